@@ -1,0 +1,497 @@
+using Updraft.Runtime.Graphics;
+using Updraft.Runtime.Hosting;
+
+namespace Updraft.Runtime.Scenes;
+
+/// <summary>
+/// The loaded scenes of a runtime: the active scene, the scene of objects kept across loads, the scene catalogue,
+/// queries over everything loaded, activation and destruction of objects, and the per-frame component rosters.
+/// </summary>
+public sealed class SceneWorld
+{
+    /// <summary>Name of the scene that holds objects kept across loads.</summary>
+    public const string PersistentSceneName = "KeptAcrossLoads";
+
+    private readonly Dictionary<string, Action<Scene>> catalogue = new(StringComparer.Ordinal);
+    private readonly ComponentRoster frameRoster = new(physics: false);
+    private readonly ComponentRoster physicsRoster = new(physics: true);
+    private readonly List<Component> startQueue = [];
+    private readonly List<SceneObject> endOfFrameDestroy = [];
+    private readonly List<(SceneObject Target, double DueTime)> delayedDestroy = [];
+    private readonly List<SceneLoad> pendingLoads = [];
+    private readonly Scene persistent;
+
+    internal SceneWorld(GameRuntime runtime)
+    {
+        Runtime = runtime;
+        persistent = new Scene(PersistentSceneName, this, isPersistent: true);
+        ActiveScene = new Scene("Empty", this);
+    }
+
+    public GameRuntime Runtime { get; }
+
+    /// <summary>The scene that new objects and loads go to.</summary>
+    public Scene ActiveScene { get; private set; }
+
+    /// <summary>The scene of objects kept across loads.</summary>
+    public Scene PersistentScene => persistent;
+
+    /// <summary>Raised right after a load has replaced the active scene and its builder has run.</summary>
+    public event Action<Scene>? SceneSwitched;
+
+    /// <summary>Number of live objects in all loaded scenes, descendants included.</summary>
+    public int ObjectCount => CountObjects(ActiveScene.RootList) + CountObjects(persistent.RootList);
+
+    // ---- catalogue and loading ----
+
+    /// <summary>Adds (or replaces) a named scene and the builder that fills it when loaded.</summary>
+    public void Register(string name, Action<Scene> builder)
+    {
+        ArgumentNullException.ThrowIfNull(builder);
+        catalogue[name] = builder;
+    }
+
+    public bool Contains(string name) => catalogue.ContainsKey(name);
+
+    /// <summary>
+    /// Replaces the loaded scenes (all but the objects kept across loads) by <paramref name="name"/>.
+    /// The switch happens at the end of the current frame, so the returned load reads as done from the next frame on.
+    /// </summary>
+    public SceneLoad LoadAsync(string name)
+    {
+        var load = new SceneLoad(name);
+        if (!catalogue.ContainsKey(name))
+        {
+            Runtime.Log.Error($"Scene '{name}' is not in the scene catalogue");
+            load.Failed = true;
+        }
+        pendingLoads.Add(load);
+        return load;
+    }
+
+    /// <summary>The direct load: the same switch, requested without anyone watching its progress.</summary>
+    public void Load(string name) => LoadAsync(name);
+
+    /// <summary>The active scene's main camera: the first active camera in the active scene, else in the kept objects.</summary>
+    public ViewCamera? MainCamera => FindComponentIn<ViewCamera>(ActiveScene.RootList) ?? FindComponentIn<ViewCamera>(persistent.RootList);
+
+    /// <summary>Moves a root object (with its children) into the scene kept across loads. A child's root is moved instead.</summary>
+    public void KeepAcrossLoads(SceneObject obj)
+    {
+        if (obj.IsDestroyed || obj.Scene is null)
+            return;
+        var root = obj;
+        while (root.Parent is not null)
+            root = root.Parent;
+        if (root.Scene!.IsPersistent)
+            return;
+        root.Scene.RemoveRoot(root);
+        persistent.AddRoot(root);
+        root.SetSceneRecursive(persistent);
+    }
+
+    // ---- queries (active objects only) ----
+
+    /// <summary>The first active object carrying <paramref name="tag"/> in the loaded scenes.</summary>
+    public SceneObject? FindWithTag(string tag) => FindIn(ActiveScene.RootList, tag, byTag: true) ?? FindIn(persistent.RootList, tag, byTag: true);
+
+    /// <summary>Every active object carrying <paramref name="tag"/>, in scene order.</summary>
+    public void FindAllWithTag(string tag, List<SceneObject> results)
+    {
+        CollectTagged(ActiveScene.RootList, tag, results);
+        CollectTagged(persistent.RootList, tag, results);
+    }
+
+    /// <summary>The first active object named <paramref name="name"/> in the loaded scenes.</summary>
+    public SceneObject? Find(string name) => FindIn(ActiveScene.RootList, name, byTag: false) ?? FindIn(persistent.RootList, name, byTag: false);
+
+    /// <summary>The first active, enabled component of type <typeparamref name="T"/> in the loaded scenes.</summary>
+    public T? FindComponent<T>() where T : class => FindComponentIn<T>(ActiveScene.RootList) ?? FindComponentIn<T>(persistent.RootList);
+
+    /// <summary>Every active, enabled component of type <typeparamref name="T"/>, in scene order.</summary>
+    public void FindComponents<T>(List<T> results) where T : class
+    {
+        CollectComponents(ActiveScene.RootList, results);
+        CollectComponents(persistent.RootList, results);
+    }
+
+    // ---- destruction ----
+
+    /// <summary>Destroys the object and its children at the end of this frame, or after <paramref name="delaySeconds"/> of scaled time.</summary>
+    public void Destroy(SceneObject? obj, float delaySeconds = 0f)
+    {
+        if (obj is null || obj.IsDestroyed)
+            return;
+        if (delaySeconds > 0f && float.IsFinite(delaySeconds))
+        {
+            delayedDestroy.Add((obj, Runtime.Time.Time + delaySeconds));
+            return;
+        }
+        if (obj.IsDestroyPending)
+            return;
+        obj.IsDestroyPending = true;
+        endOfFrameDestroy.Add(obj);
+    }
+
+    /// <summary>Destroys the object and its children at once: deactivation, then destroy hooks, then it counts as absent.</summary>
+    public void DestroyNow(SceneObject? obj)
+    {
+        if (obj is null || obj.IsDestroyed)
+            return;
+        obj.IsDestroyPending = true;
+        DeactivateTree(obj, destroying: true);
+        DestroyHooks(obj);
+        obj.DetachFromParentForDestroy();
+        MarkDestroyed(obj);
+    }
+
+    internal void DestroyComponent(Component component)
+    {
+        if (component.IsDestroyed)
+            return;
+        if (component.activated)
+            Deactivate(component);
+        component.IsDestroyed = true;
+        component.startQueued = false;
+        if (component.created)
+            Guard(component, static c => c.OnDestroy());
+    }
+
+    // ---- placement and activation ----
+
+    internal void Place(SceneObject root, Scene scene)
+    {
+        root.SetSceneRecursive(scene);
+        CreateTree(root);
+    }
+
+    private void CreateTree(SceneObject obj)
+    {
+        if (obj.IsDestroyed)
+            return;
+        var list = obj.ComponentList;
+        for (var i = 0; i < list.Count; i++)
+            CreateAndActivate(list[i]);
+        var children = obj.ChildList;
+        for (var i = 0; i < children.Count; i++)
+            CreateTree(children[i]);
+    }
+
+    internal void OnComponentAdded(Component component) => CreateAndActivate(component);
+
+    private void CreateAndActivate(Component component)
+    {
+        if (component.created || component.IsDestroyed)
+            return;
+        component.created = true;
+        Guard(component, static c => c.OnCreate());
+        if (component.IsActive && !component.activated)
+            Activate(component);
+    }
+
+    internal void RefreshActivation(SceneObject obj)
+    {
+        var list = obj.ComponentList;
+        for (var i = 0; i < list.Count; i++)
+            RefreshActivation(list[i]);
+        var children = obj.ChildList;
+        for (var i = 0; i < children.Count; i++)
+            RefreshActivation(children[i]);
+    }
+
+    internal void RefreshActivation(Component component)
+    {
+        if (!component.created)
+            return;
+        var shouldBe = component.IsActive;
+        if (shouldBe && !component.activated)
+            Activate(component);
+        else if (!shouldBe && component.activated)
+            Deactivate(component);
+    }
+
+    private void Activate(Component component)
+    {
+        component.activated = true;
+        if (component.hooks.Frame)
+            frameRoster.Add(component);
+        if (component.hooks.PhysicsStep)
+            physicsRoster.Add(component);
+        if (!component.started && !component.startQueued)
+        {
+            component.startQueued = true;
+            startQueue.Add(component);
+        }
+        Guard(component, static c => c.OnActivate());
+    }
+
+    private void Deactivate(Component component)
+    {
+        component.activated = false;
+        component.StopAllRoutines();
+        frameRoster.Remove(component);
+        physicsRoster.Remove(component);
+        Guard(component, static c => c.OnDeactivate());
+    }
+
+    private void DeactivateTree(SceneObject obj, bool destroying)
+    {
+        var list = obj.ComponentList;
+        for (var i = 0; i < list.Count; i++)
+        {
+            if (list[i].activated)
+                Deactivate(list[i]);
+        }
+        var children = obj.ChildList;
+        for (var i = 0; i < children.Count; i++)
+            DeactivateTree(children[i], destroying);
+    }
+
+    private void DestroyHooks(SceneObject obj)
+    {
+        obj.IsDestroyPending = true;
+        var list = obj.ComponentList;
+        for (var i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c.IsDestroyed)
+                continue;
+            c.IsDestroyed = true;
+            c.startQueued = false;
+            if (c.created)
+                Guard(c, static x => x.OnDestroy());
+        }
+        var children = obj.ChildList;
+        for (var i = 0; i < children.Count; i++)
+            DestroyHooks(children[i]);
+    }
+
+    private static void MarkDestroyed(SceneObject obj)
+    {
+        obj.IsDestroyed = true;
+        obj.Scene = null;
+        foreach (var child in obj.ChildList)
+            MarkDestroyed(child);
+    }
+
+    // ---- frame phases (called by the frame loop) ----
+
+    internal void RunPhysicsCallbacks()
+    {
+        physicsRoster.Compact();
+        var count = physicsRoster.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var c = physicsRoster[i];
+            if (c is not null && c.started && c.activated)
+                Guard(c, static x => x.OnPhysicsStep());
+        }
+        physicsRoster.Compact();
+    }
+
+    internal void RunFirstFrameCalls()
+    {
+        var count = startQueue.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var c = startQueue[i];
+            c.startQueued = false;
+            if (c.started || !c.activated || c.IsDestroyed)
+                continue;
+            c.started = true;
+            Guard(c, static x => x.OnFirstFrame());
+        }
+        startQueue.RemoveRange(0, count);
+    }
+
+    internal void RunFrameCallbacks()
+    {
+        frameRoster.Compact();
+        var count = frameRoster.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var c = frameRoster[i];
+            if (c is not null && c.started && c.activated)
+                Guard(c, static x => x.OnFrame());
+        }
+        frameRoster.Compact();
+    }
+
+    internal void RunEndOfFrameDestruction()
+    {
+        if (delayedDestroy.Count > 0)
+        {
+            var now = Runtime.Time.Time;
+            for (var i = 0; i < delayedDestroy.Count; i++)
+            {
+                var (target, due) = delayedDestroy[i];
+                if (target.IsDestroyed)
+                {
+                    delayedDestroy.RemoveAt(i--);
+                }
+                else if (now + 1e-9 >= due)
+                {
+                    delayedDestroy.RemoveAt(i--);
+                    Destroy(target);
+                }
+            }
+        }
+        // A destroy hook may ask for more destruction; those run in this same pass.
+        for (var i = 0; i < endOfFrameDestroy.Count; i++)
+            DestroyNow(endOfFrameDestroy[i]);
+        endOfFrameDestroy.Clear();
+    }
+
+    internal void ApplySceneSwitches()
+    {
+        if (pendingLoads.Count == 0)
+            return;
+        var loads = pendingLoads.ToArray();
+        pendingLoads.Clear();
+        foreach (var load in loads)
+        {
+            if (load.Failed || !catalogue.TryGetValue(load.SceneName, out var builder))
+            {
+                load.Complete();
+                continue;
+            }
+            var old = ActiveScene;
+            foreach (var root in old.RootList.ToArray())
+                DestroyNow(root);
+            old.IsLoaded = false;
+            delayedDestroy.RemoveAll(d => d.Target.IsDestroyed);
+            var scene = new Scene(load.SceneName, this);
+            ActiveScene = scene;
+            try
+            {
+                builder(scene);
+            }
+            catch (Exception e)
+            {
+                Runtime.ReportCallbackException(e, $"building scene '{load.SceneName}'");
+            }
+            load.Complete();
+            SceneSwitched?.Invoke(scene);
+        }
+    }
+
+    /// <summary>Runs a component hook, turning an exception into a logged error so one faulty component cannot stop the frame.</summary>
+    internal void Guard(Component component, Action<Component> hook)
+    {
+        try
+        {
+            hook(component);
+        }
+        catch (Exception e)
+        {
+            Runtime.ReportCallbackException(e, component.ToString());
+        }
+    }
+
+    /// <summary>Counts of what the rosters hold, for leak checks and the debug overlay.</summary>
+    public (int FrameComponents, int PhysicsComponents, int PendingStarts) RosterCounts
+    {
+        get
+        {
+            frameRoster.Compact();
+            physicsRoster.Compact();
+            return (frameRoster.Count, physicsRoster.Count, startQueue.Count);
+        }
+    }
+
+    // ---- tree walks ----
+
+    private static int CountObjects(List<SceneObject> objects)
+    {
+        var n = 0;
+        foreach (var o in objects)
+        {
+            if (!o.IsDestroyed)
+                n += 1 + CountObjects(o.ChildList);
+        }
+        return n;
+    }
+
+    private static SceneObject? FindIn(List<SceneObject> objects, string key, bool byTag)
+    {
+        for (var i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            if (!o.ActiveInHierarchy)
+                continue;
+            if ((byTag ? o.Tag : o.Name) == key)
+                return o;
+            var found = FindIn(o.ChildList, key, byTag);
+            if (found is not null)
+                return found;
+        }
+        return null;
+    }
+
+    private static void CollectTagged(List<SceneObject> objects, string tag, List<SceneObject> results)
+    {
+        for (var i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            if (!o.ActiveInHierarchy)
+                continue;
+            if (o.Tag == tag)
+                results.Add(o);
+            CollectTagged(o.ChildList, tag, results);
+        }
+    }
+
+    private static T? FindComponentIn<T>(List<SceneObject> objects) where T : class
+    {
+        for (var i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            if (!o.ActiveInHierarchy)
+                continue;
+            foreach (var c in o.ComponentList)
+            {
+                if (c is T t && c.IsActive)
+                    return t;
+            }
+            var found = FindComponentIn<T>(o.ChildList);
+            if (found is not null)
+                return found;
+        }
+        return null;
+    }
+
+    private static void CollectComponents<T>(List<SceneObject> objects, List<T> results) where T : class
+    {
+        for (var i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            if (!o.ActiveInHierarchy)
+                continue;
+            foreach (var c in o.ComponentList)
+            {
+                if (c is T t && c.IsActive)
+                    results.Add(t);
+            }
+            CollectComponents(o.ChildList, results);
+        }
+    }
+}
+
+/// <summary>A requested scene switch; poll <see cref="IsDone"/> once per frame.</summary>
+public sealed class SceneLoad
+{
+    internal SceneLoad(string sceneName) => SceneName = sceneName;
+
+    public string SceneName { get; }
+
+    /// <summary>True from the frame after the request on, once the switch has happened (or been refused).</summary>
+    public bool IsDone { get; private set; }
+
+    /// <summary>0 until the switch, then 1.</summary>
+    public float Progress => IsDone ? 1f : 0f;
+
+    /// <summary>True when the scene name was not in the catalogue; the loaded scenes stay as they were.</summary>
+    public bool Failed { get; internal set; }
+
+    internal void Complete() => IsDone = true;
+}
