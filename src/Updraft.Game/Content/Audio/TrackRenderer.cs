@@ -167,7 +167,7 @@ public static class TrackRenderer
             if (closesSection && s >= StepsPerBar / 2)
                 break;
             if (s % 4 != 0 && variation > 0f && random.NextFloat() < variation && IsChordTone(value))
-                value += random.Next(2) == 0 ? 2 : -2;
+                value = NeighbourChordTone(value, up: random.Next(2) == 0);
             var midi = baseNote + track.Scale.Semitones(root + value);
             var accent = s % 4 == 0 ? 1f : 0.88f;
             var v = 0.9f * accent * random.Range(0.94f, 1.06f);
@@ -241,4 +241,21 @@ public static class TrackRenderer
     private static int BassRoot(int chord) => ((chord % 7) + 7) % 7;
 
     private static bool IsChordTone(int value) => (((value % 7) + 7) % 7) is 0 or 2 or 4;
+
+    // Root, third and fifth form a ladder through the octaves; a variation steps one rung up or down it, so a changed
+    // note is still a note of the chord.
+    private static int NeighbourChordTone(int value, bool up)
+    {
+        var octave = (int)Math.Floor(value / 7.0);
+        var within = value - octave * 7;
+        return (within, up) switch
+        {
+            (0, true) => octave * 7 + 2,
+            (2, true) => octave * 7 + 4,
+            (4, true) => octave * 7 + 7,
+            (0, false) => octave * 7 - 3,
+            (2, false) => octave * 7,
+            _ => octave * 7 + 2,
+        };
+    }
 }
