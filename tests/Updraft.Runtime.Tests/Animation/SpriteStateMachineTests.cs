@@ -1,7 +1,9 @@
 using Updraft.Runtime.Animation;
+using Updraft.Runtime.Hosting;
 using Updraft.Runtime.Logging;
 using Updraft.Runtime.Routines;
 using Updraft.Runtime.Scenes;
+using Updraft.Runtime.Timing;
 
 namespace Updraft.Runtime.Tests.Animation;
 
@@ -218,6 +220,53 @@ public sealed class SpriteStateMachineTests
     }
 
     [Fact]
+    public void An_exit_hook_scheduled_by_an_attack_still_fires_after_a_hurt_cut_the_attack_short()
+    {
+        var set = new AnimationSet("fighter");
+        set.Add("idle", TestClips.Frames("idle", 2));
+        set.Add("attack", TestClips.Frames("attack", 4, looping: false).Key(Gate.Track().At(0f, false)))
+            .WithHook(() => new ReturnToIdleHook());
+        set.Add("hurt", TestClips.Frames("hurt", 6, looping: false))
+            .WithHook(() => new ReturnToIdleHook());
+        using var rig = AnimationRig.Playing(set);
+        rig.Body.AddComponent<RoutineHost>();
+        var gate = rig.Body.AddComponent<Gate>();
+        rig.Frames(1);
+
+        rig.Enter("attack");
+        Assert.False(gate.canTransition);
+        rig.Frames(30);
+        rig.Enter("hurt");
+        rig.Frames(28);
+        Assert.Equal("hurt", rig.Machine.CurrentStateName);
+
+        rig.Frames(1);
+        Assert.True(gate.canTransition);
+        Assert.Equal("idle", rig.Machine.CurrentStateName);
+        Assert.Equal("idle0", rig.Shown);
+    }
+
+    [Fact]
+    public void A_machine_in_a_runtime_without_the_animation_system_says_so_once_and_stays_still()
+    {
+        var capture = new CaptureLogSink();
+        var log = new Log();
+        log.AddSink(capture);
+        var runtime = new GameRuntime(new ManualClock(), log: log);
+        var body = runtime.Scenes.ActiveScene.CreateObject("Lonely");
+        var machine = body.AddComponent<SpriteStateMachine>();
+        machine.Set = FighterSet();
+        body.SetActive(false);
+        body.SetActive(true);
+        runtime.RunFrame();
+
+        var error = Assert.Single(capture.TextsAt(LogLevel.Error));
+        Assert.Contains("no animation system", error, StringComparison.Ordinal);
+        Assert.Null(machine.CurrentStateName);
+        runtime.ReleaseCurrent();
+    }
+
+    [Fact]
     public void A_cross_fade_keeps_showing_the_old_frames_for_the_fraction_of_the_new_clip()
     {
         using var rig = AnimationRig.Playing(FighterSet());
@@ -427,6 +476,20 @@ public sealed class SpriteStateMachineTests
     }
 
     private sealed class RoutineHost : Component;
+
+    /// <summary>Waits its clip's length, then asks for idle and opens the gate, as the fighter's exit hook does.</summary>
+    private sealed class ReturnToIdleHook : IClipStateHook
+    {
+        public void OnStateEntered(SpriteStateMachine machine, ClipStateInfo state, int layer) =>
+            machine.Owner.GetComponent<RoutineHost>()!.StartRoutine(ReturnAfter(machine, state.Length));
+
+        private static IEnumerator<Wait> ReturnAfter(SpriteStateMachine machine, float seconds)
+        {
+            yield return Wait.Seconds(seconds);
+            machine.Play("idle");
+            machine.Owner.GetComponent<Gate>()!.canTransition = true;
+        }
+    }
 
     private sealed class DestroyingHook : IClipStateHook
     {
