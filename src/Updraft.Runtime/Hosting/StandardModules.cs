@@ -6,5 +6,7 @@ public static class StandardModules
     public static void Install(GameRuntime runtime)
     {
         ArgumentNullException.ThrowIfNull(runtime);
+        Animation.AnimationSystem.Install(runtime);
+        Tweening.TweenSystem.Install(runtime);
     }
 }
