@@ -100,7 +100,8 @@ public sealed class SoundPlayer : Component
             return;
         }
         position = 0;
-        appliedGain = volume;
+        // A fresh start begins at full loudness: the clip's own opening is its attack.
+        appliedGain = float.NaN;
         state = PlayState.Playing;
         mixer.Attach(this);
     }
@@ -173,7 +174,7 @@ public sealed class SoundPlayer : Component
         var length = source.FrameCount;
         var step = (double)source.SampleRate / outputRate;
         var targetGain = volume * master;
-        var startGain = appliedGain;
+        var startGain = float.IsNaN(appliedGain) ? targetGain : appliedGain;
         appliedGain = targetGain;
         // A volume change glides over the block instead of jumping, which would click.
         var gainSlope = (targetGain - startGain) / frames;
