@@ -1,4 +1,5 @@
 using Updraft.Runtime.Audio;
+using Updraft.Runtime.Settings;
 
 namespace Updraft.Runtime.Hosting;
 
@@ -9,5 +10,7 @@ public static class StandardModules
     {
         ArgumentNullException.ThrowIfNull(runtime);
         SoundMixer.Install(runtime);
+        // Memory only until the host hands in a store on a file (the desktop does; tests use a temporary folder).
+        runtime.AddService(SettingsStore.InMemory(runtime.Log));
     }
 }
