@@ -144,12 +144,4 @@ public sealed class SoundFeed
         Volatile.Write(ref writtenFrames, start + fit);
         return fit;
     }
-
-    /// <summary>Empties the ring. Only while no reader is attached: the mixer calls it between closing one output and opening the next.</summary>
-    internal void Reset()
-    {
-        Volatile.Write(ref readFrames, 0);
-        Volatile.Write(ref writtenFrames, 0);
-        Volatile.Write(ref starved, 0);
-    }
 }

@@ -128,9 +128,9 @@ public sealed class SoundMixer : IFrameStage
     /// Runs at the end of every frame (also while the time scale is 0): mixes the sound due since the last frame by the
     /// unscaled clock into the feed, or with an output that plays nothing, just moves the players on as far.
     /// </summary>
-    public void Run(GameRuntime host, float deltaTime)
+    public void Run(GameRuntime runtime, float deltaTime)
     {
-        var due = (long)Math.Floor(((runtime.Time.UnscaledTime - startSeconds) * sampleRate) + FrameRoundingSlack) - framesMade;
+        var due = (long)Math.Floor(((this.runtime.Time.UnscaledTime - startSeconds) * sampleRate) + FrameRoundingSlack) - framesMade;
         if (due <= 0)
             return;
         framesMade += due;
