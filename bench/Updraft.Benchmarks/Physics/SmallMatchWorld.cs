@@ -108,7 +108,7 @@ public sealed class SmallMatchWorld : IDisposable
         for (var i = 0; i < fighters.Length; i++)
         {
             var p = fighters[i].Owner.Position;
-            if (World.OverlapCircle(new Vector2(p.X, p.Y - 0.8f), 0.1f, (uint)platformMask) is not null)
+            if (World.FindInCircle(new Vector2(p.X, p.Y - 0.8f), 0.1f, (uint)platformMask) is not null)
                 found++;
         }
         return found;

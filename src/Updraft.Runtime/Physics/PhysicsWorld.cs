@@ -128,7 +128,7 @@ public sealed class PhysicsWorld : IFrameStage
     /// absent. The test is exact for boxes and circles, corners included. Objects moved by code since the last step are
     /// tested where they are now.
     /// </summary>
-    public PhysicsArea? OverlapCircle(Vector2 centre, float radius, uint layerMask, bool includeTriggers = true)
+    public PhysicsArea? FindInCircle(Vector2 centre, float radius, uint layerMask, bool includeTriggers = true)
     {
         if (!GatherCircleCandidates(centre, radius))
             return null;
@@ -141,8 +141,8 @@ public sealed class PhysicsWorld : IFrameStage
         return null;
     }
 
-    /// <summary>Adds every area that <see cref="OverlapCircle"/> would accept to <paramref name="results"/> and returns how many were added.</summary>
-    public int OverlapCircleAll(Vector2 centre, float radius, uint layerMask, List<PhysicsArea> results, bool includeTriggers = true)
+    /// <summary>Adds every area that <see cref="FindInCircle"/> would accept to <paramref name="results"/> and returns how many were added.</summary>
+    public int FindAllInCircle(Vector2 centre, float radius, uint layerMask, List<PhysicsArea> results, bool includeTriggers = true)
     {
         ArgumentNullException.ThrowIfNull(results);
         if (!GatherCircleCandidates(centre, radius))

@@ -54,13 +54,13 @@ public class BoxAreaTests
         body.Velocity = new Vector2(0, 3);
         host.RunFor(1);
 
-        Assert.Equal(hitArea, world.OverlapCircle(new Vector2(1, 3), 0.1f, uint.MaxValue));
+        Assert.Equal(hitArea, world.FindInCircle(new Vector2(1, 3), 0.1f, uint.MaxValue));
         Assert.Same(body, hitArea.Body);
 
         fighter.LocalScale = new Vector3(-1, 1, 1);
 
-        Assert.Equal(hitArea, world.OverlapCircle(new Vector2(-1, 3), 0.1f, uint.MaxValue));
-        Assert.Null(world.OverlapCircle(new Vector2(1, 3), 0.1f, uint.MaxValue));
+        Assert.Equal(hitArea, world.FindInCircle(new Vector2(-1, 3), 0.1f, uint.MaxValue));
+        Assert.Null(world.FindInCircle(new Vector2(1, 3), 0.1f, uint.MaxValue));
     }
 
     [Fact]

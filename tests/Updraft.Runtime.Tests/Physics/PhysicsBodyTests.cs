@@ -142,6 +142,6 @@ public class PhysicsBodyTests
 
         Assert.Equal(0, world.BodyCount);
         Assert.Empty(world.Areas);
-        Assert.Null(world.OverlapCircle(Vector2.Zero, 1, uint.MaxValue));
+        Assert.Null(world.FindInCircle(Vector2.Zero, 1, uint.MaxValue));
     }
 }

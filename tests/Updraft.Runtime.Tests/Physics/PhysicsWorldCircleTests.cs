@@ -5,7 +5,7 @@ using static Updraft.Runtime.Tests.Physics.PhysicsFixtures;
 
 namespace Updraft.Runtime.Tests.Physics;
 
-public class OverlapCircleTests
+public class FindInCircleTests
 {
     private const int BoxLayer = 4;
 
@@ -22,7 +22,7 @@ public class OverlapCircleTests
         using var host = new HeadlessHost();
         var box = Zone(host.Scenes.ActiveScene, Vector2.Zero, new Vector2(2, 2), trigger: false, layer: BoxLayer);
 
-        var found = PhysicsWorld.Of(host.Runtime).OverlapCircle(new Vector2(x, y), radius, LayerRegistry.MaskOf(BoxLayer));
+        var found = PhysicsWorld.Of(host.Runtime).FindInCircle(new Vector2(x, y), radius, LayerRegistry.MaskOf(BoxLayer));
 
         Assert.Equal(expected ? Area(box) : null, found);
     }
@@ -38,7 +38,7 @@ public class OverlapCircleTests
         var ball = obj.AddComponent<CircleArea>();
         ball.Radius = 1;
 
-        var found = PhysicsWorld.Of(host.Runtime).OverlapCircle(new Vector2(x, y), 0.2f, uint.MaxValue);
+        var found = PhysicsWorld.Of(host.Runtime).FindInCircle(new Vector2(x, y), 0.2f, uint.MaxValue);
 
         Assert.Equal(expected ? ball : null, found);
     }
@@ -52,10 +52,10 @@ public class OverlapCircleTests
         Zone(scene, Vector2.Zero, new Vector2(2, 2), trigger: false, layer: 3);
         var top = Zone(scene, Vector2.Zero, new Vector2(2, 2), trigger: false, layer: 31);
 
-        Assert.Null(world.OverlapCircle(Vector2.Zero, 0.5f, LayerRegistry.MaskOf(2)));
-        Assert.Equal(Area(top), world.OverlapCircle(Vector2.Zero, 0.5f, LayerRegistry.MaskOf(31)));
+        Assert.Null(world.FindInCircle(Vector2.Zero, 0.5f, LayerRegistry.MaskOf(2)));
+        Assert.Equal(Area(top), world.FindInCircle(Vector2.Zero, 0.5f, LayerRegistry.MaskOf(31)));
         var all = new List<PhysicsArea>();
-        Assert.Equal(2, world.OverlapCircleAll(Vector2.Zero, 0.5f, uint.MaxValue, all));
+        Assert.Equal(2, world.FindAllInCircle(Vector2.Zero, 0.5f, uint.MaxValue, all));
     }
 
     [Fact]
@@ -65,8 +65,8 @@ public class OverlapCircleTests
         var world = PhysicsWorld.Of(host.Runtime);
         var zone = Zone(host.Scenes.ActiveScene, Vector2.Zero, new Vector2(2, 2), trigger: true);
 
-        Assert.Equal(Area(zone), world.OverlapCircle(Vector2.Zero, 0.5f, uint.MaxValue));
-        Assert.Null(world.OverlapCircle(Vector2.Zero, 0.5f, uint.MaxValue, includeTriggers: false));
+        Assert.Equal(Area(zone), world.FindInCircle(Vector2.Zero, 0.5f, uint.MaxValue));
+        Assert.Null(world.FindInCircle(Vector2.Zero, 0.5f, uint.MaxValue, includeTriggers: false));
     }
 
     [Fact]
@@ -79,8 +79,8 @@ public class OverlapCircleTests
 
         platform.Position = new Vector3(10, 10, 0);
 
-        Assert.Null(world.OverlapCircle(Vector2.Zero, 0.3f, uint.MaxValue));
-        Assert.Equal(Area(platform), world.OverlapCircle(new Vector2(10, 10.4f), 0.3f, uint.MaxValue));
+        Assert.Null(world.FindInCircle(Vector2.Zero, 0.3f, uint.MaxValue));
+        Assert.Equal(Area(platform), world.FindInCircle(new Vector2(10, 10.4f), 0.3f, uint.MaxValue));
     }
 
     [Fact]
@@ -95,8 +95,8 @@ public class OverlapCircleTests
 
         var feet = new Vector2(fighter.Position.X, fighter.Position.Y - FighterSize.Y / 2);
 
-        Assert.Equal(Area(platform), world.OverlapCircle(feet, 0.05f, LayerRegistry.MaskOf(6)));
-        Assert.Null(world.OverlapCircle(feet + new Vector2(0, 0.1f), 0.05f, LayerRegistry.MaskOf(6)));
+        Assert.Equal(Area(platform), world.FindInCircle(feet, 0.05f, LayerRegistry.MaskOf(6)));
+        Assert.Null(world.FindInCircle(feet + new Vector2(0, 0.1f), 0.05f, LayerRegistry.MaskOf(6)));
     }
 
     [Fact]
@@ -105,7 +105,7 @@ public class OverlapCircleTests
         using var host = new HeadlessHost();
         Zone(host.Scenes.ActiveScene, Vector2.Zero, new Vector2(2, 2), trigger: false);
 
-        Assert.Null(PhysicsWorld.Of(host.Runtime).OverlapCircle(Vector2.Zero, float.NaN, uint.MaxValue));
+        Assert.Null(PhysicsWorld.Of(host.Runtime).FindInCircle(Vector2.Zero, float.NaN, uint.MaxValue));
         Assert.Single(host.Capture.TextsAt(Logging.LogLevel.Error));
     }
 }
