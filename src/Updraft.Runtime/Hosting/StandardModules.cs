@@ -14,5 +14,6 @@ public static class StandardModules
         SoundMixer.Install(runtime);
         // Memory only until the host hands in a store on a file (the desktop does; tests use a temporary folder).
         runtime.AddService(SettingsStore.InMemory(runtime.Log));
+        Physics.PhysicsWorld.Install(runtime);
     }
 }
