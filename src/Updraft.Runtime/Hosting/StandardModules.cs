@@ -6,5 +6,6 @@ public static class StandardModules
     public static void Install(GameRuntime runtime)
     {
         ArgumentNullException.ThrowIfNull(runtime);
+        Resources.ResourceStore.Install(runtime);
     }
 }
