@@ -135,7 +135,7 @@ public sealed class ResourceStore : IFrameStage
         if (pending.Count == 0)
             return;
         var frame = runtime.Time.FrameCount;
-        // A settled request's owner may start another load from a callback; that one waits for the next frame anyway.
+        // A provider run here may ask for another load; that request lands after count and waits for the next frame.
         var count = pending.Count;
         var write = 0;
         for (var read = 0; read < count; read++)
