@@ -1,3 +1,6 @@
+using Updraft.Runtime.Audio;
+using Updraft.Runtime.Settings;
+
 namespace Updraft.Runtime.Hosting;
 
 /// <summary>Installs the runtime's standard subsystems into a new runtime; hosts call this once, right after construction.</summary>
@@ -7,5 +10,10 @@ public static class StandardModules
     {
         ArgumentNullException.ThrowIfNull(runtime);
         Resources.ResourceStore.Install(runtime);
+        Animation.AnimationSystem.Install(runtime);
+        Tweening.TweenSystem.Install(runtime);
+        SoundMixer.Install(runtime);
+        // Memory only until the host hands in a store on a file (the desktop does; tests use a temporary folder).
+        runtime.AddService(SettingsStore.InMemory(runtime.Log));
     }
 }
