@@ -27,6 +27,7 @@ public sealed class MappedAction
     private bool waitForRelease;
     private bool ignoreUntilChange;
     private Vector4 ignoredValue;
+    private int heldByCode;
 
     internal MappedAction(ActionMap map, string name, string id, ActionType type, ControlKind expectedControl, bool initialStateCheck)
     {
@@ -104,6 +105,23 @@ public sealed class MappedAction
 
     /// <summary>Whether a bound control is held past the press point right now.</summary>
     public bool IsPressed() => Enabled && !waitForRelease && magnitude >= PressPoint;
+
+    /// <summary>
+    /// Holds the action as one more fully pressed control would, until <see cref="ReleaseFromCode"/>: a touch button
+    /// standing for a key. Like a key, the press and the release show from the next device read, through the action's
+    /// own phase rules. Holds nest; each needs its own release.
+    /// </summary>
+    public void HoldFromCode() => heldByCode++;
+
+    /// <summary>Ends one <see cref="HoldFromCode"/>; extra releases are ignored.</summary>
+    public void ReleaseFromCode()
+    {
+        if (heldByCode > 0)
+            heldByCode--;
+    }
+
+    /// <summary>Whether code holds the action down.</summary>
+    public bool IsHeldByCode => heldByCode > 0;
 
     public override string ToString() => $"{Map.Name}/{Name}";
 
@@ -287,6 +305,11 @@ public sealed class MappedAction
                 bestMagnitude = m;
                 best = v;
             }
+        }
+        if (heldByCode > 0 && bestMagnitude < 1f)
+        {
+            bestMagnitude = 1f;
+            best = new Vector4(1f, 0f, 0f, 0f);
         }
         return best;
     }
