@@ -104,7 +104,11 @@ public sealed class UiSystem : IFrameStage, IDrawContributor
         var touches = frame.Touches;
         var touchConnected = input.Touchscreen.Connected;
         for (var i = 0; i < touches.Length; i++)
-            Step(i + 1, touchConnected && touches[i].Pressed, ToCanvas(touches[i].Position));
+        {
+            // A lifted finger has no position any more; it is let go where it was last seen.
+            var down = touchConnected && touches[i].Pressed;
+            Step(i + 1, down, down ? ToCanvas(touches[i].Position) : pointers[i + 1].Position);
+        }
     }
 
     private void Step(int id, bool down, Vector2 position)

@@ -111,4 +111,19 @@ public sealed class BasePanelTests : IDisposable
         Assert.False(plain.Owner.ActiveSelf);
         Assert.True(panel.Owner.ActiveSelf);
     }
+
+    [Fact]
+    public void The_games_UI_map_drives_a_panel_with_the_keyboard_alone()
+    {
+        var panel = ShowControlsPanel();
+        stage.Host.RunFrames(1);
+
+        stage.Tap(Updraft.Runtime.Input.InputKey.D);
+        var first = stage.Widgets.Focused;
+        stage.Tap(Updraft.Runtime.Input.InputKey.Enter);
+
+        Assert.NotNull(first);
+        Assert.NotEmpty(panel.calls);
+        Assert.NotNull(stage.Widgets.Actions);
+    }
 }

@@ -136,10 +136,10 @@ public sealed class UiTestStage : IDisposable
         Host.RunFrames(1);
     }
 
-    /// <summary>Taps a key for one device read and runs that frame.</summary>
+    /// <summary>Taps a key: one frame with it down, one with it up.</summary>
     public void Tap(InputKey key)
     {
         Input.Tap(key);
-        Host.RunFrames(1);
+        Host.RunFrames(2);
     }
 }
