@@ -316,8 +316,9 @@ public sealed class MappedAction
         }
         var v = new Vector2(right - left, up - down);
         var length = v.Length();
-        // Two keys held on a diagonal give a unit vector, so running diagonally is no faster than straight.
-        if (length > 1f)
+        // A 2DVector keeps diagonals at length 1 (menus and free movement); a Dpad keeps each axis whole, so a
+        // fighter holding jump (up) while running still runs at full horizontal speed.
+        if (length > 1f && !source.IsDpad)
             v /= length;
         sourceMagnitude = Math.Min(1f, length);
         return new Vector4(v.X, v.Y, 0f, 0f);

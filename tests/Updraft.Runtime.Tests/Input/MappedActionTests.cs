@@ -26,6 +26,9 @@ public sealed class MappedActionTests
         {"name": "left", "path": "<Keyboard>/leftArrow", "action": "Move", "groups": "Keyboard", "part": true},
         {"name": "right", "path": "<Keyboard>/d", "action": "Move", "groups": "Keyboard", "part": true},
         {"path": "<Joystick>/stick", "action": "Steer"},
+        {"name": "Arrows", "path": "2DVector", "action": "Steer", "composite": true},
+        {"name": "up", "path": "<Keyboard>/upArrow", "action": "Steer", "part": true},
+        {"name": "right", "path": "<Keyboard>/rightArrow", "action": "Steer", "part": true},
         {"path": "<Mouse>/position", "action": "Look"},
         {"path": "<Gamepad>/rightTrigger", "action": "Trigger"}
         """);
@@ -164,8 +167,9 @@ public sealed class MappedActionTests
     [InlineData(new[] { InputKey.LeftArrow }, -1f, 0f)]
     [InlineData(new[] { InputKey.A, InputKey.D }, 0f, 0f)]
     [InlineData(new[] { InputKey.A, InputKey.LeftArrow }, -1f, 0f)]
-    [InlineData(new[] { InputKey.W, InputKey.D }, 0.70710677f, 0.70710677f)]
-    public void A_dpad_composite_builds_a_vector_no_longer_than_one(InputKey[] keys, float x, float y)
+    [InlineData(new[] { InputKey.W, InputKey.D }, 1f, 1f)]
+    [InlineData(new[] { InputKey.S, InputKey.A, InputKey.LeftArrow }, -1f, -1f)]
+    public void A_dpad_composite_keeps_each_axis_whole(InputKey[] keys, float x, float y)
     {
         using var game = new InputScenario(Layout);
         game.Set.Enable();
@@ -175,6 +179,19 @@ public sealed class MappedActionTests
         var value = game["Move"].ReadVector2();
         Assert.Equal(x, value.X, 5);
         Assert.Equal(y, value.Y, 5);
+    }
+
+    [Fact]
+    public void A_2dvector_composite_keeps_diagonals_at_length_one()
+    {
+        using var game = new InputScenario(Layout);
+        game.Set.Enable();
+        game.Devices.Press(InputKey.UpArrow);
+        game.Devices.Press(InputKey.RightArrow);
+        game.Frame();
+        var value = game["Steer"].ReadVector2();
+        Assert.Equal(0.70710677f, value.X, 5);
+        Assert.Equal(0.70710677f, value.Y, 5);
     }
 
     [Fact]
