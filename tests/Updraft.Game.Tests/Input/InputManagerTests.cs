@@ -26,6 +26,22 @@ public sealed class InputManagerTests
         Assert.Equal(1, fighter.Calls["ParryCanceled"]);
     }
 
+    [Fact]
+    public void A_touch_button_holding_parry_virtually_runs_parry_on_press_and_parry_canceled_on_release()
+    {
+        using var game = new InputGame();
+        var fighter = new FighterHandlers();
+        fighter.SubscribeAll(game.Manager, PlayerIndex.P1);
+
+        game.Control.Player1.Parry.PressVirtual();
+        game.Frame(3);
+        Assert.Equal(1, fighter.Calls["Parry"]);
+        Assert.Equal(0, fighter.Calls["ParryCanceled"]);
+        game.Control.Player1.Parry.ReleaseVirtual();
+        game.Frame();
+        Assert.Equal(1, fighter.Calls["ParryCanceled"]);
+    }
+
     [Theory]
     [InlineData(PlayerIndex.P1, InputKey.W, "Jump")]
     [InlineData(PlayerIndex.P1, InputKey.S, "Fall")]

@@ -343,6 +343,58 @@ public sealed class MappedActionTests
     }
 
     [Fact]
+    public void A_virtual_press_gives_the_phases_of_a_key_and_disabling_lets_go_of_it()
+    {
+        using var game = new InputScenario(Layout);
+        var fire = game.Watch("Fire");
+        game.Set.Enable();
+
+        game["Fire"].PressVirtual();
+        game.Frame(3);
+        Assert.Equal([ActionPhase.Started, ActionPhase.Performed], fire.Phases);
+        game["Fire"].ReleaseVirtual();
+        game.Frame();
+        Assert.Equal(ActionPhase.Canceled, fire.Phases[^1]);
+
+        game["Fire"].PressVirtual();
+        game.Frame();
+        game.Set.Disable();
+        game.Set.Enable();
+        game.Frame(2);
+        Assert.Equal(2, fire.Count(ActionPhase.Started));
+        Assert.False(game["Fire"].IsPressed());
+    }
+
+    [Fact]
+    public void A_virtual_value_competes_with_the_bound_controls()
+    {
+        using var game = new InputScenario(Layout);
+        game.Set.Enable();
+        game["Move"].SetVirtual(new Vector2(0.5f, 0));
+        game.Frame();
+        Assert.Equal(new Vector2(0.5f, 0), game["Move"].ReadVector2());
+        game.Devices.Press(InputKey.A);
+        game.Frame();
+        Assert.Equal(new Vector2(-1, 0), game["Move"].ReadVector2());
+        game["Move"].SetVirtual(new Vector2(float.NaN, 1));
+        game.Devices.Release(InputKey.A);
+        game.Frame();
+        Assert.Equal(Vector2.Zero, game["Move"].ReadVector2());
+    }
+
+    [Fact]
+    public void Debug_keys_can_be_read_outside_any_action_set()
+    {
+        using var game = new InputScenario(Layout);
+        game.Devices.Press(InputKey.F3);
+        game.Frame();
+        Assert.True(game.System.WasKeyPressed(InputKey.F3));
+        game.Frame();
+        Assert.True(game.System.IsKeyDown(InputKey.F3));
+        Assert.False(game.System.WasKeyPressed(InputKey.F3));
+    }
+
+    [Fact]
     public void Handlers_are_identified_by_receiver_and_method()
     {
         using var game = new InputScenario(Layout);
