@@ -1,4 +1,5 @@
 using Updraft.Runtime.Audio;
+using Updraft.Runtime.Input;
 using Updraft.Runtime.Settings;
 
 namespace Updraft.Runtime.Hosting;
@@ -16,5 +17,6 @@ public static class StandardModules
         // Memory only until the host hands in a store on a file (the desktop does; tests use a temporary folder).
         runtime.AddService(SettingsStore.InMemory(runtime.Log));
         Physics.PhysicsWorld.Install(runtime);
+        InputSystem.Install(runtime);
     }
 }
