@@ -4,9 +4,11 @@ using Updraft.Runtime.Logging;
 using Updraft.Runtime.Routines;
 using Updraft.Runtime.Scenes;
 using Updraft.Runtime.Timing;
+using Updraft.Runtime.Tests.TestSupport;
 
 namespace Updraft.Runtime.Tests.Animation;
 
+[Collection(Allocations.Collection)]
 public sealed class SpriteStateMachineTests
 {
     private readonly List<string> journal = [];
@@ -439,9 +441,10 @@ public sealed class SpriteStateMachineTests
 
         rig.Frames(1);
         Run(100);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        Run(600);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var allocated = Allocations.Least(() =>
+        {
+            Run(600);
+        });
 
         var idle = rig.Machine.GetHook<CountingHook>("idle")!;
         var move = rig.Machine.GetHook<CountingHook>("move")!;
