@@ -21,7 +21,6 @@ public sealed class ArtCatalogue
     {
         foreach (var character in CharacterArt.Characters)
         {
-            var word = character.ToString();
             Add(ShowName(character), () => CharacterArt.BuildFigure(character, ShowName(character), 2f));
             Add(RankName(character), () => CharacterArt.BuildFigure(character, RankName(character), 2f, cheer: true));
         }

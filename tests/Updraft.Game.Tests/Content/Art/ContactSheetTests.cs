@@ -28,8 +28,17 @@ public class ContactSheetTests
         var zoomRgba = zoomed.ToRgba(out var zoomHeight);
         File.WriteAllBytes(Path.Combine(Path.GetTempPath(), "art-zoom.png"), PngFile.Encode(1400, zoomHeight, zoomRgba));
 
+        var pieces = new ContactSheet(1400, Palette.SkyMid);
         foreach (var name in catalogue.SpriteNames.Order(StringComparer.Ordinal))
-            sheet.Add(catalogue.Find(name)!);
+        {
+            var sprite = catalogue.Find(name)!;
+            sheet.Add(sprite);
+            if (sprite.Name != "battle_sky")
+                pieces.Add(sprite, sprite.Width < 80 ? 2 : 1);
+        }
+
+        var piecesRgba = pieces.ToRgba(out var piecesHeight);
+        File.WriteAllBytes(Path.Combine(Path.GetTempPath(), "art-pieces.png"), PngFile.Encode(1400, piecesHeight, piecesRgba));
 
         var rgba = sheet.ToRgba(out var height);
         var png = PngFile.Encode(1400, height, rgba);
