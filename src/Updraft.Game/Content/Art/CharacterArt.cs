@@ -12,9 +12,9 @@ namespace Updraft.Game.Content.Art;
 public static class CharacterArt
 {
     public const float PixelsPerUnit = 64f;
-    public const int FrameWidth = 176;
+    public const int FrameWidth = 192;
     public const int FrameHeight = 128;
-    public const int FeetX = 88;
+    public const int FeetX = 96;
     public const int FeetY = 120;
 
     /// <summary>The clip words of every character, in the order of the fighter states.</summary>

@@ -20,7 +20,7 @@ internal sealed class DrokkPainter : FighterPainter
         c.Save();
         c.Translate(hip.X, hip.Y);
         c.Rotate(p.Lean);
-        var backShoulder = V(-17, -38);
+        var backShoulder = V(-20, -38);
         var backHand = Along(backShoulder, p.BackArm, 18);
         Limb(c, backShoulder, backHand, 12, Palette.Dark(Palette.Iron, 0.2f));
         c.FillCircle(backHand.X, backHand.Y, 9, Shade(Palette.Dark(Palette.Steel, 0.25f), backHand.Y - 9, backHand.Y + 9));
@@ -57,7 +57,7 @@ internal sealed class DrokkPainter : FighterPainter
 
         c.FillEllipse(17, -42, 13, 10, Shade(Palette.Ember, -52, -32));
 
-        var shoulder = V(16, -37);
+        var shoulder = V(20, -37);
         var hand = Along(shoulder, p.FrontArm, 18);
         Limb(c, shoulder, hand, 12, Palette.Iron);
         c.FillCircle(hand.X, hand.Y, 10, Shade(Palette.Steel, hand.Y - 10, hand.Y + 10));
@@ -68,18 +68,14 @@ internal sealed class DrokkPainter : FighterPainter
 
     protected override void Strike(PixelCanvas c, in Pose p)
     {
-        // A shockwave bursting from the fist, with speed lines trailing behind it.
+        // A shockwave bursting from the fist.
         var at = FrontHand + V(8 + p.EffectPhase * 6, 0);
         var grow = 1f + p.EffectPhase * 0.4f;
         var fade = 1f - p.EffectPhase * 0.55f;
+        c.StrokeCircle(at.X, at.Y, 20 * grow, 2.5f, Palette.White.WithAlpha(0.7f * fade));
         Star(c, at, 19 * grow, 9 * grow, 7, Palette.Ember.WithAlpha(0.85f * fade));
         Star(c, at, 11 * grow, 5 * grow, 7, Palette.Gold.WithAlpha(fade));
         c.FillCircle(at.X, at.Y, 4, Palette.White.WithAlpha(fade));
-        for (var i = 0; i < 3; i++)
-        {
-            var y = at.Y - 10 + i * 10;
-            c.DrawLine(at.X - 40, y, at.X - 22, y, 2.5f, Palette.White.WithAlpha(0.7f * fade));
-        }
     }
 
     private static void Leg(PixelCanvas c, Vector2 from, Vector2 foot, bool back)

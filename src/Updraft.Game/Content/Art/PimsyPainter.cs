@@ -77,7 +77,7 @@ internal sealed class PimsyPainter : FighterPainter
         var drop = p.EffectPhase * 8f;
         for (var i = 0; i < 3; i++)
         {
-            var x = 20 + i * 8f;
+            var x = 32 + i * 8f;
             ReadOnlySpan<Vector2> slash = [V(x, -54 + drop), V(x + 9, -38 + drop), V(x + 11, -20 + drop)];
             c.DrawPolyline(slash, 6f, Palette.Mint.WithAlpha(0.45f * fade));
             c.DrawPolyline(slash, 2.6f, Palette.White.WithAlpha(0.95f * fade));

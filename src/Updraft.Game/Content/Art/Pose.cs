@@ -34,7 +34,7 @@ public readonly record struct Pose(
     Vector2 BackFoot = default,
     float FrontArm = 0.2f,
     float BackArm = -0.2f,
-    float ToolAngle = 3.0f,
+    float ToolAngle = 2.85f,
     float Flutter = 0,
     Expression Face = Expression.Calm,
     FrameEffect Effect = FrameEffect.None,

@@ -65,8 +65,8 @@ internal sealed class VorlaPainter : FighterPainter
         // Front arm with the staff.
         var shoulder = V(6, -25);
         var hand = Along(shoulder, p.FrontArm, 15);
-        var staffBack = Along(hand, p.ToolAngle, -9);
-        var staffTip = Along(hand, p.ToolAngle, 30);
+        var staffBack = Along(hand, p.ToolAngle, -8);
+        var staffTip = Along(hand, p.ToolAngle, 40);
         c.DrawLine(staffBack.X, staffBack.Y, staffTip.X, staffTip.Y, 3.6f, Paint.Linear(staffBack, Wood, staffTip, Palette.Light(Wood, 0.25f)));
         c.FillCircle(staffTip.X, staffTip.Y, 6, Paint.RadialGradient(staffTip + V(-1.5f, -1.5f), 7, Palette.White, Palette.Cyan));
         Limb(c, shoulder, hand, 8, Palette.Violet);

@@ -71,13 +71,13 @@ internal sealed class ZeltoPainter : FighterPainter
         // A forked arc of lightning jumping from the claw.
         var start = FrontHand + V(4, 0);
         var jitter = p.EffectPhase > 0.3f ? -1f : 1f;
-        ReadOnlySpan<Vector2> arc = [start, start + V(10, -7 * jitter), start + V(18, 4 * jitter), start + V(28, -6 * jitter), start + V(38, 3 * jitter), start + V(46, -2)];
-        ReadOnlySpan<Vector2> fork = [start + V(18, 4 * jitter), start + V(26, 14 * jitter), start + V(34, 10 * jitter)];
+        ReadOnlySpan<Vector2> arc = [start, start + V(9, -7 * jitter), start + V(16, 4 * jitter), start + V(25, -6 * jitter), start + V(33, 3 * jitter), start + V(40, -2)];
+        ReadOnlySpan<Vector2> fork = [start + V(16, 4 * jitter), start + V(23, 13 * jitter), start + V(30, 10 * jitter)];
         var fade = 1f - p.EffectPhase * 0.5f;
         c.DrawPolyline(arc, 9, Palette.Volt.WithAlpha(0.35f * fade));
         c.DrawPolyline(arc, 3.2f, Palette.White.WithAlpha(fade));
         c.DrawPolyline(fork, 2.2f, Palette.Volt.WithAlpha(fade));
-        c.FillCircle(start.X + 46, start.Y - 2, 6, Paint.RadialGradient(start + V(46, -2), 7, Palette.White.WithAlpha(fade), Palette.Volt.WithAlpha(0)));
+        c.FillCircle(start.X + 40, start.Y - 2, 6, Paint.RadialGradient(start + V(40, -2), 7, Palette.White.WithAlpha(fade), Palette.Volt.WithAlpha(0)));
     }
 
     private static void ScreenEyes(PixelCanvas c, Vector2 at, Expression face)

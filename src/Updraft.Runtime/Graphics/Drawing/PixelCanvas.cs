@@ -137,14 +137,9 @@ public sealed class PixelCanvas
         {
             for (var x = 0; x < Width; x++)
             {
-                var best = mask[y * Width + x];
-                if (best >= 1f)
-                {
-                    rim[y * Width + x] = 1f;
-                    continue;
-                }
+                var best = mask[y * Width + x] > 0f ? 1f : 0f;
 
-                for (var dy = -reach; dy <= reach; dy++)
+                for (var dy = -reach; dy <= reach && best < 1f; dy++)
                 {
                     var ny = y + dy;
                     if (ny < 0 || ny >= Height)
@@ -155,10 +150,10 @@ public sealed class PixelCanvas
                         if (nx < 0 || nx >= Width)
                             continue;
                         var m = mask[ny * Width + nx];
-                        if (m <= best)
+                        if (m <= 0f)
                             continue;
-                        var falloff = Math.Clamp(width + 0.5f - MathF.Sqrt(dx * dx + dy * dy), 0f, 1f);
-                        best = MathF.Max(best, m * falloff);
+                        // A neighbour covered by m has the shape's edge about m - 0.5 px beyond its centre.
+                        best = MathF.Max(best, Math.Clamp(width + m - MathF.Sqrt(dx * dx + dy * dy), 0f, 1f));
                     }
                 }
 

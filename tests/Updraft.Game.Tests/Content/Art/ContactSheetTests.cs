@@ -25,6 +25,20 @@ public class ContactSheetTests
             zoomed.NewRow();
         }
 
+        var detail = new ContactSheet(1100, Palette.SkyMid);
+        foreach (var name in (Environment.GetEnvironmentVariable("ART_DETAIL") ?? "vorla_attack,pimsy_idle").Split(','))
+        {
+            var clip = catalogue.Clip(name);
+            var single = catalogue.Find(name);
+            if (clip is not null)
+                detail.Add(clip.Frames[clip.StrikeFrom >= 0 ? clip.StrikeFrom : 0], 3);
+            else if (single is not null)
+                detail.Add(single, single.Width < 100 ? 6 : 3);
+        }
+
+        var detailRgba = detail.ToRgba(out var detailHeight);
+        File.WriteAllBytes(Path.Combine(Path.GetTempPath(), "art-detail.png"), PngFile.Encode(1100, detailHeight, detailRgba));
+
         var zoomRgba = zoomed.ToRgba(out var zoomHeight);
         File.WriteAllBytes(Path.Combine(Path.GetTempPath(), "art-zoom.png"), PngFile.Encode(1400, zoomHeight, zoomRgba));
 
