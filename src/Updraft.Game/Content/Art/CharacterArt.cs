@@ -34,22 +34,22 @@ public static class CharacterArt
     private static readonly Pose[] Move =
     [
         new(Bob: 0, Lean: 0.12f, FrontFoot: new(9, 0), BackFoot: new(-9, -4), FrontArm: -0.6f, BackArm: 0.6f, Flutter: 0.6f),
-        new(Bob: -2, Lean: 0.12f, FrontFoot: new(2, -7), BackFoot: new(-2, 0), FrontArm: 0f, BackArm: 0f, Flutter: 0.9f),
+        new(Bob: -2, Lean: 0.12f, FrontFoot: new(2, -7), BackFoot: new(5, 0), FrontArm: 0f, BackArm: 0f, Flutter: 0.9f),
         new(Bob: 0, Lean: 0.12f, FrontFoot: new(-9, -4), BackFoot: new(9, 0), FrontArm: 0.6f, BackArm: -0.6f, Flutter: 0.6f),
-        new(Bob: -2, Lean: 0.12f, FrontFoot: new(-2, 0), BackFoot: new(2, -7), FrontArm: 0f, BackArm: 0f, Flutter: 0.9f),
+        new(Bob: -2, Lean: 0.12f, FrontFoot: new(-5, 0), BackFoot: new(2, -7), FrontArm: 0f, BackArm: 0f, Flutter: 0.9f),
     ];
 
     private static readonly Pose[] Fall =
     [
-        new(Bob: -3, Lean: -0.05f, FrontFoot: new(5, -9), BackFoot: new(-4, -4), FrontArm: 2.3f, BackArm: -2.4f, ToolAngle: 2.6f, Flutter: 1f),
-        new(Bob: -4, Lean: -0.08f, FrontFoot: new(4, -7), BackFoot: new(-5, -6), FrontArm: 2.5f, BackArm: -2.6f, ToolAngle: 2.8f, Flutter: 0.7f),
+        new(Bob: -3, Lean: -0.05f, FrontFoot: new(5, -9), BackFoot: new(4, 0), FrontArm: 2.3f, BackArm: -2.4f, ToolAngle: 2.6f, Flutter: 1f),
+        new(Bob: -4, Lean: -0.08f, FrontFoot: new(4, -7), BackFoot: new(3, -1), FrontArm: 2.5f, BackArm: -2.6f, ToolAngle: 2.8f, Flutter: 0.7f),
     ];
 
     private static readonly Pose[] Attack =
     [
         new(Bob: 1, Lean: -0.15f, FrontFoot: new(4, 0), BackFoot: new(-6, 0), FrontArm: -1.0f, BackArm: 0.5f, ToolAngle: 3.7f, Face: Expression.Fierce),
         new(Bob: 1, Lean: 0.25f, FrontFoot: new(12, 0), BackFoot: new(-8, 0), FrontArm: 1.6f, BackArm: -0.8f, ToolAngle: 1.8f, Face: Expression.Fierce, Effect: FrameEffect.Strike),
-        new(Bob: 1, Lean: 0.22f, FrontFoot: new(12, 0), BackFoot: new(-8, 0), FrontArm: 1.5f, BackArm: -0.7f, ToolAngle: 1.1f, Face: Expression.Fierce, Effect: FrameEffect.Strike, EffectPhase: 0.7f),
+        new(Bob: 1, Lean: 0.22f, FrontFoot: new(12, 0), BackFoot: new(-8, 0), FrontArm: 1.5f, BackArm: -0.7f, ToolAngle: 1.35f, Face: Expression.Fierce, Effect: FrameEffect.Strike, EffectPhase: 0.7f),
         new(Bob: 0, Lean: 0.06f, FrontFoot: new(6, 0), BackFoot: new(-6, 0), FrontArm: 0.7f, BackArm: -0.3f, ToolAngle: 2.6f),
     ];
 

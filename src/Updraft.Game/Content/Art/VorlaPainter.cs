@@ -78,7 +78,7 @@ internal sealed class VorlaPainter : FighterPainter
     protected override void Strike(PixelCanvas c, in Pose p)
     {
         var fade = 1f - p.EffectPhase * 0.6f;
-        c.FillCrescent(14, -46, 44, 2 - p.EffectPhase * 6, -42, 38, Paint.Linear(V(20, -90), Palette.White.WithAlpha(0.95f * fade), V(50, -10), Palette.Cyan.WithAlpha(0.55f * fade)));
+        c.FillCrescent(14, -48, 41, 2 - p.EffectPhase * 6, -44, 35, Paint.Linear(V(20, -90), Palette.White.WithAlpha(0.95f * fade), V(50, -10), Palette.Cyan.WithAlpha(0.55f * fade)));
         Sparkle(c, 56, -44 + p.EffectPhase * 20, 5, Palette.White);
         Sparkle(c, 40, -82 + p.EffectPhase * 10, 3.5f, Palette.Cyan);
     }

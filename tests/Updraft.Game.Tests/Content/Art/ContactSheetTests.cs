@@ -31,7 +31,7 @@ public class ContactSheetTests
             var clip = catalogue.Clip(name);
             var single = catalogue.Find(name);
             if (clip is not null)
-                detail.Add(clip.Frames[clip.StrikeFrom >= 0 ? clip.StrikeFrom : 0], 3);
+                foreach (var f in clip.Frames) detail.Add(f, 3);
             else if (single is not null)
                 detail.Add(single, single.Width < 100 ? 6 : 3);
         }
