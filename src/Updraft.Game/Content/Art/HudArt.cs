@@ -13,7 +13,7 @@ public static class HudArt
     {
         var c = new PixelCanvas(20, 16);
         ReadOnlySpan<Vector2> shape = [new(3, 3), new(17, 3), new(10, 13)];
-        c.FillPolygon(shape, Palette.White);
+        c.FillPolygon(shape, Rgba.White);
         c.Outline(Palette.Ink, 1.5f);
         return c.ToSprite("triangle", CharacterArt.PixelsPerUnit, 0.5f, 0f);
     }
