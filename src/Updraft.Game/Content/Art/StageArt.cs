@@ -58,31 +58,36 @@ public static class StageArt
     public static Sprite BattleSky()
     {
         var c = new PixelCanvas(SkyWidth, SkyHeight);
-        // Brighter in the middle column so fighters in the centre stand out; constant top to bottom for tiling.
-        c.FillRect(0, 0, SkyWidth, SkyHeight, Paint.Linear(new(0, 0), Palette.SkyTop, new(SkyWidth / 2f, 0), Palette.SkyMid));
-        c.FillRect(SkyWidth / 2f, 0, SkyWidth / 2f, SkyHeight, Paint.Linear(new(SkyWidth / 2f, 0), Palette.SkyMid, new(SkyWidth, 0), Palette.SkyTop));
+        // One even night blue, so the sky tiles sideways as well as upward; soft nebulae and clouds give it depth.
+        c.FillRect(0, 0, SkyWidth, SkyHeight, Rgba.Lerp(Palette.SkyTop, Palette.SkyMid, 0.6f));
+        for (var i = 0; i < 6; i++)
+        {
+            var nx = Noise.Unit(i, 50) * SkyWidth;
+            var ny = Noise.Unit(i, 51) * SkyHeight;
+            var nr = 120 + Noise.Unit(i, 52) * 140;
+            var tone = i % 2 == 0 ? Palette.Hex(0x3b3f9e, 0.35f) : Palette.Hex(0x1d5a8f, 0.3f);
+            Wrapped(nx, ny, nr, (x, y) => c.FillCircle(x, y, nr, Paint.RadialGradient(new(x, y), nr, tone, tone.WithAlpha(0f))));
+        }
+
         for (var i = 0; i < 9; i++)
         {
             var cy = i * SkyHeight / 9f + Noise.Unit(i, 40) * 60;
             var cx = Noise.Unit(i, 41) * SkyWidth;
-            for (var copy = -1; copy <= 1; copy++)
-                Cloud(c, cx, cy + copy * SkyHeight, 70 + Noise.Unit(i, 42) * 60, Palette.SkyLow.WithAlpha(0.35f));
+            var size = 70 + Noise.Unit(i, 42) * 60;
+            Wrapped(cx, cy, size * 1.1f, (x, y) => Cloud(c, x, y, size, Palette.SkyLow.WithAlpha(0.35f)));
         }
 
         for (var i = 0; i < 140; i++)
         {
-            var x = Noise.Unit(i, 7) * SkyWidth;
-            var y = Noise.Unit(i, 8) * SkyHeight;
             var size = 0.6f + Noise.Unit(i, 9) * Noise.Unit(i, 10) * 1.8f;
             var alpha = 0.35f + Noise.Unit(i, 11) * 0.5f;
-            for (var copy = -1; copy <= 1; copy++)
-                c.FillCircle(x, y + copy * SkyHeight, size, Palette.White.WithAlpha(alpha));
+            Wrapped(Noise.Unit(i, 7) * SkyWidth, Noise.Unit(i, 8) * SkyHeight, size + 2, (x, y) => c.FillCircle(x, y, size, Palette.White.WithAlpha(alpha)));
         }
 
         return c.ToSprite("battle_sky", CharacterArt.PixelsPerUnit);
     }
 
-    /// <summary>"menu_backdrop": a 16:9 dusk sky over floating islands, a big moon and rising platforms.</summary>
+    /// <summary>"menu_backdrop": a 16:9 dusk sky over floating islands, a big moon and floating islands.</summary>
     public static Sprite MenuBackdrop()
     {
         const int w = 960, h = 540;
@@ -109,7 +114,7 @@ public static class StageArt
             var y = 150 + depth * 300 + Noise.Unit(i, 32) * 40;
             var size = 40 + depth * 70;
             var color = Rgba.Lerp(Palette.Hex(0x3c3f8f), Palette.Hex(0x1d1b4a), depth);
-            Island(c, x, y, size, color, Rgba.Lerp(Palette.Hex(0x7e8fe0), Palette.Hex(0x4b5fc2), depth));
+            Island(c, x, y, size, color, Rgba.Lerp(Palette.Hex(0x9fb0ff), Palette.Hex(0x5f7ae0), depth), i * 7 + 1);
         }
 
         for (var copy = 0; copy < 4; copy++)
@@ -117,11 +122,42 @@ public static class StageArt
         return c.ToSprite("menu_backdrop", 1f);
     }
 
-    private static void Island(PixelCanvas c, float x, float y, float size, Rgba rock, Rgba top)
+    /// <summary>Draws at (x, y) and again one sky size away wherever a shape of that reach crosses an edge.</summary>
+    private static void Wrapped(float x, float y, float reach, Action<float, float> draw)
     {
-        ReadOnlySpan<Vector2> hull = [new(x - size, y), new(x + size, y), new(x + size * 0.5f, y + size * 0.45f), new(x + size * 0.1f, y + size * 0.8f), new(x - size * 0.45f, y + size * 0.4f)];
-        c.FillPolygon(hull, rock);
-        c.FillRoundedRect(x - size, y - size * 0.1f, size * 2, size * 0.2f, size * 0.1f, top);
+        for (var dy = -1; dy <= 1; dy++)
+        {
+            var ty = y + dy * SkyHeight;
+            if (ty + reach < 0 || ty - reach > SkyHeight)
+                continue;
+            for (var dx = -1; dx <= 1; dx++)
+            {
+                var tx = x + dx * SkyWidth;
+                if (tx + reach >= 0 && tx - reach <= SkyWidth)
+                    draw(tx, ty);
+            }
+        }
+    }
+
+    private static void Island(PixelCanvas c, float x, float y, float size, Rgba rock, Rgba top, int seed)
+    {
+        // A ragged rock cone under a flat, bright top, with a crystal or two catching the moonlight.
+        Span<Vector2> hull = stackalloc Vector2[9];
+        for (var i = 0; i < hull.Length; i++)
+        {
+            var t = i / (float)(hull.Length - 1);
+            var depth = MathF.Sin(t * MathF.PI) * size * (0.55f + Noise.Unit(i, seed) * 0.35f);
+            hull[i] = new Vector2(x + size * (1 - 2 * t) * 0.98f, y + depth);
+        }
+
+        c.FillPolygon(hull, Paint.Vertical(y, rock, y + size * 0.9f, Palette.Dark(rock, 0.45f)));
+        c.FillRoundedRect(x - size, y - size * 0.12f, size * 2, size * 0.24f, size * 0.12f, Paint.Vertical(y - size * 0.12f, Palette.Light(top, 0.35f), y + size * 0.12f, top));
+        c.DrawLine(x - size * 0.85f, y - size * 0.07f, x + size * 0.8f, y - size * 0.07f, MathF.Max(1f, size * 0.03f), Palette.White.WithAlpha(0.5f));
+        var crystal = Palette.Cyan.WithAlpha(0.85f);
+        var cx = x + (Noise.Unit(seed, 3) - 0.5f) * size;
+        ReadOnlySpan<Vector2> shard = [new(cx, y - size * 0.1f), new(cx + size * 0.08f, y - size * 0.32f), new(cx + size * 0.16f, y - size * 0.1f)];
+        c.FillPolygon(shard, crystal);
+        c.FillCircle(cx + size * 0.08f, y - size * 0.22f, size * 0.3f, Paint.RadialGradient(new(cx + size * 0.08f, y - size * 0.22f), size * 0.3f, Palette.Cyan.WithAlpha(0.25f), Palette.Cyan.WithAlpha(0f)));
     }
 
     private static void Cloud(PixelCanvas c, float x, float y, float size, Rgba color)

@@ -61,6 +61,16 @@ public class StageAndInterfaceArtTests
         Assert.Equal(255, Alpha(sky, 0, 0));
         Assert.True(seam <= inside + 0.01, $"seam step {seam:0.###} is larger than any step inside the sky ({inside:0.###})");
         Assert.True(sky.Height >= 2 * sky.Width, "tall enough to scroll");
+
+        // Side by side too, since a wide window shows more than one copy across.
+        double sideSeam = 0;
+        for (var y = 0; y < sky.Height; y++)
+        {
+            for (var k = 0; k < 3; k++)
+                sideSeam += Math.Abs(sky.Pixels[(y * sky.Width + sky.Width - 1) * 4 + k] - sky.Pixels[y * sky.Width * 4 + k]);
+        }
+
+        Assert.True(sideSeam / (sky.Height * 3) <= inside + 0.01, $"side seam step {sideSeam / (sky.Height * 3):0.###}");
     }
 
     [Fact]
