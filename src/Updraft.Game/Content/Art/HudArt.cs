@@ -34,8 +34,8 @@ public static class HudArt
         const float centre = size / 2f;
         c.FillCircle(centre, centre, 30, Paint.RadialGradient(new(centre - 8, centre - 10), 40, Palette.Light(painter.Accent, 0.4f), Palette.Dark(painter.Accent, 0.35f)));
         c.Blend = BlendMode.Atop;
-        c.Translate(centre - head.X * 1.45f, centre + 6 - head.Y * 1.45f);
-        c.Scale(1.45f);
+        c.Translate(centre - head.X * 1.3f, centre + 8 - head.Y * 1.3f);
+        c.Scale(1.3f);
         painter.PaintFigure(c, default(Pose) with { FrontArm = 0.2f, BackArm = -0.2f });
         c.Transform = Affine.Identity;
         c.Blend = BlendMode.Normal;

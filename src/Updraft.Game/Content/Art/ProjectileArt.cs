@@ -56,7 +56,7 @@ public static class ProjectileArt
         c.StrokeEllipse(cx + 13, cy, 7, 11, 1.8f, seam);
         // Redraw the rim over the seam ends so they stop at the ball's edge.
         c.Blend = BlendMode.Erase;
-        c.StrokeCircle(cx, cy, r + 3.2f, 6f, Palette.White);
+        c.StrokeCircle(cx, cy, r + 12f, 18f, Palette.White);
         c.Blend = BlendMode.Normal;
         c.FillEllipse(cx - 5, cy - 6, 4, 2.5f, Palette.White.WithAlpha(0.55f));
         c.Outline(Palette.Ink, 2f);

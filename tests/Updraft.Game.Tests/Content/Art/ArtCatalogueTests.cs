@@ -33,6 +33,24 @@ public class ArtCatalogueTests
     }
 
     [Fact]
+    public void No_sprite_carries_stray_specks()
+    {
+        // Sparkles of effect frames and the motes of "light" are meant to float free; everything else is one piece
+        // or a few large ones.
+        var catalogue = ArtCatalogue.Shared;
+        var pictures = catalogue.SpriteNames.Where(n => n is not "battle_sky" and not "menu_backdrop" and not "light").Select(n => catalogue.Find(n)!)
+            .Concat(catalogue.ClipNames.Where(c => c.EndsWith("_idle", StringComparison.Ordinal) || c.EndsWith("_move", StringComparison.Ordinal) || c.EndsWith("_fall", StringComparison.Ordinal))
+                .SelectMany(c => catalogue.Clip(c)!.Frames));
+
+        foreach (var sprite in pictures)
+        {
+            var blobs = SpritePixels.Blobs(sprite);
+            var specks = blobs.Count(size => size < 30 && size < blobs[0] / 20);
+            Assert.True(specks == 0, $"{sprite.Name} has {specks} stray specks");
+        }
+    }
+
+    [Fact]
     public void The_catalogue_lists_exactly_the_named_sprites_and_every_animation_state()
     {
         var catalogue = ArtCatalogue.Shared;

@@ -75,4 +75,45 @@ internal static class SpritePixels
 
         return either == 0 ? 1 : both / (double)either;
     }
+
+    /// <summary>Sizes of the separate blobs of half-covered pixels (touching corners join), largest first.</summary>
+    public static List<int> Blobs(Sprite s)
+    {
+        var seen = new bool[s.Width * s.Height];
+        var sizes = new List<int>();
+        var stack = new Stack<int>();
+        for (var start = 0; start < seen.Length; start++)
+        {
+            if (seen[start] || s.Pixels[start * 4 + 3] < 128)
+                continue;
+            var size = 0;
+            seen[start] = true;
+            stack.Push(start);
+            while (stack.Count > 0)
+            {
+                var p = stack.Pop();
+                size++;
+                int px = p % s.Width, py = p / s.Width;
+                for (var dy = -1; dy <= 1; dy++)
+                {
+                    for (var dx = -1; dx <= 1; dx++)
+                    {
+                        int nx = px + dx, ny = py + dy;
+                        if (nx < 0 || ny < 0 || nx >= s.Width || ny >= s.Height)
+                            continue;
+                        var n = ny * s.Width + nx;
+                        if (seen[n] || s.Pixels[n * 4 + 3] < 128)
+                            continue;
+                        seen[n] = true;
+                        stack.Push(n);
+                    }
+                }
+            }
+
+            sizes.Add(size);
+        }
+
+        sizes.Sort((a, b) => b.CompareTo(a));
+        return sizes;
+    }
 }
