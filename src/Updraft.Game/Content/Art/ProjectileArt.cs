@@ -49,14 +49,13 @@ public static class ProjectileArt
         var c = new PixelCanvas(36, 36);
         const float cx = 18, cy = 18, r = 13;
         c.FillCircle(cx, cy, r, Paint.RadialGradient(new(cx - 4, cy - 5), 17, Palette.Hex(0xffa24a), Palette.Hex(0xd4541a)));
+        // Seams are painted atop the ball, so they end exactly at its edge.
         var seam = Palette.Hex(0x3a1a10);
+        c.Blend = BlendMode.Atop;
         c.DrawLine(cx, cy - r, cx, cy + r, 1.8f, seam);
         c.DrawLine(cx - r, cy, cx + r, cy, 1.8f, seam);
         c.StrokeEllipse(cx - 13, cy, 7, 11, 1.8f, seam);
         c.StrokeEllipse(cx + 13, cy, 7, 11, 1.8f, seam);
-        // Redraw the rim over the seam ends so they stop at the ball's edge.
-        c.Blend = BlendMode.Erase;
-        c.StrokeCircle(cx, cy, r + 12f, 18f, Palette.White);
         c.Blend = BlendMode.Normal;
         c.FillEllipse(cx - 5, cy - 6, 4, 2.5f, Palette.White.WithAlpha(0.55f));
         c.Outline(Palette.Ink, 2f);
@@ -123,10 +122,10 @@ public static class ProjectileArt
     {
         // A pillar of light: soft at the sides, white in the core, with a few motes.
         var c = new PixelCanvas(48, 160);
-        c.FillRoundedRect(4, 0, 40, 160, 20, Paint.Linear(new(4, 0), Glow.WithAlpha(0f), new(24, 0), Glow.WithAlpha(0.6f)));
-        c.FillRoundedRect(24, 0, 20, 160, 10, Paint.Linear(new(24, 0), Glow.WithAlpha(0.3f), new(44, 0), Glow.WithAlpha(0f)));
+        c.FillRect(4, 0, 20, 160, Paint.Linear(new(4, 0), Glow.WithAlpha(0f), new(24, 0), Glow.WithAlpha(0.6f)));
+        c.FillRect(24, 0, 20, 160, Paint.Linear(new(24, 0), Glow.WithAlpha(0.6f), new(44, 0), Glow.WithAlpha(0f)));
         c.FillRoundedRect(16, 0, 16, 160, 8, Paint.Linear(new(16, 0), Palette.White.WithAlpha(0.3f), new(24, 0), Palette.White.WithAlpha(0.95f)));
-        c.FillRoundedRect(24, 0, 8, 160, 4, Palette.White.WithAlpha(0.9f));
+        c.FillRoundedRect(22, 0, 6, 160, 3, Palette.White.WithAlpha(0.9f));
         for (var i = 0; i < 6; i++)
             DrawStar(c, new Vector2(10 + (i * 17 % 28), 14 + i * 25), 3.5f, 1.2f, Palette.White);
         return c.ToSprite("light", CharacterArt.PixelsPerUnit);

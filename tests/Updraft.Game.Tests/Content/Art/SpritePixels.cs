@@ -76,7 +76,7 @@ internal static class SpritePixels
         return either == 0 ? 1 : both / (double)either;
     }
 
-    /// <summary>Sizes of the separate blobs of half-covered pixels (touching corners join), largest first.</summary>
+    /// <summary>Sizes of the separate blobs of visibly covered pixels (touching corners join), largest first.</summary>
     public static List<int> Blobs(Sprite s)
     {
         var seen = new bool[s.Width * s.Height];
@@ -84,7 +84,7 @@ internal static class SpritePixels
         var stack = new Stack<int>();
         for (var start = 0; start < seen.Length; start++)
         {
-            if (seen[start] || s.Pixels[start * 4 + 3] < 128)
+            if (seen[start] || s.Pixels[start * 4 + 3] < 40)
                 continue;
             var size = 0;
             seen[start] = true;
@@ -102,7 +102,7 @@ internal static class SpritePixels
                         if (nx < 0 || ny < 0 || nx >= s.Width || ny >= s.Height)
                             continue;
                         var n = ny * s.Width + nx;
-                        if (seen[n] || s.Pixels[n * 4 + 3] < 128)
+                        if (seen[n] || s.Pixels[n * 4 + 3] < 40)
                             continue;
                         seen[n] = true;
                         stack.Push(n);
