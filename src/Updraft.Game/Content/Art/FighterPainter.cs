@@ -57,9 +57,12 @@ internal abstract class FighterPainter
                 Sparkle(c, 24, -92 + 8 * t, 3.5f, Palette.White);
                 break;
             case FrameEffect.Burst:
+                // The ring bursts out from behind the fighter, so the pose stays readable through it.
                 var r = 34f + 18f * t;
+                c.Blend = BlendMode.Behind;
                 c.StrokeCircle(0, -48, r, 6f - 3f * t, Accent.WithAlpha(0.9f - 0.4f * t));
                 c.StrokeCircle(0, -48, r - 8, 2f, Palette.White.WithAlpha(0.8f - 0.5f * t));
+                c.Blend = BlendMode.Normal;
                 Sparkle(c, r * 0.8f, -48 - r * 0.6f, 6f, Palette.White);
                 Sparkle(c, -r * 0.8f, -48 + r * 0.3f, 5f, Accent);
                 break;

@@ -22,10 +22,10 @@ internal sealed class ZeltoPainter : FighterPainter
         c.Rotate(p.Lean);
         var backShoulder = V(-7, -30);
         var backElbow = Along(backShoulder, p.BackArm, 14);
-        var backHand = Along(backElbow, p.BackArm * 1.25f, 14);
+        var backHand = Along(backElbow, Forearm(p.BackArm), 14);
         c.DrawPolyline([backShoulder, backElbow, backHand], 5, Palette.Dark(Palette.DeepTeal, 0.2f));
         c.FillCircle(backElbow.X, backElbow.Y, 3.5f, Palette.Iron);
-        Claw(c, backHand, p.BackArm * 1.25f, Palette.Dark(Palette.Volt, 0.3f));
+        Claw(c, backHand, Forearm(p.BackArm), Palette.Dark(Palette.Volt, 0.3f));
         c.Restore();
 
         Leg(c, hip + V(-4, 0), V(-7, 0) + p.BackFoot, true);
@@ -57,11 +57,11 @@ internal sealed class ZeltoPainter : FighterPainter
 
         var shoulder = V(6, -30);
         var elbow = Along(shoulder, p.FrontArm, 14);
-        var hand = Along(elbow, p.FrontArm * 1.2f, 14);
+        var hand = Along(elbow, Forearm(p.FrontArm), 14);
         c.DrawPolyline([shoulder, elbow, hand], 5, Palette.DeepTeal);
         c.FillCircle(elbow.X, elbow.Y, 3.5f, Palette.Iron);
         c.FillCircle(shoulder.X, shoulder.Y, 4.5f, Palette.Teal);
-        Claw(c, hand, p.FrontArm * 1.2f, Palette.Volt);
+        Claw(c, hand, Forearm(p.FrontArm), Palette.Volt);
         FrontHand = InFrame(c, hand);
         c.Restore();
     }
@@ -79,6 +79,9 @@ internal sealed class ZeltoPainter : FighterPainter
         c.DrawPolyline(fork, 2.2f, Palette.Volt.WithAlpha(fade));
         c.FillCircle(start.X + 40, start.Y - 2, 6, Paint.RadialGradient(start + V(40, -2), 7, Palette.White.WithAlpha(fade), Palette.Volt.WithAlpha(0)));
     }
+
+    /// <summary>The forearm follows through a little on a swing, but a raised arm bends outward, clear of the head.</summary>
+    private static float Forearm(float arm) => MathF.Abs(arm) < 1.6f ? arm * 1.2f : arm - MathF.Sign(arm) * 0.35f;
 
     private static void ScreenEyes(PixelCanvas c, Vector2 at, Expression face)
     {
