@@ -59,9 +59,12 @@ public sealed class ArtCatalogue
     /// <summary>The sprite of that name, or null when there is none.</summary>
     public Sprite? Find(string name)
     {
+        // The ready path allocates nothing, so content code may look sprites up every frame.
+        if (sprites.TryGetValue(name, out var ready))
+            return ready.Value;
         if (!makers.TryGetValue(name, out var make))
             return null;
-        return sprites.GetOrAdd(name, _ => new Lazy<Sprite>(make)).Value;
+        return sprites.GetOrAdd(name, new Lazy<Sprite>(make)).Value;
     }
 
     /// <summary>The clip of an animation state name such as "pimsy_attack", or null when there is none.</summary>
@@ -82,7 +85,7 @@ public sealed class ArtCatalogue
     /// <summary>All clips of one character; empty for <see cref="CharacterName.non"/> or an unknown value.</summary>
     public IReadOnlyList<ArtClip> ClipsOf(CharacterName character)
     {
-        if (!CharacterArt.Characters.Contains(character))
+        if (character is < CharacterName.vorla or > CharacterName.zelto)
             return [];
         return clips.GetOrAdd(character, c => new Lazy<IReadOnlyList<ArtClip>>(() => CharacterArt.BuildClips(c))).Value;
     }

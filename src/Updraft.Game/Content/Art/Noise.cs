@@ -1,7 +1,7 @@
 namespace Updraft.Game.Content.Art;
 
 /// <summary>
-/// Fixed scatter for art (star fields, speckles): a pure hash of an index and a salt, so every run draws the same
+/// Fixed scatter for art (star fields, scattered dots): a pure hash of an index and a salt, so every run draws the same
 /// picture and no random source is touched while loading.
 /// </summary>
 internal static class Noise

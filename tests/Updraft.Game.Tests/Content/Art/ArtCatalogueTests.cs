@@ -33,7 +33,7 @@ public class ArtCatalogueTests
     }
 
     [Fact]
-    public void No_sprite_carries_stray_specks()
+    public void No_sprite_carries_stray_dots()
     {
         // Sparkles of effect frames and the motes of "light" are meant to float free; everything else is one piece
         // or a few large ones.
@@ -45,8 +45,8 @@ public class ArtCatalogueTests
         foreach (var sprite in pictures)
         {
             var blobs = SpritePixels.Blobs(sprite);
-            var specks = blobs.Count(size => size < 30 && size < blobs[0] / 20);
-            Assert.True(specks == 0, $"{sprite.Name} has {specks} stray specks");
+            var strays = blobs.Count(size => size < 30 && size < blobs[0] / 20);
+            Assert.True(strays == 0, $"{sprite.Name} has {strays} stray dots");
         }
     }
 
