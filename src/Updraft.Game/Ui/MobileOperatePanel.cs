@@ -120,12 +120,12 @@ public sealed class MobileOperatePanel : BasePanel
                 return;
             // The action is remembered, so a set renewed during the hold still gets its release.
             held = pick(control);
-            held.HoldFromCode();
+            held.PressVirtual();
         }
 
         private void Release()
         {
-            held?.ReleaseFromCode();
+            held?.ReleaseVirtual();
             held = null;
         }
     }

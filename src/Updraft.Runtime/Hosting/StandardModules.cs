@@ -1,6 +1,6 @@
 using Updraft.Runtime.Audio;
-using Updraft.Runtime.Settings;
 using Updraft.Runtime.Input;
+using Updraft.Runtime.Settings;
 
 namespace Updraft.Runtime.Hosting;
 

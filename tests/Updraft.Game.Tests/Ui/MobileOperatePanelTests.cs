@@ -135,6 +135,6 @@ public sealed class MobileOperatePanelTests : IDisposable
         stage.Host.RunFrames(2);
 
         Assert.Equal(["Parry Started", "ParryCanceled Canceled"], heard);
-        Assert.False(InputManager.Instance.inputControl!.Player1.Parry.IsHeldByCode);
+        Assert.False(InputManager.Instance.inputControl!.Player1.Parry.IsPressed());
     }
 }

@@ -1,8 +1,10 @@
 using System.Numerics;
 using Updraft.Runtime.Input;
+using Updraft.Runtime.Tests.TestSupport;
 
 namespace Updraft.Runtime.Tests.Input;
 
+[Collection(Allocations.Collection)]
 public sealed class MappedActionTests
 {
     private static readonly string Layout = InputScenario.Description(
@@ -26,6 +28,9 @@ public sealed class MappedActionTests
         {"name": "left", "path": "<Keyboard>/leftArrow", "action": "Move", "groups": "Keyboard", "part": true},
         {"name": "right", "path": "<Keyboard>/d", "action": "Move", "groups": "Keyboard", "part": true},
         {"path": "<Joystick>/stick", "action": "Steer"},
+        {"name": "Arrows", "path": "2DVector", "action": "Steer", "composite": true},
+        {"name": "up", "path": "<Keyboard>/upArrow", "action": "Steer", "part": true},
+        {"name": "right", "path": "<Keyboard>/rightArrow", "action": "Steer", "part": true},
         {"path": "<Mouse>/position", "action": "Look"},
         {"path": "<Gamepad>/rightTrigger", "action": "Trigger"}
         """);
@@ -164,8 +169,9 @@ public sealed class MappedActionTests
     [InlineData(new[] { InputKey.LeftArrow }, -1f, 0f)]
     [InlineData(new[] { InputKey.A, InputKey.D }, 0f, 0f)]
     [InlineData(new[] { InputKey.A, InputKey.LeftArrow }, -1f, 0f)]
-    [InlineData(new[] { InputKey.W, InputKey.D }, 0.70710677f, 0.70710677f)]
-    public void A_dpad_composite_builds_a_vector_no_longer_than_one(InputKey[] keys, float x, float y)
+    [InlineData(new[] { InputKey.W, InputKey.D }, 1f, 1f)]
+    [InlineData(new[] { InputKey.S, InputKey.A, InputKey.LeftArrow }, -1f, -1f)]
+    public void A_dpad_composite_keeps_each_axis_whole(InputKey[] keys, float x, float y)
     {
         using var game = new InputScenario(Layout);
         game.Set.Enable();
@@ -175,6 +181,19 @@ public sealed class MappedActionTests
         var value = game["Move"].ReadVector2();
         Assert.Equal(x, value.X, 5);
         Assert.Equal(y, value.Y, 5);
+    }
+
+    [Fact]
+    public void A_2dvector_composite_keeps_diagonals_at_length_one()
+    {
+        using var game = new InputScenario(Layout);
+        game.Set.Enable();
+        game.Devices.Press(InputKey.UpArrow);
+        game.Devices.Press(InputKey.RightArrow);
+        game.Frame();
+        var value = game["Steer"].ReadVector2();
+        Assert.Equal(0.70710677f, value.X, 5);
+        Assert.Equal(0.70710677f, value.Y, 5);
     }
 
     [Fact]
@@ -326,6 +345,58 @@ public sealed class MappedActionTests
     }
 
     [Fact]
+    public void A_virtual_press_gives_the_phases_of_a_key_and_disabling_lets_go_of_it()
+    {
+        using var game = new InputScenario(Layout);
+        var fire = game.Watch("Fire");
+        game.Set.Enable();
+
+        game["Fire"].PressVirtual();
+        game.Frame(3);
+        Assert.Equal([ActionPhase.Started, ActionPhase.Performed], fire.Phases);
+        game["Fire"].ReleaseVirtual();
+        game.Frame();
+        Assert.Equal(ActionPhase.Canceled, fire.Phases[^1]);
+
+        game["Fire"].PressVirtual();
+        game.Frame();
+        game.Set.Disable();
+        game.Set.Enable();
+        game.Frame(2);
+        Assert.Equal(2, fire.Count(ActionPhase.Started));
+        Assert.False(game["Fire"].IsPressed());
+    }
+
+    [Fact]
+    public void A_virtual_value_competes_with_the_bound_controls()
+    {
+        using var game = new InputScenario(Layout);
+        game.Set.Enable();
+        game["Move"].SetVirtual(new Vector2(0.5f, 0));
+        game.Frame();
+        Assert.Equal(new Vector2(0.5f, 0), game["Move"].ReadVector2());
+        game.Devices.Press(InputKey.A);
+        game.Frame();
+        Assert.Equal(new Vector2(-1, 0), game["Move"].ReadVector2());
+        game["Move"].SetVirtual(new Vector2(float.NaN, 1));
+        game.Devices.Release(InputKey.A);
+        game.Frame();
+        Assert.Equal(Vector2.Zero, game["Move"].ReadVector2());
+    }
+
+    [Fact]
+    public void Debug_keys_can_be_read_outside_any_action_set()
+    {
+        using var game = new InputScenario(Layout);
+        game.Devices.Press(InputKey.F3);
+        game.Frame();
+        Assert.True(game.System.WasKeyPressed(InputKey.F3));
+        game.Frame();
+        Assert.True(game.System.IsKeyDown(InputKey.F3));
+        Assert.False(game.System.WasKeyPressed(InputKey.F3));
+    }
+
+    [Fact]
     public void Handlers_are_identified_by_receiver_and_method()
     {
         using var game = new InputScenario(Layout);
@@ -398,17 +469,18 @@ public sealed class MappedActionTests
         game.System.Update();
         game.System.Update();
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 200; i++)
+        var allocated = Allocations.Least(() =>
         {
-            // Alternating keys keeps value changes and callbacks happening on every update.
-            if (i % 2 == 0)
-                game.Devices.Press(InputKey.D);
-            else
-                game.Devices.Release(InputKey.D);
-            game.System.Update();
-        }
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            for (var i = 0; i < 200; i++)
+            {
+                // Alternating keys keeps value changes and callbacks happening on every update.
+                if (i % 2 == 0)
+                    game.Devices.Press(InputKey.D);
+                else
+                    game.Devices.Release(InputKey.D);
+                game.System.Update();
+            }
+        });
         Assert.True(counter.Hits >= 200, $"expected a callback per update, got {counter.Hits}");
         Assert.Equal(0, allocated);
     }

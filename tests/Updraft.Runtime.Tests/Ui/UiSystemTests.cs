@@ -2,10 +2,12 @@ using System.Numerics;
 using Updraft.Runtime.Graphics;
 using Updraft.Runtime.Input;
 using Updraft.Runtime.Scenes;
+using Updraft.Runtime.Tests.TestSupport;
 using Updraft.Runtime.Ui;
 
 namespace Updraft.Runtime.Tests.Ui;
 
+[Collection(Allocations.Collection)]
 public sealed class UiSystemTests : IDisposable
 {
     private readonly UiScene scene = new();
@@ -278,14 +280,15 @@ public sealed class UiSystemTests : IDisposable
         list.Clear();
         scene.Ui.Contribute(list);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 50; i++)
+        var allocated = Allocations.Least(() =>
         {
-            scene.Ui.Run(scene.Host.Runtime, 1f / 60f);
-            list.Clear();
-            scene.Ui.Contribute(list);
-        }
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            for (var i = 0; i < 50; i++)
+            {
+                scene.Ui.Run(scene.Host.Runtime, 1f / 60f);
+                list.Clear();
+                scene.Ui.Contribute(list);
+            }
+        });
 
         Assert.Equal(0, allocated);
     }

@@ -4,7 +4,7 @@ using Updraft.Runtime.Logging;
 
 namespace Updraft.Runtime.Tests.Input;
 
-public sealed class ControlPathTests
+public sealed class ControlPathsTests
 {
     [Theory]
     [InlineData("<Keyboard>/w", 1)]
