@@ -284,6 +284,34 @@ public sealed class SoundResourcesTests
         Assert.False(first.IsAlive, "nothing keeps the replaced track's samples");
     }
 
+    [Fact]
+    public void A_whole_playlist_of_seven_tracks_leaves_only_the_playing_one_in_memory()
+    {
+        using var game = GameWith(new WatchedRenderer(ShortTracks));
+        game.Host.RunFrames(1);
+        var heard = new List<WeakReference>();
+
+        Audio.PlayBGM(Audio.GetBGMName());
+        game.RunUntilReady(() => NoteNewTrack(heard) == 7, "seven tracks in a row");
+        game.Host.RunFrames(2);
+
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.Equal(7, Audio.BGMhasPlayed.Distinct().Count());
+        Assert.Equal(1, heard.Count(w => w.IsAlive));
+        Assert.True(heard[^1].IsAlive, "the track playing now stays");
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int NoteNewTrack(List<WeakReference> heard)
+    {
+        var clip = Audio.BGM?.Clip;
+        if (clip is not null && (heard.Count == 0 || !ReferenceEquals(heard[^1].Target, clip)))
+            heard.Add(new WeakReference(clip));
+        return heard.Count;
+    }
+
     // Kept out of the test's own frame so no local there holds the clip.
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static WeakReference PlayAndWatch(ContentGame game, string track)
