@@ -153,9 +153,19 @@ public sealed class ResourceStore : IFrameStage
         if (!entry.Made)
         {
             if (entry.Making is { IsCompleted: true })
+            {
                 Finish(entry, entry.Making.Result);
+            }
+            else if (entry.Making is null && entry.Background)
+            {
+                // Released while a request waited: make it again on a worker, never on the game thread.
+                var make = entry.Make!;
+                entry.Making = Task.Run(() => MakeGuarded(make));
+            }
             else if (entry.Making is null)
+            {
                 Finish(entry, MakeGuarded(entry.Make!));
+            }
         }
         value = entry.Made ? entry.Value : null;
         return entry.Made;

@@ -191,6 +191,29 @@ public sealed class ResourceStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_background_resource_released_while_a_request_waits_is_made_again_on_a_worker()
+    {
+        var testThread = Environment.CurrentManagedThreadId;
+        var madeOn = new System.Collections.Concurrent.ConcurrentQueue<int>();
+        Store.AddBackgroundProvider("Audio/BGM/猫中谍", () =>
+        {
+            madeOn.Enqueue(Environment.CurrentManagedThreadId);
+            return new Tone("猫中谍");
+        });
+        var first = Store.LoadAsync<Tone>("Audio/BGM/猫中谍");
+        StepUntilWorkerDelivers(() => first.IsDone);
+
+        // The request finds the resource made, then the track is let go before the request is settled.
+        var again = Store.LoadAsync<Tone>("Audio/BGM/猫中谍");
+        Store.Release("Audio/BGM/猫中谍");
+        StepUntilWorkerDelivers(() => again.IsDone);
+
+        Assert.NotNull(again.Resource);
+        Assert.Equal(2, madeOn.Count);
+        Assert.All(madeOn, thread => Assert.NotEqual(testThread, thread));
+    }
+
+    [Fact]
     public void A_synchronous_load_during_a_background_run_waits_for_that_run()
     {
         using var gate = new ManualResetEventSlim();
