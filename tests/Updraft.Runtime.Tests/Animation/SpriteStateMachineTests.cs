@@ -383,12 +383,12 @@ public sealed class SpriteStateMachineTests
         var set = FighterSet();
         using var rig = AnimationRig.Playing(set);
         var template = new SceneObject("Template");
-        var templateView = template.AddComponent<Graphics.SpriteView>();
+        var templateView = template.AddComponent<Runtime.Graphics.SpriteView>();
         var templateMachine = template.AddComponent<SpriteStateMachine>();
         templateMachine.Set = set;
 
         var copy = rig.Host.Scenes.ActiveScene.CreateObject("Copy");
-        var copyView = copy.AddComponent<Graphics.SpriteView>();
+        var copyView = copy.AddComponent<Runtime.Graphics.SpriteView>();
         var copyMachine = (SpriteStateMachine)copy.AddComponent(templateMachine.CopyFields());
         rig.Frames(1);
         rig.Enter("attack");
