@@ -1,0 +1,8 @@
+using BenchmarkDotNet.Running;
+using Updraft.Benchmarks.Physics;
+
+// "quick" prints stopwatch figures in seconds; anything else goes to BenchmarkDotNet (for example --filter *Physics*).
+if (args.Length > 0 && args[0] == "quick")
+    QuickMeasure.Run();
+else
+    BenchmarkSwitcher.FromAssembly(typeof(PhysicsStepBenchmarks).Assembly).Run(args);

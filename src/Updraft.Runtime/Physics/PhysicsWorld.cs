@@ -1,0 +1,557 @@
+using System.Numerics;
+using nkast.Aether.Physics2D.Collision;
+using nkast.Aether.Physics2D.Collision.Shapes;
+using nkast.Aether.Physics2D.Dynamics;
+using nkast.Aether.Physics2D.Dynamics.Contacts;
+using Updraft.Runtime.Hosting;
+using Updraft.Runtime.Scenes;
+using EngineSettings = nkast.Aether.Physics2D.Settings;
+using EngineTransform = nkast.Aether.Physics2D.Common.Transform;
+using EngineVector2 = nkast.Aether.Physics2D.Common.Vector2;
+
+namespace Updraft.Runtime.Physics;
+
+/// <summary>
+/// The runtime's 2D physics: bodies and areas of the loaded scenes, the collision layers and the table of which layers
+/// meet, the fixed-step simulation, trigger reports and overlap tests. One per runtime, reached with <see cref="Of"/>.
+/// Each physics step runs after the components' physics-step callbacks: code moves are taken over, gravity is added,
+/// the engine steps, positions are written back to the objects, and then the trigger callbacks of that step run.
+/// </summary>
+public sealed class PhysicsWorld : IFrameStage
+{
+    /// <summary>Gravity in units per second squared, before each body's gravity scale.</summary>
+    public const float StandardGravity = -9.81f;
+
+    /// <summary>Contacts whose normal leans further from vertical than this (as |normal.y|) count as side contacts and get no friction.</summary>
+    private const float SideContactLimit = 0.7071f;
+
+    /// <summary>Shapes closer than this count as touching, and touching counts as overlapping.</summary>
+    private const float TouchTolerance = 1e-5f;
+
+    private readonly GameRuntime runtime;
+    private readonly World engine;
+    private readonly List<PhysicsBody> bodies = [];
+    private readonly List<PhysicsArea> areas = [];
+    private readonly List<Component> deferred = [];
+    private readonly List<PhysicsArea> candidates = [];
+    private readonly QueryReportFixtureDelegate collectCandidate;
+    private readonly TriggerTracker triggers;
+    private readonly CircleShape pointShape = new(1f, 0f);
+    private readonly DistanceProxy pointProxy;
+    private SolverIterations iterations;
+    private int nextAreaId;
+
+    public PhysicsWorld(GameRuntime runtime)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        this.runtime = runtime;
+        engine = new World(new EngineVector2(0f, 0f));
+        engine.ContactManager.PreSolve = DropSideFriction;
+        // Everything runs on the game thread; keep the engine from spreading its solver over worker threads.
+        engine.ContactManager.VelocityConstraintsMultithreadThreshold = int.MaxValue;
+        engine.ContactManager.PositionConstraintsMultithreadThreshold = int.MaxValue;
+        engine.ContactManager.CollideMultithreadThreshold = int.MaxValue;
+        iterations = new SolverIterations
+        {
+            VelocityIterations = EngineSettings.VelocityIterations,
+            PositionIterations = EngineSettings.PositionIterations,
+            TOIVelocityIterations = EngineSettings.TOIVelocityIterations,
+            TOIPositionIterations = EngineSettings.TOIPositionIterations,
+            AutoClearForces = true,
+        };
+        collectCandidate = CollectCandidate;
+        pointProxy = new DistanceProxy(pointShape, 0);
+        Layers = new LayerRegistry(runtime.Log);
+        triggers = new TriggerTracker(this, runtime);
+    }
+
+    /// <summary>Makes a world for <paramref name="runtime"/>, registers it as a service and steps it in the physics phase.</summary>
+    public static PhysicsWorld Install(GameRuntime runtime)
+    {
+        var world = new PhysicsWorld(runtime);
+        runtime.AddService(world);
+        runtime.AddStage(world);
+        return world;
+    }
+
+    /// <summary>The physics world of <paramref name="runtime"/>.</summary>
+    public static PhysicsWorld Of(GameRuntime runtime) => runtime.GetService<PhysicsWorld>();
+
+    /// <summary>Names and numbers of the collision layers.</summary>
+    public LayerRegistry Layers { get; }
+
+    /// <summary>Which layers meet; switches take effect from the next step or query on.</summary>
+    public CollisionMatrix Collisions { get; } = new();
+
+    /// <summary>Vertical gravity in units per second squared; each dynamic body gets it times its gravity scale.</summary>
+    public float Gravity { get; set; } = StandardGravity;
+
+    /// <summary>Physics steps run so far.</summary>
+    public long StepCount { get; private set; }
+
+    /// <summary>Bodies in the world, active or suspended.</summary>
+    public int BodyCount => bodies.Count;
+
+    /// <summary>The areas taking part, for outlines in a debug view.</summary>
+    public IReadOnlyList<PhysicsArea> Areas => areas;
+
+    /// <summary>Contacts the engine is tracking between solid areas.</summary>
+    public int ContactCount => engine.ContactCount;
+
+    FramePhase IFrameStage.Phase => FramePhase.PhysicsStep;
+
+    void IFrameStage.Run(GameRuntime runtime, float deltaTime) => Step(deltaTime);
+
+    /// <summary>
+    /// Runs one physics step of <paramref name="deltaTime"/> seconds: takes over objects moved by code, adds gravity,
+    /// steps the engine, writes positions back, then delivers the trigger callbacks of the step.
+    /// The frame loop calls this once per fixed 1/60 s step; a step of 0 seconds does nothing.
+    /// </summary>
+    public void Step(float deltaTime)
+    {
+        if (!(deltaTime > 0) || !float.IsFinite(deltaTime))
+            return;
+        Flush();
+        AddGravity(deltaTime);
+        engine.Step(deltaTime, ref iterations);
+        RunDeferred();
+        WriteBack();
+        StepCount++;
+        triggers.Update(areas);
+        triggers.Deliver();
+    }
+
+    // ---- overlap tests ----
+
+    /// <summary>
+    /// The first area on one of the layers in <paramref name="layerMask"/> that overlaps (or touches) the circle, or
+    /// absent. The test is exact for boxes and circles, corners included. Objects moved by code since the last step are
+    /// tested where they are now.
+    /// </summary>
+    public PhysicsArea? FindInCircle(Vector2 centre, float radius, uint layerMask, bool includeTriggers = true)
+    {
+        if (!GatherCircleCandidates(centre, radius))
+            return null;
+        for (var i = 0; i < candidates.Count; i++)
+        {
+            var area = candidates[i];
+            if (Accepts(area, layerMask, includeTriggers) && CircleOverlaps(area, centre, radius))
+                return area;
+        }
+        return null;
+    }
+
+    /// <summary>Adds every area that <see cref="FindInCircle"/> would accept to <paramref name="results"/> and returns how many were added.</summary>
+    public int FindAllInCircle(Vector2 centre, float radius, uint layerMask, List<PhysicsArea> results, bool includeTriggers = true)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        if (!GatherCircleCandidates(centre, radius))
+            return 0;
+        var added = 0;
+        for (var i = 0; i < candidates.Count; i++)
+        {
+            var area = candidates[i];
+            if (Accepts(area, layerMask, includeTriggers) && CircleOverlaps(area, centre, radius))
+            {
+                results.Add(area);
+                added++;
+            }
+        }
+        return added;
+    }
+
+    private bool GatherCircleCandidates(Vector2 centre, float radius)
+    {
+        if (!float.IsFinite(centre.X) || !float.IsFinite(centre.Y) || !float.IsFinite(radius) || radius < 0)
+        {
+            runtime.Log.Error($"Overlap test refused: circle at {centre} with radius {radius}");
+            return false;
+        }
+        Flush();
+        candidates.Clear();
+        var box = new AABB(
+            new EngineVector2(centre.X - radius, centre.Y - radius),
+            new EngineVector2(centre.X + radius, centre.Y + radius));
+        engine.QueryAABB(collectCandidate, ref box);
+        return true;
+    }
+
+    private static bool Accepts(PhysicsArea area, uint layerMask, bool includeTriggers) =>
+        area.WantsSimulation && (includeTriggers || !area.IsTrigger) && (layerMask & LayerRegistry.MaskOf(area.Owner.Layer)) != 0;
+
+    private bool CollectCandidate(Fixture fixture)
+    {
+        if (fixture.Tag is PhysicsArea area)
+            candidates.Add(area);
+        return true;
+    }
+
+    private bool CircleOverlaps(PhysicsArea area, Vector2 centre, float radius)
+    {
+        area.EngineBody!.GetTransform(out var own);
+        var input = new DistanceInput
+        {
+            ProxyA = area.Proxy,
+            ProxyB = pointProxy,
+            TransformA = own,
+            TransformB = new EngineTransform(centre.ToEngine(), 0f),
+            UseRadii = false,
+        };
+        var cache = new SimplexCache();
+        Distance.ComputeDistance(out var output, out cache, input);
+        return output.Distance < area.ProxyRadius + radius + TouchTolerance;
+    }
+
+    /// <summary>Exact overlap of two built areas, touching included.</summary>
+    internal bool Overlaps(PhysicsArea a, PhysicsArea b)
+    {
+        a.EngineBody!.GetTransform(out var ta);
+        b.EngineBody!.GetTransform(out var tb);
+        var input = new DistanceInput
+        {
+            ProxyA = a.Proxy,
+            ProxyB = b.Proxy,
+            TransformA = ta,
+            TransformB = tb,
+            UseRadii = false,
+        };
+        var cache = new SimplexCache();
+        Distance.ComputeDistance(out var output, out cache, input);
+        return output.Distance < a.ProxyRadius + b.ProxyRadius + TouchTolerance;
+    }
+
+    /// <summary>Fills the candidate list with the built areas whose boxes meet the area's box.</summary>
+    internal List<PhysicsArea> CandidatesNear(PhysicsArea area)
+    {
+        candidates.Clear();
+        if (area.Fixture is null)
+            return candidates;
+        area.Fixture.GetAABB(out var box, 0);
+        engine.QueryAABB(collectCandidate, ref box);
+        return candidates;
+    }
+
+    // ---- bodies ----
+
+    internal void Attach(PhysicsBody body)
+    {
+        body.World = this;
+        body.WantsSimulation = true;
+        Reconcile(body);
+    }
+
+    internal void Suspend(PhysicsBody body)
+    {
+        body.WantsSimulation = false;
+        Reconcile(body);
+    }
+
+    internal void Release(PhysicsBody body)
+    {
+        body.WantsSimulation = false;
+        Reconcile(body);
+    }
+
+    private void Reconcile(PhysicsBody body)
+    {
+        if (engine.IsLocked)
+        {
+            // Never touch the engine's bodies from inside its own step; catch up right after it.
+            deferred.Add(body);
+            return;
+        }
+        if (body.IsDestroyed)
+        {
+            RemoveEngineBody(body);
+            return;
+        }
+        if (body.WantsSimulation)
+        {
+            var position = Flat(body.Owner.Position);
+            if (body.Engine is null)
+            {
+                var made = engine.CreateBody(position.ToEngine(), 0f, BodyType.Dynamic);
+                made.Tag = body;
+                body.ApplySettings(made);
+                body.ApplyStartVelocity(made);
+                body.Engine = made;
+                bodies.Add(body);
+            }
+            else
+            {
+                body.Engine.Enabled = true;
+                body.Engine.SetTransform(position.ToEngine(), body.Engine.Rotation);
+            }
+            body.SyncedPosition = position;
+        }
+        else if (body.Engine is { Enabled: true })
+        {
+            body.Engine.Enabled = false;
+        }
+    }
+
+    private void RemoveEngineBody(PhysicsBody body)
+    {
+        if (body.Engine is null)
+            return;
+        // The engine drops the fixtures with their body; forget them so the areas rebuild elsewhere if they live on.
+        for (var i = 0; i < areas.Count; i++)
+        {
+            if (ReferenceEquals(areas[i].EngineBody, body.Engine))
+                ForgetFixture(areas[i]);
+        }
+        engine.Remove(body.Engine);
+        body.Engine = null;
+        bodies.Remove(body);
+    }
+
+    // ---- areas ----
+
+    internal void Attach(PhysicsArea area)
+    {
+        area.World = this;
+        area.WantsSimulation = true;
+        if (area.Id == 0)
+            area.Id = ++nextAreaId;
+        Reconcile(area);
+    }
+
+    internal void Detach(PhysicsArea area)
+    {
+        area.WantsSimulation = false;
+        triggers.EndPairsOf(area);
+        Reconcile(area);
+    }
+
+    internal void RefreshFilter(PhysicsArea area)
+    {
+        if (area.Fixture is not null && !engine.IsLocked)
+            ApplyFilter(area);
+    }
+
+    private void Reconcile(PhysicsArea area)
+    {
+        if (engine.IsLocked)
+        {
+            deferred.Add(area);
+            return;
+        }
+        if (area.WantsSimulation)
+        {
+            // Built lazily by the next flush: the body it belongs to may not have started yet.
+            if (!areas.Contains(area))
+                areas.Add(area);
+            return;
+        }
+        RemoveFixture(area);
+        areas.Remove(area);
+    }
+
+    private void RemoveFixture(PhysicsArea area)
+    {
+        if (area.Fixture is null || area.EngineBody is null)
+        {
+            ForgetFixture(area);
+            return;
+        }
+        if (ReferenceEquals(area.EngineBody.Tag, area))
+            engine.Remove(area.EngineBody);
+        else if (area.EngineBody.World is not null)
+            area.EngineBody.Remove(area.Fixture);
+        ForgetFixture(area);
+    }
+
+    private static void ForgetFixture(PhysicsArea area)
+    {
+        area.Fixture = null;
+        area.EngineBody = null;
+        area.QueryShape = null;
+        area.BuiltKey = default;
+        area.BuiltLayer = -1;
+    }
+
+    private void RunDeferred()
+    {
+        if (deferred.Count == 0)
+            return;
+        for (var i = 0; i < deferred.Count; i++)
+        {
+            switch (deferred[i])
+            {
+                case PhysicsBody body:
+                    Reconcile(body);
+                    break;
+                case PhysicsArea area:
+                    Reconcile(area);
+                    break;
+            }
+        }
+        deferred.Clear();
+    }
+
+    // ---- keeping the engine in step with the scene ----
+
+    /// <summary>Brings the engine up to date with the scene: bodies follow objects moved by code, and areas are built, rebuilt or re-filtered as needed.</summary>
+    private void Flush()
+    {
+        for (var i = 0; i < bodies.Count; i++)
+        {
+            var body = bodies[i];
+            if (!body.WantsSimulation || body.Engine is null)
+                continue;
+            var position = Flat(body.Owner.Position);
+            if (position != body.SyncedPosition)
+            {
+                body.Engine.SetTransform(position.ToEngine(), body.Engine.Rotation);
+                body.SyncedPosition = position;
+            }
+        }
+        for (var i = 0; i < areas.Count; i++)
+            UpdateArea(areas[i]);
+    }
+
+    private void UpdateArea(PhysicsArea area)
+    {
+        var owner = area.Owner;
+        var host = FindHost(owner);
+        var scale = owner.WorldScale;
+        var offset = area.Offset;
+        var centre = new Vector2(scale.X * offset.X, scale.Y * offset.Y);
+        if (host is not null)
+            centre += PositionWithin(owner, host.Owner);
+        var extent = area.Extent(new Vector2(MathF.Abs(scale.X), MathF.Abs(scale.Y)));
+        var key = new ShapeKey(host, centre, extent, area.IsTrigger, area.Friction);
+        if (area.Fixture is null || key != area.BuiltKey)
+        {
+            Rebuild(area, key);
+        }
+        else if (host is null)
+        {
+            var position = Flat(owner.Position);
+            if (position != area.SyncedPosition)
+            {
+                area.EngineBody!.SetTransform(position.ToEngine(), 0f);
+                area.SyncedPosition = position;
+            }
+        }
+        if (area.BuiltLayer != owner.Layer || area.BuiltMatrixVersion != Collisions.Version)
+            ApplyFilter(area);
+    }
+
+    /// <summary>The nearest body, on the object or an ancestor, that is taking part in the simulation.</summary>
+    private static PhysicsBody? FindHost(SceneObject owner)
+    {
+        for (var node = owner; node is not null; node = node.Parent)
+        {
+            var body = node.GetComponent<PhysicsBody>();
+            if (body is { WantsSimulation: true, Engine.Enabled: true })
+                return body;
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// Where <paramref name="node"/> sits relative to its ancestor <paramref name="ancestor"/>, summed along the chain of
+    /// local positions rather than as a difference of world positions, so a moving body does not shift it by rounding.
+    /// </summary>
+    private static Vector2 PositionWithin(SceneObject node, SceneObject ancestor)
+    {
+        var sum = Vector2.Zero;
+        for (var n = node; !ReferenceEquals(n, ancestor) && n.Parent is not null; n = n.Parent)
+        {
+            var parentScale = n.Parent.WorldScale;
+            var local = n.LocalPosition;
+            sum += new Vector2(parentScale.X * local.X, parentScale.Y * local.Y);
+        }
+        return sum;
+    }
+
+    private void Rebuild(PhysicsArea area, ShapeKey key)
+    {
+        RemoveFixture(area);
+        Body target;
+        if (key.Host?.Engine is { } hostBody)
+        {
+            target = hostBody;
+        }
+        else
+        {
+            var position = Flat(area.Owner.Position);
+            target = engine.CreateBody(position.ToEngine(), 0f, BodyType.Static);
+            target.Tag = area;
+            area.SyncedPosition = position;
+        }
+        var fixture = target.CreateFixture(area.CreateEngineShape(key.Centre, key.Extent));
+        fixture.Tag = area;
+        fixture.IsSensor = key.Trigger;
+        fixture.Friction = key.Trigger ? 0f : key.Friction;
+        fixture.Restitution = 0f;
+        var query = area.CreateQueryShape(key.Centre, key.Extent, out var radius);
+        area.QueryShape = query;
+        area.Proxy = new DistanceProxy(query, 0);
+        area.ProxyRadius = radius;
+        area.Fixture = fixture;
+        area.EngineBody = target;
+        area.Host = key.Host;
+        area.BuiltKey = key;
+        area.BuiltLayer = -1;
+    }
+
+    private void ApplyFilter(PhysicsArea area)
+    {
+        var fixture = area.Fixture!;
+        var layer = area.Owner.Layer;
+        var category = ToCategory(LayerRegistry.MaskOf(layer));
+        // Triggers are matched by the world's own overlap pass, so the engine never makes contacts for them.
+        var collidesWith = area.IsTrigger ? Category.None : ToCategory(Collisions.MaskFor(layer));
+        if (fixture.CollisionCategories != category)
+            fixture.CollisionCategories = category;
+        if (fixture.CollidesWith != collidesWith)
+            fixture.CollidesWith = collidesWith;
+        area.BuiltLayer = layer;
+        area.BuiltMatrixVersion = Collisions.Version;
+    }
+
+    // The engine's category enumeration is a signed 32-bit value whose "All" stops at 31 bits; the cast keeps bit 31.
+    private static Category ToCategory(uint mask) => (Category)unchecked((int)mask);
+
+    private void AddGravity(float deltaTime)
+    {
+        for (var i = 0; i < bodies.Count; i++)
+        {
+            var body = bodies[i];
+            var made = body.Engine;
+            if (made is null || !body.WantsSimulation || made.BodyType != BodyType.Dynamic || !made.Awake || body.GravityScale == 0f)
+                continue;
+            var v = made.LinearVelocity;
+            v.Y += Gravity * body.GravityScale * deltaTime;
+            made.LinearVelocity = v;
+        }
+    }
+
+    private void WriteBack()
+    {
+        for (var i = 0; i < bodies.Count; i++)
+        {
+            var body = bodies[i];
+            if (!body.WantsSimulation || body.Engine is null || body.IsDestroyed)
+                continue;
+            var p = body.Engine.Position;
+            var obj = body.Owner;
+            obj.Position = new Vector3(p.X, p.Y, obj.Position.Z);
+            // Keep what the object reports back (a parent's scale may round it), so only a real move by code counts as one.
+            body.SyncedPosition = Flat(obj.Position);
+        }
+    }
+
+    private static void DropSideFriction(Contact contact, ref Manifold oldManifold)
+    {
+        contact.GetWorldManifold(out var normal, out _);
+        if (MathF.Abs(normal.Y) < SideContactLimit)
+            contact.Friction = 0f;
+        else
+            contact.ResetFriction();
+    }
+
+    private static Vector2 Flat(Vector3 v) => new(v.X, v.Y);
+}

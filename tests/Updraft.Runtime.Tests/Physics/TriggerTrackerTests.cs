@@ -1,0 +1,199 @@
+using System.Numerics;
+using Updraft.Runtime.Hosting;
+using Updraft.Runtime.Physics;
+using Updraft.Runtime.Scenes;
+using static Updraft.Runtime.Tests.Physics.PhysicsFixtures;
+
+namespace Updraft.Runtime.Tests.Physics;
+
+public class TriggerTrackerTests
+{
+    public enum Leaving
+    {
+        Destroyed,
+        Deactivated,
+        AreaDisabled,
+        MovedByCode,
+        MovingOut,
+    }
+
+    private static (HeadlessHost Host, SceneObject Arena, SceneObject Fighter) FighterInsideArena()
+    {
+        var host = new HeadlessHost();
+        var scene = host.Scenes.ActiveScene;
+        var arena = Zone(scene, Vector2.Zero, new Vector2(10, 10), trigger: true, name: "Arena");
+        var fighter = Fighter(scene, new Vector2(0, 0));
+        Body(fighter).GravityScale = 0;
+        Log(fighter);
+        host.Step();
+        return (host, arena, fighter);
+    }
+
+    [Fact]
+    public void Both_objects_hear_the_overlap_begin_each_as_its_own_side()
+    {
+        var (host, arena, fighter) = FighterInsideArena();
+        using var _ = host;
+
+        Assert.Equal([("begin", Area(arena), Area(fighter))], Log(arena).Entries);
+        Assert.Equal([("begin", Area(fighter), Area(arena))], Log(fighter).Entries);
+
+        host.RunFor(1);
+        Assert.Single(Log(arena).Entries);
+    }
+
+    [Theory]
+    [InlineData(Leaving.Destroyed)]
+    [InlineData(Leaving.Deactivated)]
+    [InlineData(Leaving.AreaDisabled)]
+    [InlineData(Leaving.MovedByCode)]
+    [InlineData(Leaving.MovingOut)]
+    public void The_trigger_hears_an_end_whichever_way_the_object_leaves(Leaving how)
+    {
+        var (host, arena, fighter) = FighterInsideArena();
+        using var _ = host;
+        var fighterArea = Area(fighter);
+
+        switch (how)
+        {
+            case Leaving.Destroyed:
+                host.Scenes.Destroy(fighter);
+                break;
+            case Leaving.Deactivated:
+                fighter.SetActive(false);
+                break;
+            case Leaving.AreaDisabled:
+                fighterArea.Enabled = false;
+                break;
+            case Leaving.MovedByCode:
+                fighter.Position = new Vector3(0, 30, 0);
+                break;
+            case Leaving.MovingOut:
+                Body(fighter).Velocity = new Vector2(60, 0);
+                break;
+        }
+        host.RunFor(0.25);
+
+        Assert.Equal(1, Log(arena).Begins(fighterArea));
+        Assert.Equal(1, Log(arena).Ends(fighterArea));
+        Assert.Equal(("end", Area(arena), fighterArea), Log(arena).Entries[^1]);
+    }
+
+    [Theory]
+    [InlineData(Leaving.MovedByCode)]
+    [InlineData(Leaving.MovingOut)]
+    public void An_object_that_leaves_while_active_hears_its_own_end(Leaving how)
+    {
+        var (host, arena, fighter) = FighterInsideArena();
+        using var _ = host;
+
+        if (how == Leaving.MovedByCode)
+            fighter.Position = new Vector3(-30, 0, 0);
+        else
+            Body(fighter).Velocity = new Vector2(0, -60);
+        host.RunFor(0.25);
+
+        Assert.Equal(("end", Area(fighter), Area(arena)), Log(fighter).Entries[^1]);
+    }
+
+    [Fact]
+    public void Coming_back_after_leaving_begins_again()
+    {
+        var (host, arena, fighter) = FighterInsideArena();
+        using var _ = host;
+
+        fighter.SetActive(false);
+        host.Step();
+        fighter.SetActive(true);
+        host.Step();
+
+        Assert.Equal(["begin", "end", "begin"], Log(arena).Entries.Select(e => e.What));
+    }
+
+    [Fact]
+    public void A_fixed_trigger_sees_a_kinematic_platform_rise_into_it()
+    {
+        using var host = new HeadlessHost();
+        var scene = host.Scenes.ActiveScene;
+        var destroyArea = Zone(scene, new Vector2(0, 5), new Vector2(10, 1), trigger: true, name: "DestroyArea");
+        var platform = Platform(scene, new Vector2(0, 0), riseSpeed: 2);
+
+        host.RunUntil(() => Log(destroyArea).Begins(Area(platform)) == 1, 3, "the destroy area to see the platform");
+
+        var box = Area(platform).WorldBox;
+        Assert.InRange(box.Max.Y, 4.5f - 0.05f, 4.5f + 0.05f);
+    }
+
+    [Fact]
+    public void Layers_that_do_not_meet_raise_no_trigger_callbacks()
+    {
+        using var host = new HeadlessHost();
+        var scene = host.Scenes.ActiveScene;
+        PhysicsWorld.Of(host.Runtime).Collisions.Ignore(7, 8);
+        var zone = Zone(scene, Vector2.Zero, new Vector2(10, 10), trigger: true, layer: 7);
+        Fighter(scene, Vector2.Zero, layer: 8);
+        var seen = Fighter(scene, new Vector2(2, 0), layer: 9);
+
+        host.Step();
+
+        Assert.Equal([Area(seen)], Log(zone).Entries.Select(e => e.Other));
+    }
+
+    [Fact]
+    public void Two_areas_of_one_body_never_trigger_each_other()
+    {
+        using var host = new HeadlessHost();
+        var fighter = Fighter(host.Scenes.ActiveScene, Vector2.Zero);
+        var hit = fighter.CreateChild("HitArea");
+        hit.AddComponent<BoxArea>().IsTrigger = true;
+        Log(hit);
+
+        host.RunFor(0.1);
+
+        Assert.Empty(Log(hit).Entries);
+    }
+
+    [Fact]
+    public void A_failing_handler_is_reported_and_the_other_side_still_hears()
+    {
+        using var host = new HeadlessHost { FailOnCallbackErrors = false };
+        var scene = host.Scenes.ActiveScene;
+        var zone = Zone(scene, Vector2.Zero, new Vector2(10, 10), trigger: true);
+        zone.AddComponent<ThrowingHandler>();
+        var fighter = Fighter(scene, Vector2.Zero);
+        Log(fighter);
+
+        host.Step();
+
+        Assert.Equal(1, host.Runtime.CallbackErrorCount);
+        Assert.Equal(1, Log(zone).Begins(Area(fighter)));
+        Assert.Equal(1, Log(fighter).Begins(Area(zone)));
+    }
+
+    [Fact]
+    public void A_handler_may_destroy_what_it_hears_about()
+    {
+        using var host = new HeadlessHost();
+        var scene = host.Scenes.ActiveScene;
+        var zone = Zone(scene, Vector2.Zero, new Vector2(10, 10), trigger: true);
+        zone.AddComponent<DestroyOnBegin>();
+        var first = Fighter(scene, new Vector2(-1, 0), name: "First");
+        var second = Fighter(scene, new Vector2(1, 0), name: "Second");
+        var (firstArea, secondArea) = (Area(first), Area(second));
+
+        host.RunFor(0.1);
+
+        Assert.True(first.IsDestroyed && second.IsDestroyed);
+        Assert.Equal(1, Log(zone).Begins(firstArea));
+        Assert.Equal(1, Log(zone).Ends(firstArea));
+        Assert.Equal(1, Log(zone).Ends(secondArea));
+    }
+
+    /// <summary>Destroys at once whatever enters its object's trigger.</summary>
+    private sealed class DestroyOnBegin : Component, ITriggerHandler
+    {
+        public void OnTriggerBegin(PhysicsArea own, PhysicsArea other) => Runtime.Scenes.DestroyNow(other.Owner);
+
+        public void OnTriggerEnd(PhysicsArea own, PhysicsArea other) { }
+    }
+}
