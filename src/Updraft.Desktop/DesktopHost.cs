@@ -1,12 +1,14 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
+using Updraft.Desktop.Devices;
 using Updraft.Desktop.Diagnostics;
 using Updraft.Desktop.Rendering;
 using Updraft.Desktop.Sound;
 using Updraft.Runtime.Audio;
 using Updraft.Runtime.Graphics;
 using Updraft.Runtime.Hosting;
+using Updraft.Runtime.Input;
 using Updraft.Runtime.Logging;
 using Updraft.Runtime.Settings;
 using Updraft.Runtime.Timing;
@@ -59,6 +61,8 @@ internal sealed class DesktopHost : IDisposable
             Runtime.GetService<SoundMixer>().UseOutput(output);
         }
 
+        Input = Runtime.GetService<InputSystem>();
+        Input.Backend = new RaylibInputBackend(log);
         Overlay = new DebugOverlay(Runtime);
         Builder.AddContributor(Overlay);
         setup(Runtime, options);
@@ -69,6 +73,8 @@ internal sealed class DesktopHost : IDisposable
     public SettingsStore Settings { get; }
 
     public DebugOverlay Overlay { get; }
+
+    public InputSystem Input { get; }
 
     private DrawListBuilder Builder => Runtime.GetService<DrawListBuilder>();
 
@@ -128,8 +134,8 @@ internal sealed class DesktopHost : IDisposable
         while (!stopRequested && !Raylib.WindowShouldClose())
         {
             var start = watch.Elapsed.TotalSeconds;
-            HandleHostKeys();
             var drawStart = RunFrame(watch);
+            HandleHostKeys();
             DrawFrame();
             var end = watch.Elapsed.TotalSeconds;
             Overlay.Record(start - lastStart, drawStart - start, end - drawStart);
@@ -173,9 +179,10 @@ internal sealed class DesktopHost : IDisposable
 
     private void HandleHostKeys()
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.F11))
+        // Read through the input system, which saw this frame's keys at its start, so the game and the host agree.
+        if (Input.WasKeyPressed(InputKey.F11))
             Raylib.ToggleBorderlessWindowed();
-        if (Raylib.IsKeyPressed(KeyboardKey.F3))
+        if (Input.WasKeyPressed(InputKey.F3))
             Overlay.Toggle();
     }
 

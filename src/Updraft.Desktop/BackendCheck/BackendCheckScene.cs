@@ -1,6 +1,7 @@
 using System.Numerics;
 using Updraft.Runtime.Graphics;
 using Updraft.Runtime.Hosting;
+using Updraft.Runtime.Physics;
 using Updraft.Runtime.Scenes;
 
 namespace Updraft.Desktop.BackendCheck;
@@ -31,6 +32,7 @@ internal static class BackendCheckScene
         ground.LocalPosition = new Vector3(0, -3.5f, 0);
         ground.LocalScale = new Vector3(1f, 1f, 1f);
         ground.AddComponent<SpriteView>().Sprite = CheckArt.Strip(256, 16, new Rgba(0.25f, 0.55f, 0.35f), new Rgba(0.2f, 0.35f, 0.6f));
+        ground.AddComponent<BoxArea>().Size = new Vector2(16f, 1f);
 
         var board = scene.CreateObject("Checker");
         board.LocalPosition = new Vector3(-4.5f, 0.5f, 0);
@@ -48,6 +50,9 @@ internal static class BackendCheckScene
             view.Sprite = disc;
             view.Color = i == 1 ? new Rgba(0.6f, 0.9f, 1f) : Rgba.White;
             view.SortOrder = i;
+            var area = ball.AddComponent<CircleArea>();
+            area.Radius = 0.75f;
+            area.IsTrigger = true;
             var bob = ball.AddComponent<Bob>();
             bob.Phase = i * 0.9f;
             var label = ball.CreateChild("Label");
@@ -66,6 +71,18 @@ internal static class BackendCheckScene
         var mirrored = left.AddComponent<SpriteView>();
         mirrored.Sprite = arrow;
         mirrored.FlipX = true;
+
+        var probe = scene.CreateObject("InputProbe");
+        probe.LocalPosition = new Vector3(0, -2.4f, 0);
+        var marker = probe.AddComponent<SpriteView>();
+        marker.Sprite = CheckArt.Checker(16, 8, new Rgba(1f, 1f, 1f), new Rgba(0.9f, 0.3f, 0.3f));
+        marker.SortOrder = 5;
+        var held = probe.CreateChild("Held");
+        held.LocalPosition = new Vector3(0, 0.55f, 0);
+        var heldText = held.AddComponent<TextView>();
+        heldText.Text = "keys: none held (A/D or arrows move me)";
+        heldText.Size = 0.3f;
+        probe.AddComponent<InputProbe>().HeldLabel = heldText;
 
         var caption = scene.CreateObject("WorldCaption");
         caption.LocalPosition = new Vector3(0, -4.4f, 0);

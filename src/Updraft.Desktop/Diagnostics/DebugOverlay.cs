@@ -1,12 +1,13 @@
 using System.Numerics;
 using Updraft.Runtime.Graphics;
 using Updraft.Runtime.Hosting;
+using Updraft.Runtime.Physics;
 
 namespace Updraft.Desktop.Diagnostics;
 
 /// <summary>
 /// The F3 overlay: frame time, physics steps of the last frame and the object count, drawn as screen commands on top of
-/// everything. The host reports each frame's timings; the texts are remade a few times a second rather than every
+/// everything, and the outline of every active physics area in the world. The host reports each frame's timings; the texts are remade a few times a second rather than every
 /// frame, so the overlay costs no garbage per frame and the numbers stay readable.
 /// </summary>
 public sealed class DebugOverlay : IDrawContributor
@@ -23,6 +24,12 @@ public sealed class DebugOverlay : IDrawContributor
         public static readonly Rgba Panel = new(0f, 0f, 0f, 0.6f);
         public static readonly Rgba Text = new(0.85f, 1f, 0.85f);
         public static readonly Rgba Warning = new(1f, 0.75f, 0.3f);
+
+        /// <summary>Areas that collide.</summary>
+        public static readonly Rgba Solid = new(0.3f, 1f, 0.4f, 0.9f);
+
+        /// <summary>Trigger areas, which only report overlaps.</summary>
+        public static readonly Rgba Trigger = new(1f, 0.85f, 0.2f, 0.9f);
     }
 
     private readonly GameRuntime runtime;
@@ -81,6 +88,7 @@ public sealed class DebugOverlay : IDrawContributor
     {
         if (!Visible)
             return;
+        AddColliders(list);
         const float margin = 12f;
         list.AddScreen(new DrawCommand
         {
@@ -102,6 +110,29 @@ public sealed class DebugOverlay : IDrawContributor
                 Align = TextAlign.Left,
                 Order = int.MaxValue,
             });
+        }
+    }
+
+    /// <summary>Every active physics area's outline, in the world, above the sprites; thickness 0 is one window pixel.</summary>
+    private void AddColliders(DrawList list)
+    {
+        var physics = runtime.TryGetService<PhysicsWorld>();
+        if (physics is null)
+            return;
+        var areas = physics.Areas;
+        for (var i = 0; i < areas.Count; i++)
+        {
+            var area = areas[i];
+            if (!area.IsActive)
+                continue;
+            var color = area.IsTrigger ? Colors.Trigger : Colors.Solid;
+            var box = area.WorldBox;
+            var centre = new Vector2(box.Center.X, box.Center.Y);
+            var command = area is CircleArea circle
+                ? new DrawCommand { Kind = DrawKind.CircleOutline, Position = centre, Size = new Vector2(circle.WorldRadius, 0f), Color = color }
+                : new DrawCommand { Kind = DrawKind.RectOutline, Position = centre, Size = new Vector2(box.Size.X, box.Size.Y), Color = color };
+            command.Order = int.MaxValue;
+            list.AddWorld(command);
         }
     }
 }

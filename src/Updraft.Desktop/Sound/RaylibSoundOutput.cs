@@ -37,8 +37,13 @@ internal sealed unsafe class RaylibSoundOutput : ISoundOutput, IDisposable
     /// Opens the default sound device. Without one the game runs silent: one warning, and an output that plays nothing
     /// but keeps every sound's timing.
     /// </summary>
-    public static ISoundOutput OpenDevice(Log log)
+    public static ISoundOutput OpenDevice(Log log, Func<string, string?>? environment = null)
     {
+        if (!SoundDeviceProbe.MayHaveDevice(environment))
+        {
+            log.Warning("No sound device found (no sound card and no sound server); the game runs silent");
+            return new NullSoundOutput();
+        }
         Raylib.InitAudioDevice();
         if (Raylib.IsAudioDeviceReady())
             return new RaylibSoundOutput();
