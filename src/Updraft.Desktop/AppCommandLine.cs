@@ -55,8 +55,15 @@ internal static class AppCommandLine
             Recursive = true,
             HelpName = "0|1|2",
             DefaultValueFactory = static _ => 1,
+            CustomParser = static r =>
+            {
+                var text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+                if (text is "0" or "1" or "2")
+                    return text[0] - '0';
+                r.AddError($"--humans must be 0, 1 or 2, not '{text}'");
+                return 1;
+            },
         };
-        humans.AcceptOnlyFromAmong("0", "1", "2");
         var cpuOnly = new Option<bool>("--cpu-only") { Description = "Computers drive every fighter: a demo match to watch (the same as --humans 0)", Recursive = true };
 
         var output = new Option<string>("--out") { Description = "The PNG file to write", Required = true, HelpName = "FILE.png" };
@@ -77,7 +84,7 @@ internal static class AppCommandLine
 
         var result = root.Parse(args);
         if (result.Errors.Count > 0)
-            return new Parsed(result, null, result.Errors[0].Message);
+            return new Parsed(result, null, OneLine(result.Errors[0].Message));
         var command = result.CommandResult.Command;
         if (!ReferenceEquals(result.Action, command.Action))
             return new Parsed(result, null, null);
@@ -111,6 +118,10 @@ internal static class AppCommandLine
         }
         return new Parsed(result, options, null);
     }
+
+    /// <summary>Some library messages span lines; an error here is always one.</summary>
+    private static string OneLine(string message) =>
+        string.Join(' ', message.Split(['\r', '\n', '\t'], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
 
     private static IReadOnlyList<CharacterName>? ParseFighters(ArgumentResult argument)
     {
