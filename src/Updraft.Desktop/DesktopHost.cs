@@ -140,8 +140,13 @@ internal sealed class DesktopHost : IDisposable
             var end = watch.Elapsed.TotalSeconds;
             Overlay.Record(start - lastStart, drawStart - start, end - drawStart);
             lastStart = start;
+            if (Runtime.Time.FrameCount == 1)
+                log.Info($"First frame shown ({Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, text in {renderer.Font.Source})");
         }
         log.Info(stopRequested ? "Stopping on a signal" : "The window was closed");
+        var seconds = watch.Elapsed.TotalSeconds;
+        var frames = Runtime.Time.FrameCount;
+        log.Info($"Ran {frames} frames in {seconds:0.0} s ({(seconds > 0 ? frames / seconds : 0):0.0} fps on average)");
         return 0;
     }
 
