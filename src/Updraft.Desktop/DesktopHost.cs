@@ -26,7 +26,7 @@ internal sealed class DesktopHost : IDisposable
     public const int DefaultHeight = 720;
     public const string Title = "Updraft";
 
-    /// <summary>Exit code of a run that could not start (no display, say).</summary>
+    /// <summary>Exit code of a run that could not start (no display, say) or a screenshot that was cut short.</summary>
     public const int StartFailure = 1;
 
     private static volatile bool stopRequested;
@@ -134,11 +134,16 @@ internal sealed class DesktopHost : IDisposable
         while (!stopRequested && !Raylib.WindowShouldClose())
         {
             var start = watch.Elapsed.TotalSeconds;
-            var drawStart = RunFrame(watch);
+            Runtime.RunFrame();
             HandleHostKeys();
-            DrawFrame();
-            var end = watch.Elapsed.TotalSeconds;
-            Overlay.Record(start - lastStart, drawStart - start, end - drawStart);
+            var drawStart = watch.Elapsed.TotalSeconds;
+            Builder.Build(drawList);
+            Raylib.BeginDrawing();
+            renderer.Draw(drawList, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            var presentStart = watch.Elapsed.TotalSeconds;
+            // Ending the frame swaps the buffers, polls the window's events and waits for the next frame's turn.
+            Raylib.EndDrawing();
+            Overlay.Record(start - lastStart, drawStart - start, presentStart - drawStart);
             lastStart = start;
             if (Runtime.Time.FrameCount == 1)
                 log.Info($"First frame shown ({Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, text in {renderer.Font.Source})");
@@ -178,8 +183,9 @@ internal sealed class DesktopHost : IDisposable
             }
             Raylib.EndDrawing();
         }
-        log.Warning("Stopped before the screenshot was taken");
-        return 0;
+        // Asked to stop before the frame came: no picture, and the exit code says so.
+        Console.Error.WriteLine("updraft: stopped before the screenshot was taken");
+        return StartFailure;
     }
 
     private void HandleHostKeys()
@@ -189,21 +195,6 @@ internal sealed class DesktopHost : IDisposable
             Raylib.ToggleBorderlessWindowed();
         if (Input.WasKeyPressed(InputKey.F3))
             Overlay.Toggle();
-    }
-
-    /// <summary>Runs the game's frame and returns when drawing starts, by the loop's watch.</summary>
-    private double RunFrame(Stopwatch watch)
-    {
-        Runtime.RunFrame();
-        return watch.Elapsed.TotalSeconds;
-    }
-
-    private void DrawFrame()
-    {
-        Builder.Build(drawList);
-        Raylib.BeginDrawing();
-        renderer.Draw(drawList, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        Raylib.EndDrawing();
     }
 
     public void Dispose()

@@ -16,7 +16,7 @@ public sealed class DebugOverlay : IDrawContributor
     public const int FramesPerRefresh = 15;
 
     /// <summary>Reference pixels of one text line.</summary>
-    public const float LineHeight = 28f;
+    public const float LineHeight = 38f;
 
     /// <summary>The overlay's colours, kept together so every debug drawing reads the same.</summary>
     public static class Colors
@@ -59,7 +59,8 @@ public sealed class DebugOverlay : IDrawContributor
 
     /// <summary>
     /// Records one frame: <paramref name="frameSeconds"/> from the start of the last frame to the start of this one,
-    /// <paramref name="updateSeconds"/> spent running the game and <paramref name="drawSeconds"/> spent drawing. Call
+    /// <paramref name="updateSeconds"/> spent running the game and <paramref name="drawSeconds"/> spent building and replaying the draw list (the buffer swap and the wait
+    /// for the next frame are not in it). Call
     /// once a frame, after the game's frame has run.
     /// </summary>
     public void Record(double frameSeconds, double updateSeconds, double drawSeconds)
@@ -93,8 +94,8 @@ public sealed class DebugOverlay : IDrawContributor
         list.AddScreen(new DrawCommand
         {
             Kind = DrawKind.FilledRect,
-            Position = new Vector2(margin + 380f, margin + (LineHeight * lines.Length / 2f) + 6f),
-            Size = new Vector2(760f, (LineHeight * lines.Length) + 12f),
+            Position = new Vector2(margin + 520f, margin + (LineHeight * lines.Length / 2f) + 6f),
+            Size = new Vector2(1040f, (LineHeight * lines.Length) + 12f),
             Color = Colors.Panel,
             Order = int.MaxValue - 1,
         });

@@ -140,18 +140,24 @@ public sealed class DebugOverlayTests : IDisposable
         host.Scenes.ActiveScene.CreateObject("Floor").AddComponent<BoxArea>().Size = Vector2.One;
         RecordFrames(1);
         Build();
-        var shown = overlay.Lines[0];
-        while (ReferenceEquals(shown, overlay.Lines[0]))
-            overlay.Record(1.0 / 60.0, 0.001, 0.001);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < DebugOverlay.FramesPerRefresh - 1; i++)
+        // The least of a few windows: the JIT moving hot methods up a tier can allocate once on this thread, while
+        // garbage made per frame would show in every window.
+        var allocated = long.MaxValue;
+        for (var attempt = 0; attempt < 3; attempt++)
         {
-            overlay.Record(1.0 / 60.0, 0.001, 0.001);
-            list.Clear();
-            overlay.Contribute(list);
+            var shown = overlay.Lines[0];
+            while (ReferenceEquals(shown, overlay.Lines[0]))
+                overlay.Record(1.0 / 60.0, 0.001, 0.001);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < DebugOverlay.FramesPerRefresh - 1; i++)
+            {
+                overlay.Record(1.0 / 60.0, 0.001, 0.001);
+                list.Clear();
+                overlay.Contribute(list);
+            }
+            allocated = Math.Min(allocated, GC.GetAllocatedBytesForCurrentThread() - before);
         }
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.Equal(0, allocated);
     }

@@ -245,10 +245,16 @@ public sealed class DrawListBuilderTests : IDisposable
         Build();
         Builder.Build(list);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 10; i++)
-            Builder.Build(list);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        // The least of a few tries: the JIT moving hot methods up a tier can allocate once on this thread, while
+        // garbage made by building itself would show in every try.
+        var allocated = long.MaxValue;
+        for (var attempt = 0; attempt < 3; attempt++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < 10; i++)
+                Builder.Build(list);
+            allocated = Math.Min(allocated, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
 
         Assert.Equal(0, allocated);
     }
