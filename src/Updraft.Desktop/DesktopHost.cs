@@ -5,6 +5,7 @@ using Updraft.Desktop.Devices;
 using Updraft.Desktop.Diagnostics;
 using Updraft.Desktop.Rendering;
 using Updraft.Desktop.Sound;
+using Updraft.Game.Content;
 using Updraft.Runtime.Audio;
 using Updraft.Runtime.Graphics;
 using Updraft.Runtime.Hosting;
@@ -12,6 +13,7 @@ using Updraft.Runtime.Input;
 using Updraft.Runtime.Logging;
 using Updraft.Runtime.Settings;
 using Updraft.Runtime.Timing;
+using Updraft.Runtime.Ui;
 
 namespace Updraft.Desktop;
 
@@ -37,6 +39,7 @@ internal sealed class DesktopHost : IDisposable
     private readonly DrawListRenderer renderer;
     private readonly IDisposable? soundDevice;
     private readonly ManualClock? steppedClock;
+    private readonly UiScreen? screen;
 
     private DesktopHost(AppOptions options, Log log, Action<GameRuntime, AppOptions> setup)
     {
@@ -63,8 +66,13 @@ internal sealed class DesktopHost : IDisposable
 
         Input = Runtime.GetService<InputSystem>();
         Input.Backend = new RaylibInputBackend(log);
+        screen = Runtime.TryGetService<UiScreen>();
+        // The widgets draw as screen commands; adding them here again is harmless if they register themselves.
+        if (Runtime.TryGetService<UiSystem>() is { } ui)
+            Builder.AddContributor(ui);
         Overlay = new DebugOverlay(Runtime);
         Builder.AddContributor(Overlay);
+        GameContent.Install(Runtime);
         setup(Runtime, options);
     }
 
@@ -134,6 +142,7 @@ internal sealed class DesktopHost : IDisposable
         while (!stopRequested && !Raylib.WindowShouldClose())
         {
             var start = watch.Elapsed.TotalSeconds;
+            ReportWindowSize();
             Runtime.RunFrame();
             HandleHostKeys();
             var drawStart = watch.Elapsed.TotalSeconds;
@@ -162,6 +171,7 @@ internal sealed class DesktopHost : IDisposable
         for (var i = 1; i <= frames && !stopRequested && !Raylib.WindowShouldClose(); i++)
         {
             steppedClock!.Advance(HeadlessHost.FrameSeconds);
+            ReportWindowSize();
             Runtime.RunFrame();
             Builder.Build(drawList);
             Raylib.BeginDrawing();
@@ -187,6 +197,9 @@ internal sealed class DesktopHost : IDisposable
         Console.Error.WriteLine("updraft: stopped before the screenshot was taken");
         return StartFailure;
     }
+
+    /// <summary>Tells the widgets the window's size before the frame, so pointers and layout use this frame's letterbox.</summary>
+    private void ReportWindowSize() => screen?.SetWindowSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
     private void HandleHostKeys()
     {

@@ -1,4 +1,5 @@
 using Updraft.Runtime.Audio;
+using Updraft.Runtime.Resources;
 using Updraft.Runtime.Scenes;
 using Updraft.Runtime.Settings;
 
@@ -39,6 +40,10 @@ public sealed class AudioManager : Singleton<AudioManager>
     // Music loads on their way; while one is, the playlist asks for no further track.
     private int musicLoadsInFlight;
 
+    // The path of the track that started last. A synthesised track is some 25 MB, so once a different one has started
+    // the store lets go of this one; a long session then holds one track (two while the next loads), not all seven.
+    private string? residentMusicPath;
+
     public AudioManager()
     {
         MonoManager.Instance.AddUpdateEventListener(Update);
@@ -64,7 +69,8 @@ public sealed class AudioManager : Singleton<AudioManager>
             BGM = Runtime.Scenes.ActiveScene.CreateObject("BGM").AddComponent<SoundPlayer>();
         }
         musicLoadsInFlight++;
-        ResManager.Instance.LoadAsync<SoundClip>("Audio/BGM/" + name, clip =>
+        var path = "Audio/BGM/" + name;
+        ResManager.Instance.LoadAsync<SoundClip>(path, clip =>
         {
             musicLoadsInFlight--;
             var player = BGM;
@@ -76,6 +82,7 @@ public sealed class AudioManager : Singleton<AudioManager>
             player.Volume = BGMVolume;
             player.Play();
             BGMhasPlayed.Add(clip.Name);
+            ReleaseReplacedTrack(path);
         });
     }
 
@@ -171,6 +178,14 @@ public sealed class AudioManager : Singleton<AudioManager>
         player.Play();
         FXList.Add(player);
         return player;
+    }
+
+    /// <summary>Lets the store drop the previous track once <paramref name="path"/> has started; its provider makes it again if it is asked for later.</summary>
+    private void ReleaseReplacedTrack(string path)
+    {
+        if (residentMusicPath is not null && !string.Equals(residentMusicPath, path, StringComparison.Ordinal))
+            Runtime.TryGetService<ResourceStore>()?.Release(residentMusicPath);
+        residentMusicPath = path;
     }
 
     private static void DestroyPlayer(SoundPlayer player)

@@ -19,5 +19,6 @@ public static class StandardModules
         runtime.AddService(SettingsStore.InMemory(runtime.Log));
         Physics.PhysicsWorld.Install(runtime);
         InputSystem.Install(runtime);
+        Ui.UiSystem.Install(runtime);
     }
 }

@@ -6,6 +6,7 @@ using Updraft.Runtime.Physics;
 
 namespace Updraft.Desktop.Tests.Diagnostics;
 
+[Collection(AllocationSensitiveCollection.Name)]
 public sealed class DebugOverlayTests : IDisposable
 {
     private readonly HeadlessHost host = new();
@@ -141,8 +142,8 @@ public sealed class DebugOverlayTests : IDisposable
         RecordFrames(1);
         Build();
 
-        // The least of a few windows: the JIT moving hot methods up a tier can allocate once on this thread, while
-        // garbage made per frame would show in every window.
+        // The least of a few windows: a collection started by another thread can retire this thread's allocation buffer
+        // and show as bytes nobody allocated, while garbage made per frame would show in every window.
         var allocated = long.MaxValue;
         for (var attempt = 0; attempt < 3; attempt++)
         {
@@ -161,4 +162,11 @@ public sealed class DebugOverlayTests : IDisposable
 
         Assert.Equal(0, allocated);
     }
+}
+
+/// <summary>Classes that measure allocations run alone, so another test's collection cannot show up in their counts.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class AllocationSensitiveCollection
+{
+    public const string Name = "Allocation-sensitive";
 }

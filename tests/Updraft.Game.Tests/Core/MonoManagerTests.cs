@@ -6,6 +6,7 @@ using Updraft.Runtime.Scenes;
 
 namespace Updraft.Game.Tests.Core;
 
+[Collection(Allocations.Collection)]
 public sealed class MonoManagerTests : IDisposable
 {
     private readonly HeadlessHost host = new();
@@ -226,12 +227,13 @@ public sealed class MonoManagerTests : IDisposable
         Hub.StartRoutine(Forever());
         host.RunFrames(120);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        host.RunFrames(600);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var allocated = Allocations.Least(() =>
+        {
+            host.RunFrames(600);
+        });
 
         Assert.Equal(0, allocated);
-        Assert.Equal(720 * 2, ticks);
+        Assert.True(ticks >= 720 * 2, $"the hub listeners ran on too few frames: {ticks}");
 
         static IEnumerator<Wait> Forever()
         {

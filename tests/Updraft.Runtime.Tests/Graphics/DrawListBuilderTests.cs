@@ -2,9 +2,11 @@ using System.Numerics;
 using Updraft.Runtime.Graphics;
 using Updraft.Runtime.Hosting;
 using Updraft.Runtime.Scenes;
+using Updraft.Runtime.Tests.TestSupport;
 
 namespace Updraft.Runtime.Tests.Graphics;
 
+[Collection(Allocations.Collection)]
 public sealed class DrawListBuilderTests : IDisposable
 {
     private readonly HeadlessHost host = new();
@@ -245,16 +247,11 @@ public sealed class DrawListBuilderTests : IDisposable
         Build();
         Builder.Build(list);
 
-        // The least of a few tries: the JIT moving hot methods up a tier can allocate once on this thread, while
-        // garbage made by building itself would show in every try.
-        var allocated = long.MaxValue;
-        for (var attempt = 0; attempt < 3; attempt++)
+        var allocated = Allocations.Least(() =>
         {
-            var before = GC.GetAllocatedBytesForCurrentThread();
             for (var i = 0; i < 10; i++)
                 Builder.Build(list);
-            allocated = Math.Min(allocated, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
+        });
 
         Assert.Equal(0, allocated);
     }

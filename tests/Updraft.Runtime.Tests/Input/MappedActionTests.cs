@@ -1,8 +1,10 @@
 using System.Numerics;
 using Updraft.Runtime.Input;
+using Updraft.Runtime.Tests.TestSupport;
 
 namespace Updraft.Runtime.Tests.Input;
 
+[Collection(Allocations.Collection)]
 public sealed class MappedActionTests
 {
     private static readonly string Layout = InputScenario.Description(
@@ -467,17 +469,18 @@ public sealed class MappedActionTests
         game.System.Update();
         game.System.Update();
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 200; i++)
+        var allocated = Allocations.Least(() =>
         {
-            // Alternating keys keeps value changes and callbacks happening on every update.
-            if (i % 2 == 0)
-                game.Devices.Press(InputKey.D);
-            else
-                game.Devices.Release(InputKey.D);
-            game.System.Update();
-        }
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            for (var i = 0; i < 200; i++)
+            {
+                // Alternating keys keeps value changes and callbacks happening on every update.
+                if (i % 2 == 0)
+                    game.Devices.Press(InputKey.D);
+                else
+                    game.Devices.Release(InputKey.D);
+                game.System.Update();
+            }
+        });
         Assert.True(counter.Hits >= 200, $"expected a callback per update, got {counter.Hits}");
         Assert.Equal(0, allocated);
     }

@@ -1,0 +1,124 @@
+using Updraft.Game.Content.Art;
+using Updraft.Game.Content.Audio;
+using Updraft.Game.Core;
+using Updraft.Runtime.Audio;
+using Updraft.Runtime.Hosting;
+using Updraft.Runtime.Logging;
+using Updraft.Runtime.Resources;
+
+namespace Updraft.Game.Content;
+
+/// <summary>
+/// The synthesised music and effects as sound clips under "Audio/BGM/" + track and "Audio/FX/" + effect, and the effect
+/// names the game asks for. Nothing is rendered at registration: each clip is synthesised the first time it is loaded.
+/// </summary>
+/// <remarks>
+/// Every sound is a background provider, so the asynchronous loads the audio manager makes render it on a worker thread
+/// and the frame never waits for the synthesiser. A synchronous load still works (the store then renders on the calling
+/// thread, or waits for a render already running), but a track takes a second or more to render, so the game never loads
+/// a sound synchronously on the game thread; only tools and tests do.
+/// Music is released again by the audio manager once another track has started: one track is resident at a time (two
+/// while the next one loads), not all seven. Effects are small and stay once made.
+/// </remarks>
+public static class SoundResources
+{
+    /// <summary>The effect of a blow that lands.</summary>
+    public const string HitEffect = "hit";
+
+    /// <summary>The effect of a jump.</summary>
+    public const string JumpEffect = "jump";
+
+    /// <summary>The effect of a button press.</summary>
+    public const string ClickEffect = "click";
+
+    /// <summary>The projectile kinds, each of which announces its launch with an effect of its own.</summary>
+    public static IReadOnlyList<string> ProjectileNames => ProjectileArt.Names;
+
+    /// <summary>Every effect the game plays by name: the four falls, one launch per projectile kind, the hit, the jump and the click.</summary>
+    public static IReadOnlyList<string> GameEffectNames { get; } = BuildGameEffectNames();
+
+    /// <summary>The resource path of music track <paramref name="track"/>.</summary>
+    public static string MusicPath(string track) => AudioCatalogue.MusicPrefix + track;
+
+    /// <summary>The resource path of sound effect <paramref name="effect"/>.</summary>
+    public static string EffectPath(string effect) => AudioCatalogue.EffectPrefix + effect;
+
+    /// <summary>The effect a fighter of <paramref name="character"/> plays when it loses a life, such as "vorla_die"; "" (no sound) for no character.</summary>
+    public static string DieEffect(CharacterName character) =>
+        character is >= CharacterName.vorla and <= CharacterName.zelto ? SoundEffects.DieName(character.ToString()) : "";
+
+    /// <summary>The effect a projectile's <see cref="AudioDefinition"/> plays at launch, such as "cat" → "cat_launch".</summary>
+    public static string LaunchEffect(string projectileName) => SoundEffects.LaunchName(projectileName);
+
+    /// <summary>Registers every track and effect of the synthesiser; an error line names any sound the game asks for that it lacks.</summary>
+    public static void Register(GameRuntime runtime, ResourceStore store) => Register(runtime, store, RenderFromCatalogue);
+
+    /// <summary>
+    /// Registers every track and effect of the synthesiser, rendered by <paramref name="render"/> from the resource path
+    /// (a stand-in synthesiser, for a quick look at the flow). <paramref name="render"/> runs on worker threads: it must
+    /// touch nothing of the runtime. A render that gives nothing loads as absent, which the store reports.
+    /// </summary>
+    public static void Register(GameRuntime runtime, ResourceStore store, Func<string, PcmClip?> render)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        ArgumentNullException.ThrowIfNull(store);
+        ArgumentNullException.ThrowIfNull(render);
+        foreach (var track in AudioCatalogue.TrackNames)
+            AddSound(store, track, MusicPath(track), render);
+        foreach (var effect in AudioCatalogue.EffectNames)
+            AddSound(store, effect, EffectPath(effect), render);
+        ReportGaps(store, runtime.Log);
+    }
+
+    /// <summary>Writes an error line for each track of the music table and each game effect that <paramref name="store"/> lacks; returns how many.</summary>
+    internal static int ReportGaps(ResourceStore store, Log log)
+    {
+        var gaps = 0;
+        foreach (var track in AudioManager.BGMNames)
+        {
+            if (store.Contains(MusicPath(track)))
+                continue;
+            log.Error($"Music track \"{track}\" of the music table has no sound at \"{MusicPath(track)}\"");
+            gaps++;
+        }
+        foreach (var effect in GameEffectNames)
+        {
+            if (store.Contains(EffectPath(effect)))
+                continue;
+            log.Error($"Sound effect \"{effect}\" that the game plays has no sound at \"{EffectPath(effect)}\"");
+            gaps++;
+        }
+        return gaps;
+    }
+
+    /// <summary>
+    /// Wraps a rendered sound as a clip named <paramref name="name"/>: the audio manager's no-repeat rule compares a
+    /// clip's own name with the track names, so the clip bears its resource's name whatever the renderer called it.
+    /// </summary>
+    internal static SoundClip? ToClip(string name, PcmClip? rendered)
+    {
+        if (rendered is null)
+            return null;
+        // The clip takes the rendered array as it is, so a 25 MB track is held once, never copied.
+        return new SoundClip(name, rendered.Samples, rendered.SampleRate, rendered.Channels);
+    }
+
+    private static void AddSound(ResourceStore store, string name, string path, Func<string, PcmClip?> render) =>
+        store.AddBackgroundProvider(path, () => ToClip(name, render(path)));
+
+    // No log here: this runs on a worker thread, and only registered (so known) paths reach it.
+    private static PcmClip? RenderFromCatalogue(string path) => AudioCatalogue.RenderPath(path);
+
+    private static string[] BuildGameEffectNames()
+    {
+        var names = new List<string>();
+        foreach (var character in CharacterArt.Characters)
+            names.Add(DieEffect(character));
+        foreach (var projectile in ProjectileNames)
+            names.Add(LaunchEffect(projectile));
+        names.Add(HitEffect);
+        names.Add(JumpEffect);
+        names.Add(ClickEffect);
+        return [.. names];
+    }
+}
