@@ -1,10 +1,9 @@
+using Updraft.Desktop.BackendCheck;
+
 namespace Updraft.Desktop;
 
 internal static class Program
 {
-    private static int Main(string[] args)
-    {
-        Console.WriteLine("Updraft: the desktop window arrives with the desktop backend.");
-        return args.Length == 0 ? 0 : 2;
-    }
+    private static int Main(string[] args) =>
+        AppCommandLine.Run(args, static options => DesktopHost.Run(options, BackendCheckScene.Setup));
 }

@@ -14,6 +14,7 @@ public static class StandardModules
         Animation.AnimationSystem.Install(runtime);
         Tweening.TweenSystem.Install(runtime);
         SoundMixer.Install(runtime);
+        Graphics.DrawListBuilder.Install(runtime);
         // Memory only until the host hands in a store on a file (the desktop does; tests use a temporary folder).
         runtime.AddService(SettingsStore.InMemory(runtime.Log));
         Physics.PhysicsWorld.Install(runtime);

@@ -1,0 +1,187 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
+using Updraft.Game.Core;
+
+namespace Updraft.Desktop;
+
+/// <summary>
+/// The <c>updraft</c> command line: <c>updraft</c> plays, <c>updraft screenshot</c> renders a frame to a PNG. Every bad
+/// value ends the run with one line on standard error and exit code <see cref="UsageError"/>.
+/// </summary>
+internal static class AppCommandLine
+{
+    /// <summary>The exit code of a command line that could not be used.</summary>
+    public const int UsageError = 2;
+
+    /// <summary>Longest screenshot run accepted, in game seconds; more is surely a typo.</summary>
+    public const double MaxScreenshotSeconds = 3600;
+
+    private static readonly CharacterName[] Fighters = [CharacterName.vorla, CharacterName.pimsy, CharacterName.drokk, CharacterName.zelto];
+
+    /// <summary>Parses <paramref name="args"/> and hands the options to <paramref name="run"/>; help and errors end here.</summary>
+    public static int Run(IReadOnlyList<string> args, Func<AppOptions, int> run, TextWriter? output = null, TextWriter? error = null)
+    {
+        output ??= Console.Out;
+        error ??= Console.Error;
+        var parsed = Parse(args);
+        if (parsed.Error is not null)
+        {
+            error.WriteLine($"updraft: {parsed.Error}");
+            return UsageError;
+        }
+        if (parsed.Options is null)
+            return parsed.Result.Invoke(new InvocationConfiguration { Output = output, Error = error });
+        return run(parsed.Options);
+    }
+
+    /// <summary>The outcome of parsing: options to run with, an error line, or neither when help or the version was asked for.</summary>
+    public sealed record Parsed(ParseResult Result, AppOptions? Options, string? Error);
+
+    public static Parsed Parse(IReadOnlyList<string> args)
+    {
+        var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in fullscreen (F11 toggles it while playing)", Recursive = true };
+        var seed = new Option<long?>("--seed") { Description = "Seed the game's random source, so a match can be replayed", Recursive = true, HelpName = "N" };
+        var settings = new Option<string?>("--settings") { Description = "Use this settings file instead of the one in the config folder", Recursive = true, HelpName = "PATH" };
+        var quickMatch = new Option<IReadOnlyList<CharacterName>?>("--quick-match")
+        {
+            Description = "Go straight into a battle with these fighters in slot order: two to four of vorla, pimsy, drokk, zelto",
+            Recursive = true,
+            HelpName = "vorla,pimsy[,drokk[,zelto]]",
+            CustomParser = ParseFighters,
+        };
+        var humans = new Option<int>("--humans")
+        {
+            Description = "How many of players 1 and 2 are human-driven",
+            Recursive = true,
+            HelpName = "0|1|2",
+            DefaultValueFactory = static _ => 1,
+            CustomParser = static r =>
+            {
+                var text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+                if (text is "0" or "1" or "2")
+                    return text[0] - '0';
+                r.AddError($"--humans must be 0, 1 or 2, not '{text}'");
+                return 1;
+            },
+        };
+        var cpuOnly = new Option<bool>("--cpu-only") { Description = "Computers drive every fighter: a demo match to watch (the same as --humans 0)", Recursive = true };
+
+        var output = new Option<string>("--out") { Description = "The PNG file to write", Required = true, HelpName = "FILE.png" };
+        var seconds = new Option<double>("--seconds")
+        {
+            Description = "Game seconds to run before the picture is taken",
+            HelpName = "T",
+            DefaultValueFactory = static _ => AppOptions.DefaultScreenshotSeconds,
+        };
+
+        var screenshot = new Command("screenshot", "Render the real window for some seconds of game time, write that frame as a PNG and exit") { output, seconds };
+        screenshot.SetAction(static _ => 0);
+        var root = new RootCommand("Updraft, a platform fighter for two to four on rising platforms")
+        {
+            fullscreen, seed, settings, quickMatch, humans, cpuOnly, screenshot,
+        };
+        root.SetAction(static _ => 0);
+
+        var result = root.Parse(args);
+        if (result.Errors.Count > 0)
+            return new Parsed(result, null, OneLine(result.Errors[0].Message));
+        var command = result.CommandResult.Command;
+        if (!ReferenceEquals(result.Action, command.Action))
+            return new Parsed(result, null, null);
+
+        var humanCount = result.GetValue(humans);
+        if (result.GetValue(cpuOnly))
+        {
+            if (result.GetResult(humans) is { Implicit: false } && humanCount != 0)
+                return new Parsed(result, null, $"--cpu-only means no human players, but --humans says {humanCount}");
+            humanCount = 0;
+        }
+
+        var options = new AppOptions
+        {
+            Fullscreen = result.GetValue(fullscreen),
+            Seed = result.GetValue(seed),
+            SettingsPath = result.GetValue(settings),
+            QuickMatch = result.GetValue(quickMatch) ?? [],
+            Humans = humanCount,
+        };
+        if (ReferenceEquals(command, screenshot))
+        {
+            var time = result.GetValue(seconds);
+            if (!double.IsFinite(time) || time < 0 || time > MaxScreenshotSeconds)
+                return new Parsed(result, null, $"--seconds must be between 0 and {MaxScreenshotSeconds}, not {time}");
+            var path = result.GetValue(output)!;
+            var problem = CheckWritablePng(path);
+            if (problem is not null)
+                return new Parsed(result, null, problem);
+            options = options with { ScreenshotPath = Path.GetFullPath(path), ScreenshotSeconds = time };
+        }
+        return new Parsed(result, options, null);
+    }
+
+    /// <summary>Some library messages span lines; an error here is always one.</summary>
+    private static string OneLine(string message) =>
+        string.Join(' ', message.Split(['\r', '\n', '\t'], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+
+    private static IReadOnlyList<CharacterName>? ParseFighters(ArgumentResult argument)
+    {
+        var text = argument.Tokens.Count > 0 ? argument.Tokens[0].Value : "";
+        var names = text.Split(',', StringSplitOptions.TrimEntries);
+        var picked = new List<CharacterName>(names.Length);
+        foreach (var name in names)
+        {
+            var found = Array.FindIndex(Fighters, f => string.Equals(f.ToString(), name, StringComparison.OrdinalIgnoreCase));
+            if (found < 0)
+            {
+                argument.AddError($"--quick-match: unknown character '{name}' (choose from vorla, pimsy, drokk, zelto)");
+                return null;
+            }
+            picked.Add(Fighters[found]);
+        }
+        if (picked.Count < 2)
+        {
+            argument.AddError($"--quick-match needs at least two fighters, got {picked.Count}");
+            return null;
+        }
+        if (picked.Count > 4)
+        {
+            argument.AddError($"--quick-match takes at most four fighters, got {picked.Count}");
+            return null;
+        }
+        return picked;
+    }
+
+    /// <summary>Why a PNG cannot be written at <paramref name="path"/>, or null when it can; checked before any window opens.</summary>
+    private static string? CheckWritablePng(string path)
+    {
+        if (string.IsNullOrWhiteSpace(path))
+            return "--out needs a file name";
+        if (!path.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+            return $"--out must name a .png file, not '{path}'";
+        string full;
+        try
+        {
+            full = Path.GetFullPath(path);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return $"cannot write '{path}': {e.Message}";
+        }
+        if (Directory.Exists(full))
+            return $"cannot write '{path}': it is a folder";
+        var existed = File.Exists(full);
+        try
+        {
+            using (new FileStream(full, FileMode.OpenOrCreate, FileAccess.Write, FileShare.ReadWrite))
+            {
+            }
+            if (!existed)
+                File.Delete(full);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"cannot write '{path}': {e.Message}";
+        }
+    }
+}

@@ -1,0 +1,32 @@
+using Updraft.Game.Core;
+
+namespace Updraft.Desktop;
+
+/// <summary>What the command line asked for: how to open the window and which game to start.</summary>
+public sealed record AppOptions
+{
+    /// <summary>Game seconds that a screenshot run renders when <c>--seconds</c> is not given.</summary>
+    public const double DefaultScreenshotSeconds = 3.0;
+
+    public bool Fullscreen { get; init; }
+
+    /// <summary>The seed of the game's random source; absent means a fresh one each run.</summary>
+    public long? Seed { get; init; }
+
+    /// <summary>The settings file to use instead of the one in the config folder.</summary>
+    public string? SettingsPath { get; init; }
+
+    /// <summary>The fighters of a match to start straight away, in slot order (two to four); empty for the title screen.</summary>
+    public IReadOnlyList<CharacterName> QuickMatch { get; init; } = [];
+
+    /// <summary>How many of players 1 and 2 are human-driven: 0, 1 or 2.</summary>
+    public int Humans { get; init; } = 1;
+
+    /// <summary>Where a screenshot run writes its PNG; absent when the game is played.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    /// <summary>Game seconds a screenshot run renders before it takes the picture.</summary>
+    public double ScreenshotSeconds { get; init; } = DefaultScreenshotSeconds;
+
+    public bool IsScreenshot => ScreenshotPath is not null;
+}

@@ -1,0 +1,222 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using Updraft.Desktop.Devices;
+using Updraft.Desktop.Diagnostics;
+using Updraft.Desktop.Rendering;
+using Updraft.Desktop.Sound;
+using Updraft.Game.Content;
+using Updraft.Runtime.Audio;
+using Updraft.Runtime.Graphics;
+using Updraft.Runtime.Hosting;
+using Updraft.Runtime.Input;
+using Updraft.Runtime.Logging;
+using Updraft.Runtime.Settings;
+using Updraft.Runtime.Timing;
+using Updraft.Runtime.Ui;
+
+namespace Updraft.Desktop;
+
+/// <summary>
+/// The desktop game: one raylib window, a runtime on the wall clock (or, for a screenshot, on a clock stepped 1/60 s a
+/// frame), its sound on the sound card, and a loop that runs a frame, builds the draw list and replays it until the
+/// window is closed or the process is told to stop. It ends cleanly: settings flushed, sound closed, window closed.
+/// </summary>
+internal sealed class DesktopHost : IDisposable
+{
+    public const int DefaultWidth = 1280;
+    public const int DefaultHeight = 720;
+    public const string Title = "Updraft";
+
+    /// <summary>Exit code of a run that could not start (no display, say) or a screenshot that was cut short.</summary>
+    public const int StartFailure = 1;
+
+    private static volatile bool stopRequested;
+
+    private readonly AppOptions options;
+    private readonly Log log;
+    private readonly DrawList drawList = new();
+    private readonly DrawListRenderer renderer;
+    private readonly IDisposable? soundDevice;
+    private readonly ManualClock? steppedClock;
+    private readonly UiScreen? screen;
+
+    private DesktopHost(AppOptions options, Log log, Action<GameRuntime, AppOptions> setup)
+    {
+        var seed = options.Seed ?? Random.Shared.NextInt64(1, long.MaxValue);
+        // The game sees the seed actually used, so it can show it and a match can be replayed with --seed.
+        this.options = options = options with { Seed = seed };
+        this.log = log;
+        renderer = new DrawListRenderer(log);
+
+        IClock clock = options.IsScreenshot ? steppedClock = new ManualClock() : new RealClock();
+        Runtime = new GameRuntime(clock, seed, log);
+        StandardModules.Install(Runtime);
+        Settings = SettingsStore.OpenDefault(log, options.SettingsPath);
+        Runtime.AddService(Settings);
+        log.Info($"Updraft starts with seed {seed}");
+
+        // A screenshot makes no sound; opening the device would only slow it down.
+        if (!options.IsScreenshot)
+        {
+            var output = RaylibSoundOutput.OpenDevice(log);
+            soundDevice = output as IDisposable;
+            Runtime.GetService<SoundMixer>().UseOutput(output);
+        }
+
+        Input = Runtime.GetService<InputSystem>();
+        Input.Backend = new RaylibInputBackend(log);
+        screen = Runtime.TryGetService<UiScreen>();
+        // The widgets draw as screen commands; adding them here again is harmless if they register themselves.
+        if (Runtime.TryGetService<UiSystem>() is { } ui)
+            Builder.AddContributor(ui);
+        Overlay = new DebugOverlay(Runtime);
+        Builder.AddContributor(Overlay);
+        GameContent.Install(Runtime);
+        setup(Runtime, options);
+    }
+
+    public GameRuntime Runtime { get; }
+
+    public SettingsStore Settings { get; }
+
+    public DebugOverlay Overlay { get; }
+
+    public InputSystem Input { get; }
+
+    private DrawListBuilder Builder => Runtime.GetService<DrawListBuilder>();
+
+    /// <summary>Opens the window, runs the game set up by <paramref name="setup"/> and returns the process exit code.</summary>
+    public static int Run(AppOptions options, Action<GameRuntime, AppOptions> setup)
+    {
+        var log = new Log();
+        log.AddSink(new ConsoleLogSink());
+        stopRequested = false;
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, RequestStop);
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, RequestStop);
+
+        if (!OpenWindow(options))
+        {
+            Console.Error.WriteLine("updraft: could not open a window (is a display available?)");
+            return StartFailure;
+        }
+        try
+        {
+            using var host = new DesktopHost(options, log, setup);
+            return options.IsScreenshot ? host.RunScreenshot() : host.RunLoop();
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    private static void RequestStop(PosixSignalContext context)
+    {
+        // The loop notices at the top of its next frame and shuts down in order; the default handling would kill it mid-frame.
+        context.Cancel = true;
+        stopRequested = true;
+    }
+
+    private static bool OpenWindow(AppOptions options)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
+        if (!Raylib.IsWindowReady())
+            return false;
+        Raylib.SetWindowMinSize(320, 180);
+        // Escape belongs to the game (it pauses and goes back); it must not close the window.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        // A screenshot runs on its own stepped clock, so it need not wait for the display.
+        Raylib.SetTargetFPS(options.IsScreenshot ? 0 : 60);
+        if (options.Fullscreen)
+            Raylib.ToggleBorderlessWindowed();
+        return true;
+    }
+
+    private int RunLoop()
+    {
+        var watch = Stopwatch.StartNew();
+        var lastStart = watch.Elapsed.TotalSeconds;
+        while (!stopRequested && !Raylib.WindowShouldClose())
+        {
+            var start = watch.Elapsed.TotalSeconds;
+            ReportWindowSize();
+            Runtime.RunFrame();
+            HandleHostKeys();
+            var drawStart = watch.Elapsed.TotalSeconds;
+            Builder.Build(drawList);
+            Raylib.BeginDrawing();
+            renderer.Draw(drawList, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            var presentStart = watch.Elapsed.TotalSeconds;
+            // Ending the frame swaps the buffers, polls the window's events and waits for the next frame's turn.
+            Raylib.EndDrawing();
+            Overlay.Record(start - lastStart, drawStart - start, presentStart - drawStart);
+            lastStart = start;
+            if (Runtime.Time.FrameCount == 1)
+                log.Info($"First frame shown ({Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, text in {renderer.Font.Source})");
+        }
+        log.Info(stopRequested ? "Stopping on a signal" : "The window was closed");
+        var seconds = watch.Elapsed.TotalSeconds;
+        var frames = Runtime.Time.FrameCount;
+        log.Info($"Ran {frames} frames in {seconds:0.0} s ({(seconds > 0 ? frames / seconds : 0):0.0} fps on average)");
+        return 0;
+    }
+
+    private int RunScreenshot()
+    {
+        var frames = Math.Max(1, (int)Math.Round(options.ScreenshotSeconds / HeadlessHost.FrameSeconds));
+        var path = options.ScreenshotPath!;
+        for (var i = 1; i <= frames && !stopRequested && !Raylib.WindowShouldClose(); i++)
+        {
+            steppedClock!.Advance(HeadlessHost.FrameSeconds);
+            ReportWindowSize();
+            Runtime.RunFrame();
+            Builder.Build(drawList);
+            Raylib.BeginDrawing();
+            renderer.Draw(drawList, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            if (i == frames)
+            {
+                // Read before the buffers swap: afterwards the back buffer holds nothing defined.
+                var image = Raylib.LoadImageFromScreen();
+                var written = Raylib.ExportImage(image, path);
+                Raylib.UnloadImage(image);
+                Raylib.EndDrawing();
+                if (!written)
+                {
+                    Console.Error.WriteLine($"updraft: could not write '{path}'");
+                    return AppCommandLine.UsageError;
+                }
+                log.Info($"Screenshot of {frames} frames ({options.ScreenshotSeconds:0.###} s of game time) written to {path}");
+                return 0;
+            }
+            Raylib.EndDrawing();
+        }
+        // Asked to stop before the frame came: no picture, and the exit code says so.
+        Console.Error.WriteLine("updraft: stopped before the screenshot was taken");
+        return StartFailure;
+    }
+
+    /// <summary>Tells the widgets the window's size before the frame, so pointers and layout use this frame's letterbox.</summary>
+    private void ReportWindowSize() => screen?.SetWindowSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+    private void HandleHostKeys()
+    {
+        // Read through the input system, which saw this frame's keys at its start, so the game and the host agree.
+        if (Input.WasKeyPressed(InputKey.F11))
+            Raylib.ToggleBorderlessWindowed();
+        if (Input.WasKeyPressed(InputKey.F3))
+            Overlay.Toggle();
+    }
+
+    public void Dispose()
+    {
+        Settings.Flush();
+        // Back to the silent output first, so the device stops reading the feed before it is closed.
+        Runtime.GetService<SoundMixer>().UseOutput(new NullSoundOutput());
+        soundDevice?.Dispose();
+        renderer.Dispose();
+        Runtime.ReleaseCurrent();
+    }
+}

@@ -1,0 +1,103 @@
+using System.Numerics;
+using Raylib_cs;
+using Updraft.Runtime.Input;
+using Updraft.Runtime.Logging;
+using MouseButton = Updraft.Runtime.Input.MouseButton;
+
+namespace Updraft.Desktop.Devices;
+
+/// <summary>
+/// The window's devices as the input system sees them: keyboard, mouse, up to four gamepads, and the mouse standing in
+/// for a touchscreen (GLFW has no touch of its own), so the on-screen controls work with a mouse. Pointer positions are
+/// window pixels, origin top left. Pads are looked for every frame, so one plugged in or pulled out mid-game simply
+/// appears or disappears; each change is logged once.
+/// </summary>
+internal sealed class RaylibInputBackend : IInputBackend
+{
+    // A released trigger can read a hair above −1; that is still released.
+    private const float TriggerRestEpsilon = 1e-3f;
+
+    private readonly Log log;
+    private readonly bool[] padWasConnected = new bool[InputFrame.MaxGamepads];
+
+    public RaylibInputBackend(Log log) => this.log = log;
+
+    /// <summary>Runs at the start of every frame, in the input system's stage; raylib polled the window's events at the end of the last frame.</summary>
+    public void Read(InputFrame frame)
+    {
+        frame.KeyboardConnected = true;
+        var keys = RaylibKeys.ByInputKey;
+        for (var i = 0; i < keys.Length; i++)
+        {
+            if (keys[i] != KeyboardKey.Null && Raylib.IsKeyDown(keys[i]))
+                frame.SetKey((InputKey)i, true);
+        }
+
+        frame.MouseConnected = true;
+        var mouse = Raylib.GetMousePosition();
+        frame.MousePosition = mouse;
+        var wheel = Raylib.GetMouseWheelMoveV();
+        frame.MouseScroll = new Vector2(wheel.X, wheel.Y);
+        var left = Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Left);
+        frame.SetMouseButton(MouseButton.Left, left);
+        frame.SetMouseButton(MouseButton.Right, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Right));
+        frame.SetMouseButton(MouseButton.Middle, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Middle));
+
+        // The mouse is the desktop's one finger: touch slot 0 while the left button is held.
+        frame.TouchscreenConnected = true;
+        if (left)
+            frame.Touches[0] = new TouchContact(0, mouse, true);
+
+        for (var pad = 0; pad < InputFrame.MaxGamepads; pad++)
+            ReadPad(pad, frame.Gamepads[pad]);
+    }
+
+    private void ReadPad(int pad, GamepadFrame state)
+    {
+        var connected = Raylib.IsGamepadAvailable(pad);
+        if (connected != padWasConnected[pad])
+        {
+            padWasConnected[pad] = connected;
+            log.Info(connected ? $"Gamepad{pad + 1} connected: {PadName(pad)}" : $"Gamepad{pad + 1} disconnected");
+        }
+        if (!connected)
+            return;
+        state.Connected = true;
+        // raylib's stick y points down; the game's points up.
+        state.LeftStick = Stick(Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX), Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftY));
+        state.RightStick = Stick(Raylib.GetGamepadAxisMovement(pad, GamepadAxis.RightX), Raylib.GetGamepadAxisMovement(pad, GamepadAxis.RightY));
+        state.LeftTrigger = Trigger(Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftTrigger));
+        state.RightTrigger = Trigger(Raylib.GetGamepadAxisMovement(pad, GamepadAxis.RightTrigger));
+        var buttons = RaylibKeys.ByPadButton;
+        for (var i = 0; i < buttons.Length; i++)
+        {
+            if (Raylib.IsGamepadButtonDown(pad, buttons[i]))
+                state.SetButton((Runtime.Input.GamepadButton)i, true);
+        }
+    }
+
+    /// <summary>A stick reading in the game's convention: each axis clamped to −1…1, y up, a broken reading as rest.</summary>
+    public static Vector2 Stick(float x, float rawY) => new(Axis(x), -Axis(rawY));
+
+    /// <summary>raylib's trigger axis runs −1 (released) … 1 (pulled); the game's runs 0 … 1.</summary>
+    public static float Trigger(float raw)
+    {
+        var pulled = (Axis(raw) + 1f) / 2f;
+        return pulled < TriggerRestEpsilon ? 0f : pulled;
+    }
+
+    private static float Axis(float v) => float.IsFinite(v) ? Math.Clamp(v, -1f, 1f) : 0f;
+
+    private static string PadName(int pad)
+    {
+        try
+        {
+            var name = Raylib.GetGamepadName_(pad);
+            return string.IsNullOrWhiteSpace(name) ? "unnamed pad" : name;
+        }
+        catch (Exception e) when (e is ArgumentException or AccessViolationException or NullReferenceException)
+        {
+            return "unnamed pad";
+        }
+    }
+}

@@ -1,0 +1,153 @@
+using Raylib_cs;
+
+namespace Updraft.Desktop.Tests.Window;
+
+/// <summary>The real window under X: what it shows, that keys and the mouse reach the game, and that it ends cleanly.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class WindowTests(XDisplay display) : IDisposable
+{
+    private readonly string folder = Directory.CreateTempSubdirectory("updraft-window-").FullName;
+    private readonly XDesk desk = new(display.Name);
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    private string SettingsFile => Path.Combine(folder, "settings.json");
+
+    private GameProcess Play(params string[] args) =>
+        GameProcess.Start(display.Name, ["--settings", SettingsFile, "--seed", "11", .. args]);
+
+    [Fact]
+    public void A_screenshot_of_the_window_is_written_and_is_far_from_blank()
+    {
+        var shot = Path.Combine(folder, "shot.png");
+        using var game = GameProcess.Start(display.Name, "screenshot", "--out", shot, "--seconds", "1", "--settings", SettingsFile);
+
+        Assert.True(game.WaitForExit() == 0, game.Transcript);
+
+        var (width, height, colours) = ReadPng(shot);
+        Assert.Equal(1280, width);
+        Assert.Equal(720, height);
+        Assert.True(colours >= 500, $"only {colours} distinct colours: the frame is close to blank");
+    }
+
+    [Fact]
+    public void Keys_sent_to_the_window_reach_the_input_backend()
+    {
+        using var game = Play();
+        var window = desk.WaitForWindow(game);
+        desk.Focus(window);
+
+        desk.Tap("w");
+        desk.Tap("Right");
+
+        game.WaitForLine("Backend check: key W down");
+        game.WaitForLine("Backend check: key W up");
+        game.WaitForLine("Backend check: key RightArrow down");
+        desk.RequestClose(window);
+        Assert.Equal(0, game.WaitForExit());
+    }
+
+    [Fact]
+    public void The_mouse_acts_as_a_touch()
+    {
+        using var game = Play();
+        var window = desk.WaitForWindow(game);
+        desk.Focus(window);
+
+        desk.Click(window, 400, 300);
+
+        game.WaitForLine("Backend check: touch at 400,300");
+        game.WaitForLine("Backend check: touch lifted");
+        desk.RequestClose(window);
+        Assert.Equal(0, game.WaitForExit());
+    }
+
+    [Fact]
+    public void Closing_the_window_ends_the_game_with_exit_code_0()
+    {
+        using var game = Play("--quick-match", "vorla,pimsy");
+        var window = desk.WaitForWindow(game);
+
+        desk.RequestClose(window);
+
+        Assert.Equal(0, game.WaitForExit());
+        Assert.True(game.HasLine("The window was closed"), game.Transcript);
+    }
+
+    [Theory]
+    [InlineData(GameProcess.SigTerm)]
+    [InlineData(GameProcess.SigInt)]
+    public void A_stop_signal_ends_the_game_cleanly_with_exit_code_0(int signal)
+    {
+        using var game = Play();
+        desk.WaitForWindow(game);
+
+        game.Signal(signal);
+
+        Assert.Equal(0, game.WaitForExit());
+        Assert.True(game.HasLine("Stopping on a signal"), game.Transcript);
+    }
+
+    [Fact]
+    public void Escape_F11_and_resizing_neither_close_nor_crash_the_window()
+    {
+        using var game = Play();
+        var window = desk.WaitForWindow(game);
+        desk.Focus(window);
+
+        desk.Tap("Escape");
+        desk.Tap("F11");
+        game.WaitForLine("Backend check: key F11 up");
+        desk.Tap("F11");
+        desk.Tap("F3");
+        desk.Resize(window, 900, 700);
+        desk.Tap("Escape");
+        game.WaitForLine("Backend check: key Escape up");
+        Thread.Sleep(300);
+
+        Assert.False(game.HasExited, game.Transcript);
+        desk.RequestClose(window);
+        Assert.Equal(0, game.WaitForExit());
+        Assert.DoesNotContain(game.Errors, line => line.StartsWith("[error]", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("--quick-match", "vorla,bob")]
+    [InlineData("--quick-match", "vorla")]
+    [InlineData("--humans", "5")]
+    [InlineData("--seed", "twelve")]
+    [InlineData("screenshot", "--out", "/nonexistent-folder/shot.png")]
+    public void Bad_values_print_one_line_and_exit_2(params string[] args)
+    {
+        // No display at all: a bad command line must be refused before any window is tried.
+        using var game = GameProcess.Start(null, args);
+
+        Assert.Equal(2, game.WaitForExit());
+        Assert.Empty(game.Output);
+        Assert.Single(game.Errors);
+        Assert.StartsWith("updraft: ", game.Errors[0]);
+    }
+
+    private static unsafe (int Width, int Height, int Colours) ReadPng(string path)
+    {
+        Assert.True(File.Exists(path), $"{path} was not written");
+        var image = Raylib.LoadImage(path);
+        try
+        {
+            Assert.True(image.Width > 0, "the PNG does not decode");
+            var pixels = Raylib.LoadImageColors(image);
+            var distinct = new HashSet<int>();
+            for (var i = 0; i < image.Width * image.Height; i++)
+            {
+                var c = pixels[i];
+                distinct.Add((c.R << 16) | (c.G << 8) | c.B);
+            }
+            Raylib.UnloadImageColors(pixels);
+            return (image.Width, image.Height, distinct.Count);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+}

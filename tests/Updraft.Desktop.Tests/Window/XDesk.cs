@@ -1,0 +1,123 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+
+namespace Updraft.Desktop.Tests.Window;
+
+/// <summary>
+/// What a person does at an X desktop, done for the tests: find a window, focus it, press keys and the mouse (through
+/// xdotool, whose events come through the X test extension like a real keyboard's), and close a window the way a
+/// window manager's close button does, with a WM_DELETE_WINDOW message.
+/// </summary>
+public sealed unsafe partial class XDesk(string display)
+{
+    /// <summary>The game's window, waiting up to <paramref name="seconds"/> for it to appear and show its first frame.</summary>
+    public string WaitForWindow(GameProcess game, double seconds = 30)
+    {
+        var watch = Stopwatch.StartNew();
+        while (watch.Elapsed.TotalSeconds < seconds)
+        {
+            var (code, found) = Xdotool(5, "search", "--all", "--onlyvisible", "--pid", game.Id.ToString(), "--name", "^Updraft$");
+            var first = found.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).FirstOrDefault();
+            // Keys sent before the loop polls are seen together, down and up in one frame, and so missed.
+            if (code == 0 && first is not null && game.HasLine("First frame shown"))
+                return first;
+            if (game.HasExited)
+                break;
+            Thread.Sleep(100);
+        }
+        Assert.Fail($"The Updraft window did not appear within {seconds} s.\n{game.Transcript}");
+        return "";
+    }
+
+    public void Focus(string window) => Run("windowfocus", "--sync", window);
+
+    /// <summary>Holds <paramref name="key"/> for about 50 ms: long enough for a frame to see it, as a quick tap is.</summary>
+    public void Tap(string key, int holdMs = 50)
+    {
+        Run("keydown", key);
+        Thread.Sleep(holdMs);
+        Run("keyup", key);
+    }
+
+    public void Click(string window, int x, int y, int holdMs = 50)
+    {
+        Run("mousemove", "--window", window, x.ToString(), y.ToString());
+        Run("mousedown", "1");
+        Thread.Sleep(holdMs);
+        Run("mouseup", "1");
+    }
+
+    public void Resize(string window, int width, int height) => Run("windowsize", window, width.ToString(), height.ToString());
+
+    /// <summary>Asks the window to close, exactly as a window manager's close button asks.</summary>
+    public void RequestClose(string window)
+    {
+        var handle = nuint.Parse(window);
+        var x = XOpenDisplay(display);
+        if (x == 0)
+            throw new InvalidOperationException($"cannot open display {display}");
+        try
+        {
+            var protocols = XInternAtom(x, "WM_PROTOCOLS", 0);
+            var delete = XInternAtom(x, "WM_DELETE_WINDOW", 0);
+            // XClientMessageEvent inside the 24-long XEvent union, laid out for 64-bit Xlib.
+            var e = stackalloc nint[24];
+            new Span<nint>(e, 24).Clear();
+            ((int*)e)[0] = ClientMessage;
+            e[4] = (nint)handle;
+            e[5] = (nint)protocols;
+            ((int*)(e + 6))[0] = 32;
+            e[7] = (nint)delete;
+            e[8] = 0;
+            if (XSendEvent(x, handle, 0, 0, e) == 0)
+                throw new InvalidOperationException("XSendEvent refused the close message");
+            XFlush(x);
+        }
+        finally
+        {
+            XCloseDisplay(x);
+        }
+    }
+
+    private void Run(params string[] args)
+    {
+        var (code, text) = Xdotool(10, args);
+        if (code != 0)
+            throw new InvalidOperationException($"xdotool {string.Join(' ', args)} failed ({code}): {text}");
+    }
+
+    private (int Code, string Output) Xdotool(double seconds, params string[] args)
+    {
+        var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var arg in args)
+            start.ArgumentList.Add(arg);
+        start.Environment["DISPLAY"] = display;
+        using var process = Process.Start(start) ?? throw new InvalidOperationException("xdotool did not start");
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromSeconds(seconds)))
+        {
+            process.Kill();
+            return (-1, "timed out");
+        }
+        process.WaitForExit();
+        return (process.ExitCode, output.Result + errors.Result);
+    }
+
+    private const int ClientMessage = 33;
+
+    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial nint XOpenDisplay(string name);
+
+    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial nuint XInternAtom(nint display, string name, int onlyIfExists);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XSendEvent(nint display, nuint window, int propagate, nint eventMask, nint* e);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XFlush(nint display);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XCloseDisplay(nint display);
+}

@@ -1,0 +1,78 @@
+using System.Diagnostics;
+
+namespace Updraft.Desktop.Tests.Window;
+
+/// <summary>
+/// The X display the window tests open their windows on: the one in DISPLAY when there is one, else a private Xvfb
+/// started on a free display number (Xvfb picks it and tells us), stopped again when the tests are done.
+/// </summary>
+public sealed class XDisplay : IDisposable
+{
+    private readonly Process? server;
+
+    public XDisplay()
+    {
+        var existing = Environment.GetEnvironmentVariable("DISPLAY");
+        if (!string.IsNullOrWhiteSpace(existing))
+        {
+            Name = existing;
+            return;
+        }
+        var start = new ProcessStartInfo("Xvfb")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var arg in new[] { "-displayfd", "1", "-screen", "0", "1600x1000x24", "-nolisten", "tcp", "-noreset" })
+            start.ArgumentList.Add(arg);
+        try
+        {
+            server = Process.Start(start) ?? throw new InvalidOperationException("Xvfb did not start");
+        }
+        catch (System.ComponentModel.Win32Exception e)
+        {
+            throw new InvalidOperationException("The window tests need Xvfb when no DISPLAY is set (apt-get install xvfb xdotool)", e);
+        }
+        server.ErrorDataReceived += static (_, _) => { };
+        server.BeginErrorReadLine();
+        var read = server.StandardOutput.ReadLineAsync();
+        if (!read.Wait(TimeSpan.FromSeconds(20)) || !int.TryParse(read.Result, out var number))
+        {
+            Stop();
+            throw new InvalidOperationException("Xvfb did not report its display number");
+        }
+        Name = $":{number}";
+    }
+
+    /// <summary>The DISPLAY value to hand to the game and to xdotool.</summary>
+    public string Name { get; } = "";
+
+    public void Dispose() => Stop();
+
+    private void Stop()
+    {
+        if (server is null)
+            return;
+        try
+        {
+            if (!server.HasExited)
+            {
+                server.Kill();
+                server.WaitForExit(5000);
+            }
+        }
+        catch (InvalidOperationException)
+        {
+            // Already gone.
+        }
+        server.Dispose();
+    }
+}
+
+[CollectionDefinition(Name)]
+public sealed class WindowCollection : ICollectionFixture<XDisplay>
+{
+    /// <summary>Window tests share one display and run one at a time, so keys go to the window that expects them.</summary>
+    public const string Name = "Window";
+}
