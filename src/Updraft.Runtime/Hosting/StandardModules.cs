@@ -1,5 +1,6 @@
 using Updraft.Runtime.Audio;
 using Updraft.Runtime.Settings;
+using Updraft.Runtime.Input;
 
 namespace Updraft.Runtime.Hosting;
 
@@ -15,5 +16,6 @@ public static class StandardModules
         // Memory only until the host hands in a store on a file (the desktop does; tests use a temporary folder).
         runtime.AddService(SettingsStore.InMemory(runtime.Log));
         Physics.PhysicsWorld.Install(runtime);
+        InputSystem.Install(runtime);
     }
 }

@@ -1,0 +1,14 @@
+namespace Updraft.Runtime.Input;
+
+/// <summary>
+/// Where device state comes from: the desktop window's devices, or scripted devices in tests.
+/// The input system calls <see cref="Read"/> once per frame, at the start of the frame, on the game thread.
+/// </summary>
+public interface IInputBackend
+{
+    /// <summary>
+    /// Writes the current state of every device into <paramref name="frame"/>, which arrives cleared (nothing connected,
+    /// nothing held). A pad that disappeared since the last frame is simply left out.
+    /// </summary>
+    void Read(InputFrame frame);
+}
