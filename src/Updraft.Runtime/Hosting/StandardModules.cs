@@ -10,6 +10,7 @@ public static class StandardModules
     public static void Install(GameRuntime runtime)
     {
         ArgumentNullException.ThrowIfNull(runtime);
+        Resources.ResourceStore.Install(runtime);
         Animation.AnimationSystem.Install(runtime);
         Tweening.TweenSystem.Install(runtime);
         SoundMixer.Install(runtime);
