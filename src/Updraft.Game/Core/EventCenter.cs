@@ -3,20 +3,30 @@ namespace Updraft.Game.Core;
 /// <summary>Common type of the two kinds of listener holder.</summary>
 public interface IEventInfo;
 
+/// <summary>How many listeners a holder has, whatever its payload kind; for leak checks.</summary>
+internal interface ICountedListeners
+{
+    int ListenerCount { get; }
+}
+
 /// <summary>The listeners of an event without payload.</summary>
-public sealed class EventInfo : IEventInfo
+public sealed class EventInfo : IEventInfo, ICountedListeners
 {
     public readonly ListenerList actions = new();
 
     public EventInfo(Action action) => actions.Add(action);
+
+    int ICountedListeners.ListenerCount => actions.Count;
 }
 
 /// <summary>The listeners of an event whose payload is a <typeparamref name="T"/>.</summary>
-public sealed class EventInfo<T> : IEventInfo
+public sealed class EventInfo<T> : IEventInfo, ICountedListeners
 {
     public readonly ListenerList<T> actions = new();
 
     public EventInfo(Action<T> action) => actions.Add(action);
+
+    int ICountedListeners.ListenerCount => actions.Count;
 }
 
 /// <summary>
@@ -92,21 +102,11 @@ public sealed class EventCenter : Singleton<EventCenter>
             var n = 0;
             foreach (var holder in eventDict.Values)
             {
-                n += holder switch
-                {
-                    EventInfo plain => plain.actions.Count,
-                    _ => CountTyped(holder),
-                };
+                if (holder is ICountedListeners counted)
+                    n += counted.ListenerCount;
             }
             return n;
         }
-    }
-
-    private static int CountTyped(IEventInfo holder)
-    {
-        var field = holder.GetType().GetField("actions");
-        var list = field?.GetValue(holder);
-        return list?.GetType().GetProperty("Count")?.GetValue(list) is int count ? count : 0;
     }
 
     private static THolder Expect<THolder>(string name, IEventInfo holder) where THolder : class, IEventInfo

@@ -20,7 +20,16 @@ public sealed class MonoController : SingletonMono<MonoController>
 
     public void RemoveUpdateListener(Action func) => onUpdateEvent.Remove(func);
 
-    /// <summary>Runs once, before the hub's first frame: keeps the hub across loads, then runs the start listeners (this one time only).</summary>
+    /// <summary>Runs inside the add that creates the hub, before its activation: the registered hub is kept across loads at once.</summary>
+    protected override void OnSingletonCreate()
+    {
+        // A hub made in the frame that requests a scene switch has not had its first frame when the switch happens at
+        // the end of that frame; waiting for the first frame would lose it, and the loader's routine with it.
+        if (IsInstance)
+            Runtime.Scenes.KeepAcrossLoads(Owner);
+    }
+
+    /// <summary>Runs once, before the hub's first frame callback: keeps the hub across loads, then runs the start listeners (this one time only).</summary>
     protected override void OnFirstFrame()
     {
         Runtime.Scenes.KeepAcrossLoads(Owner);

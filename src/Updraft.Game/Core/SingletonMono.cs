@@ -45,6 +45,13 @@ public abstract class SingletonMono<T> : Component where T : SingletonMono<T>
         OnSingletonCreate();
     }
 
-    /// <summary>Creation work of the derived class; runs right after the creation step, inside the add.</summary>
+    /// <summary>
+    /// Creation work of the derived class; runs right after the creation step, inside the add, before
+    /// <see cref="Component.OnActivate"/>. It runs for a second instance too, whose object is already marked for
+    /// destruction at the end of the frame (<see cref="IsInstance"/> tells the two apart).
+    /// </summary>
     protected virtual void OnSingletonCreate() { }
+
+    /// <summary>True while this component is the registered instance (false for a second one awaiting destruction).</summary>
+    protected bool IsInstance => ReferenceEquals(Runtime.Singletons.Slot<T>().Value, this) && !IsDestroyed;
 }

@@ -49,8 +49,13 @@ public sealed class HeadlessHost : IDisposable
             Step();
     }
 
-    /// <summary>Runs frames until <paramref name="seconds"/> of real time have passed.</summary>
-    public void RunFor(double seconds) => RunFrames((int)Math.Ceiling(seconds / FrameSeconds - 1e-9));
+    /// <summary>Runs frames until <paramref name="seconds"/> of real time have passed; nothing for zero, negative or non-finite seconds.</summary>
+    public void RunFor(double seconds)
+    {
+        if (!double.IsFinite(seconds) || seconds <= 0)
+            return;
+        RunFrames((int)Math.Ceiling(seconds / FrameSeconds - 1e-9));
+    }
 
     /// <summary>
     /// Runs frames until <paramref name="condition"/> holds, checked before each frame. Fails with
@@ -58,6 +63,10 @@ public sealed class HeadlessHost : IDisposable
     /// </summary>
     public void RunUntil(Func<bool> condition, double maxSeconds, string description)
     {
+        ArgumentNullException.ThrowIfNull(condition);
+        // A limit that is not a finite number would turn the one guard against hanging into an endless loop.
+        if (!double.IsFinite(maxSeconds) || maxSeconds < 0)
+            throw new ArgumentOutOfRangeException(nameof(maxSeconds), maxSeconds, $"RunUntil needs a finite, non-negative limit (waiting for: {description})");
         var limit = Elapsed + maxSeconds;
         while (!condition())
         {

@@ -7,16 +7,28 @@ namespace Updraft.Runtime.Hosting;
 public sealed class SingletonStore
 {
     private readonly Dictionary<Type, object> items = [];
+    private readonly HashSet<Type> making = [];
 
-    /// <summary>The stored instance of <typeparamref name="T"/>, made by <paramref name="create"/> on first access.</summary>
+    /// <summary>
+    /// The stored instance of <typeparamref name="T"/>, made by <paramref name="create"/> on first access.
+    /// Reading the instance from inside its own construction is refused with a clear error instead of recursing.
+    /// </summary>
     public T GetOrCreate<T>(Func<T> create) where T : class
     {
+        ArgumentNullException.ThrowIfNull(create);
         if (items.TryGetValue(typeof(T), out var existing))
             return (T)existing;
-        var made = create();
-        // The constructor may have stored the instance already (a re-entrant access); the first one stays.
-        if (items.TryGetValue(typeof(T), out existing))
-            return (T)existing;
+        if (!making.Add(typeof(T)))
+            throw new InvalidOperationException($"{typeof(T).Name} is read while its own instance is being made; its constructor must not use its own instance");
+        T made;
+        try
+        {
+            made = create();
+        }
+        finally
+        {
+            making.Remove(typeof(T));
+        }
         items[typeof(T)] = made;
         return made;
     }

@@ -36,14 +36,17 @@ public sealed class RandomSource
     /// <summary>A whole number from 0 up to but not including <paramref name="maxExclusive"/>.</summary>
     public int Next(int maxExclusive) => Range(0, maxExclusive);
 
-    /// <summary>A float in the closed range [<paramref name="min"/>, <paramref name="max"/>].</summary>
+    /// <summary>A float in the closed range [<paramref name="min"/>, <paramref name="max"/>]; the minimum when the range is empty or not finite.</summary>
     public float Range(float min, float max)
     {
+        if (!float.IsFinite(min) || !float.IsFinite(max))
+            return float.IsFinite(min) ? min : 0f;
         if (max <= min)
             return min;
         // 24 bits over (2^24 - 1) reach both ends of the range.
         var unit = (NextUInt() >> 8) / (float)((1 << 24) - 1);
-        var value = min + (max - min) * unit;
+        // In double, so a range wider than float's own maximum cannot overflow to infinity.
+        var value = (float)(min + ((double)max - min) * unit);
         return value > max ? max : value;
     }
 

@@ -40,7 +40,16 @@ public sealed class RoutineRunner
         for (var i = 0; i < count; i++)
         {
             var r = running[i];
-            if (r.IsRunning && r.IsReady(frame, now) && r.IsRunning)
+            if (!r.IsRunning)
+                continue;
+            // Deactivation ends a host's routines; this catches one started where the host was about to stop being
+            // active (inside its own creation or deactivation hook), so no routine ever steps on an inactive host.
+            if (!r.Host.IsActive)
+            {
+                r.Stop();
+                continue;
+            }
+            if (r.IsReady(frame, now) && r.IsRunning)
                 r.Step();
         }
         if (finished > 0)

@@ -17,6 +17,7 @@ public abstract class Component
 {
     private bool enabled = true;
     private SceneObject? owner;
+    private GameRuntime? runtime;
     internal bool created;
     internal bool activated;
     internal bool started;
@@ -51,8 +52,11 @@ public abstract class Component
     /// <summary>True after <see cref="OnFirstFrame"/> has run.</summary>
     public bool HasStarted => started;
 
-    /// <summary>The runtime of the scene the object is in.</summary>
-    public GameRuntime Runtime => Owner.Scene?.Runtime ?? throw new InvalidOperationException($"{GetType().Name} on '{Owner.Name}' is not in a scene");
+    /// <summary>
+    /// The runtime of the scene the object is in. It stays readable after destruction, so a late callback on a
+    /// destroyed component can still log or read the clock instead of throwing.
+    /// </summary>
+    public GameRuntime Runtime => owner?.Scene?.Runtime ?? runtime ?? throw new InvalidOperationException($"{GetType().Name} on '{owner?.Name}' is not in a scene");
 
     protected GameTime Time => Runtime.Time;
 
@@ -68,6 +72,9 @@ public abstract class Component
         owner = target;
         hooks = HookSet.For(GetType());
     }
+
+    /// <summary>Remembers the runtime once the component is placed in a scene; see <see cref="Runtime"/>.</summary>
+    internal void BindRuntime(GameRuntime placedIn) => runtime = placedIn;
 
     /// <summary>Runs once, inside the add that attached this component to an object in a scene (or when a template copy is placed), before <see cref="OnActivate"/>; it runs even if the object is inactive.</summary>
     protected internal virtual void OnCreate() { }
@@ -101,7 +108,7 @@ public abstract class Component
     {
         if (!IsActive)
         {
-            owner?.Scene?.Runtime.Log.Warning($"Routine not started: {GetType().Name} on '{owner?.Name}' is not active");
+            (owner?.Scene?.Runtime ?? runtime)?.Log.Warning($"Routine not started: {GetType().Name} on '{owner?.Name}' is not active");
             return null;
         }
         return Runtime.Routines.Start(this, routine);
@@ -140,6 +147,7 @@ public abstract class Component
     {
         var copy = (Component)MemberwiseClone();
         copy.owner = null;
+        copy.runtime = null;
         copy.created = copy.activated = copy.started = copy.startQueued = false;
         copy.frameSlot = copy.physicsSlot = -1;
         copy.routines = null;

@@ -36,7 +36,10 @@ public sealed class Scene
         return obj;
     }
 
-    /// <summary>Places a detached tree at the root of this scene; the creation and activation hooks of its components run inside this call.</summary>
+    /// <summary>
+    /// Places a detached tree at the root of this scene; the creation and activation hooks of its components run inside
+    /// this call. A scene that has been replaced passes the tree on to the active scene.
+    /// </summary>
     public SceneObject Add(SceneObject detached)
     {
         ArgumentNullException.ThrowIfNull(detached);
@@ -44,6 +47,12 @@ public sealed class Scene
             throw new InvalidOperationException($"'{detached.Name}' is already placed; only a detached root can be added");
         if (detached.IsDestroyed)
             return detached;
+        if (!IsLoaded)
+        {
+            // Someone kept a reference to a replaced scene; an object placed there would run unseen forever.
+            World.Runtime.Log.Warning($"'{detached.Name}' was added to the unloaded scene '{Name}'; it goes to the active scene '{World.ActiveScene.Name}' instead");
+            return World.ActiveScene.Add(detached);
+        }
         roots.Add(detached);
         World.Place(detached, this);
         return detached;

@@ -1,3 +1,4 @@
+using System.Buffers;
 using Updraft.Runtime.Graphics;
 using Updraft.Runtime.Hosting;
 
@@ -117,12 +118,22 @@ public sealed class SceneWorld
 
     // ---- destruction ----
 
-    /// <summary>Destroys the object and its children at the end of this frame, or after <paramref name="delaySeconds"/> of scaled time.</summary>
+    /// <summary>
+    /// Destroys the object and its children at the end of this frame, or at the end of the first frame after
+    /// <paramref name="delaySeconds"/> of scaled time (a paused game holds it back; an infinite delay never comes due).
+    /// </summary>
     public void Destroy(SceneObject? obj, float delaySeconds = 0f)
     {
         if (obj is null || obj.IsDestroyed)
             return;
-        if (delaySeconds > 0f && float.IsFinite(delaySeconds))
+        if (float.IsPositiveInfinity(delaySeconds))
+            return;
+        if (float.IsNaN(delaySeconds))
+        {
+            Runtime.Log.Warning($"Destroy of '{obj.Name}' was given a delay that is not a number; it is destroyed at the end of this frame");
+            delaySeconds = 0f;
+        }
+        if (delaySeconds > 0f)
         {
             delayedDestroy.Add((obj, Runtime.Time.Time + delaySeconds));
             return;
@@ -139,7 +150,8 @@ public sealed class SceneWorld
         if (obj is null || obj.IsDestroyed)
             return;
         obj.IsDestroyPending = true;
-        DeactivateTree(obj, destroying: true);
+        // Every deactivation of the tree runs before any destroy hook, so a destroy hook sees its siblings inactive.
+        DeactivateTree(obj);
         DestroyHooks(obj);
         obj.DetachFromParentForDestroy();
         MarkDestroyed(obj);
@@ -169,12 +181,17 @@ public sealed class SceneWorld
     {
         if (obj.IsDestroyed)
             return;
-        var list = obj.ComponentList;
-        for (var i = 0; i < list.Count; i++)
-            CreateAndActivate(list[i]);
-        var children = obj.ChildList;
-        for (var i = 0; i < children.Count; i++)
-            CreateTree(children[i]);
+        var components = Snapshot(obj.ComponentList, out var componentCount);
+        for (var i = 0; i < componentCount; i++)
+            CreateAndActivate(components[i]);
+        Release(components, componentCount);
+        var children = Snapshot(obj.ChildList, out var childCount);
+        for (var i = 0; i < childCount; i++)
+        {
+            if (ReferenceEquals(children[i].Parent, obj))
+                CreateTree(children[i]);
+        }
+        Release(children, childCount);
     }
 
     internal void OnComponentAdded(Component component) => CreateAndActivate(component);
@@ -184,6 +201,7 @@ public sealed class SceneWorld
         if (component.created || component.IsDestroyed)
             return;
         component.created = true;
+        component.BindRuntime(Runtime);
         Guard(component, static c => c.OnCreate());
         if (component.IsActive && !component.activated)
             Activate(component);
@@ -191,12 +209,19 @@ public sealed class SceneWorld
 
     internal void RefreshActivation(SceneObject obj)
     {
-        var list = obj.ComponentList;
-        for (var i = 0; i < list.Count; i++)
-            RefreshActivation(list[i]);
-        var children = obj.ChildList;
-        for (var i = 0; i < children.Count; i++)
-            RefreshActivation(children[i]);
+        // Hooks may add, remove or destroy objects and components of this very tree, so walk a snapshot
+        // and skip whatever has left it meanwhile.
+        var components = Snapshot(obj.ComponentList, out var componentCount);
+        for (var i = 0; i < componentCount; i++)
+            RefreshActivation(components[i]);
+        Release(components, componentCount);
+        var children = Snapshot(obj.ChildList, out var childCount);
+        for (var i = 0; i < childCount; i++)
+        {
+            if (ReferenceEquals(children[i].Parent, obj))
+                RefreshActivation(children[i]);
+        }
+        Release(children, childCount);
     }
 
     internal void RefreshActivation(Component component)
@@ -232,46 +257,79 @@ public sealed class SceneWorld
         frameRoster.Remove(component);
         physicsRoster.Remove(component);
         Guard(component, static c => c.OnDeactivate());
+        // While its object is being destroyed the component still reads as active inside this hook, so a routine
+        // started here would outlive it; end such routines now.
+        component.StopAllRoutines();
     }
 
-    private void DeactivateTree(SceneObject obj, bool destroying)
+    private void DeactivateTree(SceneObject obj)
     {
-        var list = obj.ComponentList;
-        for (var i = 0; i < list.Count; i++)
+        var components = Snapshot(obj.ComponentList, out var componentCount);
+        for (var i = 0; i < componentCount; i++)
         {
-            if (list[i].activated)
-                Deactivate(list[i]);
+            if (components[i].activated)
+                Deactivate(components[i]);
         }
-        var children = obj.ChildList;
-        for (var i = 0; i < children.Count; i++)
-            DeactivateTree(children[i], destroying);
+        Release(components, componentCount);
+        var children = Snapshot(obj.ChildList, out var childCount);
+        for (var i = 0; i < childCount; i++)
+        {
+            if (ReferenceEquals(children[i].Parent, obj))
+                DeactivateTree(children[i]);
+        }
+        Release(children, childCount);
     }
 
     private void DestroyHooks(SceneObject obj)
     {
         obj.IsDestroyPending = true;
-        var list = obj.ComponentList;
-        for (var i = 0; i < list.Count; i++)
+        var components = Snapshot(obj.ComponentList, out var componentCount);
+        for (var i = 0; i < componentCount; i++)
+            DestroyComponent(components[i]);
+        Release(components, componentCount);
+        // Taken after the components' hooks, so a child that a destroy hook added is destroyed with the rest.
+        var children = Snapshot(obj.ChildList, out var childCount);
+        for (var i = 0; i < childCount; i++)
         {
-            var c = list[i];
-            if (c.IsDestroyed)
-                continue;
-            c.IsDestroyed = true;
-            c.startQueued = false;
-            if (c.created)
-                Guard(c, static x => x.OnDestroy());
+            if (ReferenceEquals(children[i].Parent, obj))
+                DestroyHooks(children[i]);
         }
-        var children = obj.ChildList;
-        for (var i = 0; i < children.Count; i++)
-            DestroyHooks(children[i]);
+        Release(children, childCount);
     }
 
-    private static void MarkDestroyed(SceneObject obj)
+    private void MarkDestroyed(SceneObject obj)
     {
         obj.IsDestroyed = true;
         obj.Scene = null;
+        var components = obj.ComponentList;
+        for (var i = 0; i < components.Count; i++)
+        {
+            // A component added by a hook of a deeper object after its tree was walked must not stay in the rosters.
+            if (components[i].activated)
+                Deactivate(components[i]);
+            components[i].IsDestroyed = true;
+            components[i].startQueued = false;
+        }
         foreach (var child in obj.ChildList)
             MarkDestroyed(child);
+    }
+
+    private static T[] Snapshot<T>(List<T> list, out int count)
+    {
+        count = list.Count;
+        if (count == 0)
+            return [];
+        var copy = ArrayPool<T>.Shared.Rent(count);
+        list.CopyTo(copy);
+        return copy;
+    }
+
+    private static void Release<T>(T[] copy, int count)
+    {
+        if (copy.Length == 0)
+            return;
+        Array.Clear(copy, 0, count);
+        ArrayPool<T>.Shared.Return(copy);
     }
 
     // ---- frame phases (called by the frame loop) ----
@@ -356,8 +414,7 @@ public sealed class SceneWorld
                 continue;
             }
             var old = ActiveScene;
-            foreach (var root in old.RootList.ToArray())
-                DestroyNow(root);
+            DestroyAllRoots(old);
             old.IsLoaded = false;
             delayedDestroy.RemoveAll(d => d.Target.IsDestroyed);
             var scene = new Scene(load.SceneName, this);
@@ -372,6 +429,35 @@ public sealed class SceneWorld
             }
             load.Complete();
             SceneSwitched?.Invoke(scene);
+        }
+        // Destruction asked for while the new scene was built (a second singleton, say) still belongs to this
+        // frame's end: the object had its creation and activation hooks, but never sees a frame.
+        for (var i = 0; i < endOfFrameDestroy.Count; i++)
+            DestroyNow(endOfFrameDestroy[i]);
+        endOfFrameDestroy.Clear();
+    }
+
+    /// <summary>Maximum root objects one unload destroys; only a destroy hook that keeps making objects reaches it.</summary>
+    private const int MaxRootsPerUnload = 100_000;
+
+    private void DestroyAllRoots(Scene old)
+    {
+        // A destroy hook may create objects in the scene being unloaded; they go with it rather than linger unseen.
+        var roots = old.RootList;
+        var destroyed = 0;
+        while (roots.Count > 0)
+        {
+            if (++destroyed > MaxRootsPerUnload)
+            {
+                Runtime.Log.Error($"Unloading scene '{old.Name}': destroy hooks keep creating objects; {roots.Count} left behind");
+                roots.Clear();
+                return;
+            }
+            var root = roots[0];
+            if (root.IsDestroyed)
+                roots.RemoveAt(0);
+            else
+                DestroyNow(root);
         }
     }
 
