@@ -106,6 +106,6 @@ public class FindInCircleTests
         Zone(host.Scenes.ActiveScene, Vector2.Zero, new Vector2(2, 2), trigger: false);
 
         Assert.Null(PhysicsWorld.Of(host.Runtime).FindInCircle(Vector2.Zero, float.NaN, uint.MaxValue));
-        Assert.Single(host.Capture.TextsAt(Logging.LogLevel.Error));
+        Assert.Single(host.Capture.TextsAt(Updraft.Runtime.Logging.LogLevel.Error));
     }
 }
