@@ -23,9 +23,10 @@ public sealed class SceneMgr : Singleton<SceneMgr>
         func?.Invoke();
     }
 
-    /// <summary>The clean-up before every asynchronous switch: any pause ends, since the time scale is global and would carry into the new scene.</summary>
+    /// <summary>The clean-up before every asynchronous switch: the sound objects go, and any pause ends, since the time scale is global and would carry into the new scene.</summary>
     public void ClearSceneItem()
     {
+        AudioManager.Instance.ClearAudioObject();
         Runtime.Time.TimeScale = 1f;
     }
 
