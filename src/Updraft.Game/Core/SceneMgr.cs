@@ -27,7 +27,8 @@ public sealed class SceneMgr : Singleton<SceneMgr>
     public void ClearSceneItem()
     {
         AudioManager.Instance.ClearAudioObject();
-        Runtime.Time.TimeScale = 1f;
+        // Through the accessor on purpose: a scene without a battle controller gets one here, and it goes with that scene.
+        GameManager.Instance.StopPause();
     }
 
     private IEnumerator<Wait> LoadSceneRoutine(string sceneName, Action? func)
