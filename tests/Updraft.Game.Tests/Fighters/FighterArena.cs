@@ -12,7 +12,7 @@ using Updraft.Runtime.Scenes;
 namespace Updraft.Game.Tests.Fighters;
 
 /// <summary>
-/// A headless match floor for fighter scenarios: the game's layers, small fighter templates (body, box, ground circle,
+/// A headless match floor for fighter scenarios: the game's layers, small fighter templates (body, box, ground-test circle,
 /// hit area, parry circle, clips with exit hooks), still platforms registered with the platform manager, an optional
 /// arena, and projectile templates under "SkillBullet/".
 /// </summary>
@@ -133,13 +133,10 @@ internal sealed class FighterArena : IDisposable
         var box = root.AddComponent<BoxArea>();
         box.Size = new Vector2(6f, 8f);
         box.Friction = 0f;
-        var feet = root.AddComponent<CircleArea>();
-        feet.Friction = 0f;
-        feet.Radius = 2f;
-        feet.Offset = new Vector2(0f, -2f);
         root.AddComponent<SpriteView>();
         root.AddComponent<SpriteStateMachine>().Set = SetFor(name);
         root.AddComponent<AnimationPlayer>();
+        // The ground test is a circle query at the feet, not an area: a second area on the root would be hit twice per swing.
         var sensing = root.AddComponent<PhysicsCheck>();
         sensing.detectRadius = 0.1f;
         sensing.detectOffset = new Vector3(0f, -HalfHeight, 0f);
