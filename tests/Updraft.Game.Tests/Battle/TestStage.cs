@@ -48,11 +48,11 @@ internal sealed class TestStage : IDisposable
     public int Layer(string name) => Physics.Layers.IndexOf(name);
 
     /// <summary>A platform as the templates make it: tagged, kinematic body, box, the rising component.</summary>
-    public static SceneObject PlatformTemplate(string name)
+    public static SceneObject PlatformTemplate(string name, float width = 3f)
     {
         var root = new SceneObject(name) { Tag = PlatformManager.PlatformTag };
         root.AddComponent<PhysicsBody>();
-        root.AddComponent<BoxArea>().Size = PlatformSize;
+        root.AddComponent<BoxArea>().Size = PlatformSize with { X = width };
         root.AddComponent<Platform>().offSet = new Vector3(0, PlatformSize.Y / 2, 0);
         return root;
     }
