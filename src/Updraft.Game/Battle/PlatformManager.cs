@@ -71,7 +71,7 @@ public sealed class PlatformManager : Singleton<PlatformManager>
     {
         physics = PhysicsWorld.Of(Runtime);
         // The layers are the game setup's to define; a runtime set up without it still gets them rather than layer 0.
-        if (physics.Layers.IndexOf(GameLayers.PlatformLayers[0]) < 0)
+        if (physics.Layers.IndexOf(GameLayers.PlatformLayers[0]) < 0 || physics.Layers.IndexOf(GameLayers.PlatformOverflow) < 0)
             GameLayers.Install(Runtime);
     }
 
