@@ -1,4 +1,5 @@
 using Updraft.Game.Battle;
+using Updraft.Game.Ui;
 using Updraft.Runtime.Routines;
 
 namespace Updraft.Game.Core;
@@ -40,6 +41,7 @@ public sealed class SceneMgr : Singleton<SceneMgr>
             yield return Wait.NextFrame;
         // One frame more, so the new scene has run a whole frame of its own before the managers bind to it.
         yield return Wait.NextFrame;
+        UIManager.Instance.FindFatherCanvas();
         CameraController.Instance.GetCurrentSceneMainCamera();
         func?.Invoke();
     }

@@ -1,3 +1,5 @@
+using System.Reflection;
+using System.Runtime.ExceptionServices;
 using Updraft.Runtime.Hosting;
 
 namespace Updraft.Game.Core;
@@ -26,7 +28,21 @@ public abstract class Singleton<T> where T : Singleton<T>, new()
 #pragma warning disable RS0030 // the singleton base is the one place that reaches the ambient runtime
             var runtime = GameRuntime.Current ?? throw new InvalidOperationException($"{typeof(T).Name} needs a running game");
 #pragma warning restore RS0030
-            return runtime.Singletons.GetOrCreate(static () => new T());
+            return runtime.Singletons.GetOrCreate(static () => Construct());
+        }
+    }
+
+    private static T Construct()
+    {
+        try
+        {
+            return new T();
+        }
+        catch (TargetInvocationException e) when (e.InnerException is not null)
+        {
+            // The generic constructor call wraps what the manager's constructor threw; hand on the real error.
+            ExceptionDispatchInfo.Throw(e.InnerException);
+            throw;
         }
     }
 }

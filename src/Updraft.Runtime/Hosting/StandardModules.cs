@@ -1,6 +1,6 @@
 using Updraft.Runtime.Audio;
-using Updraft.Runtime.Settings;
 using Updraft.Runtime.Input;
+using Updraft.Runtime.Settings;
 
 namespace Updraft.Runtime.Hosting;
 
@@ -18,5 +18,6 @@ public static class StandardModules
         runtime.AddService(SettingsStore.InMemory(runtime.Log));
         Physics.PhysicsWorld.Install(runtime);
         InputSystem.Install(runtime);
+        Ui.UiSystem.Install(runtime);
     }
 }

@@ -3,8 +3,8 @@ namespace Updraft.Runtime.Input;
 /// <summary>
 /// One binding of an action set: the action it feeds, the control path, the binding groups (control schemes) it belongs
 /// to, and whether it is a composite (whose following part bindings make up its value) or one of those parts.
-/// For a composite, <see cref="Path"/> holds the composite kind ("Dpad" or "2DVector"); a part's <see cref="Name"/> is
-/// its direction ("up", "down", "left", "right").
+/// For a composite, <see cref="Path"/> holds the composite kind: "Dpad" (each axis −1…1, so a diagonal has length √2)
+/// or "2DVector" (diagonals normalised to length 1); a part's <see cref="Name"/> is its direction ("up", "down", "left", "right").
 /// </summary>
 public sealed class ActionBinding
 {
@@ -60,6 +60,9 @@ public sealed class ActionBinding
 
     /// <summary>For a composite: its parts. For anything else: empty.</summary>
     internal ActionBinding[] Parts { get; set; } = [];
+
+    /// <summary>For a composite: whether it is of kind "Dpad" (axes kept whole) rather than "2DVector" (diagonals normalised).</summary>
+    internal bool IsDpad => IsComposite && string.Equals(Path, "Dpad", StringComparison.OrdinalIgnoreCase);
 
     /// <summary>For a composite part: the direction its name stands for.</summary>
     internal ControlPart Direction { get; set; }

@@ -71,6 +71,12 @@ public sealed class InputSystem : IFrameStage
     /// <summary>Number of frames whose devices have been read.</summary>
     public long UpdateCount { get; private set; }
 
+    /// <summary>Whether <paramref name="key"/> is held in this frame's snapshot (for debug keys that live outside any action set).</summary>
+    public bool IsKeyDown(InputKey key) => Keyboard.Connected && CurrentFrame.IsKeyDown(key);
+
+    /// <summary>Whether <paramref name="key"/> went down in this frame's device read.</summary>
+    public bool WasKeyPressed(InputKey key) => IsKeyDown(key) && !PreviousFrame.IsKeyDown(key);
+
     /// <summary>Builds an action set from its text description (see <see cref="ActionSetReader"/>); a bad text is logged and yields an empty set.</summary>
     public ActionSet CreateSet(string description) => ActionSet.FromText(description, this);
 

@@ -27,6 +27,8 @@ public sealed class MappedAction
     private bool waitForRelease;
     private bool ignoreUntilChange;
     private Vector4 ignoredValue;
+    private Vector2 virtualValue;
+    private bool virtualHeld;
 
     internal MappedAction(ActionMap map, string name, string id, ActionType type, ControlKind expectedControl, bool initialStateCheck)
     {
@@ -102,6 +104,27 @@ public sealed class MappedAction
     /// <summary>The current value as one number; zero while disabled.</summary>
     public float ReadFloat() => Enabled ? value.X : 0f;
 
+    /// <summary>
+    /// Holds the action from outside the devices, as an on-screen button or stick does: from the next device read it
+    /// counts like one more bound control at <paramref name="held"/> (a button is pressed at (1, 0)), with the same
+    /// phases a key would give. Pass-through actions ignore it. Disabling the map lets go of it.
+    /// </summary>
+    public void SetVirtual(Vector2 held)
+    {
+        virtualValue = float.IsFinite(held.X) && float.IsFinite(held.Y) ? held : Vector2.Zero;
+        virtualHeld = virtualValue != Vector2.Zero;
+    }
+
+    /// <summary>Presses the action from outside the devices, as <see cref="SetVirtual"/> with (1, 0).</summary>
+    public void PressVirtual() => SetVirtual(Vector2.UnitX);
+
+    /// <summary>Lets go of what <see cref="SetVirtual"/> or <see cref="PressVirtual"/> holds.</summary>
+    public void ReleaseVirtual()
+    {
+        virtualValue = Vector2.Zero;
+        virtualHeld = false;
+    }
+
     /// <summary>Whether a bound control is held past the press point right now.</summary>
     public bool IsPressed() => Enabled && !waitForRelease && magnitude >= PressPoint;
 
@@ -165,6 +188,7 @@ public sealed class MappedAction
         value = Vector4.Zero;
         magnitude = 0f;
         waitForRelease = ignoreUntilChange = false;
+        ReleaseVirtual();
         if (wasGoing)
         {
             Phase = ActionPhase.Canceled;
@@ -288,6 +312,15 @@ public sealed class MappedAction
                 best = v;
             }
         }
+        if (virtualHeld)
+        {
+            var m = Math.Min(1f, virtualValue.Length());
+            if (m > bestMagnitude)
+            {
+                bestMagnitude = m;
+                best = new Vector4(virtualValue.X, virtualValue.Y, 0f, 0f);
+            }
+        }
         return best;
     }
 
@@ -316,8 +349,9 @@ public sealed class MappedAction
         }
         var v = new Vector2(right - left, up - down);
         var length = v.Length();
-        // Two keys held on a diagonal give a unit vector, so running diagonally is no faster than straight.
-        if (length > 1f)
+        // A 2DVector keeps diagonals at length 1 (menus and free movement); a Dpad keeps each axis whole, so a
+        // fighter holding jump (up) while running still runs at full horizontal speed.
+        if (length > 1f && !source.IsDpad)
             v /= length;
         sourceMagnitude = Math.Min(1f, length);
         return new Vector4(v.X, v.Y, 0f, 0f);

@@ -236,7 +236,8 @@ public sealed class SceneObject
 
     /// <summary>
     /// Moves this object under <paramref name="parent"/> (or to the root of its scene when absent).
-    /// A detached tree put under an object in a scene joins that scene, and its components are created there.
+    /// A detached tree put under an object in a scene joins that scene, and its components are created there;
+    /// a placed object put under a detached one leaves its scene and its components are deactivated until it is placed again.
     /// </summary>
     public void SetParent(SceneObject? parent, bool keepWorldPosition = false)
     {
@@ -278,6 +279,12 @@ public sealed class SceneObject
         else if (newScene is not null && wasActive != ActiveInHierarchy)
         {
             newScene.World.RefreshActivation(this);
+        }
+        else if (newScene is null && oldScene is not null)
+        {
+            // Moved under a detached object: it leaves its scene, and its components stop until the tree is placed again.
+            SetSceneRecursive(null);
+            oldScene.World.RefreshActivation(this);
         }
     }
 

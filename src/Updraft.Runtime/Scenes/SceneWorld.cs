@@ -198,8 +198,14 @@ public sealed class SceneWorld
 
     private void CreateAndActivate(Component component)
     {
-        if (component.created || component.IsDestroyed)
+        if (component.IsDestroyed)
             return;
+        if (component.created)
+        {
+            // A tree that left its scene under a detached parent and is placed again: created once, activated anew.
+            RefreshActivation(component);
+            return;
+        }
         component.created = true;
         component.BindRuntime(Runtime);
         Guard(component, static c => c.OnCreate());

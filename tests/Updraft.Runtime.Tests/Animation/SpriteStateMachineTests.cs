@@ -4,9 +4,11 @@ using Updraft.Runtime.Logging;
 using Updraft.Runtime.Routines;
 using Updraft.Runtime.Scenes;
 using Updraft.Runtime.Timing;
+using Updraft.Runtime.Tests.TestSupport;
 
 namespace Updraft.Runtime.Tests.Animation;
 
+[Collection(Allocations.Collection)]
 public sealed class SpriteStateMachineTests
 {
     private readonly List<string> journal = [];
@@ -383,12 +385,12 @@ public sealed class SpriteStateMachineTests
         var set = FighterSet();
         using var rig = AnimationRig.Playing(set);
         var template = new SceneObject("Template");
-        var templateView = template.AddComponent<Graphics.SpriteView>();
+        var templateView = template.AddComponent<Updraft.Runtime.Graphics.SpriteView>();
         var templateMachine = template.AddComponent<SpriteStateMachine>();
         templateMachine.Set = set;
 
         var copy = rig.Host.Scenes.ActiveScene.CreateObject("Copy");
-        var copyView = copy.AddComponent<Graphics.SpriteView>();
+        var copyView = copy.AddComponent<Updraft.Runtime.Graphics.SpriteView>();
         var copyMachine = (SpriteStateMachine)copy.AddComponent(templateMachine.CopyFields());
         rig.Frames(1);
         rig.Enter("attack");
@@ -439,9 +441,10 @@ public sealed class SpriteStateMachineTests
 
         rig.Frames(1);
         Run(100);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        Run(600);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var allocated = Allocations.Least(() =>
+        {
+            Run(600);
+        });
 
         var idle = rig.Machine.GetHook<CountingHook>("idle")!;
         var move = rig.Machine.GetHook<CountingHook>("move")!;

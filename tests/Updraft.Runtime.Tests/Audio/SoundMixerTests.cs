@@ -1,8 +1,10 @@
 using Updraft.Runtime.Audio;
 using Updraft.Runtime.Logging;
+using Updraft.Runtime.Tests.TestSupport;
 
 namespace Updraft.Runtime.Tests.Audio;
 
+[Collection(Allocations.Collection)]
 public class SoundMixerTests
 {
     private const int FrameOfSound = SoundMixer.DefaultSampleRate / 60;
@@ -287,10 +289,11 @@ public class SoundMixerTests
 
         for (var i = 0; i < 120; i++)
             Frame();
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 120; i++)
-            Frame();
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var allocated = Allocations.Least(() =>
+        {
+            for (var i = 0; i < 120; i++)
+                Frame();
+        });
 
         Assert.Equal(0, allocated);
     }

@@ -6,6 +6,7 @@ using Updraft.Runtime.Tests.TestSupport;
 
 namespace Updraft.Runtime.Tests.Routines;
 
+[Collection(Allocations.Collection)]
 public sealed class RoutineRunnerTests : IDisposable
 {
     private readonly HeadlessHost host = new();
@@ -297,9 +298,10 @@ public sealed class RoutineRunnerTests : IDisposable
         }
         host.RunFrames(120);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        host.RunFrames(600);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var allocated = Allocations.Least(() =>
+        {
+            host.RunFrames(600);
+        });
 
         Assert.Equal(0, allocated);
         Assert.Equal(60, host.Runtime.Routines.RunningCount);

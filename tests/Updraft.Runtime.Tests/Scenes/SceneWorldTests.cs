@@ -245,4 +245,27 @@ public sealed class SceneWorldTests : IDisposable
         Assert.Same(begin, panel.FindByPath("Buttons/Begin"));
         Assert.Null(panel.FindByPath("Buttons/Missing"));
     }
+
+    [Fact]
+    public void An_object_moved_under_a_detached_parent_leaves_its_scene_and_comes_back_when_the_parent_is_placed()
+    {
+        var probe = Build.ProbeIn(World.ActiveScene, journal, "mover");
+        host.RunFrames(1);
+        var template = new SceneObject("template");
+        journal.Clear();
+
+        probe.Owner.SetParent(template);
+        host.RunFrames(2);
+
+        Assert.Equal(["mover.deactivate"], journal.Entries);
+        Assert.Null(probe.Owner.Scene);
+        Assert.Null(World.Find("mover"));
+
+        journal.Clear();
+        World.ActiveScene.Add(template);
+        host.RunFrames(1);
+
+        Assert.Equal(["mover.activate", "mover.physics", "mover.frame"], journal.Entries);
+        Assert.Same(probe.Owner, World.Find("mover"));
+    }
 }

@@ -3,9 +3,11 @@ using Updraft.Runtime.Hosting;
 using Updraft.Runtime.Logging;
 using Updraft.Runtime.Scenes;
 using Updraft.Runtime.Tweening;
+using Updraft.Runtime.Tests.TestSupport;
 
 namespace Updraft.Runtime.Tests.Tweening;
 
+[Collection(Allocations.Collection)]
 public sealed class TweenSystemTests : IDisposable
 {
     private static readonly Rgba ClearWhite = new(1, 1, 1, 0);
@@ -242,13 +244,17 @@ public sealed class TweenSystemTests : IDisposable
     public void Running_tweens_allocate_nothing_per_frame()
     {
         for (var i = 0; i < 10; i++)
-            Tweens.Color(overlay.AddComponent<SpriteView>(), Rgba.Black, 100f);
+            Tweens.Color(overlay.AddComponent<SpriteView>(), Rgba.Black, 1000f);
         host.RunFrames(2);
-
-        var before = GC.GetAllocatedBytesForCurrentThread();
+        // One warm-up pass first: the first calls of a fresh process may allocate inside the runtime (tiering, probes).
         for (var i = 0; i < 600; i++)
             Tweens.Run(host.Runtime, 1 / 60f);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        var allocated = Allocations.Least(() =>
+        {
+            for (var i = 0; i < 600; i++)
+                Tweens.Run(host.Runtime, 1 / 60f);
+        });
 
         Assert.Equal(10, Tweens.RunningCount);
         Assert.Equal(0, allocated);

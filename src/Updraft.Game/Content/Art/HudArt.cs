@@ -1,0 +1,46 @@
+using System.Numerics;
+using Updraft.Game.Core;
+using Updraft.Runtime.Graphics;
+using Updraft.Runtime.Graphics.Drawing;
+
+namespace Updraft.Game.Content.Art;
+
+/// <summary>The battle HUD marks: the triangle over a fighter and the life icons.</summary>
+public static class HudArt
+{
+    /// <summary>"triangle": white with an ink rim, since the HUD tints it with the player's colour.</summary>
+    public static Sprite Triangle()
+    {
+        var c = new PixelCanvas(20, 16);
+        ReadOnlySpan<Vector2> shape = [new(3, 3), new(17, 3), new(10, 13)];
+        c.FillPolygon(shape, Rgba.White);
+        c.Outline(Palette.Ink, 1.5f);
+        return c.ToSprite("triangle", CharacterArt.PixelsPerUnit, 0.5f, 0f);
+    }
+
+    /// <summary>"vorla_lifeIcon" and the like: the character's head in a round badge of its accent colour.</summary>
+    public static Sprite LifeIcon(CharacterName character)
+    {
+        const int size = 72;
+        var painter = CharacterArt.PainterFor(character) ?? new VorlaPainter();
+
+        // A first pass finds where the head sits, so the badge can frame it.
+        var probe = new PixelCanvas(CharacterArt.FrameWidth, CharacterArt.FrameHeight);
+        probe.Translate(CharacterArt.FeetX, CharacterArt.FeetY);
+        painter.PaintFigure(probe, default(Pose) with { FrontArm = 0.2f, BackArm = -0.2f });
+        var head = painter.Head;
+
+        var c = new PixelCanvas(size, size);
+        const float centre = size / 2f;
+        c.FillCircle(centre, centre, 30, Paint.RadialGradient(new(centre - 8, centre - 10), 40, Palette.Light(painter.Accent, 0.4f), Palette.Dark(painter.Accent, 0.35f)));
+        c.Blend = BlendMode.Atop;
+        c.Translate(centre - head.X * 1.3f, centre + 8 - head.Y * 1.3f);
+        c.Scale(1.3f);
+        painter.PaintFigure(c, default(Pose) with { FrontArm = 0.2f, BackArm = -0.2f });
+        c.Transform = Affine.Identity;
+        c.Blend = BlendMode.Normal;
+        c.StrokeCircle(centre, centre, 30, 3.5f, Palette.White);
+        c.Outline(Palette.Ink, 2f);
+        return c.ToSprite(ArtCatalogue.LifeIconName(character), 1f);
+    }
+}

@@ -1,0 +1,132 @@
+using Updraft.Game.Input;
+using Updraft.Runtime.Input;
+using Updraft.Runtime.Scenes;
+using Updraft.Runtime.Ui;
+
+namespace Updraft.Game.Ui;
+
+/// <summary>
+/// The touch layer of a match: five action images that press player 1's actions while a finger holds them, five shape
+/// images for looks, the on-screen joystick, and a settings button. Showing it switches the input manager to mobile
+/// mode; the keyboard and the pad keep working beside it.
+/// </summary>
+public sealed class MobileOperatePanel : BasePanel
+{
+    public SceneObject? meleeAtk;
+    public SceneObject? rangedAtk;
+    public SceneObject? jump;
+    public SceneObject? fall;
+    public SceneObject? parry;
+    public SceneObject? joyStick;
+    public SceneObject? square;
+    public SceneObject? triangle;
+    public SceneObject? cross;
+    public SceneObject? rightTriangle;
+    public SceneObject? circle;
+
+    private TouchKey[] touchKeys = [];
+
+    /// <summary>
+    /// Runs each time the panel becomes active, after control discovery: takes the images and the joystick, switches
+    /// mobile mode on, shows them all, lets the input manager read the joystick, and wires the action images.
+    /// </summary>
+    protected override void OnActivate()
+    {
+        meleeAtk = ImageObject("MeleeAtk");
+        rangedAtk = ImageObject("RangedAtk");
+        jump = ImageObject("Jump");
+        fall = ImageObject("Fall");
+        parry = ImageObject("Parry");
+        square = ImageObject("Square");
+        triangle = ImageObject("Triangle");
+        cross = ImageObject("Cross");
+        rightTriangle = ImageObject("RightTriangle");
+        circle = ImageObject("Circle");
+        joyStick = Runtime.Scenes.FindComponent<OnScreenJoystick>()?.Owner;
+
+        InputManager.Instance.InputPlatform(true);
+        meleeAtk?.SetActive(true);
+        rangedAtk?.SetActive(true);
+        jump?.SetActive(true);
+        fall?.SetActive(true);
+        parry?.SetActive(true);
+        joyStick?.SetActive(true);
+        square?.SetActive(true);
+        triangle?.SetActive(true);
+        cross?.SetActive(true);
+        rightTriangle?.SetActive(true);
+        circle?.SetActive(true);
+        InputManager.Instance.GetMobileJoystick();
+
+        touchKeys =
+        [
+            new TouchKey(meleeAtk, static c => c.Player1.Attack),
+            new TouchKey(rangedAtk, static c => c.Player1.Skill),
+            new TouchKey(jump, static c => c.Player1.Jump),
+            new TouchKey(fall, static c => c.Player1.Fall),
+            new TouchKey(parry, static c => c.Player1.Parry),
+        ];
+        foreach (var key in touchKeys)
+            key.Wire();
+    }
+
+    /// <summary>Runs each time the panel stops being active: a finger still on an action image lets go of its action.</summary>
+    protected override void OnDeactivate()
+    {
+        foreach (var key in touchKeys)
+            key.Unwire();
+        touchKeys = [];
+    }
+
+    public override void OnClick(string objName)
+    {
+        // "Setting" opens the pause screen through the battle controller's pause toggle once the battle flow is in.
+    }
+
+    private SceneObject? ImageObject(string name) => GetControl<UiImage>(name)?.Owner;
+
+    /// <summary>
+    /// One action image standing for a key: while a finger holds it, player 1's action is held as the key would be,
+    /// so its started phase comes with the press and its canceled phase with the release.
+    /// </summary>
+    private sealed class TouchKey(SceneObject? image, Func<InputControl, MappedAction> pick)
+    {
+        private UiHoldArea? area;
+        private MappedAction? held;
+
+        public void Wire()
+        {
+            if (image is null)
+                return;
+            area = image.GetComponent<UiHoldArea>() ?? image.AddComponent<UiHoldArea>();
+            area.Pressed += Press;
+            area.Released += Release;
+        }
+
+        public void Unwire()
+        {
+            if (area is not null)
+            {
+                area.Pressed -= Press;
+                area.Released -= Release;
+            }
+            Release();
+        }
+
+        private void Press()
+        {
+            var control = InputManager.Instance.inputControl;
+            if (control is null || held is not null)
+                return;
+            // The action is remembered, so a set renewed during the hold still gets its release.
+            held = pick(control);
+            held.PressVirtual();
+        }
+
+        private void Release()
+        {
+            held?.ReleaseVirtual();
+            held = null;
+        }
+    }
+}
