@@ -33,7 +33,7 @@ internal sealed class FighterArena : IDisposable
     {
         Host = new HeadlessHost(seed);
         GameLayers.Install(Runtime);
-        Store.AddTemplate("SkillBullet/bullet", () => Projectile("bullet", speed: 8f, duration: 3f));
+        Store.AddTemplate("SkillBullet/bullet", () => Projectile("bullet", speed: 8f, duration: 3f, gravity: 0f));
         Store.AddTemplate("SkillBullet/light", () => Projectile("light", speed: 0f, duration: 3f, width: 3f));
         Store.AddTemplate("SkillBullet/vorlaBullet", () => Projectile("vorlaBullet", speed: 2f, duration: 3f, gravity: 0f));
         Store.AddTemplate("SkillBullet/basketBall2", () => Projectile("basketBall2", speed: 3f, duration: 3f));
