@@ -1,5 +1,8 @@
 using Updraft.Game.Core;
 using Updraft.Game.Input;
+using Updraft.Game.Ui;
+using Updraft.Runtime.Routines;
+using Updraft.Runtime.Scenes;
 
 namespace Updraft.Game.Battle;
 
@@ -11,6 +14,14 @@ public sealed class GameManager : SingletonMono<GameManager>
 {
     /// <summary>True while the match is paused by <see cref="TogglePause"/>.</summary>
     public bool isPaused;
+
+    /// <summary>Seconds of game time from game over to the fade into black.</summary>
+    public const float FadeDelay = 2f;
+
+    public const string LifeIconPanel = "CharacterLifeIcon";
+    public const string MobileControlsPanel = "MobileOperatePanel";
+    public const string PauseSettingsPanel = "SettingPanelInBattle";
+    public const string FadePanelName = "FadePanel";
 
     private bool listening;
 
@@ -60,18 +71,20 @@ public sealed class GameManager : SingletonMono<GameManager>
         Runtime.Time.TimeScale = 1f;
     }
 
-    /// <summary>Pauses (time stopped) or resumes (time running); a second call undoes the first.</summary>
+    /// <summary>Pauses (time stopped, in-battle settings shown) or resumes (time running, settings hidden); a second call undoes the first.</summary>
     public void TogglePause()
     {
         if (isPaused)
         {
             Runtime.Time.TimeScale = 1f;
             isPaused = false;
+            UIManager.Instance.HidePanel(PauseSettingsPanel);
         }
         else
         {
             Runtime.Time.TimeScale = 0f;
             isPaused = true;
+            UIManager.Instance.ShowPanel<BasePanel>(PauseSettingsPanel, null, UILayer.Middle);
         }
     }
 
@@ -82,14 +95,18 @@ public sealed class GameManager : SingletonMono<GameManager>
         isPaused = false;
     }
 
-    /// <summary>Ends the match: no more platforms, the live ones stand still.</summary>
+    /// <summary>Ends the match: no more platforms, the live ones stand still, and the fade panel comes up to lead into the ranking.</summary>
     public void GameOver()
     {
         Log.Info("游戏结束！");
         var platforms = PlatformManager.Instance;
         platforms.canCreatePlatform = false;
         platforms.StopPlatformMovement();
+        UIManager.Instance.ShowPanel<BasePanel>(FadePanelName, FadeInBlack, UILayer.Middle);
     }
+
+    /// <summary>The fade panel's arrival: two seconds of game time later the screen fades to black. Runs on this component, so leaving the battle cancels it.</summary>
+    public void FadeInBlack(BasePanel panel) => StartRoutine(WaitToFadeInBlack(panel));
 
     private void GeneratePlayer() => CharacterManager.Instance.LoadAllPlayers();
 
@@ -97,7 +114,21 @@ public sealed class GameManager : SingletonMono<GameManager>
     {
         EnableInputControl();
         EventCenter.Instance.EventTrigger(EventNames.InitPlayerInput);
+        UIManager.Instance.ShowPanel<BasePanel>(LifeIconPanel, null, UILayer.Middle);
+        UIManager.Instance.ShowPanel<BasePanel>(MobileControlsPanel, null, UILayer.Middle);
     }
+
+    private IEnumerator<Wait> WaitToFadeInBlack(BasePanel panel)
+    {
+        // Game time: a pause during these seconds holds the fade back.
+        yield return Wait.Seconds(FadeDelay);
+        if (panel is FadePanel fade)
+            fade.FadeIn();
+        else
+            Log.Error($"The panel '{NameOf(panel)}' handed to the fade is no fade panel; the screen does not fade");
+    }
+
+    private static string NameOf(BasePanel? panel) => panel is null ? "(none)" : panel.IsAlive() ? panel.Owner.Name : panel.ToString();
 
     private static void EnableInputControl() => InputManager.Instance.EnableInputControl();
 

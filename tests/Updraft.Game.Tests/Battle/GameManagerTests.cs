@@ -1,7 +1,10 @@
 using Updraft.Game.Battle;
 using Updraft.Game.Core;
 using Updraft.Game.Input;
+using Updraft.Game.Ui;
+using Updraft.Runtime.Graphics;
 using Updraft.Runtime.Logging;
+using Updraft.Runtime.Ui;
 
 namespace Updraft.Game.Tests.Battle;
 
@@ -125,5 +128,145 @@ public sealed class GameManagerTests : IDisposable
         Assert.Same(first, GameManager.Instance);
         Assert.False(first.IsDestroyed);
         Assert.Equal(listeners, EventCenter.Instance.ListenerCount);
+    }
+}
+
+/// <summary>A panel that does nothing but exist.</summary>
+public sealed class PlainPanel : BasePanel;
+
+public sealed class GameManagerPanelTests : IDisposable
+{
+    private readonly TestStage stage = new();
+
+    public GameManagerPanelTests()
+    {
+        stage.AddCanvases();
+        stage.AddFadePanelTemplate();
+        foreach (var name in new[] { GameManager.LifeIconPanel, GameManager.MobileControlsPanel, GameManager.PauseSettingsPanel, "GameOverPanel" })
+            stage.AddPanelTemplate<PlainPanel>(name);
+        _ = Controller;
+        stage.Host.RunFrames(1);
+    }
+
+    public void Dispose() => stage.Dispose();
+
+    private static GameManager Controller => GameManager.Instance;
+
+    private static UIManager Ui => UIManager.Instance;
+
+    private bool IsShown(string name) => Ui.GetPanel<BasePanel>(name) is not null;
+
+    private FadePanel GameOverAndWaitForTheFadePanel()
+    {
+        Controller.GameOver();
+        stage.Host.RunUntil(() => IsShown(GameManager.FadePanelName), 1, "the fade panel");
+        return Ui.GetPanel<FadePanel>(GameManager.FadePanelName)!;
+    }
+
+    [Fact]
+    public void A_pause_shows_the_in_battle_settings_and_the_second_toggle_takes_them_away()
+    {
+        Controller.TogglePause();
+        stage.Host.RunUntil(() => IsShown(GameManager.PauseSettingsPanel), 1, "the settings panel");
+        var panel = Ui.GetPanel<BasePanel>(GameManager.PauseSettingsPanel)!;
+
+        Controller.TogglePause();
+        stage.Host.RunFrames(1);
+
+        Assert.False(IsShown(GameManager.PauseSettingsPanel));
+        Assert.True(panel.Owner.IsDestroyed);
+        Assert.Equal(1f, stage.Runtime.Time.TimeScale);
+        Assert.False(Controller.isPaused);
+    }
+
+    [Fact]
+    public void The_fight_start_brings_up_the_life_icons_and_the_mobile_controls()
+    {
+        EventCenter.Instance.EventTrigger(EventNames.BeginFight);
+        stage.Host.RunFrames(3);
+
+        Assert.True(IsShown(GameManager.LifeIconPanel));
+        Assert.True(IsShown(GameManager.MobileControlsPanel));
+    }
+
+    [Fact]
+    public void Game_over_fades_to_black_two_seconds_after_the_fade_panel_arrives_and_then_shows_the_ranking()
+    {
+        var fade = GameOverAndWaitForTheFadePanel();
+        var image = fade.fadeImage ?? fade.GetControl<UiImage>("FadeImage")!;
+
+        stage.Host.RunFor(1.9);
+        Assert.Equal(Rgba.Clear, image.Color);
+        stage.Host.RunFor(0.2);
+        Assert.True(image.CatchesPointer);
+
+        stage.Host.RunUntil(() => IsShown("GameOverPanel"), 3, "the ranking panel");
+    }
+
+    [Fact]
+    public void A_pause_during_the_two_seconds_after_game_over_holds_the_fade_back()
+    {
+        var fade = GameOverAndWaitForTheFadePanel();
+        var image = fade.fadeImage ?? fade.GetControl<UiImage>("FadeImage")!;
+        stage.Host.RunFor(1);
+
+        Controller.TogglePause();
+        stage.Host.RunFor(3);
+        Assert.False(image.CatchesPointer);
+        Controller.TogglePause();
+        stage.Host.RunFor(0.9);
+        Assert.False(image.CatchesPointer);
+        stage.Host.RunFor(0.2);
+
+        Assert.True(image.CatchesPointer);
+    }
+
+    [Fact]
+    public void Leaving_the_battle_within_two_seconds_of_game_over_leaves_no_fade()
+    {
+        var fade = GameOverAndWaitForTheFadePanel();
+        var image = fade.fadeImage ?? fade.GetControl<UiImage>("FadeImage")!;
+
+        stage.Host.Scenes.DestroyNow(Controller.Owner);
+        stage.Host.RunFor(4);
+
+        Assert.False(image.CatchesPointer);
+        Assert.False(IsShown("GameOverPanel"));
+    }
+
+    [Fact]
+    public void A_panel_that_is_no_fade_panel_is_named_in_an_error_and_nothing_fades()
+    {
+        Ui.ShowPanel<BasePanel>(GameManager.LifeIconPanel, Controller.FadeInBlack);
+        stage.Host.RunFor(2.2);
+
+        Assert.Contains(stage.Host.Capture.TextsAt(LogLevel.Error), e => e.Contains(GameManager.LifeIconPanel, StringComparison.Ordinal));
+        Assert.False(IsShown("GameOverPanel"));
+    }
+}
+
+public sealed class GameManagerWithoutPanelsTests : IDisposable
+{
+    private readonly TestStage stage = new();
+
+    public void Dispose() => stage.Dispose();
+
+    [Fact]
+    public void Without_any_panel_templates_the_flow_logs_errors_and_goes_on()
+    {
+        var controller = GameManager.Instance;
+        stage.Host.RunFrames(1);
+
+        EventCenter.Instance.EventTrigger(EventNames.BeginFight);
+        controller.TogglePause();
+        controller.TogglePause();
+        controller.GameOver();
+        stage.Host.RunFor(3);
+
+        var errors = stage.Host.Capture.TextsAt(LogLevel.Error).ToList();
+        foreach (var panel in new[] { GameManager.LifeIconPanel, GameManager.MobileControlsPanel, GameManager.PauseSettingsPanel, GameManager.FadePanelName })
+            Assert.Contains(errors, e => e.Contains($"\"{panel}\"", StringComparison.Ordinal));
+        Assert.Equal(0, stage.Runtime.CallbackErrorCount);
+        Assert.Equal(1f, stage.Runtime.Time.TimeScale);
     }
 }

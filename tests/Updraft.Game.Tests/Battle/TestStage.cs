@@ -1,11 +1,13 @@
 using System.Numerics;
 using Updraft.Game.Battle;
 using Updraft.Game.Core;
+using Updraft.Game.Ui;
 using Updraft.Runtime.Graphics;
 using Updraft.Runtime.Hosting;
 using Updraft.Runtime.Physics;
 using Updraft.Runtime.Resources;
 using Updraft.Runtime.Scenes;
+using Updraft.Runtime.Ui;
 
 namespace Updraft.Game.Tests.Battle;
 
@@ -82,6 +84,38 @@ internal sealed class TestStage : IDisposable
         exit.AddComponent<PlatformDestroyArea>();
         return exit;
     }
+
+    /// <summary>The three canvases panels go on, tagged as the UI manager looks them up.</summary>
+    public void AddCanvases()
+    {
+        foreach (var (tag, order) in new[] { ("Canvas", 0), ("SettingCanvas", 10), ("FadeCanvas", 20) })
+        {
+            var canvas = Host.Scenes.ActiveScene.CreateObject(tag);
+            canvas.Tag = tag;
+            canvas.AddComponent<UiCanvas>().SortOrder = order;
+        }
+        UIManager.Instance.FindFatherCanvas();
+    }
+
+    /// <summary>Registers "UI/" + <paramref name="name"/> as a full-screen panel of kind <typeparamref name="T"/>.</summary>
+    public void AddPanelTemplate<T>(string name, Action<SceneObject>? build = null) where T : BasePanel, new() =>
+        Store.AddTemplate("UI/" + name, () =>
+        {
+            var root = new SceneObject(name);
+            root.AddComponent<UiRect>().Stretch();
+            root.AddComponent<T>();
+            build?.Invoke(root);
+            return root;
+        });
+
+    /// <summary>Registers the fade panel with its full-screen image.</summary>
+    public void AddFadePanelTemplate() =>
+        AddPanelTemplate<FadePanel>(GameManager.FadePanelName, root =>
+        {
+            var image = root.CreateChild("FadeImage");
+            image.AddComponent<UiRect>().Stretch();
+            image.AddComponent<UiImage>().Color = Rgba.Clear;
+        });
 
     /// <summary>Records every raise of a payload-free event, with the game time it came at.</summary>
     public List<double> Record(string eventName)
