@@ -31,7 +31,7 @@ public class PhysicsCheck : Component
     /// <summary>The current position after the last switch that was made.</summary>
     public int lastPlatformIndex;
 
-    /// <summary>The arena's platforms, highest (oldest) first; absent until the first list arrives.</summary>
+    /// <summary>The arena's platforms, highest (oldest) first; taken before the first frame and renewed at every change of the list.</summary>
     public List<Platform>? platforms;
 
     private Action<string>? fallListener;
@@ -63,12 +63,18 @@ public class PhysicsCheck : Component
         events.RemoveEventListener(EventNames.UpdatePlatformArray, platformListener!);
     }
 
-    /// <summary>Runs before the fighter's first frame, after its configuration in the frame of its creation (so it has its tag): reads the layer numbers.</summary>
+    /// <summary>
+    /// Runs before the fighter's first frame, after its configuration in the frame of its creation (so it has its tag):
+    /// reads the layer numbers and takes the current platform list.
+    /// </summary>
     protected override void OnFirstFrame()
     {
         platform_layerIndex = new int[FighterLayers.PlatformLayerCount];
         GetPlayerLayerIndex();
         GetLayerIndex();
+        // A fighter is made between two changes of the list; without this it would sense no ground until the next
+        // spawn, seconds later, and could neither jump nor drop meanwhile.
+        UpdatePlatformArray();
     }
 
     /// <summary>The switching step, then the ground test: true when the fighter stands on its current platform.</summary>
