@@ -100,6 +100,11 @@ public sealed class BattleMatchTests : IDisposable
         host.RunUntil(() => fightStarts.Count > 0, 20, "the fight to start");
         Assert.Equal("BattleScene", host.Scenes.ActiveScene.Name);
         Assert.Equal(4, enrolled.Count);
+        // The controller the menu got from the loader's clean-up went with the menu; the battle scene's own one runs the match.
+        var controllers = new List<GameManager>();
+        host.Scenes.FindComponents(controllers);
+        Assert.Same(GameManager.Instance, Assert.Single(controllers));
+        Assert.Same(host.Scenes.ActiveScene, GameManager.Instance.Owner.Scene);
         host.RunUntil(() => host.Capture.Contains(LogLevel.Info, "游戏结束！"), MatchTimeLimit, "the match to end");
 
         Assert.Empty(characters.exitedCharacters);
@@ -120,6 +125,29 @@ public sealed class BattleMatchTests : IDisposable
         Assert.Equal([PlayerIndex.P1, PlayerIndex.P2, PlayerIndex.P3, PlayerIndex.P4], ranking.Select(c => c.currentPlayerIndex).Order());
         Assert.Equal(Roster.Order(), ranking.Select(c => c.currentCharacterName).Order());
         Assert.All(ranking, c => Assert.Equal(Roster[(int)c.currentPlayerIndex], c.currentCharacterName));
+    }
+
+    [Fact]
+    public void With_three_fighters_the_match_ends_at_the_second_drop_out_and_the_stack_reads_survivor_then_second_then_first()
+    {
+        var characters = CharacterManager.Instance;
+        var fightStarted = false;
+        EventCenter.Instance.AddEventListener(EventNames.BeginFight, () => fightStarted = true);
+        BeginFourComputerMatch(stock: 1);
+        characters.UpdatePlayerConfigName(PlayerIndex.P2, CharacterName.non);
+        host.RunUntil(() => fightStarted, 20, "the fight to start");
+        Assert.Equal(3, characters.exitedCharacters.Count);
+        var (a, b, c) = (characters.exitedCharacters[0], characters.exitedCharacters[1], characters.exitedCharacters[2]);
+
+        EventCenter.Instance.EventTrigger(EventNames.CharacterDead, a);
+        Assert.Equal(2, characters.exitedCharacters.Count);
+        Assert.DoesNotContain("游戏结束！", host.Capture.TextsAt(LogLevel.Info));
+        EventCenter.Instance.EventTrigger(EventNames.CharacterDead, b);
+
+        Assert.Contains("游戏结束！", host.Capture.TextsAt(LogLevel.Info));
+        Assert.Empty(characters.exitedCharacters);
+        Assert.Equal([c, b, a], characters.gameOverInfo);
+        Assert.True(c.dontRepeat);
     }
 
     [Fact]
