@@ -97,4 +97,22 @@ public class PlayerControlTests
 
         Assert.Equal(["player1", "player1"], drops);
     }
+
+    [Fact]
+    public void Player_ones_pause_key_toggles_the_pause()
+    {
+        var (arena, keys, _, _) = Humans();
+        using var _ = arena;
+        EventCenter.Instance.EventTrigger(EventNames.InitPlayerInput);
+
+        keys.Tap(InputKey.P);
+        arena.Host.RunFrames(2);
+        Assert.Equal(0f, arena.Runtime.Time.TimeScale);
+        Assert.True(Updraft.Game.Battle.GameManager.Instance.isPaused);
+
+        keys.Tap(InputKey.P);
+        arena.Host.RunFrames(2);
+        Assert.Equal(1f, arena.Runtime.Time.TimeScale);
+        Assert.False(Updraft.Game.Battle.GameManager.Instance.isPaused);
+    }
 }
