@@ -152,4 +152,19 @@ public class LifeCycleTests
 
         Assert.Equal(before, EventCenter.Instance.ListenerCount);
     }
+
+    [Fact]
+    public void A_finisher_a_second_after_rebirth_ends_the_rebirth_invulnerability_early()
+    {
+        var (arena, p1, _, _) = Stage(lives: 3, tuneP1: f => f.energyProgress = 100f);
+        using var _ = arena;
+        p1.Rebirth();
+        arena.Host.RunFor(1);
+        Assert.True(p1.IsInvulnerable);
+
+        p1.Skill();
+        arena.Host.RunFor(0.35);
+
+        Assert.False(p1.IsInvulnerable);
+    }
 }
