@@ -103,7 +103,8 @@ public partial class Character
     public void Rebirth()
     {
         var bounds = PlatformManager.Instance.platformBounds;
-        var n = bounds.Count;
+        // Beyond the ten sensed platforms a fighter would fall through whatever it lands on, so the newest sensed box counts.
+        var n = Math.Min(bounds.Count, PlatformManager.Instance.SensedPlatformCount);
         if (n > 0)
         {
             var box = bounds[n - 1];

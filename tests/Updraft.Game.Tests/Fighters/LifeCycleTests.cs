@@ -89,6 +89,21 @@ public class LifeCycleTests
     }
 
     [Fact]
+    public void With_more_than_ten_platforms_a_rebirth_uses_the_newest_box_the_fighters_still_sense()
+    {
+        var (arena, p1, _, _) = Stage(lives: 15);
+        using var _ = arena;
+        while (PlatformManager.Instance.currentPlatforms.Count < 12)
+            arena.AddPlatform(-20 + PlatformManager.Instance.currentPlatforms.Count * 3, -5, width: 2);
+        var sensed = PlatformManager.Instance.platformBounds[PlatformManager.MaxSensedPlatforms - 1];
+
+        p1.Rebirth();
+
+        Assert.Equal(sensed.Center.Y + sensed.Extents.Y + 4f, p1.Owner.Position.Y, 4);
+        Assert.InRange(p1.Owner.Position.X - sensed.Center.X, -3f, 2f);
+    }
+
+    [Fact]
     public void A_fighter_losing_its_last_life_leaves_play_in_order()
     {
         var (arena, p1, p2, p3) = Stage(lives: 1);
