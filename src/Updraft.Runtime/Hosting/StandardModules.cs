@@ -19,5 +19,6 @@ public static class StandardModules
         Physics.PhysicsWorld.Install(runtime);
         InputSystem.Install(runtime);
         Ui.UiSystem.Install(runtime);
+        QuitRequest.Install(runtime);
     }
 }
