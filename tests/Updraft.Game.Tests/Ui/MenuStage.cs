@@ -42,6 +42,8 @@ public sealed class MenuStage : IDisposable
         Host.Scenes.Register(MenuScene, BuildMenuScene);
         Host.Scenes.Register(BattleScene, BuildBattleScene);
         Host.Scenes.Load(MenuScene);
+        // The audio manager takes the stored volumes when the frame hub starts; made now, that is behind us before a test sets a volume.
+        _ = AudioManager.Instance;
         Host.RunFrames(2);
     }
 
