@@ -1,6 +1,5 @@
 using Updraft.Game.Battle;
 using Updraft.Game.Core;
-using Updraft.Runtime.Scenes;
 using Updraft.Runtime.Ui;
 
 namespace Updraft.Game.Ui;
@@ -33,10 +32,7 @@ public sealed class CharacterLifeIcon : BasePanel
         for (var i = 0; i < 4; i++)
             ShowSlot((PlayerIndex)i, false);
         foreach (var fighter in CharacterManager.Instance.exitedCharacters)
-        {
-            if (fighter.IsAlive())
-                ShowSlot(fighter.currentPlayerIndex, true);
-        }
+            ShowSlot(fighter.currentPlayerIndex, true);
     }
 
     private void ShowSlot(PlayerIndex slot, bool visible)

@@ -48,7 +48,10 @@ public sealed class MatchRoadTests : IDisposable
         Assert.Equal("P1", p1.Owner.FindChild("Label")!.GetComponent<TextView>()!.Text);
 
         // Player 1 walks off the stage with the keyboard; with one life each, the first fall ends the match.
+        var startX = p1.Owner.Position.X;
         stage.Input.Press(InputKey.A);
+        stage.Host.RunFor(0.3);
+        Assert.True(p1.Owner.Position.X < startX - 0.5f, "the keyboard still moves player 1 beside the touch layer");
         stage.Host.RunUntil(() => stage.Host.Capture.Contains(LogLevel.Info, "游戏结束！"), 120, "the match to end");
         stage.Input.Release(InputKey.A);
 
