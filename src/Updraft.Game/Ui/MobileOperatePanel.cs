@@ -1,3 +1,4 @@
+using Updraft.Game.Battle;
 using Updraft.Game.Input;
 using Updraft.Runtime.Input;
 using Updraft.Runtime.Scenes;
@@ -80,7 +81,9 @@ public sealed class MobileOperatePanel : BasePanel
 
     public override void OnClick(string objName)
     {
-        // "Setting" opens the pause screen through the battle controller's pause toggle once the battle flow is in.
+        // The first press pauses and opens the pause screen; the next closes it and resumes.
+        if (objName == "Setting")
+            GameManager.Instance.TogglePause();
     }
 
     private SceneObject? ImageObject(string name) => GetControl<UiImage>(name)?.Owner;

@@ -20,5 +20,6 @@ public static class StandardModules
         Physics.PhysicsWorld.Install(runtime);
         InputSystem.Install(runtime);
         Ui.UiSystem.Install(runtime);
+        QuitRequest.Install(runtime);
     }
 }

@@ -1,0 +1,123 @@
+using Updraft.Game.Battle;
+using Updraft.Game.Core;
+using Updraft.Game.Fighters;
+using Updraft.Runtime.Routines;
+using Updraft.Runtime.Scenes;
+using Updraft.Runtime.Ui;
+
+namespace Updraft.Game.Ui;
+
+/// <summary>
+/// The ranking after a match: takes the drop-out order, the winner first, puts a ranking model of each fighter's
+/// character on the battle scene's podium points with its player label, and after a short wait offers "Continue",
+/// which returns to the menu.
+/// </summary>
+public sealed class GameOverPanel : BasePanel
+{
+    public const string PanelName = "GameOverPanel";
+
+    /// <summary>The scene "Continue" loads.</summary>
+    public const string MenuSceneName = "MenuScene";
+
+    /// <summary>Seconds of game time before "Continue" appears.</summary>
+    public const float ContinueDelay = 1.5f;
+
+    public const string RankFolder = "Characters/CharacterInRank/";
+
+    /// <summary>The button "Continue".</summary>
+    public UiButton? continueBtn;
+
+    /// <summary>The battle scene's object "CharacterShow" that holds the podium points.</summary>
+    public SceneObject? CharacterShow;
+
+    public SceneObject? rankFirst;
+    public SceneObject? rankSecond;
+    public SceneObject? rankThird;
+    public SceneObject? rankFourth;
+
+    /// <summary>The ranking, first place first.</summary>
+    public List<Character> loadedCharacter = [];
+
+    // "Continue" starts one scene load; a second press before the switch would start another.
+    private bool leaving;
+
+    /// <summary>Runs once before the panel's first frame, after its creation and activation: builds the ranking and starts the wait for "Continue".</summary>
+    protected override void OnFirstFrame()
+    {
+        continueBtn = GetControl<UiButton>("Continue");
+        PanelControls.Show(continueBtn, false);
+
+        CharacterShow = Runtime.Scenes.Find("CharacterShow");
+        rankFirst = CharacterShow?.FindChild("Point1");
+        rankSecond = CharacterShow?.FindChild("Point2");
+        rankThird = CharacterShow?.FindChild("Point3");
+        rankFourth = CharacterShow?.FindChild("Point4");
+        if (CharacterShow is null)
+            Log.Error("The scene has no \"CharacterShow\"; the ranking models cannot be shown");
+
+        var stack = CharacterManager.Instance.gameOverInfo;
+        Log.Info("加载前gameOverInfo: " + stack.Count);
+        loadedCharacter = [];
+        while (stack.Count > 0)
+            loadedCharacter.Add(stack.Pop());
+
+        for (var place = 0; place < loadedCharacter.Count; place++)
+            PlaceModel(loadedCharacter[place], place);
+
+        StartRoutine(ShowContinueLater());
+    }
+
+    public override void OnClick(string objName)
+    {
+        if (objName != "Continue" || leaving)
+            return;
+        leaving = true;
+        CharacterManager.Instance.gameOverInfo.Clear();
+        SceneMgr.Instance.LoadSceneAsync(MenuSceneName);
+    }
+
+    /// <summary>The ranking model template of a character, or absent for a slot without one.</summary>
+    public static string? RankTemplateOf(CharacterName character) => character switch
+    {
+        CharacterName.vorla => RankFolder + "vorla_rank",
+        CharacterName.pimsy => RankFolder + "pimsy_rank",
+        CharacterName.drokk => RankFolder + "drokk_rank",
+        CharacterName.zelto => RankFolder + "zelto_rank",
+        _ => null,
+    };
+
+    private void PlaceModel(Character fighter, int place)
+    {
+        var point = place switch
+        {
+            0 => rankFirst,
+            1 => rankSecond,
+            2 => rankThird,
+            3 => rankFourth,
+            _ => null,
+        };
+        var path = RankTemplateOf(fighter.currentCharacterName);
+        if (point is null || path is null)
+        {
+            Log.Error($"Place {place + 1} ({fighter.currentCharacterName}, {fighter.currentPlayerIndex}) has no podium point or ranking model; it is not shown");
+            return;
+        }
+        var model = ResManager.Instance.LoadInPosition<SceneObject>(path, point);
+        if (model is null)
+        {
+            Log.Error($"No ranking model under \"{path}\"; place {place + 1} stays empty");
+            return;
+        }
+        model.SetParent(point);
+        model.LocalPosition = default;
+        // The model's label was made untagged just now, so it alone of all the labels takes this index.
+        EventCenter.Instance.EventTrigger(EventNames.DesignateRankPlayerIndex, fighter.currentPlayerIndex);
+    }
+
+    private IEnumerator<Wait> ShowContinueLater()
+    {
+        // Game time: the wait follows the time scale.
+        yield return Wait.Seconds(ContinueDelay);
+        PanelControls.Show(continueBtn, true);
+    }
+}

@@ -1,0 +1,59 @@
+using Updraft.Game.Battle;
+using Updraft.Game.Core;
+using Updraft.Runtime.Ui;
+
+namespace Updraft.Game.Ui;
+
+/// <summary>
+/// The title screen: "StartGame" sets the stock to 5 and reveals the mode buttons; "Single" opens the character
+/// selection with a fresh configuration table. "Double" is shown but has no function.
+/// </summary>
+public sealed class MainMenuPanel : BasePanel
+{
+    public const string PanelName = "MainMenuPanel";
+
+    /// <summary>The button "StartGame".</summary>
+    public UiButton? startGame;
+
+    /// <summary>The button "Single".</summary>
+    public UiButton? single;
+
+    /// <summary>The button "Double".</summary>
+    public UiButton? duo;
+
+    /// <summary>The image "Mask" shown over the unused "Double".</summary>
+    public UiImage? duoMask;
+
+    /// <summary>Runs once before the panel's first frame, after its creation and activation: only the start button is visible.</summary>
+    protected override void OnFirstFrame()
+    {
+        startGame = GetControl<UiButton>("StartGame");
+        single = GetControl<UiButton>("Single");
+        duo = GetControl<UiButton>("Double");
+        duoMask = GetControl<UiImage>("Mask");
+        PanelControls.Show(startGame, true);
+        PanelControls.Show(single, false);
+        PanelControls.Show(duo, false);
+    }
+
+    public override void OnClick(string objName)
+    {
+        switch (objName)
+        {
+            case "StartGame":
+                // Placed in the scene rather than shown by name, so "Single" could not hide it otherwise.
+                UIManager.Instance.AddCurrentPanel(PanelName, this);
+                CharacterManager.Instance.InitPlayerConfigLifeTime(5);
+                PanelControls.Show(startGame, false);
+                PanelControls.Show(single, true);
+                PanelControls.Show(duo, true);
+                PanelControls.Show(duoMask, true);
+                break;
+            case "Single":
+                UIManager.Instance.HidePanel(PanelName);
+                UIManager.Instance.ShowPanel<BasePanel>(ChooseMenuPanel.PanelName, null, UILayer.Middle);
+                CharacterManager.Instance.InitializeCharacterConfig(false);
+                break;
+        }
+    }
+}

@@ -1,0 +1,48 @@
+using System.Globalization;
+using Updraft.Game.Core;
+using Updraft.Game.Fighters;
+using Updraft.Runtime.Graphics;
+
+namespace Updraft.Game.Ui;
+
+/// <summary>The energy number over a fighter; of every energy event it takes only the one for the fighter carrying it.</summary>
+public sealed class PlayerEnergyText : PlayerIcon
+{
+    /// <summary>The world-space text on this object.</summary>
+    public TextView? energyTmp;
+
+    private Action<EnergyInfo>? energyListener;
+
+    /// <summary>Runs once, inside the add: takes its own text.</summary>
+    protected override void OnCreate()
+    {
+        energyTmp = GetComponent<TextView>();
+        energyListener = OnEnergy;
+    }
+
+    /// <summary>Runs each time the mark becomes active, after its creation: listens for "更新玩家的能量" and starts at "0".</summary>
+    protected override void OnActivate()
+    {
+        EventCenter.Instance.AddEventListener(EventNames.UpdatePlayerEnergy, energyListener!);
+        Write("0");
+    }
+
+    /// <summary>Runs each time the mark stops being active: stops listening.</summary>
+    protected override void OnDeactivate() => EventCenter.Instance.RemoveEventListener(EventNames.UpdatePlayerEnergy, energyListener!);
+
+    /// <summary>An energy as the mark writes it: at most one decimal, no trailing zero (100 → "100", 37.5 → "37.5").</summary>
+    public static string Format(float energy) => energy.ToString("0.#", CultureInfo.InvariantCulture);
+
+    private void OnEnergy(EnergyInfo info)
+    {
+        // From the parent up: the mark's own object is never the fighter.
+        if (info.currentPlayerTag is { } tag && ComponentFinder.FindInParentWithTag(Owner, tag) is not null)
+            Write(Format(info.currentEnergyProcess));
+    }
+
+    private void Write(string text)
+    {
+        if (energyTmp is not null)
+            energyTmp.Text = text;
+    }
+}

@@ -1,0 +1,48 @@
+using System.Globalization;
+using Updraft.Game.Battle;
+using Updraft.Game.Core;
+using Updraft.Runtime.Scenes;
+using Updraft.Runtime.Ui;
+
+namespace Updraft.Game.Ui;
+
+/// <summary>The life count of one player on the life panel; it rewrites itself when that player loses a life.</summary>
+public sealed class PlayerLifeTime : Component
+{
+    /// <summary>The label this component writes: the text on its own object.</summary>
+    public UiText? lifeTimeText;
+
+    /// <summary>Set in the panel template: the player this label counts.</summary>
+    public PlayerIndex thisPlayerIndex;
+
+    private Action<PlayerIndex>? lifeListener;
+
+    /// <summary>Runs once, inside the add; the listener is made here so registering and removing build equal pairs.</summary>
+    protected override void OnCreate() => lifeListener = OnLifeMinusOne;
+
+    /// <summary>Runs each time the label becomes active, after its creation: listens for "角色生命减一".</summary>
+    protected override void OnActivate() => EventCenter.Instance.AddEventListener(EventNames.LifeMinusOne, lifeListener!);
+
+    /// <summary>Runs once before the label's first frame, after its activation: shows the stock every fighter started with.</summary>
+    protected override void OnFirstFrame()
+    {
+        lifeTimeText = GetComponent<UiText>();
+        Write(CharacterManager.Instance.configLifeTime);
+    }
+
+    /// <summary>Runs each time the label stops being active: stops listening.</summary>
+    protected override void OnDeactivate() => EventCenter.Instance.RemoveEventListener(EventNames.LifeMinusOne, lifeListener!);
+
+    private void OnLifeMinusOne(PlayerIndex index)
+    {
+        if (index == thisPlayerIndex)
+            Write(CharacterManager.Instance.GetPlayerLifeTime(index));
+    }
+
+    private void Write(int lives)
+    {
+        lifeTimeText ??= GetComponent<UiText>();
+        if (lifeTimeText is not null)
+            lifeTimeText.Text = lives.ToString(CultureInfo.InvariantCulture);
+    }
+}

@@ -1,0 +1,36 @@
+using Updraft.Game.Battle;
+using Updraft.Game.Core;
+
+namespace Updraft.Game.Ui;
+
+/// <summary>The pause screen of a match: the two volumes, the guide, "Cancel" to resume, and "BackToMainMenu" to leave the match.</summary>
+public sealed class SettingPanelInBattle : VolumePanel
+{
+    public const string PanelName = "SettingPanelInBattle";
+
+    /// <summary>The scene "BackToMainMenu" loads.</summary>
+    public const string MenuSceneName = "MenuScene";
+
+    // One press starts one scene load; a second before the switch would start another.
+    private bool leaving;
+
+    protected override void OnOwnClick(string objName)
+    {
+        switch (objName)
+        {
+            case "Cancel":
+                UIManager.Instance.HidePanel(PanelName);
+                GameManager.Instance.TogglePause();
+                break;
+            case "BackToMainMenu":
+                if (leaving)
+                    return;
+                leaving = true;
+                CharacterManager.Instance.gameOverInfo.Clear();
+                PoolManager.Instance.ClearDict();
+                // The loader's clean-up ends the pause, so the menu runs at normal speed.
+                SceneMgr.Instance.LoadSceneAsync(MenuSceneName);
+                break;
+        }
+    }
+}

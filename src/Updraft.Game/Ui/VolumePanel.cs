@@ -1,0 +1,77 @@
+using Updraft.Game.Core;
+using Updraft.Runtime.Ui;
+
+namespace Updraft.Game.Ui;
+
+/// <summary>
+/// What the two settings panels share: the music and effect sliders, which show the audio manager's volumes when the
+/// panel is shown and change them at once when moved, and the guide button.
+/// </summary>
+public abstract class VolumePanel : BasePanel
+{
+    /// <summary>The slider "FXSlider": the effect volume.</summary>
+    public UiSlider? FXslider;
+
+    /// <summary>The slider "BGMSlider": the music volume.</summary>
+    public UiSlider? BGMslider;
+
+    /// <summary>Runs each time the panel becomes active, after its creation: looks the two sliders up.</summary>
+    protected override void OnActivate()
+    {
+        FXslider = GetControl<UiSlider>("FXSlider");
+        BGMslider = GetControl<UiSlider>("BGMSlider");
+    }
+
+    /// <summary>Runs each time the UI manager shows the panel: the sliders show the current volumes.</summary>
+    public override void ShowMe()
+    {
+        var audio = AudioManager.Instance;
+        // Showing the volumes is no change of them, so it neither saves nor logs one.
+        FXslider?.SetValueWithoutNotify(audio.FXVolume);
+        BGMslider?.SetValueWithoutNotify(audio.BGMVolume);
+    }
+
+    /// <summary>Runs when the UI manager hides the panel, before its object goes: the slider values go back into the audio manager's fields.</summary>
+    public override void HideMe()
+    {
+        var audio = AudioManager.Instance;
+        if (FXslider is not null)
+            audio.FXVolume = FXslider.Value;
+        if (BGMslider is not null)
+            audio.BGMVolume = BGMslider.Value;
+        base.HideMe();
+    }
+
+    public override void OnSliderValueChange(string objName, float value)
+    {
+        switch (objName)
+        {
+            case "FXSlider":
+                if (FXslider is not null)
+                    FXslider.Value = value;
+                AudioManager.Instance.ChangeFXVolume(value);
+                OnVolumeChanged(music: false);
+                break;
+            case "BGMSlider":
+                if (BGMslider is not null)
+                    BGMslider.Value = value;
+                AudioManager.Instance.ChangeBGMVolume(value);
+                OnVolumeChanged(music: true);
+                break;
+        }
+    }
+
+    public override void OnClick(string objName)
+    {
+        if (objName == "Guide")
+            UIManager.Instance.ShowPanel<BasePanel>(GuidePanel.PanelName, null, UILayer.Middle);
+        else
+            OnOwnClick(objName);
+    }
+
+    /// <summary>A click on a control other than "Guide".</summary>
+    protected abstract void OnOwnClick(string objName);
+
+    /// <summary>Runs after a volume was changed through a slider.</summary>
+    protected virtual void OnVolumeChanged(bool music) { }
+}
