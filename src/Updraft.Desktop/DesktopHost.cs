@@ -139,7 +139,8 @@ internal sealed class DesktopHost : IDisposable
     {
         var watch = Stopwatch.StartNew();
         var lastStart = watch.Elapsed.TotalSeconds;
-        while (!stopRequested && !Raylib.WindowShouldClose())
+        var quit = Runtime.TryGetService<QuitRequest>();
+        while (!stopRequested && !Raylib.WindowShouldClose() && quit is not { QuitRequested: true })
         {
             var start = watch.Elapsed.TotalSeconds;
             ReportWindowSize();
@@ -157,7 +158,7 @@ internal sealed class DesktopHost : IDisposable
             if (Runtime.Time.FrameCount == 1)
                 log.Info($"First frame shown ({Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, text in {renderer.Font.Source})");
         }
-        log.Info(stopRequested ? "Stopping on a signal" : "The window was closed");
+        log.Info(stopRequested ? "Stopping on a signal" : quit is { QuitRequested: true } ? "Quit from the game" : "The window was closed");
         var seconds = watch.Elapsed.TotalSeconds;
         var frames = Runtime.Time.FrameCount;
         log.Info($"Ran {frames} frames in {seconds:0.0} s ({(seconds > 0 ? frames / seconds : 0):0.0} fps on average)");
