@@ -24,11 +24,13 @@ public sealed class SceneMgr : Singleton<SceneMgr>
         func?.Invoke();
     }
 
-    /// <summary>The clean-up before every asynchronous switch: the sound objects go, and any pause ends, since the time scale is global and would carry into the new scene.</summary>
+    /// <summary>The clean-up before every asynchronous switch: any pause ends, since the time scale is global and would carry into the new scene, and the sound objects go.</summary>
     public void ClearSceneItem()
     {
+        // Through the accessor on purpose: a scene without a battle controller gets one here, and it goes with that scene.
+        // That new controller asks for music as it activates, so the sound objects are dropped after it, not before.
+        GameManager.Instance.StopPause();
         AudioManager.Instance.ClearAudioObject();
-        Runtime.Time.TimeScale = 1f;
     }
 
     private IEnumerator<Wait> LoadSceneRoutine(string sceneName, Action? func)

@@ -226,7 +226,10 @@ public sealed class PhysicsWorld : IFrameStage
         candidates.Clear();
         if (area.Fixture is null)
             return candidates;
-        area.Fixture.GetAABB(out var box, 0);
+        // The fixture's own stored box is not kept up to date while its body moves, so a moving trigger would look for
+        // partners where it was built; measure the box at the body's transform of now instead.
+        area.EngineBody!.GetTransform(out var transform);
+        area.Fixture.Shape.ComputeAABB(out var box, ref transform, 0);
         engine.QueryAABB(collectCandidate, ref box);
         return candidates;
     }

@@ -1,0 +1,245 @@
+using System.Numerics;
+using Updraft.Game.Core;
+using Updraft.Game.Fighters;
+using Updraft.Runtime.Resources;
+using Updraft.Runtime.Routines;
+using Updraft.Runtime.Scenes;
+
+namespace Updraft.Game.Battle;
+
+/// <summary>
+/// The roster and the stock of a match: one configuration record per player slot, the fighter templates, the fighters
+/// still in play and the drop-out stack. It creates the fighters one after another once the stage is ready and declares
+/// the match over when a single fighter is left. Its state outlives scenes: the menu fills the table, the battle reads it.
+/// </summary>
+public sealed class CharacterManager : Singleton<CharacterManager>
+{
+    /// <summary>The configuration of one player slot; the slot's fighter keeps this very record for its whole life.</summary>
+    public sealed class PlayerConfig
+    {
+        /// <summary>True when a human steers the slot, false for the computer.</summary>
+        public bool isPlayer;
+
+        /// <summary>Lives left for the slot.</summary>
+        public int lifeTime;
+
+        /// <summary>The slot this record describes.</summary>
+        public PlayerIndex configPlayerIndex;
+
+        /// <summary>The character the slot plays; <see cref="CharacterName.non"/> keeps the slot out of the match.</summary>
+        public CharacterName configCharacterName;
+
+        /// <summary>Where the slot's fighter is created; set when the fighter is loaded.</summary>
+        public Vector3 spawnPosition;
+    }
+
+    public const string VorlaPath = "Characters/vorla";
+    public const string PimsyPath = "Characters/pimsy";
+    public const string DrokkPath = "Characters/drokk";
+    public const string ZeltoPath = "Characters/zelto";
+
+    /// <summary>Stock bounds of a slot.</summary>
+    public const int MinLifeTime = 1;
+    public const int MaxLifeTime = 15;
+
+    /// <summary>Seconds between one fighter's creation and the next.</summary>
+    public const float LoadInterval = 1.5f;
+
+    /// <summary>How far above the newest platform's centre a fighter is created.</summary>
+    public const float SpawnHeightAbovePlatform = 4f;
+
+    // A range too narrow for the minimum difference would never yield an acceptable draw; the last try is taken then.
+    private const int MaxOffsetDraws = 64;
+
+    private static readonly PlayerIndex[] SlotOrder = [PlayerIndex.P1, PlayerIndex.P2, PlayerIndex.P3, PlayerIndex.P4];
+
+    /// <summary>The stock count last chosen or written; new records take it.</summary>
+    public int configLifeTime = 5;
+
+    /// <summary>The configuration table, walked in slot order P1 … P4.</summary>
+    public readonly Dictionary<PlayerIndex, PlayerConfig> playerConfigs = [];
+
+    /// <summary>Fighter templates by character; a failed load is kept as absent so it is not tried again.</summary>
+    public readonly Dictionary<CharacterName, ObjectTemplate?> characterTemplates = [];
+
+    /// <summary>The drop-out stack: fighters in the order they left the match, the winner last (on top).</summary>
+    public readonly Stack<Character> gameOverInfo = new();
+
+    /// <summary>The fighters still in the match, in creation order.</summary>
+    public readonly List<Character> exitedCharacters = [];
+
+    /// <summary>The previous horizontal spawn offset; not a number until the first draw. Never reset.</summary>
+    public float lastRandomOffset = float.NaN;
+
+    /// <summary>Builds a fresh table for a new match: P1 human, P2 as asked, P3 and P4 computer, all without a character.</summary>
+    public void InitializeCharacterConfig(bool p2IsPlayer)
+    {
+        playerConfigs.Clear();
+        gameOverInfo.Clear();
+        exitedCharacters.Clear();
+        AddConfig(PlayerIndex.P1, true, new Vector3(-6, 0, 0));
+        AddConfig(PlayerIndex.P2, p2IsPlayer, new Vector3(-2, 0, 0));
+        AddConfig(PlayerIndex.P3, false, new Vector3(2, 0, 0));
+        AddConfig(PlayerIndex.P4, false, new Vector3(6, 0, 0));
+        PreloadCharacterTemplates();
+    }
+
+    /// <summary>Sets the character of a slot in the table; a slot not in the table is left alone.</summary>
+    public void UpdatePlayerConfigName(PlayerIndex playerIndex, CharacterName newCharacterName)
+    {
+        if (playerConfigs.TryGetValue(playerIndex, out var config))
+            config.configCharacterName = newCharacterName;
+    }
+
+    /// <summary>The stock count last chosen or written.</summary>
+    public int GetLifeTime() => configLifeTime;
+
+    /// <summary>The next stock count up, at most 15; stores nothing.</summary>
+    public int AddLifeTime(int stock) => Math.Min(stock + 1, MaxLifeTime);
+
+    /// <summary>The next stock count down, at least 1; stores nothing.</summary>
+    public int MinusLifeTime(int stock) => Math.Max(stock - 1, MinLifeTime);
+
+    /// <summary>Clamps the stock to 1 … 15, writes it into every record and into <see cref="configLifeTime"/>, and returns it.</summary>
+    public int InitPlayerConfigLifeTime(int newLifeTime)
+    {
+        var stock = Math.Clamp(newLifeTime, MinLifeTime, MaxLifeTime);
+        foreach (var config in playerConfigs.Values)
+            config.lifeTime = stock;
+        configLifeTime = stock;
+        return stock;
+    }
+
+    /// <summary>A fighter's new stock after losing a life; not clamped, since 0 means the last life is gone.</summary>
+    public void UpdatePlayerConfigLifeTime(PlayerIndex playerIndex, int newLifeTime)
+    {
+        if (playerConfigs.TryGetValue(playerIndex, out var config))
+            config.lifeTime = newLifeTime;
+        configLifeTime = newLifeTime;
+    }
+
+    /// <summary>The slot's stock, or 0 for a slot not in the table.</summary>
+    public int GetPlayerLifeTime(PlayerIndex playerIndex) =>
+        playerConfigs.TryGetValue(playerIndex, out var config) ? config.lifeTime : 0;
+
+    /// <summary>Creates the fighters of the table, 1.5 s apart, then raises "开始战斗"; the routine runs on the frame hub.</summary>
+    public void LoadAllPlayers() => MonoManager.Instance.StartRoutine(WaitToLoadPlayer());
+
+    /// <summary>
+    /// Called by a fighter that has just left the match (it has already left <see cref="exitedCharacters"/> and joined
+    /// <see cref="gameOverInfo"/>). With one fighter left, that survivor goes on top of the stack and the match ends.
+    /// </summary>
+    public void CheckExitedCharactersCount(Character? deadCharacter)
+    {
+        if (exitedCharacters.Count != 1)
+            return;
+        Runtime.Log.Info("存活角色仅剩一个");
+        var survivor = exitedCharacters[0];
+        gameOverInfo.Push(survivor);
+        Runtime.Log.Info("gameOverInfo.Count: " + gameOverInfo.Count);
+        survivor.dontRepeat = true;
+        survivor.DestroyMe();
+        exitedCharacters.Clear();
+        GameManager.Instance.GameOver();
+    }
+
+    /// <summary>
+    /// A float from [<paramref name="min"/>, <paramref name="max"/>] at least <paramref name="minDifference"/> away from
+    /// the previous one (any value the first time); it becomes the previous one.
+    /// </summary>
+    public float GetUniqueRandomOffset(float min, float max, float minDifference)
+    {
+        var draw = Runtime.Random.Range(min, max);
+        for (var tries = 1; !float.IsNaN(lastRandomOffset) && MathF.Abs(draw - lastRandomOffset) < minDifference; tries++)
+        {
+            if (tries >= MaxOffsetDraws)
+            {
+                Runtime.Log.Warning($"No spawn offset in [{min}, {max}] lies {minDifference} away from {lastRandomOffset}; {draw} is taken");
+                break;
+            }
+            draw = Runtime.Random.Range(min, max);
+        }
+        lastRandomOffset = draw;
+        return draw;
+    }
+
+    private void AddConfig(PlayerIndex index, bool isPlayer, Vector3 spawnPosition) =>
+        playerConfigs[index] = new PlayerConfig
+        {
+            isPlayer = isPlayer,
+            lifeTime = configLifeTime,
+            configPlayerIndex = index,
+            configCharacterName = CharacterName.non,
+            spawnPosition = spawnPosition,
+        };
+
+    private void PreloadCharacterTemplates()
+    {
+        LoadCharacterTemplate(CharacterName.vorla, VorlaPath);
+        LoadCharacterTemplate(CharacterName.zelto, ZeltoPath);
+        LoadCharacterTemplate(CharacterName.drokk, DrokkPath);
+        LoadCharacterTemplate(CharacterName.pimsy, PimsyPath);
+    }
+
+    private void LoadCharacterTemplate(CharacterName name, string path)
+    {
+        if (characterTemplates.ContainsKey(name))
+            return;
+        var template = Runtime.GetService<ResourceStore>().Load<ObjectTemplate>(path);
+        if (template is null)
+            Runtime.Log.Error($"Character template failed to load: {path}");
+        characterTemplates[name] = template;
+    }
+
+    private IEnumerator<Wait> WaitToLoadPlayer()
+    {
+        foreach (var index in SlotOrder)
+        {
+            if (!playerConfigs.TryGetValue(index, out var config) || config.configCharacterName == CharacterName.non)
+                continue;
+            LoadPlayer(config);
+            yield return Wait.Seconds(LoadInterval);
+        }
+        CameraController.Instance.BackToNormalSize();
+        EventCenter.Instance.EventTrigger(EventNames.BeginFight);
+    }
+
+    private void LoadPlayer(PlayerConfig config)
+    {
+        var platforms = PlatformManager.Instance;
+        var count = platforms.platformBounds.Count;
+        if (count == 0)
+        {
+            Runtime.Log.Error($"No platform to place {config.configCharacterName} above; the fighter is not created");
+            return;
+        }
+        var offset = GetUniqueRandomOffset(-3f, 3f, 1f);
+        // The newest platform the fighters can stand on; from the eleventh live platform on, they pass through.
+        var box = platforms.platformBounds[platforms.SensedPlatformCount - 1];
+        config.spawnPosition = new Vector3(offset + box.Center.X, box.Center.Y + SpawnHeightAbovePlatform, 0f);
+        var created = CreatePlayer(config);
+        if (created is null)
+            return;
+        CameraController.Instance.MoveToTarget(config.spawnPosition);
+        InitializePlayer(created, config);
+    }
+
+    private SceneObject? CreatePlayer(PlayerConfig config)
+    {
+        if (!characterTemplates.TryGetValue(config.configCharacterName, out var template) || template is null)
+        {
+            Runtime.Log.Error($"未找到角色预制体: {config.configCharacterName}");
+            return null;
+        }
+        return template.Instantiate(Runtime.Scenes.ActiveScene, config.spawnPosition);
+    }
+
+    private void InitializePlayer(SceneObject created, PlayerConfig config)
+    {
+        var character = created.GetComponentInChildren<Character>(includeInactive: true);
+        if (character is null)
+            return;
+        character.LoadPlayerConfig(config);
+        exitedCharacters.Add(character);
+    }
+}

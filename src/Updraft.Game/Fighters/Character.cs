@@ -1,0 +1,339 @@
+using System.Numerics;
+using Updraft.Game.Battle;
+using Updraft.Game.Core;
+using Updraft.Game.Input;
+using Updraft.Runtime.Input;
+using Updraft.Runtime.Physics;
+using Updraft.Runtime.Routines;
+using Updraft.Runtime.Scenes;
+
+namespace Updraft.Game.Fighters;
+
+/// <summary>
+/// The fighter: state, movement, facing, jump and drop, and the small state machine that the combat parts feed. Every
+/// frame it runs its ground test, its control strategy and its state step, in that order; every physics step it turns
+/// the input direction into horizontal velocity. Configured once, right after creation, from its player's record.
+/// </summary>
+public partial class Character : Component
+{
+    internal PhysicsBody? rb;
+    internal AnimationPlayer? animPlayer;
+    internal PhysicsCheck? physicsCheck;
+
+    /// <summary>Which player this fighter is; from the configuration.</summary>
+    public PlayerIndex currentPlayerIndex = PlayerIndex.P1;
+
+    /// <summary>Which character; selects animations, sounds and the finisher.</summary>
+    public CharacterName currentCharacterName = CharacterName.vorla;
+
+    /// <summary>The state machine's current state.</summary>
+    public PlayerState currentPlayerState = PlayerState.idle;
+
+    internal IControlStrategy? _controlStrategy;
+
+    /// <summary>The configuration record; after configuration the character manager's own record, shared rather than copied.</summary>
+    internal CharacterManager.PlayerConfig currentPlayerConfig = new();
+
+    /// <summary>Wanted movement, written by the control strategy each frame; only x is used.</summary>
+    public Vector2 inputDirection;
+
+    internal float moveSpeed = 6.0f;
+    internal float jumpForce = 15.0f;
+    internal int faceDir = 1;
+
+    /// <summary>The fighter's uniform scale; the sign of the horizontal scale shows the facing.</summary>
+    internal static readonly float characterScale = 0.15f;
+
+    internal bool isPlayer;
+    internal bool isGround;
+    internal bool isInvulnerable;
+
+    /// <summary>While true, reports of this fighter's death are ignored.</summary>
+    public bool dontRepeat;
+
+    internal int lifeTime = 15;
+
+    /// <summary>The parry circle shown around the fighter.</summary>
+    internal SceneObject? redCircle;
+
+    internal float parryDuration = 3.0f;
+    internal float beginScale;
+    internal Routine? shrinkRoutine;
+
+    /// <summary>The record sent with energy events.</summary>
+    public EnergyInfo energyInfo;
+
+    internal string? skillBulletName;
+    internal int shootNum = 1;
+    internal float energyProgress;
+    internal float energyCapacity = 100.0f;
+    internal float perEnergyInMeleeAtk = 4.0f;
+    internal float perEnergyInRangedAtk = 20.0f;
+
+    // Built once per fighter so that registering and unregistering never allocates and always builds equal pairs.
+    private Action<Character?>? deadListener;
+    private Action<AttackInfo>? hurtListener;
+    private Action<AttackInfo>? energyListener;
+    private Action<bool>? setInvulnerable;
+    private Action<bool>? setCanAddEnergy;
+    private Action<bool>? setDontRepeat;
+
+    /// <summary>Current energy, 0 … capacity.</summary>
+    public float EnergyProcess
+    {
+        get => energyProgress;
+        private set => energyProgress = value;
+    }
+
+    /// <summary>True while hits are ignored.</summary>
+    public bool IsInvulnerable
+    {
+        get => isInvulnerable;
+        private set => isInvulnerable = value;
+    }
+
+    /// <summary>Facing: +1 right, −1 left.</summary>
+    public int FaceDir
+    {
+        get => faceDir;
+        private set => faceDir = value;
+    }
+
+    /// <summary>Lives left.</summary>
+    public int LifeTime => lifeTime;
+
+    /// <summary>Whether the fighter stood on its current platform at this frame's ground test.</summary>
+    public bool IsGround => isGround;
+
+    /// <summary>True for a human-steered fighter.</summary>
+    public bool IsPlayer => isPlayer;
+
+    /// <summary>The control strategy made at configuration; absent before.</summary>
+    public IControlStrategy? ControlStrategy => _controlStrategy;
+
+    /// <summary>The configuration record this fighter keeps.</summary>
+    public CharacterManager.PlayerConfig CurrentPlayerConfig => currentPlayerConfig;
+
+    /// <summary>The fighter's physics body; absent if its template lacks one.</summary>
+    public PhysicsBody? Body => rb;
+
+    /// <summary>Runs once when the fighter is placed, before its activation: finds its body, animation player and sensing, and starts with blank records.</summary>
+    protected override void OnCreate()
+    {
+        rb = GetComponent<PhysicsBody>();
+        animPlayer = GetComponent<AnimationPlayer>();
+        physicsCheck = GetComponent<PhysicsCheck>();
+        if (rb is null || animPlayer is null || physicsCheck is null)
+            Log.Error($"Fighter '{Owner.Name}' needs a PhysicsBody, an AnimationPlayer and a PhysicsCheck on its root object; the missing parts do nothing");
+        energyInfo = new EnergyInfo(null, 0f, false);
+        currentPlayerConfig = new CharacterManager.PlayerConfig();
+        deadListener = Dead;
+        hurtListener = TakeDamage;
+        energyListener = AddUpEnergy;
+        setInvulnerable = v => isInvulnerable = v;
+        setCanAddEnergy = v => energyInfo.canAddEnergy = v;
+        setDontRepeat = v => dontRepeat = v;
+    }
+
+    /// <summary>Runs on each activation, after <see cref="OnCreate"/>: back to idle, and listens to deaths, hits and energy.</summary>
+    protected override void OnActivate()
+    {
+        SwitchPlayerState(PlayerState.idle);
+        var events = EventCenter.Instance;
+        events.AddEventListener(EventNames.CharacterDead, deadListener!);
+        events.AddEventListener(EventNames.CharacterHurt, hurtListener!);
+        events.AddEventListener(EventNames.AddEnergy, energyListener!);
+    }
+
+    /// <summary>Runs on each deactivation (and before destruction): the strategy lets go of its listeners, then the fighter of its own.</summary>
+    protected override void OnDeactivate()
+    {
+        _controlStrategy?.RemoveListener();
+        RemoveOwnListeners();
+    }
+
+    /// <summary>Keeps <paramref name="playerConfig"/> as this fighter's record and configures the fighter from it.</summary>
+    public void LoadPlayerConfig(CharacterManager.PlayerConfig playerConfig)
+    {
+        currentPlayerConfig = playerConfig;
+        InitializePlayerInfo();
+    }
+
+    /// <summary>Tag, layer, lives, index, character and strategy from the record; runs once, in the frame of creation, before the fighter's first frame.</summary>
+    private void InitializePlayerInfo()
+    {
+        var config = currentPlayerConfig;
+        var tag = FighterLayers.TagOf(config.configPlayerIndex);
+        Owner.Tag = tag;
+        var layers = FighterLayers.Ensure(Runtime);
+        Owner.Layer = Math.Max(0, layers.IndexOf(FighterLayers.LayerNameOf(config.configPlayerIndex)));
+
+        isPlayer = config.isPlayer;
+        lifeTime = config.lifeTime;
+        currentPlayerIndex = config.configPlayerIndex;
+        currentCharacterName = config.configCharacterName;
+
+        energyInfo.currentPlayerTag = tag;
+        energyInfo.canAddEnergy = true;
+
+        var events = EventCenter.Instance;
+        events.EventTrigger(EventNames.DesignatePlayerIndex, config);
+        events.EventTrigger(EventNames.UpdatePlayerEnergy, energyInfo);
+
+        _controlStrategy = isPlayer ? new PlayerControl() : new AIControl();
+        _controlStrategy.StrategyEnter(this);
+        _controlStrategy.AddListener();
+    }
+
+    /// <summary>Subscribes the seven button handlers for this fighter's player; run when "初始化玩家的输入" is raised.</summary>
+    public void EnablePlayerInput()
+    {
+        var input = InputManager.Instance;
+        input.AddPlayerListener(currentPlayerIndex, "Jump", Jump);
+        input.AddPlayerListener(currentPlayerIndex, "Fall", Fall);
+        input.AddPlayerListener(currentPlayerIndex, "Attack", Attack);
+        input.AddPlayerListener(currentPlayerIndex, "Parry", Parry);
+        input.AddPlayerListener(currentPlayerIndex, "ParryCanceled", ParryCanceled);
+        input.AddPlayerListener(currentPlayerIndex, "Skill", Skill);
+        input.AddPlayerListener(currentPlayerIndex, "Pause", Pause);
+    }
+
+    /// <summary>Unsubscribes the seven button handlers, in the same order.</summary>
+    public void DisablePlayerInput()
+    {
+        var input = InputManager.Instance;
+        input.RemovePlayerListener(currentPlayerIndex, "Jump", Jump);
+        input.RemovePlayerListener(currentPlayerIndex, "Fall", Fall);
+        input.RemovePlayerListener(currentPlayerIndex, "Attack", Attack);
+        input.RemovePlayerListener(currentPlayerIndex, "Parry", Parry);
+        input.RemovePlayerListener(currentPlayerIndex, "ParryCanceled", ParryCanceled);
+        input.RemovePlayerListener(currentPlayerIndex, "Skill", Skill);
+        input.RemovePlayerListener(currentPlayerIndex, "Pause", Pause);
+    }
+
+    /// <summary>Sets the state when it differs.</summary>
+    public void SwitchPlayerState(PlayerState newState)
+    {
+        if (currentPlayerState != newState)
+            currentPlayerState = newState;
+    }
+
+    /// <summary>True in the base states <c>idle</c>, <c>move</c> and <c>fall</c>.</summary>
+    public bool TransitionToBaseState() =>
+        currentPlayerState is PlayerState.idle or PlayerState.move or PlayerState.fall;
+
+    /// <summary>Turns the fighter to the sign of <paramref name="dir"/> by its scale; 0 changes nothing.</summary>
+    public void FlipTo(float dir)
+    {
+        if (dir == 0)
+            return;
+        Owner.LocalScale = new Vector3(dir < 0 ? -characterScale : characterScale, characterScale, characterScale);
+    }
+
+    /// <summary>Horizontal velocity from the input; the vertical velocity is kept.</summary>
+    public void Move()
+    {
+        if (rb is null)
+            return;
+        rb.Velocity = new Vector2(inputDirection.X * moveSpeed, rb.Velocity.Y);
+    }
+
+    /// <summary>Jumps: from the ground, outside a parry, with the gate open; the velocity is replaced by the jump.</summary>
+    public void Jump()
+    {
+        if (!CanJumpOrDrop())
+            return;
+        rb!.Velocity = Vector2.Zero;
+        rb.AddImpulse(new Vector2(0f, jumpForce));
+    }
+
+    /// <summary>Drops through the platform underfoot: announces the drop (the sensing lets this fighter through), then pushes down.</summary>
+    public void Fall()
+    {
+        if (!CanJumpOrDrop())
+            return;
+        EventCenter.Instance.EventTrigger(EventNames.CharacterFall, Owner.Tag);
+        rb!.AddImpulse(new Vector2(0f, -(jumpForce - 9f)));
+    }
+
+    /// <summary>Runs every frame while the fighter has lives: ground test, then the strategy, then the state step.</summary>
+    protected override void OnFrame()
+    {
+        if (lifeTime <= 0)
+            return;
+        isGround = physicsCheck is not null && physicsCheck.DetectTarget();
+        _controlStrategy?.UpdateInput();
+        UpdateStateMachine();
+    }
+
+    /// <summary>Runs before each physics step: in the base states the input becomes horizontal velocity.</summary>
+    protected override void OnPhysicsStep()
+    {
+        if (TransitionToBaseState())
+            Move();
+    }
+
+    private void UpdateStateMachine()
+    {
+        switch (currentPlayerState)
+        {
+            case PlayerState.meleeAtk:
+            case PlayerState.rangedAtk:
+            case PlayerState.finisher:
+                if (rb is not null)
+                    rb.Velocity = new Vector2(0f, rb.Velocity.Y);
+                return;
+            case PlayerState.parry:
+                inputDirection.X = 0f;
+                if (rb is not null)
+                    rb.Velocity = Vector2.Zero;
+                isInvulnerable = true;
+                return;
+            case PlayerState.hurt:
+                // The knockback keeps its course.
+                inputDirection.X = 0f;
+                return;
+        }
+
+        var x = inputDirection.X;
+        if (x > 0)
+            faceDir = 1;
+        else if (x < 0)
+            faceDir = -1;
+        var next = !isGround ? PlayerState.fall : x != 0 ? PlayerState.move : PlayerState.idle;
+        SwitchPlayerState(next);
+        FlipTo(faceDir);
+        PlayAnimation(next);
+    }
+
+    private void PlayAnimation(PlayerState state) =>
+        animPlayer?.ChangeAnimation(CharacterAnimation.GetAnimString(currentCharacterName, state, Log), false, 0f);
+
+    private bool CanTransition => animPlayer is null || animPlayer.canTransition;
+
+    private bool CanJumpOrDrop() => rb is not null && CanTransition && isGround && currentPlayerState != PlayerState.parry;
+
+    private void RemoveOwnListeners()
+    {
+        var events = EventCenter.Instance;
+        events.RemoveEventListener(EventNames.CharacterDead, deadListener!);
+        events.RemoveEventListener(EventNames.CharacterHurt, hurtListener!);
+        events.RemoveEventListener(EventNames.AddEnergy, energyListener!);
+    }
+
+    // ---- input handlers: the context is not needed ----
+
+    private void Jump(ActionEvent context) => Jump();
+
+    private void Fall(ActionEvent context) => Fall();
+
+    private void Attack(ActionEvent context) => Attack();
+
+    private void Parry(ActionEvent context) => Parry();
+
+    private void ParryCanceled(ActionEvent context) => ParryCanceled();
+
+    private void Skill(ActionEvent context) => Skill();
+
+    private void Pause(ActionEvent context) => GameManager.Instance.TogglePause();
+}

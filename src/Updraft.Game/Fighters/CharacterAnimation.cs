@@ -1,0 +1,63 @@
+using Updraft.Game.Core;
+using Updraft.Runtime.Logging;
+
+namespace Updraft.Game.Fighters;
+
+/// <summary>The animation state names of every character and fighter state, such as "vorla_idle", and each character's invulnerability animation.</summary>
+public static class CharacterAnimation
+{
+    private static readonly Dictionary<CharacterName, Dictionary<PlayerState, string>> AnimTable = BuildTable();
+
+    /// <summary>
+    /// The state name for <paramref name="characterName"/> in <paramref name="state"/>. A character without a map
+    /// (<see cref="CharacterName.non"/>) or a state without an animation (<see cref="PlayerState.parry"/>) is logged as an
+    /// error on <paramref name="log"/> and gives "".
+    /// </summary>
+    public static string GetAnimString(CharacterName characterName, PlayerState state, Log? log = null)
+    {
+        if (!AnimTable.TryGetValue(characterName, out var states))
+        {
+            log?.Error($"未找到角色 {characterName} 的动画映射");
+            return "";
+        }
+        if (!states.TryGetValue(state, out var name))
+        {
+            log?.Error($"角色 {characterName} 没有 {state} 状态的动画");
+            return "";
+        }
+        return name;
+    }
+
+    /// <summary>The invulnerability animation of <paramref name="characterName"/>, such as "vorla_invulnerable"; "" for any other value. Never logs.</summary>
+    public static string GetInvulnerableAnim(CharacterName characterName) => characterName switch
+    {
+        CharacterName.vorla => "vorla_invulnerable",
+        CharacterName.pimsy => "pimsy_invulnerable",
+        CharacterName.drokk => "drokk_invulnerable",
+        CharacterName.zelto => "zelto_invulnerable",
+        _ => "",
+    };
+
+    private static Dictionary<CharacterName, Dictionary<PlayerState, string>> BuildTable()
+    {
+        var table = new Dictionary<CharacterName, Dictionary<PlayerState, string>>();
+        Add(table, CharacterName.vorla, "vorla");
+        Add(table, CharacterName.pimsy, "pimsy");
+        Add(table, CharacterName.drokk, "drokk");
+        Add(table, CharacterName.zelto, "zelto");
+        return table;
+    }
+
+    // There is no parry animation: the shrinking circle shows the parry, and the fighter plays its idle animation.
+    private static void Add(Dictionary<CharacterName, Dictionary<PlayerState, string>> table, CharacterName character, string word) =>
+        table[character] = new Dictionary<PlayerState, string>
+        {
+            [PlayerState.idle] = word + "_idle",
+            [PlayerState.move] = word + "_move",
+            [PlayerState.fall] = word + "_fall",
+            [PlayerState.hurt] = word + "_hurt",
+            [PlayerState.meleeAtk] = word + "_attack",
+            [PlayerState.rangedAtk] = word + "_rangedAtk",
+            [PlayerState.finisher] = word + "_finisher",
+        };
+}

@@ -1,0 +1,181 @@
+using System.Numerics;
+using Updraft.Game.Battle;
+using Updraft.Game.Core;
+using Updraft.Game.Fighters;
+using Updraft.Runtime.Animation;
+using Updraft.Runtime.Graphics;
+using Updraft.Runtime.Hosting;
+using Updraft.Runtime.Logging;
+using Updraft.Runtime.Physics;
+using Updraft.Runtime.Resources;
+using Updraft.Runtime.Scenes;
+
+namespace Updraft.Game.Tests.Battle;
+
+/// <summary>
+/// Whole matches in the headless host with test content: a menu scene, a battle scene with camera, arena, platform exit
+/// and controller, the four platform templates and four small computer-fighter templates.
+/// </summary>
+public sealed class BattleMatchTests : IDisposable
+{
+    /// <summary>No match of test fighters should come near this much game time.</summary>
+    private const double MatchTimeLimit = 600;
+
+    private static readonly CharacterName[] Roster = [CharacterName.vorla, CharacterName.pimsy, CharacterName.drokk, CharacterName.zelto];
+
+    private readonly HeadlessHost host;
+
+    public BattleMatchTests()
+    {
+        host = new HeadlessHost(seed: 7, configure: GameLayers.Install);
+        var store = host.Runtime.GetService<ResourceStore>();
+        foreach (var name in PlatformManager.PlatformNames)
+            store.AddTemplate("Platforms/" + name, () => TestStage.PlatformTemplate(name, width: 7f));
+        foreach (var name in Roster)
+            store.AddTemplate("Characters/" + name, () => FighterTemplate(name));
+        host.Scenes.Register("MenuScene", scene => scene.CreateObject("Main Camera").AddComponent<ViewCamera>());
+        host.Scenes.Register("BattleScene", BuildBattleScene);
+        host.Scenes.Load("MenuScene");
+        host.RunFrames(2);
+    }
+
+    public void Dispose() => host.Dispose();
+
+    private int Layer(string name) => PhysicsWorld.Of(host.Runtime).Layers.IndexOf(name);
+
+    private void BuildBattleScene(Scene scene)
+    {
+        var camera = scene.CreateObject("Main Camera");
+        camera.Position = CameraController.HomePosition;
+        camera.AddComponent<ViewCamera>().Size = CameraController.NormalSize;
+
+        var arena = scene.CreateObject("BattlePlace");
+        arena.Tag = PlatformManager.ArenaTag;
+        arena.Layer = Layer(GameLayers.Arena);
+        var arenaBox = arena.AddComponent<BoxArea>();
+        arenaBox.Size = new Vector2(20f, 18f);
+        arenaBox.IsTrigger = true;
+        arena.AddComponent<BattlePlace>();
+
+        var exit = scene.CreateObject("PlatformDestroyArea");
+        exit.Layer = Layer(GameLayers.PlatformExit);
+        exit.Position = new Vector3(0, 11f, 0);
+        var exitBox = exit.AddComponent<BoxArea>();
+        exitBox.Size = new Vector2(40f, 2f);
+        exitBox.IsTrigger = true;
+        exit.AddComponent<PlatformDestroyArea>();
+
+        scene.CreateObject("GameManager").AddComponent<GameManager>();
+    }
+
+    /// <summary>What the selection screen's "Begin" does for a table of four computer fighters with <paramref name="stock"/> lives each.</summary>
+    private void BeginFourComputerMatch(int stock)
+    {
+        var characters = CharacterManager.Instance;
+        characters.InitPlayerConfigLifeTime(5);
+        characters.InitializeCharacterConfig(false);
+        for (var i = 0; i < Roster.Length; i++)
+            characters.UpdatePlayerConfigName((PlayerIndex)i, Roster[i]);
+        characters.playerConfigs[PlayerIndex.P1].isPlayer = false;
+        characters.InitPlayerConfigLifeTime(stock);
+
+        SceneMgr.Instance.LoadSceneAsync("BattleScene", PlatformManager.Instance.InitializePlatformList);
+        PlatformManager.Instance.CreatePlatformOrNot(true);
+        GameManager.Instance.InitBeforeFight();
+    }
+
+    [Fact]
+    public void Four_computer_fighters_play_from_the_first_platform_to_game_over_and_leave_a_full_ranking()
+    {
+        var outOfMatch = new List<Character>();
+        EventCenter.Instance.AddEventListener<Character>(EventNames.TargetDie, outOfMatch.Add);
+        var characters = CharacterManager.Instance;
+
+        var enrolled = new List<CharacterManager.PlayerConfig>();
+        EventCenter.Instance.AddEventListener<CharacterManager.PlayerConfig>(EventNames.DesignatePlayerIndex, enrolled.Add);
+        var fightStarts = new List<double>();
+        EventCenter.Instance.AddEventListener(EventNames.BeginFight, () => fightStarts.Add(host.Runtime.Time.Time));
+
+        BeginFourComputerMatch(stock: 2);
+        host.RunUntil(() => fightStarts.Count > 0, 20, "the fight to start");
+        Assert.Equal("BattleScene", host.Scenes.ActiveScene.Name);
+        Assert.Equal(4, enrolled.Count);
+        host.RunUntil(() => host.Capture.Contains(LogLevel.Info, "游戏结束！"), MatchTimeLimit, "the match to end");
+
+        Assert.Empty(characters.exitedCharacters);
+        Assert.Equal(4, characters.gameOverInfo.Count);
+        Assert.Equal(3, outOfMatch.Count);
+        Assert.Equal(0, host.Runtime.CallbackErrorCount);
+        Assert.False(PlatformManager.Instance.canCreatePlatform);
+
+        // Long after every fighter's object is gone, the ranking still reads who played and in which slot.
+        host.RunFor(5);
+        Assert.Null(host.Scenes.FindComponent<Character>());
+        var ranking = new List<Character>();
+        while (characters.gameOverInfo.Count > 0)
+            ranking.Add(characters.gameOverInfo.Pop());
+        var survivor = ranking[0];
+        Assert.DoesNotContain(survivor, outOfMatch);
+        Assert.Equal(outOfMatch.AsEnumerable().Reverse(), ranking.Skip(1));
+        Assert.Equal([PlayerIndex.P1, PlayerIndex.P2, PlayerIndex.P3, PlayerIndex.P4], ranking.Select(c => c.currentPlayerIndex).Order());
+        Assert.Equal(Roster.Order(), ranking.Select(c => c.currentCharacterName).Order());
+        Assert.All(ranking, c => Assert.Equal(Roster[(int)c.currentPlayerIndex], c.currentCharacterName));
+    }
+
+    [Fact]
+    public void A_death_report_for_the_survivor_after_the_match_changes_nothing()
+    {
+        var characters = CharacterManager.Instance;
+        BeginFourComputerMatch(stock: 1);
+        host.RunUntil(() => host.Capture.Contains(LogLevel.Info, "游戏结束！"), MatchTimeLimit, "the match to end");
+        var survivor = characters.gameOverInfo.Peek();
+        var lives = survivor.LifeTime;
+
+        EventCenter.Instance.EventTrigger(EventNames.CharacterDead, survivor);
+
+        Assert.Equal(lives, survivor.LifeTime);
+        Assert.Equal(4, characters.gameOverInfo.Count);
+        Assert.Single(host.Capture.TextsAt(LogLevel.Info), t => t == "游戏结束！");
+    }
+
+    /// <summary>A small fighter: body and box, a ground circle, an animation set whose attack clip switches the hit area.</summary>
+    private SceneObject FighterTemplate(CharacterName name)
+    {
+        var root = new SceneObject(name.ToString()) { LocalScale = new Vector3(Character.characterScale) };
+        root.AddComponent<PhysicsBody>();
+        root.AddComponent<BoxArea>().Size = new Vector2(6f, 8f);
+        root.AddComponent<SpriteView>();
+        root.AddComponent<SpriteStateMachine>().Set = Animations(name);
+        root.AddComponent<AnimationPlayer>();
+        var sensing = root.AddComponent<PhysicsCheck>();
+        sensing.detectRadius = 0.1f;
+        sensing.detectOffset = new Vector3(0f, -0.6f, 0f);
+        root.AddComponent<Character>();
+
+        var hitArea = root.CreateChild("HitArea");
+        hitArea.LocalPosition = new Vector3(5f, 0f, 0f);
+        hitArea.Layer = Layer(GameLayers.HitArea);
+        var hitBox = hitArea.AddComponent<BoxArea>();
+        hitBox.Size = new Vector2(6f, 8f);
+        hitBox.IsTrigger = true;
+        hitArea.AddComponent<Attack>();
+        hitArea.SetActive(false);
+        return root;
+    }
+
+    private static AnimationSet Animations(CharacterName name)
+    {
+        var word = name.ToString();
+        var set = new AnimationSet(word);
+        foreach (var looping in new[] { "_idle", "_move", "_fall", "_invulnerable" })
+            set.Add(word + looping, Clip(word + looping, 1f, looping: true));
+        var attack = Clip(word + "_attack", 0.5f, looping: false).Key(ClipKeys.Active("HitArea").At(0f, true).OnExit(false));
+        set.Add(word + "_attack", attack).WithHook(() => new OnFinished(name, PlayerState.idle));
+        foreach (var action in new[] { "_rangedAtk", "_finisher", "_hurt" })
+            set.Add(word + action, Clip(word + action, 0.4f, looping: false)).WithHook(() => new OnFinished(name, PlayerState.idle));
+        return set;
+    }
+
+    private static SpriteClip Clip(string name, float length, bool looping) =>
+        new(name, [new Sprite(name, 1, 1, new byte[4])], frameRate: 1f / length, looping: looping, length: length);
+}

@@ -1,0 +1,241 @@
+using System.Numerics;
+using Updraft.Game.Battle;
+using Updraft.Game.Core;
+using Updraft.Runtime.Logging;
+using Updraft.Runtime.Resources;
+using Updraft.Runtime.Scenes;
+
+namespace Updraft.Game.Tests.Battle;
+
+public sealed class CharacterManagerTests : IDisposable
+{
+    private readonly TestStage stage = new();
+
+    public void Dispose() => stage.Dispose();
+
+    private static CharacterManager Manager => CharacterManager.Instance;
+
+    /// <summary>A stand-in fighter template: an object without the fighter component, so it is created but not enrolled.</summary>
+    private void AddDummyFighter(string path) => stage.Store.AddTemplate(path, () => new SceneObject(path[(path.LastIndexOf('/') + 1)..]));
+
+    private void AddPlatformAt(Vector3 position)
+    {
+        var platform = stage.Store.Load<ObjectTemplate>("Platforms/white_2")!.Instantiate(stage.Host.Scenes.ActiveScene, position);
+        stage.Platforms.AddPlatformToList(platform);
+    }
+
+    [Theory]
+    [InlineData(14, 15)]
+    [InlineData(15, 15)]
+    [InlineData(0, 1)]
+    [InlineData(5, 6)]
+    public void AddLifeTime_steps_up_to_at_most_15(int stock, int expected) => Assert.Equal(expected, Manager.AddLifeTime(stock));
+
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(2, 1)]
+    [InlineData(-4, 1)]
+    [InlineData(5, 4)]
+    public void MinusLifeTime_steps_down_to_at_least_1(int stock, int expected) => Assert.Equal(expected, Manager.MinusLifeTime(stock));
+
+    [Fact]
+    public void Stepping_the_stock_stores_nothing()
+    {
+        Manager.AddLifeTime(9);
+        Manager.MinusLifeTime(9);
+        Assert.Equal(5, Manager.GetLifeTime());
+    }
+
+    [Theory]
+    [InlineData(0, 1)]
+    [InlineData(99, 15)]
+    [InlineData(-7, 1)]
+    [InlineData(8, 8)]
+    public void InitPlayerConfigLifeTime_clamps_and_writes_every_record_and_the_chosen_count(int asked, int stored)
+    {
+        Manager.InitializeCharacterConfig(false);
+
+        Assert.Equal(stored, Manager.InitPlayerConfigLifeTime(asked));
+
+        Assert.Equal(stored, Manager.configLifeTime);
+        Assert.All(Manager.playerConfigs.Values, c => Assert.Equal(stored, c.lifeTime));
+    }
+
+    [Fact]
+    public void The_table_has_p1_human_p2_as_asked_p3_and_p4_computer_all_without_a_character_and_with_the_chosen_stock()
+    {
+        Manager.configLifeTime = 7;
+        Manager.gameOverInfo.Push(null!);
+
+        Manager.InitializeCharacterConfig(p2IsPlayer: true);
+
+        Assert.Empty(Manager.gameOverInfo);
+        Assert.Equal([PlayerIndex.P1, PlayerIndex.P2, PlayerIndex.P3, PlayerIndex.P4], Manager.playerConfigs.Keys);
+        Assert.Equal([true, true, false, false], Manager.playerConfigs.Values.Select(c => c.isPlayer));
+        Assert.All(Manager.playerConfigs.Values, c => Assert.Equal(CharacterName.non, c.configCharacterName));
+        Assert.All(Manager.playerConfigs.Values, c => Assert.Equal(7, c.lifeTime));
+        Assert.Equal(new Vector3(-6, 0, 0), Manager.playerConfigs[PlayerIndex.P1].spawnPosition);
+        Assert.Equal(new Vector3(6, 0, 0), Manager.playerConfigs[PlayerIndex.P4].spawnPosition);
+        Assert.All(Manager.playerConfigs, pair => Assert.Equal(pair.Key, pair.Value.configPlayerIndex));
+    }
+
+    [Fact]
+    public void A_template_that_fails_to_load_is_logged_with_its_path_once_and_kept_as_empty()
+    {
+        AddDummyFighter(CharacterManager.VorlaPath);
+
+        Manager.InitializeCharacterConfig(false);
+        Manager.InitializeCharacterConfig(false);
+
+        var errors = stage.Host.Capture.TextsAt(LogLevel.Error).ToList();
+        Assert.Equal(3, errors.Count);
+        Assert.Contains(errors, e => e.Contains("Characters/zelto", StringComparison.Ordinal));
+        Assert.Equal(4, Manager.characterTemplates.Count);
+        Assert.NotNull(Manager.characterTemplates[CharacterName.vorla]);
+        Assert.Null(Manager.characterTemplates[CharacterName.pimsy]);
+    }
+
+    [Fact]
+    public void A_stock_update_for_a_slot_not_in_the_table_changes_only_the_chosen_count()
+    {
+        Manager.UpdatePlayerConfigLifeTime(PlayerIndex.P3, 0);
+
+        Assert.Equal(0, Manager.configLifeTime);
+        Assert.Empty(Manager.playerConfigs);
+        Assert.Equal(0, Manager.GetPlayerLifeTime(PlayerIndex.P3));
+
+        Manager.InitializeCharacterConfig(false);
+        Manager.UpdatePlayerConfigLifeTime(PlayerIndex.P2, 3);
+        Assert.Equal(3, Manager.GetPlayerLifeTime(PlayerIndex.P2));
+        Assert.Equal(0, Manager.GetPlayerLifeTime(PlayerIndex.P1));
+    }
+
+    [Fact]
+    public void A_name_update_for_a_slot_not_in_the_table_does_nothing()
+    {
+        Manager.UpdatePlayerConfigName(PlayerIndex.P4, CharacterName.zelto);
+        Assert.Empty(Manager.playerConfigs);
+
+        Manager.InitializeCharacterConfig(false);
+        Manager.UpdatePlayerConfigName(PlayerIndex.P4, CharacterName.zelto);
+        Assert.Equal(CharacterName.zelto, Manager.playerConfigs[PlayerIndex.P4].configCharacterName);
+    }
+
+    [Fact]
+    public void A_table_of_four_empty_slots_creates_nobody_and_starts_the_fight_at_once()
+    {
+        Manager.InitializeCharacterConfig(false);
+        var starts = stage.Record(EventNames.BeginFight);
+        var objects = stage.Host.Scenes.ObjectCount;
+
+        Manager.LoadAllPlayers();
+
+        Assert.Single(starts);
+        Assert.Equal(objects, stage.Host.Scenes.ObjectCount);
+    }
+
+    [Fact]
+    public void Consecutive_spawn_offsets_differ_by_at_least_1_and_stay_within_3_of_the_centre()
+    {
+        var previous = float.NaN;
+        for (var i = 0; i < 500; i++)
+        {
+            var offset = Manager.GetUniqueRandomOffset(-3f, 3f, 1f);
+            Assert.InRange(offset, -3f, 3f);
+            if (!float.IsNaN(previous))
+                Assert.True(MathF.Abs(offset - previous) >= 1f, $"{previous} then {offset}");
+            previous = offset;
+        }
+        Assert.Equal(previous, Manager.lastRandomOffset);
+    }
+
+    [Fact]
+    public void An_impossible_offset_range_gives_a_logged_draw_instead_of_hanging()
+    {
+        Manager.GetUniqueRandomOffset(0f, 0f, 1f);
+
+        Assert.Equal(0f, Manager.GetUniqueRandomOffset(0f, 0f, 1f));
+        Assert.Single(stage.Host.Capture.TextsAt(LogLevel.Warning));
+    }
+
+    [Fact]
+    public void Fighters_are_created_1_5_s_apart_above_the_newest_platform_with_the_camera_zooming_onto_each()
+    {
+        AddDummyFighter(CharacterManager.VorlaPath);
+        AddDummyFighter(CharacterManager.DrokkPath);
+        Manager.InitializeCharacterConfig(false);
+        Manager.UpdatePlayerConfigName(PlayerIndex.P1, CharacterName.vorla);
+        Manager.UpdatePlayerConfigName(PlayerIndex.P3, CharacterName.drokk);
+        AddPlatformAt(new Vector3(0, -6, 0));
+        AddPlatformAt(new Vector3(2, -3, 0));
+        var starts = stage.Record(EventNames.BeginFight);
+        var start = stage.Runtime.Time.Time;
+
+        Manager.LoadAllPlayers();
+
+        var vorla = stage.Host.Scenes.Find("vorla");
+        Assert.NotNull(vorla);
+        var p1 = Manager.playerConfigs[PlayerIndex.P1];
+        Assert.Equal(vorla.Position, p1.spawnPosition);
+        Assert.Equal(-3f + 4f, p1.spawnPosition.Y, 4);
+        Assert.InRange(p1.spawnPosition.X, 2f - 3f, 2f + 3f);
+        Assert.Null(stage.Host.Scenes.Find("drokk"));
+        // Without a fighter component the object takes no part in the roster.
+        Assert.Empty(Manager.exitedCharacters);
+
+        stage.Host.RunFor(1);
+        Assert.True(CameraController.Instance.isChasing);
+        Assert.Equal(CameraController.Instance.zoomInSize, stage.Camera.Size);
+
+        stage.Host.RunUntil(() => stage.Host.Scenes.Find("drokk") is not null, 2, "the second fighter");
+        Assert.Equal(1.5, stage.Runtime.Time.Time - start, 1.0 / 60 + 1e-6);
+        Assert.False(CameraController.Instance.isChasing);
+        var p3 = Manager.playerConfigs[PlayerIndex.P3];
+        Assert.True(MathF.Abs(p3.spawnPosition.X - p1.spawnPosition.X) >= 1f);
+
+        stage.Host.RunUntil(() => starts.Count > 0, 2, "the fight to start");
+        Assert.Equal(3.0, starts[0] - start, 1.0 / 60 + 1e-6);
+        Assert.False(CameraController.Instance.isChasing);
+        stage.Host.RunFor(1);
+        Assert.Equal(CameraController.HomePosition, stage.Camera.Owner.Position);
+    }
+
+    [Fact]
+    public void A_character_without_a_template_is_logged_and_skipped_and_the_fight_still_starts_on_time()
+    {
+        AddDummyFighter(CharacterManager.ZeltoPath);
+        Manager.InitializeCharacterConfig(false);
+        Manager.UpdatePlayerConfigName(PlayerIndex.P2, CharacterName.pimsy);
+        Manager.UpdatePlayerConfigName(PlayerIndex.P4, CharacterName.zelto);
+        AddPlatformAt(new Vector3(0, -6, 0));
+        var starts = stage.Record(EventNames.BeginFight);
+
+        Manager.LoadAllPlayers();
+        Assert.Contains("未找到角色预制体: pimsy", stage.Host.Capture.TextsAt(LogLevel.Error));
+        Assert.Null(stage.Host.Scenes.Find("zelto"));
+        stage.Host.RunFor(1.6);
+        Assert.NotNull(stage.Host.Scenes.Find("zelto"));
+        Assert.Empty(starts);
+        stage.Host.RunFor(1.5);
+
+        Assert.Single(starts);
+    }
+
+    [Fact]
+    public void Loading_waits_on_game_time_so_a_pause_holds_it()
+    {
+        Manager.InitializeCharacterConfig(false);
+        Manager.UpdatePlayerConfigName(PlayerIndex.P1, CharacterName.vorla);
+        AddPlatformAt(new Vector3(0, -6, 0));
+        var starts = stage.Record(EventNames.BeginFight);
+
+        Manager.LoadAllPlayers();
+        stage.Runtime.Time.TimeScale = 0;
+        stage.Host.RunFor(3);
+        Assert.Empty(starts);
+
+        stage.Runtime.Time.TimeScale = 1;
+        stage.Host.RunFor(1.6);
+        Assert.Single(starts);
+    }
+}

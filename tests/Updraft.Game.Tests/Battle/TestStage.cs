@@ -1,0 +1,129 @@
+using System.Numerics;
+using Updraft.Game.Battle;
+using Updraft.Game.Core;
+using Updraft.Game.Ui;
+using Updraft.Runtime.Graphics;
+using Updraft.Runtime.Hosting;
+using Updraft.Runtime.Physics;
+using Updraft.Runtime.Resources;
+using Updraft.Runtime.Scenes;
+using Updraft.Runtime.Ui;
+
+namespace Updraft.Game.Tests.Battle;
+
+/// <summary>
+/// A headless game with the battle's test content: the four platform templates, a camera, and (on request) the arena
+/// box and the platform exit. Platforms are 3 × 0.4 boxes; the arena spans 20 × 18 around the origin.
+/// </summary>
+internal sealed class TestStage : IDisposable
+{
+    public static readonly Vector2 PlatformSize = new(3f, 0.4f);
+    public static readonly Vector2 ArenaSize = new(20f, 18f);
+
+    public TestStage(long seed = 1, bool registerPlatforms = true)
+    {
+        Host = new HeadlessHost(seed, configure: GameLayers.Install);
+        if (registerPlatforms)
+        {
+            foreach (var name in PlatformManager.PlatformNames)
+                Store.AddTemplate("Platforms/" + name, () => PlatformTemplate(name));
+        }
+        var camera = Host.Scenes.ActiveScene.CreateObject("Main Camera");
+        camera.Position = CameraController.HomePosition;
+        Camera = camera.AddComponent<ViewCamera>();
+        Camera.Size = CameraController.NormalSize;
+        CameraController.Instance.GetCurrentSceneMainCamera();
+    }
+
+    public HeadlessHost Host { get; }
+
+    public ViewCamera Camera { get; }
+
+    public GameRuntime Runtime => Host.Runtime;
+
+    public ResourceStore Store => Runtime.GetService<ResourceStore>();
+
+    public PhysicsWorld Physics => PhysicsWorld.Of(Runtime);
+
+    public PlatformManager Platforms => PlatformManager.Instance;
+
+    public int Layer(string name) => Physics.Layers.IndexOf(name);
+
+    /// <summary>A platform as the templates make it: tagged, kinematic body, box, the rising component.</summary>
+    public static SceneObject PlatformTemplate(string name, float width = 3f)
+    {
+        var root = new SceneObject(name) { Tag = PlatformManager.PlatformTag };
+        root.AddComponent<PhysicsBody>();
+        root.AddComponent<BoxArea>().Size = PlatformSize with { X = width };
+        root.AddComponent<Platform>().offSet = new Vector3(0, PlatformSize.Y / 2, 0);
+        return root;
+    }
+
+    /// <summary>The arena: a trigger box tagged "arena" on the arena layer, with the death reporter.</summary>
+    public SceneObject AddArena()
+    {
+        var arena = Host.Scenes.ActiveScene.CreateObject("BattlePlace");
+        arena.Tag = PlatformManager.ArenaTag;
+        arena.Layer = Layer(GameLayers.Arena);
+        var box = arena.AddComponent<BoxArea>();
+        box.Size = ArenaSize;
+        box.IsTrigger = true;
+        arena.AddComponent<BattlePlace>();
+        return arena;
+    }
+
+    /// <summary>The trigger that takes platforms off the stage, a strip whose lower edge is at <paramref name="bottom"/>.</summary>
+    public SceneObject AddPlatformExit(float bottom)
+    {
+        var exit = Host.Scenes.ActiveScene.CreateObject("PlatformDestroyArea");
+        exit.Layer = Layer(GameLayers.PlatformExit);
+        exit.Position = new Vector3(0, bottom + 1f, 0);
+        var box = exit.AddComponent<BoxArea>();
+        box.Size = new Vector2(40f, 2f);
+        box.IsTrigger = true;
+        exit.AddComponent<PlatformDestroyArea>();
+        return exit;
+    }
+
+    /// <summary>The three canvases panels go on, tagged as the UI manager looks them up.</summary>
+    public void AddCanvases()
+    {
+        foreach (var (tag, order) in new[] { ("Canvas", 0), ("SettingCanvas", 10), ("FadeCanvas", 20) })
+        {
+            var canvas = Host.Scenes.ActiveScene.CreateObject(tag);
+            canvas.Tag = tag;
+            canvas.AddComponent<UiCanvas>().SortOrder = order;
+        }
+        UIManager.Instance.FindFatherCanvas();
+    }
+
+    /// <summary>Registers "UI/" + <paramref name="name"/> as a full-screen panel of kind <typeparamref name="T"/>.</summary>
+    public void AddPanelTemplate<T>(string name, Action<SceneObject>? build = null) where T : BasePanel, new() =>
+        Store.AddTemplate("UI/" + name, () =>
+        {
+            var root = new SceneObject(name);
+            root.AddComponent<UiRect>().Stretch();
+            root.AddComponent<T>();
+            build?.Invoke(root);
+            return root;
+        });
+
+    /// <summary>Registers the fade panel with its full-screen image.</summary>
+    public void AddFadePanelTemplate() =>
+        AddPanelTemplate<FadePanel>(GameManager.FadePanelName, root =>
+        {
+            var image = root.CreateChild("FadeImage");
+            image.AddComponent<UiRect>().Stretch();
+            image.AddComponent<UiImage>().Color = Rgba.Clear;
+        });
+
+    /// <summary>Records every raise of a payload-free event, with the game time it came at.</summary>
+    public List<double> Record(string eventName)
+    {
+        var times = new List<double>();
+        EventCenter.Instance.AddEventListener(eventName, () => times.Add(Runtime.Time.Time));
+        return times;
+    }
+
+    public void Dispose() => Host.Dispose();
+}

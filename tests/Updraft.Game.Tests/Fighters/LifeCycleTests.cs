@@ -1,0 +1,155 @@
+using System.Numerics;
+using Updraft.Game.Battle;
+using Updraft.Game.Core;
+using Updraft.Game.Fighters;
+using Updraft.Runtime.Physics;
+
+namespace Updraft.Game.Tests.Fighters;
+
+public class LifeCycleTests
+{
+    /// <summary>Three fighters on a wide platform inside an arena reaching from −10 to 10 on both axes.</summary>
+    private static (FighterArena Arena, Character P1, Character P2, Character P3) Stage(int lives, Action<Character>? tuneP1 = null)
+    {
+        var arena = new FighterArena();
+        arena.AddArena(Vector2.Zero, new Vector2(20, 20));
+        arena.AddPlatform(0, 0, width: 30);
+        var p1 = arena.Spawn(PlayerIndex.P1, new Vector2(-2, 0.7f), lives: lives, tune: tuneP1);
+        var p2 = arena.Spawn(PlayerIndex.P2, new Vector2(0, 0.7f), lives: lives);
+        var p3 = arena.Spawn(PlayerIndex.P3, new Vector2(2, 0.7f), lives: lives);
+        arena.Settle(p1, p2, p3);
+        return (arena, p1, p2, p3);
+    }
+
+    [Fact]
+    public void Two_colliders_of_one_fighter_leaving_the_arena_in_one_step_cost_one_life()
+    {
+        var (arena, p1, _, _) = Stage(lives: 3, tuneP1: f => f.Owner.AddComponent<CircleArea>().Radius = 2f);
+        using var _ = arena;
+        var deaths = arena.Record<Character?>(EventNames.CharacterDead);
+        var lost = arena.Record<PlayerIndex>(EventNames.LifeMinusOne);
+
+        p1.Owner.Position = new Vector3(40, 0.7f, 0);
+        arena.Host.RunUntil(() => deaths.Count > 0, 1, "the fighter to leave the arena");
+
+        Assert.Equal(2, deaths.Count);
+        Assert.Equal([PlayerIndex.P1], lost);
+        Assert.Equal(2, p1.LifeTime);
+        Assert.Equal(2, CharacterManager.Instance.GetPlayerLifeTime(PlayerIndex.P1));
+        Assert.True(p1.dontRepeat);
+        arena.Host.RunFor(0.55);
+        Assert.False(p1.dontRepeat);
+    }
+
+    [Fact]
+    public void A_fighter_with_lives_left_is_reborn_above_the_newest_platform_box_and_invulnerable_for_two_seconds()
+    {
+        var (arena, p1, _, _) = Stage(lives: 2);
+        using var _ = arena;
+        var newest = arena.AddPlatform(5, 3, width: 4);
+        var box = PlatformManager.Instance.platformBounds[^1];
+        // The platform moves after it was recorded; the rebirth uses the recorded box.
+        newest.Owner.Position += new Vector3(0, 1, 0);
+        var lost = arena.Record<PlayerIndex>(EventNames.LifeMinusOne);
+        // Heard after the fighter's own listener, so right after its rebirth (the next base-state frame replaces the animation).
+        var animationAtRebirth = "";
+        EventCenter.Instance.AddEventListener<Character?>(EventNames.CharacterDead, _ => animationAtRebirth = p1.animPlayer!.CurrentAnimation);
+
+        p1.Owner.Position = new Vector3(40, 0.7f, 0);
+        arena.Host.RunUntil(() => lost.Count > 0, 1, "the lost life");
+
+        var at = p1.Owner.Position;
+        Assert.Equal(box.Center.Y + box.Extents.Y + 4f, at.Y, 4);
+        Assert.InRange(at.X - box.Center.X, -3f, 2f);
+        Assert.Equal(MathF.Round(at.X - box.Center.X), at.X - box.Center.X, 4);
+        Assert.Equal(1, p1.LifeTime);
+        Assert.True(p1.IsInvulnerable);
+        Assert.Equal("vorla_invulnerable", animationAtRebirth);
+        Assert.False(arena.Physics.Collisions.IsIgnored(p1.Owner.Layer, arena.LayerOf("Platform2")));
+
+        arena.Host.RunFor(1.9);
+        Assert.True(p1.IsInvulnerable);
+        arena.Host.RunFor(0.15);
+        Assert.False(p1.IsInvulnerable);
+    }
+
+    [Fact]
+    public void Rebirth_offsets_cover_minus_three_to_two_whole_units()
+    {
+        var (arena, p1, _, _) = Stage(lives: 15);
+        using var _ = arena;
+        var box = PlatformManager.Instance.platformBounds[^1];
+        var offsets = new HashSet<float>();
+        for (var i = 0; i < 60; i++)
+        {
+            p1.Rebirth();
+            offsets.Add(p1.Owner.Position.X - box.Center.X);
+        }
+        Assert.Equal(new HashSet<float> { -3, -2, -1, 0, 1, 2 }, offsets);
+    }
+
+    [Fact]
+    public void A_fighter_losing_its_last_life_leaves_play_in_order()
+    {
+        var (arena, p1, p2, p3) = Stage(lives: 1);
+        using var _ = arena;
+        var manager = CharacterManager.Instance;
+        var outOfMatch = arena.Record<Character>(EventNames.TargetDie);
+
+        p1.Owner.Position = new Vector3(40, 0.7f, 0);
+        arena.Host.RunUntil(() => outOfMatch.Count > 0, 1, "the fighter to leave play");
+
+        Assert.Same(p1, Assert.Single(outOfMatch));
+        Assert.Equal([p2, p3], manager.exitedCharacters);
+        Assert.Same(p1, manager.gameOverInfo.Peek());
+        Assert.Contains(arena.Host.Capture.Lines, l => l.Text == "player1 死亡");
+        Assert.Contains(arena.Host.Capture.Lines, l => l.Text == "gameOverInfo.Count: 1");
+        Assert.True(p1.Owner.IsDestroyed);
+        Assert.Equal(PlayerIndex.P1, manager.gameOverInfo.Peek().currentPlayerIndex);
+    }
+
+    [Fact]
+    public void A_death_report_for_another_fighter_or_for_none_is_ignored()
+    {
+        var (arena, p1, p2, _) = Stage(lives: 3);
+        using var _ = arena;
+        EventCenter.Instance.EventTrigger<Character?>(EventNames.CharacterDead, null);
+        EventCenter.Instance.EventTrigger<Character?>(EventNames.CharacterDead, p2);
+        Assert.Equal(3, p1.LifeTime);
+        Assert.Equal(2, p2.LifeTime);
+    }
+
+    [Fact]
+    public void The_survivor_taken_out_by_the_manager_is_deaf_to_hits_and_gone_after_three_and_a_half_seconds()
+    {
+        var (arena, p1, _, _) = Stage(lives: 3);
+        using var _ = arena;
+        p1.dontRepeat = true;
+        p1.DestroyMe();
+
+        EventCenter.Instance.EventTrigger(EventNames.CharacterHurt, new AttackInfo(AttackType.melee, PlayerIndex.P1, 1, 5));
+        EventCenter.Instance.EventTrigger<Character?>(EventNames.CharacterDead, p1);
+        Assert.Equal(PlayerState.idle, p1.currentPlayerState);
+        Assert.Equal(3, p1.LifeTime);
+
+        arena.Host.RunFor(3.4);
+        Assert.False(p1.Owner.IsDestroyed);
+        arena.Host.RunFor(0.15);
+        Assert.True(p1.Owner.IsDestroyed);
+    }
+
+    [Fact]
+    public void A_destroyed_fighter_leaves_no_listener_behind()
+    {
+        using var arena = new FighterArena();
+        arena.AddPlatform(0, 0);
+        var before = EventCenter.Instance.ListenerCount;
+        var fighter = arena.Spawn(PlayerIndex.P3, new Vector2(0, 0.7f));
+        arena.Host.RunFrames(2);
+        Assert.True(EventCenter.Instance.ListenerCount > before);
+
+        arena.Runtime.Scenes.DestroyNow(fighter.Owner);
+
+        Assert.Equal(before, EventCenter.Instance.ListenerCount);
+    }
+}
