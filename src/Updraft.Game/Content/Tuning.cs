@@ -144,7 +144,7 @@ public static class Tuning
     {
         Character = CharacterName.drokk,
         MoveSpeed = 4.5f,                         // the slowest
-        JumpForce = 19f,                          // 14.6 u/s on the heavy body: 4.0 units, just one platform row
+        JumpForce = 20.5f,                        // 15.8 u/s on the heavy body: 4.7 units, just one platform row
         Mass = 1.3f,                              // knocked back a quarter less than the others
         GravityScale = 2.7f,                      // drops like a stone
         BodySize = new(0.8f, 1.1f),               // the broadest target
