@@ -1,11 +1,13 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
+using Updraft.Desktop.Simulation;
 using Updraft.Game.Core;
 
 namespace Updraft.Desktop;
 
 /// <summary>
-/// The <c>updraft</c> command line: <c>updraft</c> plays, <c>updraft screenshot</c> renders a frame to a PNG. Every bad
+/// The <c>updraft</c> command line: <c>updraft</c> plays, <c>updraft screenshot</c> renders a frame to a PNG,
+/// <c>updraft simulate</c> plays computer-only matches without a window. Every bad
 /// value ends the run with one line on standard error and exit code <see cref="UsageError"/>.
 /// </summary>
 internal static class AppCommandLine
@@ -76,9 +78,10 @@ internal static class AppCommandLine
 
         var screenshot = new Command("screenshot", "Render the real window for some seconds of game time, write that frame as a PNG and exit") { output, seconds };
         screenshot.SetAction(static _ => 0);
+        var simulate = new SimulateCommand();
         var root = new RootCommand("Updraft, a platform fighter for two to four on rising platforms")
         {
-            fullscreen, seed, settings, quickMatch, humans, cpuOnly, screenshot,
+            fullscreen, seed, settings, quickMatch, humans, cpuOnly, screenshot, simulate.Command,
         };
         root.SetAction(static _ => 0);
 
@@ -88,6 +91,11 @@ internal static class AppCommandLine
         var command = result.CommandResult.Command;
         if (!ReferenceEquals(result.Action, command.Action))
             return new Parsed(result, null, null);
+        if (ReferenceEquals(command, simulate.Command))
+        {
+            var (simulation, problem) = simulate.Read(result, result.GetValue(seed));
+            return problem is not null ? new Parsed(result, null, problem) : new Parsed(result, new AppOptions { Simulation = simulation }, null);
+        }
 
         var humanCount = result.GetValue(humans);
         if (result.GetValue(cpuOnly))

@@ -1,3 +1,4 @@
+using Updraft.Desktop.Simulation;
 using Updraft.Game.Core;
 
 namespace Updraft.Desktop;
@@ -29,4 +30,7 @@ public sealed record AppOptions
     public double ScreenshotSeconds { get; init; } = DefaultScreenshotSeconds;
 
     public bool IsScreenshot => ScreenshotPath is not null;
+
+    /// <summary>What <c>updraft simulate</c> asked for; absent when a window is opened.</summary>
+    public SimulateOptions? Simulation { get; init; }
 }

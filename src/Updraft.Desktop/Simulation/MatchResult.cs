@@ -1,0 +1,30 @@
+using Updraft.Game.Core;
+
+namespace Updraft.Desktop.Simulation;
+
+/// <summary>One place of a match's ranking: 1 is the winner.</summary>
+public readonly record struct RankingEntry(int Place, PlayerIndex Player, CharacterName Character);
+
+/// <summary>How a simulated match went: its seed, the ranking (empty unless it finished), and how long it ran.</summary>
+public sealed record MatchResult
+{
+    public required long Seed { get; init; }
+
+    /// <summary>The ranking as the drop-out stack pops: the winner first, the first to drop out last.</summary>
+    public required IReadOnlyList<RankingEntry> Ranking { get; init; }
+
+    /// <summary>Game seconds from "Begin" to game over, or to the limit for a match that did not finish.</summary>
+    public required double GameSeconds { get; init; }
+
+    /// <summary>Frames run from "Begin" to game over (or to the limit).</summary>
+    public required long Frames { get; init; }
+
+    /// <summary>True when the match reached game over within the limit.</summary>
+    public required bool Finished { get; init; }
+
+    /// <summary>What went wrong, when a callback threw or the game logged an error; absent for a clean match.</summary>
+    public string? Failure { get; init; }
+
+    /// <summary>The winner's character, when the match finished.</summary>
+    public CharacterName? Winner => Finished && Ranking.Count > 0 ? Ranking[0].Character : null;
+}

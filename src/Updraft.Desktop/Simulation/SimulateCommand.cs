@@ -1,0 +1,129 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
+using System.Globalization;
+using Updraft.Game.Battle;
+using Updraft.Game.Core;
+
+namespace Updraft.Desktop.Simulation;
+
+/// <summary>
+/// The <c>simulate</c> subcommand of the command line: its options, and reading them into <see cref="SimulateOptions"/>
+/// with one line for anything out of range. The seed is the root's <c>--seed</c>, which reaches every subcommand.
+/// </summary>
+public sealed class SimulateCommand
+{
+    /// <summary>Longest fuzz run accepted, in simulated minutes (a day).</summary>
+    public const double MostFuzzMinutes = 1440;
+
+    private static readonly CharacterName[] Known = [CharacterName.vorla, CharacterName.pimsy, CharacterName.drokk, CharacterName.zelto];
+
+    private readonly Option<int> matches = new("--matches")
+    {
+        Description = "How many matches to play; match i (from 0) has seed S + i",
+        HelpName = "N",
+        Required = true,
+    };
+
+    private readonly Option<IReadOnlyList<CharacterName>?> fighters = new("--fighters")
+    {
+        Description = "The fighters in slot order: two to four of vorla, pimsy, drokk, zelto (default all four)",
+        HelpName = "vorla,pimsy[,drokk[,zelto]]",
+        CustomParser = ParseFighters,
+    };
+
+    private readonly Option<int> stock = new("--stock")
+    {
+        Description = $"Lives per fighter, {CharacterManager.MinLifeTime} to {CharacterManager.MaxLifeTime}",
+        HelpName = "K",
+        DefaultValueFactory = static _ => SimulateOptions.DefaultStock,
+    };
+
+    private readonly Option<bool> json = new("--json") { Description = "One JSON object per match and a last one with the summary, one per line" };
+
+    private readonly Option<double> maxSeconds = new("--max-seconds")
+    {
+        Description = "Game seconds after which a match still running is reported as unfinished (exit code 1)",
+        HelpName = "M",
+        DefaultValueFactory = static _ => SimulateOptions.DefaultMaxSeconds,
+    };
+
+    private readonly Option<bool> soak = new("--soak")
+    {
+        Description = "Play every match in one game, back to the menu after each, and fail if objects, listeners or routines pile up",
+    };
+
+    private readonly Option<double?> fuzzMinutes = new("--fuzz-minutes")
+    {
+        Description = "Instead of matches: random keys, mouse, touch and gamepad across menus and battles for this many simulated minutes",
+        HelpName = "T",
+    };
+
+    public SimulateCommand()
+    {
+        Command = new Command("simulate", "Play whole computer-only matches without a window, as fast as the machine allows, and report each and a summary")
+        {
+            matches, fighters, stock, json, maxSeconds, soak, fuzzMinutes,
+        };
+        Command.SetAction(static _ => 0);
+    }
+
+    /// <summary>The subcommand, to add to the root command.</summary>
+    public Command Command { get; }
+
+    /// <summary>The options the parse asked for, or the one line that says what is wrong with them.</summary>
+    public (SimulateOptions? Options, string? Error) Read(ParseResult result, long? seed)
+    {
+        ArgumentNullException.ThrowIfNull(result);
+        var count = result.GetValue(matches);
+        if (count < 1 || count > SimulateOptions.MostMatches)
+            return (null, Invariant($"--matches must be between 1 and {SimulateOptions.MostMatches}, not {count}"));
+        var lives = result.GetValue(stock);
+        if (lives < CharacterManager.MinLifeTime || lives > CharacterManager.MaxLifeTime)
+            return (null, Invariant($"--stock must be between {CharacterManager.MinLifeTime} and {CharacterManager.MaxLifeTime}, not {lives}"));
+        var limit = result.GetValue(maxSeconds);
+        if (!double.IsFinite(limit) || limit <= 0 || limit > SimulateOptions.MostMaxSeconds)
+            return (null, Invariant($"--max-seconds must be more than 0 and at most {SimulateOptions.MostMaxSeconds}, not {limit}"));
+        var fuzz = result.GetValue(fuzzMinutes);
+        if (fuzz is { } minutes && (!double.IsFinite(minutes) || minutes <= 0 || minutes > MostFuzzMinutes))
+            return (null, Invariant($"--fuzz-minutes must be more than 0 and at most {MostFuzzMinutes}, not {minutes}"));
+        var soaking = result.GetValue(soak);
+        if (soaking && fuzz is not null)
+            return (null, "--soak and --fuzz-minutes are two different runs; choose one");
+        return (new SimulateOptions
+        {
+            Matches = count,
+            Seed = seed ?? SimulateOptions.DefaultSeed,
+            Fighters = result.GetValue(fighters) ?? Known,
+            Stock = lives,
+            Json = result.GetValue(json),
+            MaxSeconds = limit,
+            Soak = soaking,
+            FuzzMinutes = fuzz,
+        }, null);
+    }
+
+    private static IReadOnlyList<CharacterName>? ParseFighters(ArgumentResult argument)
+    {
+        var text = argument.Tokens.Count > 0 ? argument.Tokens[0].Value : "";
+        var names = text.Split(',', StringSplitOptions.TrimEntries);
+        var picked = new List<CharacterName>(names.Length);
+        foreach (var name in names)
+        {
+            var found = Array.FindIndex(Known, c => string.Equals(c.ToString(), name, StringComparison.OrdinalIgnoreCase));
+            if (found < 0)
+            {
+                argument.AddError($"--fighters: unknown character '{name}' (choose from vorla, pimsy, drokk, zelto)");
+                return null;
+            }
+            picked.Add(Known[found]);
+        }
+        if (picked.Count is < 2 or > 4)
+        {
+            argument.AddError($"--fighters takes two to four fighters, got {picked.Count}");
+            return null;
+        }
+        return picked;
+    }
+
+    private static string Invariant(FormattableString text) => text.ToString(CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,158 @@
+using Updraft.Game.Battle;
+using Updraft.Game.Core;
+using Updraft.Game.Fighters;
+using Updraft.Runtime.Hosting;
+using Updraft.Runtime.Input;
+using Updraft.Runtime.Logging;
+
+namespace Updraft.Desktop.Simulation;
+
+/// <summary>
+/// The whole game in a headless host, silent, on a clock stepped 1/60 s a frame: it opens on the menu scene and plays
+/// matches through the real battle flow as fast as the machine allows. One instance is one game: its singletons carry
+/// over from match to match exactly as they do for a player who keeps pressing "Continue".
+/// </summary>
+public sealed class SimulatedGame : IDisposable
+{
+    /// <summary>Longest wait for a scene switch, the ranking or "Continue": each takes a few game seconds at most.</summary>
+    private const double StepLimitSeconds = 30;
+
+    private readonly ErrorSink errors = new();
+
+    public SimulatedGame(long seed = 1)
+    {
+        Host = new HeadlessHost(seed, echoToConsole: Environment.GetEnvironmentVariable("UPDRAFT_SIM_ECHO") == "1", configure: runtime =>
+        {
+            runtime.Log.AddSink(errors);
+            BattleStart.Install(runtime, silent: true);
+        });
+        Input = ScriptedInput.Install(Host.Runtime);
+        // Made before the first frame, as a host does, so the stored volumes are read when the frame hub starts.
+        _ = AudioManager.Instance;
+        BattleStart.OpenMenu(Host.Runtime);
+        Host.RunFrames(2);
+    }
+
+    public HeadlessHost Host { get; }
+
+    public GameRuntime Runtime => Host.Runtime;
+
+    /// <summary>The scripted devices: the fuzzer plays on them; a computer-only match never reads them.</summary>
+    public ScriptedInput Input { get; }
+
+    /// <summary>Error lines logged so far (kept, unlike the host's capture, which is cleared between matches).</summary>
+    public IReadOnlyList<string> Errors => errors.Lines;
+
+    /// <summary>The name of the active scene.</summary>
+    public string ActiveScene => Runtime.Scenes.ActiveScene.Name;
+
+    /// <summary>
+    /// Plays one match from the menu: "Begin" with <paramref name="fighters"/> in slot order and
+    /// <paramref name="stock"/> lives each, then frames until game over or <paramref name="maxSeconds"/> of game time.
+    /// The random source is reseeded with <paramref name="seed"/> first, so a match depends on its seed alone. The limit
+    /// counts unscaled time, so a paused match still ends; without a pause the two are the same.
+    /// </summary>
+    /// <param name="between">Runs before every frame of the match (the fuzzer's input); absent for a plain match.</param>
+    public MatchResult PlayMatch(long seed, IReadOnlyList<CharacterName> fighters, int stock, double maxSeconds, int humans = 0, Action? between = null)
+    {
+        Runtime.Random.Reseed(seed);
+        var characters = CharacterManager.Instance;
+        var startTime = Runtime.Time.Time;
+        var startElapsed = Host.Elapsed;
+        var startFrame = Runtime.Time.FrameCount;
+        var errorsBefore = errors.Lines.Count;
+        errors.GameOver = false;
+        BattleStart.Begin(fighters, stock, humans);
+        string? failure = null;
+        try
+        {
+            // The battle controller's game-over line is the milestone: the stack is full then, and the ranking pops it later.
+            while (!errors.GameOver && Host.Elapsed - startElapsed < maxSeconds - 1e-9)
+            {
+                between?.Invoke();
+                Host.Step();
+            }
+        }
+        catch (AggregateException e)
+        {
+            failure = $"a callback threw: {e.InnerExceptions[0]}";
+        }
+        var finished = failure is null && errors.GameOver;
+        if (failure is null && errors.Lines.Count > errorsBefore)
+            failure = $"the game logged an error: {errors.Lines[errorsBefore]}";
+        return new MatchResult
+        {
+            Seed = seed,
+            Ranking = finished ? RankingOf(characters.gameOverInfo) : [],
+            GameSeconds = Runtime.Time.Time - startTime,
+            Frames = Runtime.Time.FrameCount - startFrame,
+            Finished = finished,
+            Failure = failure,
+        };
+    }
+
+    /// <summary>From game over back to the menu: waits for the ranking, presses "Continue" when it shows, and waits for the menu.</summary>
+    public void ReturnToMenu(Action? between = null)
+    {
+        RunUntil(() => BattleStart.Continue(), "the ranking's \"Continue\"", between);
+        RunUntil(() => ActiveScene == BattleStart.MenuScene, "the menu scene", between);
+        // Let the menu settle: the scene loader's extra frame and its re-binding.
+        for (var i = 0; i < 3; i++)
+        {
+            between?.Invoke();
+            Host.Step();
+        }
+        // The capture keeps every line of the game; between matches nothing needs the old ones.
+        Host.Capture.Clear();
+    }
+
+    /// <summary>The leak counts as they stand now.</summary>
+    public LeakCounts Counts() => LeakCounts.Of(Runtime);
+
+    public void Dispose() => Host.Dispose();
+
+    private void RunUntil(Func<bool> condition, string description, Action? between)
+    {
+        var limit = Host.Elapsed + StepLimitSeconds;
+        while (!condition())
+        {
+            if (Host.Elapsed >= limit)
+                throw new TimeoutException($"Gave up after {StepLimitSeconds} s waiting for {description}");
+            between?.Invoke();
+            Host.Step();
+        }
+    }
+
+    private static RankingEntry[] RankingOf(Stack<Character> stack)
+    {
+        // A stack enumerates from the top: exactly the order the ranking pops it in, the winner first.
+        var ranking = new RankingEntry[stack.Count];
+        var place = 0;
+        foreach (var fighter in stack)
+        {
+            ranking[place] = new RankingEntry(place + 1, fighter.currentPlayerIndex, fighter.currentCharacterName);
+            place++;
+        }
+        return ranking;
+    }
+
+    /// <summary>Keeps the error lines, which the simulator reports, and notices game over; the rest is the host capture's business.</summary>
+    private sealed class ErrorSink : ILogSink
+    {
+        /// <summary>The battle controller's line at game over.</summary>
+        public const string GameOverLine = "游戏结束！";
+
+        public List<string> Lines { get; } = [];
+
+        /// <summary>Set when the game-over line is written; the match loop clears it before each match.</summary>
+        public bool GameOver { get; set; }
+
+        public void Write(in LogLine line)
+        {
+            if (line.Level == LogLevel.Error)
+                Lines.Add(line.Text);
+            else if (line.Level == LogLevel.Info && line.Text == GameOverLine)
+                GameOver = true;
+        }
+    }
+}
