@@ -21,7 +21,7 @@ public sealed class SimulatedGame : IDisposable
 
     public SimulatedGame(long seed = 1)
     {
-        Host = new HeadlessHost(seed, echoToConsole: Environment.GetEnvironmentVariable("UPDRAFT_SIM_ECHO") == "1", configure: runtime =>
+        Host = new HeadlessHost(seed, configure: runtime =>
         {
             runtime.Log.AddSink(errors);
             BattleStart.Install(runtime, silent: true);
