@@ -1,6 +1,7 @@
 using System.Numerics;
 using Updraft.Game.Battle;
 using Updraft.Game.Core;
+using Updraft.Runtime.Physics;
 using Updraft.Runtime.Routines;
 
 namespace Updraft.Game.Fighters;
@@ -63,6 +64,21 @@ public partial class Character
     {
         yield return Wait.Seconds(0.5f);
         setDontRepeat!(false);
+        // The arena reports a fighter once, as it leaves. One that left again while deaf to that report (reborn with its
+        // falling speed, it can drop straight out) would fall outside forever and the match could never end; it dies now.
+        if (IsActive && CharacterManager.Instance.exitedCharacters.Contains(this) && IsOutsideArena())
+            EventCenter.Instance.EventTrigger<Character?>(EventNames.CharacterDead, this);
+    }
+
+    /// <summary>True when the fighter's body box lies wholly outside the arena's box; false when no arena box was taken.</summary>
+    private bool IsOutsideArena()
+    {
+        var arena = PlatformManager.Instance.arenaBound;
+        if (arena.Extents.X <= 0f || arena.Extents.Y <= 0f)
+            return false;
+        var own = GetComponent<BoxArea>()?.WorldBox ?? new AreaBox(Owner.Position, Vector3.Zero);
+        var gap = Vector3.Abs(own.Center - arena.Center) - own.Extents - arena.Extents;
+        return gap.X > 0f || gap.Y > 0f;
     }
 
     /// <summary>
@@ -98,7 +114,8 @@ public partial class Character
 
     /// <summary>
     /// Puts the fighter back above the newest recorded platform box (where that platform was spawned), within three units
-    /// sideways, invulnerable for 2 s and deaf to death reports for 0.5 s. Velocity, state and energy are kept.
+    /// sideways, invulnerable for 2 s and deaf to death reports for 0.5 s (outside the arena when that ends, it dies
+    /// then). Velocity, state and energy are kept.
     /// </summary>
     public void Rebirth()
     {
