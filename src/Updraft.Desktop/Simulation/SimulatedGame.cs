@@ -17,6 +17,12 @@ public sealed class SimulatedGame : IDisposable
     /// <summary>Longest wait for a scene switch, the ranking or "Continue": each takes a few game seconds at most.</summary>
     private const double StepLimitSeconds = 30;
 
+    /// <summary>
+    /// Seconds spent on the menu after "Continue": longer than the longest platform spawn interval (4 s), whose last
+    /// timer from the match is still waiting when the menu opens.
+    /// </summary>
+    public const double MenuSeconds = 5;
+
     private readonly ErrorSink errors = new();
 
     public SimulatedGame(long seed = 1)
@@ -91,13 +97,15 @@ public sealed class SimulatedGame : IDisposable
         };
     }
 
-    /// <summary>From game over back to the menu: waits for the ranking, presses "Continue" when it shows, and waits for the menu.</summary>
+    /// <summary>From game over back to the menu: waits for the ranking, presses "Continue" when it shows, waits for the menu and stays on it for <see cref="MenuSeconds"/>.</summary>
     public void ReturnToMenu(Action? between = null)
     {
         RunUntil(() => BattleStart.Continue(), "the ranking's \"Continue\"", between);
         RunUntil(() => ActiveScene == BattleStart.MenuScene, "the menu scene", between);
-        // Let the menu settle: the scene loader's extra frame and its re-binding.
-        for (var i = 0; i < 3; i++)
+        // A player spends a moment on the menu; in it the last match's final platform timer (on the frame hub, which
+        // outlives scenes) runs out and ends, so what is left afterwards is what stays.
+        var settled = Host.Elapsed + MenuSeconds;
+        while (Host.Elapsed < settled)
         {
             between?.Invoke();
             Host.Step();
