@@ -61,14 +61,12 @@ public sealed class SimulatedGame : IDisposable
     /// <param name="between">Runs before every frame of the match (the fuzzer's input); absent for a plain match.</param>
     public MatchResult PlayMatch(long seed, IReadOnlyList<CharacterName> fighters, int stock, double maxSeconds, int humans = 0, Action? between = null)
     {
-        Runtime.Random.Reseed(seed);
         var characters = CharacterManager.Instance;
         var startTime = Runtime.Time.Time;
         var startElapsed = Host.Elapsed;
         var startFrame = Runtime.Time.FrameCount;
         var errorsBefore = errors.Lines.Count;
-        errors.GameOver = false;
-        BattleStart.Begin(fighters, stock, humans);
+        BeginMatch(seed, fighters, stock, humans);
         string? failure = null;
         try
         {
@@ -96,6 +94,20 @@ public sealed class SimulatedGame : IDisposable
             Failure = failure,
         };
     }
+
+    /// <summary>
+    /// Reseeds the random source with <paramref name="seed"/> and does what "Begin" on the selection screen does; the
+    /// caller runs the frames. <see cref="IsOver"/> tells when the match has reached game over.
+    /// </summary>
+    public void BeginMatch(long seed, IReadOnlyList<CharacterName> fighters, int stock, int humans = 0)
+    {
+        Runtime.Random.Reseed(seed);
+        errors.GameOver = false;
+        BattleStart.Begin(fighters, stock, humans);
+    }
+
+    /// <summary>True once the match begun last has reached game over.</summary>
+    public bool IsOver => errors.GameOver;
 
     /// <summary>From game over back to the menu: waits for the ranking, presses "Continue" when it shows, waits for the menu and stays on it for <see cref="MenuSeconds"/>.</summary>
     public void ReturnToMenu(Action? between = null)

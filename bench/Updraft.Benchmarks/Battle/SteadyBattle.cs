@@ -1,0 +1,67 @@
+using Updraft.Desktop.Simulation;
+using Updraft.Game.Battle;
+using Updraft.Game.Core;
+using Updraft.Runtime.Physics;
+
+namespace Updraft.Benchmarks.Battle;
+
+/// <summary>
+/// A battle in steady state: four computer fighters in play, the platform chain running, the frame loop of the real game
+/// in the simulator's silent headless setup. Stocks are high so a match lasts; one that ends all the same is followed by
+/// a new one, and frames are only handed out once all four fighters are in play again.
+/// </summary>
+public sealed class SteadyBattle : IDisposable
+{
+    private static readonly CharacterName[] Roster = [CharacterName.vorla, CharacterName.pimsy, CharacterName.drokk, CharacterName.zelto];
+
+    private readonly long seed;
+    private SimulatedGame game;
+    private int matches;
+
+    public SteadyBattle(long seed = 1)
+    {
+        this.seed = seed;
+        game = Start();
+    }
+
+    public PhysicsWorld Physics => PhysicsWorld.Of(game.Runtime);
+
+    /// <summary>One frame of the battle (one physics step, as a frame of 1/60 s holds).</summary>
+    public void Frame()
+    {
+        game.Host.Step();
+        if (game.IsOver || CharacterManager.Instance.exitedCharacters.Count < Roster.Length && game.ActiveScene != BattleStart.BattleScene)
+            Restart();
+    }
+
+    /// <summary>Whether all four fighters are in play: between such frames the measure runs.</summary>
+    public bool Full => !game.IsOver && CharacterManager.Instance.exitedCharacters.Count == Roster.Length;
+
+    /// <summary>Runs frames until all four fighters are in play.</summary>
+    public void RunUntilFull()
+    {
+        var guard = 0;
+        while (!Full)
+        {
+            Frame();
+            if (++guard > 60 * 120)
+                throw new TimeoutException("The battle did not get four fighters in play within two minutes");
+        }
+    }
+
+    public void Dispose() => game.Dispose();
+
+    private SimulatedGame Start()
+    {
+        var made = new SimulatedGame(seed + matches);
+        made.BeginMatch(seed + matches, Roster, CharacterManager.MaxLifeTime);
+        matches++;
+        return made;
+    }
+
+    private void Restart()
+    {
+        game.Dispose();
+        game = Start();
+    }
+}
