@@ -1,6 +1,7 @@
 using System.Numerics;
 using Updraft.Game.Battle;
 using Updraft.Game.Core;
+using Updraft.Runtime.Physics;
 using Updraft.Runtime.Routines;
 
 namespace Updraft.Game.Fighters;
@@ -63,6 +64,24 @@ public partial class Character
     {
         yield return Wait.Seconds(0.5f);
         setDontRepeat!(false);
+        // The arena reports an exit once. A fighter that left it again while this guard was up (a rebirth into a fall)
+        // would otherwise never be reported and fall forever with lives left, and the match would never end.
+        if (HasLeftArena())
+            EventCenter.Instance.EventTrigger<Character?>(EventNames.CharacterDead, this);
+    }
+
+    private bool HasLeftArena()
+    {
+        var arena = PlatformManager.Instance.arenaBound;
+        if (arena.Extents.X <= 0 || arena.Extents.Y <= 0)
+            return false;
+        var areas = Owner.Components;
+        for (var i = 0; i < areas.Count; i++)
+        {
+            if (areas[i] is PhysicsArea { IsActive: true, IsTrigger: false } area && area.WorldBox.Overlaps(arena))
+                return false;
+        }
+        return true;
     }
 
     /// <summary>
