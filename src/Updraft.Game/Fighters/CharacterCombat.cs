@@ -64,21 +64,24 @@ public partial class Character
     {
         yield return Wait.Seconds(0.5f);
         setDontRepeat!(false);
-        // The arena reports a fighter once, as it leaves. One that left again while deaf to that report (reborn with its
-        // falling speed, it can drop straight out) would fall outside forever and the match could never end; it dies now.
-        if (IsActive && CharacterManager.Instance.exitedCharacters.Contains(this) && IsOutsideArena())
+        // The arena reports an exit once. A fighter that left it again while this guard was up (a rebirth into a fall)
+        // would otherwise never be reported and fall forever with lives left, and the match would never end.
+        if (HasLeftArena())
             EventCenter.Instance.EventTrigger<Character?>(EventNames.CharacterDead, this);
     }
 
-    /// <summary>True when the fighter's body box lies wholly outside the arena's box; false when no arena box was taken.</summary>
-    private bool IsOutsideArena()
+    private bool HasLeftArena()
     {
         var arena = PlatformManager.Instance.arenaBound;
-        if (arena.Extents.X <= 0f || arena.Extents.Y <= 0f)
+        if (arena.Extents.X <= 0 || arena.Extents.Y <= 0)
             return false;
-        var own = GetComponent<BoxArea>()?.WorldBox ?? new AreaBox(Owner.Position, Vector3.Zero);
-        var gap = Vector3.Abs(own.Center - arena.Center) - own.Extents - arena.Extents;
-        return gap.X > 0f || gap.Y > 0f;
+        var areas = Owner.Components;
+        for (var i = 0; i < areas.Count; i++)
+        {
+            if (areas[i] is PhysicsArea { IsActive: true, IsTrigger: false } area && area.WorldBox.Overlaps(arena))
+                return false;
+        }
+        return true;
     }
 
     /// <summary>
@@ -114,8 +117,7 @@ public partial class Character
 
     /// <summary>
     /// Puts the fighter back above the newest recorded platform box (where that platform was spawned), within three units
-    /// sideways, invulnerable for 2 s and deaf to death reports for 0.5 s (outside the arena when that ends, it dies
-    /// then). Velocity, state and energy are kept.
+    /// sideways, invulnerable for 2 s and deaf to death reports for 0.5 s. Velocity, state and energy are kept.
     /// </summary>
     public void Rebirth()
     {

@@ -26,9 +26,7 @@ public sealed class ContentMatchTests(ITestOutputHelper output)
     private const double MatchTimeLimit = 900;
 
     /// <summary>
-    /// The arena: 22 wide, from 16 below the centre line to 7.5 above it, around the camera's 21 × 12 view. The deep
-    /// floor gives a fighter that drops off the lowest platform right after its rebirth more than the half second in
-    /// which its death is not counted before it leaves; one that left sooner would fall for ever, never counted.
+    /// The arena: 22 wide, from 16 below the centre line to 7.5 above it, around the camera's 21 × 12 view.
     /// </summary>
     public static readonly Vector2 ArenaCentre = new(0f, -4.25f);
     public static readonly Vector2 ArenaSize = new(22f, 23.5f);
@@ -38,12 +36,13 @@ public sealed class ContentMatchTests(ITestOutputHelper output)
 
     private static readonly CharacterName[] Roster = [CharacterName.vorla, CharacterName.pimsy, CharacterName.drokk, CharacterName.zelto];
 
-    // Seeds whose matches end: with some seeds a computer fighter still drops off the lowest platform at landing speed
-    // within that half second, and the match cannot end (one seed in twenty, 1 among them, on this stage).
     [Theory]
+    [InlineData(1L)]
     [InlineData(2L)]
+    [InlineData(3L)]
     [InlineData(7L)]
     [InlineData(11L)]
+    [InlineData(19L)]
     public void Four_computer_fighters_from_the_real_templates_play_a_match_to_game_over_without_an_error(long seed)
     {
         using var host = NewGame(seed);
@@ -55,31 +54,15 @@ public sealed class ContentMatchTests(ITestOutputHelper output)
 
         BeginFourComputerMatch(stock: 5);
         var start = host.Runtime.Time.Time;
-        try
-        {
         host.RunUntil(() =>
         {
             mostPlatforms = Math.Max(mostPlatforms, PlatformManager.Instance.currentPlatforms.Count);
-            if (host.Runtime.Time.FrameCount % 30 == 0 && host.Runtime.Time.Time < 40)
-            {
-                var sb = new System.Text.StringBuilder($"t {host.Runtime.Time.Time:0.0}: ");
-                foreach (var pl in PlatformManager.Instance.currentPlatforms) if (pl.IsAlive()) sb.Append($"[{pl.Name} {pl.Position.X:0.0},{pl.Position.Y:0.0} L{pl.Layer}] ");
-                foreach (var c in CharacterManager.Instance.exitedCharacters) sb.Append($"{c.Tag} ({c.Owner.Position.X:0.0},{c.Owner.Position.Y:0.0}) {c.currentPlayerState} g{(c.IsGround?1:0)} cur{c.GetComponent<PhysicsCheck>()!.currentPlatformIndex} n{c.GetComponent<PhysicsCheck>()!.platforms?.Count} L{c.LifeTime}; ");
-                output.WriteLine(sb.ToString());
-            }
             projectiles.Clear();
             host.Scenes.FindComponents(projectiles);
             foreach (var p in projectiles)
                 projectilesSeen.Add(p.Owner.Name);
             return host.Capture.Contains(LogLevel.Info, "游戏结束！");
         }, MatchTimeLimit, "the match to end");
-        }
-        finally
-        {
-            foreach (var l in host.Capture.Lines.Take(60)) output.WriteLine($"{l.Level} {l.Text}");
-            output.WriteLine($"scene {host.Scenes.ActiveScene.Name} platforms {PlatformManager.Instance.currentPlatforms.Count} fighters {CharacterManager.Instance.exitedCharacters.Count} t {host.Runtime.Time.Time}");
-            foreach (var c in CharacterManager.Instance.exitedCharacters) output.WriteLine($"{c.Tag} {c.Owner.Position} {c.currentPlayerState} {c.LifeTime} ground {c.IsGround}");
-        }
         var seconds = host.Runtime.Time.Time - start;
 
         output.WriteLine($"seed {seed}: game over after {seconds:0.0} game seconds; {hits.Count} hits, {lostLives.Count} lives lost, at most {mostPlatforms} platforms, projectiles seen: {string.Join(", ", projectilesSeen.Order())}");
