@@ -5,11 +5,14 @@ namespace Updraft.Benchmarks.Battle;
 
 /// <summary>
 /// Cost and garbage of one battle frame (four computer fighters, the platform chain running) and of one step of a bare
-/// Aether world holding the same bodies, copied from the battle afresh for every iteration.
+/// Aether world holding the same bodies, copied from the battle afresh for every iteration and stepped a short burst
+/// (left alone for longer, its unsteered fighters would only fall).
 /// </summary>
 [MemoryDiagnoser]
 public class BattleFrameBenchmarks
 {
+    private const int Burst = 30;
+
     private SteadyBattle? battle;
     private BareAetherWorld? bare;
 
@@ -32,12 +35,13 @@ public class BattleFrameBenchmarks
         bare.Step((float)HeadlessHost.FrameSeconds);
     }
 
-    [IterationSetup(Target = nameof(Frame))]
-    public void FillBattle() => battle!.RunUntilFull();
-
     [Benchmark(Description = "battle frame: 4 computer fighters, platform chain")]
     public void Frame() => battle!.Frame();
 
-    [Benchmark(Description = "bare Aether step, same bodies")]
-    public void BareStep() => bare!.Step((float)HeadlessHost.FrameSeconds);
+    [Benchmark(Description = "bare Aether step, same bodies", OperationsPerInvoke = Burst)]
+    public void BareStep()
+    {
+        for (var i = 0; i < Burst; i++)
+            bare!.Step((float)HeadlessHost.FrameSeconds);
+    }
 }
