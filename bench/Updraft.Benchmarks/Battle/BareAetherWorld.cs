@@ -1,6 +1,5 @@
 using nkast.Aether.Physics2D.Dynamics;
 using Updraft.Runtime.Physics;
-using Updraft.Runtime.Scenes;
 using EngineVector2 = nkast.Aether.Physics2D.Common.Vector2;
 
 namespace Updraft.Benchmarks.Battle;

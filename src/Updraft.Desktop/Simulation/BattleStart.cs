@@ -83,7 +83,6 @@ public static class BattleStart
     public static void Begin(IReadOnlyList<CharacterName> fighters, int stock, int humans = 0)
     {
         var characters = CharacterManager.Instance;
-        characters.InitPlayerConfigLifeTime(CharacterManager.MaxLifeTime);
         characters.InitializeCharacterConfig(humans >= 2);
         characters.playerConfigs[PlayerIndex.P1].isPlayer = humans >= 1;
         for (var i = 0; i < fighters.Count && i < 4; i++)

@@ -17,11 +17,10 @@ public sealed class SimulateCommand
 
     private static readonly CharacterName[] Known = [CharacterName.vorla, CharacterName.pimsy, CharacterName.drokk, CharacterName.zelto];
 
-    private readonly Option<int> matches = new("--matches")
+    private readonly Option<int?> matches = new("--matches")
     {
-        Description = "How many matches to play; match i (from 0) has seed S + i",
+        Description = "How many matches to play (required unless fuzzing); match i (from 0) has seed S + i",
         HelpName = "N",
-        Required = true,
     };
 
     private readonly Option<IReadOnlyList<CharacterName>?> fighters = new("--fighters")
@@ -74,7 +73,11 @@ public sealed class SimulateCommand
     public (SimulateOptions? Options, string? Error) Read(ParseResult result, long? seed)
     {
         ArgumentNullException.ThrowIfNull(result);
-        var count = result.GetValue(matches);
+        var fuzz = result.GetValue(fuzzMinutes);
+        var given = result.GetValue(matches);
+        if (given is null && fuzz is null)
+            return (null, "simulate needs --matches N (or --fuzz-minutes T)");
+        var count = given ?? SimulateOptions.DefaultMatches;
         if (count < 1 || count > SimulateOptions.MostMatches)
             return (null, Invariant($"--matches must be between 1 and {SimulateOptions.MostMatches}, not {count}"));
         var lives = result.GetValue(stock);
@@ -83,7 +86,6 @@ public sealed class SimulateCommand
         var limit = result.GetValue(maxSeconds);
         if (!double.IsFinite(limit) || limit <= 0 || limit > SimulateOptions.MostMaxSeconds)
             return (null, Invariant($"--max-seconds must be more than 0 and at most {SimulateOptions.MostMaxSeconds}, not {limit}"));
-        var fuzz = result.GetValue(fuzzMinutes);
         if (fuzz is { } minutes && (!double.IsFinite(minutes) || minutes <= 0 || minutes > MostFuzzMinutes))
             return (null, Invariant($"--fuzz-minutes must be more than 0 and at most {MostFuzzMinutes}, not {minutes}"));
         var soaking = result.GetValue(soak);

@@ -3,7 +3,7 @@ using Xunit.Abstractions;
 
 namespace Updraft.Desktop.Tests.Simulation;
 
-/// <summary>The short fuzz CI runs; the long one is <c>updraft simulate --matches 1 --fuzz-minutes 30</c>.</summary>
+/// <summary>The short fuzz CI runs; the long one is <c>updraft simulate --fuzz-minutes 30</c>.</summary>
 public sealed class InputFuzzerTests(ITestOutputHelper output)
 {
     [Theory]

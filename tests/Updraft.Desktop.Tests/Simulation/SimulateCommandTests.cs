@@ -45,7 +45,7 @@ public sealed class SimulateCommandTests
     [Fact]
     public void A_fuzz_run_reads_its_minutes()
     {
-        Assert.Equal(30, Simulation("simulate", "--matches", "1", "--fuzz-minutes", "30").FuzzMinutes);
+        Assert.Equal(30, Simulation("simulate", "--fuzz-minutes", "30").FuzzMinutes);
     }
 
     [Fact]
