@@ -1,3 +1,4 @@
+using Updraft.Game.Content.Templates;
 using Updraft.Runtime.Hosting;
 using Updraft.Runtime.Resources;
 
@@ -35,6 +36,9 @@ public static class GameContent
 
         SoundResources.Register(runtime, store);
         SpriteResources.Register(runtime, store);
+        PlatformTemplates.Register(runtime, store);
+        ProjectileTemplates.Register(runtime, store);
+        FighterTemplates.Register(runtime, store);
     }
 
     /// <summary>Marks a runtime whose content is registered.</summary>

@@ -1,0 +1,325 @@
+using System.Numerics;
+using Updraft.Game.Core;
+
+namespace Updraft.Game.Content;
+
+/// <summary>What makes one character play as it does: movement, body, melee and skill. Lengths are world units.</summary>
+public sealed record FighterTuning
+{
+    public required CharacterName Character { get; init; }
+
+    /// <summary>Horizontal speed at full input, units per second.</summary>
+    public required float MoveSpeed { get; init; }
+
+    /// <summary>Upward jump impulse; with mass and gravity scale it sets the jump height.</summary>
+    public required float JumpForce { get; init; }
+
+    public required float Mass { get; init; }
+
+    public required float GravityScale { get; init; }
+
+    /// <summary>Width and height of the body box: the target others have to hit.</summary>
+    public required Vector2 BodySize { get; init; }
+
+    /// <summary>The ranged skill's projectile under "SkillBullet/", and how many make one volley.</summary>
+    public required string SkillBulletName { get; init; }
+
+    public required int ShootNum { get; init; }
+
+    /// <summary>How fast the attack clip plays: above 1 swings sooner and recovers sooner.</summary>
+    public required float AttackSpeed { get; init; }
+
+    /// <summary>Centre of the melee hit area from the fighter's pivot, facing right.</summary>
+    public required Vector2 HitCentre { get; init; }
+
+    public required Vector2 HitSize { get; init; }
+
+    /// <summary>Melee knockback: <c>MeleeForce × energy ÷ PerMeleeForce</c>, or <c>MeleeForce</c> flat when <see cref="DontPlusEnergy"/>.</summary>
+    public required float MeleeForce { get; init; }
+
+    public required float PerMeleeForce { get; init; }
+
+    public required bool DontPlusEnergy { get; init; }
+
+    /// <summary>Melee hits and ranged hits that fill the energy.</summary>
+    public required float PerEnergyInMeleeAtk { get; init; }
+
+    public required float PerEnergyInRangedAtk { get; init; }
+
+    /// <summary>Seconds the parry circle takes to shrink away.</summary>
+    public required float ParryDuration { get; init; }
+}
+
+/// <summary>One projectile kind: launch, flight, life and punch. Lengths are world units.</summary>
+public sealed record ProjectileTuning
+{
+    /// <summary>The template name under "SkillBullet/"; it also selects the motion.</summary>
+    public required string Name { get; init; }
+
+    /// <summary>Launch speed (a velocity or an impulse, as the motion of the name has it).</summary>
+    public required float Speed { get; init; }
+
+    public required float Mass { get; init; }
+
+    public required float GravityScale { get; init; }
+
+    /// <summary>Launch point from the owner's pivot, facing right.</summary>
+    public required Vector3 SpawnOffset { get; init; }
+
+    /// <summary>Seconds from the skill to the launch.</summary>
+    public required float DelayTime { get; init; }
+
+    /// <summary>Seconds the projectile lives unless it hits first.</summary>
+    public required float Duration { get; init; }
+
+    /// <summary>Knockback of a hit.</summary>
+    public required float RangedForce { get; init; }
+
+    /// <summary>How large the art is drawn, per axis.</summary>
+    public required Vector2 Scale { get; init; }
+
+    /// <summary>Size of the trigger that hits; a round projectile gets a circle of this width.</summary>
+    public required Vector2 HitSize { get; init; }
+
+    public required bool Round { get; init; }
+}
+
+/// <summary>
+/// Every number that makes the four characters and their projectiles play differently, in one place. The platforms
+/// are 2 and 3 units wide, rise one unit per second and spawn 3.2 to 4.4 units apart, so a jump of 4 to 5.5 units
+/// reaches the next one; the camera shows 12 units of height. Every projectile has mass 1, so its impulses read as
+/// velocities.
+/// </summary>
+public static class Tuning
+{
+    /// <summary>World units per unit of art: the fighters' 64-pixels-per-unit frames drawn three quarters size, about 1.2 units tall.</summary>
+    public const float ArtScale = 0.75f;
+
+    /// <summary>Vorla, the caped mage: the all-rounder the others are measured against.</summary>
+    public static readonly FighterTuning Vorla = new()
+    {
+        Character = CharacterName.vorla,
+        MoveSpeed = 5.5f,                         // the middle pace
+        JumpForce = 15f,                          // 15 u/s up; under gravity 2.5 a 4.6-unit jump: one platform row
+        Mass = 1f,                                // the reference weight
+        GravityScale = 2.5f,                      // snappy arcs, about 1.2 s in the air
+        BodySize = new(0.55f, 1.1f),              // the caped figure without hat tip and staff
+        SkillBulletName = "vorlaBullet",
+        ShootNum = 3,                             // the fan: forward, forward-up and forward-down
+        AttackSpeed = 1f,                         // a 0.32 s staff swing
+        HitCentre = new(0.6f, 0.35f),             // the staff's head, just past the body at chest height
+        HitSize = new(0.7f, 0.8f),
+        MeleeForce = 6f,                          // 0 … 15 with energy: four hits charge a launcher
+        PerMeleeForce = 40f,
+        DontPlusEnergy = false,
+        PerEnergyInMeleeAtk = 4f,                 // 25 energy a hit
+        PerEnergyInRangedAtk = 20f,               // 5 energy a projectile hit
+        ParryDuration = 3f,                       // everyone's parry lasts as long: a shared safety valve
+    };
+
+    /// <summary>Pimsy, the winged cat sprite: fast, light and fragile.</summary>
+    public static readonly FighterTuning Pimsy = new()
+    {
+        Character = CharacterName.pimsy,
+        MoveSpeed = 7f,                           // the fastest runner
+        JumpForce = 13.5f,                        // 15.9 u/s on the light body: 5.4 units, the best jumper
+        Mass = 0.85f,                             // flies 18 % farther from every hit
+        GravityScale = 2.4f,
+        BodySize = new(0.5f, 0.85f),              // the smallest target
+        SkillBulletName = "bullet",
+        ShootNum = 1,                             // one quick straight shot
+        AttackSpeed = 1.3f,                       // a 0.25 s swipe, the quickest
+        HitCentre = new(0.45f, 0.3f),             // claws reach little past the body
+        HitSize = new(0.5f, 0.6f),
+        MeleeForce = 5f,                          // 0 … 12.5: quick but light blows
+        PerMeleeForce = 40f,
+        DontPlusEnergy = false,
+        PerEnergyInMeleeAtk = 4f,
+        PerEnergyInRangedAtk = 20f,
+        ParryDuration = 3f,
+    };
+
+    /// <summary>Drokk, the armoured brute: slow and heavy, the hardest hitter and the hardest to move.</summary>
+    public static readonly FighterTuning Drokk = new()
+    {
+        Character = CharacterName.drokk,
+        MoveSpeed = 4.5f,                         // the slowest
+        JumpForce = 20.5f,                        // 15.8 u/s on the heavy body: 4.7 units, just one platform row
+        Mass = 1.3f,                              // knocked back a quarter less than the others
+        GravityScale = 2.7f,                      // drops like a stone
+        BodySize = new(0.8f, 1.1f),               // the broadest target
+        SkillBulletName = "basketBall",
+        ShootNum = 1,                             // one heavy lob that arcs onto fighters at a distance
+        AttackSpeed = 0.8f,                       // a 0.4 s wind-up punch
+        HitCentre = new(0.7f, 0.35f),             // huge gauntlets: the longest, tallest reach
+        HitSize = new(0.9f, 0.9f),
+        MeleeForce = 8f,                          // 0 … 20: the strongest launcher
+        PerMeleeForce = 40f,
+        DontPlusEnergy = false,
+        PerEnergyInMeleeAtk = 4f,
+        PerEnergyInRangedAtk = 20f,
+        ParryDuration = 3f,
+    };
+
+    /// <summary>Zelto, the lanky electric robot: keeps others away and charges its burst from afar.</summary>
+    public static readonly FighterTuning Zelto = new()
+    {
+        Character = CharacterName.zelto,
+        MoveSpeed = 6f,
+        JumpForce = 15f,                          // under the lightest gravity a floaty 4.9-unit jump
+        Mass = 1f,
+        GravityScale = 2.3f,
+        BodySize = new(0.45f, 1.2f),              // tall and thin
+        SkillBulletName = "light",
+        ShootNum = 1,                             // one lightning column a step ahead that hits everyone in it
+        AttackSpeed = 1f,
+        HitCentre = new(0.75f, 0.55f),            // a long, thin jab at shoulder height
+        HitSize = new(0.8f, 0.45f),
+        MeleeForce = 4f,                          // always a shove of 4, even uncharged, but never a launcher
+        PerMeleeForce = 40f,
+        DontPlusEnergy = true,
+        PerEnergyInMeleeAtk = 4f,
+        PerEnergyInRangedAtk = 12f,               // 8.3 energy a zap: the skill charges its finisher
+        ParryDuration = 3f,
+    };
+
+    /// <summary>Vorla's skill: three bolts fanning out, forward at 3 × speed and the diagonals at (2, ±1) × speed.</summary>
+    public static readonly ProjectileTuning VorlaBullet = new()
+    {
+        Name = "vorlaBullet",
+        Speed = 2.5f,                             // 7.5 u/s ahead, (5, ±2.5) u/s on the diagonals
+        Mass = 1f,
+        GravityScale = 0f,                        // bolts fly straight
+        SpawnOffset = new(0.45f, 0.5f, 0f),       // out of the staff's orb
+        DelayTime = 0f,
+        Duration = 1.1f,                          // about 8 units of reach
+        RangedForce = 5f,                         // a nudge; the fan is for chip damage and energy
+        Scale = new(0.8f, 0.8f),
+        HitSize = new(0.4f, 0.25f),
+        Round = false,
+    };
+
+    /// <summary>Pimsy's skill: a fast straight shot.</summary>
+    public static readonly ProjectileTuning Bullet = new()
+    {
+        Name = "bullet",
+        Speed = 12f,                              // the fastest projectile, hard to react to
+        Mass = 1f,
+        GravityScale = 0f,
+        SpawnOffset = new(0.4f, 0.4f, 0f),
+        DelayTime = 0f,
+        Duration = 0.75f,                         // 9 units: across most of the stage
+        RangedForce = 4f,                         // the weakest push: speed is its strength
+        Scale = new(0.8f, 0.8f),
+        HitSize = new(0.35f, 0.2f),
+        Round = false,
+    };
+
+    /// <summary>Drokk's skill: a heavy ball lobbed forward and up.</summary>
+    public static readonly ProjectileTuning BasketBall = new()
+    {
+        Name = "basketBall",
+        Speed = 6f,                               // impulse (6, 6): peaks 1.4 units up, lands about 6 units ahead
+        Mass = 1f,
+        GravityScale = 1.3f,                      // a slow, readable arc
+        SpawnOffset = new(0.5f, 0.6f, 0f),
+        DelayTime = 0f,
+        Duration = 1.6f,                          // falls on to lower platforms too
+        RangedForce = 9f,                         // the heaviest regular projectile
+        Scale = new(1f, 1f),
+        HitSize = new(0.5f, 0.5f),
+        Round = true,
+    };
+
+    /// <summary>Zelto's finisher: eight balls bursting out in every direction at once.</summary>
+    public static readonly ProjectileTuning BasketBall2 = new()
+    {
+        Name = "basketBall2",
+        Speed = 6f,                               // about 8.5 u/s along every spoke
+        Mass = 1f,
+        GravityScale = 1f,                        // replaced by 0 at launch, so the spokes stay straight
+        SpawnOffset = new(0f, 0.5f, 0f),          // from Zelto's own chest, so the burst surrounds it
+        DelayTime = 0f,
+        Duration = 0.9f,                          // a ring about 7.5 units across
+        RangedForce = 8f,
+        Scale = new(0.9f, 0.9f),
+        HitSize = new(0.45f, 0.45f),
+        Round = true,
+    };
+
+    /// <summary>Vorla's finisher: a giant cat dropping from above, in front.</summary>
+    public static readonly ProjectileTuning Cat = new()
+    {
+        Name = "cat",
+        Speed = 7f,                               // falls at 7 u/s
+        Mass = 1f,
+        GravityScale = 0f,                        // a steady fall the victim can see coming
+        SpawnOffset = new(1.8f, 4.5f, 0f),        // above the spot just ahead, out of sight at first
+        DelayTime = 0f,
+        Duration = 1.6f,                          // 11 units: through the platform rows below as well
+        RangedForce = 12f,                        // a finisher: launches most of a platform's width
+        Scale = new(2f, 2f),
+        HitSize = new(1.3f, 1.3f),
+        Round = true,
+    };
+
+    /// <summary>Pimsy's finisher: a big shell shot straight ahead.</summary>
+    public static readonly ProjectileTuning Shell = new()
+    {
+        Name = "shell",
+        Speed = 9f,
+        Mass = 1f,
+        GravityScale = 0f,
+        SpawnOffset = new(0.6f, 0.4f, 0f),
+        DelayTime = 0f,
+        Duration = 1.4f,                          // 12 units: the whole stage
+        RangedForce = 12f,
+        Scale = new(1.6f, 1.6f),
+        HitSize = new(0.9f, 0.75f),
+        Round = false,
+    };
+
+    /// <summary>Zelto's skill: a lightning column that stands a step ahead for half a second.</summary>
+    public static readonly ProjectileTuning Light = new()
+    {
+        Name = "light",
+        Speed = 0f,                               // "light" has no motion: it stays where it strikes
+        Mass = 1f,
+        GravityScale = 0f,                        // and does not fall
+        SpawnOffset = new(1.5f, 0.95f, 0f),       // a step ahead; 2.5 units tall, from the feet up
+        DelayTime = 0.15f,                        // the antenna charges first, then the bolt lands where Zelto faces then
+        Duration = 0.5f,
+        RangedForce = 7f,
+        Scale = new(1.4f, 1f),
+        HitSize = new(0.9f, 2.3f),
+        Round = false,
+    };
+
+    /// <summary>The four characters' rows.</summary>
+    public static IReadOnlyList<FighterTuning> Fighters { get; } = [Vorla, Pimsy, Drokk, Zelto];
+
+    /// <summary>The seven projectiles' rows.</summary>
+    public static IReadOnlyList<ProjectileTuning> Projectiles { get; } = [VorlaBullet, Bullet, BasketBall, BasketBall2, Cat, Shell, Light];
+
+    /// <summary>The row of <paramref name="character"/>, or absent for <see cref="CharacterName.non"/>.</summary>
+    public static FighterTuning? For(CharacterName character)
+    {
+        foreach (var row in Fighters)
+        {
+            if (row.Character == character)
+                return row;
+        }
+        return null;
+    }
+
+    /// <summary>The row of projectile <paramref name="name"/>, or absent.</summary>
+    public static ProjectileTuning? ForProjectile(string name)
+    {
+        foreach (var row in Projectiles)
+        {
+            if (string.Equals(row.Name, name, StringComparison.Ordinal))
+                return row;
+        }
+        return null;
+    }
+}
