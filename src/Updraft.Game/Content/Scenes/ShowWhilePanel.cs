@@ -1,0 +1,27 @@
+using Updraft.Game.Ui;
+using Updraft.Runtime.Scenes;
+
+namespace Updraft.Game.Content.Scenes;
+
+/// <summary>Shows a piece of scenery only while a panel is up: the selection stands with the selection, the podium with the ranking.</summary>
+public sealed class ShowWhilePanel : Component
+{
+    /// <summary>Set in the scene: the panel that reveals the scenery.</summary>
+    public string panelName = "";
+
+    /// <summary>Set in the scene: the scenery, a child of this object.</summary>
+    public SceneObject? scenery;
+
+    /// <summary>Runs once before the first frame, after activation: hidden until the panel shows.</summary>
+    protected override void OnFirstFrame() => OnFrame();
+
+    /// <summary>Runs every frame: a dictionary look-up, so it allocates nothing.</summary>
+    protected override void OnFrame()
+    {
+        if (scenery is null || scenery.IsDestroyed)
+            return;
+        var shown = UIManager.Instance.GetPanel<BasePanel>(panelName) is not null;
+        if (scenery.ActiveSelf != shown)
+            scenery.SetActive(shown);
+    }
+}
