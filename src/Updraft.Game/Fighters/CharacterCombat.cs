@@ -1,6 +1,7 @@
 using System.Numerics;
 using Updraft.Game.Battle;
 using Updraft.Game.Core;
+using Updraft.Runtime.Physics;
 using Updraft.Runtime.Routines;
 
 namespace Updraft.Game.Fighters;
@@ -63,6 +64,21 @@ public partial class Character
     {
         yield return Wait.Seconds(0.5f);
         setDontRepeat!(false);
+        // A reborn fighter keeps its velocity, so one that was falling fast can leave the arena again while deaf; that
+        // report was swallowed and no other will come, and it would fall for ever. Out of the arena now means dead now.
+        if (IsOutOfArena())
+            Dead(this);
+    }
+
+    /// <summary>Whether the fighter's box no longer touches the arena's box; false while no arena is recorded.</summary>
+    private bool IsOutOfArena()
+    {
+        var arena = PlatformManager.Instance.arenaBound;
+        var body = GetComponent<BoxArea>();
+        if (body is null || arena.Extents.X <= 0f || arena.Extents.Y <= 0f)
+            return false;
+        var box = body.WorldBox;
+        return box.Max.X < arena.Min.X || box.Min.X > arena.Max.X || box.Max.Y < arena.Min.Y || box.Min.Y > arena.Max.Y;
     }
 
     /// <summary>
