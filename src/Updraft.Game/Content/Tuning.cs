@@ -86,12 +86,23 @@ public sealed record ProjectileTuning
 
 /// <summary>
 /// Every number that makes the four characters and their projectiles play differently, in one place. The platforms
-/// are 2 and 3 units wide, rise one unit per second and spawn 3.2 to 4.4 units apart, so a jump of 4 to 5.5 units
-/// reaches the next one; the camera shows 12 units of height. Every projectile has mass 1, so its impulses read as
+/// are 6 and 7 units wide, rise one unit per second and spawn 3.2 to 4 units above one another, so a jump of 4.5 to 5.5
+/// units reaches the next one even though it rises on during the jump; the camera shows 12 units of height. Every projectile has mass 1, so its impulses read as
 /// velocities.
 /// </summary>
 public static class Tuning
 {
+    /// <summary>
+    /// Width of the "_2" platforms. A fighter appears up to 3 units either side of the newest platform's centre and is
+    /// reborn from 3 units left to 2 right of it, still falling as fast as it fell out; a slab narrower than 6 units lets
+    /// some of them fall straight through the stage again, and one that leaves within the half second in which its
+    /// death is not counted is never counted at all. Six units catch every arrival and every rebirth.
+    /// </summary>
+    public const int NarrowPlatformWidth = 6;
+
+    /// <summary>Width of the "_3" platforms: a little wider, as they rise from the lower row nearer the middle.</summary>
+    public const int WidePlatformWidth = 7;
+
     /// <summary>World units per unit of art: the fighters' 64-pixels-per-unit frames drawn three quarters size, about 1.2 units tall.</summary>
     public const float ArtScale = 0.75f;
 

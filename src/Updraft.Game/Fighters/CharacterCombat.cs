@@ -64,21 +64,24 @@ public partial class Character
     {
         yield return Wait.Seconds(0.5f);
         setDontRepeat!(false);
-        // A reborn fighter keeps its velocity, so one that was falling fast can leave the arena again while deaf; that
-        // report was swallowed and no other will come, and it would fall for ever. Out of the arena now means dead now.
-        if (IsOutOfArena())
-            Dead(this);
+        // The arena reports an exit once. A fighter that left it again while this guard was up (a rebirth into a fall)
+        // would otherwise never be reported and fall forever with lives left, and the match would never end.
+        if (HasLeftArena())
+            EventCenter.Instance.EventTrigger<Character?>(EventNames.CharacterDead, this);
     }
 
-    /// <summary>Whether the fighter's box no longer touches the arena's box; false while no arena is recorded.</summary>
-    private bool IsOutOfArena()
+    private bool HasLeftArena()
     {
         var arena = PlatformManager.Instance.arenaBound;
-        var body = GetComponent<BoxArea>();
-        if (body is null || arena.Extents.X <= 0f || arena.Extents.Y <= 0f)
+        if (arena.Extents.X <= 0 || arena.Extents.Y <= 0)
             return false;
-        var box = body.WorldBox;
-        return box.Max.X < arena.Min.X || box.Min.X > arena.Max.X || box.Max.Y < arena.Min.Y || box.Min.Y > arena.Max.Y;
+        var areas = Owner.Components;
+        for (var i = 0; i < areas.Count; i++)
+        {
+            if (areas[i] is PhysicsArea { IsActive: true, IsTrigger: false } area && area.WorldBox.Overlaps(arena))
+                return false;
+        }
+        return true;
     }
 
     /// <summary>

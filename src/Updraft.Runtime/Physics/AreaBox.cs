@@ -18,4 +18,9 @@ public readonly record struct AreaBox(Vector3 Center, Vector3 Extents)
     public bool Contains(Vector2 point) =>
         point.X >= Center.X - Extents.X && point.X <= Center.X + Extents.X &&
         point.Y >= Center.Y - Extents.Y && point.Y <= Center.Y + Extents.Y;
+
+    /// <summary>True when the two boxes share any area, edges included, looking at x and y only.</summary>
+    public bool Overlaps(in AreaBox other) =>
+        MathF.Abs(Center.X - other.Center.X) <= Extents.X + other.Extents.X &&
+        MathF.Abs(Center.Y - other.Center.Y) <= Extents.Y + other.Extents.Y;
 }

@@ -104,6 +104,41 @@ public class LifeCycleTests
     }
 
     [Fact]
+    public void A_fighter_that_leaves_the_arena_during_its_death_guard_is_counted_when_the_guard_ends()
+    {
+        var (arena, p1, _, _) = Stage(lives: 3);
+        using var _ = arena;
+        var lost = arena.Record<PlayerIndex>(EventNames.LifeMinusOne);
+        p1.Owner.Position = new Vector3(40, 0.7f, 0);
+        arena.Host.RunUntil(() => lost.Count == 1, 1, "the first lost life");
+
+        // Reborn, then out again within the half second in which death reports are ignored.
+        arena.Host.RunFrames(3);
+        p1.Owner.Position = new Vector3(40, 0.7f, 0);
+        arena.Host.RunFor(0.2);
+        Assert.Single(lost);
+
+        arena.Host.RunUntil(() => lost.Count == 2, 1, "the exit seen when the guard ends");
+        Assert.Equal(1, p1.LifeTime);
+        Assert.True(PlatformManager.Instance.arenaBound.Contains(new Vector2(p1.Owner.Position.X, p1.Owner.Position.Y)));
+    }
+
+    [Fact]
+    public void A_fighter_back_inside_the_arena_when_its_guard_ends_loses_nothing_more()
+    {
+        var (arena, p1, _, _) = Stage(lives: 3);
+        using var _ = arena;
+        var lost = arena.Record<PlayerIndex>(EventNames.LifeMinusOne);
+        p1.Owner.Position = new Vector3(40, 0.7f, 0);
+        arena.Host.RunUntil(() => lost.Count == 1, 1, "the first lost life");
+
+        arena.Host.RunFor(1.0);
+
+        Assert.Single(lost);
+        Assert.Equal(2, p1.LifeTime);
+    }
+
+    [Fact]
     public void A_fighter_losing_its_last_life_leaves_play_in_order()
     {
         var (arena, p1, p2, p3) = Stage(lives: 1);

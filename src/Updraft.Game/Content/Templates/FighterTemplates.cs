@@ -3,6 +3,7 @@ using Updraft.Game.Battle;
 using Updraft.Game.Content.Art;
 using Updraft.Game.Core;
 using Updraft.Game.Fighters;
+using Updraft.Game.Ui;
 using Updraft.Runtime.Animation;
 using Updraft.Runtime.Graphics;
 using Updraft.Runtime.Hosting;
@@ -29,7 +30,7 @@ namespace Updraft.Game.Content.Templates;
 /// switched on under a rising fighter the frame its pivot passes the surface, and a low pivot means the feet are then
 /// only that far into the slab, so the fighter is lifted onto it instead of being pushed out sideways.</para>
 /// </remarks>
-public static partial class FighterTemplates
+public static class FighterTemplates
 {
     public const string PathPrefix = "Characters/";
     public const string ShowPrefix = "Characters/CharacterInShow/";
@@ -200,15 +201,18 @@ public static partial class FighterTemplates
     }
 
     /// <summary>
-    /// Where the three mark components join their children: <c>TriangleIconSprite</c> on <paramref name="triangle"/>,
-    /// <c>PlayerIndexText</c> on <paramref name="label"/> and <c>PlayerEnergyText</c> on <paramref name="energy"/>. They
-    /// are written alongside this content; until they arrive the children show their template look (a white triangle,
-    /// an empty label and "0").
+    /// The three marks' own components: <see cref="TriangleIconSprite"/> tints the triangle by player, <see cref="PlayerIndexText"/>
+    /// writes "P1"…"P4" and <see cref="PlayerEnergyText"/> the energy; each also cancels the fighter's mirroring.
     /// </summary>
-    static partial void AttachMarkComponents(SceneObject triangle, SceneObject label, SceneObject energy);
+    private static void AttachMarkComponents(SceneObject triangle, SceneObject label, SceneObject energy)
+    {
+        triangle.AddComponent<TriangleIconSprite>();
+        label.AddComponent<PlayerIndexText>();
+        energy.AddComponent<PlayerEnergyText>();
+    }
 
-    /// <summary>Where <c>PlayerIndexText</c> joins a podium figure's label, which must stay "Untagged" until the ranking names it.</summary>
-    static partial void AttachRankLabelComponent(SceneObject label);
+    /// <summary>A podium figure's label, which stays "Untagged" until the ranking names it.</summary>
+    private static void AttachRankLabelComponent(SceneObject label) => label.AddComponent<PlayerIndexText>();
 
     private static AnimationSet BuildAnimations(SpriteResources art, FighterTuning row)
     {

@@ -1,6 +1,8 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using Updraft.Game.Battle;
 using Updraft.Game.Content.Art;
+using Updraft.Game.Core;
 using Updraft.Runtime.Graphics;
 using Updraft.Runtime.Hosting;
 using Updraft.Runtime.Physics;
@@ -10,8 +12,8 @@ using Updraft.Runtime.Scenes;
 namespace Updraft.Game.Content.Templates;
 
 /// <summary>
-/// The four platform templates "Platforms/white_2" … "Platforms/blue_3": a slab of the kind's colour and width (the
-/// digit), tagged "platform", with a kinematic body, a box whose top edge is the slab's bright top, and the rising
+/// The four platform templates "Platforms/white_2" … "Platforms/blue_3": a slab of the kind's colour and width (see
+/// <see cref="Tuning.NarrowPlatformWidth"/>), tagged "platform", with a kinematic body, a box whose top edge is the slab's bright top, and the rising
 /// <see cref="Platform"/> whose offset points at that top. The platform manager mirrors the blue ones as it spawns them.
 /// </summary>
 public static class PlatformTemplates
@@ -21,6 +23,9 @@ public static class PlatformTemplates
     /// <summary>Platforms are drawn behind the fighters and their projectiles.</summary>
     public const int SortOrder = -10;
 
+    // Slabs drawn at the tuned widths, once for the process: sprites are plain pixels every runtime may share.
+    private static readonly ConcurrentDictionary<(PlatformColor, int), Lazy<Sprite>> Slabs = new();
+
     /// <summary>The resource path of platform kind <paramref name="kind"/>.</summary>
     public static string PathOf(string kind) => PathPrefix + kind;
 
@@ -29,20 +34,26 @@ public static class PlatformTemplates
     {
         ArgumentNullException.ThrowIfNull(runtime);
         ArgumentNullException.ThrowIfNull(store);
-        var art = SpriteResources.Of(runtime);
         foreach (var kind in StageArt.PlatformNames)
-            store.AddTemplate(PathOf(kind), () => Build(art, kind));
+            store.AddTemplate(PathOf(kind), () => Build(kind));
     }
 
-    /// <summary>The width in units a platform kind's name ends with: "white_3" is 3 wide.</summary>
-    public static int WidthOf(string kind) => kind.Length > 0 && char.IsAsciiDigit(kind[^1]) ? kind[^1] - '0' : 2;
+    /// <summary>The width in units of a platform kind: the "_3" kinds are the wide ones.</summary>
+    public static int WidthOf(string kind) => kind.EndsWith('3') ? Tuning.WidePlatformWidth : Tuning.NarrowPlatformWidth;
 
-    private static SceneObject Build(SpriteResources art, string kind)
+    /// <summary>The colour of a platform kind: "blue_…" is blue, anything else white.</summary>
+    public static PlatformColor ColorOf(string kind) => kind.StartsWith("blue", StringComparison.Ordinal) ? PlatformColor.blue : PlatformColor.white;
+
+    /// <summary>The slab of a colour and width, drawn the first time it is asked for.</summary>
+    public static Sprite SlabOf(PlatformColor color, int width) =>
+        Slabs.GetOrAdd((color, width), static key => new Lazy<Sprite>(() => StageArt.Platform(key.Item1, key.Item2))).Value;
+
+    private static SceneObject Build(string kind)
     {
         var width = WidthOf(kind);
         var root = new SceneObject(kind) { Tag = PlatformManager.PlatformTag };
         var view = root.AddComponent<SpriteView>();
-        view.Sprite = art.Sprite(kind);
+        view.Sprite = SlabOf(ColorOf(kind), width);
         view.SortOrder = SortOrder;
 
         var body = root.AddComponent<PhysicsBody>();

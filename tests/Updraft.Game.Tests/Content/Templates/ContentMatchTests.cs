@@ -25,9 +25,11 @@ public sealed class ContentMatchTests(ITestOutputHelper output)
     /// <summary>A generous bound on one match of five stocks: the game seconds are printed, not asserted.</summary>
     private const double MatchTimeLimit = 900;
 
-    /// <summary>The arena: 22 wide, from 9.5 below the centre line to 7.5 above it, around the camera's 21 × 12 view.</summary>
-    public static readonly Vector2 ArenaCentre = new(0f, -1f);
-    public static readonly Vector2 ArenaSize = new(22f, 17f);
+    /// <summary>
+    /// The arena: 22 wide, from 16 below the centre line to 7.5 above it, around the camera's 21 × 12 view.
+    /// </summary>
+    public static readonly Vector2 ArenaCentre = new(0f, -4.25f);
+    public static readonly Vector2 ArenaSize = new(22f, 23.5f);
 
     /// <summary>The platform exit's lower edge, just over the arena's top: platforms leave as they pass out of play.</summary>
     public const float ExitBottom = 8f;
@@ -36,8 +38,11 @@ public sealed class ContentMatchTests(ITestOutputHelper output)
 
     [Theory]
     [InlineData(1L)]
+    [InlineData(2L)]
+    [InlineData(3L)]
     [InlineData(7L)]
-    [InlineData(2024L)]
+    [InlineData(11L)]
+    [InlineData(19L)]
     public void Four_computer_fighters_from_the_real_templates_play_a_match_to_game_over_without_an_error(long seed)
     {
         using var host = NewGame(seed);

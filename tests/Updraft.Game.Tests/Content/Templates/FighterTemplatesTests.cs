@@ -268,6 +268,27 @@ public sealed class FighterTemplatesTests : IDisposable
         Assert.Equal(FighterTemplates.TriangleWorldWidth, mark.WorldWidth * MathF.Abs(triangle.WorldScale.X), 3);
     }
 
+    [Theory]
+    [InlineData(PlayerIndex.P1, "P1", 1f, 0f, 0f)]
+    [InlineData(PlayerIndex.P2, "P2", 0f, 0f, 1f)]
+    [InlineData(PlayerIndex.P4, "P4", 1f, 235f / 255f, 4f / 255f)]
+    public void The_marks_name_and_colour_their_player_and_follow_the_energy(PlayerIndex index, string text, float r, float g, float b)
+    {
+        stage.AddFloor(0f);
+        var fighter = stage.Spawn(CharacterName.zelto, index, new Vector2(0f, 1f));
+        stage.Settle(fighter);
+        var label = fighter.Owner.FindChild(FighterTemplates.LabelName)!.GetComponent<TextView>()!;
+        var energy = fighter.Owner.FindChild(FighterTemplates.EnergyName)!.GetComponent<TextView>()!;
+        var triangle = fighter.Owner.FindChild(FighterTemplates.TriangleName)!.GetComponent<SpriteView>()!;
+
+        Assert.Equal(text, label.Text);
+        Assert.Equal(new Rgba(r, g, b, 0.8f), triangle.Color);
+        Assert.Equal("0", energy.Text);
+        fighter.AddUpEnergy(new AttackInfo { atkType = AttackType.ranged });
+        Assert.True(fighter.EnergyProcess > 0);
+        Assert.Equal(fighter.EnergyProcess.ToString("0.#", System.Globalization.CultureInfo.InvariantCulture), energy.Text);
+    }
+
     [Fact]
     public void A_reborn_fighter_flickers_while_invulnerable_and_shows_whole_afterwards()
     {
