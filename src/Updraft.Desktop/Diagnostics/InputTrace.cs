@@ -39,8 +39,12 @@ internal sealed class InputTrace : IFrameStage
     /// <summary>Adds the trace to <paramref name="runtime"/> when <see cref="Wanted"/>.</summary>
     public static void InstallIfWanted(GameRuntime runtime)
     {
-        if (Wanted && runtime.TryGetService<InputSystem>() is { } input)
-            runtime.AddStage(new InputTrace(input));
+        if (!Wanted || runtime.TryGetService<InputSystem>() is not { } input)
+            return;
+        runtime.AddStage(new InputTrace(input));
+        runtime.MakeCurrent();
+        // The player's keys steer a fighter only from this event on.
+        EventCenter.Instance.AddEventListener(EventNames.BeginFight, () => runtime.Log.Info("Input trace: the fight begins"));
     }
 
     public void Run(GameRuntime runtime, float deltaTime)
