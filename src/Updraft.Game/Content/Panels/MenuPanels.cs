@@ -34,7 +34,8 @@ internal static class MenuPanels
         mask.Color = PanelKit.Veil;
         mask.CatchesPointer = false;
         PanelKit.Label(mask.Owner, "Soon", "coming later", new Vector2(0f, -80f), 30f, PanelKit.Sky, width: 400f);
-        PanelKit.Label(root, "Hint", "Mouse, touch, or arrows / W A S D and Enter", new Vector2(0f, -470f), 34f, PanelKit.Cream.WithAlpha(0.8f));
+        // The hint sits on the pale clouds of the backdrop, so it is dark.
+        PanelKit.Label(root, "Hint", "Mouse, touch, or arrows / W A S D and Enter", new Vector2(0f, -470f), 36f, PanelKit.Ink.WithAlpha(0.9f));
     }
 
     /// <summary>The always-present settings button of the menu, top right.</summary>
