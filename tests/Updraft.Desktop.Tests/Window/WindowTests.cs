@@ -82,6 +82,25 @@ public sealed class WindowTests(XDisplay display) : IDisposable
         Assert.True(colours >= 500, $"only {colours} distinct colours on the title screen");
     }
 
+    [Fact]
+    public void Quit_in_the_menus_settings_ends_the_game_cleanly_with_exit_code_0()
+    {
+        using var game = Play();
+        var window = desk.WaitForWindow(game);
+        desk.Focus(window);
+        game.WaitForLine("First frame shown");
+        Thread.Sleep(300);
+
+        // The 1280×720 window shows the 1920×1080 layout at two thirds: "Settings" top right, then "Quit game".
+        desk.Click(window, 1160, 47);
+        Thread.Sleep(500);
+        desk.Click(window, 887, 540);
+
+        Assert.Equal(0, game.WaitForExit());
+        Assert.True(game.HasLine("Quit from the game"), game.Transcript);
+        Assert.True(File.Exists(SettingsFile), "the settings were not saved on the way out");
+    }
+
     private static float LatestP1X(GameProcess game)
     {
         const string Prefix = "Input trace: P1 at ";

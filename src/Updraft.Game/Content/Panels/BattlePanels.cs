@@ -30,13 +30,14 @@ internal static class BattlePanels
         for (var i = 0; i < 4; i++)
         {
             var slot = (PlayerIndex)i;
-            var icon = kit.Picture(root, $"P{i + 1}LifeIcon", "triangle", new Vector2(-840f + (250f * i), 445f), new Vector2(120f, 120f));
+            // A compact row in the top left corner, so fighters carried up to the top edge stay in sight beside it.
+            var icon = kit.Picture(root, $"P{i + 1}LifeIcon", "triangle", new Vector2(-880f + (215f * i), 478f), new Vector2(92f, 92f));
             icon.Color = Rgba.White;
             icon.Owner.AddComponent<LifeIconLook>().slot = slot;
             // Tag, cross and count ride on the icon, so a slot without a fighter hides as one piece.
-            PanelKit.Label(icon.Owner, "Tag", $"P{i + 1}", new Vector2(0f, -82f), 34f, TriangleIconSprite.ColorOf(slot), width: 120f);
-            PanelKit.Label(icon.Owner, "Times", "x", new Vector2(78f, -6f), 36f, PanelKit.Cream, width: 40f);
-            var count = PanelKit.Label(icon.Owner, $"P{i + 1}LifeText", "5", new Vector2(128f, 0f), 58f, PanelKit.Cream, TextAlign.Left, 90f);
+            PanelKit.Label(icon.Owner, "Tag", $"P{i + 1}", new Vector2(80f, 26f), 30f, TriangleIconSprite.ColorOf(slot), TextAlign.Left, 70f);
+            PanelKit.Label(icon.Owner, "Times", "x", new Vector2(62f, -20f), 30f, PanelKit.Cream, width: 30f);
+            var count = PanelKit.Label(icon.Owner, $"P{i + 1}LifeText", "5", new Vector2(78f, -16f), 48f, PanelKit.Cream, TextAlign.Left, 80f);
             count.Owner.AddComponent<PlayerLifeTime>().thisPlayerIndex = slot;
         }
         root.AddComponent<CharacterLifeIcon>();

@@ -34,6 +34,9 @@ public static class BattleScene
     /// <summary>Where the podium's points are: the winner in the middle and highest, then left, right, and far right.</summary>
     public static readonly Vector3[] PodiumPoints = [new(0f, -0.6f, 0f), new(-4.2f, -1.6f, 0f), new(4.2f, -2.3f, 0f), new(8f, -3f, 0f)];
 
+    // One white unit square, tinted and stretched by whoever shows it.
+    private static readonly Lazy<Sprite> VeilSprite = new(() => new Sprite("veil", 1, 1, [255, 255, 255, 255], pixelsPerUnit: 1f));
+
     private static readonly string[] PlaceWords = ["1st", "2nd", "3rd", "4th"];
     private static readonly Rgba[] PlaceColours = [new(1f, 0.84f, 0.25f), new(0.85f, 0.9f, 1f), new(0.95f, 0.6f, 0.35f), new(0.7f, 0.75f, 0.9f)];
 
@@ -99,19 +102,33 @@ public static class BattleScene
         BuildPodium(scene, art);
 
         var (_, settingCanvas, _) = SceneParts.Canvases(scene);
-        var stick = settingCanvas.CreateChild("JoyStick");
+        // The stick lives in the scene, not in the touch layer; it goes when the ranking comes.
+        var stickHolder = settingCanvas.CreateChild("TouchStick");
+        var stick = stickHolder.CreateChild("JoyStick");
         stick.AddComponent<UiRect>().SizeDelta = new Vector2(280f, 280f);
         stick.LocalPosition = new Vector3(-730f, -320f, 0f);
         var stickImage = stick.AddComponent<UiImage>();
         stickImage.Sprite = art.Sprite("joystick_base");
         stickImage.Color = Rgba.White.WithAlpha(0.55f);
         stick.AddComponent<OnScreenJoystick>();
+        var stickReveal = settingCanvas.AddComponent<ShowWhilePanel>();
+        stickReveal.panelName = GameOverPanel.PanelName;
+        stickReveal.scenery = stickHolder;
+        stickReveal.hideWhileUp = true;
     }
 
     private static void BuildPodium(Scene scene, SpriteResources art)
     {
         var show = scene.CreateObject("CharacterShow");
         var podium = show.CreateChild("Podium");
+        // A veil over the halted stage, so the podium reads apart from the platforms behind it.
+        var veil = podium.CreateChild("Veil");
+        veil.Position = new Vector3(0f, 0f, 0f);
+        veil.LocalScale = new Vector3(ArenaSize.X * 1.5f, ArenaSize.Y * 1.5f, 1f);
+        var veilView = veil.AddComponent<SpriteView>();
+        veilView.Sprite = VeilSprite.Value;
+        veilView.Color = new Rgba(0.02f, 0.03f, 0.1f, 0.55f);
+        veilView.SortOrder = -7;
         for (var i = 0; i < PodiumPoints.Length; i++)
         {
             show.CreateChild("Point" + (i + 1)).Position = PodiumPoints[i];

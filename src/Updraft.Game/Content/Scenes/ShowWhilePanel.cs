@@ -3,7 +3,10 @@ using Updraft.Runtime.Scenes;
 
 namespace Updraft.Game.Content.Scenes;
 
-/// <summary>Shows a piece of scenery only while a panel is up: the selection stands with the selection, the podium with the ranking.</summary>
+/// <summary>
+/// Shows a piece of scenery only while a panel is up (the selection stands with the selection, the podium with the
+/// ranking), or only while it is not (the touch stick goes when the ranking comes).
+/// </summary>
 public sealed class ShowWhilePanel : Component
 {
     /// <summary>Set in the scene: the panel that reveals the scenery.</summary>
@@ -12,7 +15,10 @@ public sealed class ShowWhilePanel : Component
     /// <summary>Set in the scene: the scenery, a child of this object.</summary>
     public SceneObject? scenery;
 
-    /// <summary>Runs once before the first frame, after activation: hidden until the panel shows.</summary>
+    /// <summary>Set in the scene: true hides the scenery while the panel is up instead of showing it.</summary>
+    public bool hideWhileUp;
+
+    /// <summary>Runs once before the first frame, after activation: the scenery takes the state the panel calls for.</summary>
     protected override void OnFirstFrame() => OnFrame();
 
     /// <summary>Runs every frame: a dictionary look-up, so it allocates nothing.</summary>
@@ -20,7 +26,7 @@ public sealed class ShowWhilePanel : Component
     {
         if (scenery is null || scenery.IsDestroyed)
             return;
-        var shown = UIManager.Instance.GetPanel<BasePanel>(panelName) is not null;
+        var shown = (UIManager.Instance.GetPanel<BasePanel>(panelName) is not null) != hideWhileUp;
         if (scenery.ActiveSelf != shown)
             scenery.SetActive(shown);
     }

@@ -73,7 +73,7 @@ public sealed class GameScenesTests
         Assert.True(podium.FindChild("Point1")!.Position.Y > podium.FindChild("Point2")!.Position.Y, "the winner stands highest");
         AssertCanvasesInDrawOrder(game);
         var stick = game.Host.Scenes.FindComponent<OnScreenJoystick>()!;
-        Assert.Same(game.Host.Scenes.FindWithTag("SettingCanvas"), stick.Owner.Parent);
+        Assert.Same(game.Host.Scenes.FindWithTag("SettingCanvas"), stick.Owner.Parent!.Parent);
         Assert.True(UiRect.FrameOf(stick.Owner).Max.X < -320f, "the stick keeps to the lower left");
         Assert.NotNull(game.Host.Scenes.FindComponent<ScrollingSky>());
         Assert.Empty(game.Host.Capture.TextsAt(LogLevel.Error));

@@ -59,6 +59,9 @@ public sealed class MatchRoadTests : IDisposable
         Assert.Equal(ranking.loadedCharacter[0].currentCharacterName + "_rank", first.Name);
         Assert.Equal(ranking.loadedCharacter[1].currentCharacterName + "_rank", second.Name);
         Assert.True(game.Host.Scenes.Find("CharacterShow")!.FindChild("Podium")!.ActiveSelf, "the podium shows with the ranking");
+        Assert.Null(game.Host.Scenes.FindComponent<Runtime.Ui.OnScreenJoystick>());
+        Assert.Null(UIManager.Instance.GetPanel<MobileOperatePanel>(GameManager.MobileControlsPanel));
+        Assert.Null(UIManager.Instance.GetPanel<CharacterLifeIcon>(CharacterLifeIcon.PanelName));
         var labels = new[] { first, second }.Select(m => m.GetComponentInChildren<TextView>()!.Text).ToArray();
         Assert.Equal(ranking.loadedCharacter.Select(c => c.currentPlayerIndex.ToString()), labels);
 
