@@ -35,9 +35,11 @@ internal static class BattlePanels
             icon.Color = Rgba.White;
             icon.Owner.AddComponent<LifeIconLook>().slot = slot;
             // Tag, cross and count ride on the icon, so a slot without a fighter hides as one piece.
-            PanelKit.Label(icon.Owner, "Tag", $"P{i + 1}", new Vector2(80f, 26f), 30f, TriangleIconSprite.ColorOf(slot), TextAlign.Left, 70f);
-            PanelKit.Label(icon.Owner, "Times", "x", new Vector2(62f, -20f), 30f, PanelKit.Cream, width: 30f);
-            var count = PanelKit.Label(icon.Owner, $"P{i + 1}LifeText", "5", new Vector2(78f, -16f), 48f, PanelKit.Cream, TextAlign.Left, 80f);
+            // The player colours, lightened: pure blue is hard to read on the night sky.
+            var tagColour = Rgba.Lerp(TriangleIconSprite.ColorOf(slot), Rgba.White, 0.4f);
+            PanelKit.Label(icon.Owner, "Tag", $"P{i + 1}", new Vector2(122f, 24f), 30f, tagColour, TextAlign.Left, 80f);
+            PanelKit.Label(icon.Owner, "Times", "x", new Vector2(96f, -22f), 30f, PanelKit.Cream, width: 24f);
+            var count = PanelKit.Label(icon.Owner, $"P{i + 1}LifeText", "5", new Vector2(155f, -16f), 48f, PanelKit.Cream, TextAlign.Left, 90f);
             count.Owner.AddComponent<PlayerLifeTime>().thisPlayerIndex = slot;
         }
         root.AddComponent<CharacterLifeIcon>();
