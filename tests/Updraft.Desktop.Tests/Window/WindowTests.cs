@@ -91,14 +91,18 @@ public sealed class WindowTests(XDisplay display) : IDisposable
         game.WaitForLine("First frame shown");
         Thread.Sleep(300);
 
-        // The 1280×720 window shows the 1920×1080 layout at two thirds: "Settings" top right, then "Quit game".
+        // The 1280×720 window shows the 1920×1080 layout at two thirds: "Settings" top right, the effects slider's
+        // middle (the menu plays no music, so only the effects volume is stored), then "Quit game".
         desk.Click(window, 1160, 47);
         Thread.Sleep(500);
+        desk.Click(window, 713, 353);
+        game.WaitForLine("修改音效音量成功！");
         desk.Click(window, 887, 540);
 
         Assert.Equal(0, game.WaitForExit());
         Assert.True(game.HasLine("Quit from the game"), game.Transcript);
         Assert.True(File.Exists(SettingsFile), "the settings were not saved on the way out");
+        Assert.Contains("FXVolume", File.ReadAllText(SettingsFile));
     }
 
     private static float LatestP1X(GameProcess game)

@@ -76,6 +76,7 @@ internal static class MenuPanels
 
         kit.Button(root, "Back", "Back", new Vector2(-700f, -420f), new Vector2(320f, 110f));
         kit.Button(root, "Begin", "Fight!", new Vector2(700f, -420f), new Vector2(360f, 120f), 54f);
+        root.AddComponent<FocusOnShow>().controlName = "vorla_pos";
         root.AddComponent<SeatAssignment>();
         root.AddComponent<ChooseMenuPanel>();
         return root;
@@ -121,6 +122,7 @@ internal static class MenuPanels
         ]);
         PanelKit.Label(root, "Energy", "Hits fill your energy: at 100 the skill becomes your finisher.", new Vector2(0f, -310f), 38f, PanelKit.Gold);
         kit.Button(root, "Back", "Back", new Vector2(0f, -410f), new Vector2(340f, 110f));
+        root.AddComponent<FocusOnShow>().controlName = "Back";
         root.AddComponent<GuidePanel>();
         return root;
     }
@@ -145,6 +147,7 @@ internal static class MenuPanels
         kit.Button(root, "Cancel", cancelCaption, new Vector2(-370f, -270f), new Vector2(330f, 110f));
         kit.Button(root, "Guide", "Controls", new Vector2(0f, -270f), new Vector2(330f, 110f));
         kit.Button(root, leaveName, leaveCaption, new Vector2(370f, -270f), new Vector2(330f, 110f));
+        root.AddComponent<FocusOnShow>().controlName = "Cancel";
         addPanel(root);
         return root;
     }

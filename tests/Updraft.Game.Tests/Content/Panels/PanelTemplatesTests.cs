@@ -70,6 +70,26 @@ public sealed class PanelTemplatesTests : IDisposable
     }
 
     [Fact]
+    public void A_dialog_takes_the_key_focus_as_it_opens_and_the_guide_takes_it_from_the_settings_below()
+    {
+        game.Click("Setting");
+        game.WaitForPanel<SettingPanel>(SettingPanel.PanelName);
+        game.Host.RunFrames(1);
+        Assert.Equal("Cancel", game.Widgets.Focused?.Owner.Name);
+
+        game.Click("Guide");
+        game.WaitForPanel<GuidePanel>(GuidePanel.PanelName);
+        game.Host.RunFrames(1);
+        Assert.Equal("Back", game.Widgets.Focused?.Owner.Name);
+        Assert.Same(UIManager.Instance.GetPanel<GuidePanel>(GuidePanel.PanelName)!.Owner, game.Widgets.Focused!.Owner.Parent);
+
+        // The keys alone close the guide again.
+        game.Input.Tap(Runtime.Input.InputKey.Enter);
+        game.Host.RunFrames(3);
+        Assert.Null(UIManager.Instance.GetPanel<GuidePanel>(GuidePanel.PanelName));
+    }
+
+    [Fact]
     public void The_touch_layer_keeps_to_the_lower_corners_is_see_through_and_its_pause_button_takes_no_key_focus()
     {
         var root = game.Store.Load<ObjectTemplate>("UI/MobileOperatePanel")!.CreateCopy();
