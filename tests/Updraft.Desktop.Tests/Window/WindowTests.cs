@@ -94,8 +94,13 @@ public sealed class WindowTests(XDisplay display) : IDisposable
         // The 1280×720 window shows the 1920×1080 layout at two thirds: "Settings" top right, the effects slider's
         // middle (the menu plays no music, so only the effects volume is stored), then "Quit game".
         desk.Click(window, 1160, 47);
-        Thread.Sleep(500);
-        desk.Click(window, 713, 353);
+        game.WaitForLine("Input trace: touch lifted");
+        // The panel arrives a frame or more after the press, on a slow machine later: press the slider until it answers.
+        for (var attempt = 0; attempt < 10 && !game.HasLine("修改音效音量成功！"); attempt++)
+        {
+            Thread.Sleep(400);
+            desk.Click(window, 713 + (attempt * 7), 353);
+        }
         game.WaitForLine("修改音效音量成功！");
         desk.Click(window, 887, 540);
 
