@@ -1,4 +1,6 @@
+using Updraft.Desktop.Diagnostics;
 using Updraft.Game.Content;
+using Updraft.Runtime.Hosting;
 
 namespace Updraft.Desktop;
 
@@ -7,9 +9,10 @@ internal static class Program
     private static int Main(string[] args) =>
         AppCommandLine.Run(args, static options => DesktopHost.Run(options, StartGame));
 
-    private static void StartGame(Runtime.Hosting.GameRuntime runtime, AppOptions options)
+    /// <summary>Runs inside the host's set-up, after the game's content is installed and before the first frame.</summary>
+    private static void StartGame(GameRuntime runtime, AppOptions options)
     {
-        Diagnostics.InputTrace.InstallIfWanted(runtime);
+        InputTrace.InstallIfWanted(runtime);
         GameStart.Run(runtime, new GameStartOptions { QuickMatch = options.QuickMatch, Humans = options.Humans });
     }
 }
