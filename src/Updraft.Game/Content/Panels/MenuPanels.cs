@@ -31,6 +31,8 @@ internal static class MenuPanels
         // shows and hides with it.
         duo.Navigable = false;
         var mask = PanelKit.Fill(duo.Owner, "Mask").AddComponent<UiImage>();
+        // The plate's own shape, darkened, so the veil keeps the rounded corners.
+        mask.Sprite = kit.Art.Sprite("button_normal");
         mask.Color = PanelKit.Veil;
         mask.CatchesPointer = false;
         PanelKit.Label(mask.Owner, "Soon", "coming later", new Vector2(0f, -80f), 30f, PanelKit.Sky, width: 400f);
