@@ -1,5 +1,7 @@
-using Updraft.Desktop.BackendCheck;
+using Updraft.Desktop.Diagnostics;
 using Updraft.Desktop.Simulation;
+using Updraft.Game.Content;
+using Updraft.Runtime.Hosting;
 
 namespace Updraft.Desktop;
 
@@ -8,5 +10,12 @@ internal static class Program
     private static int Main(string[] args) =>
         AppCommandLine.Run(args, static options => options.Simulation is { } simulation
             ? MatchSimulator.Run(simulation, Console.Out)
-            : DesktopHost.Run(options, BackendCheckScene.Setup));
+            : DesktopHost.Run(options, StartGame));
+
+    /// <summary>Runs inside the host's set-up, after the game's content is installed and before the first frame.</summary>
+    private static void StartGame(GameRuntime runtime, AppOptions options)
+    {
+        InputTrace.InstallIfWanted(runtime);
+        GameStart.Run(runtime, new GameStartOptions { QuickMatch = options.QuickMatch, Humans = options.Humans });
+    }
 }

@@ -1,3 +1,5 @@
+using Updraft.Game.Content.Panels;
+using Updraft.Game.Content.Scenes;
 using Updraft.Game.Content.Templates;
 using Updraft.Runtime.Hosting;
 using Updraft.Runtime.Resources;
@@ -39,6 +41,8 @@ public static class GameContent
         PlatformTemplates.Register(runtime, store);
         ProjectileTemplates.Register(runtime, store);
         FighterTemplates.Register(runtime, store);
+        PanelTemplates.Register(runtime, store);
+        GameScenes.Register(runtime, store);
     }
 
     /// <summary>Marks a runtime whose content is registered.</summary>

@@ -105,8 +105,11 @@ public sealed class UiSystem : IFrameStage, IDrawContributor
         var touchConnected = input.Touchscreen.Connected;
         for (var i = 0; i < touches.Length; i++)
         {
-            // A lifted finger has no position any more; it is let go where it was last seen.
-            var down = touchConnected && touches[i].Pressed;
+            // A lifted finger has no position any more; it is let go where it was last seen. A contact exactly where
+            // the held mouse is stands in for the mouse (a desktop reports its mouse as a finger too); taken as a
+            // second pointer it would press every button twice.
+            var standsInForMouse = frame.IsMouseButtonDown(MouseButton.Left) && touches[i].Position == frame.MousePosition;
+            var down = touchConnected && touches[i].Pressed && !standsInForMouse;
             Step(i + 1, down, down ? ToCanvas(touches[i].Position) : pointers[i + 1].Position);
         }
     }

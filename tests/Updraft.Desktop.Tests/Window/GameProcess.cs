@@ -30,6 +30,8 @@ public sealed partial class GameProcess : IDisposable
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "updraft.dll"));
         foreach (var arg in args)
             start.ArgumentList.Add(arg);
+        // The game logs what its window delivers, so a test can see keys arrive and player 1 move.
+        start.Environment["UPDRAFT_INPUT_TRACE"] = "1";
         if (display is null)
             start.Environment.Remove("DISPLAY");
         else

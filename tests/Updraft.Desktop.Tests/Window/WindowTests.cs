@@ -40,11 +40,84 @@ public sealed class WindowTests(XDisplay display) : IDisposable
         desk.Tap("w");
         desk.Tap("Right");
 
-        game.WaitForLine("Backend check: key W down");
-        game.WaitForLine("Backend check: key W up");
-        game.WaitForLine("Backend check: key RightArrow down");
+        game.WaitForLine("Input trace: key W down");
+        game.WaitForLine("Input trace: key W up");
+        game.WaitForLine("Input trace: key RightArrow down");
         desk.RequestClose(window);
         Assert.Equal(0, game.WaitForExit());
+    }
+
+    [Fact]
+    public void Keys_sent_in_a_quick_match_move_player_1_right_and_left()
+    {
+        using var game = Play("--quick-match", "vorla,pimsy");
+        var window = desk.WaitForWindow(game);
+        desk.Focus(window);
+        game.WaitForLine("Input trace: the fight begins", seconds: 40);
+        Thread.Sleep(300);
+
+        var start = LatestP1X(game);
+        desk.Tap("d", holdMs: 450);
+        Thread.Sleep(350);
+        var afterRight = LatestP1X(game);
+        desk.Tap("a", holdMs: 450);
+        Thread.Sleep(350);
+        var afterLeft = LatestP1X(game);
+
+        Assert.True(afterRight > start + 0.8f, $"D moved player 1 from {start} to {afterRight}\n{game.Transcript}");
+        Assert.True(afterLeft < afterRight - 0.8f, $"A moved player 1 from {afterRight} to {afterLeft}\n{game.Transcript}");
+        desk.RequestClose(window);
+        Assert.Equal(0, game.WaitForExit());
+    }
+
+    [Fact]
+    public void The_title_screen_is_what_a_plain_start_shows()
+    {
+        var shot = Path.Combine(folder, "title.png");
+        using var game = GameProcess.Start(display.Name, "screenshot", "--out", shot, "--seconds", "0.5", "--settings", SettingsFile);
+
+        Assert.True(game.WaitForExit() == 0, game.Transcript);
+        Assert.False(game.HasLine("Quick match"), game.Transcript);
+        var (_, _, colours) = ReadPng(shot);
+        Assert.True(colours >= 500, $"only {colours} distinct colours on the title screen");
+    }
+
+    [Fact]
+    public void Quit_in_the_menus_settings_ends_the_game_cleanly_with_exit_code_0()
+    {
+        using var game = Play();
+        var window = desk.WaitForWindow(game);
+        desk.Focus(window);
+        game.WaitForLine("First frame shown");
+        Thread.Sleep(300);
+
+        // The 1280×720 window shows the 1920×1080 layout at two thirds: "Settings" top right, the effects slider's
+        // middle (the menu plays no music, so only the effects volume is stored), then "Quit game".
+        desk.Click(window, 1160, 47);
+        game.WaitForLine("Input trace: touch lifted");
+        // The panel arrives a frame or more after the press, on a slow machine later: press the slider until it answers.
+        for (var attempt = 0; attempt < 10 && !game.HasLine("修改音效音量成功！"); attempt++)
+        {
+            Thread.Sleep(400);
+            desk.Click(window, 713 + (attempt * 7), 353);
+        }
+        game.WaitForLine("修改音效音量成功！");
+        desk.Click(window, 887, 540);
+
+        Assert.Equal(0, game.WaitForExit());
+        Assert.True(game.HasLine("Quit from the game"), game.Transcript);
+        Assert.True(File.Exists(SettingsFile), "the settings were not saved on the way out");
+        Assert.Contains("FXVolume", File.ReadAllText(SettingsFile));
+    }
+
+    private static float LatestP1X(GameProcess game)
+    {
+        const string Prefix = "Input trace: P1 at ";
+        // Log lines go to the console's error stream.
+        var line = game.Output.Concat(game.Errors).LastOrDefault(l => l.Contains(Prefix, StringComparison.Ordinal));
+        Assert.True(line is not null, "player 1's position was never traced\n" + game.Transcript);
+        var at = line![(line.IndexOf(Prefix, StringComparison.Ordinal) + Prefix.Length)..];
+        return float.Parse(at.Split(',')[0], System.Globalization.CultureInfo.InvariantCulture);
     }
 
     [Fact]
@@ -56,8 +129,8 @@ public sealed class WindowTests(XDisplay display) : IDisposable
 
         desk.Click(window, 400, 300);
 
-        game.WaitForLine("Backend check: touch at 400,300");
-        game.WaitForLine("Backend check: touch lifted");
+        game.WaitForLine("Input trace: touch at 400,300");
+        game.WaitForLine("Input trace: touch lifted");
         desk.RequestClose(window);
         Assert.Equal(0, game.WaitForExit());
     }
@@ -97,12 +170,12 @@ public sealed class WindowTests(XDisplay display) : IDisposable
 
         desk.Tap("Escape");
         desk.Tap("F11");
-        game.WaitForLine("Backend check: key F11 up");
+        game.WaitForLine("Input trace: key F11 up");
         desk.Tap("F11");
         desk.Tap("F3");
         desk.Resize(window, 900, 700);
         desk.Tap("Escape");
-        game.WaitForLine("Backend check: key Escape up");
+        game.WaitForLine("Input trace: key Escape up");
         Thread.Sleep(300);
 
         Assert.False(game.HasExited, game.Transcript);

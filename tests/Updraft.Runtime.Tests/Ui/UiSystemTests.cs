@@ -61,6 +61,26 @@ public sealed class UiSystemTests : IDisposable
     }
 
     [Fact]
+    public void A_mouse_click_that_the_desktop_also_reports_as_a_finger_at_the_same_spot_clicks_once()
+    {
+        var clicks = new List<string>();
+        UiScene.Button(scene.Canvas, "Once", Vector2.Zero, clicks);
+        scene.Host.RunFrames(1);
+        var pixel = scene.Pixel(new Vector2(5f, 5f));
+
+        scene.Input.MoveMouse(pixel);
+        scene.Host.RunFrames(1);
+        scene.Input.PressMouse(MouseButton.Left);
+        scene.Input.Touch(0, pixel);
+        scene.Host.RunFrames(1);
+        scene.Input.ReleaseMouse(MouseButton.Left);
+        scene.Input.Lift(0);
+        scene.Host.RunFrames(1);
+
+        Assert.Single(clicks);
+    }
+
+    [Fact]
     public void A_click_on_the_label_of_a_button_reaches_the_button_and_a_disabled_button_stays_quiet()
     {
         var button = UiScene.Button(scene.Canvas, "Play", Vector2.Zero, clicks);

@@ -1,0 +1,93 @@
+using System.Numerics;
+using Updraft.Game.Battle;
+using Updraft.Game.Core;
+using Updraft.Game.Ui;
+using Updraft.Runtime.Graphics;
+using Updraft.Runtime.Scenes;
+using Updraft.Runtime.Ui;
+
+namespace Updraft.Game.Content.Panels;
+
+/// <summary>The battle scene's screens: the life HUD, the touch layer, the fade and the ranking, each built as a detached tree.</summary>
+internal static class BattlePanels
+{
+    /// <summary>How opaque the touch layer is: the stage stays visible through it.</summary>
+    public const float TouchOpacity = 0.55f;
+
+    /// <summary>The touch layer's action images, their art and where they sit (lower right, within thumb reach).</summary>
+    private static readonly (string Name, string Art, Vector2 Centre, float Size, string Shape)[] Actions =
+    [
+        ("MeleeAtk", "action_attack", new(820f, -410f), 170f, "Square"),
+        ("RangedAtk", "action_skill", new(635f, -445f), 150f, "Triangle"),
+        ("Parry", "action_parry", new(460f, -465f), 130f, "Circle"),
+        ("Jump", "action_jump", new(845f, -225f), 150f, "Cross"),
+        ("Fall", "action_fall", new(680f, -285f), 120f, "RightTriangle"),
+    ];
+
+    public static SceneObject LifeIcons(PanelKit kit)
+    {
+        var root = PanelKit.Root(CharacterLifeIcon.PanelName);
+        for (var i = 0; i < 4; i++)
+        {
+            var slot = (PlayerIndex)i;
+            // A compact row in the top left corner, so fighters carried up to the top edge stay in sight beside it.
+            var icon = kit.Picture(root, $"P{i + 1}LifeIcon", "triangle", new Vector2(-880f + (215f * i), 478f), new Vector2(92f, 92f));
+            icon.Color = Rgba.White;
+            icon.Owner.AddComponent<LifeIconLook>().slot = slot;
+            // Tag, cross and count ride on the icon, so a slot without a fighter hides as one piece.
+            // The player colours, lightened: pure blue is hard to read on the night sky.
+            var tagColour = Rgba.Lerp(TriangleIconSprite.ColorOf(slot), Rgba.White, 0.4f);
+            PanelKit.Label(icon.Owner, "Tag", $"P{i + 1}", new Vector2(122f, 24f), 30f, tagColour, TextAlign.Left, 80f);
+            PanelKit.Label(icon.Owner, "Times", "x", new Vector2(96f, -22f), 30f, PanelKit.Cream, width: 24f);
+            var count = PanelKit.Label(icon.Owner, $"P{i + 1}LifeText", "5", new Vector2(155f, -16f), 48f, PanelKit.Cream, TextAlign.Left, 90f);
+            count.Owner.AddComponent<PlayerLifeTime>().thisPlayerIndex = slot;
+        }
+        root.AddComponent<CharacterLifeIcon>();
+        return root;
+    }
+
+    public static SceneObject TouchLayer(PanelKit kit)
+    {
+        var root = PanelKit.Root(GameManager.MobileControlsPanel);
+        foreach (var (name, art, centre, size, shape) in Actions)
+        {
+            var image = kit.Picture(root, name, art, centre, new Vector2(size), catchesPointer: true);
+            image.Color = Rgba.White.WithAlpha(TouchOpacity);
+            var glyph = PanelKit.Node(image.Owner, shape, new Vector2(-size * 0.36f, size * 0.36f), new Vector2(36f, 36f)).AddComponent<UiImage>();
+            glyph.Sprite = ShapeGlyphs.Find(shape);
+            glyph.Color = PanelKit.Gold.WithAlpha(0.8f);
+            glyph.CatchesPointer = false;
+        }
+        var setting = kit.Button(root, "Setting", "Pause", new Vector2(820f, 470f), new Vector2(220f, 90f), 40f);
+        // Player 1's W/A/S/D also move the widgets' focus; the pause button must never take it, or a fighter's steps
+        // would land on it.
+        setting.Navigable = false;
+        setting.Owner.GetComponent<UiImage>()!.Color = Rgba.White.WithAlpha(0.8f);
+        root.AddComponent<MobileOperatePanel>();
+        return root;
+    }
+
+    public static SceneObject Fade()
+    {
+        var root = PanelKit.Root(GameManager.FadePanelName);
+        var image = PanelKit.Fill(root, "FadeImage").AddComponent<UiImage>();
+        image.Color = Rgba.Clear;
+        image.CatchesPointer = false;
+        root.AddComponent<FadePanel>();
+        return root;
+    }
+
+    public static SceneObject Ranking(PanelKit kit)
+    {
+        // Placed with its pivot at the main canvas's lower-left corner, it covers the canvas from there.
+        var root = new SceneObject(GameOverPanel.PanelName);
+        var rect = root.AddComponent<UiRect>();
+        rect.Pivot = Vector2.Zero;
+        rect.SizeDelta = new Vector2(1920f, 1080f);
+        kit.Frame(root, "TitlePlate", new Vector2(960f, 975f), new Vector2(760f, 150f));
+        PanelKit.Heading(root, "Title", "Results", new Vector2(960f, 975f), 84f);
+        kit.Button(root, "Continue", "Continue", new Vector2(960f, 95f), new Vector2(420f, 120f), 52f);
+        root.AddComponent<GameOverPanel>();
+        return root;
+    }
+}

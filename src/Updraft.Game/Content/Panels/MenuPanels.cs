@@ -1,0 +1,169 @@
+using System.Numerics;
+using Updraft.Game.Content.Art;
+using Updraft.Game.Core;
+using Updraft.Game.Ui;
+using Updraft.Runtime.Graphics;
+using Updraft.Runtime.Scenes;
+using Updraft.Runtime.Ui;
+
+namespace Updraft.Game.Content.Panels;
+
+/// <summary>The menu scene's screens: title, settings button, selection, guide and settings, each built as a detached tree.</summary>
+internal static class MenuPanels
+{
+    /// <summary>Canvas x of the four slot columns; the menu scene puts the preview stands under them.</summary>
+    public static readonly float[] SlotColumns = [-600f, -200f, 200f, 600f];
+
+    /// <summary>Canvas y of the slot buttons.</summary>
+    public const float SlotRow = 330f;
+
+    private static readonly CharacterName[] Roster = [CharacterName.vorla, CharacterName.pimsy, CharacterName.drokk, CharacterName.zelto];
+
+    /// <summary>The title screen's controls on <paramref name="root"/>; the panel component is the caller's to add afterwards.</summary>
+    public static void BuildMainMenu(PanelKit kit, SceneObject root)
+    {
+        PanelKit.Heading(root, "Title", "UPDRAFT", new Vector2(0f, 300f), 180f);
+        PanelKit.Label(root, "Tagline", "Climb the rising platforms. Knock the others out.", new Vector2(0f, 150f), 44f, PanelKit.Sky);
+        kit.Button(root, "StartGame", "Start", new Vector2(0f, -140f), new Vector2(460f, 130f), 58f);
+        kit.Button(root, "Single", "Solo match", new Vector2(0f, -90f), new Vector2(460f, 120f));
+        var duo = kit.Button(root, "Double", "Online duo", new Vector2(0f, -240f), new Vector2(460f, 120f));
+        // "Double" has no function yet: the keys pass over it, and a veil says so. The veil rides on the button, so it
+        // shows and hides with it.
+        duo.Navigable = false;
+        var mask = PanelKit.Fill(duo.Owner, "Mask").AddComponent<UiImage>();
+        // The plate's own shape, darkened, so the veil keeps the rounded corners.
+        mask.Sprite = kit.Art.Sprite("button_normal");
+        mask.Color = PanelKit.Veil;
+        mask.CatchesPointer = false;
+        PanelKit.Label(mask.Owner, "Soon", "coming later", new Vector2(0f, -80f), 30f, PanelKit.Sky, width: 400f);
+        // The hint sits on the pale clouds of the backdrop, so it is dark.
+        PanelKit.Label(root, "Hint", "Mouse, touch, or arrows / W A S D and Enter", new Vector2(0f, -470f), 36f, PanelKit.Ink.WithAlpha(0.9f));
+    }
+
+    /// <summary>The always-present settings button of the menu, top right.</summary>
+    public static void BuildPersistent(PanelKit kit, SceneObject root) =>
+        kit.Button(root, "Setting", "Settings", new Vector2(780f, 470f), new Vector2(300f, 96f), 40f);
+
+    public static SceneObject ChooseMenu(PanelKit kit)
+    {
+        var root = PanelKit.Root(ChooseMenuPanel.PanelName);
+        PanelKit.Heading(root, "Title", "Choose your fighters", new Vector2(0f, 470f), 68f);
+        for (var i = 0; i < 4; i++)
+        {
+            var centre = new Vector2(SlotColumns[i], SlotRow);
+            // The highlight goes first, so it is drawn behind its slot button.
+            var highlight = kit.Picture(root, $"P{i + 1}BG", "button_focused", centre, new Vector2(330f, 130f));
+            highlight.Color = PanelKit.Gold;
+            kit.Button(root, $"P{i + 1}_point", $"P{i + 1}", centre, new Vector2(280f, 96f));
+        }
+        PanelKit.Label(root, "Hint", "Pick a slot, then a fighter: two or more fighters to begin", new Vector2(0f, 190f), 36f, PanelKit.Cream.WithAlpha(0.85f));
+
+        for (var i = 0; i < Roster.Length; i++)
+        {
+            var name = Roster[i];
+            var centre = new Vector2(-555f + (370f * i), -250f);
+            var button = kit.Button(root, $"{name}_pos", Capitalised(name), centre, new Vector2(340f, 120f));
+            var caption = button.Owner.FindChild("Caption")!.GetComponent<UiRect>()!;
+            caption.SizeDelta = new Vector2(-110f, 0f);
+            caption.Owner.LocalPosition = new Vector3(50f, 0f, 0f);
+            kit.Picture(button.Owner, "Face", ArtCatalogue.LifeIconName(name), new Vector2(-112f, 0f), new Vector2(96f, 96f));
+        }
+
+        PanelKit.Label(root, "StockLabel", "Lives", new Vector2(-330f, -420f), 46f, PanelKit.Gold, width: 200f);
+        kit.Button(root, "MinusStock", "-", new Vector2(-160f, -420f), new Vector2(120f, 100f), 64f);
+        var stockBack = kit.Picture(root, "StockPlate", "panel_frame", new Vector2(0f, -420f), new Vector2(150f, 100f));
+        stockBack.Color = Rgba.White;
+        PanelKit.Label(root, "StockNum", "5", new Vector2(0f, -420f), 60f, PanelKit.Cream, width: 150f);
+        kit.Button(root, "AddStock", "+", new Vector2(160f, -420f), new Vector2(120f, 100f), 64f);
+
+        kit.Button(root, "Back", "Back", new Vector2(-700f, -420f), new Vector2(320f, 110f));
+        kit.Button(root, "Begin", "Fight!", new Vector2(700f, -420f), new Vector2(360f, 120f), 54f);
+        root.AddComponent<FocusOnShow>().controlName = "vorla_pos";
+        root.AddComponent<SeatAssignment>();
+        root.AddComponent<ChooseMenuPanel>();
+        return root;
+    }
+
+    public static SceneObject Guide(PanelKit kit)
+    {
+        var root = PanelKit.Root(GuidePanel.PanelName);
+        PanelKit.Dim(root);
+        kit.Frame(root, "Frame", new Vector2(0f, 0f), new Vector2(1760f, 1000f));
+        PanelKit.Heading(root, "Title", "How to play", new Vector2(0f, 410f), 68f);
+        PanelKit.Label(root, "Goal", "Knock the others off the stage. Last fighter standing wins.", new Vector2(0f, 320f), 40f, PanelKit.Sky);
+
+        Column(root, "Player1", -560f, "Player 1 (keyboard)",
+        [
+            "A / D  -  move",
+            "W  -  jump",
+            "S  -  drop through",
+            "J  -  attack",
+            "K  -  skill",
+            "L  -  parry (hold)",
+            "P  -  pause",
+        ]);
+        Column(root, "Player2", 0f, "Player 2 (keyboard)",
+        [
+            "Left / Right  -  move",
+            "Up  -  jump",
+            "Down  -  drop through",
+            "Numpad 1  -  attack",
+            "Numpad 2  -  skill",
+            "Numpad 3  -  parry (hold)",
+            "Gamepads work too",
+        ]);
+        Column(root, "Touch", 560f, "Touch screen",
+        [
+            "Stick, lower left  -  move",
+            "Up arrow  -  jump",
+            "Down arrow  -  drop",
+            "Sword  -  attack",
+            "Star  -  skill",
+            "Shield  -  parry (hold)",
+            "Pause, top right",
+        ]);
+        PanelKit.Label(root, "Energy", "Hits fill your energy: at 100 the skill becomes your finisher.", new Vector2(0f, -310f), 38f, PanelKit.Gold);
+        kit.Button(root, "Back", "Back", new Vector2(0f, -410f), new Vector2(340f, 110f));
+        root.AddComponent<FocusOnShow>().controlName = "Back";
+        root.AddComponent<GuidePanel>();
+        return root;
+    }
+
+    public static SceneObject Setting(PanelKit kit) =>
+        Volumes(kit, SettingPanel.PanelName, "Settings", "Close", "Quit", "Quit game", root => root.AddComponent<SettingPanel>());
+
+    public static SceneObject SettingInBattle(PanelKit kit) =>
+        Volumes(kit, SettingPanelInBattle.PanelName, "Paused", "Resume", "BackToMainMenu", "Main menu", root => root.AddComponent<SettingPanelInBattle>());
+
+    private static SceneObject Volumes(PanelKit kit, string name, string heading, string cancelCaption, string leaveName, string leaveCaption, Action<SceneObject> addPanel)
+    {
+        var root = PanelKit.Root(name);
+        PanelKit.Dim(root);
+        kit.Frame(root, "Frame", Vector2.Zero, new Vector2(1200f, 820f));
+        PanelKit.Heading(root, "Title", heading, new Vector2(0f, 300f), 80f);
+        PanelKit.Label(root, "MusicLabel", "Music", new Vector2(-420f, 150f), 46f, PanelKit.Gold, TextAlign.Left, 260f);
+        kit.Slider(root, "BGMSlider", new Vector2(110f, 150f), 680f);
+        PanelKit.Label(root, "EffectsLabel", "Effects", new Vector2(-420f, 10f), 46f, PanelKit.Gold, TextAlign.Left, 260f);
+        kit.Slider(root, "FXSlider", new Vector2(110f, 10f), 680f);
+        PanelKit.Label(root, "Hint", "Drag a slider, or focus it and use Left / Right", new Vector2(0f, -110f), 34f, PanelKit.Sky);
+        kit.Button(root, "Cancel", cancelCaption, new Vector2(-370f, -270f), new Vector2(330f, 110f));
+        kit.Button(root, "Guide", "Controls", new Vector2(0f, -270f), new Vector2(330f, 110f));
+        kit.Button(root, leaveName, leaveCaption, new Vector2(370f, -270f), new Vector2(330f, 110f));
+        root.AddComponent<FocusOnShow>().controlName = "Cancel";
+        addPanel(root);
+        return root;
+    }
+
+    private static void Column(SceneObject root, string name, float x, string heading, string[] lines)
+    {
+        PanelKit.Label(root, name + "Heading", heading, new Vector2(x, 220f), 46f, PanelKit.Gold, width: 540f);
+        for (var i = 0; i < lines.Length; i++)
+            PanelKit.Label(root, $"{name}Line{i + 1}", lines[i], new Vector2(x, 140f - (i * 60f)), 38f, PanelKit.Cream, width: 540f);
+    }
+
+    private static string Capitalised(CharacterName name)
+    {
+        var word = name.ToString();
+        return char.ToUpperInvariant(word[0]) + word[1..];
+    }
+}

@@ -1,0 +1,52 @@
+using Updraft.Game.Battle;
+using Updraft.Game.Content;
+using Updraft.Game.Core;
+using Updraft.Game.Ui;
+using Updraft.Runtime.Ui;
+
+namespace Updraft.Game.Tests.Content.Panels;
+
+/// <summary>The pause screen of a match with the game's own touch layer and pause panel, pressed with the mouse.</summary>
+public sealed class PauseScreenTests : IDisposable
+{
+    private readonly StartedGame game = new(new GameStartOptions { QuickMatch = [CharacterName.vorla, CharacterName.zelto], Humans = 0 });
+
+    public void Dispose() => game.Dispose();
+
+    [Fact]
+    public void The_touch_layers_pause_button_opens_the_pause_screen_and_Resume_closes_it_and_resumes()
+    {
+        game.WaitForFight();
+        game.WaitForPanel<MobileOperatePanel>(GameManager.MobileControlsPanel);
+        game.Host.RunFrames(2);
+
+        game.Click("Setting");
+        game.WaitForPanel<SettingPanelInBattle>(SettingPanelInBattle.PanelName);
+        game.Host.RunFrames(2);
+        Assert.Equal(0f, game.Runtime.Time.TimeScale);
+
+        game.Click("Cancel");
+        game.Host.RunFrames(2);
+
+        Assert.Equal(1f, game.Runtime.Time.TimeScale);
+        Assert.Null(UIManager.Instance.GetPanel<SettingPanelInBattle>(SettingPanelInBattle.PanelName));
+    }
+
+    [Fact]
+    public void While_paused_the_dialog_catches_presses_so_the_touch_layer_below_is_out_of_reach()
+    {
+        game.WaitForFight();
+        game.WaitForPanel<MobileOperatePanel>(GameManager.MobileControlsPanel);
+        game.Host.RunFrames(2);
+        var jump = game.Host.Scenes.Find("Jump")!;
+        game.Click("Setting");
+        game.WaitForPanel<SettingPanelInBattle>(SettingPanelInBattle.PanelName);
+        game.Host.RunFrames(2);
+
+        var hit = game.Widgets.HitAt(UiRect.FrameOf(jump).Center);
+
+        Assert.NotNull(hit);
+        Assert.NotSame(jump, hit);
+        Assert.Equal("Dim", hit!.Name);
+    }
+}
