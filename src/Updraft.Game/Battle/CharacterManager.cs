@@ -122,6 +122,8 @@ public sealed class CharacterManager : Singleton<CharacterManager>
     public int GetPlayerLifeTime(PlayerIndex playerIndex) =>
         playerConfigs.TryGetValue(playerIndex, out var config) ? config.lifeTime : 0;
 
+    private bool isLoadingPlayers;
+
     /// <summary>Creates the fighters of the table, 1.5 s apart, then raises "开始战斗"; the routine runs on the frame hub.</summary>
     public void LoadAllPlayers() => MonoManager.Instance.StartRoutine(WaitToLoadPlayer());
 
@@ -131,7 +133,9 @@ public sealed class CharacterManager : Singleton<CharacterManager>
     /// </summary>
     public void CheckExitedCharactersCount(Character? deadCharacter)
     {
-        if (exitedCharacters.Count != 1)
+        // While fighters are still being brought in, one left standing is no winner: the others have yet to arrive.
+        // The loading routine looks again once the last one is in.
+        if (exitedCharacters.Count != 1 || isLoadingPlayers)
             return;
         Runtime.Log.Info("存活角色仅剩一个");
         var survivor = exitedCharacters[0];
@@ -193,6 +197,7 @@ public sealed class CharacterManager : Singleton<CharacterManager>
 
     private IEnumerator<Wait> WaitToLoadPlayer()
     {
+        isLoadingPlayers = true;
         foreach (var index in SlotOrder)
         {
             if (!playerConfigs.TryGetValue(index, out var config) || config.configCharacterName == CharacterName.non)
@@ -200,8 +205,12 @@ public sealed class CharacterManager : Singleton<CharacterManager>
             LoadPlayer(config);
             yield return Wait.Seconds(LoadInterval);
         }
+        isLoadingPlayers = false;
         CameraController.Instance.BackToNormalSize();
         EventCenter.Instance.EventTrigger(EventNames.BeginFight);
+        // Someone left the match while the others were still arriving, and only one fighter is in play now.
+        if (gameOverInfo.Count > 0)
+            CheckExitedCharactersCount(null);
     }
 
     private void LoadPlayer(PlayerConfig config)

@@ -128,6 +128,30 @@ public sealed class BattleMatchTests : IDisposable
     }
 
     [Fact]
+    public void A_fighter_out_of_the_match_while_the_others_still_arrive_ends_nothing_and_the_match_ends_once_later()
+    {
+        var characters = CharacterManager.Instance;
+        var fightStarts = new List<double>();
+        EventCenter.Instance.AddEventListener(EventNames.BeginFight, () => fightStarts.Add(host.Runtime.Time.Time));
+
+        BeginFourComputerMatch(stock: 1);
+        host.RunUntil(() => characters.exitedCharacters.Count == 2, 20, "two fighters in play");
+        var first = characters.exitedCharacters[0];
+        first.Owner.Position = new Vector3(100f, 0f, 0f);
+        host.RunUntil(() => characters.gameOverInfo.Count == 1, 2, "the first fighter to leave the match");
+
+        Assert.Empty(fightStarts);
+        Assert.False(host.Capture.Contains(LogLevel.Info, "游戏结束！"), "the match ended while fighters were still arriving");
+        host.RunUntil(() => host.Capture.Contains(LogLevel.Info, "游戏结束！"), MatchTimeLimit, "the match to end");
+        host.RunFor(4);
+
+        Assert.Single(host.Capture.TextsAt(LogLevel.Info), text => text == "游戏结束！");
+        Assert.Equal(4, characters.gameOverInfo.Count);
+        Assert.Same(first, characters.gameOverInfo.ToArray()[^1]);
+        Assert.Equal(0, host.Runtime.CallbackErrorCount);
+    }
+
+    [Fact]
     public void With_three_fighters_the_match_ends_at_the_second_drop_out_and_the_stack_reads_survivor_then_second_then_first()
     {
         var characters = CharacterManager.Instance;
