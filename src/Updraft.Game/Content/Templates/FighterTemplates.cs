@@ -188,13 +188,14 @@ public static class FighterTemplates
         energy.LocalPosition = new Vector3(0f, (headAbovePivot + 0.55f) / scale, 0f);
         var energyText = energy.AddComponent<TextView>();
         energyText.Text = "0";
-        energyText.Size = EnergySize;
+        // The marks keep a local scale of 1 under the fighter's forced 0.15, so their text is sized in the fighter's units.
+        energyText.Size = EnergySize / scale;
         energyText.Color = Palette.Gold;
 
         var label = root.CreateChild(LabelName);
         label.LocalPosition = new Vector3(0f, (headAbovePivot + 0.88f) / scale, 0f);
         var labelText = label.AddComponent<TextView>();
-        labelText.Size = LabelSize;
+        labelText.Size = LabelSize / scale;
         labelText.Color = Palette.White;
 
         AttachMarkComponents(triangle, label, energy);

@@ -282,6 +282,9 @@ public sealed class FighterTemplatesTests : IDisposable
         var triangle = fighter.Owner.FindChild(FighterTemplates.TriangleName)!.GetComponent<SpriteView>()!;
 
         Assert.Equal(text, label.Text);
+        // Seen in the world at their tuned height, whatever the fighter's own scale.
+        Assert.Equal(FighterTemplates.LabelSize, label.Size * MathF.Abs(label.Owner.WorldScale.Y), 3);
+        Assert.Equal(FighterTemplates.EnergySize, energy.Size * MathF.Abs(energy.Owner.WorldScale.Y), 3);
         Assert.Equal(new Rgba(r, g, b, 0.8f), triangle.Color);
         Assert.Equal("0", energy.Text);
         fighter.AddUpEnergy(new AttackInfo { atkType = AttackType.ranged });
