@@ -1,4 +1,6 @@
 using System.Numerics;
+using Updraft.Game.Battle;
+using Updraft.Game.Fighters;
 using Updraft.Runtime.Graphics;
 using Updraft.Runtime.Hosting;
 using Updraft.Runtime.Physics;
@@ -7,7 +9,8 @@ namespace Updraft.Desktop.Diagnostics;
 
 /// <summary>
 /// The F3 overlay: frame time, physics steps of the last frame and the object count, drawn as screen commands on top of
-/// everything, and the outline of every active physics area in the world. The host reports each frame's timings; the texts are remade a few times a second rather than every
+/// everything, and in the world the outline of every active physics area, each platform's standing surface and each
+/// fighter's ground-test circle. The host reports each frame's timings; the texts are remade a few times a second rather than every
 /// frame, so the overlay costs no garbage per frame and the numbers stay readable.
 /// </summary>
 public sealed class DebugOverlay : IDrawContributor
@@ -30,7 +33,19 @@ public sealed class DebugOverlay : IDrawContributor
 
         /// <summary>Trigger areas, which only report overlaps.</summary>
         public static readonly Rgba Trigger = new(1f, 0.85f, 0.2f, 0.9f);
+
+        /// <summary>A platform's standing surface.</summary>
+        public static readonly Rgba Surface = new(1f, 0.2f, 0.2f, 1f);
+
+        /// <summary>A fighter's ground-test circle.</summary>
+        public static readonly Rgba GroundTest = new(0.4f, 0.8f, 1f, 0.9f);
     }
+
+    /// <summary>Radius of the standing-surface marker, in world units.</summary>
+    public const float SurfaceMarkerRadius = 0.1f;
+
+    private readonly List<Platform> platforms = [];
+    private readonly List<PhysicsCheck> sensors = [];
 
     private readonly GameRuntime runtime;
     private readonly string[] lines = ["", "", ""];
@@ -90,6 +105,7 @@ public sealed class DebugOverlay : IDrawContributor
         if (!Visible)
             return;
         AddColliders(list);
+        AddSurfaces(list);
         const float margin = 12f;
         list.AddScreen(new DrawCommand
         {
@@ -134,6 +150,39 @@ public sealed class DebugOverlay : IDrawContributor
                 : new DrawCommand { Kind = DrawKind.RectOutline, Position = centre, Size = new Vector2(box.Size.X, box.Size.Y), Color = color };
             command.Order = int.MaxValue;
             list.AddWorld(command);
+        }
+    }
+
+    /// <summary>Each platform's standing surface as a small red circle, and each fighter's ground-test circle.</summary>
+    private void AddSurfaces(DrawList list)
+    {
+        platforms.Clear();
+        runtime.Scenes.FindComponents(platforms);
+        foreach (var platform in platforms)
+        {
+            var at = platform.Owner.Position + platform.offSet;
+            list.AddWorld(new DrawCommand
+            {
+                Kind = DrawKind.CircleOutline,
+                Position = new Vector2(at.X, at.Y),
+                Size = new Vector2(SurfaceMarkerRadius, 0f),
+                Color = Colors.Surface,
+                Order = int.MaxValue,
+            });
+        }
+        sensors.Clear();
+        runtime.Scenes.FindComponents(sensors);
+        foreach (var sensor in sensors)
+        {
+            var at = sensor.Owner.Position;
+            list.AddWorld(new DrawCommand
+            {
+                Kind = DrawKind.CircleOutline,
+                Position = new Vector2(at.X + sensor.DetectOffset.X, at.Y + sensor.DetectOffset.Y),
+                Size = new Vector2(sensor.DetectRadius, 0f),
+                Color = Colors.GroundTest,
+                Order = int.MaxValue,
+            });
         }
     }
 }

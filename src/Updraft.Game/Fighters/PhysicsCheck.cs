@@ -16,6 +16,12 @@ public class PhysicsCheck : Component
 {
     internal float detectRadius;
     internal Vector3 detectOffset;
+
+    /// <summary>Radius of the ground-test circle, for the debug overlay.</summary>
+    public float DetectRadius => detectRadius;
+
+    /// <summary>Offset of the ground-test circle from the fighter's position, for the debug overlay.</summary>
+    public Vector3 DetectOffset => detectOffset;
     internal uint targetLayer;
     internal PhysicsArea? coll;
 

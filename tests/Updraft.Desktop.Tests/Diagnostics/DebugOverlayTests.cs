@@ -104,6 +104,23 @@ public sealed class DebugOverlayTests : IDisposable
     }
 
     [Fact]
+    public void Each_platform_shows_a_small_red_circle_on_its_standing_surface()
+    {
+        var obj = host.Scenes.ActiveScene.CreateObject("white_2");
+        obj.LocalPosition = new Vector3(2, -3, 0);
+        obj.AddComponent<PhysicsBody>();
+        obj.AddComponent<BoxArea>().Size = new Vector2(6, 0.5f);
+        obj.AddComponent<Updraft.Game.Battle.Platform>().offSet = new Vector3(0, 0.25f, 0);
+        overlay.Visible = true;
+        RecordFrames(1);
+
+        Build();
+
+        Assert.Contains(World(), c => c.Kind == DrawKind.CircleOutline && c.Color == DebugOverlay.Colors.Surface &&
+            Vector2.Distance(c.Position, new Vector2(2, -2.75f)) < 1e-4f && c.Size.X == DebugOverlay.SurfaceMarkerRadius);
+    }
+
+    [Fact]
     public void Active_physics_areas_are_outlined_in_the_world_triggers_apart()
     {
         var floor = host.Scenes.ActiveScene.CreateObject("Floor");
