@@ -120,7 +120,7 @@ public static class Tuning
         AttackSpeed = 1f,                         // a 0.32 s staff swing
         HitCentre = new(0.6f, 0.35f),             // the staff's head, just past the body at chest height
         HitSize = new(0.7f, 0.8f),
-        MeleeForce = 6f,                          // 0 … 15 with energy: four hits charge a launcher
+        MeleeForce = 5.5f,                        // 0 … 13 with energy (whole units): four hits charge a launcher
         PerMeleeForce = 40f,
         DontPlusEnergy = false,
         PerEnergyInMeleeAtk = 4f,                 // 25 energy a hit
@@ -132,39 +132,39 @@ public static class Tuning
     public static readonly FighterTuning Pimsy = new()
     {
         Character = CharacterName.pimsy,
-        MoveSpeed = 7f,                           // the fastest runner
-        JumpForce = 13.5f,                        // 15.9 u/s on the light body: 5.4 units, the best jumper
-        Mass = 0.85f,                             // flies 18 % farther from every hit
+        MoveSpeed = 6.5f,                         // still the fastest runner; at 7.5 it won less, not more
+        JumpForce = 14.3f,                        // 15.9 u/s on the light body: 5.4 units, the best jumper
+        Mass = 0.9f,                              // flies 11 % farther from every hit
         GravityScale = 2.4f,
         BodySize = new(0.5f, 0.85f),              // the smallest target
         SkillBulletName = "bullet",
         ShootNum = 1,                             // one quick straight shot
-        AttackSpeed = 1.3f,                       // a 0.25 s swipe, the quickest
-        HitCentre = new(0.45f, 0.3f),             // claws reach little past the body
-        HitSize = new(0.5f, 0.6f),
-        MeleeForce = 5f,                          // 0 … 12.5: quick but light blows
+        AttackSpeed = 1.5f,                       // a 0.21 s swipe, the quickest
+        HitCentre = new(0.5f, 0.3f),              // claws reach a little past the body
+        HitSize = new(0.6f, 0.65f),
+        MeleeForce = 8f,                          // 0 … 20: feeble at first, hard once three hits have charged it
         PerMeleeForce = 40f,
         DontPlusEnergy = false,
-        PerEnergyInMeleeAtk = 4f,
-        PerEnergyInRangedAtk = 20f,
+        PerEnergyInMeleeAtk = 3f,                 // 33 energy a hit: the quickest to charge
+        PerEnergyInRangedAtk = 12f,               // 8.3 energy a shot
         ParryDuration = 3f,
     };
 
-    /// <summary>Drokk, the armoured brute: slow and heavy, the hardest hitter and the hardest to move.</summary>
+    /// <summary>Drokk, the armoured brute: slow and heavy, the longest reach and the hardest to move.</summary>
     public static readonly FighterTuning Drokk = new()
     {
         Character = CharacterName.drokk,
         MoveSpeed = 4.5f,                         // the slowest
-        JumpForce = 20.5f,                        // 15.8 u/s on the heavy body: 4.7 units, just one platform row
-        Mass = 1.3f,                              // knocked back a quarter less than the others
+        JumpForce = 18.4f,                        // 16 u/s on the heavy body: 4.8 units, just one platform row
+        Mass = 1.15f,                             // knocked back 13 % less than the others
         GravityScale = 2.7f,                      // drops like a stone
         BodySize = new(0.8f, 1.1f),               // the broadest target
         SkillBulletName = "basketBall",
         ShootNum = 1,                             // one heavy lob that arcs onto fighters at a distance
-        AttackSpeed = 0.8f,                       // a 0.4 s wind-up punch
+        AttackSpeed = 0.75f,                      // a 0.43 s wind-up punch, the slowest
         HitCentre = new(0.7f, 0.35f),             // huge gauntlets: the longest, tallest reach
         HitSize = new(0.9f, 0.9f),
-        MeleeForce = 8f,                          // 0 … 20: the strongest launcher
+        MeleeForce = 6f,                          // 0 … 15: a harder launcher than Vorla's 13
         PerMeleeForce = 40f,
         DontPlusEnergy = false,
         PerEnergyInMeleeAtk = 4f,
@@ -186,11 +186,11 @@ public static class Tuning
         AttackSpeed = 1f,
         HitCentre = new(0.75f, 0.55f),            // a long, thin jab at shoulder height
         HitSize = new(0.8f, 0.45f),
-        MeleeForce = 4f,                          // always a shove of 4, even uncharged, but never a launcher
+        MeleeForce = 5f,                          // always a shove of 5, even uncharged, but never a launcher
         PerMeleeForce = 40f,
         DontPlusEnergy = true,
         PerEnergyInMeleeAtk = 4f,
-        PerEnergyInRangedAtk = 12f,               // 8.3 energy a zap: the skill charges its finisher
+        PerEnergyInRangedAtk = 10f,               // 10 energy a zap: the skill charges its finisher
         ParryDuration = 3f,
     };
 
@@ -203,8 +203,8 @@ public static class Tuning
         GravityScale = 0f,                        // bolts fly straight
         SpawnOffset = new(0.45f, 0.5f, 0f),       // out of the staff's orb
         DelayTime = 0f,
-        Duration = 1.1f,                          // about 8 units of reach
-        RangedForce = 5f,                         // a nudge; the fan is for chip damage and energy
+        Duration = 0.95f,                         // about 7 units of reach
+        RangedForce = 4f,                         // a nudge; the fan is for chip damage and energy
         Scale = new(0.8f, 0.8f),
         HitSize = new(0.4f, 0.25f),
         Round = false,
@@ -220,7 +220,7 @@ public static class Tuning
         SpawnOffset = new(0.4f, 0.4f, 0f),
         DelayTime = 0f,
         Duration = 0.75f,                         // 9 units: across most of the stage
-        RangedForce = 4f,                         // the weakest push: speed is its strength
+        RangedForce = 7f,                         // a light fighter needs a shot that moves others
         Scale = new(0.8f, 0.8f),
         HitSize = new(0.35f, 0.2f),
         Round = false,
@@ -236,7 +236,7 @@ public static class Tuning
         SpawnOffset = new(0.5f, 0.6f, 0f),
         DelayTime = 0f,
         Duration = 1.6f,                          // falls on to lower platforms too
-        RangedForce = 9f,                         // the heaviest regular projectile
+        RangedForce = 7f,                         // as hard as Pimsy's shot, but it drops on to fighters below
         Scale = new(1f, 1f),
         HitSize = new(0.5f, 0.5f),
         Round = true,
@@ -268,7 +268,7 @@ public static class Tuning
         SpawnOffset = new(1.8f, 4.5f, 0f),        // above the spot just ahead, out of sight at first
         DelayTime = 0f,
         Duration = 1.6f,                          // 11 units: through the platform rows below as well
-        RangedForce = 12f,                        // a finisher: launches most of a platform's width
+        RangedForce = 11f,                        // a finisher: launches most of a platform's width
         Scale = new(2f, 2f),
         HitSize = new(1.3f, 1.3f),
         Round = true,
@@ -284,9 +284,9 @@ public static class Tuning
         SpawnOffset = new(0.6f, 0.4f, 0f),
         DelayTime = 0f,
         Duration = 1.4f,                          // 12 units: the whole stage
-        RangedForce = 12f,
+        RangedForce = 14f,                        // the hardest finisher, for the fighter that flies farthest
         Scale = new(1.6f, 1.6f),
-        HitSize = new(0.9f, 0.75f),
+        HitSize = new(1.1f, 0.9f),
         Round = false,
     };
 
@@ -300,7 +300,7 @@ public static class Tuning
         SpawnOffset = new(1.5f, 0.95f, 0f),       // a step ahead; 2.5 units tall, from the feet up
         DelayTime = 0.15f,                        // the antenna charges first, then the bolt lands where Zelto faces then
         Duration = 0.5f,
-        RangedForce = 7f,
+        RangedForce = 8f,                         // the hardest regular hit: it is how Zelto keeps others away
         Scale = new(1.4f, 1f),
         HitSize = new(0.9f, 2.3f),
         Round = false,
