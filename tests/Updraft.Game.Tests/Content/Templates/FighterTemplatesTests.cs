@@ -102,7 +102,7 @@ public sealed class FighterTemplatesTests : IDisposable
 
         Assert.True(fighter.IsGround);
         Assert.Equal(2f, fighter.Owner.Position.Y - start, 1);
-        Assert.Equal(platform.platformHeight, TemplateStage.FeetOf(fighter), 1);
+        Assert.Equal(platform.platformHeight, TemplateStage.FeetOf(fighter), tolerance: 0.05);
     }
 
     [Theory]
@@ -121,7 +121,7 @@ public sealed class FighterTemplatesTests : IDisposable
 
         stage.Host.RunFor(0.5);
         Assert.True(fighter.IsGround);
-        Assert.Equal(upper.platformHeight, TemplateStage.FeetOf(fighter), 1);
+        Assert.Equal(upper.platformHeight, TemplateStage.FeetOf(fighter), tolerance: 0.05);
     }
 
     [Theory]
