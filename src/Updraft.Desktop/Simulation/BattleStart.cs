@@ -1,44 +1,26 @@
-using System.Numerics;
 using Updraft.Game.Battle;
 using Updraft.Game.Content;
 using Updraft.Game.Core;
 using Updraft.Game.Ui;
 using Updraft.Runtime.Audio;
-using Updraft.Runtime.Graphics;
 using Updraft.Runtime.Hosting;
-using Updraft.Runtime.Physics;
 using Updraft.Runtime.Resources;
-using Updraft.Runtime.Scenes;
-using Updraft.Runtime.Ui;
+using GameScenes = Updraft.Game.Content.Scenes;
 
 namespace Updraft.Desktop.Simulation;
 
 /// <summary>
-/// How a simulated game is put together and how its matches begin, in one place: the game's layers and content, the
-/// two scenes, the panels, and the selection screen's "Begin" for a roster of computer fighters.
+/// How a simulated game is put together and how its matches begin, in one place: the game's layers and content (the
+/// real "MenuScene", "BattleScene" and panels, as the desktop game plays them), silent sounds, and the selection
+/// screen's "Begin" for a roster of computer fighters.
 /// </summary>
-/// <remarks>
-/// The scenes are small stand-ins built the way the real ones are laid out: a battle scene with camera, arena box,
-/// platform exit, battle controller, canvases and podium; a menu scene with a camera and canvases. Panels the content
-/// does not provide get bare stand-ins (the ranking and the fade are the real components). Every stand-in is added only
-/// where the game has nothing registered under that name, so the real scenes and panels take over as they arrive.
-/// </remarks>
 public static class BattleStart
 {
-    public const string MenuScene = "MenuScene";
-    public const string BattleScene = "BattleScene";
-
-    /// <summary>The arena: 22 wide, from 9.5 below the centre line to 7.5 above it, around the camera's 21 × 12 view.</summary>
-    public static readonly Vector2 ArenaCentre = new(0f, -1f);
-    public static readonly Vector2 ArenaSize = new(22f, 17f);
-
-    /// <summary>The platform exit's lower edge, just over the arena's top: platforms leave as they pass out of play.</summary>
-    public const float ExitBottom = 8f;
-
-    private static readonly Vector3[] PodiumPoints = [new(0f, 1f, 0f), new(-3f, 0f, 0f), new(3f, -1f, 0f), new(6f, -2f, 0f)];
+    public const string MenuScene = GameScenes.MenuScene.Name;
+    public const string BattleScene = GameScenes.BattleScene.Name;
 
     /// <summary>
-    /// Sets up <paramref name="runtime"/> as a host does before its first frame: layers, content, panels and scenes.
+    /// Sets up <paramref name="runtime"/> as a host does before its first frame: layers and the game's content.
     /// Runs inside the headless host's configuration, before any singleton exists.
     /// </summary>
     /// <param name="silent">Swap every sound for a silent clip: a simulation has no one to hear it, and synthesising
@@ -47,30 +29,8 @@ public static class BattleStart
     {
         GameLayers.Install(runtime);
         GameContent.Install(runtime);
-        var store = runtime.GetService<ResourceStore>();
         if (silent)
-            Silence(store);
-        AddStandInPanel<BasePanel>(store, GameManager.LifeIconPanel);
-        AddStandInPanel<BasePanel>(store, GameManager.MobileControlsPanel);
-        AddStandInPanel<BasePanel>(store, GameManager.PauseSettingsPanel);
-        AddStandInPanel<GameOverPanel>(store, GameOverPanel.PanelName, root =>
-        {
-            var button = root.CreateChild("Continue");
-            button.AddComponent<UiRect>();
-            button.AddComponent<UiImage>();
-            button.AddComponent<UiButton>();
-        });
-        AddStandInPanel<FadePanel>(store, GameManager.FadePanelName, root =>
-        {
-            var image = root.CreateChild("FadeImage");
-            image.AddComponent<UiRect>().Stretch();
-            image.AddComponent<UiImage>().Color = Rgba.Clear;
-        });
-        var scenes = runtime.Scenes;
-        if (!scenes.Contains(MenuScene))
-            scenes.Register(MenuScene, BuildMenuScene);
-        if (!scenes.Contains(BattleScene))
-            scenes.Register(BattleScene, scene => BuildBattleScene(runtime, scene));
+            Silence(runtime.GetService<ResourceStore>());
     }
 
     /// <summary>Opens the menu scene, where a game starts; the switch happens at the end of the next frame.</summary>
@@ -124,68 +84,4 @@ public static class BattleStart
 
     // The audio manager tells tracks apart by the clip's own name, so each silent clip keeps its sound's name.
     private static SoundClip SilentClip(string name, float seconds) => new(name, new float[(int)(seconds * SilentRate)], SilentRate);
-
-    private static void BuildMenuScene(Scene scene)
-    {
-        AddCanvases(scene);
-        scene.CreateObject("Main Camera").AddComponent<ViewCamera>();
-    }
-
-    private static void BuildBattleScene(GameRuntime runtime, Scene scene)
-    {
-        var layers = PhysicsWorld.Of(runtime).Layers;
-        AddCanvases(scene);
-        var camera = scene.CreateObject("Main Camera");
-        camera.Position = CameraController.HomePosition;
-        camera.AddComponent<ViewCamera>().Size = CameraController.NormalSize;
-
-        var arena = scene.CreateObject("BattlePlace");
-        arena.Tag = PlatformManager.ArenaTag;
-        arena.Layer = layers.IndexOf(GameLayers.Arena);
-        arena.Position = new Vector3(ArenaCentre, 0f);
-        var arenaBox = arena.AddComponent<BoxArea>();
-        arenaBox.Size = ArenaSize;
-        arenaBox.IsTrigger = true;
-        arena.AddComponent<BattlePlace>();
-
-        var exit = scene.CreateObject("PlatformDestroyArea");
-        exit.Layer = layers.IndexOf(GameLayers.PlatformExit);
-        exit.Position = new Vector3(0f, ExitBottom + 1f, 0f);
-        var exitBox = exit.AddComponent<BoxArea>();
-        exitBox.Size = new Vector2(40f, 2f);
-        exitBox.IsTrigger = true;
-        exit.AddComponent<PlatformDestroyArea>();
-
-        var podium = scene.CreateObject("CharacterShow");
-        for (var i = 0; i < PodiumPoints.Length; i++)
-            podium.CreateChild("Point" + (i + 1)).Position = PodiumPoints[i];
-
-        scene.CreateObject("GameManager").AddComponent<GameManager>();
-    }
-
-    private static void AddCanvases(Scene scene)
-    {
-        foreach (var (tag, order) in new[] { ("Canvas", 0), ("SettingCanvas", 10), ("FadeCanvas", 20) })
-        {
-            var canvas = scene.CreateObject(tag);
-            canvas.Tag = tag;
-            canvas.AddComponent<UiCanvas>().SortOrder = order;
-        }
-    }
-
-    /// <summary>Registers a bare full-screen panel under "UI/" + <paramref name="name"/> unless the game has its own.</summary>
-    private static void AddStandInPanel<T>(ResourceStore store, string name, Action<SceneObject>? build = null) where T : BasePanel, new()
-    {
-        if (store.Contains("UI/" + name))
-            return;
-        store.AddTemplate("UI/" + name, () =>
-        {
-            var root = new SceneObject(name);
-            root.AddComponent<UiRect>().Stretch();
-            // Controls first: a panel collects its controls as it is added.
-            build?.Invoke(root);
-            root.AddComponent<T>();
-            return root;
-        });
-    }
 }

@@ -18,7 +18,7 @@ public sealed class InputFuzzer
     /// <summary>Longest a fuzzed match may run (unscaled seconds) before the fuzzer leaves it as the pause screen's "BackToMainMenu" does.</summary>
     public const double MatchLimitSeconds = 240;
 
-    /// <summary>Longest a pause may last before the fuzzer resumes as the pause screen's "Cancel" does (the stand-in pause screen has no buttons).</summary>
+    /// <summary>Longest a pause may last before the fuzzer resumes as the pause screen's "Cancel" does, since random clicks seldom find it.</summary>
     public const double PauseLimitSeconds = 20;
 
     private static readonly InputKey[] AllKeys = Enum.GetValues<InputKey>();

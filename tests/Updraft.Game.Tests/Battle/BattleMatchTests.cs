@@ -45,26 +45,7 @@ public sealed class BattleMatchTests : IDisposable
 
     private void BuildBattleScene(Scene scene)
     {
-        var camera = scene.CreateObject("Main Camera");
-        camera.Position = CameraController.HomePosition;
-        camera.AddComponent<ViewCamera>().Size = CameraController.NormalSize;
-
-        var arena = scene.CreateObject("BattlePlace");
-        arena.Tag = PlatformManager.ArenaTag;
-        arena.Layer = Layer(GameLayers.Arena);
-        var arenaBox = arena.AddComponent<BoxArea>();
-        arenaBox.Size = new Vector2(20f, 18f);
-        arenaBox.IsTrigger = true;
-        arena.AddComponent<BattlePlace>();
-
-        var exit = scene.CreateObject("PlatformDestroyArea");
-        exit.Layer = Layer(GameLayers.PlatformExit);
-        exit.Position = new Vector3(0, 11f, 0);
-        var exitBox = exit.AddComponent<BoxArea>();
-        exitBox.Size = new Vector2(40f, 2f);
-        exitBox.IsTrigger = true;
-        exit.AddComponent<PlatformDestroyArea>();
-
+        TestStage.AddBattleGround(host.Runtime, scene, Vector2.Zero, TestStage.ArenaSize, exitBottom: 10f);
         scene.CreateObject("GameManager").AddComponent<GameManager>();
     }
 

@@ -60,23 +60,41 @@ internal sealed class TestStage : IDisposable
     }
 
     /// <summary>The arena: a trigger box tagged "arena" on the arena layer, with the death reporter.</summary>
-    public SceneObject AddArena()
+    public SceneObject AddArena() => AddArena(Runtime, Host.Scenes.ActiveScene, Vector2.Zero, ArenaSize);
+
+    /// <summary>The trigger that takes platforms off the stage, a strip whose lower edge is at <paramref name="bottom"/>.</summary>
+    public SceneObject AddPlatformExit(float bottom) => AddPlatformExit(Runtime, Host.Scenes.ActiveScene, bottom);
+
+    /// <summary>
+    /// What every test battle scene stands on, in this order: the main camera at its home, the arena of
+    /// <paramref name="arenaSize"/> around <paramref name="arenaCentre"/>, and the platform exit from <paramref name="exitBottom"/> up.
+    /// </summary>
+    public static void AddBattleGround(GameRuntime runtime, Scene scene, Vector2 arenaCentre, Vector2 arenaSize, float exitBottom)
     {
-        var arena = Host.Scenes.ActiveScene.CreateObject("BattlePlace");
+        var camera = scene.CreateObject("Main Camera");
+        camera.Position = CameraController.HomePosition;
+        camera.AddComponent<ViewCamera>().Size = CameraController.NormalSize;
+        AddArena(runtime, scene, arenaCentre, arenaSize);
+        AddPlatformExit(runtime, scene, exitBottom);
+    }
+
+    private static SceneObject AddArena(GameRuntime runtime, Scene scene, Vector2 centre, Vector2 size)
+    {
+        var arena = scene.CreateObject("BattlePlace");
         arena.Tag = PlatformManager.ArenaTag;
-        arena.Layer = Layer(GameLayers.Arena);
+        arena.Layer = PhysicsWorld.Of(runtime).Layers.IndexOf(GameLayers.Arena);
+        arena.Position = new Vector3(centre, 0f);
         var box = arena.AddComponent<BoxArea>();
-        box.Size = ArenaSize;
+        box.Size = size;
         box.IsTrigger = true;
         arena.AddComponent<BattlePlace>();
         return arena;
     }
 
-    /// <summary>The trigger that takes platforms off the stage, a strip whose lower edge is at <paramref name="bottom"/>.</summary>
-    public SceneObject AddPlatformExit(float bottom)
+    private static SceneObject AddPlatformExit(GameRuntime runtime, Scene scene, float bottom)
     {
-        var exit = Host.Scenes.ActiveScene.CreateObject("PlatformDestroyArea");
-        exit.Layer = Layer(GameLayers.PlatformExit);
+        var exit = scene.CreateObject("PlatformDestroyArea");
+        exit.Layer = PhysicsWorld.Of(runtime).Layers.IndexOf(GameLayers.PlatformExit);
         exit.Position = new Vector3(0, bottom + 1f, 0);
         var box = exit.AddComponent<BoxArea>();
         box.Size = new Vector2(40f, 2f);

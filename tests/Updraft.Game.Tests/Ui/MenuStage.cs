@@ -2,6 +2,7 @@ using System.Numerics;
 using Updraft.Game.Battle;
 using Updraft.Game.Core;
 using Updraft.Game.Fighters;
+using Updraft.Game.Tests.Battle;
 using Updraft.Game.Ui;
 using Updraft.Runtime.Animation;
 using Updraft.Runtime.Graphics;
@@ -179,26 +180,7 @@ public sealed class MenuStage : IDisposable
     private void BuildBattleScene(Scene scene)
     {
         var (_, settingCanvas, _) = AddCanvases(scene);
-        var camera = scene.CreateObject("Main Camera");
-        camera.Position = CameraController.HomePosition;
-        camera.AddComponent<ViewCamera>().Size = CameraController.NormalSize;
-
-        var arena = scene.CreateObject("BattlePlace");
-        arena.Tag = PlatformManager.ArenaTag;
-        arena.Layer = Layer(GameLayers.Arena);
-        var arenaBox = arena.AddComponent<BoxArea>();
-        arenaBox.Size = new Vector2(20f, 18f);
-        arenaBox.IsTrigger = true;
-        arena.AddComponent<BattlePlace>();
-
-        var exit = scene.CreateObject("PlatformDestroyArea");
-        exit.Layer = Layer(GameLayers.PlatformExit);
-        exit.Position = new Vector3(0, 11f, 0);
-        var exitBox = exit.AddComponent<BoxArea>();
-        exitBox.Size = new Vector2(40f, 2f);
-        exitBox.IsTrigger = true;
-        exit.AddComponent<PlatformDestroyArea>();
-
+        TestStage.AddBattleGround(Runtime, scene, Vector2.Zero, TestStage.ArenaSize, exitBottom: 10f);
         scene.CreateObject("GameManager").AddComponent<GameManager>();
 
         var stick = Widget(settingCanvas, "JoyStick", new Vector2(-700f, -300f), new Vector2(300f, 300f));

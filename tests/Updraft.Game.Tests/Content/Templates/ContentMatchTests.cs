@@ -3,11 +3,11 @@ using Updraft.Game.Battle;
 using Updraft.Game.Content;
 using Updraft.Game.Core;
 using Updraft.Game.Fighters;
+using Updraft.Game.Tests.Battle;
 using Updraft.Game.Ui;
 using Updraft.Runtime.Graphics;
 using Updraft.Runtime.Hosting;
 using Updraft.Runtime.Logging;
-using Updraft.Runtime.Physics;
 using Updraft.Runtime.Resources;
 using Updraft.Runtime.Scenes;
 using Updraft.Runtime.Ui;
@@ -101,27 +101,7 @@ public sealed class ContentMatchTests(ITestOutputHelper output)
 
     private static void BuildBattleScene(GameRuntime runtime, Scene scene)
     {
-        var layers = PhysicsWorld.Of(runtime).Layers;
-        var camera = scene.CreateObject("Main Camera");
-        camera.Position = CameraController.HomePosition;
-        camera.AddComponent<ViewCamera>().Size = CameraController.NormalSize;
-
-        var arena = scene.CreateObject("BattlePlace");
-        arena.Tag = PlatformManager.ArenaTag;
-        arena.Layer = layers.IndexOf(GameLayers.Arena);
-        arena.Position = new Vector3(ArenaCentre, 0f);
-        var arenaBox = arena.AddComponent<BoxArea>();
-        arenaBox.Size = ArenaSize;
-        arenaBox.IsTrigger = true;
-        arena.AddComponent<BattlePlace>();
-
-        var exit = scene.CreateObject("PlatformDestroyArea");
-        exit.Layer = layers.IndexOf(GameLayers.PlatformExit);
-        exit.Position = new Vector3(0f, ExitBottom + 1f, 0f);
-        var exitBox = exit.AddComponent<BoxArea>();
-        exitBox.Size = new Vector2(40f, 2f);
-        exitBox.IsTrigger = true;
-        exit.AddComponent<PlatformDestroyArea>();
+        TestStage.AddBattleGround(runtime, scene, ArenaCentre, ArenaSize, ExitBottom);
 
         foreach (var (tag, order) in new[] { ("Canvas", 0), ("SettingCanvas", 10), ("FadeCanvas", 20) })
         {
