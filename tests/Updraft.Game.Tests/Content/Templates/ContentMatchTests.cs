@@ -81,17 +81,6 @@ public sealed class ContentMatchTests(ITestOutputHelper output)
             GameLayers.Install(runtime);
             GameContent.Install(runtime);
         });
-        var store = host.Runtime.GetService<ResourceStore>();
-        AddStandInPanel<BasePanel>(store, GameManager.LifeIconPanel);
-        AddStandInPanel<BasePanel>(store, GameManager.MobileControlsPanel);
-        AddStandInPanel<BasePanel>(store, GameManager.PauseSettingsPanel);
-        AddStandInPanel<BasePanel>(store, "GameOverPanel");
-        AddStandInPanel<FadePanel>(store, GameManager.FadePanelName, root =>
-        {
-            var image = root.CreateChild("FadeImage");
-            image.AddComponent<UiRect>().Stretch();
-            image.AddComponent<UiImage>().Color = Rgba.Clear;
-        });
         host.Scenes.Register("MenuScene", scene => scene.CreateObject("Main Camera").AddComponent<ViewCamera>());
         host.Scenes.Register("BattleScene", scene => BuildBattleScene(host.Runtime, scene));
         host.Scenes.Load("MenuScene");
@@ -125,20 +114,5 @@ public sealed class ContentMatchTests(ITestOutputHelper output)
         SceneMgr.Instance.LoadSceneAsync("BattleScene", PlatformManager.Instance.InitializePlatformList);
         PlatformManager.Instance.CreatePlatformOrNot(true);
         GameManager.Instance.InitBeforeFight();
-    }
-
-    /// <summary>Registers a bare full-screen panel under "UI/" + <paramref name="name"/> unless the content has its own.</summary>
-    private static void AddStandInPanel<T>(ResourceStore store, string name, Action<SceneObject>? build = null) where T : BasePanel, new()
-    {
-        if (store.Contains("UI/" + name))
-            return;
-        store.AddTemplate("UI/" + name, () =>
-        {
-            var root = new SceneObject(name);
-            root.AddComponent<UiRect>().Stretch();
-            root.AddComponent<T>();
-            build?.Invoke(root);
-            return root;
-        });
     }
 }
