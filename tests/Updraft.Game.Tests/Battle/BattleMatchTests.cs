@@ -32,7 +32,7 @@ public sealed class BattleMatchTests : IDisposable
         foreach (var name in PlatformManager.PlatformNames)
             store.AddTemplate("Platforms/" + name, () => TestStage.PlatformTemplate(name, width: 7f));
         foreach (var name in Roster)
-            store.AddTemplate("Characters/" + name, () => FighterTemplate(name));
+            store.AddTemplate("Characters/" + name, () => TestStage.SmallFighter(name, Layer(GameLayers.HitArea)));
         host.Scenes.Register("MenuScene", scene => scene.CreateObject("Main Camera").AddComponent<ViewCamera>());
         host.Scenes.Register("BattleScene", BuildBattleScene);
         host.Scenes.Load("MenuScene");
@@ -170,45 +170,4 @@ public sealed class BattleMatchTests : IDisposable
         Assert.Equal(4, characters.gameOverInfo.Count);
         Assert.Single(host.Capture.TextsAt(LogLevel.Info), t => t == "游戏结束！");
     }
-
-    /// <summary>A small fighter: body and box, a ground circle, an animation set whose attack clip switches the hit area.</summary>
-    private SceneObject FighterTemplate(CharacterName name)
-    {
-        var root = new SceneObject(name.ToString()) { LocalScale = new Vector3(Character.characterScale) };
-        root.AddComponent<PhysicsBody>();
-        root.AddComponent<BoxArea>().Size = new Vector2(6f, 8f);
-        root.AddComponent<SpriteView>();
-        root.AddComponent<SpriteStateMachine>().Set = Animations(name);
-        root.AddComponent<AnimationPlayer>();
-        var sensing = root.AddComponent<PhysicsCheck>();
-        sensing.detectRadius = 0.1f;
-        sensing.detectOffset = new Vector3(0f, -0.6f, 0f);
-        root.AddComponent<Character>();
-
-        var hitArea = root.CreateChild("HitArea");
-        hitArea.LocalPosition = new Vector3(5f, 0f, 0f);
-        hitArea.Layer = Layer(GameLayers.HitArea);
-        var hitBox = hitArea.AddComponent<BoxArea>();
-        hitBox.Size = new Vector2(6f, 8f);
-        hitBox.IsTrigger = true;
-        hitArea.AddComponent<Attack>();
-        hitArea.SetActive(false);
-        return root;
-    }
-
-    private static AnimationSet Animations(CharacterName name)
-    {
-        var word = name.ToString();
-        var set = new AnimationSet(word);
-        foreach (var looping in new[] { "_idle", "_move", "_fall", "_invulnerable" })
-            set.Add(word + looping, Clip(word + looping, 1f, looping: true));
-        var attack = Clip(word + "_attack", 0.5f, looping: false).Key(ClipKeys.Active("HitArea").At(0f, true).OnExit(false));
-        set.Add(word + "_attack", attack).WithHook(() => new OnFinished(name, PlayerState.idle));
-        foreach (var action in new[] { "_rangedAtk", "_finisher", "_hurt" })
-            set.Add(word + action, Clip(word + action, 0.4f, looping: false)).WithHook(() => new OnFinished(name, PlayerState.idle));
-        return set;
-    }
-
-    private static SpriteClip Clip(string name, float length, bool looping) =>
-        new(name, [new Sprite(name, 1, 1, new byte[4])], frameRate: 1f / length, looping: looping, length: length);
 }

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Updraft.Game.Battle;
+using Updraft.Game.Fighters;
 using Updraft.Game.Core;
 using Updraft.Game.Ui;
+using Updraft.Runtime.Animation;
 using Updraft.Runtime.Graphics;
 using Updraft.Runtime.Hosting;
 using Updraft.Runtime.Physics;
@@ -48,6 +50,50 @@ internal sealed class TestStage : IDisposable
     public PlatformManager Platforms => PlatformManager.Instance;
 
     public int Layer(string name) => Physics.Layers.IndexOf(name);
+
+    /// <summary>
+    /// A small computer-fighter template: body and box, a ground circle, an animation set whose attack clip switches the
+    /// hit area on, and exit hooks back to idle on the action clips.
+    /// </summary>
+    public static SceneObject SmallFighter(CharacterName name, int hitAreaLayer)
+    {
+        var root = new SceneObject(name.ToString()) { LocalScale = new Vector3(Character.characterScale) };
+        root.AddComponent<PhysicsBody>();
+        root.AddComponent<BoxArea>().Size = new Vector2(6f, 8f);
+        root.AddComponent<SpriteView>();
+        root.AddComponent<SpriteStateMachine>().Set = SmallFighterAnimations(name);
+        root.AddComponent<AnimationPlayer>();
+        var sensing = root.AddComponent<PhysicsCheck>();
+        sensing.detectRadius = 0.1f;
+        sensing.detectOffset = new Vector3(0f, -0.6f, 0f);
+        root.AddComponent<Character>();
+
+        var hitArea = root.CreateChild("HitArea");
+        hitArea.LocalPosition = new Vector3(5f, 0f, 0f);
+        hitArea.Layer = hitAreaLayer;
+        var hitBox = hitArea.AddComponent<BoxArea>();
+        hitBox.Size = new Vector2(6f, 8f);
+        hitBox.IsTrigger = true;
+        hitArea.AddComponent<Attack>();
+        hitArea.SetActive(false);
+        return root;
+    }
+
+    private static AnimationSet SmallFighterAnimations(CharacterName name)
+    {
+        var word = name.ToString();
+        var set = new AnimationSet(word);
+        foreach (var looping in new[] { "_idle", "_move", "_fall", "_invulnerable" })
+            set.Add(word + looping, Clip(word + looping, 1f, looping: true));
+        var attack = Clip(word + "_attack", 0.5f, looping: false).Key(ClipKeys.Active("HitArea").At(0f, true).OnExit(false));
+        set.Add(word + "_attack", attack).WithHook(() => new OnFinished(name, PlayerState.idle));
+        foreach (var action in new[] { "_rangedAtk", "_finisher", "_hurt" })
+            set.Add(word + action, Clip(word + action, 0.4f, looping: false)).WithHook(() => new OnFinished(name, PlayerState.idle));
+        return set;
+    }
+
+    private static SpriteClip Clip(string name, float length, bool looping) =>
+        new(name, [new Sprite(name, 1, 1, new byte[4])], frameRate: 1f / length, looping: looping, length: length);
 
     /// <summary>A platform as the templates make it: tagged, kinematic body, box, the rising component.</summary>
     public static SceneObject PlatformTemplate(string name, float width = 3f)

@@ -372,25 +372,7 @@ public sealed class MenuStage : IDisposable
     /// <summary>A small fighter with the three marks that travel with it: triangle, player label and energy number.</summary>
     public SceneObject FighterTemplate(CharacterName name)
     {
-        var root = new SceneObject(name.ToString()) { LocalScale = new Vector3(Character.characterScale) };
-        root.AddComponent<PhysicsBody>();
-        root.AddComponent<BoxArea>().Size = new Vector2(6f, 8f);
-        root.AddComponent<SpriteView>();
-        root.AddComponent<SpriteStateMachine>().Set = Animations(name);
-        root.AddComponent<AnimationPlayer>();
-        var sensing = root.AddComponent<PhysicsCheck>();
-        sensing.detectRadius = 0.1f;
-        sensing.detectOffset = new Vector3(0f, -0.6f, 0f);
-        root.AddComponent<Character>();
-
-        var hitArea = root.CreateChild("HitArea");
-        hitArea.LocalPosition = new Vector3(5f, 0f, 0f);
-        hitArea.Layer = Layer(GameLayers.HitArea);
-        var hitBox = hitArea.AddComponent<BoxArea>();
-        hitBox.Size = new Vector2(6f, 8f);
-        hitBox.IsTrigger = true;
-        hitArea.AddComponent<Attack>();
-        hitArea.SetActive(false);
+        var root = TestStage.SmallFighter(name, Layer(GameLayers.HitArea));
 
         var triangle = root.CreateChild("Triangle");
         triangle.LocalPosition = new Vector3(0f, 6f, 0f);
@@ -406,20 +388,4 @@ public sealed class MenuStage : IDisposable
         energy.AddComponent<PlayerEnergyText>();
         return root;
     }
-
-    private static AnimationSet Animations(CharacterName name)
-    {
-        var word = name.ToString();
-        var set = new AnimationSet(word);
-        foreach (var looping in new[] { "_idle", "_move", "_fall", "_invulnerable" })
-            set.Add(word + looping, Clip(word + looping, 1f, looping: true));
-        var attack = Clip(word + "_attack", 0.5f, looping: false).Key(ClipKeys.Active("HitArea").At(0f, true).OnExit(false));
-        set.Add(word + "_attack", attack).WithHook(() => new OnFinished(name, PlayerState.idle));
-        foreach (var action in new[] { "_rangedAtk", "_finisher", "_hurt" })
-            set.Add(word + action, Clip(word + action, 0.4f, looping: false)).WithHook(() => new OnFinished(name, PlayerState.idle));
-        return set;
-    }
-
-    private static SpriteClip Clip(string name, float length, bool looping) =>
-        new(name, [new Sprite(name, 1, 1, new byte[4])], frameRate: 1f / length, looping: looping, length: length);
 }
