@@ -71,7 +71,9 @@ public sealed class SoundResourcesTests
         using var game = GameWith(renderer);
         game.Host.RunFrames(1);
 
-        Audio.PlayBGM("猫中谍");
+        // Looped: the test track lasts 0.2 s, and if it ended before the effect arrived the playlist would rightly ask
+        // for the next track, a third render this test does not expect.
+        Audio.PlayBGM("猫中谍", isLoop: true);
         SoundPlayer? jump = null;
         Audio.PlayFX("jump", callBack: p => jump = p);
         game.RunUntilReady(() => Audio.BGM!.IsPlaying && jump is not null, "the track and the effect to start");
