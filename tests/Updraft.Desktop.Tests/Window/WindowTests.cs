@@ -102,7 +102,13 @@ public sealed class WindowTests(XDisplay display) : IDisposable
             desk.Click(window, 713 + (attempt * 7), 353);
         }
         game.WaitForLine("修改音效音量成功！");
-        desk.Click(window, 887, 540);
+        // A press and release inside one slow frame is never seen; on a loaded machine press "Quit game" again until it is.
+        for (var attempt = 0; attempt < 5 && !game.HasLine("Quit from the game"); attempt++)
+        {
+            desk.Click(window, 887, 540, holdMs: 150);
+            for (var wait = 0; wait < 10 && !game.HasExited; wait++)
+                Thread.Sleep(100);
+        }
 
         Assert.Equal(0, game.WaitForExit());
         Assert.True(game.HasLine("Quit from the game"), game.Transcript);
