@@ -9,8 +9,9 @@ namespace Updraft.Game.Battle;
 
 /// <summary>
 /// The roster and the stock of a match: one configuration record per player slot, the fighter templates, the fighters
-/// still in play and the drop-out stack. It creates the fighters one after another once the stage is ready and declares
-/// the match over when a single fighter is left. Its state outlives scenes: the menu fills the table, the battle reads it.
+/// still in play and the drop-out stack. It creates the fighters one after another, in a drawn order, once the stage is
+/// ready and declares the match over when a single fighter is left. Its state outlives scenes: the menu fills the table,
+/// the battle reads it.
 /// </summary>
 public sealed class CharacterManager : Singleton<CharacterManager>
 {
@@ -124,7 +125,7 @@ public sealed class CharacterManager : Singleton<CharacterManager>
 
     private bool isLoadingPlayers;
 
-    /// <summary>Creates the fighters of the table, 1.5 s apart, then raises "开始战斗"; the routine runs on the frame hub.</summary>
+    /// <summary>Creates the fighters of the table in a drawn order, 1.5 s apart, then raises "开始战斗"; the routine runs on the frame hub.</summary>
     public void LoadAllPlayers() => MonoManager.Instance.StartRoutine(WaitToLoadPlayer());
 
     /// <summary>
@@ -195,14 +196,35 @@ public sealed class CharacterManager : Singleton<CharacterManager>
         characterTemplates[name] = template;
     }
 
+    /// <summary>
+    /// The records that take part, in the order their fighters arrive: a fresh draw from the runtime's random source
+    /// each time, every order equally likely. The platforms keep rising and spawning while the fighters arrive, so the
+    /// first to arrive stands on an older, higher platform and the later ones often on a new one below; in slot order
+    /// that would always be player 1's lot, and it costs the early arrival clearly more matches than it wins.
+    /// </summary>
+    public List<PlayerConfig> DrawArrivalOrder()
+    {
+        var order = new List<PlayerConfig>(SlotOrder.Length);
+        foreach (var index in SlotOrder)
+        {
+            if (playerConfigs.TryGetValue(index, out var config) && config.configCharacterName != CharacterName.non)
+                order.Add(config);
+        }
+        for (var i = order.Count - 1; i > 0; i--)
+        {
+            var j = Runtime.Random.Range(0, i + 1);
+            (order[i], order[j]) = (order[j], order[i]);
+        }
+        return order;
+    }
+
     private IEnumerator<Wait> WaitToLoadPlayer()
     {
         isLoadingPlayers = true;
-        foreach (var index in SlotOrder)
+        var order = DrawArrivalOrder();
+        for (var i = 0; i < order.Count; i++)
         {
-            if (!playerConfigs.TryGetValue(index, out var config) || config.configCharacterName == CharacterName.non)
-                continue;
-            LoadPlayer(config);
+            LoadPlayer(order[i]);
             yield return Wait.Seconds(LoadInterval);
         }
         isLoadingPlayers = false;

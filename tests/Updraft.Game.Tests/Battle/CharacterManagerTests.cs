@@ -173,13 +173,18 @@ public sealed class CharacterManagerTests : IDisposable
 
         Manager.LoadAllPlayers();
 
-        var vorla = stage.Host.Scenes.Find("vorla");
-        Assert.NotNull(vorla);
-        var p1 = Manager.playerConfigs[PlayerIndex.P1];
-        Assert.Equal(vorla.Position, p1.spawnPosition);
-        Assert.Equal(-3f + 4f, p1.spawnPosition.Y, 4);
-        Assert.InRange(p1.spawnPosition.X, 2f - 3f, 2f + 3f);
-        Assert.Null(stage.Host.Scenes.Find("drokk"));
+        // One of the two arrives at once, the other 1.5 s later; which one comes first is drawn.
+        var vorlaFirst = stage.Host.Scenes.Find("vorla") is not null;
+        var (firstName, firstSlot, secondName, secondSlot) = vorlaFirst
+            ? ("vorla", PlayerIndex.P1, "drokk", PlayerIndex.P3)
+            : ("drokk", PlayerIndex.P3, "vorla", PlayerIndex.P1);
+        var first = stage.Host.Scenes.Find(firstName);
+        Assert.NotNull(first);
+        var firstConfig = Manager.playerConfigs[firstSlot];
+        Assert.Equal(first.Position, firstConfig.spawnPosition);
+        Assert.Equal(-3f + 4f, firstConfig.spawnPosition.Y, 4);
+        Assert.InRange(firstConfig.spawnPosition.X, 2f - 3f, 2f + 3f);
+        Assert.Null(stage.Host.Scenes.Find(secondName));
         // Without a fighter component the object takes no part in the roster.
         Assert.Empty(Manager.exitedCharacters);
 
@@ -187,11 +192,12 @@ public sealed class CharacterManagerTests : IDisposable
         Assert.True(CameraController.Instance.isChasing);
         Assert.Equal(CameraController.Instance.zoomInSize, stage.Camera.Size);
 
-        stage.Host.RunUntil(() => stage.Host.Scenes.Find("drokk") is not null, 2, "the second fighter");
+        stage.Host.RunUntil(() => stage.Host.Scenes.Find(secondName) is not null, 2, "the second fighter");
         Assert.Equal(1.5, stage.Runtime.Time.Time - start, 1.0 / 60 + 1e-6);
         Assert.False(CameraController.Instance.isChasing);
-        var p3 = Manager.playerConfigs[PlayerIndex.P3];
-        Assert.True(MathF.Abs(p3.spawnPosition.X - p1.spawnPosition.X) >= 1f);
+        var secondConfig = Manager.playerConfigs[secondSlot];
+        Assert.Equal(-3f + 4f, secondConfig.spawnPosition.Y, 4);
+        Assert.True(MathF.Abs(secondConfig.spawnPosition.X - firstConfig.spawnPosition.X) >= 1f);
 
         stage.Host.RunUntil(() => starts.Count > 0, 2, "the fight to start");
         Assert.Equal(3.0, starts[0] - start, 1.0 / 60 + 1e-6);
@@ -209,16 +215,84 @@ public sealed class CharacterManagerTests : IDisposable
         Manager.UpdatePlayerConfigName(PlayerIndex.P4, CharacterName.zelto);
         AddPlatformAt(new Vector3(0, -6, 0));
         var starts = stage.Record(EventNames.BeginFight);
+        var start = stage.Runtime.Time.Time;
 
         Manager.LoadAllPlayers();
-        Assert.Contains("未找到角色预制体: pimsy", stage.Host.Capture.TextsAt(LogLevel.Error));
-        Assert.Null(stage.Host.Scenes.Find("zelto"));
         stage.Host.RunFor(1.6);
+        Assert.Contains("未找到角色预制体: pimsy", stage.Host.Capture.TextsAt(LogLevel.Error));
         Assert.NotNull(stage.Host.Scenes.Find("zelto"));
         Assert.Empty(starts);
-        stage.Host.RunFor(1.5);
 
-        Assert.Single(starts);
+        // The failed slot still takes its 1.5 s turn.
+        stage.Host.RunUntil(() => starts.Count > 0, 2, "the fight to start");
+        Assert.Equal(3.0, starts[0] - start, 1.0 / 60 + 1e-6);
+    }
+
+    [Theory]
+    [InlineData(new[] { PlayerIndex.P1, PlayerIndex.P2 })]
+    [InlineData(new[] { PlayerIndex.P2, PlayerIndex.P4 })]
+    [InlineData(new[] { PlayerIndex.P1, PlayerIndex.P2, PlayerIndex.P3 })]
+    [InlineData(new[] { PlayerIndex.P1, PlayerIndex.P2, PlayerIndex.P3, PlayerIndex.P4 })]
+    public void Every_seat_arrives_first_about_equally_often_and_every_order_occurs(PlayerIndex[] seats)
+    {
+        const int Draws = 1200;
+        Manager.InitializeCharacterConfig(false);
+        foreach (var seat in seats)
+            Manager.UpdatePlayerConfigName(seat, CharacterName.pimsy);
+        var firsts = new Dictionary<PlayerIndex, int>();
+        var orders = new HashSet<string>();
+
+        for (var i = 0; i < Draws; i++)
+        {
+            var order = Manager.DrawArrivalOrder();
+            // Each seat that plays comes exactly once, and a seat without a character not at all.
+            Assert.Equal(seats, order.Select(c => c.configPlayerIndex).Order());
+            firsts[order[0].configPlayerIndex] = firsts.GetValueOrDefault(order[0].configPlayerIndex) + 1;
+            orders.Add(string.Join(",", order.Select(c => c.configPlayerIndex)));
+        }
+
+        // Over 4 standard deviations of a fair draw either side; seat order, or a draw that leans, falls outside.
+        var expected = (double)Draws / seats.Length;
+        var band = 4.5 * Math.Sqrt(Draws * (1.0 / seats.Length) * (1 - (1.0 / seats.Length)));
+        Assert.All(seats, seat => Assert.InRange(firsts.GetValueOrDefault(seat), expected - band, expected + band));
+        var permutations = Enumerable.Range(1, seats.Length).Aggregate(1, (product, k) => product * k);
+        Assert.Equal(permutations, orders.Count);
+    }
+
+    [Fact]
+    public void The_older_higher_platform_of_the_first_arrival_does_not_always_fall_to_the_same_seat()
+    {
+        // A platform spawns below between the two arrivals, as the stage's chain often does: the first to arrive stands
+        // above the older platform, the second above the new one. That must not always be the same seat.
+        var higherSeats = new HashSet<PlayerIndex>();
+        for (var seed = 1; seed <= 12; seed++)
+        {
+            using var seeded = new TestStage(seed);
+            seeded.Store.AddTemplate(CharacterManager.PimsyPath, () => new SceneObject("pimsy"));
+            Manager.InitializeCharacterConfig(false);
+            Manager.UpdatePlayerConfigName(PlayerIndex.P1, CharacterName.pimsy);
+            Manager.UpdatePlayerConfigName(PlayerIndex.P2, CharacterName.pimsy);
+            AddPlatformTo(seeded, new Vector3(0, -2, 0));
+            var starts = seeded.Record(EventNames.BeginFight);
+
+            Manager.LoadAllPlayers();
+            seeded.Host.RunFor(1);
+            AddPlatformTo(seeded, new Vector3(0, -7.5f, 0));
+            seeded.Host.RunUntil(() => starts.Count > 0, 3, "the fight to start");
+
+            var p1 = Manager.playerConfigs[PlayerIndex.P1].spawnPosition.Y;
+            var p2 = Manager.playerConfigs[PlayerIndex.P2].spawnPosition.Y;
+            Assert.Equal(5.5f, MathF.Abs(p1 - p2), 4);
+            higherSeats.Add(p1 > p2 ? PlayerIndex.P1 : PlayerIndex.P2);
+        }
+
+        Assert.Equal([PlayerIndex.P1, PlayerIndex.P2], higherSeats.Order());
+    }
+
+    private static void AddPlatformTo(TestStage where, Vector3 position)
+    {
+        var platform = where.Store.Load<ObjectTemplate>("Platforms/white_2")!.Instantiate(where.Host.Scenes.ActiveScene, position);
+        where.Platforms.AddPlatformToList(platform);
     }
 
     [Fact]

@@ -36,7 +36,8 @@ public sealed class MatchRoadTests : IDisposable
         stage.Host.RunUntil(() => fightStarts == 1, 30, "the fight to start");
         Assert.Equal(MenuStage.BattleScene, stage.ActiveScene);
         var fighters = MenuStage.Characters.exitedCharacters;
-        Assert.Equal([PlayerIndex.P1, PlayerIndex.P3], fighters.Select(f => f.currentPlayerIndex));
+        // The arrival order is drawn; the roster is the two seats either way.
+        Assert.Equal([PlayerIndex.P1, PlayerIndex.P3], fighters.Select(f => f.currentPlayerIndex).Order());
         var lives = stage.WaitForPanel<CharacterLifeIcon>(CharacterLifeIcon.PanelName);
         stage.WaitForPanel<MobileOperatePanel>(GameManager.MobileControlsPanel);
         stage.Host.RunFrames(2);
@@ -44,7 +45,7 @@ public sealed class MatchRoadTests : IDisposable
         Assert.False(lives.P2_lifeText!.Owner.ActiveSelf);
         Assert.True(lives.P3_lifeText!.Owner.ActiveSelf);
         Assert.Equal("1", lives.P1_lifeText.Text);
-        var p1 = fighters[0];
+        var p1 = fighters.Single(f => f.currentPlayerIndex == PlayerIndex.P1);
         Assert.Equal("P1", p1.Owner.FindChild("Label")!.GetComponent<TextView>()!.Text);
 
         // Player 1 walks off the stage with the keyboard; with one life each, the first fall ends the match.

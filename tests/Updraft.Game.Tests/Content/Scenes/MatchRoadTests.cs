@@ -38,7 +38,8 @@ public sealed class MatchRoadTests : IDisposable
 
         game.WaitForFight();
         Assert.Equal(BattleScene.Name, game.ActiveScene);
-        var fighters = StartedGame.Characters.exitedCharacters.ToArray();
+        // The arrival order is drawn; seen in seat order the roster is the same either way.
+        var fighters = StartedGame.Characters.exitedCharacters.OrderBy(f => f.currentPlayerIndex).ToArray();
         Assert.Equal([PlayerIndex.P1, PlayerIndex.P2], fighters.Select(f => f.currentPlayerIndex));
         Assert.Equal([CharacterName.zelto, CharacterName.drokk], fighters.Select(f => f.currentCharacterName));
         Assert.All(fighters, f => Assert.IsType<AIControl>(f._controlStrategy));
