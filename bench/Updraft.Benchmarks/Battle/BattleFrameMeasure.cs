@@ -25,9 +25,11 @@ public static class BattleFrameMeasure
         double frameSeconds = 0, physicsSeconds = 0;
         long frameBytes = 0, physicsBytes = 0, frames = 0, steps = 0;
         var clock = new Stopwatch();
-        for (var b = 0; b < bursts; b++)
+        var dropped = 0;
+        for (var b = 0; b < bursts;)
         {
             battle.RunUntilFull();
+            var restarts = battle.Restarts;
             var bare = new BareAetherWorld(battle.Physics);
             // One untimed step: the engine finds its first contacts, as the battle's world did long ago.
             bare.Step(Step);
@@ -37,23 +39,33 @@ public static class BattleFrameMeasure
             for (var i = 0; i < Burst; i++)
                 bare.Step(Step);
             clock.Stop();
-            physicsBytes += GC.GetAllocatedBytesForCurrentThread() - before;
-            physicsSeconds += clock.Elapsed.TotalSeconds;
-            steps += Burst;
+            var burstPhysicsBytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            var burstPhysicsSeconds = clock.Elapsed.TotalSeconds;
 
             before = GC.GetAllocatedBytesForCurrentThread();
             clock.Restart();
             for (var i = 0; i < Burst; i++)
                 battle.Frame();
             clock.Stop();
-            frameBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            var burstBytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (battle.Restarts != restarts)
+            {
+                // A match ended and the next was set up inside the burst: scene loading, not a battle frame.
+                dropped++;
+                continue;
+            }
+            physicsBytes += burstPhysicsBytes;
+            physicsSeconds += burstPhysicsSeconds;
+            steps += Burst;
+            frameBytes += burstBytes;
             frameSeconds += clock.Elapsed.TotalSeconds;
             frames += Burst;
+            b++;
         }
 
         var frameMicros = frameSeconds / frames * 1e6;
         var physicsMicros = physicsSeconds / steps * 1e6;
-        Console.WriteLine(Invariant($"Battle (4 computer fighters, platform chain running): {frameMicros:0.00} µs per frame; bare Aether world with the same bodies: {physicsMicros:0.00} µs per step; over {frames} frames and {steps} steps"));
+        Console.WriteLine(Invariant($"Battle (4 computer fighters, platform chain running): {frameMicros:0.00} µs per frame; bare Aether world with the same bodies: {physicsMicros:0.00} µs per step; over {frames} frames and {steps} steps ({dropped} bursts dropped for a match change)"));
         Console.WriteLine(Invariant($"frame/physics ratio: {frameMicros / physicsMicros:0.00}"));
         Console.WriteLine(Invariant($"bytes per frame: {(double)frameBytes / frames:0}"));
         Console.WriteLine(Invariant($"physics bytes per step: {(double)physicsBytes / steps:0}"));

@@ -8,7 +8,7 @@ namespace Updraft.Benchmarks.Battle;
 /// <summary>
 /// A battle in steady state: four computer fighters in play, the platform chain running, the frame loop of the real game
 /// in the simulator's silent headless setup. Stocks are high so a match lasts; one that ends all the same is followed by
-/// a new one, and frames are only handed out once all four fighters are in play again.
+/// a new one as soon as a fighter is out for good, and frames are only handed out once all four fighters are in play again.
 /// </summary>
 public sealed class SteadyBattle : IDisposable
 {
@@ -26,11 +26,19 @@ public sealed class SteadyBattle : IDisposable
 
     public PhysicsWorld Physics => PhysicsWorld.Of(game.Runtime);
 
-    /// <summary>One frame of the battle (one physics step, as a frame of 1/60 s holds).</summary>
+    /// <summary>How many times a new match was set up; a measure drops any burst in which this changed.</summary>
+    public int Restarts { get; private set; }
+
+    /// <summary>
+    /// One frame of the battle (one physics step, as a frame of 1/60 s holds). Once a fighter is out for good the rest of
+    /// the match is no longer a four-fighter battle, so the next match is set up right away, within this frame.
+    /// </summary>
     public void Frame()
     {
         game.Host.Step();
-        if (game.IsOver || CharacterManager.Instance.exitedCharacters.Count < Roster.Length && game.ActiveScene != BattleStart.BattleScene)
+        var characters = CharacterManager.Instance;
+        if (game.IsOver || characters.gameOverInfo.Count > 0
+            || characters.exitedCharacters.Count < Roster.Length && game.ActiveScene != BattleStart.BattleScene)
             Restart();
     }
 
@@ -61,6 +69,7 @@ public sealed class SteadyBattle : IDisposable
 
     private void Restart()
     {
+        Restarts++;
         game.Dispose();
         game = Start();
     }

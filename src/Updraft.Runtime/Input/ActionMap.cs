@@ -32,6 +32,7 @@ public sealed class ActionMap
         if (Enabled || Set.IsDisposed)
             return;
         Enabled = true;
+        Set.System.NoteChange();
         for (var i = 0; i < actions.Length; i++)
             actions[i].OnEnabled();
         Set.RefreshLive();
@@ -43,6 +44,7 @@ public sealed class ActionMap
         if (!Enabled)
             return;
         Enabled = false;
+        Set.System.NoteChange();
         for (var i = 0; i < actions.Length; i++)
             actions[i].OnDisabled();
         Set.RefreshLive();
@@ -75,6 +77,12 @@ public sealed class ActionMap
                 return;
             actions[i].Update();
         }
+    }
+
+    internal void ClearFrameFlags()
+    {
+        for (var i = 0; i < actions.Length; i++)
+            actions[i].ClearFrameFlags();
     }
 
     /// <summary>Ids compare without braces and case, so "{abc}" and "ABC" are the same.</summary>

@@ -14,6 +14,7 @@ public sealed class ActionSet : IEnumerable<MappedAction>, IDisposable
     private ControlScheme[] schemes = [];
     private BindingMask? bindingMask;
     private IReadOnlyList<InputDevice>? devices;
+    private long evaluatedRevision = -1;
 
     internal ActionSet(InputSystem system, string name, int version)
     {
@@ -69,6 +70,7 @@ public sealed class ActionSet : IEnumerable<MappedAction>, IDisposable
         set
         {
             bindingMask = value;
+            System.NoteChange();
             for (var i = 0; i < bindings.Length; i++)
                 bindings[i].PassesMask = value is not { } mask || bindings[i].IsComposite || mask.Matches(bindings[i]);
         }
@@ -78,7 +80,11 @@ public sealed class ActionSet : IEnumerable<MappedAction>, IDisposable
     public IReadOnlyList<InputDevice>? Devices
     {
         get => devices;
-        set => devices = value is null ? null : [.. value];
+        set
+        {
+            devices = value is null ? null : [.. value];
+            System.NoteChange();
+        }
     }
 
     /// <summary>Switches every map on.</summary>
@@ -200,12 +206,24 @@ public sealed class ActionSet : IEnumerable<MappedAction>, IDisposable
 
     internal void RefreshLive() => System.SetLive(this, !IsDisposed && Enabled);
 
-    internal void Update()
+    /// <summary>
+    /// One device read for every enabled map; false when it was skipped because neither the devices nor anything else
+    /// the actions read changed since the last full update (the per-frame flags are still cleared).
+    /// </summary>
+    internal bool Update(bool devicesChanged)
     {
+        var settled = !devicesChanged && evaluatedRevision == System.Revision;
+        // Taken before the callbacks run: a change they make shows as a newer revision and the next frame evaluates again.
+        evaluatedRevision = System.Revision;
         for (var i = 0; i < maps.Length; i++)
         {
-            if (maps[i].Enabled)
+            if (!maps[i].Enabled)
+                continue;
+            if (settled)
+                maps[i].ClearFrameFlags();
+            else
                 maps[i].Update();
         }
+        return !settled;
     }
 }

@@ -82,6 +82,25 @@ public sealed class InputFrame
         Array.Clear(Touches);
     }
 
+    /// <summary>Whether <paramref name="other"/> holds exactly the same state of every device.</summary>
+    public bool SameAs(InputFrame other)
+    {
+        ArgumentNullException.ThrowIfNull(other);
+        if (KeyboardConnected != other.KeyboardConnected || MouseConnected != other.MouseConnected
+            || TouchscreenConnected != other.TouchscreenConnected || PenConnected != other.PenConnected
+            || MousePosition != other.MousePosition || MouseScroll != other.MouseScroll
+            || PenPosition != other.PenPosition || PenTip != other.PenTip
+            || !keys.AsSpan().SequenceEqual(other.keys) || !mouseButtons.AsSpan().SequenceEqual(other.mouseButtons)
+            || !Joystick.SameAs(other.Joystick) || !Touches.AsSpan().SequenceEqual(other.Touches))
+            return false;
+        for (var i = 0; i < Gamepads.Length; i++)
+        {
+            if (!Gamepads[i].SameAs(other.Gamepads[i]))
+                return false;
+        }
+        return true;
+    }
+
     /// <summary>Makes this frame an exact copy of <paramref name="other"/>.</summary>
     public void CopyFrom(InputFrame other)
     {
@@ -134,6 +153,10 @@ public sealed class GamepadFrame
         Array.Clear(buttons);
     }
 
+    public bool SameAs(GamepadFrame other) =>
+        Connected == other.Connected && LeftStick == other.LeftStick && RightStick == other.RightStick
+        && LeftTrigger == other.LeftTrigger && RightTrigger == other.RightTrigger && buttons.AsSpan().SequenceEqual(other.buttons);
+
     public void CopyFrom(GamepadFrame other)
     {
         Connected = other.Connected;
@@ -161,6 +184,8 @@ public sealed class JoystickFrame
         Stick = Vector2.Zero;
         Trigger = false;
     }
+
+    public bool SameAs(JoystickFrame other) => Connected == other.Connected && Stick == other.Stick && Trigger == other.Trigger;
 
     public void CopyFrom(JoystickFrame other)
     {

@@ -71,6 +71,18 @@ public sealed class InputSystem : IFrameStage
     /// <summary>Number of frames whose devices have been read.</summary>
     public long UpdateCount { get; private set; }
 
+    /// <summary>
+    /// Counts changes that alter what the actions read apart from the devices themselves: a map switched on or off, a
+    /// virtual hold, a binding mask, a device restriction. Together with an unchanged device snapshot it tells an action
+    /// set that its last update already settled every action.
+    /// </summary>
+    internal long Revision { get; private set; }
+
+    /// <summary>Number of set updates skipped because neither the devices nor anything else the actions read had changed.</summary>
+    public long SkippedSetUpdates { get; private set; }
+
+    internal void NoteChange() => Revision++;
+
     /// <summary>Whether <paramref name="key"/> is held in this frame's snapshot (for debug keys that live outside any action set).</summary>
     public bool IsKeyDown(InputKey key) => Keyboard.Connected && CurrentFrame.IsKeyDown(key);
 
@@ -111,10 +123,17 @@ public sealed class InputSystem : IFrameStage
         Touchscreen.Connected = CurrentFrame.TouchscreenConnected;
         Pen.Connected = CurrentFrame.PenConnected;
 
+        // An update whose inputs equal the previous update's changes nothing (every action settles in one update), so a
+        // quiet frame, the usual case when only the computer plays, skips the evaluation of every binding.
+        var devicesChanged = !CurrentFrame.SameAs(PreviousFrame);
+
         // Callbacks may enable or disable sets; this frame runs the sets that were live when it began.
         var sets = liveSets;
         for (var i = 0; i < sets.Length; i++)
-            sets[i].Update();
+        {
+            if (!sets[i].Update(devicesChanged))
+                SkippedSetUpdates++;
+        }
     }
 
     internal void SetLive(ActionSet set, bool live)

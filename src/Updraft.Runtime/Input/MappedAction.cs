@@ -111,19 +111,19 @@ public sealed class MappedAction
     /// </summary>
     public void SetVirtual(Vector2 held)
     {
-        virtualValue = float.IsFinite(held.X) && float.IsFinite(held.Y) ? held : Vector2.Zero;
-        virtualHeld = virtualValue != Vector2.Zero;
+        var next = float.IsFinite(held.X) && float.IsFinite(held.Y) ? held : Vector2.Zero;
+        if (next == virtualValue)
+            return;
+        virtualValue = next;
+        virtualHeld = next != Vector2.Zero;
+        Map.Set.System.NoteChange();
     }
 
     /// <summary>Presses the action from outside the devices, as <see cref="SetVirtual"/> with (1, 0).</summary>
     public void PressVirtual() => SetVirtual(Vector2.UnitX);
 
     /// <summary>Lets go of what <see cref="SetVirtual"/> or <see cref="PressVirtual"/> holds.</summary>
-    public void ReleaseVirtual()
-    {
-        virtualValue = Vector2.Zero;
-        virtualHeld = false;
-    }
+    public void ReleaseVirtual() => SetVirtual(Vector2.Zero);
 
     /// <summary>Whether a bound control is held past the press point right now.</summary>
     public bool IsPressed() => Enabled && !waitForRelease && magnitude >= PressPoint;
@@ -196,6 +196,9 @@ public sealed class MappedAction
         }
         Phase = ActionPhase.Disabled;
     }
+
+    /// <summary>A device read in which nothing the action reads has changed: only the per-frame flags go back.</summary>
+    internal void ClearFrameFlags() => WasStartedThisFrame = WasCanceledThisFrame = false;
 
     /// <summary>One device read: works out the new value and fires the callbacks its change calls for.</summary>
     internal void Update()

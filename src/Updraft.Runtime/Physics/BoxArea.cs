@@ -42,6 +42,8 @@ public sealed class BoxArea : PhysicsArea
     internal override Vector2 Extent(Vector2 absoluteScale) =>
         Vector2.Max(absoluteScale * size * 0.5f, new Vector2(MinExtent));
 
+    internal override bool IsRound => false;
+
     internal override Shape CreateEngineShape(Vector2 centre, Vector2 extent)
     {
         // The engine keeps a thin skin around polygons and lets boxes rest skin to skin; building the box that much

@@ -42,6 +42,8 @@ public sealed class CircleArea : PhysicsArea
         return new Vector2(r, r);
     }
 
+    internal override bool IsRound => true;
+
     internal override Shape CreateEngineShape(Vector2 centre, Vector2 extent) => new CircleShape(extent.X, 0f) { Position = centre.ToEngine() };
 
     internal override Shape CreateQueryShape(Vector2 centre, Vector2 extent, out float radius)

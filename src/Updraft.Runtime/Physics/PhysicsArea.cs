@@ -92,6 +92,9 @@ public abstract class PhysicsArea : Component
 
     internal ShapeKey BuiltKey { get; set; }
 
+    /// <summary>True for a circle: its extent's x is the radius. Otherwise an axis-aligned box of the built extent.</summary>
+    internal abstract bool IsRound { get; }
+
     internal int BuiltLayer { get; set; } = -1;
 
     internal int BuiltMatrixVersion { get; set; } = -1;

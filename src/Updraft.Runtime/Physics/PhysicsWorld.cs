@@ -189,6 +189,16 @@ public sealed class PhysicsWorld : IFrameStage
     private bool CircleOverlaps(PhysicsArea area, Vector2 centre, float radius)
     {
         area.EngineBody!.GetTransform(out var own);
+        if (Unrotated(own))
+        {
+            // Boxes and circles that do not turn (every fighter, platform and trigger here) are measured directly.
+            var at = own.p.ToNumerics() + area.BuiltKey.Centre;
+            var extent = area.BuiltKey.Extent;
+            if (area.IsRound)
+                return Vector2.Distance(at, centre) < extent.X + radius + TouchTolerance;
+            var nearest = Vector2.Clamp(centre, at - extent, at + extent);
+            return Vector2.Distance(nearest, centre) < radius + TouchTolerance;
+        }
         var input = new DistanceInput
         {
             ProxyA = area.Proxy,
@@ -207,6 +217,8 @@ public sealed class PhysicsWorld : IFrameStage
     {
         a.EngineBody!.GetTransform(out var ta);
         b.EngineBody!.GetTransform(out var tb);
+        if (Unrotated(ta) && Unrotated(tb))
+            return UnrotatedOverlap(a, ta.p.ToNumerics() + a.BuiltKey.Centre, b, tb.p.ToNumerics() + b.BuiltKey.Centre);
         var input = new DistanceInput
         {
             ProxyA = a.Proxy,
@@ -218,6 +230,25 @@ public sealed class PhysicsWorld : IFrameStage
         var cache = new SimplexCache();
         Distance.ComputeDistance(out var output, out cache, input);
         return output.Distance < a.ProxyRadius + b.ProxyRadius + TouchTolerance;
+    }
+
+    private static bool Unrotated(in EngineTransform t) => t.q.i == 0f && t.q.R == 1f;
+
+    /// <summary>The distance test the engine's measure makes, for two shapes that keep their axes: boxes and circles.</summary>
+    private static bool UnrotatedOverlap(PhysicsArea a, Vector2 centreA, PhysicsArea b, Vector2 centreB)
+    {
+        var ea = a.BuiltKey.Extent;
+        var eb = b.BuiltKey.Extent;
+        if (a.IsRound && b.IsRound)
+            return Vector2.Distance(centreA, centreB) < ea.X + eb.X + TouchTolerance;
+        if (a.IsRound || b.IsRound)
+        {
+            var (circle, radius, box, extent) = a.IsRound ? (centreA, ea.X, centreB, eb) : (centreB, eb.X, centreA, ea);
+            var nearest = Vector2.Clamp(circle, box - extent, box + extent);
+            return Vector2.Distance(nearest, circle) < radius + TouchTolerance;
+        }
+        var gap = Vector2.Max(Vector2.Abs(centreA - centreB) - ea - eb, Vector2.Zero);
+        return gap.Length() < TouchTolerance;
     }
 
     /// <summary>Fills the candidate list with the built areas whose boxes meet the area's box.</summary>

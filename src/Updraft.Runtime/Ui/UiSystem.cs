@@ -30,6 +30,7 @@ public sealed class UiSystem : IFrameStage, IDrawContributor
     private readonly Pointer[] pointers = new Pointer[1 + InputFrame.MaxTouches];
     private Vector2 heldDirection;
     private double nextRepeat;
+    private long collectedFrame = -1;
 
     private UiSystem(GameRuntime runtime) => this.runtime = runtime;
 
@@ -74,7 +75,9 @@ public sealed class UiSystem : IFrameStage, IDrawContributor
 
     public void Run(GameRuntime runtime, float deltaTime)
     {
-        Collect();
+        // The layout is only walked when something needs it this frame (a press, a release, a focus move), so a frame
+        // in which nobody touches the widgets costs next to nothing.
+        collectedFrame = -1;
         if (Focused is not null && !Usable(Focused))
             Focused = null;
         var input = runtime.TryGetService<InputSystem>();
@@ -125,6 +128,7 @@ public sealed class UiSystem : IFrameStage, IDrawContributor
 
         if (down && !p.Down)
         {
+            EnsureCollected();
             var handler = HandlerAt(position, out var component);
             p.Owner = handler;
             p.OwnerComponent = component;
@@ -144,6 +148,7 @@ public sealed class UiSystem : IFrameStage, IDrawContributor
             p.OwnerComponent = null;
             if (owner is not null)
             {
+                EnsureCollected();
                 var over = ReferenceEquals(HandlerAt(position, out _), owner);
                 owner.PointerUp(id, position, over);
             }
@@ -172,9 +177,14 @@ public sealed class UiSystem : IFrameStage, IDrawContributor
         if (Pressed(input, Actions?.Submit, InputKey.Enter, InputKey.NumpadEnter))
         {
             if (Focused is not null)
+            {
                 Focused.Submit();
+            }
             else
+            {
+                EnsureCollected();
                 Focused = FirstSelectable();
+            }
         }
         if (Pressed(input, Actions?.Cancel, InputKey.Escape, InputKey.Escape))
             RaiseCanceled();
@@ -213,6 +223,7 @@ public sealed class UiSystem : IFrameStage, IDrawContributor
 
     private void Move(Vector2 direction)
     {
+        EnsureCollected();
         if (Focused is null)
         {
             Focused = FirstSelectable();
@@ -335,6 +346,7 @@ public sealed class UiSystem : IFrameStage, IDrawContributor
     /// <summary>The topmost object under <paramref name="canvasPoint"/> whose graphic catches the pointer.</summary>
     public SceneObject? HitAt(Vector2 canvasPoint)
     {
+        EnsureCollected();
         for (var i = elements.Count - 1; i >= 0; i--)
         {
             if (!elements[i].Frame.Contains(canvasPoint))
@@ -352,6 +364,7 @@ public sealed class UiSystem : IFrameStage, IDrawContributor
     /// <summary>Lays out every active canvas now, in drawing order (the frame step and the drawing do this themselves).</summary>
     public void Collect()
     {
+        collectedFrame = runtime.Time.FrameCount;
         canvases.Clear();
         elements.Clear();
         runtime.Scenes.FindComponents(canvases);
@@ -373,6 +386,14 @@ public sealed class UiSystem : IFrameStage, IDrawContributor
 
     /// <summary>Number of laid-out widgets (objects with a rectangle) found by the last <see cref="Collect"/>.</summary>
     public int ElementCount => elements.Count;
+
+    // Hits and focus moves see the widgets as they stand in this frame's input phase; within one frame the layout is
+    // walked at most once more, by the drawing.
+    private void EnsureCollected()
+    {
+        if (collectedFrame != runtime.Time.FrameCount)
+            Collect();
+    }
 
     private void Visit(SceneObject node, in UiFrame frame, int canvas)
     {

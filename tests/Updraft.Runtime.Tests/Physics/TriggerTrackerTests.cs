@@ -29,6 +29,45 @@ public class TriggerTrackerTests
         return (host, arena, fighter);
     }
 
+    // A 2 × 2 trigger at the origin (or a circle of radius 1 there), met by a body carrying a 1 × 1 box or a circle of
+    // radius 0.5 whose centre is at (x, y). Touching counts; the body's bounds overlapping the trigger's does not.
+    [Theory]
+    [InlineData(false, false, 1.5f, 0.0f, true)] // edges touch
+    [InlineData(false, false, 1.52f, 0.0f, false)] // 0.02 apart
+    [InlineData(false, false, 1.49f, 1.49f, true)] // corners overlap by 0.01
+    [InlineData(false, false, 1.5f, 1.52f, false)] // beside the corner, 0.02 above
+    [InlineData(false, true, 1.3f, 1.3f, true)] // circle 0.42 from the corner
+    [InlineData(false, true, 1.4f, 1.4f, false)] // circle 0.57 from the corner, though within the box's bounds widened
+    [InlineData(false, true, 0.0f, -1.5f, true)] // circle touching the bottom edge
+    [InlineData(true, true, 1.45f, 0.3f, true)] // circles 1.48 apart, reach 1.5
+    [InlineData(true, true, 1.3f, 0.9f, false)] // circles 1.58 apart
+    [InlineData(true, false, 1.3f, 1.3f, false)] // box corner (0.8, 0.8) is 1.13 from the circle's centre
+    [InlineData(true, false, 1.2f, 1.2f, true)] // box corner (0.7, 0.7) is 0.99 from it
+    public void A_trigger_hears_exactly_the_shapes_that_reach_it(bool roundTrigger, bool roundVisitor, float x, float y, bool expected)
+    {
+        using var host = new HeadlessHost();
+        var scene = host.Scenes.ActiveScene;
+        var trigger = new SceneObject("Trigger");
+        if (roundTrigger)
+            trigger.AddComponent<CircleArea>().Radius = 1f;
+        else
+            trigger.AddComponent<BoxArea>().Size = new Vector2(2, 2);
+        Area(trigger).IsTrigger = true;
+        var log = trigger.AddComponent<TriggerLog>();
+        scene.Add(trigger);
+        var visitor = new SceneObject("Visitor") { LocalPosition = new Vector3(x, y, 0) };
+        visitor.AddComponent<PhysicsBody>().GravityScale = 0;
+        if (roundVisitor)
+            visitor.AddComponent<CircleArea>().Radius = 0.5f;
+        else
+            visitor.AddComponent<BoxArea>().Size = new Vector2(1, 1);
+        scene.Add(visitor);
+
+        host.Step();
+
+        Assert.Equal(expected, log.Entries.Contains(("begin", Area(trigger), Area(visitor))));
+    }
+
     [Fact]
     public void Both_objects_hear_the_overlap_begin_each_as_its_own_side()
     {

@@ -31,6 +31,26 @@ public sealed class UiSystemTests : IDisposable
     }
 
     [Fact]
+    public void A_press_finds_the_widgets_as_they_stand_in_its_frame_after_quiet_frames_moved_and_added_them()
+    {
+        var moving = UiScene.Button(scene.Canvas, "Moving", new Vector2(-500f, 0f), clicks);
+        scene.MouseTo(new Vector2(300f, 0f));
+        scene.Host.RunFrames(3);
+
+        // Nothing touches the widgets in these frames, so no layout is walked; the press must not see a stale one.
+        moving.Owner.LocalPosition = new Vector3(300f, 0f, 0f);
+        scene.Host.RunFrames(2);
+        scene.MouseDown();
+        scene.MouseUp();
+        UiScene.Button(scene.Canvas, "Late", new Vector2(300f, 0f), clicks);
+        scene.MouseDown();
+        scene.MouseUp();
+
+        Assert.Equal(["Moving", "Late"], clicks);
+        Assert.Same(scene.Ui.HitAt(new Vector2(300f, 0f)), scene.Canvas.FindChild("Late"));
+    }
+
+    [Fact]
     public void An_image_that_lets_the_pointer_through_does_not_block_and_one_that_catches_it_does()
     {
         UiScene.Button(scene.Canvas, "Play", Vector2.Zero, clicks);
