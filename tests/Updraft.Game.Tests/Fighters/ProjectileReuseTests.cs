@@ -189,6 +189,30 @@ public sealed class ProjectileReuseTests : IDisposable
     }
 
     [Fact]
+    public void A_reused_light_meets_a_fighter_still_standing_where_the_parked_one_left_it_as_a_new_overlap()
+    {
+        stage.AddFloor(0f);
+        var zelto = stage.Spawn(CharacterName.zelto, PlayerIndex.P1, new Vector2(0f, 1f));
+        var victim = stage.Spawn(CharacterName.drokk, PlayerIndex.P2, new Vector2(1.5f, 1f));
+        stage.Settle(zelto, victim);
+        var hits = TemplateStage.Record<AttackInfo>(EventNames.CharacterHurt);
+        // The first light starts its overlap while the victim cannot be hurt, and goes out of play around it.
+        victim.StartInvulnerable(1.2f);
+        zelto.faceDir = 1;
+        zelto.Skill();
+        var light = Assert.Single(stage.Projectiles("light")).Owner;
+        stage.Host.RunUntil(() => !light.ActiveInHierarchy, 2, "the first light to go out");
+        Assert.Empty(hits);
+
+        stage.Host.RunUntil(() => !victim.IsInvulnerable && zelto.currentPlayerState == PlayerState.idle, 2, "the victim to be vulnerable again");
+        zelto.Skill();
+
+        Assert.Same(light, Assert.Single(stage.Projectiles("light")).Owner);
+        stage.Host.RunUntil(() => hits.Count > 0, 1, "the reused light to strike the fighter inside it");
+        Assert.Equal(PlayerIndex.P2, hits[0].hitedPlayerIndex);
+    }
+
+    [Fact]
     public void However_often_a_fighter_fires_it_never_holds_more_bullets_than_were_in_the_air_at_once()
     {
         var fighter = Shooter(CharacterName.pimsy);
