@@ -5,12 +5,20 @@ namespace Updraft.Game.Core;
 
 /// <summary>
 /// Parks deactivated scene objects on stacks keyed by object name, for reuse instead of a new instance. The pool does
-/// not own the objects: a scene change destroys them with their scene, and their entries stay stale until cleared.
+/// not own the objects: a scene change destroys them with their scene, and the pool forgets them as the new scene
+/// comes in, so no stale entry outlives the scene that held it.
 /// </summary>
 public sealed class PoolManager : Singleton<PoolManager>
 {
     /// <summary>The parked objects per exact object name, last parked on top.</summary>
     public readonly Dictionary<string, Stack<SceneObject>> stackPoolDict = new(StringComparer.Ordinal);
+
+    public PoolManager()
+    {
+        // Without this the destroyed objects of a finished match would stay referenced until a fade or a menu
+        // button happened to clear the pool.
+        Runtime.Scenes.SceneSwitched += _ => ClearDict();
+    }
 
     /// <summary>
     /// A parked object of that name, active again; else a new instance of the template stored under the resource path

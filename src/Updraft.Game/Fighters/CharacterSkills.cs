@@ -64,10 +64,9 @@ public partial class Character
 
         SwitchPlayerState(PlayerState.rangedAtk);
         PlayAnimation(PlayerState.rangedAtk);
-        var bullet = ResManager.Instance.Load<SceneObject>(RangedAtk.PathPrefix + skillBulletName);
+        var bullet = RangedAtk.Take(skillBulletName ?? "");
         if (bullet is null)
             return;
-        bullet.Name = skillBulletName ?? "";
         bullet.GetComponent<RangedAtk>()?.InitFirstBullet(this, shootNum);
     }
 
@@ -92,10 +91,9 @@ public partial class Character
 
     private void LaunchFinisherVolley(string bulletName, int count)
     {
-        var bullet = ResManager.Instance.Load<SceneObject>(RangedAtk.PathPrefix + bulletName);
+        var bullet = RangedAtk.Take(bulletName);
         if (bullet is null)
             return;
-        bullet.Name = bulletName;
         bullet.GetComponent<RangedAtk>()?.InitFirstBullet(this, count);
     }
 

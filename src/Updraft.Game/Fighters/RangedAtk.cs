@@ -1,5 +1,6 @@
 using System.Numerics;
 using Updraft.Game.Core;
+using Updraft.Runtime.Graphics;
 using Updraft.Runtime.Physics;
 using Updraft.Runtime.Routines;
 using Updraft.Runtime.Scenes;
@@ -9,7 +10,8 @@ namespace Updraft.Game.Fighters;
 /// <summary>
 /// A projectile: placed in front of its owner, given the motion its name and volley index call for, multiplied into a
 /// volley, timed out after <see cref="duration"/>, and reporting hits like the melee hit area. Its object's name (the
-/// template's) selects the motion.
+/// template's) selects the motion. A finished projectile is not destroyed: it leaves play deactivated and waits in the
+/// pool under its name until <see cref="Take"/> hands it to the next launch of that name, reset to how its template made it.
 /// </summary>
 public class RangedAtk : Component, ITriggerHandler
 {
@@ -37,14 +39,115 @@ public class RangedAtk : Component, ITriggerHandler
     private float ownerX;
     private bool hitOnce;
 
+    // When a hit sends the projectile out of play: a fifth of a second after the first one, in scaled time.
+    private double leaveDueTime;
+    private bool parked;
+
+    // How the template made the projectile, for a reused one to start from exactly that again.
+    private SpriteView? view;
+    private Vector3 startPosition;
+    private Vector3 startScale;
+    private int startLayer;
+    private string startTag = SceneObject.Untagged;
+    private float startGravityScale = 1f;
+    private bool startFlipX;
+    private Rgba startColor = Rgba.White;
+
     /// <summary>The fighter that fired this projectile.</summary>
     public Character? Master => character;
 
-    /// <summary>Runs once when the projectile is placed, before its activation: finds its body.</summary>
+    /// <summary>True while the projectile is out of play, deactivated and waiting in the pool for its next launch.</summary>
+    public bool IsParked => parked;
+
+    /// <summary>Runs once when the projectile is placed, before its activation: finds its body and notes how its template made it.</summary>
     protected override void OnCreate()
     {
         rb = GetComponent<PhysicsBody>();
+        view = GetComponent<SpriteView>();
         atkInfo.atkType = AttackType.ranged;
+        startPosition = Owner.LocalPosition;
+        startScale = Owner.LocalScale;
+        startLayer = Owner.Layer;
+        startTag = Owner.Tag;
+        if (rb is not null)
+            startGravityScale = rb.GravityScale;
+        if (view is not null)
+        {
+            startFlipX = view.FlipX;
+            startColor = view.Color;
+        }
+    }
+
+    /// <summary>
+    /// A projectile named <paramref name="name"/> ready for launch in the active scene: one parked under that name, back
+    /// in play as its template made it, or else a new instance of the template under <see cref="PathPrefix"/> + name,
+    /// given that name. Absent (with the loader's error line) when there is no such template.
+    /// </summary>
+    public static SceneObject? Take(string name)
+    {
+        if (PoolManager.Instance.stackPoolDict.TryGetValue(name, out var stack))
+        {
+            while (stack.Count > 0)
+            {
+                var reused = stack.Pop();
+                // A scene change destroys what was parked in it, and something else may have put the object back
+                // in play meanwhile: such an entry is dropped, never handed out.
+                if (!reused.IsAlive() || reused.IsDestroyPending || reused.ActiveSelf
+                    || reused.Scene != reused.Runtime?.Scenes.ActiveScene
+                    || reused.GetComponent<RangedAtk>() is not { parked: true } ranged)
+                    continue;
+                ranged.ResetForReuse();
+                reused.SetActive(true);
+                return reused;
+            }
+        }
+        var made = ResManager.Instance.Load<SceneObject>(PathPrefix + name);
+        if (made is not null)
+            made.Name = name;
+        return made;
+    }
+
+    // Everything a launch, a flight or a hit changed goes back to how a fresh instance starts; the object is still
+    // inactive here, so its body rejoins the world at the template's position with no velocity of its old flight.
+    private void ResetForReuse()
+    {
+        parked = false;
+        character = null;
+        ownerTag = null;
+        ownerX = 0f;
+        dir = 0;
+        destroyTimer = 0f;
+        hitOnce = false;
+        leaveDueTime = 0;
+        atkInfo = new AttackInfo(AttackType.ranged, PlayerIndex.P1, 0, 0);
+        var obj = Owner;
+        if (obj.Parent is not null)
+            obj.SetParent(null);
+        obj.LocalPosition = startPosition;
+        obj.LocalScale = startScale;
+        obj.Layer = startLayer;
+        obj.Tag = startTag;
+        if (rb is not null)
+        {
+            rb.Velocity = Vector2.Zero;
+            rb.GravityScale = startGravityScale;
+        }
+        if (view is not null)
+        {
+            view.FlipX = startFlipX;
+            view.Color = startColor;
+        }
+    }
+
+    // The projectile leaves play: deactivated (its body leaves the simulation and its overlaps end, its delayed launch
+    // stops with its routines) and parked under its name for the next launch.
+    private void Park()
+    {
+        if (parked)
+            return;
+        parked = true;
+        StopAllRoutines();
+        PoolManager.Instance.PushObjToStack(Owner);
     }
 
     /// <summary>Launches this projectile as index 0 of a volley of <paramref name="shootNum"/>, after <see cref="delayTime"/> if it has one.</summary>
@@ -135,10 +238,9 @@ public class RangedAtk : Component, ITriggerHandler
         var name = Owner.Name;
         for (var k = 1; k < shootNum; k++)
         {
-            var copy = ResManager.Instance.Load<SceneObject>(PathPrefix + name);
+            var copy = Take(name);
             if (copy is null)
                 continue;
-            copy.Name = name;
             var ranged = copy.GetComponent<RangedAtk>();
             if (ranged is null)
                 continue;
@@ -148,15 +250,22 @@ public class RangedAtk : Component, ITriggerHandler
         }
     }
 
-    /// <summary>Runs every frame: the projectile is destroyed once it has lived <see cref="duration"/> seconds.</summary>
+    /// <summary>
+    /// Runs every frame, after the first-frame calls: the projectile leaves play once it has lived <see cref="duration"/>
+    /// seconds, or in the first frame at least 0.2 s of scaled time after its first hit.
+    /// </summary>
     protected override void OnFrame()
     {
         destroyTimer += Time.DeltaTime;
         if (destroyTimer >= duration)
         {
             destroyTimer = 0f;
-            Runtime.Scenes.Destroy(Owner);
+            Park();
+            return;
         }
+        // The same tolerance as the scene's delayed destruction, so the fifth of a second ends in the same frame it did.
+        if (hitOnce && Time.Time + 1e-9 >= leaveDueTime)
+            Park();
     }
 
     /// <summary>
@@ -191,7 +300,7 @@ public class RangedAtk : Component, ITriggerHandler
         if (Owner.Name != "light" && !hitOnce)
         {
             hitOnce = true;
-            Runtime.Scenes.Destroy(Owner, 0.2f);
+            leaveDueTime = Time.Time + 0.2f;
         }
     }
 

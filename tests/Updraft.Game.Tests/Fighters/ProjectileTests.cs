@@ -19,8 +19,18 @@ public class ProjectileTests
         return (arena, shooter, target);
     }
 
+    /// <summary>Finished: inactive, and parked in the pool for the next launch of its name.</summary>
+    private static bool IsOutOfPlay(SceneObject obj) =>
+        !obj.IsDestroyed && !obj.ActiveInHierarchy
+        && PoolManager.Instance.stackPoolDict.TryGetValue(obj.Name, out var parked) && parked.Contains(obj);
+
+    /// <summary>Still flying: alive, active and not in the pool.</summary>
+    private static bool IsInPlay(SceneObject obj) =>
+        !obj.IsDestroyed && obj.ActiveInHierarchy
+        && !(PoolManager.Instance.stackPoolDict.TryGetValue(obj.Name, out var parked) && parked.Contains(obj));
+
     [Fact]
-    public void A_bullet_hurts_the_fighter_it_reaches_credits_the_shooter_and_is_gone_a_fifth_of_a_second_later()
+    public void A_bullet_hurts_the_fighter_it_reaches_credits_the_shooter_and_leaves_play_a_fifth_of_a_second_later()
     {
         var (arena, shooter, target) = Range("bullet");
         using var _ = arena;
@@ -35,9 +45,9 @@ public class ProjectileTests
         Assert.Equal(PlayerState.hurt, target.currentPlayerState);
         Assert.Equal(5f, shooter.EnergyProcess);
         arena.Host.RunFor(0.15);
-        Assert.False(bullet.Owner.IsDestroyed);
+        Assert.True(IsInPlay(bullet.Owner));
         arena.Host.RunFor(0.1);
-        Assert.True(bullet.Owner.IsDestroyed);
+        Assert.True(IsOutOfPlay(bullet.Owner));
     }
 
     [Fact]
@@ -79,9 +89,9 @@ public class ProjectileTests
         Assert.Contains(hits, h => h.hitedPlayerIndex == PlayerIndex.P2);
         Assert.Contains(hits, h => h.hitedPlayerIndex == PlayerIndex.P3);
         arena.Host.RunFor(0.5);
-        Assert.False(light.Owner.IsDestroyed);
+        Assert.True(IsInPlay(light.Owner));
         arena.Host.RunFor(3);
-        Assert.True(light.Owner.IsDestroyed);
+        Assert.True(IsOutOfPlay(light.Owner));
     }
 
     [Fact]
@@ -122,7 +132,7 @@ public class ProjectileTests
         Assert.Equal(PlayerState.hurt, target.currentPlayerState);
         Assert.Equal(0, arena.Runtime.CallbackErrorCount);
         arena.Host.RunFor(0.25);
-        Assert.True(bullet.Owner.IsDestroyed);
+        Assert.True(IsOutOfPlay(bullet.Owner));
     }
 
     [Fact]
@@ -142,15 +152,15 @@ public class ProjectileTests
     }
 
     [Fact]
-    public void A_projectile_is_destroyed_when_its_duration_is_up()
+    public void A_projectile_leaves_play_when_its_duration_is_up()
     {
         var (arena, shooter, _) = Range("bullet", targetX: -15f);
         using var _ = arena;
         shooter.Skill();
         var bullet = Assert.Single(arena.Projectiles());
         arena.Host.RunFor(2.9);
-        Assert.False(bullet.Owner.IsDestroyed);
+        Assert.True(IsInPlay(bullet.Owner));
         arena.Host.RunFor(0.15);
-        Assert.True(bullet.Owner.IsDestroyed);
+        Assert.True(IsOutOfPlay(bullet.Owner));
     }
 }
