@@ -17,6 +17,9 @@ internal static class MenuPanels
     /// <summary>Canvas y of the slot buttons.</summary>
     public const float SlotRow = 330f;
 
+    /// <summary>Size of the guide's page.</summary>
+    public static readonly Vector2 GuideFrameSize = new(1760f, 1000f);
+
     private static readonly CharacterName[] Roster = [CharacterName.vorla, CharacterName.pimsy, CharacterName.drokk, CharacterName.zelto];
 
     /// <summary>The title screen's controls on <paramref name="root"/>; the panel component is the caller's to add afterwards.</summary>
@@ -88,7 +91,10 @@ internal static class MenuPanels
     {
         var root = PanelKit.Root(GuidePanel.PanelName);
         PanelKit.Dim(root);
-        kit.Frame(root, "Frame", new Vector2(0f, 0f), new Vector2(1760f, 1000f));
+        // The guide opens over the settings dialog, whose heading and sliders showed through one see-through plate;
+        // a second one under it makes the page solid and keeps the rounded corners.
+        kit.Frame(root, "Backing", Vector2.Zero, GuideFrameSize);
+        kit.Frame(root, "Frame", Vector2.Zero, GuideFrameSize);
         PanelKit.Heading(root, "Title", "How to play", new Vector2(0f, 410f), 68f);
         PanelKit.Label(root, "Goal", "Knock the others off the stage. Last fighter standing wins.", new Vector2(0f, 320f), 40f, PanelKit.Sky);
 
