@@ -38,7 +38,11 @@ internal static class MenuPanels
         mask.Sprite = kit.Art.Sprite("button_normal");
         mask.Color = PanelKit.Veil;
         mask.CatchesPointer = false;
-        PanelKit.Label(mask.Owner, "Soon", "coming later", new Vector2(0f, -80f), 30f, PanelKit.Sky, width: 400f);
+        // Under the veil the plate's dark caption could not be read at all; the name goes on the veil instead, pale
+        // and muted, so the player can still see what is coming.
+        duo.Owner.FindChild("Caption")!.GetComponent<UiText>()!.Color = Rgba.Clear;
+        PanelKit.Label(mask.Owner, "Name", "Online duo", Vector2.Zero, PanelKit.ButtonTextSize, PanelKit.Sky.WithAlpha(0.6f), width: 440f);
+        PanelKit.Label(mask.Owner, "Soon", "coming later", new Vector2(0f, -80f), 34f, PanelKit.Sky, width: 400f);
         // The hint sits on the pale clouds of the backdrop, so it is dark.
         PanelKit.Label(root, "Hint", "Mouse, touch, or arrows / W A S D and Enter", new Vector2(0f, -470f), 36f, PanelKit.Ink.WithAlpha(0.9f));
     }

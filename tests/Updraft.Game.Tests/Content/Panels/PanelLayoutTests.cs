@@ -1,3 +1,4 @@
+using Updraft.Game.Content.Art;
 using Updraft.Game.Content.Panels;
 using Updraft.Game.Tests.Content.Art;
 using Updraft.Runtime.Graphics;
@@ -115,5 +116,34 @@ public sealed class PanelLayoutTests : IDisposable
             var cover = CoverUnder(root, label);
             Assert.True(cover >= 0.99f, $"'{label.Text}' lets {1f - cover:0.000} of the dialog below show through");
         }
+    }
+
+    /// <summary>The contrast ratio of two colours as screen guidelines measure it: 1 for equal, 21 for black on white.</summary>
+    private static float Contrast(Rgba a, Rgba b)
+    {
+        static float Linear(float c) => c <= 0.04045f ? c / 12.92f : MathF.Pow((c + 0.055f) / 1.055f, 2.4f);
+        static float Luminance(Rgba c) => (0.2126f * Linear(c.R)) + (0.7152f * Linear(c.G)) + (0.0722f * Linear(c.B));
+        var (la, lb) = (Luminance(a), Luminance(b));
+        return (Math.Max(la, lb) + 0.05f) / (Math.Min(la, lb) + 0.05f);
+    }
+
+    private static Rgba Over(Rgba top, Rgba below) => Rgba.Lerp(below, top.WithAlpha(1f), top.A).WithAlpha(1f);
+
+    [Fact]
+    public void The_veiled_duo_button_still_names_itself_in_text_that_reads_against_the_veil()
+    {
+        var root = Placed("MainMenuPanel");
+        var mask = root.FindChild("Double")!.FindChild("Mask")!.GetComponent<UiImage>()!;
+        var texts = new List<UiText>();
+        root.FindChild("Double")!.GetComponentsInChildren(texts, includeInactive: true);
+        var veiled = Over(mask.Color, Palette.UiFace);
+
+        var names = texts.Where(t => t.Text == "Online duo" && t.Color.A > 0f).ToList();
+
+        var name = Assert.Single(names);
+        // Drawn after the veil, so the veil does not darken it.
+        Assert.Contains(name.Owner, DrawOrder(mask.Owner));
+        var ratio = Contrast(Over(name.Color, veiled), veiled);
+        Assert.True(ratio >= 3f, $"the duo button's name has a contrast of only {ratio:0.0} against its veil");
     }
 }
