@@ -23,6 +23,7 @@ internal static class ArtPieces
         add("triangle", HudArt.Triangle);
         foreach (var character in CharacterArt.Characters)
             add(ArtCatalogue.LifeIconName(character), () => HudArt.LifeIcon(character));
+        add("hud_plate", HudArt.HudPlate);
 
         add("button_normal", () => InterfaceArt.Button(PlateState.Normal));
         add("button_focused", () => InterfaceArt.Button(PlateState.Focused));

@@ -43,4 +43,17 @@ public static class HudArt
         c.Outline(Palette.Ink, 2f);
         return c.ToSprite(ArtCatalogue.LifeIconName(character), 1f);
     }
+
+    /// <summary>
+    /// "hud_plate": a 154×96 dark rounded tab that sits right of a life icon, under the player tag and the life count,
+    /// so they stay readable whatever rises behind them. Dark but not black, so the night sky still shows through a little.
+    /// </summary>
+    public static Sprite HudPlate()
+    {
+        const int w = 154, h = 96;
+        var c = new PixelCanvas(w, h);
+        c.FillRoundedRect(2, 2, w - 4, h - 4, 24, Paint.Vertical(2, Palette.Hex(0x16204d, 0.92f), h - 2, Palette.Hex(0x0a0f2c, 0.92f)));
+        c.StrokeRoundedRect(2, 2, w - 4, h - 4, 24, 2.5f, Palette.UiEdge.WithAlpha(0.55f));
+        return c.ToSprite("hud_plate", 1f);
+    }
 }

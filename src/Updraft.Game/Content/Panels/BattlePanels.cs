@@ -24,6 +24,21 @@ internal static class BattlePanels
         ("Fall", "action_fall", new(680f, -285f), 120f, "RightTriangle"),
     ];
 
+    /// <summary>Canvas height of the middle of the life row: near the top edge, clear of the fighters' usual height.</summary>
+    public const float LifeRowY = 478f;
+
+    /// <summary>Canvas x of the first life icon.</summary>
+    public const float LifeRowLeft = -880f;
+
+    /// <summary>Distance from one life icon to the next: each slot's tab ends before the next icon.</summary>
+    public const float LifeSlotSpacing = 250f;
+
+    /// <summary>Where the tab behind a slot's tag and count sits, relative to the icon's middle.</summary>
+    public static readonly Vector2 LifePlateCentre = new(117f, 0f);
+
+    /// <summary>Size of the tab behind a slot's tag and count.</summary>
+    public static readonly Vector2 LifePlateSize = new(154f, 96f);
+
     public static SceneObject LifeIcons(PanelKit kit)
     {
         var root = PanelKit.Root(CharacterLifeIcon.PanelName);
@@ -31,15 +46,18 @@ internal static class BattlePanels
         {
             var slot = (PlayerIndex)i;
             // A compact row in the top left corner, so fighters carried up to the top edge stay in sight beside it.
-            var icon = kit.Picture(root, $"P{i + 1}LifeIcon", "triangle", new Vector2(-880f + (215f * i), 478f), new Vector2(92f, 92f));
+            var icon = kit.Picture(root, $"P{i + 1}LifeIcon", "triangle", new Vector2(LifeRowLeft + (LifeSlotSpacing * i), LifeRowY), new Vector2(92f, 92f));
             icon.Color = Rgba.White;
             icon.Owner.AddComponent<LifeIconLook>().slot = slot;
+            // Platforms leave the stage through the top edge, so the tag and count need a backing of their own; it
+            // comes first among the icon's children, so it is drawn under them.
+            kit.Picture(icon.Owner, "Plate", "hud_plate", LifePlateCentre, LifePlateSize);
             // Tag, cross and count ride on the icon, so a slot without a fighter hides as one piece.
             // The player colours, lightened: pure blue is hard to read on the night sky.
             var tagColour = Rgba.Lerp(TriangleIconSprite.ColorOf(slot), Rgba.White, 0.4f);
             PanelKit.Label(icon.Owner, "Tag", $"P{i + 1}", new Vector2(122f, 24f), 30f, tagColour, TextAlign.Left, 80f);
             PanelKit.Label(icon.Owner, "Times", "x", new Vector2(96f, -22f), 30f, PanelKit.Cream, width: 24f);
-            var count = PanelKit.Label(icon.Owner, $"P{i + 1}LifeText", "5", new Vector2(155f, -16f), 48f, PanelKit.Cream, TextAlign.Left, 90f);
+            var count = PanelKit.Label(icon.Owner, $"P{i + 1}LifeText", "5", new Vector2(148f, -16f), 48f, PanelKit.Cream, TextAlign.Left, 76f);
             count.Owner.AddComponent<PlayerLifeTime>().thisPlayerIndex = slot;
         }
         root.AddComponent<CharacterLifeIcon>();

@@ -17,6 +17,9 @@ internal static class MenuPanels
     /// <summary>Canvas y of the slot buttons.</summary>
     public const float SlotRow = 330f;
 
+    /// <summary>Size of the guide's page.</summary>
+    public static readonly Vector2 GuideFrameSize = new(1760f, 1000f);
+
     private static readonly CharacterName[] Roster = [CharacterName.vorla, CharacterName.pimsy, CharacterName.drokk, CharacterName.zelto];
 
     /// <summary>The title screen's controls on <paramref name="root"/>; the panel component is the caller's to add afterwards.</summary>
@@ -35,7 +38,11 @@ internal static class MenuPanels
         mask.Sprite = kit.Art.Sprite("button_normal");
         mask.Color = PanelKit.Veil;
         mask.CatchesPointer = false;
-        PanelKit.Label(mask.Owner, "Soon", "coming later", new Vector2(0f, -80f), 30f, PanelKit.Sky, width: 400f);
+        // Under the veil the plate's dark caption could not be read at all; the name goes on the veil instead, pale
+        // and muted, so the player can still see what is coming.
+        duo.Owner.FindChild("Caption")!.GetComponent<UiText>()!.Color = Rgba.Clear;
+        PanelKit.Label(mask.Owner, "Name", "Online duo", Vector2.Zero, PanelKit.ButtonTextSize, PanelKit.Sky.WithAlpha(0.6f), width: 440f);
+        PanelKit.Label(mask.Owner, "Soon", "coming later", new Vector2(0f, -80f), 34f, PanelKit.Sky, width: 400f);
         // The hint sits on the pale clouds of the backdrop, so it is dark.
         PanelKit.Label(root, "Hint", "Mouse, touch, or arrows / W A S D and Enter", new Vector2(0f, -470f), 36f, PanelKit.Ink.WithAlpha(0.9f));
     }
@@ -88,7 +95,10 @@ internal static class MenuPanels
     {
         var root = PanelKit.Root(GuidePanel.PanelName);
         PanelKit.Dim(root);
-        kit.Frame(root, "Frame", new Vector2(0f, 0f), new Vector2(1760f, 1000f));
+        // The guide opens over the settings dialog, whose heading and sliders showed through one see-through plate;
+        // a second one under it makes the page solid and keeps the rounded corners.
+        kit.Frame(root, "Backing", Vector2.Zero, GuideFrameSize);
+        kit.Frame(root, "Frame", Vector2.Zero, GuideFrameSize);
         PanelKit.Heading(root, "Title", "How to play", new Vector2(0f, 410f), 68f);
         PanelKit.Label(root, "Goal", "Knock the others off the stage. Last fighter standing wins.", new Vector2(0f, 320f), 40f, PanelKit.Sky);
 

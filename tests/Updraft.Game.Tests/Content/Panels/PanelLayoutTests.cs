@@ -1,0 +1,149 @@
+using Updraft.Game.Content.Art;
+using Updraft.Game.Content.Panels;
+using Updraft.Game.Tests.Content.Art;
+using Updraft.Runtime.Graphics;
+using Updraft.Runtime.Resources;
+using Updraft.Runtime.Scenes;
+using Updraft.Runtime.Ui;
+
+namespace Updraft.Game.Tests.Content.Panels;
+
+/// <summary>
+/// Where panel text sits over things that move: the life row over rising platforms and the guide over the settings
+/// dialog it opens from. Text must lie on a backing solid enough that nothing passing behind can be read through it.
+/// </summary>
+public sealed class PanelLayoutTests : IDisposable
+{
+    private readonly StartedGame game = new();
+
+    public void Dispose() => game.Dispose();
+
+    /// <summary>The template <paramref name="panelName"/> placed on the setting canvas, laid out for one frame.</summary>
+    private SceneObject Placed(string panelName)
+    {
+        var root = game.Store.Load<ObjectTemplate>("UI/" + panelName)!.CreateCopy();
+        root.SetParent(game.Host.Scenes.FindWithTag("SettingCanvas")!);
+        game.Host.RunFrames(1);
+        return root;
+    }
+
+    /// <summary>
+    /// How much of what lies behind <paramref name="label"/> the panel's own images hide: every image drawn before it
+    /// (earlier in the tree) whose rectangle holds the label's, each counted at its sprite's alpha in its middle.
+    /// </summary>
+    private static float CoverUnder(SceneObject root, UiText label)
+    {
+        var target = UiRect.FrameOf(label.Owner);
+        var through = 1f;
+        foreach (var node in DrawOrder(root))
+        {
+            if (ReferenceEquals(node, label.Owner))
+                break;
+            if (node.GetComponent<UiImage>() is not { } image || !Holds(UiRect.FrameOf(node), target))
+                continue;
+            var alpha = image.Color.A * (image.Sprite is { } sprite ? SpritePixels.Alpha(sprite, sprite.Width / 2, sprite.Height / 2) / 255f : 1f);
+            through *= 1f - alpha;
+        }
+        return 1f - through;
+    }
+
+    private static bool Holds(UiFrame outer, UiFrame inner) =>
+        inner.Min.X >= outer.Min.X && inner.Min.Y >= outer.Min.Y && inner.Max.X <= outer.Max.X && inner.Max.Y <= outer.Max.Y;
+
+    private static bool Overlap(UiFrame a, UiFrame b) =>
+        a.Min.X < b.Max.X && b.Min.X < a.Max.X && a.Min.Y < b.Max.Y && b.Min.Y < a.Max.Y;
+
+    private static IEnumerable<SceneObject> DrawOrder(SceneObject node)
+    {
+        yield return node;
+        foreach (var child in node.Children)
+        {
+            foreach (var below in DrawOrder(child))
+                yield return below;
+        }
+    }
+
+    private static SceneObject Icon(SceneObject root, int slot) => root.FindChild($"P{slot}LifeIcon")!;
+
+    public static TheoryData<int, string> LifeRowTexts => new()
+    {
+        { 1, "Tag" }, { 1, "Times" }, { 1, "P1LifeText" },
+        { 2, "Tag" }, { 2, "P2LifeText" },
+        { 3, "Tag" }, { 3, "P3LifeText" },
+        { 4, "Tag" }, { 4, "Times" }, { 4, "P4LifeText" },
+    };
+
+    [Theory]
+    [MemberData(nameof(LifeRowTexts))]
+    public void Each_text_of_the_life_row_lies_on_a_backing_that_a_platform_rising_behind_cannot_show_through(int slot, string text)
+    {
+        var root = Placed("CharacterLifeIcon");
+        var label = Icon(root, slot).FindChild(text)!.GetComponent<UiText>()!;
+
+        var cover = CoverUnder(root, label);
+
+        Assert.True(cover >= 0.8f, $"P{slot} {text} has only {cover:0.00} of cover under it");
+    }
+
+    [Fact]
+    public void The_life_slots_stay_inside_the_top_edge_and_no_slots_backing_runs_into_the_next_icon()
+    {
+        var root = Placed("CharacterLifeIcon");
+        var top = UiFrame.Canvas.Max.Y;
+
+        for (var slot = 1; slot <= 4; slot++)
+        {
+            var icon = Icon(root, slot);
+            var plate = UiRect.FrameOf(icon.FindChild("Plate")!);
+            Assert.True(UiRect.FrameOf(icon).Max.Y <= top && plate.Max.Y <= top, $"P{slot} reaches past the top edge");
+            // The backing rides on the icon, so a slot without a fighter hides with it.
+            Assert.Same(icon, icon.FindChild("Plate")!.Parent);
+            if (slot < 4)
+                Assert.False(Overlap(plate, UiRect.FrameOf(Icon(root, slot + 1))), $"P{slot}'s backing covers P{slot + 1}'s icon");
+        }
+    }
+
+    [Fact]
+    public void Every_line_of_the_guide_lies_on_a_page_that_hides_the_settings_dialog_below()
+    {
+        var root = Placed("GuidePanel");
+        var labels = new List<UiText>();
+        root.GetComponentsInChildren(labels);
+        Assert.NotEmpty(labels);
+
+        foreach (var label in labels)
+        {
+            var cover = CoverUnder(root, label);
+            Assert.True(cover >= 0.99f, $"'{label.Text}' lets {1f - cover:0.000} of the dialog below show through");
+        }
+    }
+
+    /// <summary>The contrast ratio of two colours as screen guidelines measure it: 1 for equal, 21 for black on white.</summary>
+    private static float Contrast(Rgba a, Rgba b)
+    {
+        static float Linear(float c) => c <= 0.04045f ? c / 12.92f : MathF.Pow((c + 0.055f) / 1.055f, 2.4f);
+        static float Luminance(Rgba c) => (0.2126f * Linear(c.R)) + (0.7152f * Linear(c.G)) + (0.0722f * Linear(c.B));
+        var (la, lb) = (Luminance(a), Luminance(b));
+        return (Math.Max(la, lb) + 0.05f) / (Math.Min(la, lb) + 0.05f);
+    }
+
+    private static Rgba Over(Rgba top, Rgba below) => Rgba.Lerp(below, top.WithAlpha(1f), top.A).WithAlpha(1f);
+
+    [Fact]
+    public void The_veiled_duo_button_still_names_itself_in_text_that_reads_against_the_veil()
+    {
+        var root = Placed("MainMenuPanel");
+        var mask = root.FindChild("Double")!.FindChild("Mask")!.GetComponent<UiImage>()!;
+        var texts = new List<UiText>();
+        root.FindChild("Double")!.GetComponentsInChildren(texts, includeInactive: true);
+        var veiled = Over(mask.Color, Palette.UiFace);
+
+        var names = texts.Where(t => t.Text == "Online duo" && t.Color.A > 0f).ToList();
+
+        var name = Assert.Single(names);
+        // Drawn after the veil, so the veil does not darken it.
+        Assert.Contains(name.Owner, DrawOrder(mask.Owner));
+        var ratio = Contrast(Over(name.Color, veiled), veiled);
+        Assert.True(ratio >= 3f, $"the duo button's name has a contrast of only {ratio:0.0} against its veil");
+    }
+}
