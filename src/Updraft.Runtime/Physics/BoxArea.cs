@@ -25,6 +25,7 @@ public sealed class BoxArea : PhysicsArea
                 return;
             }
             size = value;
+            World?.MarkStale();
         }
     }
 

@@ -20,6 +20,7 @@ public sealed class CircleArea : PhysicsArea
                 return;
             }
             radius = value;
+            World?.MarkStale();
         }
     }
 

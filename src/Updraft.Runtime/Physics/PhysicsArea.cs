@@ -25,7 +25,11 @@ public abstract class PhysicsArea : Component
     public bool IsTrigger
     {
         get => isTrigger;
-        set => isTrigger = value;
+        set
+        {
+            isTrigger = value;
+            World?.MarkStale();
+        }
     }
 
     /// <summary>Friction against what stands on the area or what it stands on (0 or more); never applied on side contacts.</summary>
@@ -40,6 +44,7 @@ public abstract class PhysicsArea : Component
                 return;
             }
             friction = value;
+            World?.MarkStale();
         }
     }
 
@@ -55,6 +60,7 @@ public abstract class PhysicsArea : Component
                 return;
             }
             offset = value;
+            World?.MarkStale();
         }
     }
 

@@ -37,6 +37,7 @@ public sealed class PhysicsBody : Component
             if (kind == value)
                 return;
             kind = value;
+            World?.MarkStale();
             if (Engine is not null)
                 ApplySettings(Engine);
         }
@@ -88,6 +89,7 @@ public sealed class PhysicsBody : Component
         set
         {
             fixedRotation = value;
+            World?.MarkStale();
             if (Engine is not null)
                 ApplySettings(Engine);
         }

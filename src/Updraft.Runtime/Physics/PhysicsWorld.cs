@@ -40,6 +40,9 @@ public sealed class PhysicsWorld : IFrameStage
     private readonly DistanceProxy pointProxy;
     private SolverIterations iterations;
     private int nextAreaId;
+    private bool stale = true;
+    private long flushedTransforms = -1;
+    private int flushedMatrix = -1;
 
     public PhysicsWorld(GameRuntime runtime)
     {
@@ -112,10 +115,14 @@ public sealed class PhysicsWorld : IFrameStage
         if (!(deltaTime > 0) || !float.IsFinite(deltaTime))
             return;
         Flush();
+        var settled = !stale && runtime.Scenes.TransformVersion == flushedTransforms;
         AddGravity(deltaTime);
         engine.Step(deltaTime, ref iterations);
         RunDeferred();
         WriteBack();
+        // Writing the step's positions back moves objects only to where the engine already has them.
+        if (settled && !stale)
+            flushedTransforms = runtime.Scenes.TransformVersion;
         StepCount++;
         triggers.Update(areas);
         triggers.Deliver();
@@ -288,6 +295,7 @@ public sealed class PhysicsWorld : IFrameStage
 
     private void Reconcile(PhysicsBody body)
     {
+        stale = true;
         if (engine.IsLocked)
         {
             // Never touch the engine's bodies from inside its own step; catch up right after it.
@@ -359,12 +367,14 @@ public sealed class PhysicsWorld : IFrameStage
 
     internal void RefreshFilter(PhysicsArea area)
     {
+        stale = true;
         if (area.Fixture is not null && !engine.IsLocked)
             ApplyFilter(area);
     }
 
     private void Reconcile(PhysicsArea area)
     {
+        stale = true;
         if (engine.IsLocked)
         {
             deferred.Add(area);
@@ -426,8 +436,19 @@ public sealed class PhysicsWorld : IFrameStage
     // ---- keeping the engine in step with the scene ----
 
     /// <summary>Brings the engine up to date with the scene: bodies follow objects moved by code, and areas are built, rebuilt or re-filtered as needed.</summary>
+    /// <summary>Something the mirrored shapes depend on changed (an area's or body's settings, a body or area came or went).</summary>
+    internal void MarkStale() => stale = true;
+
+    // Takes over what code changed since the last look: moved objects, changed shapes, layers and collision rules. When
+    // none of that changed, as between the ground tests of one frame, there is nothing to walk.
     private void Flush()
     {
+        var moved = runtime.Scenes.TransformVersion;
+        if (!stale && moved == flushedTransforms && Collisions.Version == flushedMatrix)
+            return;
+        stale = false;
+        flushedTransforms = moved;
+        flushedMatrix = Collisions.Version;
         for (var i = 0; i < bodies.Count; i++)
         {
             var body = bodies[i];

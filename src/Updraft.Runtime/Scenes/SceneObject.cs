@@ -71,13 +71,25 @@ public sealed class SceneObject
     public Vector3 LocalPosition
     {
         get => localPosition;
-        set => localPosition = value;
+        set
+        {
+            if (localPosition == value)
+                return;
+            localPosition = value;
+            Scene?.World.NoteMoved();
+        }
     }
 
     public Vector3 LocalScale
     {
         get => localScale;
-        set => localScale = value;
+        set
+        {
+            if (localScale == value)
+                return;
+            localScale = value;
+            Scene?.World.NoteMoved();
+        }
     }
 
     /// <summary>World position: the parent's world position plus the local position scaled by the parent's world scale.</summary>
@@ -86,13 +98,7 @@ public sealed class SceneObject
         get => Parent is null ? localPosition : Parent.Position + Parent.WorldScale * localPosition;
         set
         {
-            if (Parent is null)
-            {
-                localPosition = value;
-                return;
-            }
-            var scale = Parent.WorldScale;
-            localPosition = SafeDivide(value - Parent.Position, scale);
+            LocalPosition = Parent is null ? value : SafeDivide(value - Parent.Position, Parent.WorldScale);
         }
     }
 
@@ -261,6 +267,7 @@ public sealed class SceneObject
             oldScene?.AddRoot(this);
         else
             parent.children.Add(this);
+        oldScene?.World.NoteMoved();
 
         if (keepWorldPosition)
             Position = world;

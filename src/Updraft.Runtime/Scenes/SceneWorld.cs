@@ -40,6 +40,14 @@ public sealed class SceneWorld
     /// <summary>Raised right after a load has replaced the active scene and its builder has run.</summary>
     public event Action<Scene>? SceneSwitched;
 
+    /// <summary>
+    /// Goes up whenever a placed object moves, scales or changes parent, so a subsystem that mirrors positions (the
+    /// physics world) can tell that nothing moved since it last looked.
+    /// </summary>
+    public long TransformVersion { get; private set; }
+
+    internal void NoteMoved() => TransformVersion++;
+
     /// <summary>Number of live objects in all loaded scenes, descendants included.</summary>
     public int ObjectCount => CountObjects(ActiveScene.RootList) + CountObjects(persistent.RootList);
 

@@ -83,6 +83,53 @@ public class FindInCircleTests
         Assert.Equal(Area(platform), world.FindInCircle(new Vector2(10, 10.4f), 0.3f, uint.MaxValue));
     }
 
+    public static TheoryData<string> ChangesBetweenTests => new()
+    {
+        "moved", "parent moved", "parent scaled", "re-parented", "resized", "offset", "layer", "made a trigger", "switched off",
+    };
+
+    // One query, a change by code, another query in the same frame: the second must see the change, though no step ran
+    // between them and the first left the world up to date.
+    [Theory]
+    [MemberData(nameof(ChangesBetweenTests))]
+    public void A_test_right_after_another_sees_what_code_changed_in_between(string change)
+    {
+        using var host = new HeadlessHost();
+        var scene = host.Scenes.ActiveScene;
+        var world = PhysicsWorld.Of(host.Runtime);
+        var holder = scene.CreateObject("Holder");
+        var box = holder.CreateChild("Box");
+        box.Layer = 3;
+        var area = box.AddComponent<BoxArea>();
+        area.Size = new Vector2(2, 2);
+        var elsewhere = scene.CreateObject("Elsewhere");
+        elsewhere.LocalPosition = new Vector3(20, 0, 0);
+        host.Step();
+        var mask = LayerRegistry.MaskOf(3);
+        Assert.Equal(area, world.FindInCircle(Vector2.Zero, 0.1f, mask));
+        Assert.Null(world.FindInCircle(new Vector2(5, 0), 0.1f, mask));
+
+        // Each change takes the box away from the origin and puts a part of it at (5, 0).
+        switch (change)
+        {
+            case "moved": box.LocalPosition = new Vector3(5, 0, 0); break;
+            case "parent moved": holder.LocalPosition = new Vector3(5, 0, 0); break;
+            case "parent scaled": box.LocalPosition = new Vector3(1.25f, 0, 0); holder.LocalScale = new Vector3(4, 1, 1); break;
+            case "re-parented": box.LocalPosition = new Vector3(-15, 0, 0); box.SetParent(elsewhere); break;
+            case "resized": area.Size = new Vector2(0.5f, 0.5f); box.LocalPosition = new Vector3(5, 0, 0); break;
+            case "offset": area.Offset = new Vector2(5, 0); break;
+            case "layer": box.Layer = 4; mask = LayerRegistry.MaskOf(4); box.LocalPosition = new Vector3(5, 0, 0); break;
+            case "made a trigger": area.IsTrigger = true; break;
+            case "switched off": box.SetActive(false); break;
+            default: throw new ArgumentOutOfRangeException(nameof(change), change, null);
+        }
+
+        var triggersToo = change != "made a trigger";
+        Assert.Null(world.FindInCircle(Vector2.Zero, 0.1f, mask, triggersToo));
+        var expectedThere = change is "made a trigger" or "switched off" ? null : area;
+        Assert.Equal(expectedThere, world.FindInCircle(new Vector2(5, 0), 0.1f, mask));
+    }
+
     [Fact]
     public void A_ground_test_at_the_feet_finds_the_platform_a_fighter_stands_on()
     {
