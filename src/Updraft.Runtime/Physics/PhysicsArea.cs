@@ -79,6 +79,9 @@ public abstract class PhysicsArea : Component
     /// <summary>True between activation and deactivation: what the world makes the engine follow.</summary>
     internal bool WantsSimulation { get; set; }
 
+    /// <summary>Set once the area is destroyed: its shape must leave the engine.</summary>
+    internal bool Released { get; set; }
+
     /// <summary>Keeps the exact shape alive: <see cref="Proxy"/> reads its vertices.</summary>
     internal Shape? QueryShape { get; set; }
 
@@ -121,6 +124,9 @@ public abstract class PhysicsArea : Component
 
     /// <summary>Runs each time the area stops being active, before <see cref="Component.OnDestroy"/> when it is destroyed: it leaves the world and the triggers it was in end.</summary>
     protected internal override void OnDeactivate() => World?.Detach(this);
+
+    /// <summary>Runs once when the area or its object is destroyed, after <see cref="OnDeactivate"/>: its shape leaves the engine.</summary>
+    protected internal override void OnDestroy() => World?.Release(this);
 
     /// <summary>Runs when the object's collision layer changes: the area takes the new layer's collision rules.</summary>
     protected internal override void OnLayerChanged() => World?.RefreshFilter(this);

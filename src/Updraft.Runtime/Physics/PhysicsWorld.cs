@@ -372,6 +372,14 @@ public sealed class PhysicsWorld : IFrameStage
             ApplyFilter(area);
     }
 
+    /// <summary>The area is gone for good: its shape leaves the engine even where a switched-off area would keep it.</summary>
+    internal void Release(PhysicsArea area)
+    {
+        area.WantsSimulation = false;
+        area.Released = true;
+        Reconcile(area);
+    }
+
     private void Reconcile(PhysicsArea area)
     {
         stale = true;
@@ -387,7 +395,19 @@ public sealed class PhysicsWorld : IFrameStage
                 areas.Add(area);
             return;
         }
-        RemoveFixture(area);
+        if (!area.Released && area.Fixture is { } fixture && area.Host is { IsDestroyed: false }
+            && area.EngineBody is { World: not null } && !ReferenceEquals(area.EngineBody.Tag, area))
+        {
+            // A switched-off area of a living body (an attack's hit area between swings, a parked projectile) keeps its
+            // shape on the body, meeting nothing; every query skips it, and switching it on again needs no rebuild.
+            fixture.CollisionCategories = Category.None;
+            fixture.CollidesWith = Category.None;
+            area.BuiltLayer = -1;
+        }
+        else
+        {
+            RemoveFixture(area);
+        }
         areas.Remove(area);
     }
 
