@@ -111,12 +111,16 @@ public static class BattleScene
         // The stick lives in the scene, not in the touch layer; it goes when the ranking comes.
         var stickHolder = settingCanvas.CreateChild("TouchStick");
         var stick = stickHolder.CreateChild("JoyStick");
-        stick.AddComponent<UiRect>().SizeDelta = new Vector2(280f, 280f);
+        var stickRect = stick.AddComponent<UiRect>();
+        stickRect.SizeDelta = new Vector2(280f, 280f);
+        // Out of sight through the intro, and in sight from the fight start together with the rest of the touch layer.
+        stickRect.Enabled = false;
         stick.LocalPosition = new Vector3(-730f, -320f, 0f);
         var stickImage = stick.AddComponent<UiImage>();
         stickImage.Sprite = art.Sprite("joystick_base");
         stickImage.Color = Rgba.White.WithAlpha(0.55f);
         stick.AddComponent<OnScreenJoystick>();
+        stick.AddComponent<DrawnWhilePanel>().panelName = GameManager.MobileControlsPanel;
         var stickReveal = settingCanvas.AddComponent<ShowWhilePanel>();
         stickReveal.panelName = GameOverPanel.PanelName;
         stickReveal.scenery = stickHolder;
