@@ -55,6 +55,7 @@ public sealed class PauseScreenTests : IDisposable
         Assert.False(GameManager.Instance.isPaused);
         Assert.Null(UIManager.Instance.GetPanel<SettingPanelInBattle>(SettingPanelInBattle.PanelName));
         Assert.Equal(PauseCaption.PauseText, SettingCaption());
+        Assert.Null(game.Widgets.Focused);
     }
 
     [Fact]
