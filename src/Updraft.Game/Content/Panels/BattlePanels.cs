@@ -14,6 +14,12 @@ internal static class BattlePanels
     /// <summary>How opaque the touch layer is: the stage stays visible through it.</summary>
     public const float TouchOpacity = 0.55f;
 
+    /// <summary>
+    /// Sort order of the pause button's own canvas: above the setting canvas (10), which holds the pause screen, and
+    /// below the fade canvas (20), which must still cover everything.
+    /// </summary>
+    public const int PauseButtonOrder = 15;
+
     /// <summary>The touch layer's action images, their art and where they sit (lower right, within thumb reach).</summary>
     private static readonly (string Name, string Art, Vector2 Centre, float Size, string Shape)[] Actions =
     [
@@ -76,7 +82,13 @@ internal static class BattlePanels
             glyph.Color = PanelKit.Gold.WithAlpha(0.8f);
             glyph.CatchesPointer = false;
         }
-        var setting = kit.Button(root, "Setting", "Pause", new Vector2(820f, 470f), new Vector2(220f, 90f), 40f);
+        // The pause screen's dim covers the whole setting canvas, so the button lives on a canvas of its own above it
+        // (and below the fade): the press that paused the match must reach the button again to resume it. A nested
+        // canvas is laid out over the whole reference area, as this panel is.
+        var pauseLayer = root.CreateChild("PauseButtonLayer");
+        pauseLayer.AddComponent<UiCanvas>().SortOrder = PauseButtonOrder;
+        var setting = kit.Button(pauseLayer, "Setting", PauseCaption.PauseText, new Vector2(820f, 470f), new Vector2(220f, 90f), 40f);
+        setting.Owner.AddComponent<PauseCaption>();
         // Player 1's W/A/S/D also move the widgets' focus; the pause button must never take it, or a fighter's steps
         // would land on it.
         setting.Navigable = false;

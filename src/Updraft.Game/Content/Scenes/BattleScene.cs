@@ -34,6 +34,12 @@ public static class BattleScene
     /// <summary>Where the podium's points are: the winner in the middle and highest, then left, right, and far right.</summary>
     public static readonly Vector3[] PodiumPoints = [new(0f, -0.6f, 0f), new(-4.2f, -1.6f, 0f), new(4.2f, -2.3f, 0f), new(8f, -3f, 0f)];
 
+    /// <summary>The podium's veil over the stage: the night sky's own blue, nearly opaque.</summary>
+    public static readonly Rgba PodiumVeilColour = new(0.04f, 0.06f, 0.17f, 0.92f);
+
+    /// <summary>Where the veil is drawn: over the platforms, under the podium, its fighters and their words.</summary>
+    public const int PodiumVeilOrder = -7;
+
     // One white unit square, tinted and stretched by whoever shows it.
     private static readonly Lazy<Sprite> VeilSprite = new(() => new Sprite("veil", 1, 1, [255, 255, 255, 255], pixelsPerUnit: 1f));
 
@@ -105,12 +111,16 @@ public static class BattleScene
         // The stick lives in the scene, not in the touch layer; it goes when the ranking comes.
         var stickHolder = settingCanvas.CreateChild("TouchStick");
         var stick = stickHolder.CreateChild("JoyStick");
-        stick.AddComponent<UiRect>().SizeDelta = new Vector2(280f, 280f);
+        var stickRect = stick.AddComponent<UiRect>();
+        stickRect.SizeDelta = new Vector2(280f, 280f);
+        // Out of sight through the intro, and in sight from the fight start together with the rest of the touch layer.
+        stickRect.Enabled = false;
         stick.LocalPosition = new Vector3(-730f, -320f, 0f);
         var stickImage = stick.AddComponent<UiImage>();
         stickImage.Sprite = art.Sprite("joystick_base");
         stickImage.Color = Rgba.White.WithAlpha(0.55f);
         stick.AddComponent<OnScreenJoystick>();
+        stick.AddComponent<DrawnWhilePanel>().panelName = GameManager.MobileControlsPanel;
         var stickReveal = settingCanvas.AddComponent<ShowWhilePanel>();
         stickReveal.panelName = GameOverPanel.PanelName;
         stickReveal.scenery = stickHolder;
@@ -121,14 +131,16 @@ public static class BattleScene
     {
         var show = scene.CreateObject("CharacterShow");
         var podium = show.CreateChild("Podium");
-        // A veil over the halted stage, so the podium reads apart from the platforms behind it.
+        // A veil over the halted stage: the platforms stop wherever they were, often right behind a fighter or under
+        // a place word, so it hides them almost entirely; the sky's stars still glimmer through. It is wider than
+        // any window shape we support, so no edge of the stage shows beside it.
         var veil = podium.CreateChild("Veil");
         veil.Position = new Vector3(0f, 0f, 0f);
         veil.LocalScale = new Vector3(ArenaSize.X * 1.5f, ArenaSize.Y * 1.5f, 1f);
         var veilView = veil.AddComponent<SpriteView>();
         veilView.Sprite = VeilSprite.Value;
-        veilView.Color = new Rgba(0.02f, 0.03f, 0.1f, 0.55f);
-        veilView.SortOrder = -7;
+        veilView.Color = PodiumVeilColour;
+        veilView.SortOrder = PodiumVeilOrder;
         for (var i = 0; i < PodiumPoints.Length; i++)
         {
             show.CreateChild("Point" + (i + 1)).Position = PodiumPoints[i];

@@ -1,5 +1,6 @@
 using Updraft.Game.Battle;
 using Updraft.Game.Content;
+using Updraft.Game.Content.Panels;
 using Updraft.Game.Core;
 using Updraft.Game.Ui;
 using Updraft.Runtime.Ui;
@@ -31,6 +32,69 @@ public sealed class PauseScreenTests : IDisposable
         Assert.Equal(1f, game.Runtime.Time.TimeScale);
         Assert.Null(UIManager.Instance.GetPanel<SettingPanelInBattle>(SettingPanelInBattle.PanelName));
     }
+
+    [Fact]
+    public void Pressing_the_pause_button_twice_at_the_same_spot_pauses_and_then_resumes_the_match()
+    {
+        game.WaitForFight();
+        game.WaitForPanel<MobileOperatePanel>(GameManager.MobileControlsPanel);
+        game.Host.RunFrames(2);
+        var spot = game.FindButton("Setting")!.Frame.Center;
+        Assert.Equal(PauseCaption.PauseText, SettingCaption());
+
+        game.ClickAt(spot);
+        game.WaitForPanel<SettingPanelInBattle>(SettingPanelInBattle.PanelName);
+        game.Host.RunFrames(2);
+        Assert.Equal(0f, game.Runtime.Time.TimeScale);
+        Assert.Equal(PauseCaption.ResumeText, SettingCaption());
+
+        game.ClickAt(spot);
+        game.Host.RunFrames(2);
+
+        Assert.Equal(1f, game.Runtime.Time.TimeScale);
+        Assert.False(GameManager.Instance.isPaused);
+        Assert.Null(UIManager.Instance.GetPanel<SettingPanelInBattle>(SettingPanelInBattle.PanelName));
+        Assert.Equal(PauseCaption.PauseText, SettingCaption());
+        Assert.Null(game.Widgets.Focused);
+    }
+
+    [Fact]
+    public void While_paused_the_pause_button_is_hit_before_the_dim_and_the_fade_still_lies_above_it()
+    {
+        game.WaitForFight();
+        game.WaitForPanel<MobileOperatePanel>(GameManager.MobileControlsPanel);
+        game.Host.RunFrames(2);
+        game.Click("Setting");
+        game.WaitForPanel<SettingPanelInBattle>(SettingPanelInBattle.PanelName);
+        game.Host.RunFrames(2);
+        var setting = game.FindButton("Setting")!;
+
+        Assert.Same(setting.Owner, game.Widgets.HitAt(setting.Frame.Center));
+        var own = setting.Owner.GetComponentInParent<UiCanvas>()!;
+        var settingCanvas = game.Host.Scenes.FindWithTag("SettingCanvas")!.GetComponent<UiCanvas>()!;
+        var fadeCanvas = game.Host.Scenes.FindWithTag("FadeCanvas")!.GetComponent<UiCanvas>()!;
+        Assert.InRange(own.SortOrder, settingCanvas.SortOrder + 1, fadeCanvas.SortOrder - 1);
+    }
+
+    [Fact]
+    public void The_pause_screens_own_Resume_also_turns_the_button_back_to_Pause()
+    {
+        game.WaitForFight();
+        game.WaitForPanel<MobileOperatePanel>(GameManager.MobileControlsPanel);
+        game.Host.RunFrames(2);
+        game.Click("Setting");
+        game.WaitForPanel<SettingPanelInBattle>(SettingPanelInBattle.PanelName);
+        game.Host.RunFrames(2);
+        Assert.Equal(PauseCaption.ResumeText, SettingCaption());
+
+        game.Click("Cancel");
+        game.Host.RunFrames(2);
+
+        Assert.Equal(1f, game.Runtime.Time.TimeScale);
+        Assert.Equal(PauseCaption.PauseText, SettingCaption());
+    }
+
+    private string? SettingCaption() => game.FindButton("Setting")!.Owner.FindChild("Caption")!.GetComponent<UiText>()!.Text;
 
     [Fact]
     public void While_paused_the_dialog_catches_presses_so_the_touch_layer_below_is_out_of_reach()

@@ -1,0 +1,65 @@
+using Updraft.Game.Battle;
+using Updraft.Game.Content;
+using Updraft.Game.Content.Scenes;
+using Updraft.Game.Core;
+using Updraft.Game.Ui;
+using Updraft.Runtime.Graphics;
+using Updraft.Runtime.Ui;
+
+namespace Updraft.Game.Tests.Content.Scenes;
+
+/// <summary>The battle scene's touch stick through the intro and the fight, as the frame would draw it.</summary>
+public sealed class TouchStickTests : IDisposable
+{
+    private readonly StartedGame game = new(new GameStartOptions { QuickMatch = [CharacterName.pimsy, CharacterName.drokk], Humans = 1 });
+
+    public void Dispose() => game.Dispose();
+
+    /// <summary>How many screen commands belong to the stick: its base image and the two rings of base and knob.</summary>
+    private int StickCommands()
+    {
+        // The widgets' own drawing, as the window adds it on top of the scene.
+        var list = new DrawList();
+        game.Widgets.Contribute(list);
+        var count = 0;
+        for (var i = 0; i < list.ScreenCount; i++)
+        {
+            var command = list.Screen(i);
+            if (command.Kind == DrawKind.CircleOutline || command.Sprite?.Name == "joystick_base")
+                count++;
+        }
+        return count;
+    }
+
+    private void RunIntoTheIntro()
+    {
+        game.Host.RunUntil(() => game.ActiveScene == BattleScene.Name, 3, "the battle scene");
+        game.Host.RunFor(2.5);
+        Assert.Null(UIManager.Instance.GetPanel<MobileOperatePanel>(GameManager.MobileControlsPanel));
+    }
+
+    [Fact]
+    public void Through_the_intro_the_stick_stays_findable_but_nothing_of_it_is_drawn_or_pressable()
+    {
+        RunIntoTheIntro();
+        var stick = game.Host.Scenes.FindComponent<OnScreenJoystick>();
+
+        Assert.NotNull(stick);
+        Assert.Equal(0, StickCommands());
+        Assert.NotSame(stick!.Owner, game.Widgets.HitAt(UiRect.FrameOf(stick.Owner).Center));
+    }
+
+    [Fact]
+    public void From_the_fight_start_the_stick_is_drawn_with_the_touch_layer_and_takes_a_press()
+    {
+        RunIntoTheIntro();
+        game.WaitForFight();
+        var panel = game.WaitForPanel<MobileOperatePanel>(GameManager.MobileControlsPanel);
+        game.Host.RunFrames(2);
+        var stick = game.Host.Scenes.FindComponent<OnScreenJoystick>()!;
+
+        Assert.Same(stick.Owner, panel.joyStick);
+        Assert.Equal(3, StickCommands());
+        Assert.Same(stick.Owner, game.Widgets.HitAt(UiRect.FrameOf(stick.Owner).Center));
+    }
+}
