@@ -133,8 +133,8 @@ public static class Tuning
     {
         Character = CharacterName.pimsy,
         MoveSpeed = 6.5f,                         // still the fastest runner; at 7.5 it won less, not more
-        JumpForce = 14.3f,                        // 15.9 u/s on the light body: 5.4 units, the best jumper
-        Mass = 0.9f,                              // flies 11 % farther from every hit
+        JumpForce = 14f,                          // 15.05 u/s on the light body: 4.8 units; at 5.4 she won the fewest matches
+        Mass = 0.93f,                             // flies 7.5 % farther from every hit; at 0.9 four-way melees threw her out too often
         GravityScale = 2.4f,
         BodySize = new(0.5f, 0.85f),              // the smallest target
         SkillBulletName = "bullet",
@@ -190,7 +190,7 @@ public static class Tuning
         PerMeleeForce = 40f,
         DontPlusEnergy = true,
         PerEnergyInMeleeAtk = 4f,
-        PerEnergyInRangedAtk = 10f,               // 10 energy a zap: the skill charges its finisher
+        PerEnergyInRangedAtk = 8f,                // 12.5 energy a zap: keeping others away charges its finisher
         ParryDuration = 3f,
     };
 
@@ -204,7 +204,7 @@ public static class Tuning
         SpawnOffset = new(0.45f, 0.5f, 0f),       // out of the staff's orb
         DelayTime = 0f,
         Duration = 0.95f,                         // about 7 units of reach
-        RangedForce = 4f,                         // a nudge; the fan is for chip damage and energy
+        RangedForce = 3f,                         // a nudge; the fan is for chip damage and energy, and at 4 it won Vorla too much
         Scale = new(0.8f, 0.8f),
         HitSize = new(0.4f, 0.25f),
         Round = false,
