@@ -199,6 +199,12 @@ public static class FighterTemplates
         labelText.Color = Palette.White;
 
         AttachMarkComponents(triangle, label, energy);
+
+        // The stack lives on the root, beside the fighter, so one layout pass can see every fighter's marks together.
+        var stack = root.AddComponent<MarkStack>();
+        stack.triangle = triangle;
+        stack.energy = energy;
+        stack.label = label;
     }
 
     /// <summary>

@@ -1,0 +1,133 @@
+using System.Numerics;
+using Updraft.Game.Core;
+using Updraft.Game.Fighters;
+using Updraft.Runtime.Graphics;
+using Updraft.Runtime.Scenes;
+
+namespace Updraft.Game.Ui;
+
+/// <summary>
+/// The three marks over a fighter (triangle, energy number, player label) seen as one stack. It knows where the
+/// template put them and moves them up or down together when <see cref="MarkLayout"/> asks, so the stack stays in view
+/// and clear of the other fighters' stacks; alone and in open space it leaves them exactly where the template put them.
+/// </summary>
+public sealed class MarkStack : Component
+{
+    /// <summary>
+    /// How wide a character of the marks' text runs, as a share of the line height. The desktop font draws "P1" and
+    /// digits at about half their height per character; the estimate errs a little wide, so two stacks that are kept
+    /// apart also look apart.
+    /// </summary>
+    public const float AdvancePerHeight = 0.56f;
+
+    /// <summary>The marks, set by the template.</summary>
+    public SceneObject? triangle;
+    public SceneObject? energy;
+    public SceneObject? label;
+
+    private Character? fighter;
+    private Vector3 triangleRest;
+    private Vector3 energyRest;
+    private Vector3 labelRest;
+
+    /// <summary>World units the stack currently stands above where the template put it (negative: below).</summary>
+    public float Lift { get; private set; }
+
+    /// <summary>The slot the stack belongs to; stacks of lower slots keep their place and later ones make way.</summary>
+    public PlayerIndex Slot => fighter?.currentPlayerIndex ?? PlayerIndex.P4;
+
+    /// <summary>Runs once, inside the add, before activation: takes the fighter and the marks' template offsets.</summary>
+    protected override void OnCreate()
+    {
+        fighter = GetComponent<Character>();
+        triangleRest = triangle?.LocalPosition ?? Vector3.Zero;
+        energyRest = energy?.LocalPosition ?? Vector3.Zero;
+        labelRest = label?.LocalPosition ?? Vector3.Zero;
+        if (triangle is null && energy is null && label is null)
+            Log.Error($"MarkStack on '{Owner.Name}' has no marks to keep in view");
+    }
+
+    /// <summary>Runs each time the stack becomes active, after its creation: joins the runtime's layout.</summary>
+    protected override void OnActivate() => MarkLayout.Of(Runtime).Add(this);
+
+    /// <summary>Runs each time the stack stops being active: leaves the layout and puts its marks back at the template offsets.</summary>
+    protected override void OnDeactivate()
+    {
+        MarkLayout.Of(Runtime).Remove(this);
+        Raise(0f);
+    }
+
+    /// <summary>
+    /// The world rectangle the marks would cover at the template offsets, from their sprite and text sizes as drawn;
+    /// false when no mark is shown.
+    /// </summary>
+    public bool TryMeasureRest(out MarkBox box)
+    {
+        box = default;
+        var found = false;
+        var root = Owner.Position;
+        var scale = Owner.WorldScale;
+        if (triangle is { ActiveSelf: true } && triangle.GetComponent<SpriteView>() is { Sprite: { } sprite })
+        {
+            var size = triangle.WorldScale;
+            var w = sprite.WorldWidth * MathF.Abs(size.X);
+            var h = sprite.WorldHeight * MathF.Abs(size.Y);
+            var x = root.X + (triangleRest.X * scale.X);
+            var bottom = root.Y + (triangleRest.Y * scale.Y) - (sprite.PivotY * h);
+            Include(ref box, ref found, new MarkBox(x - (w / 2f), bottom, x + (w / 2f), bottom + h));
+        }
+        IncludeText(ref box, ref found, energy, energyRest, root, scale);
+        IncludeText(ref box, ref found, label, labelRest, root, scale);
+        return found;
+    }
+
+    /// <summary>Moves the three marks <paramref name="lift"/> world units above their template offsets.</summary>
+    public void Raise(float lift)
+    {
+        var scaleY = Owner.WorldScale.Y;
+        // A flattened fighter cannot carry its marks anywhere meaningful; they stay at the template offsets.
+        var local = MathF.Abs(scaleY) > 1e-6f && float.IsFinite(lift) ? lift / scaleY : 0f;
+        Lift = local == 0f ? 0f : lift;
+        Place(triangle, triangleRest, local);
+        Place(energy, energyRest, local);
+        Place(label, labelRest, local);
+    }
+
+    /// <summary>The width <paramref name="text"/> takes at <paramref name="height"/> world units per line, estimated wide.</summary>
+    public static float TextWidth(string text, float height) => text.Length * height * AdvancePerHeight;
+
+    private static void Place(SceneObject? mark, Vector3 rest, float localLift)
+    {
+        if (mark is null)
+            return;
+        var at = new Vector3(mark.LocalPosition.X, rest.Y + localLift, mark.LocalPosition.Z);
+        if (at != mark.LocalPosition)
+            mark.LocalPosition = at;
+    }
+
+    private static void IncludeText(ref MarkBox box, ref bool found, SceneObject? mark, Vector3 rest, Vector3 root, Vector3 scale)
+    {
+        if (mark is not { ActiveSelf: true } || mark.GetComponent<TextView>() is not { } text || text.Text.Length == 0)
+            return;
+        var h = text.Size * MathF.Abs(mark.WorldScale.Y);
+        var w = TextWidth(text.Text, h);
+        var x = root.X + (rest.X * scale.X);
+        var centre = root.Y + (rest.Y * scale.Y);
+        // The line is centred on its point vertically, and sits right of, left of or around it by its alignment.
+        var left = text.Align switch
+        {
+            TextAlign.Left => x,
+            TextAlign.Right => x - w,
+            _ => x - (w / 2f),
+        };
+        Include(ref box, ref found, new MarkBox(left, centre - (h / 2f), left + w, centre + (h / 2f)));
+    }
+
+    private static void Include(ref MarkBox box, ref bool found, in MarkBox part)
+    {
+        box = found
+            ? new MarkBox(MathF.Min(box.Left, part.Left), MathF.Min(box.Bottom, part.Bottom), MathF.Max(box.Right, part.Right), MathF.Max(box.Top, part.Top))
+            : part;
+        found = true;
+    }
+}
