@@ -1,4 +1,6 @@
 using Updraft.Game.Core;
+using Updraft.Runtime.Scenes;
+using Updraft.Runtime.Settings;
 using Updraft.Runtime.Ui;
 
 namespace Updraft.Game.Ui;
@@ -56,6 +58,7 @@ public abstract class VolumePanel : BasePanel
                 if (BGMslider is not null)
                     BGMslider.Value = value;
                 AudioManager.Instance.ChangeBGMVolume(value);
+                KeepMusicVolume(value);
                 OnVolumeChanged(music: true);
                 break;
         }
@@ -67,6 +70,18 @@ public abstract class VolumePanel : BasePanel
             UIManager.Instance.ShowPanel<BasePanel>(GuidePanel.PanelName, null, UILayer.Middle);
         else
             OnOwnClick(objName);
+    }
+
+    /// <summary>
+    /// The audio manager stores the music volume only while a track plays, and the menu plays none: without this a
+    /// volume chosen in the menu would be gone at the next start of the game.
+    /// </summary>
+    private void KeepMusicVolume(float value)
+    {
+        if (AudioManager.Instance.BGM.IsAlive() || Runtime.TryGetService<SettingsStore>() is not { } settings)
+            return;
+        settings.SetFloat(AudioManager.BGMVolumeKey, value);
+        settings.Flush();
     }
 
     /// <summary>A click on a control other than "Guide".</summary>
