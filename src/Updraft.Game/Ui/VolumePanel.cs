@@ -33,9 +33,14 @@ public abstract class VolumePanel : BasePanel
         BGMslider?.SetValueWithoutNotify(audio.BGMVolume);
     }
 
-    /// <summary>Runs when the UI manager hides the panel, before its object goes: the slider values go back into the audio manager's fields.</summary>
+    /// <summary>
+    /// Runs when the UI manager hides the panel, before its object goes: the slider values go back into the audio
+    /// manager's fields, and a guide opened from here closes with it.
+    /// </summary>
     public override void HideMe()
     {
+        // The pause can end under the guide (the P key, the touch layer's button); left up, it would hide the fight.
+        UIManager.Instance.HidePanel(GuidePanel.PanelName);
         var audio = AudioManager.Instance;
         if (FXslider is not null)
             audio.FXVolume = FXslider.Value;
