@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
+using System.Text.RegularExpressions;
 using Updraft.Desktop.Simulation;
 using Updraft.Game.Core;
 
@@ -10,7 +11,7 @@ namespace Updraft.Desktop;
 /// <c>updraft simulate</c> plays computer-only matches without a window. Every bad
 /// value ends the run with one line on standard error and exit code <see cref="UsageError"/>.
 /// </summary>
-internal static class AppCommandLine
+internal static partial class AppCommandLine
 {
     /// <summary>The exit code of a command line that could not be used.</summary>
     public const int UsageError = 2;
@@ -87,7 +88,7 @@ internal static class AppCommandLine
 
         var result = root.Parse(args);
         if (result.Errors.Count > 0)
-            return new Parsed(result, null, OneLine(result.Errors[0].Message));
+            return new Parsed(result, null, Readable(OneLine(result.Errors[0].Message)));
         var command = result.CommandResult.Command;
         if (!ReferenceEquals(result.Action, command.Action))
             return new Parsed(result, null, null);
@@ -130,6 +131,25 @@ internal static class AppCommandLine
     /// <summary>Some library messages span lines; an error here is always one.</summary>
     private static string OneLine(string message) =>
         string.Join(' ', message.Split(['\r', '\n', '\t'], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+
+    /// <summary>
+    /// The library names the .NET type it could not read a value as ("System.Nullable`1[System.Int64]"), which tells a
+    /// player nothing; such a message becomes "--seed needs a whole number, not 'abc'". Other messages pass unchanged.
+    /// </summary>
+    internal static string Readable(string message)
+    {
+        var match = UnparsableValue().Match(message);
+        if (!match.Success)
+            return message;
+        var type = match.Groups["type"].Value;
+        var kind = type.Contains("Int", StringComparison.Ordinal) ? "a whole number"
+            : type.Contains("Double", StringComparison.Ordinal) || type.Contains("Single", StringComparison.Ordinal) ? "a number"
+            : "another kind of value";
+        return $"{match.Groups["option"].Value} needs {kind}, not '{match.Groups["value"].Value}'";
+    }
+
+    [GeneratedRegex(@"^Cannot parse argument '(?<value>.*)' for option '(?<option>[^']+)' as expected type '(?<type>[^']+)'\.?$")]
+    private static partial Regex UnparsableValue();
 
     private static IReadOnlyList<CharacterName>? ParseFighters(ArgumentResult argument)
     {

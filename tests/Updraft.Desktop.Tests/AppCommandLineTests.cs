@@ -89,6 +89,20 @@ public sealed class AppCommandLineTests : IDisposable
         Assert.DoesNotContain('\n', error);
     }
 
+    [Theory]
+    [InlineData("--seed abc", "--seed needs a whole number, not 'abc'")]
+    [InlineData("--seed 1.5", "--seed needs a whole number, not '1.5'")]
+    [InlineData("simulate --matches x", "--matches needs a whole number, not 'x'")]
+    [InlineData("simulate --matches 2 --stock many", "--stock needs a whole number, not 'many'")]
+    [InlineData("simulate --matches 2 --max-seconds soon", "--max-seconds needs a number, not 'soon'")]
+    [InlineData("screenshot --out a.png --seconds three", "--seconds needs a number, not 'three'")]
+    public void A_value_of_the_wrong_kind_is_named_in_words_a_player_reads(string line, string expected)
+    {
+        var error = Error(line.Split(' '));
+
+        Assert.Equal(expected, error);
+    }
+
     [Fact]
     public void A_screenshot_takes_the_match_options_and_defaults_to_three_seconds()
     {

@@ -119,5 +119,7 @@ public sealed class GameOverPanel : BasePanel
         // Game time: the wait follows the time scale.
         yield return Wait.Seconds(ContinueDelay);
         PanelControls.Show(continueBtn, true);
+        // The only way on, so the keys take it at once: one Enter continues.
+        Runtime.TryGetService<UiSystem>()?.Focus(continueBtn);
     }
 }

@@ -48,6 +48,9 @@ public sealed class MainMenuPanel : BasePanel
                 PanelControls.Show(single, true);
                 PanelControls.Show(duo, true);
                 PanelControls.Show(duoMask, true);
+                // The pressed button is gone; left alone, the focus would fall to the first control of the topmost
+                // canvas, the settings button, and the next Enter would open the settings instead of a match.
+                Runtime.TryGetService<UiSystem>()?.Focus(single);
                 break;
             case "Single":
                 UIManager.Instance.HidePanel(PanelName);

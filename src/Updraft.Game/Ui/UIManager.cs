@@ -1,4 +1,5 @@
 using System.Numerics;
+using Updraft.Game.Battle;
 using Updraft.Game.Core;
 using Updraft.Game.Input;
 using Updraft.Runtime.Input;
@@ -26,6 +27,20 @@ public sealed class UIManager : Singleton<UIManager>
     public SceneObject? fadeCanvas;
 
     private InputControl? uiInput;
+
+    /// <summary>
+    /// The screens the cancel key (Escape, a pad's east button) backs out of, the one in front first, each with the
+    /// button that leaves it. The touch layer's pause button comes last: with nothing else open in a match, cancel
+    /// pauses it, as a player expects.
+    /// </summary>
+    private static readonly (string Panel, string Control)[] WaysBack =
+    [
+        (GuidePanel.PanelName, "Back"),
+        (SettingPanel.PanelName, "Cancel"),
+        (SettingPanelInBattle.PanelName, "Cancel"),
+        (ChooseMenuPanel.PanelName, "Back"),
+        (GameManager.MobileControlsPanel, "Setting"),
+    ];
 
     public UIManager()
     {
@@ -119,6 +134,30 @@ public sealed class UIManager : Singleton<UIManager>
         var ui = uiInput.UI;
         ui.Enable();
         widgets.Actions = new UiActions { Navigate = ui.Navigate, Submit = ui.Submit, Cancel = ui.Cancel, Point = ui.Point, Click = ui.Click };
+        widgets.Canceled += GoBack;
+    }
+
+    /// <summary>
+    /// What the cancel key does: clicks the way out of the screen in front, as the player would with the mouse, so the
+    /// screen's own rules apply (a hidden or switched-off button does nothing). Screens with no way back (the title,
+    /// the ranking) are left as they are.
+    /// </summary>
+    public void GoBack()
+    {
+        // Once the match is over the fade leads into the ranking; a pause now would only hold that back.
+        if (GetPanel<BasePanel>(GameManager.FadePanelName) is not null)
+            return;
+        foreach (var (panelName, controlName) in WaysBack)
+        {
+            var panel = GetPanel<BasePanel>(panelName);
+            if (panel is null || !panel.IsActive)
+                continue;
+            if (panel.GetControl<UiButton>(controlName) is { IsActive: true, Interactable: true } button)
+            {
+                button.Click();
+                return;
+            }
+        }
     }
 
     private bool IsUp(BasePanel panel) => panel.IsAlive() && !panel.Owner.IsDestroyPending;

@@ -1,4 +1,6 @@
 using Updraft.Game.Core;
+using Updraft.Runtime.Scenes;
+using Updraft.Runtime.Settings;
 using Updraft.Runtime.Ui;
 
 namespace Updraft.Game.Ui;
@@ -31,9 +33,14 @@ public abstract class VolumePanel : BasePanel
         BGMslider?.SetValueWithoutNotify(audio.BGMVolume);
     }
 
-    /// <summary>Runs when the UI manager hides the panel, before its object goes: the slider values go back into the audio manager's fields.</summary>
+    /// <summary>
+    /// Runs when the UI manager hides the panel, before its object goes: the slider values go back into the audio
+    /// manager's fields, and a guide opened from here closes with it.
+    /// </summary>
     public override void HideMe()
     {
+        // The pause can end under the guide (the P key, the touch layer's button); left up, it would hide the fight.
+        UIManager.Instance.HidePanel(GuidePanel.PanelName);
         var audio = AudioManager.Instance;
         if (FXslider is not null)
             audio.FXVolume = FXslider.Value;
@@ -56,6 +63,7 @@ public abstract class VolumePanel : BasePanel
                 if (BGMslider is not null)
                     BGMslider.Value = value;
                 AudioManager.Instance.ChangeBGMVolume(value);
+                KeepMusicVolume(value);
                 OnVolumeChanged(music: true);
                 break;
         }
@@ -67,6 +75,18 @@ public abstract class VolumePanel : BasePanel
             UIManager.Instance.ShowPanel<BasePanel>(GuidePanel.PanelName, null, UILayer.Middle);
         else
             OnOwnClick(objName);
+    }
+
+    /// <summary>
+    /// The audio manager stores the music volume only while a track plays, and the menu plays none: without this a
+    /// volume chosen in the menu would be gone at the next start of the game.
+    /// </summary>
+    private void KeepMusicVolume(float value)
+    {
+        if (AudioManager.Instance.BGM.IsAlive() || Runtime.TryGetService<SettingsStore>() is not { } settings)
+            return;
+        settings.SetFloat(AudioManager.BGMVolumeKey, value);
+        settings.Flush();
     }
 
     /// <summary>A click on a control other than "Guide".</summary>

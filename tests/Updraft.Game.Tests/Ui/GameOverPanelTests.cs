@@ -2,6 +2,7 @@ using Updraft.Game.Core;
 using Updraft.Game.Fighters;
 using Updraft.Game.Ui;
 using Updraft.Runtime.Graphics;
+using Updraft.Runtime.Input;
 using Updraft.Runtime.Logging;
 using Updraft.Runtime.Scenes;
 
@@ -87,6 +88,18 @@ public sealed class GameOverPanelTests : IDisposable
 
         stage.Host.RunFor(0.3);
         Assert.True(panel.continueBtn.Owner.ActiveSelf);
+    }
+
+    [Fact]
+    public void Continue_takes_the_key_focus_as_it_appears_so_one_Enter_returns_to_the_menu()
+    {
+        DroppedOut((PlayerIndex.P2, CharacterName.pimsy), (PlayerIndex.P1, CharacterName.vorla));
+        var panel = ShowRanking();
+        stage.Host.RunFor(1.6);
+
+        Assert.Same(panel.continueBtn, stage.Widgets.Focused);
+        stage.Input.Tap(InputKey.Enter);
+        stage.Host.RunUntil(() => stage.ActiveScene == MenuStage.MenuScene, 2, "the menu scene after one Enter");
     }
 
     [Fact]

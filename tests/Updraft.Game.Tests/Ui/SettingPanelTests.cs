@@ -68,6 +68,22 @@ public sealed class SettingPanelTests : IDisposable
     }
 
     [Fact]
+    public void A_music_volume_chosen_in_the_menu_where_no_track_plays_is_on_file_for_the_next_start()
+    {
+        var path = Path.Combine(folder, "settings.json");
+        stage.Runtime.AddService(SettingsStore.Open(path, stage.Runtime.Log));
+        Assert.False(AudioManager.Instance.BGM.IsAlive());
+        Open();
+
+        stage.DragSlider("BGMSlider", 0.75f);
+        stage.Click("Cancel");
+
+        var nextStart = SettingsStore.Open(path, stage.Runtime.Log);
+        Assert.Equal(0.75f, nextStart.GetFloat(AudioManager.BGMVolumeKey, -1f), 2);
+        Assert.Equal(0.75f, AudioManager.Instance.BGMVolume, 2);
+    }
+
+    [Fact]
     public void Cancel_closes_the_panel_and_leaves_the_slider_values_in_the_audio_managers_fields()
     {
         var panel = Open();

@@ -45,6 +45,8 @@ internal static class MenuPanels
         PanelKit.Label(mask.Owner, "Soon", "coming later", new Vector2(0f, -80f), 34f, PanelKit.Sky, width: 400f);
         // The hint sits on the pale clouds of the backdrop, so it is dark.
         PanelKit.Label(root, "Hint", "Mouse, touch, or arrows / W A S D and Enter", new Vector2(0f, -470f), 36f, PanelKit.Ink.WithAlpha(0.9f));
+        // As the hint promises, Enter starts: without a focus the first Enter would land on the settings button.
+        root.AddComponent<FocusOnShow>().controlName = "StartGame";
     }
 
     /// <summary>The always-present settings button of the menu, top right.</summary>

@@ -94,6 +94,28 @@ public sealed class PauseScreenTests : IDisposable
         Assert.Equal(PauseCaption.PauseText, SettingCaption());
     }
 
+    [Fact]
+    public void Resuming_from_under_the_guide_closes_the_guide_with_the_pause_screen()
+    {
+        game.WaitForFight();
+        game.WaitForPanel<MobileOperatePanel>(GameManager.MobileControlsPanel);
+        game.Host.RunFrames(2);
+        game.Click("Setting");
+        game.WaitForPanel<SettingPanelInBattle>(SettingPanelInBattle.PanelName);
+        game.Host.RunFrames(1);
+        game.Click("Guide");
+        game.WaitForPanel<GuidePanel>(GuidePanel.PanelName);
+        game.Host.RunFrames(1);
+
+        game.Click("Setting");
+        game.Host.RunFrames(2);
+
+        Assert.Equal(1f, game.Runtime.Time.TimeScale);
+        Assert.Null(UIManager.Instance.GetPanel<SettingPanelInBattle>(SettingPanelInBattle.PanelName));
+        Assert.Null(UIManager.Instance.GetPanel<GuidePanel>(GuidePanel.PanelName));
+        Assert.False(game.Host.Scenes.Find(GuidePanel.PanelName) is { ActiveInHierarchy: true }, "the guide still covers the running match");
+    }
+
     private string? SettingCaption() => game.FindButton("Setting")!.Owner.FindChild("Caption")!.GetComponent<UiText>()!.Text;
 
     [Fact]
