@@ -135,7 +135,14 @@ public sealed class SettingsStore
     private void Load()
     {
         var path = FilePath!;
-        if (!File.Exists(path) && !Directory.Exists(path))
+        if (Directory.Exists(path))
+        {
+            // Nothing to read and nothing to move aside: whatever the folder holds is not ours to touch.
+            fileProtected = true;
+            log?.Warning($"Settings: {path} is a folder, not a settings file; using the defaults, and nothing is saved this session");
+            return;
+        }
+        if (!File.Exists(path))
             return;
 
         string problem;

@@ -236,13 +236,17 @@ public sealed class UiSystem : IFrameStage, IDrawContributor
             Focused = next;
     }
 
-    /// <summary>The nearest usable widget of the same canvas in <paramref name="direction"/>, favouring ones straight ahead.</summary>
+    /// <summary>
+    /// The nearest usable widget of the same canvas in <paramref name="direction"/>: among those lying more ahead than
+    /// to the side if there are any (Left from the end of a row goes along the row, not to a button just above it),
+    /// else among all ahead, so every widget stays reachable.
+    /// </summary>
     private UiSelectable? Neighbour(UiSelectable from, Vector2 direction)
     {
         var canvas = CanvasIndexOf(from.Owner);
         var origin = from.Frame.Center;
-        UiSelectable? best = null;
-        var bestScore = float.MaxValue;
+        UiSelectable? best = null, bestInLine = null;
+        float bestScore = float.MaxValue, bestInLineScore = float.MaxValue;
         for (var i = 0; i < elements.Count; i++)
         {
             if (elements[i].Canvas != canvas)
@@ -261,8 +265,13 @@ public sealed class UiSystem : IFrameStage, IDrawContributor
                 bestScore = score;
                 best = candidate;
             }
+            if (along >= across && score < bestInLineScore)
+            {
+                bestInLineScore = score;
+                bestInLine = candidate;
+            }
         }
-        return best;
+        return bestInLine ?? best;
     }
 
     /// <summary>The first usable, navigable widget of the topmost canvas that has one.</summary>

@@ -166,8 +166,9 @@ public class SettingsStoreTests
         store.Flush();
 
         Assert.Equal(0.4f, store.GetFloat("BGMVolume", 0.1f));
-        Assert.Single(log.Warnings);
+        Assert.Contains("is a folder, not a settings file", Assert.Single(log.Warnings));
         Assert.Equal("keep me", File.ReadAllText(Path.Combine(path, "inside.txt")));
+        Assert.False(Directory.Exists(path + ".corrupt") || File.Exists(path + ".corrupt"));
     }
 
     [Fact]

@@ -203,6 +203,25 @@ public sealed class UiSystemTests : IDisposable
         Assert.Equal(["Right"], clicks);
     }
 
+    // From a button at the origin, Left: a row neighbour far along the row beats a button just above and slightly to the
+    // left (the end of a row under a grid); with nothing in line, the best one ahead is still reached.
+    [Theory]
+    [InlineData(true, "Along")]
+    [InlineData(false, "Above")]
+    public void An_arrow_prefers_a_widget_in_line_over_a_nearer_one_off_to_the_side(bool withRowNeighbour, string expected)
+    {
+        var from = UiScene.Button(scene.Canvas, "From", Vector2.Zero);
+        UiScene.Button(scene.Canvas, "Above", new Vector2(-20f, 170f));
+        if (withRowNeighbour)
+            UiScene.Button(scene.Canvas, "Along", new Vector2(-535f, 0f));
+        scene.Host.RunFrames(1);
+        scene.Ui.Focus(from);
+
+        scene.Tap(InputKey.LeftArrow);
+
+        Assert.Equal(expected, scene.Ui.Focused?.Owner.Name);
+    }
+
     [Fact]
     public void A_held_arrow_repeats_after_a_pause_and_an_inactive_button_is_skipped()
     {
