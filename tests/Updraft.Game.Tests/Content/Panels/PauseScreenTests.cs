@@ -17,13 +17,7 @@ public sealed class PauseScreenTests : IDisposable
     [Fact]
     public void The_touch_layers_pause_button_opens_the_pause_screen_and_Resume_closes_it_and_resumes()
     {
-        game.WaitForFight();
-        game.WaitForPanel<MobileOperatePanel>(GameManager.MobileControlsPanel);
-        game.Host.RunFrames(2);
-
-        game.Click("Setting");
-        game.WaitForPanel<SettingPanelInBattle>(SettingPanelInBattle.PanelName);
-        game.Host.RunFrames(2);
+        OpenPauseScreen();
         Assert.Equal(0f, game.Runtime.Time.TimeScale);
 
         game.Click("Cancel");
@@ -36,9 +30,7 @@ public sealed class PauseScreenTests : IDisposable
     [Fact]
     public void Pressing_the_pause_button_twice_at_the_same_spot_pauses_and_then_resumes_the_match()
     {
-        game.WaitForFight();
-        game.WaitForPanel<MobileOperatePanel>(GameManager.MobileControlsPanel);
-        game.Host.RunFrames(2);
+        WaitForTouchLayer();
         var spot = game.FindButton("Setting")!.Frame.Center;
         Assert.Equal(PauseCaption.PauseText, SettingCaption());
 
@@ -61,12 +53,7 @@ public sealed class PauseScreenTests : IDisposable
     [Fact]
     public void While_paused_the_pause_button_is_hit_before_the_dim_and_the_fade_still_lies_above_it()
     {
-        game.WaitForFight();
-        game.WaitForPanel<MobileOperatePanel>(GameManager.MobileControlsPanel);
-        game.Host.RunFrames(2);
-        game.Click("Setting");
-        game.WaitForPanel<SettingPanelInBattle>(SettingPanelInBattle.PanelName);
-        game.Host.RunFrames(2);
+        OpenPauseScreen();
         var setting = game.FindButton("Setting")!;
 
         Assert.Same(setting.Owner, game.Widgets.HitAt(setting.Frame.Center));
@@ -79,12 +66,7 @@ public sealed class PauseScreenTests : IDisposable
     [Fact]
     public void The_pause_screens_own_Resume_also_turns_the_button_back_to_Pause()
     {
-        game.WaitForFight();
-        game.WaitForPanel<MobileOperatePanel>(GameManager.MobileControlsPanel);
-        game.Host.RunFrames(2);
-        game.Click("Setting");
-        game.WaitForPanel<SettingPanelInBattle>(SettingPanelInBattle.PanelName);
-        game.Host.RunFrames(2);
+        OpenPauseScreen();
         Assert.Equal(PauseCaption.ResumeText, SettingCaption());
 
         game.Click("Cancel");
@@ -97,9 +79,7 @@ public sealed class PauseScreenTests : IDisposable
     [Fact]
     public void Resuming_from_under_the_guide_closes_the_guide_with_the_pause_screen()
     {
-        game.WaitForFight();
-        game.WaitForPanel<MobileOperatePanel>(GameManager.MobileControlsPanel);
-        game.Host.RunFrames(2);
+        WaitForTouchLayer();
         game.Click("Setting");
         game.WaitForPanel<SettingPanelInBattle>(SettingPanelInBattle.PanelName);
         game.Host.RunFrames(1);
@@ -116,18 +96,34 @@ public sealed class PauseScreenTests : IDisposable
         Assert.False(game.Host.Scenes.Find(GuidePanel.PanelName) is { ActiveInHierarchy: true }, "the guide still covers the running match");
     }
 
+    private void WaitForTouchLayer()
+    {
+        game.WaitForFight();
+        game.WaitForPanel<MobileOperatePanel>(GameManager.MobileControlsPanel);
+        game.Host.RunFrames(2);
+    }
+
+    private void PauseWithTheButton()
+    {
+        game.Click("Setting");
+        game.WaitForPanel<SettingPanelInBattle>(SettingPanelInBattle.PanelName);
+        game.Host.RunFrames(2);
+    }
+
+    private void OpenPauseScreen()
+    {
+        WaitForTouchLayer();
+        PauseWithTheButton();
+    }
+
     private string? SettingCaption() => game.FindButton("Setting")!.Owner.FindChild("Caption")!.GetComponent<UiText>()!.Text;
 
     [Fact]
     public void While_paused_the_dialog_catches_presses_so_the_touch_layer_below_is_out_of_reach()
     {
-        game.WaitForFight();
-        game.WaitForPanel<MobileOperatePanel>(GameManager.MobileControlsPanel);
-        game.Host.RunFrames(2);
+        WaitForTouchLayer();
         var jump = game.Host.Scenes.Find("Jump")!;
-        game.Click("Setting");
-        game.WaitForPanel<SettingPanelInBattle>(SettingPanelInBattle.PanelName);
-        game.Host.RunFrames(2);
+        PauseWithTheButton();
 
         var hit = game.Widgets.HitAt(UiRect.FrameOf(jump).Center);
 
