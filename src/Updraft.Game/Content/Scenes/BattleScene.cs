@@ -141,6 +141,8 @@ public static class BattleScene
         veilView.Sprite = VeilSprite.Value;
         veilView.Color = PodiumVeilColour;
         veilView.SortOrder = PodiumVeilOrder;
+        var stands = new SceneObject[PodiumPoints.Length];
+        var places = new SceneObject[PodiumPoints.Length];
         for (var i = 0; i < PodiumPoints.Length; i++)
         {
             show.CreateChild("Point" + (i + 1)).Position = PodiumPoints[i];
@@ -155,7 +157,12 @@ public static class BattleScene
             text.Text = PlaceWords[i];
             text.Size = i == 0 ? 0.9f : 0.7f;
             text.Color = PlaceColours[i];
+            stands[i] = block;
+            places[i] = place;
         }
+        var placesShown = podium.AddComponent<PodiumPlaces>();
+        placesShown.stands = stands;
+        placesShown.places = places;
         var reveal = show.AddComponent<ShowWhilePanel>();
         reveal.panelName = GameOverPanel.PanelName;
         reveal.scenery = podium;

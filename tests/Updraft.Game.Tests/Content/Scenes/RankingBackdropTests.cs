@@ -15,11 +15,19 @@ public sealed class RankingBackdropTests : IDisposable
 
     public void Dispose() => game.Dispose();
 
-    /// <summary>Plays a few seconds so several platforms are up, ends the match and waits until the ranking is shown.</summary>
-    private DrawList RankingFrame()
+    /// <summary>
+    /// Plays a few seconds so several platforms are up, ends the match and waits until the ranking is shown; with
+    /// <paramref name="bothRanked"/> both fighters are on the drop-out stack first, as a finished match leaves them.
+    /// </summary>
+    private DrawList RankingFrame(bool bothRanked = false)
     {
         game.WaitForFight();
         game.Host.RunFor(4);
+        if (bothRanked)
+        {
+            foreach (var fighter in CharacterManager.Instance.exitedCharacters)
+                CharacterManager.Instance.gameOverInfo.Push(fighter);
+        }
         GameManager.Instance.GameOver();
         game.WaitForPanel<GameOverPanel>(GameOverPanel.PanelName, maxSeconds: 6);
         game.Host.RunFrames(2);
@@ -74,5 +82,23 @@ public sealed class RankingBackdropTests : IDisposable
             if (list.World(i).Text is "1st" or "2nd")
                 Assert.True(list.World(i).Order > veil.Order, $"\"{list.World(i).Text}\" is hidden by the veil");
         }
+    }
+
+    [Fact]
+    public void After_a_two_fighter_match_only_the_first_two_stands_and_place_words_are_drawn()
+    {
+        var list = RankingFrame(bothRanked: true);
+        var words = new List<string>();
+        var stands = 0;
+        for (var i = 0; i < list.WorldCount; i++)
+        {
+            if (list.World(i).Text is { } text && text.Length == 3 && char.IsDigit(text[0]))
+                words.Add(text);
+            if (list.World(i).Sprite?.Name is "blue_3" or "white_3" && list.World(i).Order == -5)
+                stands++;
+        }
+
+        Assert.Equal(["1st", "2nd"], words.Order());
+        Assert.Equal(2, stands);
     }
 }
