@@ -12,7 +12,10 @@ public abstract class UiSelectable : Component, IUiPointerHandler
     /// <summary>When false the widget ignores pointer and keys and is skipped by navigation.</summary>
     public bool Interactable { get; set; } = true;
 
-    /// <summary>When false the arrow keys never move the focus onto this widget (a pointer can still use it).</summary>
+    /// <summary>
+    /// When false the widget never takes the key focus: the arrow keys pass over it and a press uses it without leaving
+    /// the focus frame on it (a pointer can still use it).
+    /// </summary>
     public bool Navigable { get; set; } = true;
 
     /// <summary>Whether the widget is the one the keys act on.</summary>

@@ -132,7 +132,7 @@ public sealed class UiSystem : IFrameStage, IDrawContributor
             var handler = HandlerAt(position, out var component);
             p.Owner = handler;
             p.OwnerComponent = component;
-            if (component is UiSelectable selectable && Usable(selectable))
+            if (component is UiSelectable { Navigable: true } selectable && Usable(selectable))
                 Focused = selectable;
             handler?.PointerDown(id, position);
         }

@@ -266,6 +266,21 @@ public sealed class UiSystemTests : IDisposable
     }
 
     [Fact]
+    public void A_press_on_a_widget_left_out_of_key_navigation_uses_it_and_leaves_the_focus_where_it_was()
+    {
+        var menu = UiScene.Button(scene.Canvas, "Menu", new Vector2(0f, -200f), clicks);
+        var pause = UiScene.Button(scene.Canvas, "Pause", new Vector2(0f, 200f), clicks);
+        pause.Navigable = false;
+        scene.Host.RunFrames(1);
+        scene.Ui.Focus(menu);
+
+        scene.ClickAt(new Vector2(0f, 200f));
+
+        Assert.Equal(["Pause"], clicks);
+        Assert.Same(menu, scene.Ui.Focused);
+    }
+
+    [Fact]
     public void A_pressed_button_takes_the_focus_and_a_toggle_flips_with_the_confirm_key()
     {
         var obj = UiScene.Widget(scene.Canvas, "Mute", new Vector2(0f, 300f), new Vector2(60f, 60f));

@@ -4,11 +4,7 @@ using Updraft.Runtime.Ui;
 
 namespace Updraft.Game.Content.Panels;
 
-/// <summary>
-/// Names what the touch layer's pause button will do next: "Resume" while the match is paused, "Pause" otherwise.
-/// While the match runs it also keeps the keyboard focus off the button, which a press on it would otherwise leave
-/// there, framed over the fight.
-/// </summary>
+/// <summary>Names what the touch layer's pause button will do next: "Resume" while the match is paused, "Pause" otherwise.</summary>
 public sealed class PauseCaption : Component
 {
     public const string PauseText = "Pause";
@@ -16,16 +12,12 @@ public sealed class PauseCaption : Component
 
     private UiText? caption;
     private GameManager? match;
-    private UiSelectable? button;
-    private UiSystem? widgets;
 
     /// <summary>Runs each time the button becomes active, after its creation: finds its caption and the battle controller.</summary>
     protected override void OnActivate()
     {
         caption = Owner.FindChild("Caption")?.GetComponent<UiText>();
         match = Runtime.Scenes.FindComponent<GameManager>();
-        button = GetComponent<UiSelectable>();
-        widgets = Runtime.TryGetService<UiSystem>();
         Refresh();
     }
 
@@ -41,8 +33,5 @@ public sealed class PauseCaption : Component
         var text = paused ? ResumeText : PauseText;
         if (!ReferenceEquals(caption.Text, text))
             caption.Text = text;
-        // The keys never move the focus here (the button is left out of navigation), so only a press put it there.
-        if (!paused && widgets is not null && button is not null && ReferenceEquals(widgets.Focused, button))
-            widgets.Focus(null);
     }
 }
