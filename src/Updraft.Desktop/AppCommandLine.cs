@@ -1,7 +1,7 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Text.RegularExpressions;
-using Updraft.Desktop.Simulation;
+using Updraft.Headless.Simulation;
 using Updraft.Game.Core;
 
 namespace Updraft.Desktop;

@@ -1,5 +1,5 @@
 using Updraft.Desktop.Diagnostics;
-using Updraft.Desktop.Simulation;
+using Updraft.Headless.Simulation;
 using Updraft.Game.Content;
 using Updraft.Runtime.Hosting;
 

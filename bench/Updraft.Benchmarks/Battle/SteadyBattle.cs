@@ -1,4 +1,4 @@
-using Updraft.Desktop.Simulation;
+using Updraft.Headless.Simulation;
 using Updraft.Game.Battle;
 using Updraft.Game.Core;
 using Updraft.Runtime.Physics;

@@ -6,7 +6,7 @@ using Updraft.Runtime.Input;
 using Updraft.Runtime.Randomness;
 using Updraft.Runtime.Ui;
 
-namespace Updraft.Desktop.Simulation;
+namespace Updraft.Headless.Simulation;
 
 /// <summary>
 /// Random keys, mouse, touch, pen, joystick and gamepad input through the scripted devices, across the menu and matches

@@ -1,8 +1,8 @@
-using Updraft.Desktop.Simulation;
+using Updraft.Headless.Simulation;
 using Updraft.Game.Core;
 using Xunit.Abstractions;
 
-namespace Updraft.Desktop.Tests.Simulation;
+namespace Updraft.Headless.Tests.Simulation;
 
 /// <summary>
 /// Matches back to back in one game, through the ranking and "Continue" to the menu each time: the short soak CI runs.

@@ -1,6 +1,6 @@
 using Updraft.Game.Core;
 
-namespace Updraft.Desktop.Simulation;
+namespace Updraft.Headless.Simulation;
 
 /// <summary>One place of a match's ranking: 1 is the winner.</summary>
 public readonly record struct RankingEntry(int Place, PlayerIndex Player, CharacterName Character);

@@ -1,12 +1,12 @@
 using System.Text.Json;
-using Updraft.Desktop.Simulation;
+using Updraft.Headless.Simulation;
 using Updraft.Game.Battle;
 using Updraft.Game.Core;
 using Xunit.Abstractions;
 
-namespace Updraft.Desktop.Tests.Simulation;
+namespace Updraft.Desktop.Tests;
 
-public sealed class MatchSimulatorTests(ITestOutputHelper output)
+public sealed class SimulateRunTests(ITestOutputHelper output)
 {
     private static (int Code, string[] Lines) Simulate(params string[] args)
     {

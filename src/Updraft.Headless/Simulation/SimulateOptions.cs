@@ -1,6 +1,6 @@
 using Updraft.Game.Core;
 
-namespace Updraft.Desktop.Simulation;
+namespace Updraft.Headless.Simulation;
 
 /// <summary>What <c>updraft simulate</c> was asked for.</summary>
 public sealed record SimulateOptions

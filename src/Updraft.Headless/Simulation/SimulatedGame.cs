@@ -5,7 +5,7 @@ using Updraft.Runtime.Hosting;
 using Updraft.Runtime.Input;
 using Updraft.Runtime.Logging;
 
-namespace Updraft.Desktop.Simulation;
+namespace Updraft.Headless.Simulation;
 
 /// <summary>
 /// The whole game in a headless host, silent, on a clock stepped 1/60 s a frame: it opens on the menu scene and plays

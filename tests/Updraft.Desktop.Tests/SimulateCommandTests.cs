@@ -1,7 +1,7 @@
-using Updraft.Desktop.Simulation;
+using Updraft.Headless.Simulation;
 using Updraft.Game.Core;
 
-namespace Updraft.Desktop.Tests.Simulation;
+namespace Updraft.Desktop.Tests;
 
 public sealed class SimulateCommandTests
 {

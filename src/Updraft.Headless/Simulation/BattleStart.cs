@@ -7,7 +7,7 @@ using Updraft.Runtime.Hosting;
 using Updraft.Runtime.Resources;
 using GameScenes = Updraft.Game.Content.Scenes;
 
-namespace Updraft.Desktop.Simulation;
+namespace Updraft.Headless.Simulation;
 
 /// <summary>
 /// How a simulated game is put together and how its matches begin, in one place: the game's layers and content (the

@@ -1,7 +1,7 @@
 using Updraft.Game.Core;
 using Updraft.Runtime.Hosting;
 
-namespace Updraft.Desktop.Simulation;
+namespace Updraft.Headless.Simulation;
 
 /// <summary>The counts that grow when something is left behind between matches: objects, listeners and routines.</summary>
 public readonly record struct LeakCounts(int SceneObjects, int EventListeners, int FrameHubListeners, int Routines)

@@ -3,7 +3,7 @@ using System.Globalization;
 using System.Text.Json;
 using Updraft.Game.Core;
 
-namespace Updraft.Desktop.Simulation;
+namespace Updraft.Headless.Simulation;
 
 /// <summary>
 /// <c>updraft simulate</c>: whole computer-only matches without a window, one line per match and a summary. Each match

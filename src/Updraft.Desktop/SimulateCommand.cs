@@ -1,10 +1,11 @@
+using Updraft.Headless.Simulation;
 using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
 using Updraft.Game.Battle;
 using Updraft.Game.Core;
 
-namespace Updraft.Desktop.Simulation;
+namespace Updraft.Desktop;
 
 /// <summary>
 /// The <c>simulate</c> subcommand of the command line: its options, and reading them into <see cref="SimulateOptions"/>

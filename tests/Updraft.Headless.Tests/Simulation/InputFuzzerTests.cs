@@ -1,7 +1,7 @@
-using Updraft.Desktop.Simulation;
+using Updraft.Headless.Simulation;
 using Xunit.Abstractions;
 
-namespace Updraft.Desktop.Tests.Simulation;
+namespace Updraft.Headless.Tests.Simulation;
 
 /// <summary>The short fuzz CI runs; the long one is <c>updraft simulate --fuzz-minutes 30</c>.</summary>
 public sealed class InputFuzzerTests(ITestOutputHelper output)
