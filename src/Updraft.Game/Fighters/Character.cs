@@ -189,26 +189,26 @@ public partial class Character : Component
     public void EnablePlayerInput()
     {
         var input = InputManager.Instance;
-        input.AddPlayerListener(currentPlayerIndex, "Jump", Jump);
-        input.AddPlayerListener(currentPlayerIndex, "Fall", Fall);
-        input.AddPlayerListener(currentPlayerIndex, "Attack", Attack);
-        input.AddPlayerListener(currentPlayerIndex, "Parry", Parry);
-        input.AddPlayerListener(currentPlayerIndex, "ParryCanceled", ParryCanceled);
-        input.AddPlayerListener(currentPlayerIndex, "Skill", Skill);
-        input.AddPlayerListener(currentPlayerIndex, "Pause", Pause);
+        input.AddPlayerListener(currentPlayerIndex, FighterAction.Jump, Jump);
+        input.AddPlayerListener(currentPlayerIndex, FighterAction.Drop, Fall);
+        input.AddPlayerListener(currentPlayerIndex, FighterAction.Attack, Attack);
+        input.AddPlayerListener(currentPlayerIndex, FighterAction.Parry, Parry);
+        input.AddPlayerListener(currentPlayerIndex, FighterAction.Parry, ParryCanceled, onRelease: true);
+        input.AddPlayerListener(currentPlayerIndex, FighterAction.Skill, Skill);
+        input.AddPlayerListener(currentPlayerIndex, FighterAction.Pause, Pause);
     }
 
     /// <summary>Unsubscribes the seven button handlers, in the same order.</summary>
     public void DisablePlayerInput()
     {
         var input = InputManager.Instance;
-        input.RemovePlayerListener(currentPlayerIndex, "Jump", Jump);
-        input.RemovePlayerListener(currentPlayerIndex, "Fall", Fall);
-        input.RemovePlayerListener(currentPlayerIndex, "Attack", Attack);
-        input.RemovePlayerListener(currentPlayerIndex, "Parry", Parry);
-        input.RemovePlayerListener(currentPlayerIndex, "ParryCanceled", ParryCanceled);
-        input.RemovePlayerListener(currentPlayerIndex, "Skill", Skill);
-        input.RemovePlayerListener(currentPlayerIndex, "Pause", Pause);
+        input.RemovePlayerListener(currentPlayerIndex, FighterAction.Jump, Jump);
+        input.RemovePlayerListener(currentPlayerIndex, FighterAction.Drop, Fall);
+        input.RemovePlayerListener(currentPlayerIndex, FighterAction.Attack, Attack);
+        input.RemovePlayerListener(currentPlayerIndex, FighterAction.Parry, Parry);
+        input.RemovePlayerListener(currentPlayerIndex, FighterAction.Parry, ParryCanceled, onRelease: true);
+        input.RemovePlayerListener(currentPlayerIndex, FighterAction.Skill, Skill);
+        input.RemovePlayerListener(currentPlayerIndex, FighterAction.Pause, Pause);
     }
 
     /// <summary>Sets the state when it differs.</summary>
