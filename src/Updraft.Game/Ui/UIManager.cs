@@ -165,7 +165,7 @@ public sealed class UIManager : Singleton<UIManager>
     private void ShowExisting<T>(BasePanel existing, Action<T>? callBack) where T : BasePanel
     {
         existing.ShowMe();
-        Runtime.Log.Info("已存在该panel");
+        Runtime.Log.Info($"The panel '{existing.Owner.Name}' is already up; it is shown again");
         if (existing is T typed)
             callBack?.Invoke(typed);
     }

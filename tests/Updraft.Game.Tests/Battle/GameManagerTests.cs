@@ -93,7 +93,7 @@ public sealed class GameManagerTests : IDisposable
         Controller.GameOver();
         stage.Host.RunFor(6);
 
-        Assert.Contains("游戏结束！", stage.Host.Capture.TextsAt(LogLevel.Info));
+        Assert.Contains(GameManager.GameOverLine, stage.Host.Capture.TextsAt(LogLevel.Info));
         Assert.False(stage.Platforms.canCreatePlatform);
         Assert.Equal(platforms, stage.Platforms.currentPlatforms);
         Assert.All(platforms, p => Assert.False(p.GetComponent<Platform>()!.canMoveUp));
