@@ -186,29 +186,30 @@ public partial class Character : Component
     }
 
     /// <summary>Subscribes the seven button handlers for this fighter's player; run when "初始化玩家的输入" is raised.</summary>
-    public void EnablePlayerInput()
-    {
-        var input = InputManager.Instance;
-        input.AddPlayerListener(currentPlayerIndex, FighterAction.Jump, Jump);
-        input.AddPlayerListener(currentPlayerIndex, FighterAction.Drop, Fall);
-        input.AddPlayerListener(currentPlayerIndex, FighterAction.Attack, Attack);
-        input.AddPlayerListener(currentPlayerIndex, FighterAction.Parry, Parry);
-        input.AddPlayerListener(currentPlayerIndex, FighterAction.Parry, ParryCanceled, onRelease: true);
-        input.AddPlayerListener(currentPlayerIndex, FighterAction.Skill, Skill);
-        input.AddPlayerListener(currentPlayerIndex, FighterAction.Pause, Pause);
-    }
+    public void EnablePlayerInput() => ListenToPlayer(true);
 
     /// <summary>Unsubscribes the seven button handlers, in the same order.</summary>
-    public void DisablePlayerInput()
+    public void DisablePlayerInput() => ListenToPlayer(false);
+
+    private void ListenToPlayer(bool listen)
     {
         var input = InputManager.Instance;
-        input.RemovePlayerListener(currentPlayerIndex, FighterAction.Jump, Jump);
-        input.RemovePlayerListener(currentPlayerIndex, FighterAction.Drop, Fall);
-        input.RemovePlayerListener(currentPlayerIndex, FighterAction.Attack, Attack);
-        input.RemovePlayerListener(currentPlayerIndex, FighterAction.Parry, Parry);
-        input.RemovePlayerListener(currentPlayerIndex, FighterAction.Parry, ParryCanceled, onRelease: true);
-        input.RemovePlayerListener(currentPlayerIndex, FighterAction.Skill, Skill);
-        input.RemovePlayerListener(currentPlayerIndex, FighterAction.Pause, Pause);
+        var player = currentPlayerIndex;
+        Apply(FighterAction.Jump, Jump);
+        Apply(FighterAction.Drop, Fall);
+        Apply(FighterAction.Attack, Attack);
+        Apply(FighterAction.Parry, Parry);
+        Apply(FighterAction.Parry, ParryCanceled, onRelease: true);
+        Apply(FighterAction.Skill, Skill);
+        Apply(FighterAction.Pause, Pause);
+
+        void Apply(FighterAction action, Action<ActionEvent> handler, bool onRelease = false)
+        {
+            if (listen)
+                input.AddPlayerListener(player, action, handler, onRelease);
+            else
+                input.RemovePlayerListener(player, action, handler, onRelease);
+        }
     }
 
     /// <summary>Sets the state when it differs.</summary>
