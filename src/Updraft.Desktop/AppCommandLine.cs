@@ -43,6 +43,12 @@ internal static partial class AppCommandLine
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in fullscreen (F11 toggles it while playing)", Recursive = true };
         var seed = new Option<long?>("--seed") { Description = "Seed the game's random source, so a match can be replayed", Recursive = true, HelpName = "N" };
         var settings = new Option<string?>("--settings") { Description = "Use this settings file instead of the one in the config folder", Recursive = true, HelpName = "PATH" };
+        // A blank path would quietly mean the default file, which is not what whoever typed it wanted.
+        settings.Validators.Add(static r =>
+        {
+            if (r.Tokens.Count > 0 && string.IsNullOrWhiteSpace(r.Tokens[0].Value))
+                r.AddError("--settings needs a file name, not a blank");
+        });
         var quickMatch = new Option<IReadOnlyList<CharacterName>?>("--quick-match")
         {
             Description = $"Go straight into a battle with these fighters in slot order: two to four of {Roster.Words}",

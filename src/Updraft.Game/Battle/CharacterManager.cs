@@ -142,10 +142,9 @@ public sealed class CharacterManager : Singleton<CharacterManager>
         // The loading routine looks again once the last one is in.
         if (exitedCharacters.Count != 1 || isLoadingPlayers)
             return;
-        Runtime.Log.Info("存活角色仅剩一个");
         var survivor = exitedCharacters[0];
         gameOverInfo.Push(survivor);
-        Runtime.Log.Info("gameOverInfo.Count: " + gameOverInfo.Count);
+        Runtime.Log.Info($"{survivor.currentPlayerIndex} is the last fighter standing; {gameOverInfo.Count} fighter(s) ranked");
         survivor.dontRepeat = true;
         survivor.DestroyMe();
         exitedCharacters.Clear();
@@ -261,7 +260,7 @@ public sealed class CharacterManager : Singleton<CharacterManager>
     {
         if (!characterTemplates.TryGetValue(config.configCharacterName, out var template) || template is null)
         {
-            Runtime.Log.Error($"未找到角色预制体: {config.configCharacterName}");
+            Runtime.Log.Error($"No fighter template for {config.configCharacterName}; the fighter is not created");
             return null;
         }
         return template.Instantiate(Runtime.Scenes.ActiveScene, config.spawnPosition);

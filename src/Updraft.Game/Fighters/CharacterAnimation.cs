@@ -17,12 +17,12 @@ public static class CharacterAnimation
     {
         if (!AnimTable.TryGetValue(characterName, out var states))
         {
-            log?.Error($"未找到角色 {characterName} 的动画映射");
+            log?.Error($"No animations for the character {characterName}");
             return "";
         }
         if (!states.TryGetValue(state, out var name))
         {
-            log?.Error($"角色 {characterName} 没有 {state} 状态的动画");
+            log?.Error($"The character {characterName} has no animation for the {state} state");
             return "";
         }
         return name;

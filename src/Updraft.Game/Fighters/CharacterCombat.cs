@@ -106,10 +106,9 @@ public partial class Character
             return;
         }
 
-        Log.Info(Owner.Tag + " 死亡");
         manager.exitedCharacters.Remove(this);
         manager.gameOverInfo.Push(this);
-        Log.Info("gameOverInfo.Count: " + manager.gameOverInfo.Count);
+        Log.Info($"{currentPlayerIndex} is out of the match ({manager.gameOverInfo.Count} out so far)");
         manager.CheckExitedCharactersCount(this);
         EventCenter.Instance.EventTrigger(EventNames.TargetDie, this);
         Runtime.Scenes.Destroy(Owner);

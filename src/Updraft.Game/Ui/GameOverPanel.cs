@@ -56,7 +56,7 @@ public sealed class GameOverPanel : BasePanel
             Log.Error("The scene has no \"CharacterShow\"; the ranking models cannot be shown");
 
         var stack = CharacterManager.Instance.gameOverInfo;
-        Log.Info("加载前gameOverInfo: " + stack.Count);
+        Log.Info($"Results for {stack.Count} fighter(s)");
         loadedCharacter = [];
         while (stack.Count > 0)
             loadedCharacter.Add(stack.Pop());

@@ -160,7 +160,7 @@ public sealed class SimulatedGame : IDisposable
     private sealed class ErrorSink : ILogSink
     {
         /// <summary>The battle controller's line at game over.</summary>
-        public const string GameOverLine = "游戏结束！";
+        public const string GameOverLine = GameManager.GameOverLine;
 
         public List<string> Lines { get; } = [];
 

@@ -99,12 +99,12 @@ public sealed class WindowTests(XDisplay display) : IDisposable
         Desk.Click(window, 1160, 47);
         game.WaitForLine("Input trace: touch lifted");
         // The panel arrives a frame or more after the press, on a slow machine later: press the slider until it answers.
-        for (var attempt = 0; attempt < 10 && !game.HasLine("修改音效音量成功！"); attempt++)
+        for (var attempt = 0; attempt < 10 && !game.HasLine(Updraft.Game.Ui.SettingPanel.EffectsVolumeLine); attempt++)
         {
             Thread.Sleep(400);
             Desk.Click(window, 713 + (attempt * 7), 353);
         }
-        game.WaitForLine("修改音效音量成功！");
+        game.WaitForLine(Updraft.Game.Ui.SettingPanel.EffectsVolumeLine);
         // A press and release inside one slow frame is never seen; on a loaded machine press "Quit game" again until it is.
         for (var attempt = 0; attempt < 5 && !game.HasLine("Quit from the game"); attempt++)
         {

@@ -72,7 +72,7 @@ public sealed class BattleMatchTests : IDisposable
         host.Scenes.FindComponents(controllers);
         Assert.Same(GameManager.Instance, Assert.Single(controllers));
         Assert.Same(host.Scenes.ActiveScene, GameManager.Instance.Owner.Scene);
-        host.RunUntil(() => host.Capture.Contains(LogLevel.Info, "游戏结束！"), MatchTimeLimit, "the match to end");
+        host.RunUntil(() => host.Capture.Contains(LogLevel.Info, GameManager.GameOverLine), MatchTimeLimit, "the match to end");
 
         Assert.Empty(characters.exitedCharacters);
         Assert.Equal(4, characters.gameOverInfo.Count);
@@ -108,11 +108,11 @@ public sealed class BattleMatchTests : IDisposable
         host.RunUntil(() => characters.gameOverInfo.Count == 1, 2, "the first fighter to leave the match");
 
         Assert.Empty(fightStarts);
-        Assert.False(host.Capture.Contains(LogLevel.Info, "游戏结束！"), "the match ended while fighters were still arriving");
-        host.RunUntil(() => host.Capture.Contains(LogLevel.Info, "游戏结束！"), MatchTimeLimit, "the match to end");
+        Assert.False(host.Capture.Contains(LogLevel.Info, GameManager.GameOverLine), "the match ended while fighters were still arriving");
+        host.RunUntil(() => host.Capture.Contains(LogLevel.Info, GameManager.GameOverLine), MatchTimeLimit, "the match to end");
         host.RunFor(4);
 
-        Assert.Single(host.Capture.TextsAt(LogLevel.Info), text => text == "游戏结束！");
+        Assert.Single(host.Capture.TextsAt(LogLevel.Info), text => text == GameManager.GameOverLine);
         Assert.Equal(4, characters.gameOverInfo.Count);
         Assert.Same(first, characters.gameOverInfo.ToArray()[^1]);
         Assert.Equal(0, host.Runtime.CallbackErrorCount);
@@ -132,10 +132,10 @@ public sealed class BattleMatchTests : IDisposable
 
         EventCenter.Instance.EventTrigger(EventNames.CharacterDead, a);
         Assert.Equal(2, characters.exitedCharacters.Count);
-        Assert.DoesNotContain("游戏结束！", host.Capture.TextsAt(LogLevel.Info));
+        Assert.DoesNotContain(GameManager.GameOverLine, host.Capture.TextsAt(LogLevel.Info));
         EventCenter.Instance.EventTrigger(EventNames.CharacterDead, b);
 
-        Assert.Contains("游戏结束！", host.Capture.TextsAt(LogLevel.Info));
+        Assert.Contains(GameManager.GameOverLine, host.Capture.TextsAt(LogLevel.Info));
         Assert.Empty(characters.exitedCharacters);
         Assert.Equal([c, b, a], characters.gameOverInfo);
         Assert.True(c.dontRepeat);
@@ -146,7 +146,7 @@ public sealed class BattleMatchTests : IDisposable
     {
         var characters = CharacterManager.Instance;
         BeginFourComputerMatch(stock: 1);
-        host.RunUntil(() => host.Capture.Contains(LogLevel.Info, "游戏结束！"), MatchTimeLimit, "the match to end");
+        host.RunUntil(() => host.Capture.Contains(LogLevel.Info, GameManager.GameOverLine), MatchTimeLimit, "the match to end");
         var survivor = characters.gameOverInfo.Peek();
         var lives = survivor.LifeTime;
 
@@ -154,6 +154,6 @@ public sealed class BattleMatchTests : IDisposable
 
         Assert.Equal(lives, survivor.LifeTime);
         Assert.Equal(4, characters.gameOverInfo.Count);
-        Assert.Single(host.Capture.TextsAt(LogLevel.Info), t => t == "游戏结束！");
+        Assert.Single(host.Capture.TextsAt(LogLevel.Info), t => t == GameManager.GameOverLine);
     }
 }

@@ -219,7 +219,7 @@ public sealed class CharacterManagerTests : IDisposable
 
         Manager.LoadAllPlayers();
         stage.Host.RunFor(1.6);
-        Assert.Contains("未找到角色预制体: pimsy", stage.Host.Capture.TextsAt(LogLevel.Error));
+        Assert.Contains("No fighter template for pimsy; the fighter is not created", stage.Host.Capture.TextsAt(LogLevel.Error));
         Assert.NotNull(stage.Host.Scenes.Find("zelto"));
         Assert.Empty(starts);
 

@@ -18,6 +18,12 @@ internal static class MenuPanels
     /// <summary>Canvas y of the slot buttons.</summary>
     public const float SlotRow = 330f;
 
+    /// <summary>How a fighter loses a life, in one line: the title and the guide both say it.</summary>
+    public const string LivesLine = "Carried out over the top, or fallen out at the bottom: either costs a life.";
+
+    /// <summary>The window keys, for the guide.</summary>
+    public const string WindowKeysLine = "F11  -  fullscreen          F3  -  debug view";
+
     /// <summary>Size of the guide's page.</summary>
     public static readonly Vector2 GuideFrameSize = new(1760f, 1000f);
 
@@ -25,7 +31,9 @@ internal static class MenuPanels
     public static void BuildMainMenu(PanelKit kit, SceneObject root)
     {
         PanelKit.Heading(root, "Title", "UPDRAFT", new Vector2(0f, 300f), 180f);
-        PanelKit.Label(root, "Tagline", "Climb the rising platforms. Knock the others out.", new Vector2(0f, 150f), 44f, PanelKit.Sky);
+        PanelKit.Label(root, "Tagline", "Climb the rising platforms. Knock the others out.", new Vector2(0f, 160f), 44f, PanelKit.Sky);
+        // The one rule a newcomer cannot guess: the top edge is as deadly as the bottom.
+        PanelKit.Label(root, "Lives", LivesLine, new Vector2(0f, 100f), 36f, PanelKit.Cream);
         kit.Button(root, "StartGame", "Start", new Vector2(0f, -140f), new Vector2(460f, 130f), 58f);
         kit.Button(root, "Single", "Solo match", new Vector2(0f, -90f), new Vector2(460f, 120f));
         var duo = kit.Button(root, "Double", "Online duo", new Vector2(0f, -240f), new Vector2(460f, 120f));
@@ -101,7 +109,8 @@ internal static class MenuPanels
         kit.Frame(root, "Backing", Vector2.Zero, GuideFrameSize);
         kit.Frame(root, "Frame", Vector2.Zero, GuideFrameSize);
         PanelKit.Heading(root, "Title", "How to play", new Vector2(0f, 410f), 68f);
-        PanelKit.Label(root, "Goal", "Knock the others off the stage. Last fighter standing wins.", new Vector2(0f, 320f), 40f, PanelKit.Sky);
+        PanelKit.Label(root, "Goal", "Knock the others off the stage. Last fighter standing wins.", new Vector2(0f, 335f), 40f, PanelKit.Sky);
+        PanelKit.Label(root, "Lives", LivesLine, new Vector2(0f, 283f), 36f, PanelKit.Cream);
 
         Column(root, "Player1", -560f, "Player 1 (keyboard)",
         [
@@ -133,8 +142,9 @@ internal static class MenuPanels
             "Shield  -  parry (hold)",
             "Pause, top right",
         ]);
-        PanelKit.Label(root, "Energy", "Hits fill your energy: at 100 the skill becomes your finisher.", new Vector2(0f, -310f), 38f, PanelKit.Gold);
-        kit.Button(root, "Back", "Back", new Vector2(0f, -410f), new Vector2(340f, 110f));
+        PanelKit.Label(root, "Energy", "Hits fill your energy: at 100 the skill becomes your finisher.", new Vector2(0f, -290f), 38f, PanelKit.Gold);
+        PanelKit.Label(root, "WindowKeys", WindowKeysLine, new Vector2(0f, -345f), 34f, PanelKit.Sky);
+        kit.Button(root, "Back", "Back", new Vector2(0f, -425f), new Vector2(340f, 100f));
         root.AddComponent<FocusOnShow>().controlName = "Back";
         root.AddComponent<GuidePanel>();
         return root;

@@ -59,7 +59,7 @@ public sealed class ContentMatchTests(ITestOutputHelper output)
             host.Scenes.FindComponents(projectiles);
             foreach (var p in projectiles)
                 projectilesSeen.Add(p.Owner.Name);
-            return host.Capture.Contains(LogLevel.Info, "游戏结束！");
+            return host.Capture.Contains(LogLevel.Info, GameManager.GameOverLine);
         }, MatchTimeLimit, "the match to end");
         var seconds = host.Runtime.Time.Time - start;
 

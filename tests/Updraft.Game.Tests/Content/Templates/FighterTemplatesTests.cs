@@ -4,6 +4,7 @@ using Updraft.Game.Content.Art;
 using Updraft.Game.Content.Templates;
 using Updraft.Game.Core;
 using Updraft.Game.Fighters;
+using Updraft.Game.Ui;
 using Updraft.Runtime.Animation;
 using Updraft.Runtime.Graphics;
 using Updraft.Runtime.Hosting;
@@ -289,7 +290,8 @@ public sealed class FighterTemplatesTests : IDisposable
         Assert.Equal("0", energy.Text);
         fighter.AddUpEnergy(new AttackInfo { atkType = AttackType.ranged });
         Assert.True(fighter.EnergyProcess > 0);
-        Assert.Equal(fighter.EnergyProcess.ToString("0.#", System.Globalization.CultureInfo.InvariantCulture), energy.Text);
+        Assert.Equal(PlayerEnergyText.Format(fighter.EnergyProcess), energy.Text);
+        Assert.DoesNotContain(".", energy.Text);
     }
 
     [Fact]
