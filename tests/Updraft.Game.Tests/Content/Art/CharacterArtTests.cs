@@ -8,7 +8,7 @@ public class CharacterArtTests
 {
     private static readonly ArtCatalogue Art = ArtCatalogue.Shared;
 
-    public static TheoryData<CharacterName> Characters => new(CharacterName.vorla, CharacterName.pimsy, CharacterName.drokk, CharacterName.zelto);
+    public static TheoryData<CharacterName> Characters => [.. Roster.Characters];
 
     public static TheoryData<CharacterName, string, int, int> ClipSizes()
     {
