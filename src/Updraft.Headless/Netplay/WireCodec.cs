@@ -44,6 +44,9 @@ public static class WireCodec
             case ChecksumMessage checksum:
                 writer.UInt32(checksum.Frame).UInt32(checksum.Value);
                 break;
+            case TakeoverMessage takeover:
+                writer.Byte(takeover.Seat).UInt32(takeover.Frame);
+                break;
             case PauseMessage pause:
                 writer.Byte(pause.Seat).Byte(pause.Paused ? (byte)1 : (byte)0);
                 break;
@@ -72,6 +75,8 @@ public static class WireCodec
             MessageKind.Checksum => reader.UInt32(out var frame) && reader.UInt32(out var value) ? new ChecksumMessage(frame, value) : null,
             MessageKind.Pause => reader.Byte(out var pauser) && reader.Byte(out var flag) && pauser < WireLimits.Seats && flag <= 1
                 ? new PauseMessage(pauser, flag == 1) : null,
+            MessageKind.Takeover => reader.Byte(out var taken) && taken < WireLimits.Seats && reader.UInt32(out var from)
+                ? new TakeoverMessage(taken, from) : null,
             _ => null,
         };
         return message is not null && reader.AtEnd ? message : null;

@@ -12,6 +12,7 @@ public enum MessageKind : byte
     Inputs = 7,
     Checksum = 8,
     Pause = 9,
+    Takeover = 10,
 }
 
 /// <summary>Why a host turned a joining peer away.</summary>
@@ -97,6 +98,15 @@ public sealed record ChecksumMessage(uint Frame, uint Value) : WireMessage
 public sealed record PauseMessage(byte Seat, bool Paused) : WireMessage
 {
     public override MessageKind Kind => MessageKind.Pause;
+}
+
+/// <summary>
+/// The host hands a seat whose person is gone to a computer from <see cref="Frame"/> on; every peer does it at that
+/// frame, so the match stays the same everywhere.
+/// </summary>
+public sealed record TakeoverMessage(byte Seat, uint Frame) : WireMessage
+{
+    public override MessageKind Kind => MessageKind.Takeover;
 }
 
 /// <summary>The bounds every message is held to.</summary>
