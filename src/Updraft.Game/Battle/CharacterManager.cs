@@ -1,6 +1,7 @@
 using System.Numerics;
 using Updraft.Game.Core;
 using Updraft.Game.Fighters;
+using Updraft.Game.Stage;
 using Updraft.Runtime.Resources;
 using Updraft.Runtime.Routines;
 using Updraft.Runtime.Scenes;

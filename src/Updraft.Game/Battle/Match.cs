@@ -1,4 +1,5 @@
 using Updraft.Game.Core;
+using Updraft.Game.Stage;
 using Updraft.Runtime.Hosting;
 
 namespace Updraft.Game.Battle;

@@ -1,6 +1,6 @@
-using Updraft.Game.Battle;
 using Updraft.Game.Content;
 using Updraft.Game.Core;
+using Updraft.Game.Stage;
 using Updraft.Game.Ui;
 using Updraft.Runtime.Audio;
 using Updraft.Runtime.Hosting;
@@ -12,7 +12,7 @@ namespace Updraft.Headless.Simulation;
 /// <summary>
 /// How a simulated game is put together and how its matches begin, in one place: the game's layers and content (the
 /// real "MenuScene", "BattleScene" and panels, as the desktop game plays them), silent sounds, the menu to start from
-/// and the ranking's "Continue" to come back by. Matches begin as every match does, through <see cref="Match.Begin"/>.
+/// and the ranking's "Continue" to come back by. Matches begin as every match does, through <see cref="Game.Battle.Match.Begin"/>.
 /// </summary>
 public static class BattleStart
 {

@@ -1,8 +1,8 @@
-using Updraft.Game.Battle;
 using Updraft.Game.Content;
 using Updraft.Game.Content.Scenes;
 using Updraft.Game.Core;
 using Updraft.Game.Fighters;
+using Updraft.Game.Stage;
 using Updraft.Game.Ui;
 using Updraft.Runtime.Logging;
 

@@ -1,5 +1,6 @@
 using Updraft.Game.Content.Art;
 using Updraft.Game.Core;
+using Updraft.Game.Stage;
 using static Updraft.Game.Tests.Content.Art.SpritePixels;
 
 namespace Updraft.Game.Tests.Content.Art;

@@ -3,6 +3,7 @@ using Updraft.Game.Battle;
 using Updraft.Game.Content;
 using Updraft.Game.Core;
 using Updraft.Game.Fighters;
+using Updraft.Game.Stage;
 using Updraft.Game.Tests.Battle;
 using Updraft.Game.Ui;
 using Updraft.Runtime.Graphics;
