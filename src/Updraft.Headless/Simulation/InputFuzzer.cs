@@ -39,8 +39,6 @@ public sealed class InputFuzzer
     private static readonly InputKey[] AllKeys = Enum.GetValues<InputKey>();
     private static readonly GamepadButton[] AllButtons = Enum.GetValues<GamepadButton>();
     private static readonly MouseButton[] AllMouseButtons = Enum.GetValues<MouseButton>();
-    private static readonly CharacterName[] Characters = [CharacterName.vorla, CharacterName.pimsy, CharacterName.drokk, CharacterName.zelto];
-
     // The keys the game binds: played far more often than the rest, so the fighters really move.
     private static readonly InputKey[] GameKeys =
     [
@@ -156,8 +154,11 @@ public sealed class InputFuzzer
             if (!beginAsked && now - sceneSince >= menuStretch)
             {
                 // What "Begin" on the selection screen does, for a roster the random input seldom assembles.
+                // Drawn in this order: seed, fighters, lives.
                 matchSeed = chance.Range(1, int.MaxValue);
-                game.BeginMatch(matchSeed, PickFighters(), chance.Range(1, 4), humans: 2);
+                var fighters = PickFighters();
+                if (!game.BeginMatch(MatchSetup.Of(fighters, people: 2, lives: chance.Range(1, 4), seed: matchSeed)))
+                    return $"the match with seed {matchSeed} could not be begun";
                 beginAsked = true;
                 sceneSince = now;
             }
@@ -233,7 +234,7 @@ public sealed class InputFuzzer
         var count = chance.Range(2, 5);
         var picked = new CharacterName[count];
         for (var i = 0; i < count; i++)
-            picked[i] = Characters[chance.Range(0, Characters.Length)];
+            picked[i] = Roster.Characters[chance.Range(0, Roster.Characters.Count)];
         return picked;
     }
 

@@ -1,5 +1,5 @@
-using Updraft.Game.Battle;
 using Updraft.Game.Core;
+using Updraft.Game.Stage;
 using Updraft.Game.Ui;
 using Updraft.Runtime.Logging;
 using Updraft.Runtime.Routines;
