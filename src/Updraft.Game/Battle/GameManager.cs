@@ -1,5 +1,6 @@
 using Updraft.Game.Core;
 using Updraft.Game.Input;
+using Updraft.Game.Stage;
 using Updraft.Game.Ui;
 using Updraft.Runtime.Routines;
 using Updraft.Runtime.Scenes;

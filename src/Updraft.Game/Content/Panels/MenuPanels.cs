@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Updraft.Game.Content.Art;
 using Updraft.Game.Core;
@@ -28,8 +29,6 @@ internal static class MenuPanels
 
     /// <summary>Middle of the guide's page: low enough that its top edge stays under the battle's HUD strip and its pause button.</summary>
     public static readonly Vector2 GuideFrameCentre = new(0f, -60f);
-
-    private static readonly CharacterName[] Roster = [CharacterName.vorla, CharacterName.pimsy, CharacterName.drokk, CharacterName.zelto];
 
     /// <summary>The title screen's controls on <paramref name="root"/>; the panel component is the caller's to add afterwards.</summary>
     public static void BuildMainMenu(PanelKit kit, SceneObject root)
@@ -78,11 +77,11 @@ internal static class MenuPanels
         }
         PanelKit.Label(root, "Hint", "Pick a slot, then a fighter: two or more fighters to begin", new Vector2(0f, 190f), 36f, PanelKit.Cream.WithAlpha(0.85f));
 
-        for (var i = 0; i < Roster.Length; i++)
+        for (var i = 0; i < Roster.Characters.Count; i++)
         {
-            var name = Roster[i];
+            var name = Roster.Characters[i];
             var centre = new Vector2(-555f + (370f * i), -250f);
-            var button = kit.Button(root, $"{name}_pos", Capitalised(name), centre, new Vector2(340f, 120f));
+            var button = kit.Button(root, ChooseMenuPanel.ButtonOf(name), Capitalised(name), centre, new Vector2(340f, 120f));
             var caption = button.Owner.FindChild("Caption")!.GetComponent<UiRect>()!;
             caption.SizeDelta = new Vector2(-110f, 0f);
             caption.Owner.LocalPosition = new Vector3(50f, 0f, 0f);
@@ -93,12 +92,12 @@ internal static class MenuPanels
         kit.Button(root, "MinusStock", "-", new Vector2(-160f, -420f), new Vector2(120f, 100f), 64f);
         var stockBack = kit.Picture(root, "StockPlate", "panel_frame", new Vector2(0f, -420f), new Vector2(150f, 100f));
         stockBack.Color = Rgba.White;
-        PanelKit.Label(root, "StockNum", "5", new Vector2(0f, -420f), 60f, PanelKit.Cream, width: 150f);
+        PanelKit.Label(root, "StockNum", MatchSetup.DefaultLives.ToString(CultureInfo.InvariantCulture), new Vector2(0f, -420f), 60f, PanelKit.Cream, width: 150f);
         kit.Button(root, "AddStock", "+", new Vector2(160f, -420f), new Vector2(120f, 100f), 64f);
 
         kit.Button(root, "Back", "Back", new Vector2(-700f, -420f), new Vector2(320f, 110f));
         kit.Button(root, "Begin", "Fight!", new Vector2(700f, -420f), new Vector2(360f, 120f), 54f);
-        root.AddComponent<FocusOnShow>().controlName = "vorla_pos";
+        root.AddComponent<FocusOnShow>().controlName = ChooseMenuPanel.ButtonOf(Roster.Characters[0]);
         root.AddComponent<SeatAssignment>();
         root.AddComponent<ChooseMenuPanel>();
         return root;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Updraft.Game.Battle;
+using Updraft.Game.Stage;
 using Updraft.Game.Content.Art;
 using Updraft.Game.Ui;
 using Updraft.Runtime.Graphics;
