@@ -1,5 +1,6 @@
 using Updraft.Game.Core;
 using Updraft.Game.Input;
+using Updraft.Game.Stage;
 using Updraft.Game.Ui;
 using Updraft.Runtime.Routines;
 using Updraft.Runtime.Scenes;
@@ -119,6 +120,8 @@ public sealed class GameManager : SingletonMono<GameManager>
         EventCenter.Instance.EventTrigger(EventNames.InitPlayerInput);
         UIManager.Instance.ShowPanel<BasePanel>(LifeIconPanel, null, UILayer.Middle);
         UIManager.Instance.ShowPanel<BasePanel>(MobileControlsPanel, null, UILayer.Middle);
+        // The intro is over: say so, so a newcomer knows the fighters answer now.
+        UIManager.Instance.ShowPanel<BasePanel>(FightBanner.PanelName, null, UILayer.Middle);
     }
 
     private IEnumerator<Wait> WaitToFadeInBlack(BasePanel panel)

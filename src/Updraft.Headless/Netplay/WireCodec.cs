@@ -39,10 +39,13 @@ public static class WireCodec
                     throw new ArgumentException("An inputs message carries 1 to 16 frames", nameof(message));
                 writer.Byte(inputs.Seat).UInt32(inputs.FirstFrame).Byte((byte)inputs.Values.Length);
                 foreach (var value in inputs.Values)
-                    writer.UInt16(value);
+                    writer.UInt32(value);
                 break;
             case ChecksumMessage checksum:
                 writer.UInt32(checksum.Frame).UInt32(checksum.Value);
+                break;
+            case TakeoverMessage takeover:
+                writer.Byte(takeover.Seat).UInt32(takeover.Frame);
                 break;
             case PauseMessage pause:
                 writer.Byte(pause.Seat).Byte(pause.Paused ? (byte)1 : (byte)0);
@@ -72,6 +75,8 @@ public static class WireCodec
             MessageKind.Checksum => reader.UInt32(out var frame) && reader.UInt32(out var value) ? new ChecksumMessage(frame, value) : null,
             MessageKind.Pause => reader.Byte(out var pauser) && reader.Byte(out var flag) && pauser < WireLimits.Seats && flag <= 1
                 ? new PauseMessage(pauser, flag == 1) : null,
+            MessageKind.Takeover => reader.Byte(out var taken) && taken < WireLimits.Seats && reader.UInt32(out var from)
+                ? new TakeoverMessage(taken, from) : null,
             _ => null,
         };
         return message is not null && reader.AtEnd ? message : null;
@@ -104,10 +109,10 @@ public static class WireCodec
         if (!reader.Byte(out var seat) || seat >= WireLimits.Seats || !reader.UInt32(out var first) || !reader.Byte(out var count)
             || count is 0 or > WireLimits.InputsPerMessage)
             return null;
-        var values = new ushort[count];
+        var values = new uint[count];
         for (var i = 0; i < count; i++)
         {
-            if (!reader.UInt16(out values[i]))
+            if (!reader.UInt32(out values[i]))
                 return null;
         }
         return new InputsMessage(seat, first, values);

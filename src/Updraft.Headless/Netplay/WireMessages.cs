@@ -12,6 +12,7 @@ public enum MessageKind : byte
     Inputs = 7,
     Checksum = 8,
     Pause = 9,
+    Takeover = 10,
 }
 
 /// <summary>Why a host turned a joining peer away.</summary>
@@ -81,8 +82,8 @@ public sealed record StartMessage(long Seed, byte Stock, byte InputDelay, IReadO
     public override MessageKind Kind => MessageKind.Start;
 }
 
-/// <summary>One seat's fight-action values for <see cref="Values"/>.Length frames from <see cref="FirstFrame"/> on.</summary>
-public sealed record InputsMessage(byte Seat, uint FirstFrame, ushort[] Values) : WireMessage
+/// <summary>One seat's packed fight-action values (movement and buttons, see the match) for <see cref="Values"/>.Length frames from <see cref="FirstFrame"/> on.</summary>
+public sealed record InputsMessage(byte Seat, uint FirstFrame, uint[] Values) : WireMessage
 {
     public override MessageKind Kind => MessageKind.Inputs;
 }
@@ -97,6 +98,15 @@ public sealed record ChecksumMessage(uint Frame, uint Value) : WireMessage
 public sealed record PauseMessage(byte Seat, bool Paused) : WireMessage
 {
     public override MessageKind Kind => MessageKind.Pause;
+}
+
+/// <summary>
+/// The host hands a seat whose person is gone to a computer from <see cref="Frame"/> on; every peer does it at that
+/// frame, so the match stays the same everywhere.
+/// </summary>
+public sealed record TakeoverMessage(byte Seat, uint Frame) : WireMessage
+{
+    public override MessageKind Kind => MessageKind.Takeover;
 }
 
 /// <summary>The bounds every message is held to.</summary>

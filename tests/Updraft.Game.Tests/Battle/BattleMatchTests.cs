@@ -2,6 +2,7 @@ using System.Numerics;
 using Updraft.Game.Battle;
 using Updraft.Game.Core;
 using Updraft.Game.Fighters;
+using Updraft.Game.Stage;
 using Updraft.Runtime.Animation;
 using Updraft.Runtime.Graphics;
 using Updraft.Runtime.Hosting;
@@ -21,8 +22,6 @@ public sealed class BattleMatchTests : IDisposable
     /// <summary>No match of test fighters should come near this much game time.</summary>
     private const double MatchTimeLimit = 600;
 
-    private static readonly CharacterName[] Roster = [CharacterName.vorla, CharacterName.pimsy, CharacterName.drokk, CharacterName.zelto];
-
     private readonly HeadlessHost host;
 
     public BattleMatchTests()
@@ -31,7 +30,7 @@ public sealed class BattleMatchTests : IDisposable
         var store = host.Runtime.GetService<ResourceStore>();
         foreach (var name in PlatformManager.PlatformNames)
             store.AddTemplate("Platforms/" + name, () => TestStage.PlatformTemplate(name, width: 7f));
-        foreach (var name in Roster)
+        foreach (var name in Roster.Characters)
             store.AddTemplate("Characters/" + name, () => TestStage.SmallFighter(name, Layer(GameLayers.HitArea)));
         host.Scenes.Register("MenuScene", scene => scene.CreateObject("Main Camera").AddComponent<ViewCamera>());
         host.Scenes.Register("BattleScene", BuildBattleScene);
@@ -50,20 +49,8 @@ public sealed class BattleMatchTests : IDisposable
     }
 
     /// <summary>What the selection screen's "Begin" does for a table of four computer fighters with <paramref name="stock"/> lives each.</summary>
-    private void BeginFourComputerMatch(int stock)
-    {
-        var characters = CharacterManager.Instance;
-        characters.InitPlayerConfigLifeTime(5);
-        characters.InitializeCharacterConfig(false);
-        for (var i = 0; i < Roster.Length; i++)
-            characters.UpdatePlayerConfigName((PlayerIndex)i, Roster[i]);
-        characters.playerConfigs[PlayerIndex.P1].isPlayer = false;
-        characters.InitPlayerConfigLifeTime(stock);
-
-        SceneMgr.Instance.LoadSceneAsync("BattleScene", PlatformManager.Instance.InitializePlatformList);
-        PlatformManager.Instance.CreatePlatformOrNot(true);
-        GameManager.Instance.InitBeforeFight();
-    }
+    private void BeginFourComputerMatch(int stock) =>
+        Assert.True(Match.Begin(host.Runtime, MatchSetup.Of(Roster.Characters, people: 0, lives: stock)));
 
     [Fact]
     public void Four_computer_fighters_play_from_the_first_platform_to_game_over_and_leave_a_full_ranking()
@@ -104,8 +91,8 @@ public sealed class BattleMatchTests : IDisposable
         Assert.DoesNotContain(survivor, outOfMatch);
         Assert.Equal(outOfMatch.AsEnumerable().Reverse(), ranking.Skip(1));
         Assert.Equal([PlayerIndex.P1, PlayerIndex.P2, PlayerIndex.P3, PlayerIndex.P4], ranking.Select(c => c.currentPlayerIndex).Order());
-        Assert.Equal(Roster.Order(), ranking.Select(c => c.currentCharacterName).Order());
-        Assert.All(ranking, c => Assert.Equal(Roster[(int)c.currentPlayerIndex], c.currentCharacterName));
+        Assert.Equal(Roster.Characters.Order(), ranking.Select(c => c.currentCharacterName).Order());
+        Assert.All(ranking, c => Assert.Equal(Roster.Characters[(int)c.currentPlayerIndex], c.currentCharacterName));
     }
 
     [Fact]

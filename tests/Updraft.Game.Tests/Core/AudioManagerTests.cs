@@ -40,7 +40,7 @@ public sealed class AudioManagerTests : IDisposable
             store.Add("Audio/BGM/" + track, Clip(track, TrackSeconds));
         store.Add("Audio/FX/vorla_die", Clip("vorla_die", EffectSeconds));
         store.Add("Audio/FX/hum", Clip("hum", EffectSeconds));
-        _ = AudioManager.Instance;
+        GameSingletons.Create(game.Runtime);
         return game;
     }
 

@@ -18,9 +18,10 @@ public sealed class WireCodecTests
         new LobbyMessage(TwoSeats, 3),
         new PickMessage(1, 2),
         new StartMessage(long.MaxValue, 5, 4, TwoSeats),
-        new InputsMessage(3, uint.MaxValue - 20, [0, 1, 0xFFFF, 42]),
+        new InputsMessage(3, uint.MaxValue - 20, [0, 1, 0xFFFF_FFFF, 42]),
         new ChecksumMessage(600, 0xDEADBEEF),
         new PauseMessage(1, true),
+        new TakeoverMessage(2, 1234),
     ];
 
     [Theory]
@@ -60,8 +61,9 @@ public sealed class WireCodecTests
         { "seat 4 of four", [(byte)MessageKind.Pick, 4, 1] },
         { "character beyond any roster", [(byte)MessageKind.Pick, 1, 200] },
         { "no frames", [(byte)MessageKind.Inputs, 0, 1, 0, 0, 0, 0] },
-        { "seventeen frames", [(byte)MessageKind.Inputs, 0, 1, 0, 0, 0, 17, .. new byte[34]] },
+        { "seventeen frames", [(byte)MessageKind.Inputs, 0, 1, 0, 0, 0, 17, .. new byte[68]] },
         { "pause flag 2", [(byte)MessageKind.Pause, 0, 2] },
+        { "takeover of seat 7", [(byte)MessageKind.Takeover, 7, 0, 0, 0, 0] },
         { "refusal for no reason", [(byte)MessageKind.Refusal, 99, 0] },
         { "zero lives", [(byte)MessageKind.Lobby, 0, 0] },
         { "five seats", [(byte)MessageKind.Lobby, 3, 5, .. new byte[25]] },

@@ -10,8 +10,8 @@ namespace Updraft.Game.Content.Panels;
 /// <summary>The Controls screen's tree: a column per kind of device, a row per fight action with two slot buttons, a reset per device, the pads line, the status line.</summary>
 internal static class ControlsPage
 {
-    private const float FirstRowY = 250f;
-    private const float RowStep = 62f;
+    private const float FirstRowY = 212f;
+    private const float RowStep = 58f;
     private static readonly Vector2 SlotSize = new(180f, 56f);
 
     public static SceneObject Build(PanelKit kit)
@@ -19,15 +19,15 @@ internal static class ControlsPage
         ArgumentNullException.ThrowIfNull(kit);
         var root = PanelKit.Root(ControlsPanel.PanelName);
         PanelKit.Dim(root);
-        kit.Frame(root, "Backing", Vector2.Zero, MenuPanels.GuideFrameSize);
-        kit.Frame(root, "Frame", Vector2.Zero, MenuPanels.GuideFrameSize);
-        PanelKit.Heading(root, "Title", "Controls", new Vector2(0f, 430f), 64f);
-        PanelKit.Label(root, "Pads", "No gamepad connected.", new Vector2(0f, 372f), 28f, PanelKit.Sky, width: 1680f);
+        kit.Frame(root, "Backing", MenuPanels.GuideFrameCentre, MenuPanels.GuideFrameSize);
+        kit.Frame(root, "Frame", MenuPanels.GuideFrameCentre, MenuPanels.GuideFrameSize);
+        PanelKit.Heading(root, "Title", "Controls", new Vector2(0f, 362f), 60f);
+        PanelKit.Label(root, "Pads", "No gamepad connected.", new Vector2(0f, 314f), 28f, PanelKit.Sky, width: 1680f);
 
         var x = -585f;
         foreach (var kind in Enum.GetValues<SeatDeviceKind>())
         {
-            PanelKit.Label(root, kind + "Heading", SeatDevice.KindLabel(kind), new Vector2(x, 315f), 40f, PanelKit.Gold, width: 540f);
+            PanelKit.Label(root, kind + "Heading", SeatDevice.KindLabel(kind), new Vector2(x, 266f), 40f, PanelKit.Gold, width: 540f);
             var y = FirstRowY;
             foreach (var action in FighterActions.All)
             {
@@ -43,8 +43,8 @@ internal static class ControlsPage
             kit.Button(root, ControlsPanel.ResetName(kind), "Reset to defaults", new Vector2(x + 60f, y - 10f), new Vector2(400f, 64f), 30f);
             x += 570f;
         }
-        PanelKit.Label(root, "Status", ControlsPanel.IdleHint, new Vector2(0f, -368f), 32f, PanelKit.Sky, width: 1680f);
-        kit.Button(root, "Back", "Back", new Vector2(0f, -440f), new Vector2(340f, 84f));
+        PanelKit.Label(root, "Status", ControlsPanel.IdleHint, new Vector2(0f, -380f), 32f, PanelKit.Sky, width: 1680f);
+        kit.Button(root, "Back", "Back", new Vector2(0f, -462f), new Vector2(340f, 80f));
         root.AddComponent<FocusOnShow>().controlName = ControlsPanel.SlotName(SeatDeviceKind.KeysLeft, FighterAction.Left, 0);
         root.AddComponent<ControlsPanel>();
         return root;

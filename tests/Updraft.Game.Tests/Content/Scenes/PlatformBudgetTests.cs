@@ -4,6 +4,7 @@ using Updraft.Game.Content;
 using Updraft.Game.Content.Art;
 using Updraft.Game.Content.Scenes;
 using Updraft.Game.Core;
+using Updraft.Game.Stage;
 using Updraft.Runtime.Logging;
 
 namespace Updraft.Game.Tests.Content.Scenes;

@@ -22,12 +22,12 @@ public sealed class FighterTemplatesTests : IDisposable
 
     public void Dispose() => stage.Dispose();
 
-    public static TheoryData<CharacterName> Characters => [CharacterName.vorla, CharacterName.pimsy, CharacterName.drokk, CharacterName.zelto];
+    public static TheoryData<CharacterName> Characters => [.. Roster.Characters];
 
     public static TheoryData<CharacterName, string> FightersOnPlatforms()
     {
         var data = new TheoryData<CharacterName, string>();
-        foreach (var character in CharacterArt.Characters)
+        foreach (var character in Roster.Characters)
         {
             foreach (var kind in StageArt.PlatformNames)
                 data.Add(character, kind);
