@@ -140,7 +140,7 @@ public sealed class ChooseMenuPanel : BasePanel
             seats[slot] = !characters.playerConfigs.TryGetValue((PlayerIndex)slot, out var config) || !Roster.Contains(config.configCharacterName)
                 ? Seat.Nobody
                 : config.isPlayer
-                    ? Seat.Person(config.configCharacterName, device: slot)
+                    ? Seat.Person(config.configCharacterName, SeatDevice.InOrder(slot))
                     : Seat.Computer(config.configCharacterName);
         }
         return new MatchSetup { Seats = seats, Lives = characters.configLifeTime };
