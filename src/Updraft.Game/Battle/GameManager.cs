@@ -22,6 +22,7 @@ public sealed class GameManager : SingletonMono<GameManager>
     public const string MobileControlsPanel = "MobileOperatePanel";
     public const string PauseSettingsPanel = "SettingPanelInBattle";
     public const string FadePanelName = "FadePanel";
+    public const string FightBannerPanel = "FightBanner";
 
     /// <summary>The line written when a match ends; tools that watch the log for the end of a match look for it.</summary>
     public const string GameOverLine = "Game over";
@@ -136,6 +137,8 @@ public sealed class GameManager : SingletonMono<GameManager>
         EventCenter.Instance.EventTrigger(EventNames.InitPlayerInput);
         Panels?.Show(LifeIconPanel);
         Panels?.Show(MobileControlsPanel);
+        // The intro is over: say so, so a newcomer knows the fighters answer now.
+        Panels?.Show(FightBannerPanel);
     }
 
     private IEnumerator<Wait> WaitToFadeInBlack(object panel)

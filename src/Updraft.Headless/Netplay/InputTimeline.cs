@@ -29,7 +29,7 @@ public sealed class InputTimeline
     private const int Ring = 128;
 
     private readonly bool[] inputSeats;
-    private readonly ushort[,] values;
+    private readonly uint[,] values;
     private readonly bool[,] present;
 
     /// <param name="inputSeats">Per seat, whether a person plays it (computer and empty seats send nothing).</param>
@@ -42,7 +42,7 @@ public sealed class InputTimeline
         ArgumentOutOfRangeException.ThrowIfNegative(inputDelay);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(inputDelay, WireLimits.MostInputDelay);
         this.inputSeats = [.. inputSeats];
-        values = new ushort[this.inputSeats.Length, Ring];
+        values = new uint[this.inputSeats.Length, Ring];
         present = new bool[this.inputSeats.Length, Ring];
         for (var frame = 0; frame < inputDelay; frame++)
         {
@@ -56,7 +56,7 @@ public sealed class InputTimeline
 
     public int SeatCount => inputSeats.Length;
 
-    public OfferResult Offer(int seat, long frame, ushort value)
+    public OfferResult Offer(int seat, long frame, uint value)
     {
         if ((uint)seat >= (uint)inputSeats.Length || !inputSeats[seat] || frame >= NextFrame + Window)
             return OfferResult.OutOfWindow;
@@ -90,7 +90,7 @@ public sealed class InputTimeline
     /// Hands out every seat's value for <see cref="NextFrame"/> (0 for seats no person plays) and moves on a frame;
     /// false, and nothing moves, while a value is missing.
     /// </summary>
-    public bool TryTake(Span<ushort> into)
+    public bool TryTake(Span<uint> into)
     {
         if (into.Length < inputSeats.Length)
             throw new ArgumentException("One value per seat", nameof(into));
@@ -99,7 +99,7 @@ public sealed class InputTimeline
         var slot = (int)(NextFrame % Ring);
         for (var seat = 0; seat < inputSeats.Length; seat++)
         {
-            into[seat] = inputSeats[seat] ? values[seat, slot] : (ushort)0;
+            into[seat] = inputSeats[seat] ? values[seat, slot] : (uint)0;
             present[seat, slot] = false;
             values[seat, slot] = 0;
         }

@@ -4,7 +4,7 @@ namespace Updraft.Headless.Netplay;
 public interface ILockstepMatch
 {
     /// <summary>Runs one frame with every seat's fight-action values (0 for seats no person plays).</summary>
-    void Step(ReadOnlySpan<ushort> seatInputs);
+    void Step(ReadOnlySpan<uint> seatInputs);
 
     /// <summary>A checksum of the fight's state as it stands after the last step.</summary>
     uint Checksum();
@@ -54,7 +54,7 @@ public sealed class LockstepPeer
     private readonly byte localPeer;
     private readonly IReadOnlyDictionary<int, byte> roomNumbers;
     private readonly int inputDelay;
-    private readonly ushort[] frameInputs;
+    private readonly uint[] frameInputs;
     private readonly Dictionary<uint, uint> ownChecksums = [];
     private readonly Dictionary<uint, List<(int Peer, uint Value)>> theirChecksums = [];
     private readonly Dictionary<uint, List<int>> takeovers = [];
@@ -77,7 +77,7 @@ public sealed class LockstepPeer
         this.roomNumbers = roomNumbers ?? new Dictionary<int, byte>();
         seats = [.. start.Seats];
         inputDelay = start.InputDelay;
-        frameInputs = new ushort[seats.Length];
+        frameInputs = new uint[seats.Length];
         timeline = new InputTimeline([.. seats.Select(s => s.Kind == NetSeatKind.Person)], inputDelay);
         sampledUpTo = inputDelay;
         session.Received += OnReceived;
@@ -112,7 +112,7 @@ public sealed class LockstepPeer
     /// One display frame: reads the network, samples this peer's people once if the frame ahead still lacks them, and
     /// steps at most one frame. <paramref name="sample"/> gives a local seat's fight-action values now.
     /// </summary>
-    public LockstepState Tick(double seconds, Func<int, ushort> sample)
+    public LockstepState Tick(double seconds, Func<int, uint> sample)
     {
         ArgumentNullException.ThrowIfNull(sample);
         now = seconds;
@@ -142,7 +142,7 @@ public sealed class LockstepPeer
         return State;
     }
 
-    private void SampleLocal(Func<int, ushort> sample)
+    private void SampleLocal(Func<int, uint> sample)
     {
         // One frame of our own ahead per frame stepped: a stalled peer does not run its inputs far ahead of the others.
         if (sampledUpTo > timeline.NextFrame + inputDelay)

@@ -39,7 +39,7 @@ public static class WireCodec
                     throw new ArgumentException("An inputs message carries 1 to 16 frames", nameof(message));
                 writer.Byte(inputs.Seat).UInt32(inputs.FirstFrame).Byte((byte)inputs.Values.Length);
                 foreach (var value in inputs.Values)
-                    writer.UInt16(value);
+                    writer.UInt32(value);
                 break;
             case ChecksumMessage checksum:
                 writer.UInt32(checksum.Frame).UInt32(checksum.Value);
@@ -109,10 +109,10 @@ public static class WireCodec
         if (!reader.Byte(out var seat) || seat >= WireLimits.Seats || !reader.UInt32(out var first) || !reader.Byte(out var count)
             || count is 0 or > WireLimits.InputsPerMessage)
             return null;
-        var values = new ushort[count];
+        var values = new uint[count];
         for (var i = 0; i < count; i++)
         {
-            if (!reader.UInt16(out values[i]))
+            if (!reader.UInt32(out values[i]))
                 return null;
         }
         return new InputsMessage(seat, first, values);

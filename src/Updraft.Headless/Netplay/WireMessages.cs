@@ -82,8 +82,8 @@ public sealed record StartMessage(long Seed, byte Stock, byte InputDelay, IReadO
     public override MessageKind Kind => MessageKind.Start;
 }
 
-/// <summary>One seat's fight-action values for <see cref="Values"/>.Length frames from <see cref="FirstFrame"/> on.</summary>
-public sealed record InputsMessage(byte Seat, uint FirstFrame, ushort[] Values) : WireMessage
+/// <summary>One seat's packed fight-action values (movement and buttons, see the match) for <see cref="Values"/>.Length frames from <see cref="FirstFrame"/> on.</summary>
+public sealed record InputsMessage(byte Seat, uint FirstFrame, uint[] Values) : WireMessage
 {
     public override MessageKind Kind => MessageKind.Inputs;
 }

@@ -8,7 +8,7 @@ public sealed class InputTimelineTests
     public void The_first_frames_of_the_delay_are_neutral_and_then_a_frame_waits_for_every_person()
     {
         var timeline = new InputTimeline([true, false, true], inputDelay: 2);
-        Span<ushort> frame = stackalloc ushort[3];
+        Span<uint> frame = stackalloc uint[3];
 
         Assert.True(timeline.TryTake(frame));
         Assert.True(timeline.TryTake(frame));
@@ -30,11 +30,11 @@ public sealed class InputTimelineTests
     public void Values_arriving_out_of_order_are_stepped_in_order()
     {
         var timeline = new InputTimeline([true], inputDelay: 0);
-        Span<ushort> frame = stackalloc ushort[1];
+        Span<uint> frame = stackalloc uint[1];
         foreach (var f in new[] { 3, 1, 0, 2 })
-            Assert.Equal(OfferResult.Accepted, timeline.Offer(0, f, (ushort)(10 + f)));
+            Assert.Equal(OfferResult.Accepted, timeline.Offer(0, f, (uint)(10 + f)));
 
-        var seen = new List<ushort>();
+        var seen = new List<uint>();
         while (timeline.TryTake(frame))
             seen.Add(frame[0]);
 
@@ -49,10 +49,10 @@ public sealed class InputTimelineTests
     [InlineData(-1, 5, 7, OfferResult.OutOfWindow)]
     [InlineData(0, 2, 7, OfferResult.Repeated)] // a frame already stepped
     [InlineData(0, 3 + InputTimeline.Window, 7, OfferResult.OutOfWindow)] // too far ahead
-    public void What_a_second_offer_makes_of_a_value(int seat, long frame, ushort value, OfferResult expected)
+    public void What_a_second_offer_makes_of_a_value(int seat, long frame, uint value, OfferResult expected)
     {
         var timeline = new InputTimeline([true, false], inputDelay: 3);
-        Span<ushort> values = stackalloc ushort[2];
+        Span<uint> values = stackalloc uint[2];
         for (var i = 0; i < 3; i++)
             Assert.True(timeline.TryTake(values));
         Assert.Equal(OfferResult.Accepted, timeline.Offer(0, 5, 7));
@@ -64,13 +64,13 @@ public sealed class InputTimelineTests
     public void The_ring_is_reused_without_old_values_leaking_into_new_frames()
     {
         var timeline = new InputTimeline([true], inputDelay: 0);
-        Span<ushort> frame = stackalloc ushort[1];
+        Span<uint> frame = stackalloc uint[1];
         for (var f = 0; f < 1_000; f++)
         {
-            Assert.Equal(OfferResult.Accepted, timeline.Offer(0, f, (ushort)f));
+            Assert.Equal(OfferResult.Accepted, timeline.Offer(0, f, (uint)f));
             Assert.False(timeline.Has(0, f + 1));
             Assert.True(timeline.TryTake(frame));
-            Assert.Equal((ushort)f, frame[0]);
+            Assert.Equal((uint)f, frame[0]);
         }
     }
 
@@ -78,7 +78,7 @@ public sealed class InputTimelineTests
     public void A_seat_handed_to_a_computer_no_longer_holds_frames_back()
     {
         var timeline = new InputTimeline([true, true], inputDelay: 0);
-        Span<ushort> frame = stackalloc ushort[2];
+        Span<uint> frame = stackalloc uint[2];
         timeline.Offer(0, 0, 1);
         Assert.Equal(1, timeline.WaitingFor());
 

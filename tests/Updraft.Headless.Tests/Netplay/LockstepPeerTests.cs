@@ -22,11 +22,11 @@ public sealed class LockstepPeerTests
 
         public bool IsOver => frame >= frames;
 
-        public void Step(ReadOnlySpan<ushort> seatInputs)
+        public void Step(ReadOnlySpan<uint> seatInputs)
         {
             for (var seat = 0; seat < seatInputs.Length; seat++)
             {
-                var value = computer[seat] ? (ushort)(state >> 7) : seatInputs[seat];
+                var value = computer[seat] ? (uint)(state >> 7) : seatInputs[seat];
                 state = (state ^ value ^ (ulong)(seat << 16)) * 1099511628211;
             }
             frame++;
@@ -94,7 +94,7 @@ public sealed class LockstepPeerTests
         return (host, joined);
     }
 
-    private static ushort Press(int seat, long frame) => (ushort)((frame * 7 + seat * 13) % 64);
+    private static uint Press(int seat, long frame) => (uint)((frame * 7 + seat * 13) % 64);
 
     private static void TickAll(Peer host, Peer[] guests)
     {

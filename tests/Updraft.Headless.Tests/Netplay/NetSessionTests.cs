@@ -42,7 +42,7 @@ public sealed class NetSessionTests
 
         host.SendToAll(new WelcomeMessage(1));
         for (uint f = 0; f < 50; f++)
-            guest.Send(guest.Peers.Single(), new InputsMessage(1, f, [(ushort)f]));
+            guest.Send(guest.Peers.Single(), new InputsMessage(1, f, [(uint)f]));
         PollUntil(() => atGuest.Count == 1 && atHost.Count == 50, "both sides to receive", host, guest);
 
         Assert.Equal(1, Assert.IsType<WelcomeMessage>(atGuest[0]).Peer);
