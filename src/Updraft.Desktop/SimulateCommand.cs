@@ -31,6 +31,13 @@ public sealed class SimulateCommand
         CustomParser = ParseFighters,
     };
 
+    private readonly Option<IReadOnlyList<SeatLevel>?> levels = new("--levels")
+    {
+        Description = "Who plays each fighter of --fighters, in order: a computer level 1 to 9 or 'masher' (random keys held 0.2 to 0.5 s; seats 1 and 2 only); default 5 for all",
+        HelpName = "L1,L2[,L3[,L4]]",
+        CustomParser = ParseLevels,
+    };
+
     private readonly Option<int> stock = new("--stock")
     {
         Description = $"Lives per fighter, {CharacterManager.MinLifeTime} to {CharacterManager.MaxLifeTime}",
@@ -62,7 +69,7 @@ public sealed class SimulateCommand
     {
         Command = new Command("simulate", "Play whole computer-only matches without a window, as fast as the machine allows, and report each and a summary")
         {
-            matches, fighters, stock, json, maxSeconds, soak, fuzzMinutes,
+            matches, fighters, levels, stock, json, maxSeconds, soak, fuzzMinutes,
         };
         Command.SetAction(static _ => 0);
     }
@@ -92,11 +99,23 @@ public sealed class SimulateCommand
         var soaking = result.GetValue(soak);
         if (soaking && fuzz is not null)
             return (null, "--soak and --fuzz-minutes are two different runs; choose one");
+        var roster = result.GetValue(fighters) ?? Known;
+        var seats = result.GetValue(levels) ?? [];
+        if (seats.Count > 0 && seats.Count != roster.Count)
+            return (null, $"--levels names {seats.Count} seat(s) but --fighters has {roster.Count}; give one level per fighter");
+        for (var i = 0; i < seats.Count; i++)
+        {
+            if (seats[i].IsMasher && !Masher.HasKeys((PlayerIndex)i))
+                return (null, $"--levels: the masher plays a seat's keys, and only seats 1 and 2 have keys; seat {i + 1} cannot be 'masher'");
+        }
+        if (fuzz is not null && seats.Count > 0)
+            return (null, "--levels sets who plays the matches; the fuzzer plays two human seats itself, so leave --levels out");
         return (new SimulateOptions
         {
             Matches = count,
             Seed = seed ?? SimulateOptions.DefaultSeed,
-            Fighters = result.GetValue(fighters) ?? Known,
+            Fighters = roster,
+            Levels = seats,
             Stock = lives,
             Json = result.GetValue(json),
             MaxSeconds = limit,
@@ -123,6 +142,28 @@ public sealed class SimulateCommand
         if (picked.Count is < 2 or > 4)
         {
             argument.AddError($"--fighters takes two to four fighters, got {picked.Count}");
+            return null;
+        }
+        return picked;
+    }
+
+    private static IReadOnlyList<SeatLevel>? ParseLevels(ArgumentResult argument)
+    {
+        var text = argument.Tokens.Count > 0 ? argument.Tokens[0].Value : "";
+        var words = text.Split(',', StringSplitOptions.TrimEntries);
+        var picked = new List<SeatLevel>(words.Length);
+        foreach (var word in words)
+        {
+            if (!SeatLevel.TryParse(word, out var level))
+            {
+                argument.AddError($"--levels: '{word}' is no level (each is 1 to 9 or masher)");
+                return null;
+            }
+            picked.Add(level);
+        }
+        if (picked.Count is < 2 or > 4)
+        {
+            argument.AddError($"--levels takes two to four levels, got {picked.Count}");
             return null;
         }
         return picked;

@@ -32,6 +32,9 @@ public sealed class CharacterManager : Singleton<CharacterManager>
 
         /// <summary>Where the slot's fighter is created; set when the fighter is loaded.</summary>
         public Vector3 spawnPosition;
+
+        /// <summary>How well the computer plays the slot, <see cref="ComputerLevel.Lowest"/> … <see cref="ComputerLevel.Highest"/>; a human slot ignores it.</summary>
+        public int computerLevel = ComputerLevel.Default;
     }
 
     public const string VorlaPath = "Characters/vorla";
@@ -83,6 +86,13 @@ public sealed class CharacterManager : Singleton<CharacterManager>
         AddConfig(PlayerIndex.P3, false, new Vector3(2, 0, 0));
         AddConfig(PlayerIndex.P4, false, new Vector3(6, 0, 0));
         PreloadCharacterTemplates();
+    }
+
+    /// <summary>Sets the computer level of a slot, clamped into 1 … 9; a slot not in the table is left alone.</summary>
+    public void UpdatePlayerConfigLevel(PlayerIndex playerIndex, int level)
+    {
+        if (playerConfigs.TryGetValue(playerIndex, out var config))
+            config.computerLevel = Math.Clamp(level, ComputerLevel.Lowest, ComputerLevel.Highest);
     }
 
     /// <summary>Sets the character of a slot in the table; a slot not in the table is left alone.</summary>

@@ -15,6 +15,9 @@ public sealed record GameStartOptions
 
     /// <summary>How many of players 1 and 2 people drive: 0, 1 or 2.</summary>
     public int Humans { get; init; } = 1;
+
+    /// <summary>How well the computer plays its fighters, 1 … 9.</summary>
+    public int ComputerLevel { get; init; } = Fighters.ComputerLevel.Default;
 }
 
 /// <summary>
@@ -31,7 +34,7 @@ public static class GameStart
     {
         ArgumentNullException.ThrowIfNull(runtime);
         ArgumentNullException.ThrowIfNull(options);
-        var seats = new PlayerSeats(options.Humans);
+        var seats = new PlayerSeats(options.Humans, options.ComputerLevel);
         if (runtime.TryGetService<PlayerSeats>() is null)
             runtime.AddService(seats);
         else
@@ -66,7 +69,7 @@ public static class GameStart
         seats.ApplyTo(characters);
         for (var slot = 0; slot < roster.Count && slot < 4; slot++)
             characters.UpdatePlayerConfigName((PlayerIndex)slot, roster[slot]);
-        runtime.Log.Info($"Quick match: {string.Join(", ", roster)} with {seats.Humans} human player(s)");
+        runtime.Log.Info($"Quick match: {string.Join(", ", roster)} with {seats.Humans} human player(s), the computer at level {seats.ComputerLevel}");
 
         // Exactly what "Begin" does once two previews stand.
         var platforms = PlatformManager.Instance;

@@ -40,13 +40,23 @@ public static class BattleStart
     /// What the title's "StartGame" and "Single", the selection of <paramref name="fighters"/> in slot order, the stock
     /// buttons and "Begin" do, with every slot computer-driven unless <paramref name="humans"/> says otherwise.
     /// </summary>
-    public static void Begin(IReadOnlyList<CharacterName> fighters, int stock, int humans = 0)
+    /// <param name="levels">Who plays each slot, in slot order: a computer level, or the masher, which plays a human
+    /// slot through its keys. Absent (or shorter than the fighters) leaves the rest at the default level.</param>
+    public static void Begin(IReadOnlyList<CharacterName> fighters, int stock, int humans = 0, IReadOnlyList<SeatLevel>? levels = null)
     {
         var characters = CharacterManager.Instance;
         characters.InitializeCharacterConfig(humans >= 2);
         characters.playerConfigs[PlayerIndex.P1].isPlayer = humans >= 1;
         for (var i = 0; i < fighters.Count && i < 4; i++)
             characters.UpdatePlayerConfigName((PlayerIndex)i, fighters[i]);
+        for (var i = 0; levels is not null && i < levels.Count && i < 4; i++)
+        {
+            var seat = characters.playerConfigs[(PlayerIndex)i];
+            if (levels[i].IsMasher)
+                seat.isPlayer = true;
+            else
+                characters.UpdatePlayerConfigLevel((PlayerIndex)i, levels[i].Value);
+        }
         characters.InitPlayerConfigLifeTime(stock);
 
         var platforms = PlatformManager.Instance;

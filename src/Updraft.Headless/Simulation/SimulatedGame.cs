@@ -59,20 +59,27 @@ public sealed class SimulatedGame : IDisposable
     /// counts unscaled time, so a paused match still ends; without a pause the two are the same.
     /// </summary>
     /// <param name="between">Runs before every frame of the match (the fuzzer's input); absent for a plain match.</param>
-    public MatchResult PlayMatch(long seed, IReadOnlyList<CharacterName> fighters, int stock, double maxSeconds, int humans = 0, Action? between = null)
+    /// <param name="levels">Who plays each slot (see <see cref="BattleStart.Begin"/>); a masher slot's keys are pressed before every frame.</param>
+    public MatchResult PlayMatch(long seed, IReadOnlyList<CharacterName> fighters, int stock, double maxSeconds, int humans = 0,
+        Action? between = null, IReadOnlyList<SeatLevel>? levels = null)
     {
         var characters = CharacterManager.Instance;
         var startTime = Runtime.Time.Time;
         var startElapsed = Host.Elapsed;
         var startFrame = Runtime.Time.FrameCount;
         var errorsBefore = errors.Lines.Count;
-        BeginMatch(seed, fighters, stock, humans);
+        var statistics = new MatchStatistics(() => Runtime.Time.Time, levels ?? []);
+        var mashers = MashersFor(seed, fighters.Count, levels);
+        statistics.Attach();
+        BeginMatch(seed, fighters, stock, humans, levels);
         string? failure = null;
         try
         {
             // The battle controller's game-over line is the milestone: the stack is full then, and the ranking pops it later.
             while (!errors.GameOver && Host.Elapsed - startElapsed < maxSeconds - 1e-9)
             {
+                for (var i = 0; i < mashers.Length; i++)
+                    mashers[i].Step();
                 between?.Invoke();
                 Host.Step();
             }
@@ -81,13 +88,21 @@ public sealed class SimulatedGame : IDisposable
         {
             failure = $"a callback threw: {e.InnerExceptions[0]}";
         }
+        finally
+        {
+            statistics.Detach();
+            foreach (var masher in mashers)
+                masher.Stop();
+        }
         var finished = failure is null && errors.GameOver;
         if (failure is null && errors.Lines.Count > errorsBefore)
             failure = $"the game logged an error: {errors.Lines[errorsBefore]}";
+        var ranking = finished ? RankingOf(characters.gameOverInfo) : [];
         return new MatchResult
         {
             Seed = seed,
-            Ranking = finished ? RankingOf(characters.gameOverInfo) : [],
+            Ranking = ranking,
+            Players = statistics.Finish(ranking.Length > 0 ? ranking[0].Player : null),
             GameSeconds = Runtime.Time.Time - startTime,
             Frames = Runtime.Time.FrameCount - startFrame,
             Finished = finished,
@@ -99,11 +114,24 @@ public sealed class SimulatedGame : IDisposable
     /// Reseeds the random source with <paramref name="seed"/> and does what "Begin" on the selection screen does; the
     /// caller runs the frames. <see cref="IsOver"/> tells when the match has reached game over.
     /// </summary>
-    public void BeginMatch(long seed, IReadOnlyList<CharacterName> fighters, int stock, int humans = 0)
+    public void BeginMatch(long seed, IReadOnlyList<CharacterName> fighters, int stock, int humans = 0, IReadOnlyList<SeatLevel>? levels = null)
     {
         Runtime.Random.Reseed(seed);
         errors.GameOver = false;
-        BattleStart.Begin(fighters, stock, humans);
+        BattleStart.Begin(fighters, stock, humans, levels);
+    }
+
+    private Masher[] MashersFor(long seed, int fighters, IReadOnlyList<SeatLevel>? levels)
+    {
+        if (levels is null)
+            return [];
+        var mashers = new List<Masher>();
+        for (var i = 0; i < levels.Count && i < fighters; i++)
+        {
+            if (levels[i].IsMasher)
+                mashers.Add(new Masher(Input, (PlayerIndex)i, () => Runtime.Time.Time, seed));
+        }
+        return [.. mashers];
     }
 
     /// <summary>True once the match begun last has reached game over.</summary>

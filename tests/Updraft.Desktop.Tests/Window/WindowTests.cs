@@ -50,7 +50,8 @@ public sealed class WindowTests(XDisplay display) : IDisposable
     [Fact]
     public void Keys_sent_in_a_quick_match_move_player_1_right_and_left()
     {
-        using var game = Play("--quick-match", "vorla,pimsy");
+        // The original computer, slow to close in, so its hits do not push player 1 about while the keys are tested.
+        using var game = Play("--quick-match", "vorla,pimsy", "--cpu-level", "1");
         var window = desk.WaitForWindow(game);
         desk.Focus(window);
         game.WaitForLine("Input trace: the fight begins", seconds: 40);
