@@ -34,8 +34,9 @@ public sealed class PlayerSeats
     public void ApplyTo(CharacterManager characters)
     {
         ArgumentNullException.ThrowIfNull(characters);
+        // The selection screen's set-up takes each computer's level from here.
         foreach (var config in characters.playerConfigs.Values)
-            config.computerLevel = ComputerLevel;
+            config.seat = config.seat with { Level = ComputerLevel };
         if (characters.playerConfigs.TryGetValue(PlayerIndex.P1, out var p1))
             p1.isPlayer = Humans >= 1;
         if (characters.playerConfigs.TryGetValue(PlayerIndex.P2, out var p2))

@@ -482,7 +482,7 @@ public sealed class ComputerControl : IControlStrategy
 
     private bool ThreatNow(Character self)
     {
-        var fighters = Battle.CharacterManager.Instance.exitedCharacters;
+        var fighters = FightView.Of(self.Runtime).Fighters;
         for (var i = 0; i < fighters.Count; i++)
         {
             var other = fighters[i];
@@ -500,7 +500,7 @@ public sealed class ComputerControl : IControlStrategy
 
     private Character? Nearest(Character self)
     {
-        var fighters = Battle.CharacterManager.Instance.exitedCharacters;
+        var fighters = FightView.Of(self.Runtime).Fighters;
         Character? best = null;
         var bestDistance = float.MaxValue;
         for (var i = 0; i < fighters.Count; i++)

@@ -65,15 +65,18 @@ public sealed record ComputerLevel
         Row(9, reaction: 0.08f, decision: 0.1f, good: 0.98f, edge: 1f, margin: 3f, parry: 0.95f, distance: true, finisher: 1f, under: true, recovery: 1f),
     ];
 
-    /// <summary>The row of <paramref name="level"/>, clamped into 1 … 9.</summary>
-    public static ComputerLevel Of(int level) => Table[Math.Clamp(level, Lowest, Highest) - 1];
+    /// <summary>The level a seat's number stands for: 0 (a seat that names none) is <see cref="Default"/>; others are clamped into 1 … 9.</summary>
+    public static int Resolve(int seatLevel) => seatLevel == 0 ? Default : Math.Clamp(seatLevel, Lowest, Highest);
+
+    /// <summary>The row of <paramref name="level"/> (see <see cref="Resolve"/>).</summary>
+    public static ComputerLevel Of(int level) => Table[Resolve(level) - 1];
 
     /// <summary>True for 1 … 9.</summary>
     public static bool IsValid(int level) => level is >= Lowest and <= Highest;
 
-    /// <summary>The control for a computer seat at <paramref name="level"/>: the original rules at level 1, the levelled computer above.</summary>
+    /// <summary>The control for a computer seat at <paramref name="level"/> (see <see cref="Resolve"/>): the original rules at level 1, the levelled computer above.</summary>
     public static IControlStrategy ControlFor(int level) =>
-        Math.Clamp(level, Lowest, Highest) == OriginalRules ? new AIControl() : new ComputerControl(Of(level));
+        Resolve(level) == OriginalRules ? new AIControl() : new ComputerControl(Of(level));
 
     private static ComputerLevel Row(int level, float reaction, float decision, float good, float edge, float margin, float parry,
         bool distance, float finisher, bool under, float recovery) => new()

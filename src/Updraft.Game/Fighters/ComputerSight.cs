@@ -1,6 +1,6 @@
 using System.Numerics;
-using Updraft.Game.Battle;
-using Updraft.Game.Core;
+using Updraft.Game.Stage;
+using Updraft.Runtime.Hosting;
 using Updraft.Runtime.Physics;
 using Updraft.Runtime.Scenes;
 
@@ -25,6 +25,62 @@ internal struct Ledge
 }
 
 /// <summary>
+/// The fighters and projectiles in play, gathered once a frame for every computer of one game: each computer looks at
+/// the same screen, so one walk over the scene serves them all.
+/// </summary>
+internal sealed class FightView
+{
+    private readonly GameRuntime runtime;
+    private readonly List<Character> fighters = [];
+    private readonly List<RangedAtk> projectiles = [];
+    private long frame = -1;
+
+    private FightView(GameRuntime runtime) => this.runtime = runtime;
+
+    /// <summary>The view of <paramref name="runtime"/>, made with its first computer.</summary>
+    public static FightView Of(GameRuntime runtime)
+    {
+        if (runtime.TryGetService<FightView>() is { } known)
+            return known;
+        var made = new FightView(runtime);
+        runtime.AddService(made);
+        return made;
+    }
+
+    /// <summary>The fighters in play this frame.</summary>
+    public List<Character> Fighters
+    {
+        get
+        {
+            Refresh();
+            return fighters;
+        }
+    }
+
+    /// <summary>The projectiles in play this frame.</summary>
+    public List<RangedAtk> Projectiles
+    {
+        get
+        {
+            Refresh();
+            return projectiles;
+        }
+    }
+
+    private void Refresh()
+    {
+        var now = runtime.Time.FrameCount;
+        if (now == frame)
+            return;
+        frame = now;
+        fighters.Clear();
+        projectiles.Clear();
+        runtime.Scenes.FindComponents(fighters);
+        runtime.Scenes.FindComponents(projectiles);
+    }
+}
+
+/// <summary>
 /// What the levelled computer sees, as a person looking at the screen does: the arena's edges, the platforms it can stand
 /// on, the other fighters (where they are, what they do, which way they face, their energy) and the projectiles in flight.
 /// Nothing hidden is read: no input of another seat, no decision of another computer, no random draw to come.
@@ -35,7 +91,7 @@ internal sealed class ComputerSight
     public const float JumpClearance = 5.3f;
 
     private readonly Ledge[] ledges = new Ledge[PlatformManager.MaxSensedPlatforms];
-    private readonly List<RangedAtk> projectiles = [];
+    private List<RangedAtk> projectiles = [];
     private float gravity = 25f;
 
     public int LedgeCount { get; private set; }
@@ -96,10 +152,7 @@ internal sealed class ComputerSight
         }
 
         if (withProjectiles)
-        {
-            projectiles.Clear();
-            me.Runtime.Scenes.FindComponents(projectiles);
-        }
+            projectiles = FightView.Of(me.Runtime).Projectiles;
     }
 
     /// <summary>Seconds until a body at the feet height, moving up at <paramref name="rise"/>, falls to <paramref name="surface"/> (a ledge rising at its own pace); infinity when it never gets there.</summary>

@@ -2,6 +2,7 @@ using System.Numerics;
 using Updraft.Game.Battle;
 using Updraft.Game.Core;
 using Updraft.Game.Fighters;
+using Updraft.Game.Stage;
 using Updraft.Runtime.Animation;
 using Updraft.Runtime.Graphics;
 using Updraft.Runtime.Hosting;
@@ -95,7 +96,7 @@ internal sealed class FighterArena : IDisposable
             configPlayerIndex = index,
             configCharacterName = name,
             spawnPosition = new Vector3(position, 0),
-            computerLevel = computerLevel,
+            seat = isPlayer ? Seat.Person(name, device: (int)index) : Seat.Computer(name, computerLevel),
         };
         CharacterManager.Instance.playerConfigs[index] = config;
         fighter.LoadPlayerConfig(config);

@@ -4,6 +4,7 @@ using Updraft.Game.Content;
 using Updraft.Game.Content.Templates;
 using Updraft.Game.Core;
 using Updraft.Game.Fighters;
+using Updraft.Game.Stage;
 using Updraft.Runtime.Graphics;
 using Updraft.Runtime.Hosting;
 using Updraft.Runtime.Logging;
@@ -90,7 +91,7 @@ internal sealed class TemplateStage : IDisposable
             configPlayerIndex = index,
             configCharacterName = character,
             spawnPosition = new Vector3(position, 0f),
-            computerLevel = computerLevel,
+            seat = isPlayer ? Seat.Person(character, device: (int)index) : Seat.Computer(character, computerLevel),
         };
         CharacterManager.Instance.playerConfigs[index] = config;
         fighter.LoadPlayerConfig(config);
