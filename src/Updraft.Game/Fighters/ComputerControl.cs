@@ -1,5 +1,6 @@
 using System.Numerics;
 using Updraft.Game.Core;
+using Updraft.Game.Stage;
 using Updraft.Runtime.Scenes;
 
 namespace Updraft.Game.Fighters;
@@ -117,6 +118,16 @@ public sealed class ComputerControl : IControlStrategy
     /// <summary>In the air: aim for the ledge to land on, unless the level's recovery fails it this time.</summary>
     private void Steer(Character self)
     {
+        // Held up by a platform's corner beside the ground test: step off it when a lower platform is in reach, else
+        // onto it, where the ground test finds it; never back and forth.
+        if (MathF.Abs(sight.Velocity.Y - Platform.RiseSpeed) < 0.2f && sight.LedgeUnder(sight.Feet, 0.6f) is var corner and >= 0)
+        {
+            ref readonly var held = ref sight.LedgeAt(corner);
+            var outward = sight.Feet.X < (held.Left + held.Right) * 0.5f ? held.Left - 0.8f : held.Right + 0.8f;
+            var below = sight.LandingFor(self.moveSpeed, Level.TopMargin, -1, out _);
+            WalkTo(self, below >= 0 && below != corner ? outward : held.Nearest(sight.Feet.X, 0.6f), 0.05f);
+            return;
+        }
         if (!careless || Level.RecoveryChance >= 1f)
         {
             var landing = sight.LandingFor(self.moveSpeed, MathF.Min(Level.TopMargin, sight.Top - sight.Feet.Y - 0.5f), jumpLedge, out var aim);
@@ -200,6 +211,12 @@ public sealed class ComputerControl : IControlStrategy
         if (self.EnergyProcess >= Character.FinisherEnergy && InFinisherZone(self, dx, dy) && random.Range(0f, 1f) < Level.FinisherChance)
         {
             Act(Pending.Skill, dx);
+            return;
+        }
+        if (level && foe.currentPlayerState == PlayerState.parry && Level.Level >= ComputerLevel.WaitsOutParriesFrom)
+        {
+            // A swing into a parry is wasted and leaves an opening: wait just out of reach for the parry to drop.
+            Intend(foeFeet.X - MathF.Sign(dx) * (meleeReach + 0.4f));
             return;
         }
         if (level && MathF.Abs(dx) <= meleeReach)

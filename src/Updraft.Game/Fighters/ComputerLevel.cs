@@ -19,6 +19,9 @@ public sealed record ComputerLevel
     /// <summary>The level from which the computer never rides out over the top nor drops into nothing by itself.</summary>
     public const int EdgeSafeFrom = 4;
 
+    /// <summary>The level from which the computer holds off a foe that parries, and strikes when the parry drops.</summary>
+    public const int WaitsOutParriesFrom = 7;
+
     public required int Level { get; init; }
 
     /// <summary>Seconds between something happening and the computer acting on it: an attack coming, a foe in reach, the top edge near.</summary>
@@ -54,15 +57,15 @@ public sealed record ComputerLevel
     private static readonly ComputerLevel[] Table =
     [
         // Level 1 runs the original rules; this row only fills the table.
-        Row(1, reaction: 0.6f, decision: 0.6f, good: 0.3f, edge: 0.3f, margin: 1.5f, parry: 0f, distance: false, finisher: 0f, under: false, recovery: 0.2f),
-        Row(2, reaction: 0.5f, decision: 0.5f, good: 0.4f, edge: 0.6f, margin: 2.0f, parry: 0.05f, distance: false, finisher: 0.2f, under: false, recovery: 0.4f),
-        Row(3, reaction: 0.42f, decision: 0.4f, good: 0.5f, edge: 0.85f, margin: 2.5f, parry: 0.15f, distance: false, finisher: 0.4f, under: false, recovery: 0.6f),
-        Row(4, reaction: 0.34f, decision: 0.32f, good: 0.6f, edge: 1f, margin: 3f, parry: 0.25f, distance: false, finisher: 0.5f, under: false, recovery: 0.8f),
-        Row(5, reaction: 0.27f, decision: 0.26f, good: 0.7f, edge: 1f, margin: 3f, parry: 0.35f, distance: true, finisher: 0.6f, under: false, recovery: 0.9f),
-        Row(6, reaction: 0.21f, decision: 0.2f, good: 0.78f, edge: 1f, margin: 3f, parry: 0.5f, distance: true, finisher: 0.75f, under: true, recovery: 1f),
-        Row(7, reaction: 0.16f, decision: 0.15f, good: 0.86f, edge: 1f, margin: 3f, parry: 0.65f, distance: true, finisher: 0.85f, under: true, recovery: 1f),
-        Row(8, reaction: 0.12f, decision: 0.12f, good: 0.93f, edge: 1f, margin: 3f, parry: 0.8f, distance: true, finisher: 0.95f, under: true, recovery: 1f),
-        Row(9, reaction: 0.08f, decision: 0.1f, good: 0.98f, edge: 1f, margin: 3f, parry: 0.95f, distance: true, finisher: 1f, under: true, recovery: 1f),
+        Row(1, reaction: 0.6f, decision: 0.6f, good: 0.2f, edge: 0.3f, margin: 1.5f, parry: 0f, distance: false, finisher: 0f, under: false, recovery: 0.2f),
+        Row(2, reaction: 0.5f, decision: 0.5f, good: 0.3f, edge: 0.6f, margin: 2.0f, parry: 0.05f, distance: false, finisher: 0.2f, under: false, recovery: 0.4f),
+        Row(3, reaction: 0.42f, decision: 0.42f, good: 0.45f, edge: 0.85f, margin: 2.5f, parry: 0.12f, distance: false, finisher: 0.4f, under: false, recovery: 0.6f),
+        Row(4, reaction: 0.35f, decision: 0.35f, good: 0.5f, edge: 1f, margin: 3f, parry: 0.2f, distance: false, finisher: 0.5f, under: false, recovery: 0.8f),
+        Row(5, reaction: 0.28f, decision: 0.28f, good: 0.6f, edge: 1f, margin: 3f, parry: 0.3f, distance: true, finisher: 0.6f, under: false, recovery: 0.9f),
+        Row(6, reaction: 0.22f, decision: 0.22f, good: 0.7f, edge: 1f, margin: 3f, parry: 0.42f, distance: true, finisher: 0.75f, under: true, recovery: 1f),
+        Row(7, reaction: 0.17f, decision: 0.17f, good: 0.8f, edge: 1f, margin: 3f, parry: 0.55f, distance: true, finisher: 0.85f, under: true, recovery: 1f),
+        Row(8, reaction: 0.12f, decision: 0.13f, good: 0.9f, edge: 1f, margin: 3f, parry: 0.75f, distance: true, finisher: 0.95f, under: true, recovery: 1f),
+        Row(9, reaction: 0.07f, decision: 0.1f, good: 0.99f, edge: 1f, margin: 3f, parry: 0.95f, distance: true, finisher: 1f, under: true, recovery: 1f),
     ];
 
     /// <summary>The level a seat's number stands for: 0 (a seat that names none) is <see cref="Default"/>; others are clamped into 1 … 9.</summary>

@@ -180,7 +180,8 @@ internal sealed class ComputerSight
         for (var i = 0; i < LedgeCount; i++)
         {
             ref readonly var ledge = ref ledges[i];
-            if (!Usable(ledge, topMargin) || ledge.Surface > Feet.Y - 0.05f)
+            // A falling fighter still lands on a ledge just under the arena's floor, which carries it back in.
+            if (ledge.Surface < Bottom - 0.2f || ledge.Surface > Top - topMargin - 0.5f || ledge.Surface > Feet.Y - 0.05f)
                 continue;
             var t = SecondsToFall(ledge.Surface, Velocity.Y);
             if (float.IsInfinity(t))
@@ -232,10 +233,13 @@ internal sealed class ComputerSight
             }
             else
             {
-                // Off the end that faces the lower ledge, if the fall is long enough to walk the rest in the air.
-                var right = ledge.Left > own.Right - 0.1f;
+                // Off the end that faces the lower ledge, if that ledge reaches past the end and the fall is long enough
+                // to walk the rest of the gap in the air.
+                var right = ledge.Left + ledge.Right > own.Left + own.Right;
                 var edge = right ? own.Right + 0.2f : own.Left - 0.2f;
-                var gap = right ? ledge.Left + 0.45f - edge : edge - (ledge.Right - 0.45f);
+                if (right ? ledge.Right - 0.45f < edge : ledge.Left + 0.45f > edge)
+                    continue;
+                var gap = MathF.Max(0f, right ? ledge.Left + 0.45f - edge : edge - (ledge.Right - 0.45f));
                 var t = SecondsToFall(ledge.Surface, 0f);
                 if (float.IsInfinity(t) || gap > speed * t * 0.7f)
                     continue;
@@ -259,8 +263,8 @@ internal sealed class ComputerSight
     /// <summary>True when a drop here lands on a usable ledge below.</summary>
     public bool DropIsSafe(float topMargin) => WayDown(0f, topMargin, Feet.X, out var spot, out var straight) >= 0 && straight && MathF.Abs(spot - Feet.X) < 0.05f;
 
-    /// <summary>The ledge a fighter with feet at <paramref name="feet"/> stands on or is about to, or −1.</summary>
-    public int LedgeUnder(Vector2 feet)
+    /// <summary>The ledge a fighter with feet at <paramref name="feet"/> stands on or is about to, or −1; <paramref name="overhang"/> widens each ledge by that much on either end.</summary>
+    public int LedgeUnder(Vector2 feet, float overhang = 0.3f)
     {
         var best = -1;
         var bestGap = float.MaxValue;
@@ -268,7 +272,7 @@ internal sealed class ComputerSight
         {
             ref readonly var ledge = ref ledges[i];
             var gap = feet.Y - ledge.Surface;
-            if (gap > -0.35f && gap < bestGap && ledge.Holds(feet.X, -0.3f))
+            if (gap > -0.35f && gap < bestGap && ledge.Holds(feet.X, -overhang))
             {
                 bestGap = gap;
                 best = i;

@@ -54,6 +54,7 @@ public class ComputerControlTests
     [InlineData(4, 0f)]
     [InlineData(9, 0f)]
     [InlineData(9, 5.5f)]
+    [InlineData(9, -5.5f)]
     public void Near_the_top_edge_an_edge_safe_computer_leaves_for_the_platform_below(int level, float lowerX)
     {
         // The upper platform stands 2 units under the top; the lower one is straight below or off to the side.
