@@ -159,6 +159,7 @@ public sealed class WindowTests(XDisplay display) : IDisposable
     [WindowTheory]
     [InlineData(GameProcess.SigTerm)]
     [InlineData(GameProcess.SigInt)]
+    [InlineData(GameProcess.SigHup)]
     public void A_stop_signal_ends_the_game_cleanly_with_exit_code_0(int signal)
     {
         using var game = Play();
