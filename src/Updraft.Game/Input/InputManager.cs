@@ -2,6 +2,7 @@ using System.Numerics;
 using Updraft.Game.Core;
 using Updraft.Runtime.Input;
 using Updraft.Runtime.Scenes;
+using Updraft.Runtime.Settings;
 using Updraft.Runtime.Ui;
 
 namespace Updraft.Game.Input;
@@ -25,11 +26,27 @@ public sealed class InputManager : Singleton<InputManager>
     /// <summary>When true, player 1's horizontal movement follows the on-screen joystick while it is deflected.</summary>
     public bool isMobile;
 
+    private bool loadingBindings;
+
+    /// <summary>Seats start on keys left, keys right, pad 1 and pad 2; the bindings come from the settings file when there is one.</summary>
     public InputManager()
     {
         for (var i = 0; i < SeatCount; i++)
             seatDevices[i] = SeatDevice.InOrder(i);
-        Bindings.Changed += RebuildSeats;
+        Bindings.Changed += OnBindingsChanged;
+        if (Runtime.TryGetService<SettingsStore>() is { } settings)
+        {
+            // Read as they are, not written back: an entry that could not be used stays in the file until the player binds anew.
+            loadingBindings = true;
+            try
+            {
+                BindingsSection.Read(settings, Bindings, Runtime.Log);
+            }
+            finally
+            {
+                loadingBindings = false;
+            }
+        }
     }
 
     /// <summary>What every key and pad control does in a fight; a change applies to the seats at once.</summary>
@@ -113,6 +130,16 @@ public sealed class InputManager : Singleton<InputManager>
     {
         if (handler is not null)
             Seat(player)?.Unlisten(action, handler, onRelease);
+    }
+
+    private void OnBindingsChanged()
+    {
+        RebuildSeats();
+        if (loadingBindings || Runtime.TryGetService<SettingsStore>() is not { } settings)
+            return;
+        BindingsSection.Write(settings, Bindings);
+        // Saved at once: a binding is a deliberate act, and a crash later must not take it back.
+        settings.Flush();
     }
 
     private void RebuildSeats()
