@@ -2,7 +2,7 @@ namespace Updraft.Headless.Netplay;
 
 /// <summary>
 /// The room before a match: four seats, the lives, and who is in it. The host holds the truth and sends the whole room
-/// to everyone whenever it changes; a person who joins takes the first seat no person has; each person picks the
+/// to everyone whenever it changes; a person who joins takes the first empty seat (or else the first computer's); each person picks the
 /// fighter of their own seat on their own machine; the host sets the computers and the lives, and begins.
 /// </summary>
 public sealed class NetRoom
@@ -133,7 +133,10 @@ public sealed class NetRoom
     {
         if (!IsHost)
             return;
-        var seat = Array.FindIndex(seats, s => s.Kind != NetSeatKind.Person);
+        // An empty seat first, so the computers the host set up keep playing; a computer's seat only when none is empty.
+        var seat = Array.FindIndex(seats, s => s.Kind == NetSeatKind.Nobody);
+        if (seat < 0)
+            seat = Array.FindIndex(seats, s => s.Kind == NetSeatKind.Computer);
         if (seat < 0 || Started is not null)
         {
             session.Disconnect(peer, Started is null ? "the room is full" : "the match has begun");
