@@ -63,16 +63,44 @@ public sealed class GameManager : SingletonMono<GameManager>
         EventCenter.Instance.RemoveEventListener(EventNames.GeneratePlayer, GeneratePlayer);
     }
 
-    /// <summary>Prepares a match before the battle scene exists: fighter–platform collisions reset, pause off, time running.</summary>
-    public void InitBeforeFight()
+    /// <summary>
+    /// Prepares a match before the battle scene exists: fighter–platform collisions reset, pause off, time running, and
+    /// the random source seeded for the match with <paramref name="seed"/> (absent: a seed drawn from the source as it
+    /// stands). From here on the match depends on its set-up, its seed and the people's input alone, which is what
+    /// makes it replayable; "比赛开始" tells the recorder.
+    /// </summary>
+    public void InitBeforeFight(long? seed = null)
     {
         PlatformManager.Instance.SetUpAllPlatformsColl();
         isPaused = false;
         Runtime.Time.TimeScale = 1f;
+        var random = Runtime.Random;
+        var matchSeed = seed ?? (long)(((ulong)random.NextUInt() << 31) ^ random.NextUInt());
+        random.Reseed(matchSeed);
+        // The spawn offsets of the last match must not steer this one's.
+        CharacterManager.Instance.lastRandomOffset = float.NaN;
+        EventCenter.Instance.EventTrigger(EventNames.MatchBegins, matchSeed);
     }
 
-    /// <summary>Pauses (time stopped, in-battle settings shown) or resumes (time running, settings hidden); a second call undoes the first.</summary>
+    /// <summary>
+    /// Pauses (time stopped, in-battle settings shown) or resumes (time running, settings hidden); a second call undoes
+    /// the first. While a replay plays, only the replay pauses and resumes: anything else asking is ignored.
+    /// </summary>
     public void TogglePause()
+    {
+        if (InputManager.Instance.IsPlayingBack)
+            return;
+        Toggle();
+    }
+
+    /// <summary>Pauses or resumes as a replay says; nothing when the match already is so.</summary>
+    public void SetPausedByReplay(bool paused)
+    {
+        if (paused != isPaused)
+            Toggle();
+    }
+
+    private void Toggle()
     {
         if (isPaused)
         {
@@ -99,6 +127,7 @@ public sealed class GameManager : SingletonMono<GameManager>
     public void GameOver()
     {
         Log.Info("游戏结束！");
+        EventCenter.Instance.EventTrigger(EventNames.MatchOver);
         var platforms = PlatformManager.Instance;
         platforms.canCreatePlatform = false;
         platforms.StopPlatformMovement();

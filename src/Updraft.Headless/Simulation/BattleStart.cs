@@ -38,9 +38,10 @@ public static class BattleStart
 
     /// <summary>
     /// What the title's "StartGame" and "Single", the selection of <paramref name="fighters"/> in slot order, the stock
-    /// buttons and "Begin" do, with every slot computer-driven unless <paramref name="humans"/> says otherwise.
+    /// buttons and "Begin" do, with every slot computer-driven unless <paramref name="humans"/> says otherwise. The
+    /// match is seeded with <paramref name="seed"/>.
     /// </summary>
-    public static void Begin(IReadOnlyList<CharacterName> fighters, int stock, int humans = 0)
+    public static void Begin(IReadOnlyList<CharacterName> fighters, int stock, long seed, int humans = 0)
     {
         var characters = CharacterManager.Instance;
         characters.InitializeCharacterConfig(humans >= 2);
@@ -52,7 +53,7 @@ public static class BattleStart
         var platforms = PlatformManager.Instance;
         SceneMgr.Instance.LoadSceneAsync(BattleScene, platforms.InitializePlatformList);
         platforms.canCreatePlatform = true;
-        GameManager.Instance.InitBeforeFight();
+        GameManager.Instance.InitBeforeFight(seed);
     }
 
     /// <summary>What the ranking's "Continue" does; false when no ranking is up to press it on.</summary>

@@ -103,7 +103,7 @@ public sealed class SimulatedGame : IDisposable
     {
         Runtime.Random.Reseed(seed);
         errors.GameOver = false;
-        BattleStart.Begin(fighters, stock, humans);
+        BattleStart.Begin(fighters, stock, seed, humans);
     }
 
     /// <summary>True once the match begun last has reached game over.</summary>

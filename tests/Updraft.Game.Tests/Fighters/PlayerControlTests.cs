@@ -103,6 +103,11 @@ public class PlayerControlTests
     {
         var (arena, keys, _, _) = Humans();
         using var _ = arena;
+        // The battle controller is there before the fight starts, as in the battle scene; its first frame makes the
+        // match's input set, which the fighters then subscribe to.
+        Assert.NotNull(Updraft.Game.Battle.GameManager.Instance);
+        arena.Host.RunFrames(1);
+        InputManager.Instance.EnableInputControl();
         EventCenter.Instance.EventTrigger(EventNames.InitPlayerInput);
 
         keys.Tap(InputKey.P);

@@ -223,6 +223,8 @@ public sealed class InputControlTests
     {
         using var game = new InputGame();
         var receiver = new Player1Receiver();
+        // The input manager listens to the set it made; the receiver comes on top of that.
+        var before = game.Control.Player1.Attack.StartedHandlerCount;
         game.Control.Player1.AddCallbacks(receiver);
         game.Control.Player1.AddCallbacks(receiver);
         game.Control.Player1.AddCallbacks(null);
@@ -231,7 +233,7 @@ public sealed class InputControlTests
         game.Let(InputKey.J);
 
         Assert.Equal([ActionPhase.Started, ActionPhase.Performed, ActionPhase.Canceled], receiver.Attack);
-        Assert.Equal(1, game.Control.Player1.Attack.StartedHandlerCount);
+        Assert.Equal(before + 1, game.Control.Player1.Attack.StartedHandlerCount);
     }
 
     [Fact]

@@ -70,31 +70,48 @@ public sealed class InputManagerTests
         Assert.Equal(expectedTotal, fighter.Total);
     }
 
+    private static readonly InputKey[] FightKeys =
+    [
+        InputKey.W, InputKey.S, InputKey.J, InputKey.K, InputKey.L, InputKey.P,
+        InputKey.UpArrow, InputKey.DownArrow, InputKey.Numpad1, InputKey.Numpad2, InputKey.Numpad3,
+    ];
+
+    private static void PressAndLetEvery(InputGame game, IEnumerable<InputKey> keys)
+    {
+        foreach (var key in keys)
+        {
+            game.Hold(key);
+            game.Let(key);
+        }
+    }
+
     [Fact]
-    public void Pause_for_player2_subscribes_nothing_and_leaves_player1_pause_alone()
+    public void Pause_for_player2_hears_nothing_and_leaves_player1_pause_alone()
     {
         using var game = new InputGame();
         var fighter = new FighterHandlers();
         game.Manager.AddPlayerListener(PlayerIndex.P2, "Pause", fighter.Pause);
 
-        foreach (var action in game.Control.asset.FindMap("Player2")!.Actions)
-            Assert.Equal(0, action.StartedHandlerCount + action.CanceledHandlerCount);
-        Assert.Equal(0, game.Control.Player1.Pause.StartedHandlerCount);
+        PressAndLetEvery(game, FightKeys);
+        Assert.Equal(0, fighter.Total);
 
+        var player1 = new FighterHandlers();
+        game.Manager.AddPlayerListener(PlayerIndex.P1, "Pause", player1.Pause);
         game.Hold(InputKey.P);
+        Assert.Equal(1, player1.Calls["Pause"]);
         Assert.Equal(0, fighter.Total);
     }
 
     [Theory]
     [InlineData(PlayerIndex.P3)]
     [InlineData(PlayerIndex.P4)]
-    public void Players_3_and_4_get_no_listeners(PlayerIndex player)
+    public void No_key_reaches_players_3_and_4(PlayerIndex player)
     {
         using var game = new InputGame();
         var fighter = new FighterHandlers();
         fighter.SubscribeAll(game.Manager, player);
-        foreach (var action in game.Control)
-            Assert.Equal(0, action.StartedHandlerCount + action.CanceledHandlerCount);
+        PressAndLetEvery(game, FightKeys);
+        Assert.Equal(0, fighter.Total);
     }
 
     [Theory]
@@ -107,8 +124,8 @@ public sealed class InputManagerTests
         using var game = new InputGame();
         var fighter = new FighterHandlers();
         game.Manager.AddPlayerListener(PlayerIndex.P1, name, fighter.Jump);
-        foreach (var action in game.Control)
-            Assert.Equal(0, action.StartedHandlerCount + action.CanceledHandlerCount);
+        PressAndLetEvery(game, FightKeys);
+        Assert.Equal(0, fighter.Total);
     }
 
     [Fact]
@@ -210,7 +227,9 @@ public sealed class InputManagerTests
         game.Devices.Press(InputKey.D);
         game.Frame();
         game.Manager.ReadPlayer1Value(out direction);
-        Assert.Equal(new Vector2(-0.6f, 0), direction);
+        // Movement is read in steps of 1/127, the grain a replay keeps.
+        Assert.Equal(-0.6f, direction.X, 2);
+        Assert.Equal(0f, direction.Y);
 
         game.Devices.SetLeftStick(0, new Vector2(0, 1));
         game.Frame();
