@@ -1,5 +1,6 @@
 using Updraft.Game.Core;
 using Updraft.Game.Input;
+using Updraft.Game.Stage;
 using Updraft.Game.Ui;
 using Updraft.Runtime.Routines;
 using Updraft.Runtime.Scenes;
@@ -22,6 +23,9 @@ public sealed class GameManager : SingletonMono<GameManager>
     public const string MobileControlsPanel = "MobileOperatePanel";
     public const string PauseSettingsPanel = "SettingPanelInBattle";
     public const string FadePanelName = "FadePanel";
+
+    /// <summary>The line written when a match ends; tools that watch the log for the end of a match look for it.</summary>
+    public const string GameOverLine = "Game over";
 
     private bool listening;
 
@@ -63,23 +67,12 @@ public sealed class GameManager : SingletonMono<GameManager>
         EventCenter.Instance.RemoveEventListener(EventNames.GeneratePlayer, GeneratePlayer);
     }
 
-    /// <summary>
-    /// Prepares a match before the battle scene exists: fighter–platform collisions reset, pause off, time running, and
-    /// the random source seeded for the match with <paramref name="seed"/> (absent: a seed drawn from the source as it
-    /// stands). From here on the match depends on its set-up, its seed and the people's input alone, which is what
-    /// makes it replayable; "比赛开始" tells the recorder.
-    /// </summary>
-    public void InitBeforeFight(long? seed = null)
+    /// <summary>Prepares a match before the battle scene exists: fighter–platform collisions reset, pause off, time running.</summary>
+    public void InitBeforeFight()
     {
         PlatformManager.Instance.SetUpAllPlatformsColl();
         isPaused = false;
         Runtime.Time.TimeScale = 1f;
-        var random = Runtime.Random;
-        var matchSeed = seed ?? (long)(((ulong)random.NextUInt() << 31) ^ random.NextUInt());
-        random.Reseed(matchSeed);
-        // The spawn offsets of the last match must not steer this one's.
-        CharacterManager.Instance.lastRandomOffset = float.NaN;
-        EventCenter.Instance.EventTrigger(EventNames.MatchBegins, matchSeed);
     }
 
     /// <summary>
@@ -126,7 +119,7 @@ public sealed class GameManager : SingletonMono<GameManager>
     /// <summary>Ends the match: no more platforms, the live ones stand still, and the fade panel comes up to lead into the ranking.</summary>
     public void GameOver()
     {
-        Log.Info("游戏结束！");
+        Log.Info(GameOverLine);
         EventCenter.Instance.EventTrigger(EventNames.MatchOver);
         var platforms = PlatformManager.Instance;
         platforms.canCreatePlatform = false;

@@ -45,7 +45,7 @@ public static class SoundResources
 
     /// <summary>The effect a fighter of <paramref name="character"/> plays when it loses a life, such as "vorla_die"; "" (no sound) for no character.</summary>
     public static string DieEffect(CharacterName character) =>
-        character is >= CharacterName.vorla and <= CharacterName.zelto ? SoundEffects.DieName(character.ToString()) : "";
+        Roster.Contains(character) ? SoundEffects.DieName(Roster.Word(character)) : "";
 
     /// <summary>The effect a projectile's <see cref="AudioDefinition"/> plays at launch, such as "cat" → "cat_launch".</summary>
     public static string LaunchEffect(string projectileName) => SoundEffects.LaunchName(projectileName);
@@ -112,7 +112,7 @@ public static class SoundResources
     private static string[] BuildGameEffectNames()
     {
         var names = new List<string>();
-        foreach (var character in CharacterArt.Characters)
+        foreach (var character in Roster.Characters)
             names.Add(DieEffect(character));
         foreach (var projectile in ProjectileNames)
             names.Add(LaunchEffect(projectile));

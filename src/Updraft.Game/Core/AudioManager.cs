@@ -1,4 +1,5 @@
 using Updraft.Runtime.Audio;
+using Updraft.Runtime.Randomness;
 using Updraft.Runtime.Resources;
 using Updraft.Runtime.Scenes;
 using Updraft.Runtime.Settings;
@@ -16,9 +17,13 @@ public sealed class AudioManager : Singleton<AudioManager>
     public static readonly string[] BGMNames =
         ["ArabianAdventure", "DEADQuorINSIDE", "MoveYourQuor", "SeaOfTranquility", "ThisQuorFeeling", "战斗小曲", "猫中谍"];
 
+    /// <summary>The titles the log shows for the tracks of the music table, by the same index.</summary>
+    public static readonly string[] BGMTitles =
+        ["Arabian Adventure", "Dead Quor Inside", "Move Your Quor", "Sea of Tranquility", "This Quor Feeling", "Battle Tune", "Cat Spy"];
+
     public const string BGMVolumeKey = "BGMVolume";
     public const string FXVolumeKey = "FXVolume";
-    public const float DefaultBGMVolume = 0.1f;
+    public const float DefaultBGMVolume = 0.5f;
     public const float DefaultFXVolume = 0.5f;
 
     /// <summary>The music player, on an object "BGM" in the scene that was active when it was made.</summary>
@@ -44,8 +49,13 @@ public sealed class AudioManager : Singleton<AudioManager>
     // the store lets go of this one; a long session then holds one track (two while the next loads), not all seven.
     private string? residentMusicPath;
 
+    // The music draws from a source of its own: when a track ends depends on the sound card and on how long a track
+    // takes to make, and a draw from the game's source at such a moment would make a match unrepeatable.
+    private readonly RandomSource musicChance;
+
     public AudioManager()
     {
+        musicChance = new RandomSource(Runtime.Random.NextUInt());
         MonoManager.Instance.AddUpdateEventListener(Update);
         MonoManager.Instance.AddStartEventListener(InitVolume);
     }
@@ -55,8 +65,15 @@ public sealed class AudioManager : Singleton<AudioManager>
 
     private SettingsStore? Settings => Runtime.TryGetService<SettingsStore>();
 
-    /// <summary>A track name drawn at random from the music table.</summary>
-    public string GetBGMName() => BGMNames[Runtime.Random.Range(0, BGMNames.Length)];
+    /// <summary>The title a player reads for track <paramref name="name"/>: its table title, or the name itself for a track outside the table.</summary>
+    public static string TitleOf(string name)
+    {
+        var index = Array.IndexOf(BGMNames, name);
+        return index >= 0 && index < BGMTitles.Length ? BGMTitles[index] : name;
+    }
+
+    /// <summary>A track name drawn at random from the music table (from the music's own source, never the match's).</summary>
+    public string GetBGMName() => BGMNames[musicChance.Range(0, BGMNames.Length)];
 
     /// <summary>Plays the track <paramref name="name"/> once it has loaded, from the beginning, replacing what the music player played.</summary>
     public void PlayBGM(string name, bool isLoop = false)
@@ -76,7 +93,7 @@ public sealed class AudioManager : Singleton<AudioManager>
             var player = BGM;
             if (clip is null || !player.IsAlive())
                 return;
-            Runtime.Log.Info($"Music: {clip.Name}");
+            Runtime.Log.Info($"Music: {TitleOf(clip.Name)}");
             player!.Clip = clip;
             player.Loop = isLoop;
             player.Volume = BGMVolume;

@@ -4,7 +4,7 @@ using Updraft.Game.Input;
 namespace Updraft.Game.Fighters;
 
 /// <summary>
-/// The human control: copies its seat's movement into the fighter every frame, and at fight start
+/// The human control: copies its player's movement into the fighter every frame, and at fight start
 /// ("初始化玩家的输入") lets the fighter subscribe its button handlers.
 /// </summary>
 public sealed class PlayerControl : IControlStrategy
@@ -29,12 +29,11 @@ public sealed class PlayerControl : IControlStrategy
         _currentCharacter.DisablePlayerInput();
     }
 
-    /// <summary>The seat's whole movement value for this frame into the fighter's input direction.</summary>
+    /// <summary>The fighter's player's whole movement value into its input direction, from that player's seat.</summary>
     public void UpdateInput()
     {
         var character = _currentCharacter;
-        if (character is null)
-            return;
-        InputManager.Instance.ReadMove(character.currentPlayerIndex, out character.inputDirection);
+        if (character is not null)
+            InputManager.Instance.ReadMove(character.currentPlayerIndex, out character.inputDirection);
     }
 }

@@ -8,22 +8,19 @@ using Updraft.Runtime.Ui;
 namespace Updraft.Game.Input;
 
 /// <summary>
-/// The one way into player input: owns the current input set, subscribes fighters' handlers by player and plain action
-/// name, and once a frame turns each seat's device into that seat's <see cref="SeatActions"/>. Fighters hear of their
-/// actions only from here, at one point of the frame (<see cref="StepFightFrame"/>), which is also where a replay is
-/// recorded or played back. Only players 1 and 2 take input from devices.
+/// The one way into player input: one <see cref="SeatInput"/> per player, each reading its seat's device with the
+/// current bindings; fighters subscribe their handlers by player and fight action, and read their movement each frame.
+/// A change of bindings or of a seat's device rebuilds the seats at once, listeners kept. Once a frame, at one point
+/// (<see cref="StepFightFrame"/>), every seat's movement and presses become that seat's <see cref="SeatActions"/>, the
+/// tape (a replay being recorded or played) sees them, and only then do the fighters hear of them.
 /// </summary>
 public sealed class InputManager : Singleton<InputManager>
 {
-    // The order in which one seat's actions of one frame reach its fighter.
-    private static readonly FightButtons[] DispatchOrder =
-    [
-        FightButtons.Jump, FightButtons.Fall, FightButtons.Attack, FightButtons.Skill,
-        FightButtons.Parry, FightButtons.ParryRelease, FightButtons.Pause,
-    ];
+    /// <summary>Seats there are: players 1 to 4.</summary>
+    public const int SeatCount = 4;
 
-    /// <summary>The current input set; absent until <see cref="InitInputControl"/> runs.</summary>
-    public InputControl? inputControl;
+    private readonly SeatInput?[] seats = new SeatInput?[SeatCount];
+    private readonly SeatDevice[] seatDevices = new SeatDevice[SeatCount];
 
     /// <summary>The on-screen joystick found by <see cref="GetMobileJoystick"/>.</summary>
     public OnScreenJoystick? joyStick;
@@ -31,35 +28,16 @@ public sealed class InputManager : Singleton<InputManager>
     /// <summary>When true, player 1's horizontal movement follows the on-screen joystick while it is deflected.</summary>
     public bool isMobile;
 
-    // Fighters' handlers, by seat and by the action's place in DispatchOrder.
-    private readonly Action<ActionEvent>?[,] listeners = new Action<ActionEvent>?[FightFrame.Seats, DispatchOrder.Length];
-
-    // What each seat's devices pressed since the last fight frame, and the handlers that note it (made once).
-    private readonly FightButtons[] pending = new FightButtons[FightFrame.Seats];
-    private readonly Action<ActionEvent>[,] noters = new Action<ActionEvent>[FightFrame.Seats, DispatchOrder.Length];
-
-    // The device's own report of each press, handed on to the fighter with it; a replayed press has none.
-    private readonly ActionEvent[,] reports = new ActionEvent[FightFrame.Seats, DispatchOrder.Length];
+    public InputManager()
+    {
+        for (var i = 0; i < SeatCount; i++)
+            seatDevices[i] = SeatDevice.InOrder(i);
+        Bindings.Changed += RebuildSeats;
+        Runtime.AddStage(new FightFrameStage(this));
+    }
 
     private FightFrame current;
     private bool dispatching;
-
-    public InputManager()
-    {
-        for (var seat = 0; seat < FightFrame.Seats; seat++)
-        {
-            for (var i = 0; i < DispatchOrder.Length; i++)
-            {
-                var (s, a, button) = (seat, i, DispatchOrder[i]);
-                noters[seat, i] = e =>
-                {
-                    pending[s] |= button;
-                    reports[s, a] = e;
-                };
-            }
-        }
-        Runtime.AddStage(new FightFrameStage(this));
-    }
 
     /// <summary>
     /// Where each frame's fight input goes before the fighters hear of it: a recording keeps it, a playback replaces it
@@ -76,26 +54,50 @@ public sealed class InputManager : Singleton<InputManager>
     /// <summary>This frame's fight input, as the fighters heard it.</summary>
     public FightFrame CurrentFrame => current;
 
-    /// <summary>Makes a fresh input set the current one. The set before is dropped as it is, and the fighters' listeners with it.</summary>
-    public void InitInputControl()
+    /// <summary>What every key and pad control does in a fight; a change applies to the seats at once.</summary>
+    public FighterBindings Bindings { get; } = new();
+
+    /// <summary>Whether the seats' inputs exist (after <see cref="InitInputControl"/>).</summary>
+    public bool HasSeats => seats[0] is not null;
+
+    /// <summary>The input of a player's seat; absent until <see cref="InitInputControl"/> runs.</summary>
+    public SeatInput? Seat(PlayerIndex player) => (uint)player < SeatCount ? seats[(int)player] : null;
+
+    /// <summary>The device a player's seat reads.</summary>
+    public SeatDevice DeviceOf(PlayerIndex player) => seatDevices[(int)player];
+
+    /// <summary>Puts a player's seat on <paramref name="device"/>; a live seat is rebuilt on it at once.</summary>
+    public void SetSeatDevice(PlayerIndex player, SeatDevice device)
     {
-        inputControl = new InputControl(Runtime.GetService<InputSystem>());
-        Wire(0, inputControl.Player1.Jump, inputControl.Player1.Fall, inputControl.Player1.Attack, inputControl.Player1.Skill, inputControl.Player1.Parry, inputControl.Player1.Pause);
-        Wire(1, inputControl.Player2.Jump, inputControl.Player2.Fall, inputControl.Player2.Attack, inputControl.Player2.Skill, inputControl.Player2.Parry, null);
-        // The fighters of the set before listened to it; the next ones subscribe afresh.
-        Array.Clear(listeners);
-        Array.Clear(pending);
-        Array.Clear(reports);
+        if ((uint)player >= SeatCount)
+            throw new ArgumentOutOfRangeException(nameof(player));
+        seatDevices[(int)player] = device;
+        seats[(int)player]?.Rebuild(device, Bindings);
     }
 
-    public void EnableInputControl() => inputControl?.Enable();
+    /// <summary>Makes fresh seat inputs the current ones (disabled); the ones before are dropped with their listeners.</summary>
+    public void InitInputControl()
+    {
+        var system = Runtime.GetService<InputSystem>();
+        for (var i = 0; i < SeatCount; i++)
+        {
+            seats[i]?.Dispose();
+            seats[i] = new SeatInput(system, i, seatDevices[i], Bindings);
+        }
+    }
 
-    /// <summary>Switches the set off; the seats read nothing from then on, this frame included.</summary>
+    public void EnableInputControl()
+    {
+        foreach (var seat in seats)
+            seat?.Enable();
+    }
+
+    /// <summary>Switches the seats off; they read nothing from then on, this frame included.</summary>
     public void DisableInputControl()
     {
-        inputControl?.Disable();
+        foreach (var seat in seats)
+            seat?.Disable();
         current = default;
-        Array.Clear(pending);
     }
 
     /// <summary>Sets mobile mode; the mobile controls panel switches it on when it is shown.</summary>
@@ -104,46 +106,31 @@ public sealed class InputManager : Singleton<InputManager>
     /// <summary>Keeps the first active on-screen joystick in the loaded scenes (absent if there is none).</summary>
     public void GetMobileJoystick() => joyStick = Runtime.Scenes.FindComponent<OnScreenJoystick>();
 
-    /// <summary>Player 1's movement this frame.</summary>
-    public void ReadPlayer1Value(out Vector2 inputDirection) => inputDirection = current.P1.Move;
-
-    /// <summary>Player 2's movement this frame, both components.</summary>
-    public void ReadPlayer2Value(out Vector2 inputDirection) => inputDirection = current.P2.Move;
-
-    /// <summary>The movement of <paramref name="playerIndex"/>'s seat this frame.</summary>
-    public void ReadMove(PlayerIndex playerIndex, out Vector2 inputDirection) => inputDirection = current[(int)playerIndex].Move;
+    /// <summary>A player's movement this frame, as the fight frame gave it.</summary>
+    public void ReadMove(PlayerIndex player, out Vector2 inputDirection) =>
+        inputDirection = (uint)player < SeatCount ? current[(int)player].Move : Vector2.Zero;
 
     /// <summary>
     /// The fight frame, once per frame in the input stage after the devices and the widgets have been read: each
     /// seat's movement and presses become its <see cref="SeatActions"/>, the tape records or replaces them, and the
-    /// presses then reach the fighters' handlers, seat by seat in slot order, each seat's in a fixed order.
+    /// presses then reach the fighters' handlers, seat by seat in slot order.
     /// </summary>
     public void StepFightFrame()
     {
         var frame = new FightFrame(
             Runtime.Time.TimeScale == 0f,
-            SeatActions.Of(LivePlayer1Move(), pending[0]),
-            SeatActions.Of(inputControl?.Player2.Move.ReadVector2() ?? Vector2.Zero, pending[1]),
-            SeatActions.Of(Vector2.Zero, pending[2]),
-            SeatActions.Of(Vector2.Zero, pending[3]));
-        Array.Clear(pending);
+            LiveActions(PlayerIndex.P1),
+            LiveActions(PlayerIndex.P2),
+            LiveActions(PlayerIndex.P3),
+            LiveActions(PlayerIndex.P4));
         var live = frame;
         Tape?.OnFightFrame(ref frame);
         current = frame;
         dispatching = true;
         try
         {
-            for (var seat = 0; seat < FightFrame.Seats; seat++)
-            {
-                var pressed = frame[seat].Pressed;
-                if (pressed == FightButtons.None)
-                    continue;
-                for (var i = 0; i < DispatchOrder.Length; i++)
-                {
-                    if ((pressed & DispatchOrder[i]) != 0)
-                        listeners[seat, i]?.Invoke((live[seat].Pressed & DispatchOrder[i]) != 0 ? reports[seat, i] : default);
-                }
-            }
+            for (var i = 0; i < SeatCount; i++)
+                seats[i]?.Dispatch(frame[i].Pressed, live[i].Pressed);
         }
         finally
         {
@@ -151,69 +138,44 @@ public sealed class InputManager : Singleton<InputManager>
         }
     }
 
-    /// <summary>Subscribes <paramref name="inputAction"/> to the action the name stands for ("ParryCanceled" hears the parry's release); anything else does nothing.</summary>
-    public void AddPlayerListener(PlayerIndex playerIndex, string inputActionName, Action<ActionEvent> inputAction)
-    {
-        if (inputAction is null || Slot(playerIndex, inputActionName) is not { } at)
-            return;
-        listeners[at.Seat, at.Action] += inputAction;
-    }
-
-    /// <summary>Unsubscribes a listener equal to <paramref name="inputAction"/> (same receiver and method) from where <see cref="AddPlayerListener"/> would put it.</summary>
-    public void RemovePlayerListener(PlayerIndex playerIndex, string inputActionName, Action<ActionEvent> inputAction)
-    {
-        if (inputAction is null || Slot(playerIndex, inputActionName) is not { } at)
-            return;
-        listeners[at.Seat, at.Action] -= inputAction;
-    }
-
     /// <summary>
-    /// Player 1's movement from the devices. Normally the "Player1" Move value. In mobile mode the horizontal part is
-    /// the on-screen joystick's while it is deflected and Move's otherwise, and the vertical part is 0.
+    /// A seat's actions from its device. For player 1 in mobile mode the horizontal movement is the on-screen
+    /// joystick's while it is deflected and the device's otherwise, and the vertical part is 0.
     /// </summary>
-    private Vector2 LivePlayer1Move()
+    private SeatActions LiveActions(PlayerIndex player)
     {
-        var move = inputControl?.Player1.Move.ReadVector2() ?? Vector2.Zero;
-        if (!isMobile)
-            return move;
-        // Mobile mode stays on for the whole run once the touch panel has been shown, so the keyboard and the pad must
-        // keep working whenever the touch stick is left alone; a stick from an unloaded scene is not read at all.
-        var stick = joyStick;
-        var horizontal = stick.IsAlive() && stick!.IsActive && stick.IsDeflected ? stick.Horizontal : move.X;
-        return new Vector2(horizontal, 0f);
-    }
-
-    private void Wire(int seat, MappedAction jump, MappedAction fall, MappedAction attack, MappedAction skill, MappedAction parry, MappedAction? pause)
-    {
-        jump.Started += noters[seat, 0];
-        fall.Started += noters[seat, 1];
-        attack.Started += noters[seat, 2];
-        skill.Started += noters[seat, 3];
-        parry.Started += noters[seat, 4];
-        parry.Canceled += noters[seat, 5];
-        if (pause is not null)
-            pause.Started += noters[seat, 6];
-    }
-
-    /// <summary>The seat and the action's place in the dispatch order for a player's named listener.</summary>
-    private static (int Seat, int Action)? Slot(PlayerIndex playerIndex, string inputActionName)
-    {
-        var seat = (int)playerIndex;
-        if (seat is < 0 or >= FightFrame.Seats)
-            return null;
-        int? action = inputActionName switch
+        var seat = Seat(player);
+        var pressed = seat?.TakePressed() ?? FightButtons.None;
+        var move = seat?.ReadMove() ?? Vector2.Zero;
+        if (player == PlayerIndex.P1 && isMobile)
         {
-            "Jump" => 0,
-            "Fall" => 1,
-            "Attack" => 2,
-            "Skill" => 3,
-            "Parry" => 4,
-            "ParryCanceled" => 5,
-            // Player 1's map alone has a pause.
-            "Pause" when playerIndex == PlayerIndex.P1 => 6,
-            _ => null,
-        };
-        return action is { } a ? (seat, a) : null;
+            // Mobile mode stays on for the whole run once the touch panel has been shown, so the keyboard and the pad
+            // must keep working whenever the touch stick is left alone; a stick from an unloaded scene is not read.
+            var stick = joyStick;
+            var horizontal = stick.IsAlive() && stick!.IsActive && stick.IsDeflected ? stick.Horizontal : move.X;
+            move = new Vector2(horizontal, 0f);
+        }
+        return SeatActions.Of(move, pressed);
+    }
+
+    /// <summary>Subscribes <paramref name="handler"/> to the press (or, with <paramref name="onRelease"/>, the release) of a player's fight action.</summary>
+    public void AddPlayerListener(PlayerIndex player, FighterAction action, Action<ActionEvent> handler, bool onRelease = false)
+    {
+        if (handler is not null)
+            Seat(player)?.Listen(action, handler, onRelease);
+    }
+
+    /// <summary>Unsubscribes a listener equal to <paramref name="handler"/> (same receiver and method) from where <see cref="AddPlayerListener"/> put it.</summary>
+    public void RemovePlayerListener(PlayerIndex player, FighterAction action, Action<ActionEvent> handler, bool onRelease = false)
+    {
+        if (handler is not null)
+            Seat(player)?.Unlisten(action, handler, onRelease);
+    }
+
+    private void RebuildSeats()
+    {
+        for (var i = 0; i < SeatCount; i++)
+            seats[i]?.Rebuild(seatDevices[i], Bindings);
     }
 }
 

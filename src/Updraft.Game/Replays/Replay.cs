@@ -3,16 +3,8 @@ using Updraft.Game.Input;
 
 namespace Updraft.Game.Replays;
 
-/// <summary>Who sits in a slot of a recorded match.</summary>
-public enum SeatKind : byte
-{
-    Nobody = 0,
-    Person = 1,
-    Computer = 2,
-}
-
 /// <summary>What a person's seat played on; a replay plays back on any device, this only tells who was who.</summary>
-public enum SeatDevice : byte
+public enum ReplayDevice : byte
 {
     None = 0,
     KeysLeft = 1,
@@ -31,10 +23,23 @@ public enum SeatDevice : byte
 }
 
 /// <summary>One slot of a recorded match: who sat in it, on what, at which computer level (0 when none applies), and the character.</summary>
-public sealed record ReplaySeat(PlayerIndex Player, SeatKind Kind, SeatDevice Device, byte Level, CharacterName Character)
+public sealed record ReplaySeat(PlayerIndex Player, SeatKind Kind, ReplayDevice Device, byte Level, CharacterName Character)
 {
     /// <summary>Whether the slot's actions are in the recorded input (people, and mashers standing in for them).</summary>
     public bool IsRecorded => Kind == SeatKind.Person;
+
+    /// <summary>The seat as a match set-up has it.</summary>
+    public Seat ToSeat() => Kind == SeatKind.Person
+        ? Seat.Person(Character, Device is >= ReplayDevice.KeysLeft and <= ReplayDevice.Pad4 ? Device - ReplayDevice.KeysLeft : 0)
+        : Seat.Computer(Character, Level);
+
+    /// <summary>The recorded device of a seat on <paramref name="device"/>.</summary>
+    public static ReplayDevice DeviceOf(SeatDevice device) => device.Kind switch
+    {
+        SeatDeviceKind.KeysLeft => ReplayDevice.KeysLeft,
+        SeatDeviceKind.KeysRight => ReplayDevice.KeysRight,
+        _ => (ReplayDevice)((int)ReplayDevice.Pad1 + Math.Clamp(device.Pad, 0, 3)),
+    };
 }
 
 /// <summary>
@@ -80,6 +85,15 @@ public sealed class Replay
                 total += run.Count;
             return total;
         }
+    }
+
+    /// <summary>The set-up the match began from: its seats in slot order, its lives and its seed.</summary>
+    public MatchSetup Setup()
+    {
+        var seats = new Seat[FightFrame.Seats];
+        for (var slot = 0; slot < seats.Length; slot++)
+            seats[slot] = SeatOf((PlayerIndex)slot)?.ToSeat() ?? Seat.Nobody;
+        return new MatchSetup { Seats = seats, Lives = Stock, Seed = Seed };
     }
 
     /// <summary>The seat of <paramref name="player"/>, or absent when that slot takes no part.</summary>

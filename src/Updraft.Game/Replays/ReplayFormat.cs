@@ -2,7 +2,6 @@ using System.Buffers.Binary;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
-using Updraft.Game.Battle;
 using Updraft.Game.Core;
 using Updraft.Game.Input;
 
@@ -55,6 +54,9 @@ public static class ReplayFormat
     private const int HeaderBytes = 8 + 2 + 4;
     private const int HashBytes = 32;
     private const byte Paused = 1;
+
+    /// <summary>Highest computer level a seat can have.</summary>
+    public const int MaxLevel = 9;
 
     private static ReadOnlySpan<byte> Mark => "UPDRPLAY"u8;
 
@@ -181,8 +183,8 @@ public static class ReplayFormat
         var build = r.Text(buildLength);
         var seed = r.Long();
         var stock = r.Byte();
-        if (stock is < CharacterManager.MinLifeTime or > CharacterManager.MaxLifeTime)
-            throw new DamagedReplayException(Invariant($"its stock {stock} is not between {CharacterManager.MinLifeTime} and {CharacterManager.MaxLifeTime}"));
+        if (stock is < MatchSetup.MinLives or > MatchSetup.MaxLives)
+            throw new DamagedReplayException(Invariant($"its stock {stock} is not between {MatchSetup.MinLives} and {MatchSetup.MaxLives}"));
         var finished = r.Byte() switch
         {
             0 => false,
@@ -201,14 +203,14 @@ public static class ReplayFormat
             var kind = (SeatKind)r.Byte();
             if (kind is not (SeatKind.Person or SeatKind.Computer))
                 throw new DamagedReplayException(Invariant($"seat {i + 1} has an unknown kind"));
-            var device = (SeatDevice)r.Byte();
+            var device = (ReplayDevice)r.Byte();
             if (!Enum.IsDefined(device))
                 throw new DamagedReplayException(Invariant($"seat {i + 1} has an unknown device"));
             var level = r.Byte();
-            if (level > 9)
+            if (level > MaxLevel)
                 throw new DamagedReplayException(Invariant($"seat {i + 1} has computer level {level}"));
             var character = (CharacterName)r.Byte();
-            if (character is < CharacterName.vorla or > CharacterName.zelto)
+            if (!Roster.Contains(character))
                 throw new DamagedReplayException(Invariant($"seat {i + 1} has an unknown character"));
             seats[i] = new ReplaySeat((PlayerIndex)player, kind, device, level, character);
         }

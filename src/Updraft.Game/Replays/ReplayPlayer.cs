@@ -1,6 +1,5 @@
 using System.Globalization;
 using Updraft.Game.Battle;
-using Updraft.Game.Content.Scenes;
 using Updraft.Game.Core;
 using Updraft.Game.Fighters;
 using Updraft.Game.Input;
@@ -73,21 +72,8 @@ public sealed class ReplayPlayer : IFightTape
         EventCenter.Instance.AddEventListener(EventNames.MatchOver, player.over);
         InputManager.Instance.Tape = player;
 
-        var characters = CharacterManager.Instance;
-        characters.InitializeCharacterConfig(false);
-        for (var slot = 0; slot < FightFrame.Seats; slot++)
-        {
-            var index = (PlayerIndex)slot;
-            var seat = replay.SeatOf(index);
-            if (characters.playerConfigs.TryGetValue(index, out var config))
-                config.isPlayer = seat is { Kind: SeatKind.Person };
-            characters.UpdatePlayerConfigName(index, seat?.Character ?? CharacterName.non);
-        }
-        characters.InitPlayerConfigLifeTime(replay.Stock);
-        var platforms = PlatformManager.Instance;
-        SceneMgr.Instance.LoadSceneAsync(BattleScene.Name, platforms.InitializePlatformList);
-        platforms.canCreatePlatform = true;
-        GameManager.Instance.InitBeforeFight(replay.Seed);
+        if (!Match.Begin(runtime, replay.Setup()))
+            throw new InvalidOperationException("The replay's set-up cannot begin a match");
         player.started = true;
         player.beganIn = runtime.Time.FrameCount;
         return player;

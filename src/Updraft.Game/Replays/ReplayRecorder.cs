@@ -17,7 +17,7 @@ public sealed class ReplayRecorder : IFightTape
     private readonly GameRuntime runtime;
     private readonly string build;
     private readonly FightChecksum checksum = new();
-    private readonly Action<long> begins;
+    private readonly Action<MatchSetup> begins;
     private readonly Action over;
     private readonly Action left;
 
@@ -103,28 +103,31 @@ public sealed class ReplayRecorder : IFightTape
         frame++;
     }
 
-    private void Begin(long matchSeed)
+    private void Begin(MatchSetup setup)
     {
         // A match begun while another was still recorded: that one was left some way the game does not announce.
         if (IsRecording)
             Close(finished: false);
-        var table = CharacterManager.Instance.playerConfigs;
         var taking = new List<ReplaySeat>(FightFrame.Seats);
+        var input = InputManager.Instance;
         for (var slot = 0; slot < FightFrame.Seats; slot++)
         {
             var player = (PlayerIndex)slot;
-            if (!table.TryGetValue(player, out var config) || config.configCharacterName is < CharacterName.vorla or > CharacterName.zelto)
+            var seat = setup.SeatOf(player);
+            if (!seat.Plays)
                 continue;
-            var person = config.isPlayer;
-            taking.Add(new ReplaySeat(player, person ? SeatKind.Person : SeatKind.Computer, person ? DeviceOf(player) : SeatDevice.None, 0, config.configCharacterName));
+            var person = seat.Kind == SeatKind.Person;
+            var device = person ? ReplaySeat.DeviceOf(input.DeviceOf(player)) : ReplayDevice.None;
+            var level = person ? 0 : Math.Clamp(seat.Level, 0, ReplayFormat.MaxLevel);
+            taking.Add(new ReplaySeat(player, person ? SeatKind.Person : SeatKind.Computer, device, (byte)level, seat.Character));
         }
         seats = [.. taking];
         recordedSlotP1 = IsPerson(PlayerIndex.P1);
         recordedSlotP2 = IsPerson(PlayerIndex.P2);
         recordedSlotP3 = IsPerson(PlayerIndex.P3);
         recordedSlotP4 = IsPerson(PlayerIndex.P4);
-        seed = matchSeed;
-        stock = table.TryGetValue(seats.Length > 0 ? seats[0].Player : PlayerIndex.P1, out var first) ? first.lifeTime : CharacterManager.Instance.configLifeTime;
+        seed = setup.Seed ?? 0;
+        stock = Math.Clamp(setup.Lives, MatchSetup.MinLives, MatchSetup.MaxLives);
         runs = [];
         marks = [];
         frame = 0;
@@ -177,11 +180,4 @@ public sealed class ReplayRecorder : IFightTape
 
     private bool IsPerson(PlayerIndex player) => Array.Exists(seats, s => s.Player == player && s.IsRecorded);
 
-    // Until seats name their devices, players 1 and 2 are the two keyboard halves, as the input set binds them.
-    private static SeatDevice DeviceOf(PlayerIndex player) => player switch
-    {
-        PlayerIndex.P1 => SeatDevice.KeysLeft,
-        PlayerIndex.P2 => SeatDevice.KeysRight,
-        _ => SeatDevice.None,
-    };
 }

@@ -26,7 +26,7 @@ public sealed class UIManager : Singleton<UIManager>
     /// <summary>The object tagged "FadeCanvas".</summary>
     public SceneObject? fadeCanvas;
 
-    private InputControl? uiInput;
+    private MenuInput? uiInput;
 
     /// <summary>
     /// The screens the cancel key (Escape, a pad's east button) backs out of, the one in front first, each with the
@@ -123,15 +123,15 @@ public sealed class UIManager : Singleton<UIManager>
         var input = Runtime.TryGetService<InputSystem>();
         if (widgets is null || input is null)
             return;
-        uiInput = new InputControl(input);
+        uiInput = new MenuInput(input);
         var devices = new List<InputDevice>();
         foreach (var device in input.Devices)
         {
             if (device.Kind != DeviceKind.Touchscreen)
                 devices.Add(device);
         }
-        uiInput.devices = devices;
-        var ui = uiInput.UI;
+        uiInput.Set.Devices = devices;
+        var ui = uiInput;
         ui.Enable();
         widgets.Actions = new UiActions { Navigate = ui.Navigate, Submit = ui.Submit, Cancel = ui.Cancel, Point = ui.Point, Click = ui.Click };
         widgets.Canceled += GoBack;
@@ -165,7 +165,7 @@ public sealed class UIManager : Singleton<UIManager>
     private void ShowExisting<T>(BasePanel existing, Action<T>? callBack) where T : BasePanel
     {
         existing.ShowMe();
-        Runtime.Log.Info("已存在该panel");
+        Runtime.Log.Info($"The panel '{existing.Owner.Name}' is already up; it is shown again");
         if (existing is T typed)
             callBack?.Invoke(typed);
     }

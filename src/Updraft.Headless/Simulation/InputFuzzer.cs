@@ -24,8 +24,6 @@ public sealed class InputFuzzer
     private static readonly InputKey[] AllKeys = Enum.GetValues<InputKey>();
     private static readonly GamepadButton[] AllButtons = Enum.GetValues<GamepadButton>();
     private static readonly MouseButton[] AllMouseButtons = Enum.GetValues<MouseButton>();
-    private static readonly CharacterName[] Characters = [CharacterName.vorla, CharacterName.pimsy, CharacterName.drokk, CharacterName.zelto];
-
     // The keys the game binds: played far more often than the rest, so the fighters really move.
     private static readonly InputKey[] GameKeys =
     [
@@ -86,7 +84,11 @@ public sealed class InputFuzzer
                 }
                 if (game.Host.Elapsed >= end)
                     break;
-                var result = game.PlayMatch(chance.Range(1, int.MaxValue), PickFighters(), chance.Range(1, 4), MatchLimitSeconds, humans: 2, between: step);
+                // Drawn in this order: seed, fighters, lives.
+                long seed = chance.Range(1, int.MaxValue);
+                var fighters = PickFighters();
+                var setup = MatchSetup.Of(fighters, people: 2, lives: chance.Range(1, 4), seed: seed);
+                var result = game.PlayMatch(setup, MatchLimitSeconds, step);
                 Matches++;
                 if (result.Failure is not null)
                     return $"match {Matches} (seed {result.Seed}): {result.Failure}";
@@ -115,7 +117,7 @@ public sealed class InputFuzzer
         var count = chance.Range(2, 5);
         var picked = new CharacterName[count];
         for (var i = 0; i < count; i++)
-            picked[i] = Characters[chance.Range(0, Characters.Length)];
+            picked[i] = Roster.Characters[chance.Range(0, Roster.Characters.Count)];
         return picked;
     }
 

@@ -51,7 +51,7 @@ public sealed class SoundResourcesTests
         Assert.Equal("SeaOfTranquility", first.Name);
         Assert.True(first.Length >= 60f, $"a track lasts a minute or more, not {first.Length} s");
         Assert.Equal(["SeaOfTranquility"], Audio.BGMhasPlayed);
-        Assert.Contains("Music: SeaOfTranquility", game.Host.Capture.TextsAt(LogLevel.Info));
+        Assert.Contains("Music: Sea of Tranquility", game.Host.Capture.TextsAt(LogLevel.Info));
 
         // Skip to the last moments rather than run a minute of frames.
         Audio.BGM.Position = first.Length - 0.05f;

@@ -103,8 +103,7 @@ public class PlayerControlTests
     {
         var (arena, keys, _, _) = Humans();
         using var _ = arena;
-        // The battle controller is there before the fight starts, as in the battle scene; its first frame makes the
-        // match's input set, which the fighters then subscribe to.
+        // The battle controller is there before the fight starts, as in a match; its first frame renews the seats.
         Assert.NotNull(Updraft.Game.Battle.GameManager.Instance);
         arena.Host.RunFrames(1);
         InputManager.Instance.EnableInputControl();

@@ -22,8 +22,8 @@ public sealed class ReplayFormatTests
             Stock = 3,
             Seats =
             [
-                new ReplaySeat(PlayerIndex.P1, SeatKind.Person, SeatDevice.KeysLeft, 0, CharacterName.drokk),
-                new ReplaySeat(PlayerIndex.P3, SeatKind.Computer, SeatDevice.None, 7, CharacterName.zelto),
+                new ReplaySeat(PlayerIndex.P1, SeatKind.Person, ReplayDevice.KeysLeft, 0, CharacterName.drokk),
+                new ReplaySeat(PlayerIndex.P3, SeatKind.Computer, ReplayDevice.None, 7, CharacterName.zelto),
             ],
             Frames = [new FrameRun(default, 70), new FrameRun(walking, 300), new FrameRun(jumping with { Paused = true }, 1)],
             Marks =
@@ -77,7 +77,7 @@ public sealed class ReplayFormatTests
     public void Only_the_people_seats_take_room_in_the_input()
     {
         var one = ReplayFormat.Write(Sample()).Length;
-        var two = ReplayFormat.Write(Sample(r => With(r, seats: [r.Seats[0], r.Seats[1] with { Kind = SeatKind.Person, Device = SeatDevice.Pad1, Level = 0 }]))).Length;
+        var two = ReplayFormat.Write(Sample(r => With(r, seats: [r.Seats[0], r.Seats[1] with { Kind = SeatKind.Person, Device = ReplayDevice.Pad1, Level = 0 }]))).Length;
         // Three runs, three bytes each for the second person.
         Assert.Equal(one + 9, two);
     }
@@ -124,7 +124,7 @@ public sealed class ReplayFormatTests
         { "a seat of nobody", r => With(r, seats: [r.Seats[0], r.Seats[1] with { Kind = SeatKind.Nobody }]), "kind" },
         { "an unknown character", r => With(r, seats: [r.Seats[0], r.Seats[1] with { Character = CharacterName.non }]), "character" },
         { "computer level 10", r => With(r, seats: [r.Seats[0], r.Seats[1] with { Level = 10 }]), "level" },
-        { "an unknown device", r => With(r, seats: [r.Seats[0] with { Device = (SeatDevice)200 }, r.Seats[1]]), "device" },
+        { "an unknown device", r => With(r, seats: [r.Seats[0] with { Device = (ReplayDevice)200 }, r.Seats[1]]), "device" },
         { "an empty run", r => With(r, frames: [.. r.Frames, new FrameRun(default, 0)]), "empty run" },
         { "an unknown button", r => With(r, frames: [new FrameRun(new FightFrame { P1 = new SeatActions(0, 0, (FightButtons)0x80) }, 5)]), "no device" },
         { "movement past a full stick", r => With(r, frames: [new FrameRun(new FightFrame { P1 = new SeatActions(-128, 0, FightButtons.None) }, 5)]), "no device" },

@@ -1,5 +1,5 @@
-using Updraft.Game.Battle;
 using Updraft.Game.Core;
+using Updraft.Game.Stage;
 using Updraft.Game.Ui;
 using Updraft.Runtime.Logging;
 
@@ -242,7 +242,7 @@ public sealed class ChooseMenuPanelWithoutStandsTests : IDisposable
         stage.Click("drokk_pos");
         stage.Host.RunFrames(3);
 
-        Assert.Contains("配置缺失：PlayerIndex = P2, CharacterName = drokk", stage.Host.Capture.TextsAt(LogLevel.Error));
+        Assert.Contains("No preview stand or template for drokk in P2; nothing is shown", stage.Host.Capture.TextsAt(LogLevel.Error));
         Assert.Equal(CharacterName.drokk, MenuStage.Characters.playerConfigs[PlayerIndex.P2].configCharacterName);
         Assert.Empty(stage.Find<CharacterShowController>()!.characterDict);
     }

@@ -65,7 +65,7 @@ public sealed class UIManagerTests : IDisposable
 
         Ui.ShowPanel<BasePanel>("ChooseMenuPanel", p => second = p);
 
-        Assert.True(stage.Host.Capture.Contains(LogLevel.Info, "已存在该panel"));
+        Assert.Contains("The panel 'ChooseMenuPanel' is already up; it is shown again", stage.Host.Capture.TextsAt(LogLevel.Info));
         Assert.Equal(2, panel.shown);
         Assert.Same(panel, second);
         stage.Host.RunFrames(3);

@@ -20,8 +20,8 @@ public sealed class ReplayFilesTests : IDisposable
         Stock = 1,
         Seats =
         [
-            new ReplaySeat(PlayerIndex.P1, SeatKind.Person, SeatDevice.KeysLeft, 0, CharacterName.vorla),
-            new ReplaySeat(PlayerIndex.P2, SeatKind.Computer, SeatDevice.None, 0, CharacterName.pimsy),
+            new ReplaySeat(PlayerIndex.P1, SeatKind.Person, ReplayDevice.KeysLeft, 0, CharacterName.vorla),
+            new ReplaySeat(PlayerIndex.P2, SeatKind.Computer, ReplayDevice.None, 0, CharacterName.pimsy),
         ],
         Frames = [new FrameRun(default, 100)],
         Marks = [],

@@ -22,7 +22,7 @@ public sealed class ReplayRoundTripTests(ITestOutputHelper output)
         var people = new ScriptedPeople(game.Input, seed);
         // Time on the menu first, as a player spends it: the match must not depend on it.
         game.Host.RunFor(menuSeconds);
-        var result = game.PlayMatch(seed, Four, 2, 600, humans: 2, between: people.Step);
+        var result = game.PlayMatch(MatchSetup.Of(Four, people: 2, lives: 2, seed: seed), 600, people.Step);
         Assert.True(result.Finished, result.Failure ?? "the recorded match did not finish");
         Assert.NotNull(kept);
         var read = ReplayFormat.Read(ReplayFormat.Write(kept));
@@ -56,7 +56,7 @@ public sealed class ReplayRoundTripTests(ITestOutputHelper output)
     {
         using var game = new SimulatedGame(31);
         // A whole match first, back to the menu: whatever it leaves in the game must not steer the next one.
-        Assert.True(game.PlayMatch(30, Four, 1, 600).Finished);
+        Assert.True(game.PlayMatch(MatchSetup.Of(Four, people: 0, lives: 1, seed: 30), 600).Finished);
         game.ReturnToMenu();
         var recorder = ReplayRecorder.Install(game.Runtime, BuildIdentity.Current);
         Replay? kept = null;
@@ -74,7 +74,7 @@ public sealed class ReplayRoundTripTests(ITestOutputHelper output)
             if (frames is 800 or 803)
                 Game.Battle.GameManager.Instance.TogglePause();
         }
-        var result = game.PlayMatch(31, Four, 2, 600, humans: 2, between: Play);
+        var result = game.PlayMatch(MatchSetup.Of(Four, people: 2, lives: 2, seed: 31), 600, Play);
         Assert.True(result.Finished, result.Failure);
         Assert.NotNull(kept);
         // Both pauses are in the recording: 20 frames and 3.

@@ -1,4 +1,5 @@
 using Updraft.Game.Core;
+using Updraft.Game.Stage;
 using Updraft.Runtime.Graphics;
 
 namespace Updraft.Game.Content.Art;
@@ -21,7 +22,7 @@ internal static class ArtPieces
         add("menu_backdrop", StageArt.MenuBackdrop);
 
         add("triangle", HudArt.Triangle);
-        foreach (var character in CharacterArt.Characters)
+        foreach (var character in Roster.Characters)
             add(ArtCatalogue.LifeIconName(character), () => HudArt.LifeIcon(character));
         add("hud_plate", HudArt.HudPlate);
 

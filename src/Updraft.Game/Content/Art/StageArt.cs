@@ -1,5 +1,6 @@
 using System.Numerics;
 using Updraft.Game.Core;
+using Updraft.Game.Stage;
 using Updraft.Runtime.Graphics;
 using Updraft.Runtime.Graphics.Drawing;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Updraft.Game.Battle;
 using Updraft.Game.Content.Art;
+using Updraft.Game.Stage;
 using Updraft.Game.Ui;
 using Updraft.Runtime.Graphics;
 using Updraft.Runtime.Hosting;

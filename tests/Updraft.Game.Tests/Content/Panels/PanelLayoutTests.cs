@@ -118,6 +118,33 @@ public sealed class PanelLayoutTests : IDisposable
         }
     }
 
+    private static List<string> TextsOf(SceneObject root)
+    {
+        var labels = new List<UiText>();
+        root.GetComponentsInChildren(labels);
+        return labels.ConvertAll(l => l.Text);
+    }
+
+    [Theory]
+    [InlineData("MainMenuPanel")]
+    [InlineData("GuidePanel")]
+    public void The_title_and_the_guide_say_in_one_line_how_a_life_is_lost(string panelName)
+    {
+        var texts = TextsOf(Placed(panelName));
+
+        var line = Assert.Single(texts, t => t.Contains("top", StringComparison.Ordinal) && t.Contains("bottom", StringComparison.Ordinal));
+        Assert.Contains("life", line, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_guide_names_the_fullscreen_and_debug_view_keys()
+    {
+        var texts = TextsOf(Placed("GuidePanel"));
+
+        Assert.Contains(texts, t => t.Contains("F11", StringComparison.Ordinal) && t.Contains("fullscreen", StringComparison.Ordinal));
+        Assert.Contains(texts, t => t.Contains("F3", StringComparison.Ordinal) && t.Contains("debug", StringComparison.Ordinal));
+    }
+
     /// <summary>The contrast ratio of two colours as screen guidelines measure it: 1 for equal, 21 for black on white.</summary>
     private static float Contrast(Rgba a, Rgba b)
     {

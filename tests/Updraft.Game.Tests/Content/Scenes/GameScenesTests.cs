@@ -3,6 +3,7 @@ using Updraft.Game.Battle;
 using Updraft.Game.Content;
 using Updraft.Game.Content.Scenes;
 using Updraft.Game.Core;
+using Updraft.Game.Stage;
 using Updraft.Game.Ui;
 using Updraft.Runtime.Graphics;
 using Updraft.Runtime.Logging;

@@ -1,9 +1,9 @@
 using System.Numerics;
-using Updraft.Game.Battle;
+using Updraft.Game.Stage;
 using Updraft.Runtime.Graphics;
 using Updraft.Runtime.Hosting;
 
-namespace Updraft.Game.Tests.Battle;
+namespace Updraft.Game.Tests.Stage;
 
 public sealed class CameraControllerTests : IDisposable
 {

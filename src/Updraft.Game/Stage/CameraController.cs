@@ -3,7 +3,7 @@ using Updraft.Game.Core;
 using Updraft.Runtime.Graphics;
 using Updraft.Runtime.Routines;
 
-namespace Updraft.Game.Battle;
+namespace Updraft.Game.Stage;
 
 /// <summary>
 /// Moves the scene's main camera: a zoom onto each spawning fighter, an upward drift while zoomed, the return to the
