@@ -3,6 +3,7 @@ using Updraft.Game.Core;
 using Updraft.Runtime.Hosting;
 using Updraft.Runtime.Input;
 using Updraft.Runtime.Scenes;
+using Updraft.Runtime.Settings;
 using Updraft.Runtime.Ui;
 
 namespace Updraft.Game.Input;
@@ -28,11 +29,27 @@ public sealed class InputManager : Singleton<InputManager>
     /// <summary>When true, player 1's horizontal movement follows the on-screen joystick while it is deflected.</summary>
     public bool isMobile;
 
+    private bool loadingBindings;
+
+    /// <summary>Seats start on keys left, keys right, pad 1 and pad 2; the bindings come from the settings file when there is one.</summary>
     public InputManager()
     {
         for (var i = 0; i < SeatCount; i++)
             seatDevices[i] = SeatDevice.InOrder(i);
-        Bindings.Changed += RebuildSeats;
+        Bindings.Changed += OnBindingsChanged;
+        if (Runtime.TryGetService<SettingsStore>() is { } settings)
+        {
+            // Read as they are, not written back: an entry that could not be used stays in the file until the player binds anew.
+            loadingBindings = true;
+            try
+            {
+                BindingsSection.Read(settings, Bindings, Runtime.Log);
+            }
+            finally
+            {
+                loadingBindings = false;
+            }
+        }
         Runtime.AddStage(new FightFrameStage(this));
     }
 
@@ -170,6 +187,16 @@ public sealed class InputManager : Singleton<InputManager>
     {
         if (handler is not null)
             Seat(player)?.Unlisten(action, handler, onRelease);
+    }
+
+    private void OnBindingsChanged()
+    {
+        RebuildSeats();
+        if (loadingBindings || Runtime.TryGetService<SettingsStore>() is not { } settings)
+            return;
+        BindingsSection.Write(settings, Bindings);
+        // Saved at once: a binding is a deliberate act, and a crash later must not take it back.
+        settings.Flush();
     }
 
     private void RebuildSeats()

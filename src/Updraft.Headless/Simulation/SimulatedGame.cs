@@ -1,4 +1,5 @@
 using Updraft.Game.Battle;
+using Updraft.Game.Content;
 using Updraft.Game.Core;
 using Updraft.Game.Fighters;
 using Updraft.Runtime.Hosting;
@@ -109,6 +110,9 @@ public sealed class SimulatedGame : IDisposable
     /// <summary>True once the match begun last has reached game over.</summary>
     public bool IsOver => errors.GameOver;
 
+    /// <summary>Game-over lines seen so far, whoever began the match.</summary>
+    public int GameOvers => errors.GameOvers;
+
     /// <summary>From game over back to the menu: waits for the ranking, presses "Continue" when it shows, waits for the menu and stays on it for <see cref="MenuSeconds"/>.</summary>
     public void ReturnToMenu(Action? between = null)
     {
@@ -167,12 +171,17 @@ public sealed class SimulatedGame : IDisposable
         /// <summary>Set when the game-over line is written; the match loop clears it before each match.</summary>
         public bool GameOver { get; set; }
 
+        public int GameOvers { get; private set; }
+
         public void Write(in LogLine line)
         {
             if (line.Level == LogLevel.Error)
                 Lines.Add(line.Text);
             else if (line.Level == LogLevel.Info && line.Text == GameOverLine)
+            {
                 GameOver = true;
+                GameOvers++;
+            }
         }
     }
 }

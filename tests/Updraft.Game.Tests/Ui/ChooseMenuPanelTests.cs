@@ -2,6 +2,7 @@ using Updraft.Game.Core;
 using Updraft.Game.Stage;
 using Updraft.Game.Ui;
 using Updraft.Runtime.Logging;
+using Updraft.Runtime.Routines;
 
 namespace Updraft.Game.Tests.Ui;
 
@@ -181,6 +182,31 @@ public sealed class ChooseMenuPanelTests : IDisposable
 
         Assert.Equal(1, switches);
         Assert.Single(PlatformManager.Instance.currentPlatforms);
+    }
+
+    [Fact]
+    public void Begin_and_Back_in_one_frame_lead_to_the_battle_with_no_title_screen_over_it()
+    {
+        var panel = stage.OpenSelection();
+        stage.Pick(PlayerIndex.P1, CharacterName.vorla);
+        stage.Pick(PlayerIndex.P2, CharacterName.pimsy);
+
+        MonoManager.Instance.StartRoutine(BothInOneFrame());
+        stage.Host.RunUntil(() => stage.ActiveScene == MenuStage.BattleScene, 2, "the battle scene");
+        stage.Host.RunFor(1);
+
+        Assert.Null(stage.Find<MainMenuPanel>());
+        Assert.Null(MenuStage.Ui.GetPanel<MainMenuPanel>(MainMenuPanel.PanelName));
+        Assert.Empty(stage.Host.Capture.TextsAt(LogLevel.Error));
+
+        IEnumerator<Wait> BothInOneFrame()
+        {
+            // Inside one frame, as an Enter on "Begin" and a click on "Back" would be. (The other way round, "Back"
+            // clears the previews first and "Begin" does nothing.)
+            yield return Wait.NextFrame;
+            panel.OnClick("Begin");
+            panel.OnClick("Back");
+        }
     }
 
     [Fact]
