@@ -1,3 +1,4 @@
+using Updraft.Headless.Netplay;
 using Updraft.Headless.Simulation;
 using Updraft.Game.Core;
 
@@ -33,4 +34,7 @@ public sealed record AppOptions
 
     /// <summary>What <c>updraft simulate</c> asked for; absent when a window is opened.</summary>
     public SimulateOptions? Simulation { get; init; }
+
+    /// <summary>What <c>updraft netplay --headless</c> asked for; absent when a window is opened.</summary>
+    public NetplayOptions? Netplay { get; init; }
 }

@@ -184,6 +184,23 @@ public partial class Character : Component
         _controlStrategy.AddListener();
     }
 
+    /// <summary>
+    /// From now on the computer plays this fighter at <paramref name="level"/>: its person is gone (an online peer that
+    /// left). The fighter keeps everything else, its lives, energy and place; nothing when a computer plays it already.
+    /// </summary>
+    public void HandToComputer(int level)
+    {
+        if (!isPlayer)
+            return;
+        _controlStrategy?.RemoveListener();
+        DisablePlayerInput();
+        isPlayer = false;
+        inputDirection = Vector2.Zero;
+        _controlStrategy = new AIControl();
+        _controlStrategy.StrategyEnter(this);
+        _controlStrategy.AddListener();
+    }
+
     /// <summary>Subscribes the seven button handlers for this fighter's player; run when "初始化玩家的输入" is raised.</summary>
     public void EnablePlayerInput() => ListenToPlayer(true);
 
