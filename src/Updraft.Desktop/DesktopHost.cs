@@ -52,7 +52,7 @@ internal sealed class DesktopHost : IDisposable
         IClock clock = options.IsScreenshot ? steppedClock = new ManualClock() : new RealClock();
         Runtime = new GameRuntime(clock, seed, log);
         StandardModules.Install(Runtime);
-        Settings = SettingsStore.OpenDefault(log, options.SettingsPath);
+        Settings = SettingsStore.OpenDefault(log, AppIdentity.Settings, options.SettingsPath);
         Runtime.AddService(Settings);
         log.Info($"Updraft starts with seed {seed}");
 

@@ -63,7 +63,7 @@ public sealed class NetplayCommand
             return (null, "netplay runs without a window: add --headless (to play online in the window, use Online duo on the title)");
         var room = result.GetValue(code);
         if (string.IsNullOrWhiteSpace(room) || room.Length > MostCodeChars || !room.All(char.IsAsciiLetterOrDigit))
-            return (null, $"--code needs 1 to {MostCodeChars} letters or digits, not '{Cut(room ?? "")}'");
+            return (null, $"--code needs 1 to {MostCodeChars} letters or digits, not '{CommandLineValues.Quote(room ?? "")}'");
         var portNumber = result.GetValue(port);
         if (portNumber is < 1 or > 65535)
             return (null, Invariant($"--port must be between 1 and 65535, not {portNumber}"));
@@ -99,14 +99,14 @@ public sealed class NetplayCommand
             if (result.GetResult(fighters) is not null)
                 return (null, "--fighters is the host's to set; a joining peer plays the seat the host gives it");
             var endPoint = ReadEndPoint(joining!);
-            return endPoint is null ? (null, $"--join needs HOST:PORT with a numeric address, not '{Cut(joining!)}'") : (options with { Join = endPoint }, null);
+            return endPoint is null ? (null, $"--join needs HOST:PORT with a numeric address, not '{CommandLineValues.Quote(joining!)}'") : (options with { Join = endPoint }, null);
         }
         var names = (result.GetValue(fighters) ?? "").Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
         var picked = new List<CharacterName>();
         foreach (var name in names)
         {
             if (!Roster.TryParse(name, out var character))
-                return (null, $"--fighters: unknown character '{Cut(name)}' (choose from {Roster.Words})");
+                return (null, $"--fighters: unknown character '{CommandLineValues.Quote(name)}' (choose from {Roster.Words})");
             picked.Add(character);
         }
         if (picked.Count is < 2 or > 4)
@@ -134,8 +134,8 @@ public sealed class NetplayCommand
                 seats.Add(NetplaySeat.Computer(word[0] - '0'));
             else
                 return ([], hosting
-                    ? $"--levels: '{Cut(word)}' is not 1-9, masher or remote"
-                    : $"--levels: a joining peer's seats are played by the masher, not '{Cut(word)}'");
+                    ? $"--levels: '{CommandLineValues.Quote(word)}' is not 1-9, masher or remote"
+                    : $"--levels: a joining peer's seats are played by the masher, not '{CommandLineValues.Quote(word)}'");
         }
         if (!hosting && seats.Count != 1)
             return ([], "--levels: a joining peer plays one seat (masher)");
@@ -149,8 +149,6 @@ public sealed class NetplayCommand
         // Only a numeric address: a name would mean a lookup, and what to look up comes from outside.
         return IPEndPoint.TryParse(text.Trim(), out var endPoint) && endPoint.Port is > 0 and <= 65535 ? endPoint : null;
     }
-
-    private static string Cut(string value) => value.Length > 40 ? value[..40] + "…" : value;
 
     private static string Invariant(FormattableString text) => text.ToString(CultureInfo.InvariantCulture);
 }

@@ -11,7 +11,7 @@ internal static class Program
     private static int Main(string[] args) =>
         AppCommandLine.Run(args, static options => options switch
         {
-            { Simulation: { } simulation } => MatchSimulator.Run(simulation, Console.Out),
+            { Simulation: { } simulation } => SimulateCommand.Run(simulation, Console.Out),
             { Netplay: { } netplay } => NetplayRun.Run(netplay, Console.Out),
             _ => DesktopHost.Run(options, StartGame),
         });

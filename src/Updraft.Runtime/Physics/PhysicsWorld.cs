@@ -215,7 +215,7 @@ public sealed class PhysicsWorld : IFrameStage
         area.EngineBody!.GetTransform(out var own);
         if (Unrotated(own))
         {
-            // Boxes and circles that do not turn (every fighter, platform and trigger here) are measured directly.
+            // Boxes and circles that do not turn (upright bodies, moving floors and triggers) are measured directly.
             var at = own.p.ToNumerics() + area.BuiltKey.Centre;
             var extent = area.BuiltKey.Extent;
             if (area.IsRound)
