@@ -84,9 +84,10 @@ internal static partial class AppCommandLine
         var screenshot = new Command("screenshot", "Render the real window for some seconds of game time, write that frame as a PNG and exit") { output, seconds };
         screenshot.SetAction(static _ => 0);
         var simulate = new SimulateCommand();
+        var exports = new ExportCommands();
         var root = new RootCommand("Updraft, a platform fighter for two to four on rising platforms")
         {
-            fullscreen, seed, settings, quickMatch, humans, cpuOnly, screenshot, simulate.Command,
+            fullscreen, seed, settings, quickMatch, humans, cpuOnly, screenshot, simulate.Command, exports.Art, exports.Music,
         };
         root.SetAction(static _ => 0);
 
@@ -100,6 +101,11 @@ internal static partial class AppCommandLine
         {
             var (simulation, problem) = simulate.Read(result, result.GetValue(seed));
             return problem is not null ? new Parsed(result, null, problem) : new Parsed(result, new AppOptions { Simulation = simulation }, null);
+        }
+        if (ReferenceEquals(command, exports.Art) || ReferenceEquals(command, exports.Music))
+        {
+            var (export, problem) = exports.Read(result);
+            return problem is not null ? new Parsed(result, null, problem) : new Parsed(result, new AppOptions { Export = export }, null);
         }
 
         var humanCount = result.GetValue(humans);

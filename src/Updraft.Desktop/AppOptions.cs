@@ -33,4 +33,7 @@ public sealed record AppOptions
 
     /// <summary>What <c>updraft simulate</c> asked for; absent when a window is opened.</summary>
     public SimulateOptions? Simulation { get; init; }
+
+    /// <summary>What <c>updraft art</c> or <c>updraft music</c> asked for; absent when a window is opened.</summary>
+    public Export? Export { get; init; }
 }

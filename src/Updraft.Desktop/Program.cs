@@ -8,9 +8,12 @@ namespace Updraft.Desktop;
 internal static class Program
 {
     private static int Main(string[] args) =>
-        AppCommandLine.Run(args, static options => options.Simulation is { } simulation
-            ? MatchSimulator.Run(simulation, Console.Out)
-            : DesktopHost.Run(options, StartGame));
+        AppCommandLine.Run(args, static options => options switch
+        {
+            { Simulation: { } simulation } => MatchSimulator.Run(simulation, Console.Out),
+            { Export: { } export } => ExportCommands.Run(export, Console.Out, Console.Error),
+            _ => DesktopHost.Run(options, StartGame),
+        });
 
     /// <summary>Runs inside the host's set-up, after the game's content is installed and before the first frame.</summary>
     private static void StartGame(GameRuntime runtime, AppOptions options)
