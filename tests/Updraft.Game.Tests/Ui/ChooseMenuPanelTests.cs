@@ -2,6 +2,7 @@ using Updraft.Game.Battle;
 using Updraft.Game.Core;
 using Updraft.Game.Ui;
 using Updraft.Runtime.Logging;
+using Updraft.Runtime.Scenes;
 
 namespace Updraft.Game.Tests.Ui;
 
@@ -180,7 +181,11 @@ public sealed class ChooseMenuPanelTests : IDisposable
         stage.Host.RunFor(1);
 
         Assert.Equal(1, switches);
-        Assert.Single(PlatformManager.Instance.currentPlatforms);
+        // One opening stage laid out: every platform in the scene is a listed one.
+        var platforms = new List<SceneObject>();
+        stage.Host.Scenes.FindAllWithTag(PlatformManager.PlatformTag, platforms);
+        Assert.NotEmpty(platforms);
+        Assert.Equal(PlatformManager.Instance.currentPlatforms.OrderBy(p => p.GetHashCode()), platforms.OrderBy(p => p.GetHashCode()));
     }
 
     [Fact]
