@@ -18,7 +18,7 @@ public static class EventNames
     /// <summary>A platform leaves the game. Payload: the platform's scene object.</summary>
     public const string DestroyPlatform = "销毁平台";
 
-    /// <summary>Look the canvases up again. No payload; nothing raises it.</summary>
+    /// <summary>Look the canvases up again: the scene loader raises it once a new scene has run its first frame. No payload.</summary>
     public const string FindCanvas = "寻找canvas组件";
 
     /// <summary>Assign the player marker. Payload: the fighter's <c>PlayerConfig</c>.</summary>

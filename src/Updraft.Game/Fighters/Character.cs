@@ -1,5 +1,4 @@
 using System.Numerics;
-using Updraft.Game.Battle;
 using Updraft.Game.Core;
 using Updraft.Game.Input;
 using Updraft.Runtime.Input;
@@ -32,7 +31,7 @@ public partial class Character : Component
     internal IControlStrategy? _controlStrategy;
 
     /// <summary>The configuration record; after configuration the character manager's own record, shared rather than copied.</summary>
-    internal CharacterManager.PlayerConfig currentPlayerConfig = new();
+    internal PlayerConfig currentPlayerConfig = new();
 
     /// <summary>Wanted movement, written by the control strategy each frame; only x is used.</summary>
     public Vector2 inputDirection;
@@ -115,7 +114,7 @@ public partial class Character : Component
     public IControlStrategy? ControlStrategy => _controlStrategy;
 
     /// <summary>The configuration record this fighter keeps.</summary>
-    public CharacterManager.PlayerConfig CurrentPlayerConfig => currentPlayerConfig;
+    public PlayerConfig CurrentPlayerConfig => currentPlayerConfig;
 
     /// <summary>The fighter's physics body; absent if its template lacks one.</summary>
     public PhysicsBody? Body => rb;
@@ -129,7 +128,7 @@ public partial class Character : Component
         if (rb is null || animPlayer is null || physicsCheck is null)
             Log.Error($"Fighter '{Owner.Name}' needs a PhysicsBody, an AnimationPlayer and a PhysicsCheck on its root object; the missing parts do nothing");
         energyInfo = new EnergyInfo(null, 0f, false);
-        currentPlayerConfig = new CharacterManager.PlayerConfig();
+        currentPlayerConfig = new PlayerConfig();
         deadListener = Dead;
         hurtListener = TakeDamage;
         energyListener = AddUpEnergy;
@@ -156,7 +155,7 @@ public partial class Character : Component
     }
 
     /// <summary>Keeps <paramref name="playerConfig"/> as this fighter's record and configures the fighter from it.</summary>
-    public void LoadPlayerConfig(CharacterManager.PlayerConfig playerConfig)
+    public void LoadPlayerConfig(PlayerConfig playerConfig)
     {
         currentPlayerConfig = playerConfig;
         InitializePlayerInfo();
@@ -189,29 +188,30 @@ public partial class Character : Component
     }
 
     /// <summary>Subscribes the seven button handlers for this fighter's player; run when "初始化玩家的输入" is raised.</summary>
-    public void EnablePlayerInput()
-    {
-        var input = InputManager.Instance;
-        input.AddPlayerListener(currentPlayerIndex, "Jump", Jump);
-        input.AddPlayerListener(currentPlayerIndex, "Fall", Fall);
-        input.AddPlayerListener(currentPlayerIndex, "Attack", Attack);
-        input.AddPlayerListener(currentPlayerIndex, "Parry", Parry);
-        input.AddPlayerListener(currentPlayerIndex, "ParryCanceled", ParryCanceled);
-        input.AddPlayerListener(currentPlayerIndex, "Skill", Skill);
-        input.AddPlayerListener(currentPlayerIndex, "Pause", Pause);
-    }
+    public void EnablePlayerInput() => ListenToPlayer(true);
 
     /// <summary>Unsubscribes the seven button handlers, in the same order.</summary>
-    public void DisablePlayerInput()
+    public void DisablePlayerInput() => ListenToPlayer(false);
+
+    private void ListenToPlayer(bool listen)
     {
         var input = InputManager.Instance;
-        input.RemovePlayerListener(currentPlayerIndex, "Jump", Jump);
-        input.RemovePlayerListener(currentPlayerIndex, "Fall", Fall);
-        input.RemovePlayerListener(currentPlayerIndex, "Attack", Attack);
-        input.RemovePlayerListener(currentPlayerIndex, "Parry", Parry);
-        input.RemovePlayerListener(currentPlayerIndex, "ParryCanceled", ParryCanceled);
-        input.RemovePlayerListener(currentPlayerIndex, "Skill", Skill);
-        input.RemovePlayerListener(currentPlayerIndex, "Pause", Pause);
+        var player = currentPlayerIndex;
+        Apply(FighterAction.Jump, Jump);
+        Apply(FighterAction.Drop, Fall);
+        Apply(FighterAction.Attack, Attack);
+        Apply(FighterAction.Parry, Parry);
+        Apply(FighterAction.Parry, ParryCanceled, onRelease: true);
+        Apply(FighterAction.Skill, Skill);
+        Apply(FighterAction.Pause, Pause);
+
+        void Apply(FighterAction action, Action<ActionEvent> handler, bool onRelease = false)
+        {
+            if (listen)
+                input.AddPlayerListener(player, action, handler, onRelease);
+            else
+                input.RemovePlayerListener(player, action, handler, onRelease);
+        }
     }
 
     /// <summary>Sets the state when it differs.</summary>
@@ -345,5 +345,23 @@ public partial class Character : Component
 
     private void Skill(ActionEvent context) => Skill();
 
-    private void Pause(ActionEvent context) => GameManager.Instance.TogglePause();
+    private void Pause(ActionEvent context) => MatchLink?.PauseAsked();
+
+    // The match this fighter tells of its lives, its leaving and its pause, registered at start-up. A bare arena
+    // without one is told nothing, and says so once.
+    private IFighterMatch? MatchLink
+    {
+        get
+        {
+            var match = Runtime.TryGetService<IFighterMatch>();
+            if (match is null && !saidNoMatch)
+            {
+                saidNoMatch = true;
+                Log.Warning($"Fighter '{Owner.Name}' plays in no registered match; its lives and pause go untold");
+            }
+            return match;
+        }
+    }
+
+    private bool saidNoMatch;
 }

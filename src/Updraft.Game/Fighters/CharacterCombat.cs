@@ -1,6 +1,6 @@
 using System.Numerics;
-using Updraft.Game.Battle;
 using Updraft.Game.Core;
+using Updraft.Game.Stage;
 using Updraft.Runtime.Physics;
 using Updraft.Runtime.Routines;
 
@@ -97,8 +97,8 @@ public partial class Character
             return;
         dontRepeat = true;
         lifeTime--;
-        var manager = CharacterManager.Instance;
-        manager.UpdatePlayerConfigLifeTime(currentPlayerIndex, lifeTime);
+        var match = MatchLink;
+        match?.LifeLost(currentPlayerIndex, lifeTime);
         EventCenter.Instance.EventTrigger(EventNames.LifeMinusOne, currentPlayerIndex);
         CameraController.Instance.CameraShake(0.5f, 0.5f);
         AudioManager.Instance.PlayFX(DeathSound(currentCharacterName), false, null);
@@ -108,11 +108,7 @@ public partial class Character
             return;
         }
 
-        Log.Info(Owner.Tag + " 死亡");
-        manager.exitedCharacters.Remove(this);
-        manager.gameOverInfo.Push(this);
-        Log.Info("gameOverInfo.Count: " + manager.gameOverInfo.Count);
-        manager.CheckExitedCharactersCount(this);
+        match?.LeftMatch(this);
         EventCenter.Instance.EventTrigger(EventNames.TargetDie, this);
         Runtime.Scenes.Destroy(Owner);
     }
@@ -154,12 +150,7 @@ public partial class Character
         Runtime.Scenes.Destroy(Owner, 3.5f);
     }
 
-    private static string DeathSound(CharacterName name) => name switch
-    {
-        CharacterName.vorla => "vorla_die",
-        CharacterName.pimsy => "pimsy_die",
-        CharacterName.drokk => "drokk_die",
-        CharacterName.zelto => "zelto_die",
-        _ => "",
-    };
+    private static string DeathSound(CharacterName name) => DeathSounds.GetValueOrDefault(name, "");
+
+    private static readonly Dictionary<CharacterName, string> DeathSounds = Roster.NamesWith("_die");
 }

@@ -117,6 +117,7 @@ public sealed partial class GameProcess : IDisposable
             throw new InvalidOperationException($"kill({process.Id}, {signal}) failed: {Marshal.GetLastPInvokeError()}");
     }
 
+    public const int SigHup = 1;
     public const int SigInt = 2;
     public const int SigTerm = 15;
 

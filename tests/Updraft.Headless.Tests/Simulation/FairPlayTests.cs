@@ -1,6 +1,7 @@
 using System.Numerics;
 using Updraft.Game.Battle;
 using Updraft.Game.Core;
+using Updraft.Game.Stage;
 using Updraft.Headless.Simulation;
 using Xunit.Abstractions;
 
@@ -34,7 +35,7 @@ public sealed class FairPlayTests(ITestOutputHelper output)
             // Each match rotates the roster, so every character takes every seat.
             var roster = Enumerable.Range(0, fighters).Select(i => Roster[(i + seed) % Roster.Length]).ToArray();
 
-            var result = game.PlayMatch(seed, roster, stock, 600, between: () => watch.Observe(Frame));
+            var result = game.PlayMatch(MatchSetup.Of(roster, people: 0, lives: stock, seed: seed), 600, between: () => watch.Observe(Frame));
 
             output.WriteLine($"seed {seed}: {watch}");
             Assert.True(result.Finished, $"seed {seed}: {result.Failure ?? "unfinished"}");
@@ -53,7 +54,7 @@ public sealed class FairPlayTests(ITestOutputHelper output)
     public void The_platforms_stand_still_through_the_arrivals_and_rise_from_the_fight_start()
     {
         using var game = new SimulatedGame(3);
-        game.BeginMatch(3, Roster, 3);
+        Assert.True(game.BeginMatch(MatchSetup.Of(Roster, people: 0, lives: 3, seed: 3)));
         var host = game.Host;
         host.RunUntil(() => game.ActiveScene == BattleStart.BattleScene && PlatformManager.Instance.currentPlatforms.Count > 0, 5, "the battle");
         var platforms = PlatformManager.Instance;
@@ -89,7 +90,7 @@ public sealed class FairPlayTests(ITestOutputHelper output)
     {
         using var game = new SimulatedGame(5);
         using var watch = new FairPlayWatch();
-        game.BeginMatch(5, [CharacterName.vorla, CharacterName.drokk], 3);
+        Assert.True(game.BeginMatch(MatchSetup.Of([CharacterName.vorla, CharacterName.drokk], people: 0, lives: 3, seed: 5)));
         var host = game.Host;
         var fighters = CharacterManager.Instance.exitedCharacters;
         void Step()

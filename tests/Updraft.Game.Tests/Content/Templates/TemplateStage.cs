@@ -4,6 +4,7 @@ using Updraft.Game.Content;
 using Updraft.Game.Content.Templates;
 using Updraft.Game.Core;
 using Updraft.Game.Fighters;
+using Updraft.Game.Stage;
 using Updraft.Runtime.Graphics;
 using Updraft.Runtime.Hosting;
 using Updraft.Runtime.Logging;
@@ -26,6 +27,7 @@ internal sealed class TemplateStage : IDisposable
         {
             GameLayers.Install(runtime);
             GameContent.Install(runtime);
+            GameSingletons.LinkLayers(runtime);
         });
         var camera = Scene.CreateObject("Main Camera");
         camera.Position = CameraController.HomePosition;
@@ -82,7 +84,7 @@ internal sealed class TemplateStage : IDisposable
     {
         var obj = Store.Load<ObjectTemplate>(FighterTemplates.PathOf(character))!.Instantiate(Scene, new Vector3(position, 0f));
         var fighter = obj.GetComponent<Character>()!;
-        var config = new CharacterManager.PlayerConfig
+        var config = new PlayerConfig
         {
             isPlayer = false,
             lifeTime = lives,

@@ -1,0 +1,70 @@
+using System.Numerics;
+using Updraft.Game.Core;
+using Updraft.Runtime.Physics;
+using Updraft.Runtime.Scenes;
+
+namespace Updraft.Game.Stage;
+
+/// <summary>
+/// A spawned platform: rises at one unit per second until stopped, publishes the height of its standing surface every
+/// frame, and removes its own object when the platform manager announces its removal.
+/// </summary>
+public sealed class Platform : Component
+{
+    /// <summary>Rise speed in units per second, the same for every kind.</summary>
+    public const float RiseSpeed = 1f;
+
+    /// <summary>The platform's own body; made kinematic on creation.</summary>
+    public PhysicsBody? rb;
+
+    /// <summary>The platform's own box.</summary>
+    public BoxArea? coll;
+
+    /// <summary>Offset from the platform's position to its standing surface; the template may set it.</summary>
+    public Vector3 offSet;
+
+    /// <summary>World height of the standing surface, refreshed every frame.</summary>
+    public float platformHeight;
+
+    /// <summary>While true the platform rises; cleared at game over.</summary>
+    public bool canMoveUp = true;
+
+    /// <summary>World height of the standing surface as the platform stands now, between two frames too.</summary>
+    public float StandingSurface => Owner.Position.Y + offSet.Y;
+
+    /// <summary>Runs once inside the add, before <see cref="OnActivate"/>: finds the body and the box and makes the body kinematic.</summary>
+    protected override void OnCreate()
+    {
+        rb = GetComponent<PhysicsBody>();
+        coll = GetComponent<BoxArea>() ?? Owner.GetComponentInChildren<BoxArea>(includeInactive: true);
+        if (rb is null)
+            Log.Error($"Platform '{Owner.Name}' has no physics body; it is moved by position instead");
+        else
+            rb.IsKinematic = true;
+        platformHeight = Owner.Position.Y + offSet.Y;
+    }
+
+    /// <summary>Runs each time the platform becomes active, after <see cref="OnCreate"/>: it starts hearing "销毁平台".</summary>
+    protected override void OnActivate() => EventCenter.Instance.AddEventListener<SceneObject>(EventNames.DestroyPlatform, DestroyPlatform);
+
+    /// <summary>Runs each time the platform stops being active, before <see cref="Component.OnDestroy"/>: it stops hearing "销毁平台".</summary>
+    protected override void OnDeactivate() => EventCenter.Instance.RemoveEventListener<SceneObject>(EventNames.DestroyPlatform, DestroyPlatform);
+
+    /// <summary>Runs every frame after <see cref="Component.OnFirstFrame"/>: the surface height follows the platform, and the body gets its rise speed.</summary>
+    protected override void OnFrame()
+    {
+        platformHeight = Owner.Position.Y + offSet.Y;
+        var velocity = canMoveUp ? new Vector2(0, RiseSpeed) : Vector2.Zero;
+        if (rb is not null)
+            rb.Velocity = velocity;
+        else if (canMoveUp)
+            Owner.Position += new Vector3(0, RiseSpeed * Time.DeltaTime, 0);
+    }
+
+    /// <summary>Listener of "销毁平台": destroys this platform's object when it is the one named.</summary>
+    public void DestroyPlatform(SceneObject platform)
+    {
+        if (ReferenceEquals(platform, Owner))
+            Runtime.Scenes.Destroy(Owner);
+    }
+}
