@@ -16,8 +16,6 @@ public sealed class FairPlayTests(ITestOutputHelper output)
 {
     private const float Frame = 1f / 60f;
 
-    private static readonly CharacterName[] Roster = [CharacterName.vorla, CharacterName.pimsy, CharacterName.drokk, CharacterName.zelto];
-
     [Theory]
     [InlineData(2, 1)]
     [InlineData(2, 3)]
@@ -33,7 +31,7 @@ public sealed class FairPlayTests(ITestOutputHelper output)
             using var game = new SimulatedGame(seed);
             using var watch = new FairPlayWatch();
             // Each match rotates the roster, so every character takes every seat.
-            var roster = Enumerable.Range(0, fighters).Select(i => Roster[(i + seed) % Roster.Length]).ToArray();
+            var roster = Enumerable.Range(0, fighters).Select(i => Roster.Characters[(i + seed) % Roster.Characters.Count]).ToArray();
 
             var result = game.PlayMatch(MatchSetup.Of(roster, people: 0, lives: stock, seed: seed), 600, between: () => watch.Observe(Frame));
 
@@ -54,7 +52,7 @@ public sealed class FairPlayTests(ITestOutputHelper output)
     public void The_platforms_stand_still_through_the_arrivals_and_rise_from_the_fight_start()
     {
         using var game = new SimulatedGame(3);
-        Assert.True(game.BeginMatch(MatchSetup.Of(Roster, people: 0, lives: 3, seed: 3)));
+        Assert.True(game.BeginMatch(MatchSetup.Of(Roster.Characters, people: 0, lives: 3, seed: 3)));
         var host = game.Host;
         host.RunUntil(() => game.ActiveScene == BattleStart.BattleScene && PlatformManager.Instance.currentPlatforms.Count > 0, 5, "the battle");
         var platforms = PlatformManager.Instance;
@@ -67,7 +65,7 @@ public sealed class FairPlayTests(ITestOutputHelper output)
         {
             host.RunUntil(() => begun, 15, "the fight to begin");
             Assert.Equal(opening, oldest.Position.Y, 3);
-            Assert.Equal(Roster.Length, CharacterManager.Instance.exitedCharacters.Count);
+            Assert.Equal(Roster.Characters.Count, CharacterManager.Instance.exitedCharacters.Count);
             // Every fighter stands inside the arena, on a surface well above its lower edge.
             foreach (var fighter in CharacterManager.Instance.exitedCharacters)
             {
