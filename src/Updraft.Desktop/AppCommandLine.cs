@@ -77,7 +77,12 @@ internal static partial class AppCommandLine
             DefaultValueFactory = static _ => AppOptions.DefaultScreenshotSeconds,
         };
 
-        var screenshot = new Command("screenshot", "Render the real window for some seconds of game time, write that frame as a PNG and exit") { output, seconds };
+        var frameStats = new Option<bool>("--frame-stats")
+        {
+            Description = "After the picture, time the game's frames against frames that only clear and swap the window, and print both",
+        };
+
+        var screenshot = new Command("screenshot", "Render the real window for some seconds of game time, write that frame as a PNG and exit") { output, seconds, frameStats };
         screenshot.SetAction(static _ => 0);
         var simulate = new SimulateCommand();
         var root = new RootCommand("Updraft, a platform fighter for two to four on rising platforms")
@@ -123,7 +128,7 @@ internal static partial class AppCommandLine
             var problem = CheckWritablePng(path);
             if (problem is not null)
                 return new Parsed(result, null, problem);
-            options = options with { ScreenshotPath = Path.GetFullPath(path), ScreenshotSeconds = time };
+            options = options with { ScreenshotPath = Path.GetFullPath(path), ScreenshotSeconds = time, FrameStats = result.GetValue(frameStats) };
         }
         return new Parsed(result, options, null);
     }
