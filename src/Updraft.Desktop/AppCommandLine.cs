@@ -19,8 +19,6 @@ internal static partial class AppCommandLine
     /// <summary>Longest screenshot run accepted, in game seconds; more is surely a typo.</summary>
     public const double MaxScreenshotSeconds = 3600;
 
-    private static readonly CharacterName[] Fighters = [CharacterName.vorla, CharacterName.pimsy, CharacterName.drokk, CharacterName.zelto];
-
     /// <summary>Parses <paramref name="args"/> and hands the options to <paramref name="run"/>; help and errors end here.</summary>
     public static int Run(IReadOnlyList<string> args, Func<AppOptions, int> run, TextWriter? output = null, TextWriter? error = null)
     {
@@ -45,11 +43,17 @@ internal static partial class AppCommandLine
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in fullscreen (F11 toggles it while playing)", Recursive = true };
         var seed = new Option<long?>("--seed") { Description = "Seed the game's random source, so a match can be replayed", Recursive = true, HelpName = "N" };
         var settings = new Option<string?>("--settings") { Description = "Use this settings file instead of the one in the config folder", Recursive = true, HelpName = "PATH" };
+        // A blank path would quietly mean the default file, which is not what whoever typed it wanted.
+        settings.Validators.Add(static r =>
+        {
+            if (r.Tokens.Count > 0 && string.IsNullOrWhiteSpace(r.Tokens[0].Value))
+                r.AddError("--settings needs a file name, not a blank");
+        });
         var quickMatch = new Option<IReadOnlyList<CharacterName>?>("--quick-match")
         {
-            Description = "Go straight into a battle with these fighters in slot order: two to four of vorla, pimsy, drokk, zelto",
+            Description = $"Go straight into a battle with these fighters in slot order: two to four of {Roster.Words}",
             Recursive = true,
-            HelpName = "vorla,pimsy[,drokk[,zelto]]",
+            HelpName = Roster.ValueHint,
             CustomParser = ParseFighters,
         };
         var humans = new Option<int>("--humans")
@@ -163,13 +167,12 @@ internal static partial class AppCommandLine
         var picked = new List<CharacterName>(names.Length);
         foreach (var name in names)
         {
-            var found = Array.FindIndex(Fighters, f => string.Equals(f.ToString(), name, StringComparison.OrdinalIgnoreCase));
-            if (found < 0)
+            if (!Roster.TryParse(name, out var found))
             {
-                argument.AddError($"--quick-match: unknown character '{name}' (choose from vorla, pimsy, drokk, zelto)");
+                argument.AddError($"--quick-match: unknown character '{name}' (choose from {Roster.Words})");
                 return null;
             }
-            picked.Add(Fighters[found]);
+            picked.Add(found);
         }
         if (picked.Count < 2)
         {

@@ -16,8 +16,6 @@ public sealed class SimulateCommand
     /// <summary>Longest fuzz run accepted, in simulated minutes (a day).</summary>
     public const double MostFuzzMinutes = 1440;
 
-    private static readonly CharacterName[] Known = [CharacterName.vorla, CharacterName.pimsy, CharacterName.drokk, CharacterName.zelto];
-
     private readonly Option<int?> matches = new("--matches")
     {
         Description = "How many matches to play (required unless fuzzing); match i (from 0) has seed S + i",
@@ -26,8 +24,8 @@ public sealed class SimulateCommand
 
     private readonly Option<IReadOnlyList<CharacterName>?> fighters = new("--fighters")
     {
-        Description = "The fighters in slot order: two to four of vorla, pimsy, drokk, zelto (default all four)",
-        HelpName = "vorla,pimsy[,drokk[,zelto]]",
+        Description = $"The fighters in slot order: two to four of {Roster.Words} (default all)",
+        HelpName = Roster.ValueHint,
         CustomParser = ParseFighters,
     };
 
@@ -96,7 +94,7 @@ public sealed class SimulateCommand
         {
             Matches = count,
             Seed = seed ?? SimulateOptions.DefaultSeed,
-            Fighters = result.GetValue(fighters) ?? Known,
+            Fighters = result.GetValue(fighters) ?? new SimulateOptions().Fighters,
             Stock = lives,
             Json = result.GetValue(json),
             MaxSeconds = limit,
@@ -112,13 +110,12 @@ public sealed class SimulateCommand
         var picked = new List<CharacterName>(names.Length);
         foreach (var name in names)
         {
-            var found = Array.FindIndex(Known, c => string.Equals(c.ToString(), name, StringComparison.OrdinalIgnoreCase));
-            if (found < 0)
+            if (!Roster.TryParse(name, out var found))
             {
-                argument.AddError($"--fighters: unknown character '{name}' (choose from vorla, pimsy, drokk, zelto)");
+                argument.AddError($"--fighters: unknown character '{name}' (choose from {Roster.Words})");
                 return null;
             }
-            picked.Add(Known[found]);
+            picked.Add(found);
         }
         if (picked.Count is < 2 or > 4)
         {

@@ -83,6 +83,9 @@ public sealed class AppCommandLineTests : IDisposable
     [InlineData("screenshot", "--out", "a.png", "--seconds", "-1")]
     [InlineData("screenshot", "--out", "a.png", "--seconds", "NaN")]
     [InlineData("screenshot", "--out", "a.jpg")]
+    [InlineData("--settings", "")]
+    [InlineData("--settings", "  ")]
+    [InlineData("screenshot", "--out", "a.png", "--settings", "")]
     public void Bad_values_are_refused(params string[] args)
     {
         var error = Error(args);

@@ -20,7 +20,7 @@ public sealed class SimulateCommandTests
 
         Assert.Equal(3, options.Matches);
         Assert.Equal(1, options.Seed);
-        Assert.Equal([CharacterName.vorla, CharacterName.pimsy, CharacterName.drokk, CharacterName.zelto], options.Fighters);
+        Assert.Equal(Roster.Characters.Take(4), options.Fighters);
         Assert.Equal(5, options.Stock);
         Assert.Equal(600, options.MaxSeconds);
         Assert.False(options.Json);

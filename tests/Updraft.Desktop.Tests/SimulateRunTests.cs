@@ -94,7 +94,7 @@ public sealed class SimulateRunTests(ITestOutputHelper output)
     public void The_first_place_is_the_one_fighter_with_lives_left_and_each_place_is_one_slot()
     {
         using var game = new SimulatedGame(3);
-        var result = game.PlayMatch(3, [CharacterName.zelto, CharacterName.vorla, CharacterName.pimsy], 2, 600);
+        var result = game.PlayMatch(MatchSetup.Of([CharacterName.zelto, CharacterName.vorla, CharacterName.pimsy], people: 0, lives: 2, seed: 3), 600);
 
         Assert.True(result.Finished, result.Failure);
         Assert.Null(result.Failure);

@@ -12,7 +12,7 @@ namespace Updraft.Benchmarks.Battle;
 /// </summary>
 public sealed class SteadyBattle : IDisposable
 {
-    private static readonly CharacterName[] Roster = [CharacterName.vorla, CharacterName.pimsy, CharacterName.drokk, CharacterName.zelto];
+    private static readonly IReadOnlyList<CharacterName> Fighters = Roster.Characters;
 
     private readonly long seed;
     private SimulatedGame game;
@@ -38,12 +38,12 @@ public sealed class SteadyBattle : IDisposable
         game.Host.Step();
         var characters = CharacterManager.Instance;
         if (game.IsOver || characters.gameOverInfo.Count > 0
-            || characters.exitedCharacters.Count < Roster.Length && game.ActiveScene != BattleStart.BattleScene)
+            || characters.exitedCharacters.Count < Fighters.Count && game.ActiveScene != BattleStart.BattleScene)
             Restart();
     }
 
     /// <summary>Whether all four fighters are in play: between such frames the measure runs.</summary>
-    public bool Full => !game.IsOver && CharacterManager.Instance.exitedCharacters.Count == Roster.Length;
+    public bool Full => !game.IsOver && CharacterManager.Instance.exitedCharacters.Count == Fighters.Count;
 
     /// <summary>Runs frames until all four fighters are in play.</summary>
     public void RunUntilFull()
@@ -62,7 +62,7 @@ public sealed class SteadyBattle : IDisposable
     private SimulatedGame Start()
     {
         var made = new SimulatedGame(seed + matches);
-        made.BeginMatch(seed + matches, Roster, CharacterManager.MaxLifeTime);
+        made.BeginMatch(MatchSetup.Of(Fighters, people: 0, CharacterManager.MaxLifeTime, seed + matches));
         matches++;
         return made;
     }

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Updraft.Game.Battle;
 using Updraft.Game.Fighters;
+using Updraft.Game.Stage;
 using Updraft.Runtime.Graphics;
 using Updraft.Runtime.Hosting;
 using Updraft.Runtime.Physics;

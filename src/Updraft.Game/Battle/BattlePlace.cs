@@ -1,5 +1,6 @@
 using Updraft.Game.Core;
 using Updraft.Game.Fighters;
+using Updraft.Game.Stage;
 using Updraft.Runtime.Physics;
 using Updraft.Runtime.Scenes;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Updraft.Game.Core;
 using Updraft.Game.Fighters;
+using Updraft.Game.Stage;
 using Updraft.Runtime.Resources;
 using Updraft.Runtime.Routines;
 using Updraft.Runtime.Scenes;
@@ -32,16 +33,20 @@ public sealed class CharacterManager : Singleton<CharacterManager>
 
         /// <summary>Where the slot's fighter is created; set when the fighter is loaded.</summary>
         public Vector3 spawnPosition;
+
+        /// <summary>Who plays the slot, as the match's set-up said: the person's device or the computer's level.</summary>
+        public Seat seat = Seat.Nobody;
     }
 
-    public const string VorlaPath = "Characters/vorla";
-    public const string PimsyPath = "Characters/pimsy";
-    public const string DrokkPath = "Characters/drokk";
-    public const string ZeltoPath = "Characters/zelto";
+    /// <summary>Where the fighter templates are: "Characters/" and the fighter's word, such as "Characters/vorla".</summary>
+    public const string TemplateFolder = "Characters/";
+
+    /// <summary>The resource path of <paramref name="character"/>'s fighter template, such as "Characters/vorla".</summary>
+    public static string TemplatePathOf(CharacterName character) => TemplateFolder + Roster.Word(character);
 
     /// <summary>Stock bounds of a slot.</summary>
-    public const int MinLifeTime = 1;
-    public const int MaxLifeTime = 15;
+    public const int MinLifeTime = MatchSetup.MinLives;
+    public const int MaxLifeTime = MatchSetup.MaxLives;
 
     /// <summary>Seconds between one fighter's creation and the next.</summary>
     public const float LoadInterval = 1.5f;
@@ -55,7 +60,7 @@ public sealed class CharacterManager : Singleton<CharacterManager>
     private static readonly PlayerIndex[] SlotOrder = [PlayerIndex.P1, PlayerIndex.P2, PlayerIndex.P3, PlayerIndex.P4];
 
     /// <summary>The stock count last chosen or written; new records take it.</summary>
-    public int configLifeTime = 5;
+    public int configLifeTime = MatchSetup.DefaultLives;
 
     /// <summary>The configuration table, walked in slot order P1 … P4.</summary>
     public readonly Dictionary<PlayerIndex, PlayerConfig> playerConfigs = [];
@@ -138,10 +143,9 @@ public sealed class CharacterManager : Singleton<CharacterManager>
         // The loading routine looks again once the last one is in.
         if (exitedCharacters.Count != 1 || isLoadingPlayers)
             return;
-        Runtime.Log.Info("存活角色仅剩一个");
         var survivor = exitedCharacters[0];
         gameOverInfo.Push(survivor);
-        Runtime.Log.Info("gameOverInfo.Count: " + gameOverInfo.Count);
+        Runtime.Log.Info($"{survivor.currentPlayerIndex} is the last fighter standing; {gameOverInfo.Count} fighter(s) ranked");
         survivor.dontRepeat = true;
         survivor.DestroyMe();
         exitedCharacters.Clear();
@@ -180,10 +184,8 @@ public sealed class CharacterManager : Singleton<CharacterManager>
 
     private void PreloadCharacterTemplates()
     {
-        LoadCharacterTemplate(CharacterName.vorla, VorlaPath);
-        LoadCharacterTemplate(CharacterName.zelto, ZeltoPath);
-        LoadCharacterTemplate(CharacterName.drokk, DrokkPath);
-        LoadCharacterTemplate(CharacterName.pimsy, PimsyPath);
+        foreach (var character in Roster.Characters)
+            LoadCharacterTemplate(character, TemplatePathOf(character));
     }
 
     private void LoadCharacterTemplate(CharacterName name, string path)
@@ -259,7 +261,7 @@ public sealed class CharacterManager : Singleton<CharacterManager>
     {
         if (!characterTemplates.TryGetValue(config.configCharacterName, out var template) || template is null)
         {
-            Runtime.Log.Error($"未找到角色预制体: {config.configCharacterName}");
+            Runtime.Log.Error($"No fighter template for {config.configCharacterName}; the fighter is not created");
             return null;
         }
         return template.Instantiate(Runtime.Scenes.ActiveScene, config.spawnPosition);

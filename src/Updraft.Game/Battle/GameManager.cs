@@ -1,5 +1,6 @@
 using Updraft.Game.Core;
 using Updraft.Game.Input;
+using Updraft.Game.Stage;
 using Updraft.Game.Ui;
 using Updraft.Runtime.Routines;
 using Updraft.Runtime.Scenes;
@@ -22,6 +23,9 @@ public sealed class GameManager : SingletonMono<GameManager>
     public const string MobileControlsPanel = "MobileOperatePanel";
     public const string PauseSettingsPanel = "SettingPanelInBattle";
     public const string FadePanelName = "FadePanel";
+
+    /// <summary>The line written when a match ends; tools that watch the log for the end of a match look for it.</summary>
+    public const string GameOverLine = "Game over";
 
     private bool listening;
 
@@ -98,7 +102,7 @@ public sealed class GameManager : SingletonMono<GameManager>
     /// <summary>Ends the match: no more platforms, the live ones stand still, and the fade panel comes up to lead into the ranking.</summary>
     public void GameOver()
     {
-        Log.Info("游戏结束！");
+        Log.Info(GameOverLine);
         var platforms = PlatformManager.Instance;
         platforms.canCreatePlatform = false;
         platforms.StopPlatformMovement();
@@ -116,6 +120,8 @@ public sealed class GameManager : SingletonMono<GameManager>
         EventCenter.Instance.EventTrigger(EventNames.InitPlayerInput);
         UIManager.Instance.ShowPanel<BasePanel>(LifeIconPanel, null, UILayer.Middle);
         UIManager.Instance.ShowPanel<BasePanel>(MobileControlsPanel, null, UILayer.Middle);
+        // The intro is over: say so, so a newcomer knows the fighters answer now.
+        UIManager.Instance.ShowPanel<BasePanel>(FightBanner.PanelName, null, UILayer.Middle);
     }
 
     private IEnumerator<Wait> WaitToFadeInBlack(BasePanel panel)

@@ -1,7 +1,6 @@
 using Updraft.Game.Battle;
 using Updraft.Game.Content.Scenes;
 using Updraft.Game.Core;
-using Updraft.Game.Ui;
 using Updraft.Runtime.Hosting;
 using Updraft.Runtime.Routines;
 
@@ -23,9 +22,6 @@ public sealed record GameStartOptions
 /// </summary>
 public static class GameStart
 {
-    /// <summary>The stock of a quick match: what the title's "StartGame" sets.</summary>
-    public const int QuickMatchStock = 5;
-
     /// <summary>Starts the game in <paramref name="runtime"/> as <paramref name="options"/> ask.</summary>
     public static void Run(GameRuntime runtime, GameStartOptions options)
     {
@@ -37,52 +33,29 @@ public static class GameStart
         else
             runtime.Log.Warning("GameStart.Run was called twice; the first start's seats stay");
 
-        var fighters = CountFighters(options.QuickMatch);
-        if (options.QuickMatch.Count > 0 && fighters < 2)
+        var quickMatch = QuickMatchOf(options, seats);
+        if (options.QuickMatch.Count > 0 && quickMatch.Problem is not null)
             runtime.Log.Error($"A quick match needs two to four characters, not '{string.Join(",", options.QuickMatch)}'; the title screen opens instead");
 
-        // The game's singletons belong to the runtime last made current on this thread.
-        runtime.MakeCurrent();
-        // The audio manager reads the stored volumes as the frame hub starts; made now, that is before the first frame.
-        _ = AudioManager.Instance;
+        GameSingletons.Create(runtime);
         // A quick match leaves from the menu scene too, as every match does: the scene switch clears what the scene
         // before it held, and the first frame must have run before the battle's routines start.
         runtime.Scenes.Load(MenuScene.Name);
-        if (fighters >= 2)
-            MonoManager.Instance.StartRoutine(QuickMatchAfterFirstFrame(runtime, options.QuickMatch, seats));
+        if (options.QuickMatch.Count > 0 && quickMatch.Problem is null)
+            MonoManager.Instance.StartRoutine(QuickMatchAfterFirstFrame(runtime, quickMatch));
     }
 
-    private static IEnumerator<Wait> QuickMatchAfterFirstFrame(GameRuntime runtime, IReadOnlyList<CharacterName> roster, PlayerSeats seats)
+    /// <summary>The quick match <paramref name="options"/> ask for: their characters in slot order, the first seats people as <paramref name="seats"/> say, the usual lives.</summary>
+    public static MatchSetup QuickMatchOf(GameStartOptions options, PlayerSeats seats)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        ArgumentNullException.ThrowIfNull(seats);
+        return MatchSetup.Of(options.QuickMatch, seats.Humans);
+    }
+
+    private static IEnumerator<Wait> QuickMatchAfterFirstFrame(GameRuntime runtime, MatchSetup setup)
     {
         yield return Wait.NextFrame;
-        QuickMatch(runtime, roster, seats);
-    }
-
-    private static void QuickMatch(GameRuntime runtime, IReadOnlyList<CharacterName> roster, PlayerSeats seats)
-    {
-        var characters = CharacterManager.Instance;
-        characters.InitPlayerConfigLifeTime(QuickMatchStock);
-        characters.InitializeCharacterConfig(seats.Humans >= 2);
-        seats.ApplyTo(characters);
-        for (var slot = 0; slot < roster.Count && slot < 4; slot++)
-            characters.UpdatePlayerConfigName((PlayerIndex)slot, roster[slot]);
-        runtime.Log.Info($"Quick match: {string.Join(", ", roster)} with {seats.Humans} human player(s)");
-
-        // Exactly what "Begin" does once two previews stand.
-        var platforms = PlatformManager.Instance;
-        SceneMgr.Instance.LoadSceneAsync(ChooseMenuPanel.BattleSceneName, platforms.InitializePlatformList);
-        platforms.canCreatePlatform = true;
-        GameManager.Instance.InitBeforeFight();
-    }
-
-    private static int CountFighters(IReadOnlyList<CharacterName> roster)
-    {
-        var count = 0;
-        for (var i = 0; i < roster.Count && i < 4; i++)
-        {
-            if (roster[i] is >= CharacterName.vorla and <= CharacterName.zelto)
-                count++;
-        }
-        return count;
+        Match.Begin(runtime, setup);
     }
 }

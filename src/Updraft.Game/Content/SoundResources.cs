@@ -1,6 +1,7 @@
 using Updraft.Game.Content.Art;
 using Updraft.Game.Content.Audio;
 using Updraft.Game.Core;
+using Updraft.Game.Ui;
 using Updraft.Runtime.Audio;
 using Updraft.Runtime.Hosting;
 using Updraft.Runtime.Logging;
@@ -31,6 +32,9 @@ public static class SoundResources
     /// <summary>The effect of a button press.</summary>
     public const string ClickEffect = "click";
 
+    /// <summary>The effect of the start of the fight, under the "Fight!" banner.</summary>
+    public const string FightEffect = FightBanner.SoundName;
+
     /// <summary>The projectile kinds, each of which announces its launch with an effect of its own.</summary>
     public static IReadOnlyList<string> ProjectileNames => ProjectileArt.Names;
 
@@ -45,7 +49,7 @@ public static class SoundResources
 
     /// <summary>The effect a fighter of <paramref name="character"/> plays when it loses a life, such as "vorla_die"; "" (no sound) for no character.</summary>
     public static string DieEffect(CharacterName character) =>
-        character is >= CharacterName.vorla and <= CharacterName.zelto ? SoundEffects.DieName(character.ToString()) : "";
+        Roster.Contains(character) ? SoundEffects.DieName(Roster.Word(character)) : "";
 
     /// <summary>The effect a projectile's <see cref="AudioDefinition"/> plays at launch, such as "cat" → "cat_launch".</summary>
     public static string LaunchEffect(string projectileName) => SoundEffects.LaunchName(projectileName);
@@ -112,13 +116,14 @@ public static class SoundResources
     private static string[] BuildGameEffectNames()
     {
         var names = new List<string>();
-        foreach (var character in CharacterArt.Characters)
+        foreach (var character in Roster.Characters)
             names.Add(DieEffect(character));
         foreach (var projectile in ProjectileNames)
             names.Add(LaunchEffect(projectile));
         names.Add(HitEffect);
         names.Add(JumpEffect);
         names.Add(ClickEffect);
+        names.Add(FightEffect);
         return [.. names];
     }
 }

@@ -16,9 +16,13 @@ public sealed class AudioManager : Singleton<AudioManager>
     public static readonly string[] BGMNames =
         ["ArabianAdventure", "DEADQuorINSIDE", "MoveYourQuor", "SeaOfTranquility", "ThisQuorFeeling", "战斗小曲", "猫中谍"];
 
+    /// <summary>The titles the log shows for the tracks of the music table, by the same index.</summary>
+    public static readonly string[] BGMTitles =
+        ["Arabian Adventure", "Dead Quor Inside", "Move Your Quor", "Sea of Tranquility", "This Quor Feeling", "Battle Tune", "Cat Spy"];
+
     public const string BGMVolumeKey = "BGMVolume";
     public const string FXVolumeKey = "FXVolume";
-    public const float DefaultBGMVolume = 0.1f;
+    public const float DefaultBGMVolume = 0.5f;
     public const float DefaultFXVolume = 0.5f;
 
     /// <summary>The music player, on an object "BGM" in the scene that was active when it was made.</summary>
@@ -55,6 +59,13 @@ public sealed class AudioManager : Singleton<AudioManager>
 
     private SettingsStore? Settings => Runtime.TryGetService<SettingsStore>();
 
+    /// <summary>The title a player reads for track <paramref name="name"/>: its table title, or the name itself for a track outside the table.</summary>
+    public static string TitleOf(string name)
+    {
+        var index = Array.IndexOf(BGMNames, name);
+        return index >= 0 && index < BGMTitles.Length ? BGMTitles[index] : name;
+    }
+
     /// <summary>A track name drawn at random from the music table.</summary>
     public string GetBGMName() => BGMNames[Runtime.Random.Range(0, BGMNames.Length)];
 
@@ -76,7 +87,7 @@ public sealed class AudioManager : Singleton<AudioManager>
             var player = BGM;
             if (clip is null || !player.IsAlive())
                 return;
-            Runtime.Log.Info($"Music: {clip.Name}");
+            Runtime.Log.Info($"Music: {TitleOf(clip.Name)}");
             player!.Clip = clip;
             player.Loop = isLoop;
             player.Volume = BGMVolume;

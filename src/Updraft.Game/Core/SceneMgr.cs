@@ -1,4 +1,5 @@
 using Updraft.Game.Battle;
+using Updraft.Game.Stage;
 using Updraft.Game.Ui;
 using Updraft.Runtime.Routines;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Updraft.Game.Battle;
 using Updraft.Game.Core;
+using Updraft.Game.Stage;
 using Updraft.Runtime.Scenes;
 
 namespace Updraft.Game.Fighters;
@@ -129,7 +129,7 @@ public sealed class AIControl : IControlStrategy
         if (targetList.Count == 0)
         {
             SwitchEnemyState(EnemyState.idle);
-            _currentCharacter?.Runtime.Log.Info("敌人ai的targetList为空");
+            _currentCharacter?.Runtime.Log.Info("The computer fighter has nobody left to chase; it idles");
             return;
         }
         canDo = true;

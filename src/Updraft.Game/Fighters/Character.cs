@@ -186,29 +186,30 @@ public partial class Character : Component
     }
 
     /// <summary>Subscribes the seven button handlers for this fighter's player; run when "初始化玩家的输入" is raised.</summary>
-    public void EnablePlayerInput()
-    {
-        var input = InputManager.Instance;
-        input.AddPlayerListener(currentPlayerIndex, "Jump", Jump);
-        input.AddPlayerListener(currentPlayerIndex, "Fall", Fall);
-        input.AddPlayerListener(currentPlayerIndex, "Attack", Attack);
-        input.AddPlayerListener(currentPlayerIndex, "Parry", Parry);
-        input.AddPlayerListener(currentPlayerIndex, "ParryCanceled", ParryCanceled);
-        input.AddPlayerListener(currentPlayerIndex, "Skill", Skill);
-        input.AddPlayerListener(currentPlayerIndex, "Pause", Pause);
-    }
+    public void EnablePlayerInput() => ListenToPlayer(true);
 
     /// <summary>Unsubscribes the seven button handlers, in the same order.</summary>
-    public void DisablePlayerInput()
+    public void DisablePlayerInput() => ListenToPlayer(false);
+
+    private void ListenToPlayer(bool listen)
     {
         var input = InputManager.Instance;
-        input.RemovePlayerListener(currentPlayerIndex, "Jump", Jump);
-        input.RemovePlayerListener(currentPlayerIndex, "Fall", Fall);
-        input.RemovePlayerListener(currentPlayerIndex, "Attack", Attack);
-        input.RemovePlayerListener(currentPlayerIndex, "Parry", Parry);
-        input.RemovePlayerListener(currentPlayerIndex, "ParryCanceled", ParryCanceled);
-        input.RemovePlayerListener(currentPlayerIndex, "Skill", Skill);
-        input.RemovePlayerListener(currentPlayerIndex, "Pause", Pause);
+        var player = currentPlayerIndex;
+        Apply(FighterAction.Jump, Jump);
+        Apply(FighterAction.Drop, Fall);
+        Apply(FighterAction.Attack, Attack);
+        Apply(FighterAction.Parry, Parry);
+        Apply(FighterAction.Parry, ParryCanceled, onRelease: true);
+        Apply(FighterAction.Skill, Skill);
+        Apply(FighterAction.Pause, Pause);
+
+        void Apply(FighterAction action, Action<ActionEvent> handler, bool onRelease = false)
+        {
+            if (listen)
+                input.AddPlayerListener(player, action, handler, onRelease);
+            else
+                input.RemovePlayerListener(player, action, handler, onRelease);
+        }
     }
 
     /// <summary>Sets the state when it differs.</summary>

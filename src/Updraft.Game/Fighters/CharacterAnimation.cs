@@ -17,34 +17,27 @@ public static class CharacterAnimation
     {
         if (!AnimTable.TryGetValue(characterName, out var states))
         {
-            log?.Error($"未找到角色 {characterName} 的动画映射");
+            log?.Error($"No animations for the character {characterName}");
             return "";
         }
         if (!states.TryGetValue(state, out var name))
         {
-            log?.Error($"角色 {characterName} 没有 {state} 状态的动画");
+            log?.Error($"The character {characterName} has no animation for the {state} state");
             return "";
         }
         return name;
     }
 
     /// <summary>The invulnerability animation of <paramref name="characterName"/>, such as "vorla_invulnerable"; "" for any other value. Never logs.</summary>
-    public static string GetInvulnerableAnim(CharacterName characterName) => characterName switch
-    {
-        CharacterName.vorla => "vorla_invulnerable",
-        CharacterName.pimsy => "pimsy_invulnerable",
-        CharacterName.drokk => "drokk_invulnerable",
-        CharacterName.zelto => "zelto_invulnerable",
-        _ => "",
-    };
+    public static string GetInvulnerableAnim(CharacterName characterName) => InvulnerableAnims.GetValueOrDefault(characterName, "");
+
+    private static readonly Dictionary<CharacterName, string> InvulnerableAnims = Roster.NamesWith("_invulnerable");
 
     private static Dictionary<CharacterName, Dictionary<PlayerState, string>> BuildTable()
     {
         var table = new Dictionary<CharacterName, Dictionary<PlayerState, string>>();
-        Add(table, CharacterName.vorla, "vorla");
-        Add(table, CharacterName.pimsy, "pimsy");
-        Add(table, CharacterName.drokk, "drokk");
-        Add(table, CharacterName.zelto, "zelto");
+        foreach (var character in Roster.Characters)
+            Add(table, character, Roster.Word(character));
         return table;
     }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Updraft.Game.Battle;
 using Updraft.Game.Core;
+using Updraft.Game.Stage;
 using Updraft.Runtime.Physics;
 using Updraft.Runtime.Routines;
 
@@ -106,10 +107,9 @@ public partial class Character
             return;
         }
 
-        Log.Info(Owner.Tag + " 死亡");
         manager.exitedCharacters.Remove(this);
         manager.gameOverInfo.Push(this);
-        Log.Info("gameOverInfo.Count: " + manager.gameOverInfo.Count);
+        Log.Info($"{currentPlayerIndex} is out of the match ({manager.gameOverInfo.Count} out so far)");
         manager.CheckExitedCharactersCount(this);
         EventCenter.Instance.EventTrigger(EventNames.TargetDie, this);
         Runtime.Scenes.Destroy(Owner);
@@ -149,12 +149,7 @@ public partial class Character
         Runtime.Scenes.Destroy(Owner, 3.5f);
     }
 
-    private static string DeathSound(CharacterName name) => name switch
-    {
-        CharacterName.vorla => "vorla_die",
-        CharacterName.pimsy => "pimsy_die",
-        CharacterName.drokk => "drokk_die",
-        CharacterName.zelto => "zelto_die",
-        _ => "",
-    };
+    private static string DeathSound(CharacterName name) => DeathSounds.GetValueOrDefault(name, "");
+
+    private static readonly Dictionary<CharacterName, string> DeathSounds = Roster.NamesWith("_die");
 }

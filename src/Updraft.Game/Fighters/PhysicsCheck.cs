@@ -1,6 +1,6 @@
 using System.Numerics;
-using Updraft.Game.Battle;
 using Updraft.Game.Core;
+using Updraft.Game.Stage;
 using Updraft.Runtime.Physics;
 using Updraft.Runtime.Scenes;
 

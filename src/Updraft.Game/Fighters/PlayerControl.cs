@@ -4,7 +4,7 @@ using Updraft.Game.Input;
 namespace Updraft.Game.Fighters;
 
 /// <summary>
-/// The human control: copies player 1's or player 2's movement into the fighter every frame, and at fight start
+/// The human control: copies its player's movement into the fighter every frame, and at fight start
 /// ("初始化玩家的输入") lets the fighter subscribe its button handlers.
 /// </summary>
 public sealed class PlayerControl : IControlStrategy
@@ -29,20 +29,11 @@ public sealed class PlayerControl : IControlStrategy
         _currentCharacter.DisablePlayerInput();
     }
 
-    /// <summary>Player 1's or player 2's whole movement value into the fighter's input direction; players 3 and 4 get nothing.</summary>
+    /// <summary>The fighter's player's whole movement value into its input direction, from that player's seat.</summary>
     public void UpdateInput()
     {
         var character = _currentCharacter;
-        if (character is null)
-            return;
-        switch (character.currentPlayerIndex)
-        {
-            case PlayerIndex.P1:
-                InputManager.Instance.ReadPlayer1Value(out character.inputDirection);
-                break;
-            case PlayerIndex.P2:
-                InputManager.Instance.ReadPlayer2Value(out character.inputDirection);
-                break;
-        }
+        if (character is not null)
+            InputManager.Instance.ReadMove(character.currentPlayerIndex, out character.inputDirection);
     }
 }

@@ -7,13 +7,17 @@ using Updraft.Runtime.Ui;
 namespace Updraft.Game.Input;
 
 /// <summary>
-/// The one way into player input: owns the current input set, subscribes fighters' handlers by player and plain action
-/// name, and answers each frame with player 1's or player 2's movement. Only players 1 and 2 take input.
+/// The one way into player input: one <see cref="SeatInput"/> per player, each reading its seat's device with the
+/// current bindings; fighters subscribe their handlers by player and fight action, and read their movement each frame.
+/// A change of bindings or of a seat's device rebuilds the seats at once, listeners kept.
 /// </summary>
 public sealed class InputManager : Singleton<InputManager>
 {
-    /// <summary>The current input set; absent until <see cref="InitInputControl"/> runs.</summary>
-    public InputControl? inputControl;
+    /// <summary>Seats there are: players 1 to 4.</summary>
+    public const int SeatCount = 4;
+
+    private readonly SeatInput?[] seats = new SeatInput?[SeatCount];
+    private readonly SeatDevice[] seatDevices = new SeatDevice[SeatCount];
 
     /// <summary>The on-screen joystick found by <see cref="GetMobileJoystick"/>.</summary>
     public OnScreenJoystick? joyStick;
@@ -21,12 +25,56 @@ public sealed class InputManager : Singleton<InputManager>
     /// <summary>When true, player 1's horizontal movement follows the on-screen joystick while it is deflected.</summary>
     public bool isMobile;
 
-    /// <summary>Makes a fresh input set the current one. The set before is dropped as it is, listeners and all.</summary>
-    public void InitInputControl() => inputControl = new InputControl(Runtime.GetService<InputSystem>());
+    public InputManager()
+    {
+        for (var i = 0; i < SeatCount; i++)
+            seatDevices[i] = SeatDevice.InOrder(i);
+        Bindings.Changed += RebuildSeats;
+    }
 
-    public void EnableInputControl() => inputControl?.Enable();
+    /// <summary>What every key and pad control does in a fight; a change applies to the seats at once.</summary>
+    public FighterBindings Bindings { get; } = new();
 
-    public void DisableInputControl() => inputControl?.Disable();
+    /// <summary>Whether the seats' inputs exist (after <see cref="InitInputControl"/>).</summary>
+    public bool HasSeats => seats[0] is not null;
+
+    /// <summary>The input of a player's seat; absent until <see cref="InitInputControl"/> runs.</summary>
+    public SeatInput? Seat(PlayerIndex player) => (uint)player < SeatCount ? seats[(int)player] : null;
+
+    /// <summary>The device a player's seat reads.</summary>
+    public SeatDevice DeviceOf(PlayerIndex player) => seatDevices[(int)player];
+
+    /// <summary>Puts a player's seat on <paramref name="device"/>; a live seat is rebuilt on it at once.</summary>
+    public void SetSeatDevice(PlayerIndex player, SeatDevice device)
+    {
+        if ((uint)player >= SeatCount)
+            throw new ArgumentOutOfRangeException(nameof(player));
+        seatDevices[(int)player] = device;
+        seats[(int)player]?.Rebuild(device, Bindings);
+    }
+
+    /// <summary>Makes fresh seat inputs the current ones (disabled); the ones before are dropped with their listeners.</summary>
+    public void InitInputControl()
+    {
+        var system = Runtime.GetService<InputSystem>();
+        for (var i = 0; i < SeatCount; i++)
+        {
+            seats[i]?.Dispose();
+            seats[i] = new SeatInput(system, i, seatDevices[i], Bindings);
+        }
+    }
+
+    public void EnableInputControl()
+    {
+        foreach (var seat in seats)
+            seat?.Enable();
+    }
+
+    public void DisableInputControl()
+    {
+        foreach (var seat in seats)
+            seat?.Disable();
+    }
 
     /// <summary>Sets mobile mode; the mobile controls panel switches it on when it is shown.</summary>
     public void InputPlatform(bool isMobile) => this.isMobile = isMobile;
@@ -35,13 +83,13 @@ public sealed class InputManager : Singleton<InputManager>
     public void GetMobileJoystick() => joyStick = Runtime.Scenes.FindComponent<OnScreenJoystick>();
 
     /// <summary>
-    /// Player 1's movement. Normally the "Player1" Move value. In mobile mode the horizontal part is the on-screen
-    /// joystick's while it is deflected and Move's otherwise, and the vertical part is 0.
+    /// A player's movement, from the seat's device. For player 1 in mobile mode the horizontal part is the on-screen
+    /// joystick's while it is deflected and the device's otherwise, and the vertical part is 0.
     /// </summary>
-    public void ReadPlayer1Value(out Vector2 inputDirection)
+    public void ReadMove(PlayerIndex player, out Vector2 inputDirection)
     {
-        var move = inputControl?.Player1.Move.ReadVector2() ?? Vector2.Zero;
-        if (!isMobile)
+        var move = Seat(player)?.ReadMove() ?? Vector2.Zero;
+        if (player != PlayerIndex.P1 || !isMobile)
         {
             inputDirection = move;
             return;
@@ -53,80 +101,23 @@ public sealed class InputManager : Singleton<InputManager>
         inputDirection = new Vector2(horizontal, 0f);
     }
 
-    /// <summary>Player 2's movement: the "Player2" Move value, both components.</summary>
-    public void ReadPlayer2Value(out Vector2 inputDirection) => inputDirection = inputControl?.Player2.Move.ReadVector2() ?? Vector2.Zero;
-
-    /// <summary>Subscribes <paramref name="inputAction"/> to the action and phase the dispatch table gives for the player and name; anything else does nothing.</summary>
-    public void AddPlayerListener(PlayerIndex playerIndex, string inputActionName, Action<ActionEvent> inputAction)
+    /// <summary>Subscribes <paramref name="handler"/> to the press (or, with <paramref name="onRelease"/>, the release) of a player's fight action.</summary>
+    public void AddPlayerListener(PlayerIndex player, FighterAction action, Action<ActionEvent> handler, bool onRelease = false)
     {
-        if (inputAction is null)
-            return;
-        var action = Dispatch(playerIndex, inputActionName, out var onRelease);
-        if (action is null)
-            return;
-        if (onRelease)
-            action.Canceled += inputAction;
-        else
-            action.Started += inputAction;
+        if (handler is not null)
+            Seat(player)?.Listen(action, handler, onRelease);
     }
 
-    /// <summary>Unsubscribes a listener equal to <paramref name="inputAction"/> (same receiver and method) from where <see cref="AddPlayerListener"/> would put it.</summary>
-    public void RemovePlayerListener(PlayerIndex playerIndex, string inputActionName, Action<ActionEvent> inputAction)
+    /// <summary>Unsubscribes a listener equal to <paramref name="handler"/> (same receiver and method) from where <see cref="AddPlayerListener"/> put it.</summary>
+    public void RemovePlayerListener(PlayerIndex player, FighterAction action, Action<ActionEvent> handler, bool onRelease = false)
     {
-        if (inputAction is null)
-            return;
-        var action = Dispatch(playerIndex, inputActionName, out var onRelease);
-        if (action is null)
-            return;
-        if (onRelease)
-            action.Canceled -= inputAction;
-        else
-            action.Started -= inputAction;
+        if (handler is not null)
+            Seat(player)?.Unlisten(action, handler, onRelease);
     }
 
-    /// <summary>The action a player's named listener belongs to, and whether it hears the release (canceled) rather than the press (started).</summary>
-    private MappedAction? Dispatch(PlayerIndex playerIndex, string inputActionName, out bool onRelease)
+    private void RebuildSeats()
     {
-        onRelease = false;
-        if (inputControl is null)
-            return null;
-        switch (playerIndex)
-        {
-            case PlayerIndex.P1:
-            {
-                var map = inputControl.Player1;
-                switch (inputActionName)
-                {
-                    case "Jump": return map.Jump;
-                    case "Fall": return map.Fall;
-                    case "Attack": return map.Attack;
-                    case "Skill": return map.Skill;
-                    case "Parry": return map.Parry;
-                    case "ParryCanceled":
-                        onRelease = true;
-                        return map.Parry;
-                    case "Pause": return map.Pause;
-                    default: return null;
-                }
-            }
-            case PlayerIndex.P2:
-            {
-                var map = inputControl.Player2;
-                switch (inputActionName)
-                {
-                    case "Jump": return map.Jump;
-                    case "Fall": return map.Fall;
-                    case "Attack": return map.Attack;
-                    case "Skill": return map.Skill;
-                    case "Parry": return map.Parry;
-                    case "ParryCanceled":
-                        onRelease = true;
-                        return map.Parry;
-                    default: return null;
-                }
-            }
-            default:
-                return null;
-        }
+        for (var i = 0; i < SeatCount; i++)
+            seats[i]?.Rebuild(seatDevices[i], Bindings);
     }
 }

@@ -70,7 +70,7 @@ public sealed class CharacterShowController : Component
             return;
         if (!positionDict.TryGetValue(playerIndex, out var stand) || !stand.IsAlive() || !templateNameDict.TryGetValue(characterName, out var templateName))
         {
-            Log.Error($"配置缺失：PlayerIndex = {playerIndex}, CharacterName = {characterName}");
+            Log.Error($"No preview stand or template for {characterName} in {playerIndex}; nothing is shown");
             return;
         }
         HideCharacterInPosition(playerIndex);

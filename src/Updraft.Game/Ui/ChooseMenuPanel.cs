@@ -14,9 +14,6 @@ public sealed class ChooseMenuPanel : BasePanel
 {
     public const string PanelName = "ChooseMenuPanel";
 
-    /// <summary>The scene "Begin" loads.</summary>
-    public const string BattleSceneName = "BattleScene";
-
     public UiButton? Back;
     public UiButton? Begin;
     public UiButton? AddStock;
@@ -25,10 +22,9 @@ public sealed class ChooseMenuPanel : BasePanel
     public UiButton? P2_point;
     public UiButton? P3_point;
     public UiButton? P4_point;
-    public UiButton? vorla_pos;
-    public UiButton? zelto_pos;
-    public UiButton? drokk_pos;
-    public UiButton? pimsy_pos;
+
+    /// <summary>The fighter buttons, one per fighter of the roster in its order, named as <see cref="ButtonOf"/> says.</summary>
+    public readonly List<UiButton?> characterButtons = [];
 
     /// <summary>The slot highlights "P1BG" … "P4BG".</summary>
     public UiImage? P1BG;
@@ -63,10 +59,9 @@ public sealed class ChooseMenuPanel : BasePanel
         P2_point = GetControl<UiButton>("P2_point");
         P3_point = GetControl<UiButton>("P3_point");
         P4_point = GetControl<UiButton>("P4_point");
-        vorla_pos = GetControl<UiButton>("vorla_pos");
-        zelto_pos = GetControl<UiButton>("zelto_pos");
-        drokk_pos = GetControl<UiButton>("drokk_pos");
-        pimsy_pos = GetControl<UiButton>("pimsy_pos");
+        characterButtons.Clear();
+        foreach (var character in Roster.Characters)
+            characterButtons.Add(GetControl<UiButton>(ButtonOf(character)));
         P1BG = GetControl<UiImage>("P1BG");
         P2BG = GetControl<UiImage>("P2BG");
         P3BG = GetControl<UiImage>("P3BG");
@@ -103,18 +98,6 @@ public sealed class ChooseMenuPanel : BasePanel
             case "P4_point":
                 SelectSlot(PlayerIndex.P4);
                 break;
-            case "vorla_pos":
-                Choose(CharacterName.vorla);
-                break;
-            case "pimsy_pos":
-                Choose(CharacterName.pimsy);
-                break;
-            case "drokk_pos":
-                Choose(CharacterName.drokk);
-                break;
-            case "zelto_pos":
-                Choose(CharacterName.zelto);
-                break;
             case "AddStock":
                 WriteStock(characters.InitPlayerConfigLifeTime(Math.Min(stock + 1, CharacterManager.MaxLifeTime)));
                 break;
@@ -130,7 +113,37 @@ public sealed class ChooseMenuPanel : BasePanel
                 UIManager.Instance.ShowPanel<BasePanel>(MainMenuPanel.PanelName, null, UILayer.Middle);
                 characterShowController?.DeleteAllShowedCharacters();
                 break;
+            default:
+                if (CharacterOfButton(objName) is { } character)
+                    Choose(character);
+                break;
         }
+    }
+
+    /// <summary>The name of the button that picks <paramref name="character"/>, such as "vorla_pos".</summary>
+    public static string ButtonOf(CharacterName character) => Roster.Word(character) + ButtonSuffix;
+
+    private const string ButtonSuffix = "_pos";
+
+    private static CharacterName? CharacterOfButton(string objName) =>
+        objName.EndsWith(ButtonSuffix, StringComparison.Ordinal) && Roster.TryParse(objName[..^ButtonSuffix.Length], out var character)
+            ? character
+            : null;
+
+    /// <summary>The match the table describes now: each slot's character, a person or the computer as the table marks it, and the chosen lives.</summary>
+    public static MatchSetup SetupFromTable()
+    {
+        var characters = CharacterManager.Instance;
+        var seats = new Seat[MatchSetup.MaxSeats];
+        for (var slot = 0; slot < seats.Length; slot++)
+        {
+            seats[slot] = !characters.playerConfigs.TryGetValue((PlayerIndex)slot, out var config) || !Roster.Contains(config.configCharacterName)
+                ? Seat.Nobody
+                : config.isPlayer
+                    ? Seat.Person(config.configCharacterName, device: slot)
+                    : Seat.Computer(config.configCharacterName);
+        }
+        return new MatchSetup { Seats = seats, Lives = characters.configLifeTime };
     }
 
     private void BeginBattle()
@@ -138,10 +151,7 @@ public sealed class ChooseMenuPanel : BasePanel
         battleLoading = true;
         UIManager.Instance.HidePanel(PanelName);
         characterShowController?.DeleteAllShowedCharacters();
-        var platforms = PlatformManager.Instance;
-        SceneMgr.Instance.LoadSceneAsync(BattleSceneName, platforms.InitializePlatformList);
-        platforms.canCreatePlatform = true;
-        GameManager.Instance.InitBeforeFight();
+        Match.Begin(Runtime, SetupFromTable());
     }
 
     private void Choose(CharacterName character)

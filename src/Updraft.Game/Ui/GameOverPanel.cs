@@ -56,7 +56,7 @@ public sealed class GameOverPanel : BasePanel
             Log.Error("The scene has no \"CharacterShow\"; the ranking models cannot be shown");
 
         var stack = CharacterManager.Instance.gameOverInfo;
-        Log.Info("加载前gameOverInfo: " + stack.Count);
+        Log.Info($"Results for {stack.Count} fighter(s)");
         loadedCharacter = [];
         while (stack.Count > 0)
             loadedCharacter.Add(stack.Pop());
@@ -77,14 +77,17 @@ public sealed class GameOverPanel : BasePanel
     }
 
     /// <summary>The ranking model template of a character, or absent for a slot without one.</summary>
-    public static string? RankTemplateOf(CharacterName character) => character switch
+    public static string? RankTemplateOf(CharacterName character) => RankTemplates.GetValueOrDefault(character);
+
+    private static readonly Dictionary<CharacterName, string> RankTemplates = RankTemplateTable();
+
+    private static Dictionary<CharacterName, string> RankTemplateTable()
     {
-        CharacterName.vorla => RankFolder + "vorla_rank",
-        CharacterName.pimsy => RankFolder + "pimsy_rank",
-        CharacterName.drokk => RankFolder + "drokk_rank",
-        CharacterName.zelto => RankFolder + "zelto_rank",
-        _ => null,
-    };
+        var table = Roster.NamesWith("_rank");
+        foreach (var character in Roster.Characters)
+            table[character] = RankFolder + table[character];
+        return table;
+    }
 
     private void PlaceModel(Character fighter, int place)
     {

@@ -5,7 +5,7 @@ using Updraft.Runtime.Ui;
 namespace Updraft.Game.Ui;
 
 /// <summary>
-/// The title screen: "StartGame" sets the stock to 5 and reveals the mode buttons; "Single" opens the character
+/// The title screen: "StartGame" sets the usual stock (<see cref="MatchSetup.DefaultLives"/>) and reveals the mode buttons; "Single" opens the character
 /// selection with a fresh configuration table. "Double" is shown but has no function.
 /// </summary>
 public sealed class MainMenuPanel : BasePanel
@@ -43,7 +43,7 @@ public sealed class MainMenuPanel : BasePanel
             case "StartGame":
                 // Placed in the scene rather than shown by name, so "Single" could not hide it otherwise.
                 UIManager.Instance.AddCurrentPanel(PanelName, this);
-                CharacterManager.Instance.InitPlayerConfigLifeTime(5);
+                CharacterManager.Instance.InitPlayerConfigLifeTime(MatchSetup.DefaultLives);
                 PanelControls.Show(startGame, false);
                 PanelControls.Show(single, true);
                 PanelControls.Show(duo, true);

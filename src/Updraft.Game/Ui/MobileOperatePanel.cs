@@ -1,4 +1,5 @@
 using Updraft.Game.Battle;
+using Updraft.Game.Core;
 using Updraft.Game.Input;
 using Updraft.Runtime.Input;
 using Updraft.Runtime.Scenes;
@@ -61,11 +62,11 @@ public sealed class MobileOperatePanel : BasePanel
 
         touchKeys =
         [
-            new TouchKey(meleeAtk, static c => c.Player1.Attack),
-            new TouchKey(rangedAtk, static c => c.Player1.Skill),
-            new TouchKey(jump, static c => c.Player1.Jump),
-            new TouchKey(fall, static c => c.Player1.Fall),
-            new TouchKey(parry, static c => c.Player1.Parry),
+            new TouchKey(meleeAtk, FighterAction.Attack),
+            new TouchKey(rangedAtk, FighterAction.Skill),
+            new TouchKey(jump, FighterAction.Jump),
+            new TouchKey(fall, FighterAction.Drop),
+            new TouchKey(parry, FighterAction.Parry),
         ];
         foreach (var key in touchKeys)
             key.Wire();
@@ -92,7 +93,7 @@ public sealed class MobileOperatePanel : BasePanel
     /// One action image standing for a key: while a finger holds it, player 1's action is held as the key would be,
     /// so its started phase comes with the press and its canceled phase with the release.
     /// </summary>
-    private sealed class TouchKey(SceneObject? image, Func<InputControl, MappedAction> pick)
+    private sealed class TouchKey(SceneObject? image, FighterAction action)
     {
         private UiHoldArea? area;
         private MappedAction? held;
@@ -118,11 +119,10 @@ public sealed class MobileOperatePanel : BasePanel
 
         private void Press()
         {
-            var control = InputManager.Instance.inputControl;
-            if (control is null || held is not null)
+            if (held is not null || InputManager.Instance.Seat(PlayerIndex.P1)?.Button(action) is not { } pressed)
                 return;
             // The action is remembered, so a set renewed during the hold still gets its release.
-            held = pick(control);
+            held = pressed;
             held.PressVirtual();
         }
 

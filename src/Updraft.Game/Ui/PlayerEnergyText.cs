@@ -30,8 +30,12 @@ public sealed class PlayerEnergyText : PlayerIcon
     /// <summary>Runs each time the mark stops being active: stops listening.</summary>
     protected override void OnDeactivate() => EventCenter.Instance.RemoveEventListener(EventNames.UpdatePlayerEnergy, energyListener!);
 
-    /// <summary>An energy as the mark writes it: at most one decimal, no trailing zero (100 → "100", 37.5 → "37.5").</summary>
-    public static string Format(float energy) => energy.ToString("0.#", CultureInfo.InvariantCulture);
+    /// <summary>
+    /// An energy as the mark writes it: a whole number, rounded down (37.5 → "37", 99.9 → "99"), so "100" shows only
+    /// once the finisher is really ready; a value that is no number reads as "0".
+    /// </summary>
+    public static string Format(float energy) =>
+        float.IsFinite(energy) ? MathF.Floor(MathF.Max(energy, 0f)).ToString("0", CultureInfo.InvariantCulture) : "0";
 
     private void OnEnergy(EnergyInfo info)
     {

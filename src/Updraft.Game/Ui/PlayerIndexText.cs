@@ -53,7 +53,7 @@ public sealed class PlayerIndexText : PlayerIcon
         if (fighter is null || fighter.currentPlayerIndex != config.configPlayerIndex)
             return;
         Write(LabelOf(config.configPlayerIndex));
-        Log.Info("指定成功！");
+        Log.Info($"{LabelOf(config.configPlayerIndex)} is {config.configCharacterName}");
     }
 
     private void OnRankDesignate(PlayerIndex index)

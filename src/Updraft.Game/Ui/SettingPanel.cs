@@ -10,6 +10,10 @@ public sealed class SettingPanel : VolumePanel
 {
     public const string PanelName = "SettingPanel";
 
+    /// <summary>The lines written when a slider changes a volume.</summary>
+    public const string MusicVolumeLine = "Music volume changed";
+    public const string EffectsVolumeLine = "Effects volume changed";
+
     protected override void OnOwnClick(string objName)
     {
         switch (objName)
@@ -23,7 +27,7 @@ public sealed class SettingPanel : VolumePanel
         }
     }
 
-    protected override void OnVolumeChanged(bool music) => Log.Info(music ? "修改音乐音量成功！" : "修改音效音量成功！");
+    protected override void OnVolumeChanged(bool music) => Log.Info(music ? MusicVolumeLine : EffectsVolumeLine);
 
     private void Quit()
     {

@@ -26,7 +26,7 @@ public sealed class UIManager : Singleton<UIManager>
     /// <summary>The object tagged "FadeCanvas".</summary>
     public SceneObject? fadeCanvas;
 
-    private InputControl? uiInput;
+    private MenuInput? uiInput;
 
     /// <summary>
     /// The screens the cancel key (Escape, a pad's east button) backs out of, the one in front first, each with the
@@ -64,7 +64,8 @@ public sealed class UIManager : Singleton<UIManager>
             }
             panelDict.Remove(panelName);
         }
-        ResManager.Instance.LoadAsync<SceneObject>("UI/" + panelName, obj => OnPanelLoaded(panelName, obj, callBack));
+        var askedIn = Runtime.Scenes.ActiveScene;
+        ResManager.Instance.LoadAsync<SceneObject>("UI/" + panelName, obj => OnPanelLoaded(panelName, askedIn, obj, callBack));
     }
 
     /// <summary>Hides and destroys the registered panel of that name (gone at the end of the frame); an unknown name does nothing.</summary>
@@ -123,15 +124,15 @@ public sealed class UIManager : Singleton<UIManager>
         var input = Runtime.TryGetService<InputSystem>();
         if (widgets is null || input is null)
             return;
-        uiInput = new InputControl(input);
+        uiInput = new MenuInput(input);
         var devices = new List<InputDevice>();
         foreach (var device in input.Devices)
         {
             if (device.Kind != DeviceKind.Touchscreen)
                 devices.Add(device);
         }
-        uiInput.devices = devices;
-        var ui = uiInput.UI;
+        uiInput.Set.Devices = devices;
+        var ui = uiInput;
         ui.Enable();
         widgets.Actions = new UiActions { Navigate = ui.Navigate, Submit = ui.Submit, Cancel = ui.Cancel, Point = ui.Point, Click = ui.Click };
         widgets.Canceled += GoBack;
@@ -165,16 +166,25 @@ public sealed class UIManager : Singleton<UIManager>
     private void ShowExisting<T>(BasePanel existing, Action<T>? callBack) where T : BasePanel
     {
         existing.ShowMe();
-        Runtime.Log.Info("已存在该panel");
+        Runtime.Log.Info($"The panel '{existing.Owner.Name}' is already up; it is shown again");
         if (existing is T typed)
             callBack?.Invoke(typed);
     }
 
-    private void OnPanelLoaded<T>(string panelName, SceneObject? obj, Action<T>? callBack) where T : BasePanel
+    private void OnPanelLoaded<T>(string panelName, Scene askedIn, SceneObject? obj, Action<T>? callBack) where T : BasePanel
     {
         if (obj is null)
         {
             Runtime.Log.Error($"Panel \"{panelName}\" has no template under \"UI/{panelName}\"; nothing was shown");
+            return;
+        }
+        // A screen belongs to the scene that asked for it. Asked for in the frame a switch began ("Back" and "Begin"
+        // together, or leaving a match as it ends), it would otherwise land in the next scene: a title screen over a
+        // battle, or a ranking over the menu.
+        if (!ReferenceEquals(askedIn, Runtime.Scenes.ActiveScene))
+        {
+            Runtime.Scenes.DestroyNow(obj);
+            Runtime.Log.Info($"The panel '{panelName}' was asked for in scene '{askedIn.Name}', which has gone; it is not shown in '{Runtime.Scenes.ActiveScene.Name}'");
             return;
         }
         // A second show of a name whose first load was still on its way: keep the panel that is already up.

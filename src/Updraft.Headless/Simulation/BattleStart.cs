@@ -1,6 +1,6 @@
-using Updraft.Game.Battle;
 using Updraft.Game.Content;
 using Updraft.Game.Core;
+using Updraft.Game.Stage;
 using Updraft.Game.Ui;
 using Updraft.Runtime.Audio;
 using Updraft.Runtime.Hosting;
@@ -11,8 +11,8 @@ namespace Updraft.Headless.Simulation;
 
 /// <summary>
 /// How a simulated game is put together and how its matches begin, in one place: the game's layers and content (the
-/// real "MenuScene", "BattleScene" and panels, as the desktop game plays them), silent sounds, and the selection
-/// screen's "Begin" for a roster of computer fighters.
+/// real "MenuScene", "BattleScene" and panels, as the desktop game plays them), silent sounds, the menu to start from
+/// and the ranking's "Continue" to come back by. Matches begin as every match does, through <see cref="Game.Battle.Match.Begin"/>.
 /// </summary>
 public static class BattleStart
 {
@@ -35,25 +35,6 @@ public static class BattleStart
 
     /// <summary>Opens the menu scene, where a game starts; the switch happens at the end of the next frame.</summary>
     public static void OpenMenu(GameRuntime runtime) => runtime.Scenes.Load(MenuScene);
-
-    /// <summary>
-    /// What the title's "StartGame" and "Single", the selection of <paramref name="fighters"/> in slot order, the stock
-    /// buttons and "Begin" do, with every slot computer-driven unless <paramref name="humans"/> says otherwise.
-    /// </summary>
-    public static void Begin(IReadOnlyList<CharacterName> fighters, int stock, int humans = 0)
-    {
-        var characters = CharacterManager.Instance;
-        characters.InitializeCharacterConfig(humans >= 2);
-        characters.playerConfigs[PlayerIndex.P1].isPlayer = humans >= 1;
-        for (var i = 0; i < fighters.Count && i < 4; i++)
-            characters.UpdatePlayerConfigName((PlayerIndex)i, fighters[i]);
-        characters.InitPlayerConfigLifeTime(stock);
-
-        var platforms = PlatformManager.Instance;
-        SceneMgr.Instance.LoadSceneAsync(BattleScene, platforms.InitializePlatformList);
-        platforms.canCreatePlatform = true;
-        GameManager.Instance.InitBeforeFight();
-    }
 
     /// <summary>What the ranking's "Continue" does; false when no ranking is up to press it on.</summary>
     public static bool Continue()

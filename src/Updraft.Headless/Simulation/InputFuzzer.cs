@@ -1,17 +1,23 @@
+using System.Globalization;
 using System.Numerics;
 using Updraft.Game.Battle;
 using Updraft.Game.Core;
 using Updraft.Game.Ui;
 using Updraft.Runtime.Input;
 using Updraft.Runtime.Randomness;
+using Updraft.Runtime.Scenes;
 using Updraft.Runtime.Ui;
 
 namespace Updraft.Headless.Simulation;
 
 /// <summary>
 /// Random keys, mouse, touch, pen, joystick and gamepad input through the scripted devices, across the menu and matches
-/// with two human-driven fighters, for a given span of simulated time. Any exception, or any error line the game logs,
-/// fails the run. Its own random source is seeded apart from the game's, so the input replays with the seed.
+/// with two human-driven fighters, for a given span of simulated time. The fuzzer follows whatever screen the game is
+/// on, however it got there: the random input itself may start a match from the selection screen, leave one from the
+/// pause screen or press the ranking's "Continue", and then the fuzzer simply goes on from there. Where random input
+/// seldom gets further (the menu after a while, a match that runs on, a long pause, the ranking) it does what a player
+/// would. Any exception, any error line the game logs, or a screen that never leads on fails the run. Its own random
+/// source is seeded apart from the game's, so the input replays with the seed.
 /// </summary>
 public sealed class InputFuzzer
 {
@@ -21,11 +27,18 @@ public sealed class InputFuzzer
     /// <summary>Longest a pause may last before the fuzzer resumes as the pause screen's "Cancel" does, since random clicks seldom find it.</summary>
     public const double PauseLimitSeconds = 20;
 
+    /// <summary>
+    /// Longest the way from game over back to the menu may take (unscaled seconds): the fade, the ranking and its
+    /// "Continue" take a few seconds, and a pause on the way is resumed after <see cref="PauseLimitSeconds"/>.
+    /// </summary>
+    public const double RankingLimitSeconds = 60;
+
+    /// <summary>Longest the battle may take to load after "Begin" (unscaled seconds); it takes a frame.</summary>
+    public const double LoadLimitSeconds = 10;
+
     private static readonly InputKey[] AllKeys = Enum.GetValues<InputKey>();
     private static readonly GamepadButton[] AllButtons = Enum.GetValues<GamepadButton>();
     private static readonly MouseButton[] AllMouseButtons = Enum.GetValues<MouseButton>();
-    private static readonly CharacterName[] Characters = [CharacterName.vorla, CharacterName.pimsy, CharacterName.drokk, CharacterName.zelto];
-
     // The keys the game binds: played far more often than the rest, so the fighters really move.
     private static readonly InputKey[] GameKeys =
     [
@@ -36,109 +49,201 @@ public sealed class InputFuzzer
 
     private readonly SimulatedGame game;
     private readonly RandomSource chance;
-    private readonly Action step;
     private double pausedSince = double.NaN;
+
+    // What the fuzzer knows of the screen it is on; see Follow.
+    private Scene? scene;
+    private double sceneSince;
+    private double menuStretch;
+    private bool beginAsked;
+    private long matchSeed;
+    private int gameOversAtStart;
+    private double gameOverAt = double.NaN;
+    private double continueAfter;
+    private bool leaving;
 
     public InputFuzzer(SimulatedGame game, long seed)
     {
         this.game = game;
         // Apart from the game's source, so the game's own draws are the same whether or not input is fuzzed.
         chance = new RandomSource(seed * 7919 + 17);
-        step = Step;
     }
 
     /// <summary>Frames of fuzzed input so far.</summary>
     public long Frames { get; private set; }
 
-    /// <summary>Matches begun so far.</summary>
+    /// <summary>Unscaled seconds played so far: what the run really covered, whether or not it failed.</summary>
+    public double SecondsPlayed { get; private set; }
+
+    /// <summary>Matches begun so far, by the fuzzer or by the random input on the selection screen.</summary>
     public int Matches { get; private set; }
+
+    /// <summary>Of <see cref="Matches"/>, those the random input began itself through the selection screen.</summary>
+    public int MatchesBegunByInput { get; private set; }
 
     /// <summary>Matches that reached game over.</summary>
     public int Finished { get; private set; }
 
+    /// <summary>Matches the fuzzer left at <see cref="MatchLimitSeconds"/>.</summary>
+    public int LeftUnfinished { get; private set; }
+
+    /// <summary>Matches the random input left before game over (the pause screen's "BackToMainMenu").</summary>
+    public int LeftByInput { get; private set; }
+
     /// <summary>Runs <paramref name="minutes"/> of simulated time of fuzzed input in a fresh game and reports; 0 when nothing failed.</summary>
-    public static int Run(long seed, double minutes, TextWriter output)
+    public static int Run(long seed, double minutes, TextWriter output, CancellationToken stop = default)
     {
         using var game = new SimulatedGame(seed);
         var fuzzer = new InputFuzzer(game, seed);
-        var failure = fuzzer.Play(minutes * 60);
-        output.WriteLine($"fuzz: {minutes:0.##} simulated minutes, {fuzzer.Frames} frames, {fuzzer.Matches} matches begun, {fuzzer.Finished} reached game over, {game.Errors.Count} error lines");
+        var failure = fuzzer.Play(minutes * 60, stop);
+        var played = fuzzer.SecondsPlayed / 60;
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"fuzz: {played:0.##} of {minutes:0.##} simulated minutes played, {fuzzer.Frames} frames, {fuzzer.Matches} matches begun ({fuzzer.MatchesBegunByInput} by the random input), {fuzzer.Finished} reached game over, {fuzzer.LeftByInput} left by the random input, {fuzzer.LeftUnfinished} left at the time limit, {game.Errors.Count} error lines"));
         if (failure is null)
             return MatchSimulator.Success;
         output.WriteLine($"FAILED: {failure}");
         return MatchSimulator.MatchFailure;
     }
 
-    /// <summary>Plays menu stretches and matches until <paramref name="seconds"/> of unscaled time have passed; the first failure, or absent.</summary>
-    public string? Play(double seconds)
+    /// <summary>
+    /// Fuzzes frame by frame until <paramref name="seconds"/> of unscaled time have passed (or <paramref name="stop"/>
+    /// is asked for), following the game from screen to screen; the first failure, or absent.
+    /// </summary>
+    public string? Play(double seconds, CancellationToken stop = default)
     {
-        var end = game.Host.Elapsed + seconds;
+        var start = game.Host.Elapsed;
+        var end = start + seconds;
         try
         {
-            while (game.Host.Elapsed < end)
+            while (game.Host.Elapsed < end && !stop.IsCancellationRequested)
             {
-                // A stretch of the menu with random presses before the next "Begin".
-                var menuEnd = game.Host.Elapsed + chance.Range(0.5f, 4f);
-                while (game.Host.Elapsed < menuEnd)
-                {
-                    Step();
-                    game.Host.Step();
-                }
-                if (game.Host.Elapsed >= end)
-                    break;
-                var result = game.PlayMatch(chance.Range(1, int.MaxValue), PickFighters(), chance.Range(1, 4), MatchLimitSeconds, humans: 2, between: step);
-                Matches++;
-                if (result.Failure is not null)
-                    return $"match {Matches} (seed {result.Seed}): {result.Failure}";
-                if (result.Finished)
-                {
-                    Finished++;
-                    game.ReturnToMenu(step);
-                }
-                else
-                {
-                    LeaveMatch();
-                }
+                var failure = Follow();
+                if (failure is not null)
+                    return failure;
+                Step();
+                game.Host.Step();
+                SecondsPlayed = game.Host.Elapsed - start;
                 if (game.Errors.Count > 0)
-                    return $"the game logged an error: {game.Errors[0]}";
+                    return $"{Where()}: the game logged an error: {game.Errors[0]}";
             }
         }
-        catch (Exception e) when (e is AggregateException or TimeoutException)
+        catch (AggregateException e)
         {
-            return e.ToString();
+            return $"{Where()}: a callback threw: {e.InnerExceptions[0]}";
         }
-        return game.Errors.Count > 0 ? $"the game logged an error: {game.Errors[0]}" : null;
+        finally
+        {
+            SecondsPlayed = game.Host.Elapsed - start;
+        }
+        return null;
     }
+
+    /// <summary>
+    /// Runs between frames: notices a new screen, and where random input would not get on within a player's patience,
+    /// does what the player would. A failure when a screen does not lead on within its limit.
+    /// </summary>
+    private string? Follow()
+    {
+        var now = game.Host.Elapsed;
+        var active = game.Runtime.Scenes.ActiveScene;
+        if (!ReferenceEquals(active, scene))
+            Arrive(active, now);
+
+        if (active.Name == BattleStart.MenuScene)
+        {
+            if (!beginAsked && now - sceneSince >= menuStretch)
+            {
+                // What "Begin" on the selection screen does, for a roster the random input seldom assembles.
+                // Drawn in this order: seed, fighters, lives.
+                matchSeed = chance.Range(1, int.MaxValue);
+                var fighters = PickFighters();
+                if (!game.BeginMatch(MatchSetup.Of(fighters, people: 2, lives: chance.Range(1, 4), seed: matchSeed)))
+                    return $"the match with seed {matchSeed} could not be begun";
+                beginAsked = true;
+                sceneSince = now;
+            }
+            else if (beginAsked && now - sceneSince > LoadLimitSeconds)
+            {
+                return Invariant($"{LoadLimitSeconds} s after \"Begin\" the battle has not loaded (still on {active.Name})");
+            }
+            return null;
+        }
+
+        if (active.Name != BattleStart.BattleScene)
+            return now - sceneSince > MatchLimitSeconds ? Invariant($"the game stayed {MatchLimitSeconds} s on scene '{active.Name}', which leads nowhere") : null;
+
+        if (double.IsNaN(gameOverAt) && game.GameOvers > gameOversAtStart)
+        {
+            gameOverAt = now;
+            Finished++;
+            // The fade takes a few seconds and "Continue" shows 1.5 s after the ranking; a player reads it a moment.
+            continueAfter = chance.Range(4f, 12f);
+        }
+        if (!double.IsNaN(gameOverAt))
+        {
+            if (now - gameOverAt >= continueAfter)
+                BattleStart.Continue();
+            if (now - gameOverAt > RankingLimitSeconds)
+                return Invariant($"{Where()}: {RankingLimitSeconds} s after game over the ranking has not led back to the menu");
+        }
+        else if (now - sceneSince > MatchLimitSeconds)
+        {
+            LeftUnfinished++;
+            leaving = true;
+            LeaveMatch();
+            // Counted from now: the way back is a frame or two, and a second leave must not follow.
+            sceneSince = now;
+        }
+        return null;
+    }
+
+    /// <summary>A new scene is up: whatever began it (the fuzzer, the random input, a "Continue", a leave), the screen starts afresh.</summary>
+    private void Arrive(Scene active, double now)
+    {
+        if (scene?.Name == BattleStart.BattleScene && double.IsNaN(gameOverAt) && !leaving)
+            LeftByInput++;
+        leaving = false;
+        if (active.Name == BattleStart.BattleScene)
+        {
+            Matches++;
+            if (!beginAsked)
+            {
+                MatchesBegunByInput++;
+                matchSeed = 0;
+            }
+        }
+        scene = active;
+        sceneSince = now;
+        beginAsked = false;
+        gameOversAtStart = game.GameOvers;
+        gameOverAt = double.NaN;
+        menuStretch = chance.Range(0.5f, 4f);
+        // The capture keeps every line of the game; from one screen to the next nothing needs the old ones.
+        game.Host.Capture.Clear();
+    }
+
+    /// <summary>Where the run is, for a failure line.</summary>
+    private string Where() => scene?.Name == BattleStart.BattleScene
+        ? (matchSeed != 0 ? $"match {Matches} (seed {matchSeed})" : $"match {Matches} (begun by the random input)")
+        : $"on {scene?.Name ?? "no scene"} after match {Matches}";
+
+    private static string Invariant(FormattableString text) => text.ToString(CultureInfo.InvariantCulture);
 
     private IReadOnlyList<CharacterName> PickFighters()
     {
         var count = chance.Range(2, 5);
         var picked = new CharacterName[count];
         for (var i = 0; i < count; i++)
-            picked[i] = Characters[chance.Range(0, Characters.Length)];
+            picked[i] = Roster.Characters[chance.Range(0, Roster.Characters.Count)];
         return picked;
     }
 
-    /// <summary>What "BackToMainMenu" on the pause screen does, then frames until the menu is up.</summary>
-    private void LeaveMatch()
+    /// <summary>What "BackToMainMenu" on the pause screen does; the menu comes up at the end of the next frame.</summary>
+    private static void LeaveMatch()
     {
         CharacterManager.Instance.gameOverInfo.Clear();
         PoolManager.Instance.ClearDict();
         SceneMgr.Instance.LoadSceneAsync(BattleStart.MenuScene);
-        var limit = game.Host.Elapsed + 10;
-        while (game.ActiveScene != BattleStart.MenuScene)
-        {
-            if (game.Host.Elapsed >= limit)
-                throw new TimeoutException("Gave up waiting for the menu after leaving a match");
-            Step();
-            game.Host.Step();
-        }
-        // The loader re-binds the canvases a frame after the switch.
-        for (var i = 0; i < 3; i++)
-        {
-            Step();
-            game.Host.Step();
-        }
     }
 
     /// <summary>One frame's worth of random input: a few changes, most frames none.</summary>

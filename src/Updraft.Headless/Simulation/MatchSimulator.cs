@@ -17,8 +17,6 @@ public static class MatchSimulator
     /// <summary>A match did not finish within the limit, a callback threw, the game logged an error, or something leaked.</summary>
     public const int MatchFailure = 1;
 
-    private static readonly CharacterName[] Characters = [CharacterName.vorla, CharacterName.pimsy, CharacterName.drokk, CharacterName.zelto];
-
     /// <summary>Plays the matches <paramref name="options"/> asks for, writing to <paramref name="output"/>, and returns the exit code.</summary>
     public static int Run(SimulateOptions options, TextWriter output)
     {
@@ -45,7 +43,7 @@ public static class MatchSimulator
         {
             var seed = options.Seed + i;
             using var game = new SimulatedGame(seed);
-            report.Write(game.PlayMatch(seed, options.Fighters, options.Stock, options.MaxSeconds));
+            report.Write(game.PlayMatch(MatchSetup.Of(options.Fighters, people: 0, options.Stock, seed), options.MaxSeconds));
         }
     }
 
@@ -56,7 +54,7 @@ public static class MatchSimulator
         LeakCounts? first = null;
         for (var i = 0; i < options.Matches; i++)
         {
-            var result = game.PlayMatch(options.Seed + i, options.Fighters, options.Stock, options.MaxSeconds);
+            var result = game.PlayMatch(MatchSetup.Of(options.Fighters, people: 0, options.Stock, options.Seed + i), options.MaxSeconds);
             if (!result.Finished || result.Failure is not null)
             {
                 report.Write(result);
@@ -126,7 +124,7 @@ public static class MatchSimulator
                 output.WriteLine(SummaryJson(wallSeconds, rate, mean));
                 return;
             }
-            var winText = string.Join(", ", Array.ConvertAll(Characters, c => $"{c} {wins.GetValueOrDefault(c)}"));
+            var winText = string.Join(", ", Roster.Characters.Select(c => $"{c} {wins.GetValueOrDefault(c)}"));
             output.WriteLine(Invariant($"{played} matches, {finished} finished, {played - finished} unfinished"));
             output.WriteLine($"wins: {winText}");
             output.WriteLine(Invariant($"mean match length: {mean:0.0} game seconds"));
@@ -182,7 +180,7 @@ public static class MatchSimulator
                 json.WriteNumber("finished", finished);
                 json.WriteNumber("unfinished", played - finished);
                 json.WriteStartObject("wins");
-                foreach (var character in Characters)
+                foreach (var character in Roster.Characters)
                     json.WriteNumber(character.ToString(), wins.GetValueOrDefault(character));
                 json.WriteEndObject();
                 json.WriteNumber("meanGameSeconds", Math.Round(mean, 3));

@@ -21,8 +21,8 @@ public sealed record SimulateOptions
 
     public long Seed { get; init; } = DefaultSeed;
 
-    /// <summary>The fighters in slot order, two to four; all four characters by default.</summary>
-    public IReadOnlyList<CharacterName> Fighters { get; init; } = [CharacterName.vorla, CharacterName.pimsy, CharacterName.drokk, CharacterName.zelto];
+    /// <summary>The fighters in slot order, two to four; the first four of the roster by default.</summary>
+    public IReadOnlyList<CharacterName> Fighters { get; init; } = Roster.Characters.Take(MatchSetup.MaxSeats).ToArray();
 
     /// <summary>Lives per fighter, 1 … 15.</summary>
     public int Stock { get; init; } = DefaultStock;

@@ -33,8 +33,7 @@ public sealed class SimulatedGame : IDisposable
             BattleStart.Install(runtime, silent: true);
         });
         Input = ScriptedInput.Install(Host.Runtime);
-        // Made before the first frame, as a host does, so the stored volumes are read when the frame hub starts.
-        _ = AudioManager.Instance;
+        GameSingletons.Create(Host.Runtime);
         BattleStart.OpenMenu(Host.Runtime);
         Host.RunFrames(2);
     }
@@ -53,25 +52,26 @@ public sealed class SimulatedGame : IDisposable
     public string ActiveScene => Runtime.Scenes.ActiveScene.Name;
 
     /// <summary>
-    /// Plays one match from the menu: "Begin" with <paramref name="fighters"/> in slot order and
-    /// <paramref name="stock"/> lives each, then frames until game over or <paramref name="maxSeconds"/> of game time.
-    /// The random source is reseeded with <paramref name="seed"/> first, so a match depends on its seed alone. The limit
-    /// counts unscaled time, so a paused match still ends; without a pause the two are the same.
+    /// Plays one match from the menu: begins <paramref name="setup"/>, then runs frames until game over or
+    /// <paramref name="maxSeconds"/> of game time. The set-up's seed restarts the random source first, so a match depends
+    /// on its set-up alone. The limit counts unscaled time, so a paused match still ends; without a pause the two are the
+    /// same.
     /// </summary>
     /// <param name="between">Runs before every frame of the match (the fuzzer's input); absent for a plain match.</param>
-    public MatchResult PlayMatch(long seed, IReadOnlyList<CharacterName> fighters, int stock, double maxSeconds, int humans = 0, Action? between = null)
+    public MatchResult PlayMatch(MatchSetup setup, double maxSeconds, Action? between = null)
     {
+        ArgumentNullException.ThrowIfNull(setup);
+        var seed = setup.Seed ?? throw new ArgumentException("A simulated match needs a seed, so that it can be played again", nameof(setup));
         var characters = CharacterManager.Instance;
         var startTime = Runtime.Time.Time;
         var startElapsed = Host.Elapsed;
         var startFrame = Runtime.Time.FrameCount;
         var errorsBefore = errors.Lines.Count;
-        BeginMatch(seed, fighters, stock, humans);
-        string? failure = null;
+        string? failure = BeginMatch(setup) ? null : $"the set-up cannot be played: {setup.Problem}";
         try
         {
             // The battle controller's game-over line is the milestone: the stack is full then, and the ranking pops it later.
-            while (!errors.GameOver && Host.Elapsed - startElapsed < maxSeconds - 1e-9)
+            while (failure is null && !errors.GameOver && Host.Elapsed - startElapsed < maxSeconds - 1e-9)
             {
                 between?.Invoke();
                 Host.Step();
@@ -96,18 +96,21 @@ public sealed class SimulatedGame : IDisposable
     }
 
     /// <summary>
-    /// Reseeds the random source with <paramref name="seed"/> and does what "Begin" on the selection screen does; the
-    /// caller runs the frames. <see cref="IsOver"/> tells when the match has reached game over.
+    /// Begins <paramref name="setup"/> as the selection screen's "Begin" does (its seed, if any, restarting the random
+    /// source); the caller runs the frames. <see cref="IsOver"/> tells when the match has reached game over.
     /// </summary>
-    public void BeginMatch(long seed, IReadOnlyList<CharacterName> fighters, int stock, int humans = 0)
+    /// <returns>False when the set-up cannot be played; the error is logged.</returns>
+    public bool BeginMatch(MatchSetup setup)
     {
-        Runtime.Random.Reseed(seed);
         errors.GameOver = false;
-        BattleStart.Begin(fighters, stock, humans);
+        return Match.Begin(Runtime, setup);
     }
 
     /// <summary>True once the match begun last has reached game over.</summary>
     public bool IsOver => errors.GameOver;
+
+    /// <summary>Game-over lines seen so far, whoever began the match.</summary>
+    public int GameOvers => errors.GameOvers;
 
     /// <summary>From game over back to the menu: waits for the ranking, presses "Continue" when it shows, waits for the menu and stays on it for <see cref="MenuSeconds"/>.</summary>
     public void ReturnToMenu(Action? between = null)
@@ -160,19 +163,24 @@ public sealed class SimulatedGame : IDisposable
     private sealed class ErrorSink : ILogSink
     {
         /// <summary>The battle controller's line at game over.</summary>
-        public const string GameOverLine = "游戏结束！";
+        public const string GameOverLine = GameManager.GameOverLine;
 
         public List<string> Lines { get; } = [];
 
         /// <summary>Set when the game-over line is written; the match loop clears it before each match.</summary>
         public bool GameOver { get; set; }
 
+        public int GameOvers { get; private set; }
+
         public void Write(in LogLine line)
         {
             if (line.Level == LogLevel.Error)
                 Lines.Add(line.Text);
             else if (line.Level == LogLevel.Info && line.Text == GameOverLine)
+            {
                 GameOver = true;
+                GameOvers++;
+            }
         }
     }
 }

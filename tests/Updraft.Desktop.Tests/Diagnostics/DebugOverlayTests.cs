@@ -1,5 +1,6 @@
 using System.Numerics;
 using Updraft.Desktop.Diagnostics;
+using Updraft.Game.Stage;
 using Updraft.Runtime.Graphics;
 using Updraft.Runtime.Hosting;
 using Updraft.Runtime.Physics;
@@ -110,7 +111,7 @@ public sealed class DebugOverlayTests : IDisposable
         obj.LocalPosition = new Vector3(2, -3, 0);
         obj.AddComponent<PhysicsBody>();
         obj.AddComponent<BoxArea>().Size = new Vector2(6, 0.5f);
-        obj.AddComponent<Updraft.Game.Battle.Platform>().offSet = new Vector3(0, 0.25f, 0);
+        obj.AddComponent<Updraft.Game.Stage.Platform>().offSet = new Vector3(0, 0.25f, 0);
         overlay.Visible = true;
         RecordFrames(1);
 

@@ -7,16 +7,19 @@ namespace Updraft.Desktop.Tests.Window;
 public sealed class WindowTests(XDisplay display) : IDisposable
 {
     private readonly string folder = Directory.CreateTempSubdirectory("updraft-window-").FullName;
-    private readonly XDesk desk = new(display.Name);
+    private XDesk? desk;
 
     public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    // Made on first use: the bad-command-line cases run with no display at all.
+    private XDesk Desk => desk ??= new XDesk(display.Name);
 
     private string SettingsFile => Path.Combine(folder, "settings.json");
 
     private GameProcess Play(params string[] args) =>
         GameProcess.Start(display.Name, ["--settings", SettingsFile, "--seed", "11", .. args]);
 
-    [Fact]
+    [WindowFact]
     public void A_screenshot_of_the_window_is_written_and_is_far_from_blank()
     {
         var shot = Path.Combine(folder, "shot.png");
@@ -30,47 +33,47 @@ public sealed class WindowTests(XDisplay display) : IDisposable
         Assert.True(colours >= 500, $"only {colours} distinct colours: the frame is close to blank");
     }
 
-    [Fact]
+    [WindowFact]
     public void Keys_sent_to_the_window_reach_the_input_backend()
     {
         using var game = Play();
-        var window = desk.WaitForWindow(game);
-        desk.Focus(window);
+        var window = Desk.WaitForWindow(game);
+        Desk.Focus(window);
 
-        desk.Tap("w");
-        desk.Tap("Right");
+        Desk.Tap("w");
+        Desk.Tap("Right");
 
         game.WaitForLine("Input trace: key W down");
         game.WaitForLine("Input trace: key W up");
         game.WaitForLine("Input trace: key RightArrow down");
-        desk.RequestClose(window);
+        Desk.RequestClose(window);
         Assert.Equal(0, game.WaitForExit());
     }
 
-    [Fact]
+    [WindowFact]
     public void Keys_sent_in_a_quick_match_move_player_1_right_and_left()
     {
         using var game = Play("--quick-match", "vorla,pimsy");
-        var window = desk.WaitForWindow(game);
-        desk.Focus(window);
+        var window = Desk.WaitForWindow(game);
+        Desk.Focus(window);
         game.WaitForLine("Input trace: the fight begins", seconds: 40);
         Thread.Sleep(300);
 
         var start = LatestP1X(game);
-        desk.Tap("d", holdMs: 450);
+        Desk.Tap("d", holdMs: 450);
         Thread.Sleep(350);
         var afterRight = LatestP1X(game);
-        desk.Tap("a", holdMs: 450);
+        Desk.Tap("a", holdMs: 450);
         Thread.Sleep(350);
         var afterLeft = LatestP1X(game);
 
         Assert.True(afterRight > start + 0.8f, $"D moved player 1 from {start} to {afterRight}\n{game.Transcript}");
         Assert.True(afterLeft < afterRight - 0.8f, $"A moved player 1 from {afterRight} to {afterLeft}\n{game.Transcript}");
-        desk.RequestClose(window);
+        Desk.RequestClose(window);
         Assert.Equal(0, game.WaitForExit());
     }
 
-    [Fact]
+    [WindowFact]
     public void The_title_screen_is_what_a_plain_start_shows()
     {
         var shot = Path.Combine(folder, "title.png");
@@ -82,30 +85,30 @@ public sealed class WindowTests(XDisplay display) : IDisposable
         Assert.True(colours >= 500, $"only {colours} distinct colours on the title screen");
     }
 
-    [Fact]
+    [WindowFact]
     public void Quit_in_the_menus_settings_ends_the_game_cleanly_with_exit_code_0()
     {
         using var game = Play();
-        var window = desk.WaitForWindow(game);
-        desk.Focus(window);
+        var window = Desk.WaitForWindow(game);
+        Desk.Focus(window);
         game.WaitForLine("First frame shown");
         Thread.Sleep(300);
 
         // The 1280×720 window shows the 1920×1080 layout at two thirds: "Settings" top right, the effects slider's
         // middle (the menu plays no music, so only the effects volume is stored), then "Quit game".
-        desk.Click(window, 1160, 47);
+        Desk.Click(window, 1160, 47);
         game.WaitForLine("Input trace: touch lifted");
         // The panel arrives a frame or more after the press, on a slow machine later: press the slider until it answers.
-        for (var attempt = 0; attempt < 10 && !game.HasLine("修改音效音量成功！"); attempt++)
+        for (var attempt = 0; attempt < 10 && !game.HasLine(Updraft.Game.Ui.SettingPanel.EffectsVolumeLine); attempt++)
         {
             Thread.Sleep(400);
-            desk.Click(window, 713 + (attempt * 7), 353);
+            Desk.Click(window, 713 + (attempt * 7), 353);
         }
-        game.WaitForLine("修改音效音量成功！");
+        game.WaitForLine(Updraft.Game.Ui.SettingPanel.EffectsVolumeLine);
         // A press and release inside one slow frame is never seen; on a loaded machine press "Quit game" again until it is.
         for (var attempt = 0; attempt < 5 && !game.HasLine("Quit from the game"); attempt++)
         {
-            desk.Click(window, 887, 540, holdMs: 150);
+            Desk.Click(window, 887, 540, holdMs: 150);
             for (var wait = 0; wait < 10 && !game.HasExited; wait++)
                 Thread.Sleep(100);
         }
@@ -126,40 +129,40 @@ public sealed class WindowTests(XDisplay display) : IDisposable
         return float.Parse(at.Split(',')[0], System.Globalization.CultureInfo.InvariantCulture);
     }
 
-    [Fact]
+    [WindowFact]
     public void The_mouse_acts_as_a_touch()
     {
         using var game = Play();
-        var window = desk.WaitForWindow(game);
-        desk.Focus(window);
+        var window = Desk.WaitForWindow(game);
+        Desk.Focus(window);
 
-        desk.Click(window, 400, 300);
+        Desk.Click(window, 400, 300);
 
         game.WaitForLine("Input trace: touch at 400,300");
         game.WaitForLine("Input trace: touch lifted");
-        desk.RequestClose(window);
+        Desk.RequestClose(window);
         Assert.Equal(0, game.WaitForExit());
     }
 
-    [Fact]
+    [WindowFact]
     public void Closing_the_window_ends_the_game_with_exit_code_0()
     {
         using var game = Play("--quick-match", "vorla,pimsy");
-        var window = desk.WaitForWindow(game);
+        var window = Desk.WaitForWindow(game);
 
-        desk.RequestClose(window);
+        Desk.RequestClose(window);
 
         Assert.Equal(0, game.WaitForExit());
         Assert.True(game.HasLine("The window was closed"), game.Transcript);
     }
 
-    [Theory]
+    [WindowTheory]
     [InlineData(GameProcess.SigTerm)]
     [InlineData(GameProcess.SigInt)]
     public void A_stop_signal_ends_the_game_cleanly_with_exit_code_0(int signal)
     {
         using var game = Play();
-        desk.WaitForWindow(game);
+        Desk.WaitForWindow(game);
 
         game.Signal(signal);
 
@@ -167,25 +170,25 @@ public sealed class WindowTests(XDisplay display) : IDisposable
         Assert.True(game.HasLine("Stopping on a signal"), game.Transcript);
     }
 
-    [Fact]
+    [WindowFact]
     public void Escape_F11_and_resizing_neither_close_nor_crash_the_window()
     {
         using var game = Play();
-        var window = desk.WaitForWindow(game);
-        desk.Focus(window);
+        var window = Desk.WaitForWindow(game);
+        Desk.Focus(window);
 
-        desk.Tap("Escape");
-        desk.Tap("F11");
+        Desk.Tap("Escape");
+        Desk.Tap("F11");
         game.WaitForLine("Input trace: key F11 up");
-        desk.Tap("F11");
-        desk.Tap("F3");
-        desk.Resize(window, 900, 700);
-        desk.Tap("Escape");
+        Desk.Tap("F11");
+        Desk.Tap("F3");
+        Desk.Resize(window, 900, 700);
+        Desk.Tap("Escape");
         game.WaitForLine("Input trace: key Escape up");
         Thread.Sleep(300);
 
         Assert.False(game.HasExited, game.Transcript);
-        desk.RequestClose(window);
+        Desk.RequestClose(window);
         Assert.Equal(0, game.WaitForExit());
         Assert.DoesNotContain(game.Errors, line => line.StartsWith("[error]", StringComparison.Ordinal));
     }

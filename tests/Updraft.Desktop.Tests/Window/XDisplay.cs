@@ -1,22 +1,37 @@
 using System.Diagnostics;
+using Xunit.Abstractions;
+using Xunit.Sdk;
 
 namespace Updraft.Desktop.Tests.Window;
 
 /// <summary>
 /// The X display the window tests open their windows on: the one in DISPLAY when there is one, else a private Xvfb
-/// started on a free display number (Xvfb picks it and tells us), stopped again when the tests are done.
+/// started on a free display number (Xvfb picks it and tells us) when a test first asks for it, stopped again when the
+/// tests are done. Nothing starts while every window test is skipped.
 /// </summary>
 public sealed class XDisplay : IDisposable
 {
-    private readonly Process? server;
+    /// <summary>Says once, in the test output, why the window tests are skipped on this machine.</summary>
+    public XDisplay(IMessageSink diagnostics)
+    {
+        if (WindowTestMachine.SkipReason is { } reason)
+            diagnostics.OnMessage(new DiagnosticMessage($"Window tests skipped. {reason}"));
+    }
 
-    public XDisplay()
+    private Process? server;
+    private string? name;
+
+    /// <summary>The DISPLAY value to hand to the game and to xdotool.</summary>
+    public string Name => name ??= Open();
+
+    public void Dispose() => Stop();
+
+    private string Open()
     {
         var existing = Environment.GetEnvironmentVariable("DISPLAY");
         if (!string.IsNullOrWhiteSpace(existing))
         {
-            Name = existing;
-            return;
+            return existing;
         }
         var start = new ProcessStartInfo("Xvfb")
         {
@@ -42,13 +57,8 @@ public sealed class XDisplay : IDisposable
             Stop();
             throw new InvalidOperationException("Xvfb did not report its display number");
         }
-        Name = $":{number}";
+        return $":{number}";
     }
-
-    /// <summary>The DISPLAY value to hand to the game and to xdotool.</summary>
-    public string Name { get; } = "";
-
-    public void Dispose() => Stop();
 
     private void Stop()
     {
@@ -67,6 +77,7 @@ public sealed class XDisplay : IDisposable
             // Already gone.
         }
         server.Dispose();
+        server = null;
     }
 }
 

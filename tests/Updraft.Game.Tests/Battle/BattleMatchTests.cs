@@ -2,6 +2,7 @@ using System.Numerics;
 using Updraft.Game.Battle;
 using Updraft.Game.Core;
 using Updraft.Game.Fighters;
+using Updraft.Game.Stage;
 using Updraft.Runtime.Animation;
 using Updraft.Runtime.Graphics;
 using Updraft.Runtime.Hosting;
@@ -21,8 +22,6 @@ public sealed class BattleMatchTests : IDisposable
     /// <summary>No match of test fighters should come near this much game time.</summary>
     private const double MatchTimeLimit = 600;
 
-    private static readonly CharacterName[] Roster = [CharacterName.vorla, CharacterName.pimsy, CharacterName.drokk, CharacterName.zelto];
-
     private readonly HeadlessHost host;
 
     public BattleMatchTests()
@@ -31,7 +30,7 @@ public sealed class BattleMatchTests : IDisposable
         var store = host.Runtime.GetService<ResourceStore>();
         foreach (var name in PlatformManager.PlatformNames)
             store.AddTemplate("Platforms/" + name, () => TestStage.PlatformTemplate(name, width: 7f));
-        foreach (var name in Roster)
+        foreach (var name in Roster.Characters)
             store.AddTemplate("Characters/" + name, () => TestStage.SmallFighter(name, Layer(GameLayers.HitArea)));
         host.Scenes.Register("MenuScene", scene => scene.CreateObject("Main Camera").AddComponent<ViewCamera>());
         host.Scenes.Register("BattleScene", BuildBattleScene);
@@ -50,20 +49,8 @@ public sealed class BattleMatchTests : IDisposable
     }
 
     /// <summary>What the selection screen's "Begin" does for a table of four computer fighters with <paramref name="stock"/> lives each.</summary>
-    private void BeginFourComputerMatch(int stock)
-    {
-        var characters = CharacterManager.Instance;
-        characters.InitPlayerConfigLifeTime(5);
-        characters.InitializeCharacterConfig(false);
-        for (var i = 0; i < Roster.Length; i++)
-            characters.UpdatePlayerConfigName((PlayerIndex)i, Roster[i]);
-        characters.playerConfigs[PlayerIndex.P1].isPlayer = false;
-        characters.InitPlayerConfigLifeTime(stock);
-
-        SceneMgr.Instance.LoadSceneAsync("BattleScene", PlatformManager.Instance.InitializePlatformList);
-        PlatformManager.Instance.CreatePlatformOrNot(true);
-        GameManager.Instance.InitBeforeFight();
-    }
+    private void BeginFourComputerMatch(int stock) =>
+        Assert.True(Match.Begin(host.Runtime, MatchSetup.Of(Roster.Characters, people: 0, lives: stock)));
 
     [Fact]
     public void Four_computer_fighters_play_from_the_first_platform_to_game_over_and_leave_a_full_ranking()
@@ -86,7 +73,7 @@ public sealed class BattleMatchTests : IDisposable
         host.Scenes.FindComponents(controllers);
         Assert.Same(GameManager.Instance, Assert.Single(controllers));
         Assert.Same(host.Scenes.ActiveScene, GameManager.Instance.Owner.Scene);
-        host.RunUntil(() => host.Capture.Contains(LogLevel.Info, "游戏结束！"), MatchTimeLimit, "the match to end");
+        host.RunUntil(() => host.Capture.Contains(LogLevel.Info, GameManager.GameOverLine), MatchTimeLimit, "the match to end");
 
         Assert.Empty(characters.exitedCharacters);
         Assert.Equal(4, characters.gameOverInfo.Count);
@@ -104,8 +91,8 @@ public sealed class BattleMatchTests : IDisposable
         Assert.DoesNotContain(survivor, outOfMatch);
         Assert.Equal(outOfMatch.AsEnumerable().Reverse(), ranking.Skip(1));
         Assert.Equal([PlayerIndex.P1, PlayerIndex.P2, PlayerIndex.P3, PlayerIndex.P4], ranking.Select(c => c.currentPlayerIndex).Order());
-        Assert.Equal(Roster.Order(), ranking.Select(c => c.currentCharacterName).Order());
-        Assert.All(ranking, c => Assert.Equal(Roster[(int)c.currentPlayerIndex], c.currentCharacterName));
+        Assert.Equal(Roster.Characters.Order(), ranking.Select(c => c.currentCharacterName).Order());
+        Assert.All(ranking, c => Assert.Equal(Roster.Characters[(int)c.currentPlayerIndex], c.currentCharacterName));
     }
 
     [Fact]
@@ -122,11 +109,11 @@ public sealed class BattleMatchTests : IDisposable
         host.RunUntil(() => characters.gameOverInfo.Count == 1, 2, "the first fighter to leave the match");
 
         Assert.Empty(fightStarts);
-        Assert.False(host.Capture.Contains(LogLevel.Info, "游戏结束！"), "the match ended while fighters were still arriving");
-        host.RunUntil(() => host.Capture.Contains(LogLevel.Info, "游戏结束！"), MatchTimeLimit, "the match to end");
+        Assert.False(host.Capture.Contains(LogLevel.Info, GameManager.GameOverLine), "the match ended while fighters were still arriving");
+        host.RunUntil(() => host.Capture.Contains(LogLevel.Info, GameManager.GameOverLine), MatchTimeLimit, "the match to end");
         host.RunFor(4);
 
-        Assert.Single(host.Capture.TextsAt(LogLevel.Info), text => text == "游戏结束！");
+        Assert.Single(host.Capture.TextsAt(LogLevel.Info), text => text == GameManager.GameOverLine);
         Assert.Equal(4, characters.gameOverInfo.Count);
         Assert.Same(first, characters.gameOverInfo.ToArray()[^1]);
         Assert.Equal(0, host.Runtime.CallbackErrorCount);
@@ -146,10 +133,10 @@ public sealed class BattleMatchTests : IDisposable
 
         EventCenter.Instance.EventTrigger(EventNames.CharacterDead, a);
         Assert.Equal(2, characters.exitedCharacters.Count);
-        Assert.DoesNotContain("游戏结束！", host.Capture.TextsAt(LogLevel.Info));
+        Assert.DoesNotContain(GameManager.GameOverLine, host.Capture.TextsAt(LogLevel.Info));
         EventCenter.Instance.EventTrigger(EventNames.CharacterDead, b);
 
-        Assert.Contains("游戏结束！", host.Capture.TextsAt(LogLevel.Info));
+        Assert.Contains(GameManager.GameOverLine, host.Capture.TextsAt(LogLevel.Info));
         Assert.Empty(characters.exitedCharacters);
         Assert.Equal([c, b, a], characters.gameOverInfo);
         Assert.True(c.dontRepeat);
@@ -160,7 +147,7 @@ public sealed class BattleMatchTests : IDisposable
     {
         var characters = CharacterManager.Instance;
         BeginFourComputerMatch(stock: 1);
-        host.RunUntil(() => host.Capture.Contains(LogLevel.Info, "游戏结束！"), MatchTimeLimit, "the match to end");
+        host.RunUntil(() => host.Capture.Contains(LogLevel.Info, GameManager.GameOverLine), MatchTimeLimit, "the match to end");
         var survivor = characters.gameOverInfo.Peek();
         var lives = survivor.LifeTime;
 
@@ -168,6 +155,6 @@ public sealed class BattleMatchTests : IDisposable
 
         Assert.Equal(lives, survivor.LifeTime);
         Assert.Equal(4, characters.gameOverInfo.Count);
-        Assert.Single(host.Capture.TextsAt(LogLevel.Info), t => t == "游戏结束！");
+        Assert.Single(host.Capture.TextsAt(LogLevel.Info), t => t == GameManager.GameOverLine);
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Updraft.Game.Battle;
 using Updraft.Game.Core;
+using Updraft.Game.Stage;
 using Updraft.Runtime.Logging;
 using Updraft.Runtime.Resources;
 using Updraft.Runtime.Scenes;
@@ -82,7 +83,7 @@ public sealed class CharacterManagerTests : IDisposable
     [Fact]
     public void A_template_that_fails_to_load_is_logged_with_its_path_once_and_kept_as_empty()
     {
-        AddDummyFighter(CharacterManager.VorlaPath);
+        AddDummyFighter(CharacterManager.TemplatePathOf(CharacterName.vorla));
 
         Manager.InitializeCharacterConfig(false);
         Manager.InitializeCharacterConfig(false);
@@ -161,8 +162,8 @@ public sealed class CharacterManagerTests : IDisposable
     [Fact]
     public void Fighters_are_created_1_5_s_apart_above_the_newest_platform_with_the_camera_zooming_onto_each()
     {
-        AddDummyFighter(CharacterManager.VorlaPath);
-        AddDummyFighter(CharacterManager.DrokkPath);
+        AddDummyFighter(CharacterManager.TemplatePathOf(CharacterName.vorla));
+        AddDummyFighter(CharacterManager.TemplatePathOf(CharacterName.drokk));
         Manager.InitializeCharacterConfig(false);
         Manager.UpdatePlayerConfigName(PlayerIndex.P1, CharacterName.vorla);
         Manager.UpdatePlayerConfigName(PlayerIndex.P3, CharacterName.drokk);
@@ -209,7 +210,7 @@ public sealed class CharacterManagerTests : IDisposable
     [Fact]
     public void A_character_without_a_template_is_logged_and_skipped_and_the_fight_still_starts_on_time()
     {
-        AddDummyFighter(CharacterManager.ZeltoPath);
+        AddDummyFighter(CharacterManager.TemplatePathOf(CharacterName.zelto));
         Manager.InitializeCharacterConfig(false);
         Manager.UpdatePlayerConfigName(PlayerIndex.P2, CharacterName.pimsy);
         Manager.UpdatePlayerConfigName(PlayerIndex.P4, CharacterName.zelto);
@@ -219,7 +220,7 @@ public sealed class CharacterManagerTests : IDisposable
 
         Manager.LoadAllPlayers();
         stage.Host.RunFor(1.6);
-        Assert.Contains("未找到角色预制体: pimsy", stage.Host.Capture.TextsAt(LogLevel.Error));
+        Assert.Contains("No fighter template for pimsy; the fighter is not created", stage.Host.Capture.TextsAt(LogLevel.Error));
         Assert.NotNull(stage.Host.Scenes.Find("zelto"));
         Assert.Empty(starts);
 
@@ -268,7 +269,7 @@ public sealed class CharacterManagerTests : IDisposable
         for (var seed = 1; seed <= 12; seed++)
         {
             using var seeded = new TestStage(seed);
-            seeded.Store.AddTemplate(CharacterManager.PimsyPath, () => new SceneObject("pimsy"));
+            seeded.Store.AddTemplate(CharacterManager.TemplatePathOf(CharacterName.pimsy), () => new SceneObject("pimsy"));
             Manager.InitializeCharacterConfig(false);
             Manager.UpdatePlayerConfigName(PlayerIndex.P1, CharacterName.pimsy);
             Manager.UpdatePlayerConfigName(PlayerIndex.P2, CharacterName.pimsy);

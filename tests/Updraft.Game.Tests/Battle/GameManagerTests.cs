@@ -1,6 +1,7 @@
 using Updraft.Game.Battle;
 using Updraft.Game.Core;
 using Updraft.Game.Input;
+using Updraft.Game.Stage;
 using Updraft.Game.Ui;
 using Updraft.Runtime.Graphics;
 using Updraft.Runtime.Logging;
@@ -62,16 +63,16 @@ public sealed class GameManagerTests : IDisposable
     {
         _ = Controller;
         stage.Host.RunFrames(1);
-        var input = InputManager.Instance.inputControl;
+        var input = InputManager.Instance.Seat(PlayerIndex.P1);
         Assert.NotNull(input);
-        Assert.False(input.asset.Enabled);
+        Assert.False(input.Enabled);
         var initialised = stage.Record(EventNames.InitPlayerInput);
         CharacterManager.Instance.InitializeCharacterConfig(false);
 
         EventCenter.Instance.EventTrigger(EventNames.GeneratePlayer);
 
         Assert.Single(initialised);
-        Assert.True(input.asset.Enabled);
+        Assert.True(input.Enabled && input.Set.Enabled);
     }
 
     [Fact]
@@ -93,7 +94,7 @@ public sealed class GameManagerTests : IDisposable
         Controller.GameOver();
         stage.Host.RunFor(6);
 
-        Assert.Contains("游戏结束！", stage.Host.Capture.TextsAt(LogLevel.Info));
+        Assert.Contains(GameManager.GameOverLine, stage.Host.Capture.TextsAt(LogLevel.Info));
         Assert.False(stage.Platforms.canCreatePlatform);
         Assert.Equal(platforms, stage.Platforms.currentPlatforms);
         Assert.All(platforms, p => Assert.False(p.GetComponent<Platform>()!.canMoveUp));
@@ -104,13 +105,13 @@ public sealed class GameManagerTests : IDisposable
     {
         var first = Controller;
         stage.Host.RunFrames(1);
-        var input = InputManager.Instance.inputControl!;
-        input.Enable();
+        var input = InputManager.Instance.Seat(PlayerIndex.P4)!;
+        InputManager.Instance.EnableInputControl();
         var listeners = EventCenter.Instance.ListenerCount;
 
         stage.Host.Scenes.DestroyNow(first.Owner);
 
-        Assert.False(input.asset.Enabled);
+        Assert.False(input.Enabled || input.Set.Enabled);
         Assert.Equal(listeners - 2, EventCenter.Instance.ListenerCount);
     }
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Updraft.Game.Battle;
 using Updraft.Game.Fighters;
 using Updraft.Game.Core;
+using Updraft.Game.Stage;
 using Updraft.Game.Ui;
 using Updraft.Runtime.Animation;
 using Updraft.Runtime.Graphics;

@@ -7,8 +7,8 @@ using Updraft.Runtime.Resources;
 namespace Updraft.Game.Tests.Content;
 
 /// <summary>
-/// A headless game as a host starts it: standard modules, then <see cref="GameContent.Install"/>, then the audio manager
-/// made before the first frame. Waits for background work by wall clock, since a render takes real time however few
+/// A headless game as a host starts it: standard modules, then <see cref="GameContent.Install"/>, then the game's long-lived
+/// managers made before the first frame. Waits for background work by wall clock, since a render takes real time however few
 /// frames pass meanwhile.
 /// </summary>
 internal sealed class ContentGame : IDisposable
@@ -20,7 +20,7 @@ internal sealed class ContentGame : IDisposable
             GameContent.Install(runtime);
             afterInstall?.Invoke(runtime);
         });
-        _ = AudioManager.Instance;
+        GameSingletons.Create(Host.Runtime);
     }
 
     public HeadlessHost Host { get; }

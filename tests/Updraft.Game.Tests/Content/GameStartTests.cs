@@ -1,8 +1,8 @@
-using Updraft.Game.Battle;
 using Updraft.Game.Content;
 using Updraft.Game.Content.Scenes;
 using Updraft.Game.Core;
 using Updraft.Game.Fighters;
+using Updraft.Game.Stage;
 using Updraft.Game.Ui;
 using Updraft.Runtime.Logging;
 
@@ -37,7 +37,7 @@ public sealed class GameStartTests
         Assert.Equal(BattleScene.Name, game.ActiveScene);
         Assert.Equal([CharacterName.pimsy, CharacterName.drokk, CharacterName.vorla, CharacterName.non], Enumerable.Range(0, 4).Select(i => configs[(PlayerIndex)i].configCharacterName));
         Assert.Equal([p1Human, p2Human, false, false], Enumerable.Range(0, 4).Select(i => configs[(PlayerIndex)i].isPlayer));
-        Assert.All(configs.Values.Take(3), c => Assert.Equal(GameStart.QuickMatchStock, c.lifeTime));
+        Assert.All(configs.Values.Take(3), c => Assert.Equal(MatchSetup.DefaultLives, c.lifeTime));
         // The arrival order is drawn; seen in seat order the roster is the same either way.
         var fighters = StartedGame.Characters.exitedCharacters.OrderBy(f => f.currentPlayerIndex).ToList();
         Assert.Equal(3, fighters.Count);

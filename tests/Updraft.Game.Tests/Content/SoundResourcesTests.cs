@@ -51,7 +51,7 @@ public sealed class SoundResourcesTests
         Assert.Equal("SeaOfTranquility", first.Name);
         Assert.True(first.Length >= 60f, $"a track lasts a minute or more, not {first.Length} s");
         Assert.Equal(["SeaOfTranquility"], Audio.BGMhasPlayed);
-        Assert.Contains("Music: SeaOfTranquility", game.Host.Capture.TextsAt(LogLevel.Info));
+        Assert.Contains("Music: Sea of Tranquility", game.Host.Capture.TextsAt(LogLevel.Info));
 
         // Skip to the last moments rather than run a minute of frames.
         Audio.BGM.Position = first.Length - 0.05f;
@@ -139,12 +139,12 @@ public sealed class SoundResourcesTests
     }
 
     [Fact]
-    public void The_effect_names_the_game_uses_are_the_fall_launch_hit_jump_and_click_sounds()
+    public void The_effect_names_the_game_uses_are_the_fall_launch_hit_jump_click_and_fight_sounds()
     {
         Assert.Equal(
             ["vorla_die", "pimsy_die", "drokk_die", "zelto_die",
              "vorlaBullet_launch", "bullet_launch", "basketBall_launch", "basketBall2_launch", "cat_launch", "shell_launch", "light_launch",
-             "hit", "jump", "click"],
+             "hit", "jump", "click", "fight"],
             SoundResources.GameEffectNames);
         Assert.Equal("drokk_die", SoundResources.DieEffect(CharacterName.drokk));
         Assert.Equal("", SoundResources.DieEffect(CharacterName.non));

@@ -40,7 +40,7 @@ public sealed class AudioManagerTests : IDisposable
             store.Add("Audio/BGM/" + track, Clip(track, TrackSeconds));
         store.Add("Audio/FX/vorla_die", Clip("vorla_die", EffectSeconds));
         store.Add("Audio/FX/hum", Clip("hum", EffectSeconds));
-        _ = AudioManager.Instance;
+        GameSingletons.Create(game.Runtime);
         return game;
     }
 
@@ -64,8 +64,25 @@ public sealed class AudioManagerTests : IDisposable
         Audio.BGMVolume = 0.9f;
         host.RunFrames(1);
 
-        Assert.Equal(0.1f, Audio.BGMVolume);
+        // A newcomer must hear the music without looking for a slider first.
+        Assert.InRange(Audio.BGMVolume, 0.4f, 0.6f);
         Assert.Equal(0.5f, Audio.FXVolume);
+    }
+
+    [Theory]
+    [InlineData(0.1f)]
+    [InlineData(0f)]
+    [InlineData(1f)]
+    public void A_stored_music_volume_is_kept_as_it_is_whatever_the_default(float stored)
+    {
+        Settings.SetFloat(AudioManager.BGMVolumeKey, stored);
+        Settings.Flush();
+        host.Dispose();
+
+        host = StartGame();
+        host.RunFrames(1);
+
+        Assert.Equal(stored, Audio.BGMVolume);
     }
 
     [Fact]

@@ -1,5 +1,5 @@
-using Updraft.Game.Battle;
 using Updraft.Game.Core;
+using Updraft.Game.Stage;
 using Updraft.Runtime.Graphics;
 using Updraft.Runtime.Hosting;
 using Updraft.Runtime.Scenes;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Updraft.Game.Battle;
 using Updraft.Game.Core;
 using Updraft.Game.Fighters;
+using Updraft.Game.Stage;
 using Updraft.Runtime.Physics;
 
 namespace Updraft.Game.Tests.Fighters;
@@ -246,6 +247,6 @@ public class AIControlTests
         EventCenter.Instance.EventTrigger<Character?>(EventNames.CharacterDead, last);
         Assert.Equal(EnemyState.idle, control.CurrentEnemyState);
         Assert.Same(last, control.CurrentTarget);
-        Assert.Contains(arena.Host.Capture.Lines, l => l.Text == "敌人ai的targetList为空");
+        Assert.Contains(arena.Host.Capture.Lines, l => l.Text == "The computer fighter has nobody left to chase; it idles");
     }
 }

@@ -28,7 +28,7 @@ public class AnimationTests
         Assert.Equal("", CharacterAnimation.GetAnimString(CharacterName.vorla, PlayerState.parry, log));
         Assert.Equal("", CharacterAnimation.GetAnimString(CharacterName.non, PlayerState.idle, log));
 
-        Assert.Equal(["角色 vorla 没有 parry 状态的动画", "未找到角色 non 的动画映射"], capture.Lines.Select(l => l.Text));
+        Assert.Equal(["The character vorla has no animation for the parry state", "No animations for the character non"], capture.Lines.Select(l => l.Text));
         Assert.All(capture.Lines, l => Assert.Equal(LogLevel.Error, l.Level));
     }
 

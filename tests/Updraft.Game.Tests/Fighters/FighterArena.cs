@@ -2,6 +2,7 @@ using System.Numerics;
 using Updraft.Game.Battle;
 using Updraft.Game.Core;
 using Updraft.Game.Fighters;
+using Updraft.Game.Stage;
 using Updraft.Runtime.Animation;
 using Updraft.Runtime.Graphics;
 using Updraft.Runtime.Hosting;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Updraft.Game.Battle;
 using Updraft.Game.Core;
 using Updraft.Game.Fighters;
+using Updraft.Game.Stage;
 using Updraft.Runtime.Physics;
 
 namespace Updraft.Game.Tests.Fighters;
@@ -152,8 +153,7 @@ public class LifeCycleTests
         Assert.Same(p1, Assert.Single(outOfMatch));
         Assert.Equal([p2, p3], manager.exitedCharacters);
         Assert.Same(p1, manager.gameOverInfo.Peek());
-        Assert.Contains(arena.Host.Capture.Lines, l => l.Text == "player1 死亡");
-        Assert.Contains(arena.Host.Capture.Lines, l => l.Text == "gameOverInfo.Count: 1");
+        Assert.Contains(arena.Host.Capture.Lines, l => l.Text == "P1 is out of the match (1 out so far)");
         Assert.True(p1.Owner.IsDestroyed);
         Assert.Equal(PlayerIndex.P1, manager.gameOverInfo.Peek().currentPlayerIndex);
     }

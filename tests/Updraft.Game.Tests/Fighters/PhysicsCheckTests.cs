@@ -1,7 +1,7 @@
 using System.Numerics;
-using Updraft.Game.Battle;
 using Updraft.Game.Core;
 using Updraft.Game.Fighters;
+using Updraft.Game.Stage;
 using Updraft.Runtime.Physics;
 
 namespace Updraft.Game.Tests.Fighters;

@@ -103,6 +103,10 @@ public class PlayerControlTests
     {
         var (arena, keys, _, _) = Humans();
         using var _ = arena;
+        // The battle controller is there before the fight starts, as in a match; its first frame renews the seats.
+        Assert.NotNull(Updraft.Game.Battle.GameManager.Instance);
+        arena.Host.RunFrames(1);
+        InputManager.Instance.EnableInputControl();
         EventCenter.Instance.EventTrigger(EventNames.InitPlayerInput);
 
         keys.Tap(InputKey.P);

@@ -1,3 +1,4 @@
+using Updraft.Game.Core;
 using Updraft.Game.Input;
 using Updraft.Runtime.Hosting;
 using Updraft.Runtime.Input;
@@ -23,7 +24,8 @@ internal sealed class InputGame : IDisposable
 
     public InputManager Manager { get; }
 
-    public InputControl Control => Manager.inputControl!;
+    /// <summary>A player's seat input (built by the constructor).</summary>
+    public SeatInput Seat(PlayerIndex player) => Manager.Seat(player)!;
 
     public void Frame(int frames = 1) => Host.RunFrames(frames);
 
@@ -43,12 +45,22 @@ internal sealed class InputGame : IDisposable
     public void Dispose() => Host.Dispose();
 }
 
-/// <summary>Stands in for a fighter: one handler per action name, each counting its calls.</summary>
+/// <summary>Stands in for a fighter: one handler per listener a fighter subscribes, each counting its calls.</summary>
 internal sealed class FighterHandlers
 {
-    public static readonly string[] Names = ["Jump", "Fall", "Attack", "Parry", "ParryCanceled", "Skill", "Pause"];
+    /// <summary>A fighter's seven listeners: a name, the action, and whether it hears the release.</summary>
+    public static readonly (string Name, FighterAction Action, bool OnRelease)[] Listeners =
+    [
+        ("Jump", FighterAction.Jump, false),
+        ("Fall", FighterAction.Drop, false),
+        ("Attack", FighterAction.Attack, false),
+        ("Parry", FighterAction.Parry, false),
+        ("ParryCanceled", FighterAction.Parry, true),
+        ("Skill", FighterAction.Skill, false),
+        ("Pause", FighterAction.Pause, false),
+    ];
 
-    public Dictionary<string, int> Calls { get; } = Names.ToDictionary(n => n, _ => 0);
+    public Dictionary<string, int> Calls { get; } = Listeners.ToDictionary(l => l.Name, _ => 0);
 
     public int Total => Calls.Values.Sum();
 
@@ -78,15 +90,15 @@ internal sealed class FighterHandlers
         _ => Pause,
     };
 
-    public void SubscribeAll(InputManager manager, Updraft.Game.Core.PlayerIndex player)
+    public void SubscribeAll(InputManager manager, PlayerIndex player)
     {
-        foreach (var name in Names)
-            manager.AddPlayerListener(player, name, Handler(name));
+        foreach (var (name, action, onRelease) in Listeners)
+            manager.AddPlayerListener(player, action, Handler(name), onRelease);
     }
 
-    public void UnsubscribeAll(InputManager manager, Updraft.Game.Core.PlayerIndex player)
+    public void UnsubscribeAll(InputManager manager, PlayerIndex player)
     {
-        foreach (var name in Names)
-            manager.RemovePlayerListener(player, name, Handler(name));
+        foreach (var (name, action, onRelease) in Listeners)
+            manager.RemovePlayerListener(player, action, Handler(name), onRelease);
     }
 }

@@ -33,11 +33,11 @@ public sealed class InputManagerTests
         var fighter = new FighterHandlers();
         fighter.SubscribeAll(game.Manager, PlayerIndex.P1);
 
-        game.Control.Player1.Parry.PressVirtual();
+        game.Seat(PlayerIndex.P1).Button(FighterAction.Parry)!.PressVirtual();
         game.Frame(3);
         Assert.Equal(1, fighter.Calls["Parry"]);
         Assert.Equal(0, fighter.Calls["ParryCanceled"]);
-        game.Control.Player1.Parry.ReleaseVirtual();
+        game.Seat(PlayerIndex.P1).Button(FighterAction.Parry)!.ReleaseVirtual();
         game.Frame();
         Assert.Equal(1, fighter.Calls["ParryCanceled"]);
     }
@@ -54,61 +54,45 @@ public sealed class InputManagerTests
     [InlineData(PlayerIndex.P2, InputKey.Numpad1, "Attack")]
     [InlineData(PlayerIndex.P2, InputKey.Numpad2, "Skill")]
     [InlineData(PlayerIndex.P2, InputKey.Numpad3, "Parry")]
-    public void Each_named_listener_runs_once_per_press_of_its_key(PlayerIndex player, InputKey key, string name)
+    [InlineData(PlayerIndex.P2, InputKey.Comma, "Attack")]
+    [InlineData(PlayerIndex.P2, InputKey.Period, "Skill")]
+    [InlineData(PlayerIndex.P2, InputKey.Slash, "Parry")]
+    [InlineData(PlayerIndex.P2, InputKey.Backspace, "Pause")]
+    public void Each_listener_runs_once_per_press_of_its_key_and_only_for_its_seat(PlayerIndex player, InputKey key, string name)
     {
         using var game = new InputGame();
-        var fighter = new FighterHandlers();
-        fighter.SubscribeAll(game.Manager, player);
+        var fighters = new FighterHandlers[InputManager.SeatCount];
+        for (var i = 0; i < fighters.Length; i++)
+        {
+            fighters[i] = new FighterHandlers();
+            fighters[i].SubscribeAll(game.Manager, (PlayerIndex)i);
+        }
 
         game.Hold(key);
         game.Frame(2);
         game.Let(key);
         game.Hold(key);
 
+        var fighter = fighters[(int)player];
         Assert.Equal(2, fighter.Calls[name]);
         var expectedTotal = name == "Parry" ? 3 : 2; // the parry key's first release also runs "ParryCanceled"
         Assert.Equal(expectedTotal, fighter.Total);
+        Assert.Equal(expectedTotal, fighters.Sum(f => f.Total));
     }
 
-    [Fact]
-    public void Pause_for_player2_subscribes_nothing_and_leaves_player1_pause_alone()
+    [Theory]
+    [InlineData(FighterAction.Left)]
+    [InlineData(FighterAction.Right)]
+    public void The_directions_are_no_buttons_and_listening_to_them_subscribes_nothing(FighterAction direction)
     {
         using var game = new InputGame();
         var fighter = new FighterHandlers();
-        game.Manager.AddPlayerListener(PlayerIndex.P2, "Pause", fighter.Pause);
-
-        foreach (var action in game.Control.asset.FindMap("Player2")!.Actions)
-            Assert.Equal(0, action.StartedHandlerCount + action.CanceledHandlerCount);
-        Assert.Equal(0, game.Control.Player1.Pause.StartedHandlerCount);
-
-        game.Hold(InputKey.P);
+        game.Manager.AddPlayerListener(PlayerIndex.P1, direction, fighter.Jump);
+        game.Hold(InputKey.A);
+        game.Hold(InputKey.D);
+        Assert.Equal(0, game.Seat(PlayerIndex.P1).ListenerCount(direction));
         Assert.Equal(0, fighter.Total);
-    }
-
-    [Theory]
-    [InlineData(PlayerIndex.P3)]
-    [InlineData(PlayerIndex.P4)]
-    public void Players_3_and_4_get_no_listeners(PlayerIndex player)
-    {
-        using var game = new InputGame();
-        var fighter = new FighterHandlers();
-        fighter.SubscribeAll(game.Manager, player);
-        foreach (var action in game.Control)
-            Assert.Equal(0, action.StartedHandlerCount + action.CanceledHandlerCount);
-    }
-
-    [Theory]
-    [InlineData("Move")]
-    [InlineData("jump")]
-    [InlineData("Jump ")]
-    [InlineData("")]
-    public void Names_outside_the_table_subscribe_nothing(string name)
-    {
-        using var game = new InputGame();
-        var fighter = new FighterHandlers();
-        game.Manager.AddPlayerListener(PlayerIndex.P1, name, fighter.Jump);
-        foreach (var action in game.Control)
-            Assert.Equal(0, action.StartedHandlerCount + action.CanceledHandlerCount);
+        Assert.Null(game.Seat(PlayerIndex.P1).Button(direction));
     }
 
     [Fact]
@@ -135,11 +119,11 @@ public sealed class InputManagerTests
         var fighter = new FighterHandlers();
         fighter.SubscribeAll(game.Manager, PlayerIndex.P1);
         game.Manager.DisableInputControl();
-        var old = game.Control;
+        var old = game.Seat(PlayerIndex.P1);
 
         game.Manager.InitInputControl();
         game.Manager.EnableInputControl();
-        Assert.NotSame(old, game.Control);
+        Assert.NotSame(old, game.Seat(PlayerIndex.P1));
         game.Hold(InputKey.J);
         Assert.Equal(0, fighter.Total);
 
@@ -154,12 +138,14 @@ public sealed class InputManagerTests
     {
         using var host = new Runtime.Hosting.HeadlessHost();
         var manager = InputManager.Instance;
-        manager.AddPlayerListener(PlayerIndex.P1, "Jump", new FighterHandlers().Jump);
+        manager.AddPlayerListener(PlayerIndex.P1, FighterAction.Jump, new FighterHandlers().Jump);
         manager.EnableInputControl();
-        manager.ReadPlayer1Value(out var p1);
-        manager.ReadPlayer2Value(out var p2);
-        Assert.Equal(Vector2.Zero, p1);
-        Assert.Equal(Vector2.Zero, p2);
+        Assert.False(manager.HasSeats);
+        foreach (var player in Enum.GetValues<PlayerIndex>())
+        {
+            manager.ReadMove(player, out var move);
+            Assert.Equal(Vector2.Zero, move);
+        }
     }
 
     [Fact]
@@ -171,13 +157,13 @@ public sealed class InputManagerTests
         game.Devices.Press(InputKey.DownArrow);
         game.Frame();
 
-        game.Manager.ReadPlayer1Value(out var p1);
-        game.Manager.ReadPlayer2Value(out var p2);
+        game.Manager.ReadMove(PlayerIndex.P1, out var p1);
+        game.Manager.ReadMove(PlayerIndex.P2, out var p2);
         Assert.Equal(new Vector2(-1, 0), p1);
         Assert.Equal(new Vector2(1, -1), p2);
 
         game.Manager.DisableInputControl();
-        game.Manager.ReadPlayer1Value(out p1);
+        game.Manager.ReadMove(PlayerIndex.P1, out p1);
         Assert.Equal(Vector2.Zero, p1);
     }
 
@@ -189,7 +175,7 @@ public sealed class InputManagerTests
         using var game = new InputGame();
         game.Devices.Press(run);
         game.Hold(vertical);
-        game.Manager.ReadPlayer1Value(out var direction);
+        game.Manager.ReadMove(PlayerIndex.P1, out var direction);
         Assert.Equal(horizontal, direction.X);
     }
 
@@ -203,18 +189,18 @@ public sealed class InputManagerTests
         Assert.Same(stick, game.Manager.joyStick);
 
         game.Hold(InputKey.W);
-        game.Manager.ReadPlayer1Value(out var direction);
+        game.Manager.ReadMove(PlayerIndex.P1, out var direction);
         Assert.Equal(Vector2.Zero, direction);
 
         stick.SetDeflection(-0.6f);
         game.Devices.Press(InputKey.D);
         game.Frame();
-        game.Manager.ReadPlayer1Value(out direction);
+        game.Manager.ReadMove(PlayerIndex.P1, out direction);
         Assert.Equal(new Vector2(-0.6f, 0), direction);
 
         game.Devices.SetLeftStick(0, new Vector2(0, 1));
         game.Frame();
-        game.Manager.ReadPlayer1Value(out direction);
+        game.Manager.ReadMove(PlayerIndex.P1, out direction);
         Assert.Equal(0f, direction.Y);
     }
 
@@ -230,20 +216,21 @@ public sealed class InputManagerTests
 
         game.Devices.Press(InputKey.W);
         game.Hold(key);
-        game.Manager.ReadPlayer1Value(out var direction);
+        game.Manager.ReadMove(PlayerIndex.P1, out var direction);
         Assert.Equal(new Vector2(horizontal, 0), direction);
     }
 
     [Fact]
-    public void In_mobile_mode_a_gamepad_stick_still_moves_player1_while_the_stick_rests()
+    public void In_mobile_mode_a_gamepad_stick_still_moves_player1_on_a_pad_while_the_stick_rests()
     {
         using var game = new InputGame();
+        game.Manager.SetSeatDevice(PlayerIndex.P1, SeatDevice.Gamepad(0));
         AddJoystick(game);
         game.Manager.InputPlatform(true);
         game.Manager.GetMobileJoystick();
         game.Devices.SetLeftStick(0, new Vector2(1, 1));
         game.Frame();
-        game.Manager.ReadPlayer1Value(out var direction);
+        game.Manager.ReadMove(PlayerIndex.P1, out var direction);
         Assert.True(direction.X > 0.6f, $"expected the pad's horizontal, got {direction}");
         Assert.Equal(0f, direction.Y);
     }
@@ -262,7 +249,7 @@ public sealed class InputManagerTests
         game.Frame();
         Assert.True(stick.IsDestroyed);
         game.Hold(InputKey.A);
-        game.Manager.ReadPlayer1Value(out var direction);
+        game.Manager.ReadMove(PlayerIndex.P1, out var direction);
         Assert.Equal(new Vector2(-1, 0), direction);
     }
 
@@ -275,7 +262,7 @@ public sealed class InputManagerTests
         Assert.Null(game.Manager.joyStick);
         game.Devices.Press(InputKey.D);
         game.Hold(InputKey.S);
-        game.Manager.ReadPlayer1Value(out var direction);
+        game.Manager.ReadMove(PlayerIndex.P1, out var direction);
         Assert.Equal(new Vector2(1, 0), direction);
     }
 
@@ -299,7 +286,7 @@ public sealed class InputManagerTests
         game.Manager.GetMobileJoystick();
         stick.SetDeflection(1f);
         game.Hold(InputKey.UpArrow);
-        game.Manager.ReadPlayer2Value(out var direction);
+        game.Manager.ReadMove(PlayerIndex.P2, out var direction);
         Assert.Equal(new Vector2(0, 1), direction);
     }
 

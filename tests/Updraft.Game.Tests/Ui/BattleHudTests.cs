@@ -89,11 +89,14 @@ public sealed class BattleHudTests : IDisposable
 
     [Theory]
     [InlineData(100f, "100")]
-    [InlineData(37.5f, "37.5")]
+    [InlineData(37.5f, "37")]
+    [InlineData(41.7f, "41")]
+    [InlineData(99.99f, "99")]
     [InlineData(12f, "12")]
-    [InlineData(12.34f, "12.3")]
     [InlineData(0f, "0")]
-    public void An_energy_is_written_with_at_most_one_decimal_and_no_trailing_zero(float energy, string expected) =>
+    [InlineData(float.NaN, "0")]
+    [InlineData(-3f, "0")]
+    public void An_energy_is_written_as_a_whole_number_rounded_down(float energy, string expected) =>
         Assert.Equal(expected, PlayerEnergyText.Format(energy));
 
     [Fact]
@@ -105,7 +108,7 @@ public sealed class BattleHudTests : IDisposable
         Assert.Equal("0", TextOf(p1, "Energy"));
 
         EventCenter.Instance.EventTrigger(EventNames.UpdatePlayerEnergy, new EnergyInfo("player2", 37.5f, true));
-        Assert.Equal("37.5", TextOf(p2, "Energy"));
+        Assert.Equal("37", TextOf(p2, "Energy"));
         Assert.Equal("0", TextOf(p1, "Energy"));
 
         EventCenter.Instance.EventTrigger(EventNames.UpdatePlayerEnergy, new EnergyInfo("player2", 100f, true));
@@ -122,7 +125,7 @@ public sealed class BattleHudTests : IDisposable
 
         Assert.Equal("P1", TextOf(p1, "Label"));
         Assert.Equal("P4", TextOf(p4, "Label"));
-        Assert.Equal(2, stage.Host.Capture.TextsAt(LogLevel.Info).Count(t => t == "指定成功！"));
+        Assert.Equal(["P1 is vorla", "P4 is vorla"], stage.Host.Capture.TextsAt(LogLevel.Info).Where(t => t.EndsWith(" is vorla", StringComparison.Ordinal)));
     }
 
     [Fact]

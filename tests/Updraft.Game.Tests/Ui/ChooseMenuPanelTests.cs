@@ -1,7 +1,8 @@
-using Updraft.Game.Battle;
 using Updraft.Game.Core;
+using Updraft.Game.Stage;
 using Updraft.Game.Ui;
 using Updraft.Runtime.Logging;
+using Updraft.Runtime.Routines;
 
 namespace Updraft.Game.Tests.Ui;
 
@@ -184,6 +185,31 @@ public sealed class ChooseMenuPanelTests : IDisposable
     }
 
     [Fact]
+    public void Begin_and_Back_in_one_frame_lead_to_the_battle_with_no_title_screen_over_it()
+    {
+        var panel = stage.OpenSelection();
+        stage.Pick(PlayerIndex.P1, CharacterName.vorla);
+        stage.Pick(PlayerIndex.P2, CharacterName.pimsy);
+
+        MonoManager.Instance.StartRoutine(BothInOneFrame());
+        stage.Host.RunUntil(() => stage.ActiveScene == MenuStage.BattleScene, 2, "the battle scene");
+        stage.Host.RunFor(1);
+
+        Assert.Null(stage.Find<MainMenuPanel>());
+        Assert.Null(MenuStage.Ui.GetPanel<MainMenuPanel>(MainMenuPanel.PanelName));
+        Assert.Empty(stage.Host.Capture.TextsAt(LogLevel.Error));
+
+        IEnumerator<Wait> BothInOneFrame()
+        {
+            // Inside one frame, as an Enter on "Begin" and a click on "Back" would be. (The other way round, "Back"
+            // clears the previews first and "Begin" does nothing.)
+            yield return Wait.NextFrame;
+            panel.OnClick("Begin");
+            panel.OnClick("Back");
+        }
+    }
+
+    [Fact]
     public void Back_returns_to_the_title_with_every_preview_gone_and_the_choices_kept()
     {
         stage.OpenSelection();
@@ -242,7 +268,7 @@ public sealed class ChooseMenuPanelWithoutStandsTests : IDisposable
         stage.Click("drokk_pos");
         stage.Host.RunFrames(3);
 
-        Assert.Contains("配置缺失：PlayerIndex = P2, CharacterName = drokk", stage.Host.Capture.TextsAt(LogLevel.Error));
+        Assert.Contains("No preview stand or template for drokk in P2; nothing is shown", stage.Host.Capture.TextsAt(LogLevel.Error));
         Assert.Equal(CharacterName.drokk, MenuStage.Characters.playerConfigs[PlayerIndex.P2].configCharacterName);
         Assert.Empty(stage.Find<CharacterShowController>()!.characterDict);
     }

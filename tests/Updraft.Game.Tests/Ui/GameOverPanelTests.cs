@@ -71,7 +71,7 @@ public sealed class GameOverPanelTests : IDisposable
         Assert.Equal(["P2", "P4", "P1", "P3"], Enumerable.Range(1, 4).Select(n => LabelOn(Point(n))));
         Assert.Equal("drokk_rank", Point(4).Children[0].Name);
         Assert.Equal(["player2", "player4", "player1", "player3"], Enumerable.Range(1, 4).Select(n => Point(n).Children[0].FindChild("Label")!.Tag));
-        Assert.Contains("加载前gameOverInfo: 4", stage.Host.Capture.TextsAt(LogLevel.Info));
+        Assert.Contains("Results for 4 fighter(s)", stage.Host.Capture.TextsAt(LogLevel.Info));
     }
 
     [Fact]

@@ -53,7 +53,7 @@ public sealed class MatchRoadTests : IDisposable
         stage.Input.Press(InputKey.A);
         stage.Host.RunFor(0.3);
         Assert.True(p1.Owner.Position.X < startX - 0.5f, "the keyboard still moves player 1 beside the touch layer");
-        stage.Host.RunUntil(() => stage.Host.Capture.Contains(LogLevel.Info, "游戏结束！"), 120, "the match to end");
+        stage.Host.RunUntil(() => stage.Host.Capture.Contains(LogLevel.Info, GameManager.GameOverLine), 120, "the match to end");
         stage.Input.Release(InputKey.A);
 
         // The fade, then the ranking with "Continue" after its wait.

@@ -2,6 +2,7 @@ using System.Numerics;
 using Updraft.Game.Battle;
 using Updraft.Game.Core;
 using Updraft.Game.Fighters;
+using Updraft.Game.Stage;
 using Updraft.Game.Tests.Battle;
 using Updraft.Game.Ui;
 using Updraft.Runtime.Animation;
@@ -26,8 +27,6 @@ public sealed class MenuStage : IDisposable
     public const string MenuScene = "MenuScene";
     public const string BattleScene = "BattleScene";
 
-    public static readonly CharacterName[] Roster = [CharacterName.vorla, CharacterName.pimsy, CharacterName.drokk, CharacterName.zelto];
-
     /// <summary>Where the four preview stands of the menu scene are, in world units.</summary>
     public static readonly Vector3[] StandPositions = [new(-6, -2, 0), new(-2, -2, 0), new(2, -2, 0), new(6, -2, 0)];
 
@@ -43,8 +42,8 @@ public sealed class MenuStage : IDisposable
         Host.Scenes.Register(MenuScene, BuildMenuScene);
         Host.Scenes.Register(BattleScene, BuildBattleScene);
         Host.Scenes.Load(MenuScene);
-        // The audio manager takes the stored volumes when the frame hub starts; made now, that is behind us before a test sets a volume.
-        _ = AudioManager.Instance;
+        // Made now, the audio manager has taken the stored volumes before a test sets a volume.
+        GameSingletons.Create(Host.Runtime);
         Host.RunFrames(2);
     }
 
@@ -172,7 +171,7 @@ public sealed class MenuStage : IDisposable
             }
         }
         var entries = new List<CharacterShowController.CharacterEntry>();
-        foreach (var name in Roster)
+        foreach (var name in Roster.Characters)
             entries.Add(new CharacterShowController.CharacterEntry { name = name, templateName = name + "_show" });
         show.AddComponent(new CharacterShowController { characterEntries = entries, positionEntries = positions });
     }
@@ -267,7 +266,7 @@ public sealed class MenuStage : IDisposable
             return root;
         });
 
-        foreach (var name in Roster)
+        foreach (var name in Roster.Characters)
         {
             Store.AddTemplate(CharacterShowController.PreviewFolder + name + "_show", () =>
             {

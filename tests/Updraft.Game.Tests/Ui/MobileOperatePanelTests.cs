@@ -37,9 +37,9 @@ public sealed class MobileOperatePanelTests : IDisposable
 
         InputManager.Instance.InitInputControl();
         InputManager.Instance.EnableInputControl();
-        InputManager.Instance.AddPlayerListener(PlayerIndex.P1, "Attack", e => heard.Add("Attack " + e.Phase));
-        InputManager.Instance.AddPlayerListener(PlayerIndex.P1, "Parry", e => heard.Add("Parry " + e.Phase));
-        InputManager.Instance.AddPlayerListener(PlayerIndex.P1, "ParryCanceled", e => heard.Add("ParryCanceled " + e.Phase));
+        InputManager.Instance.AddPlayerListener(PlayerIndex.P1, FighterAction.Attack, e => heard.Add("Attack " + e.Phase));
+        InputManager.Instance.AddPlayerListener(PlayerIndex.P1, FighterAction.Parry, e => heard.Add("Parry " + e.Phase));
+        InputManager.Instance.AddPlayerListener(PlayerIndex.P1, FighterAction.Parry, e => heard.Add("ParryCanceled " + e.Phase), onRelease: true);
         UiTestStage.Ui.ShowPanel<BasePanel>("MobileOperatePanel");
         Panel = stage.WaitForPanel<MobileOperatePanel>("MobileOperatePanel");
     }
@@ -50,7 +50,7 @@ public sealed class MobileOperatePanelTests : IDisposable
 
     private static Vector2 Player1Move()
     {
-        InputManager.Instance.ReadPlayer1Value(out var move);
+        InputManager.Instance.ReadMove(PlayerIndex.P1, out var move);
         return move;
     }
 
@@ -109,6 +109,9 @@ public sealed class MobileOperatePanelTests : IDisposable
         Assert.Equal(new Vector2(1f, 0f), Player1Move());
         stage.Input.Release(InputKey.D);
 
+        // Player 1 moves to the first pad; the touch layer stays player 1's.
+        InputManager.Instance.SetSeatDevice(PlayerIndex.P1, SeatDevice.Gamepad(0));
+
         stage.Input.SetLeftStick(0, new Vector2(-1f, 0.8f));
         stage.Host.RunFrames(1);
         Assert.True(Player1Move().X < -0.5f);
@@ -135,6 +138,6 @@ public sealed class MobileOperatePanelTests : IDisposable
         stage.Host.RunFrames(2);
 
         Assert.Equal(["Parry Started", "ParryCanceled Canceled"], heard);
-        Assert.False(InputManager.Instance.inputControl!.Player1.Parry.IsPressed());
+        Assert.False(InputManager.Instance.Seat(PlayerIndex.P1)!.Button(FighterAction.Parry)!.IsPressed());
     }
 }

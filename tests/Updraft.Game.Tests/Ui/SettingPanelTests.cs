@@ -57,14 +57,14 @@ public sealed class SettingPanelTests : IDisposable
         Assert.Equal(0.25f, AudioManager.Instance.FXVolume, 2);
         Assert.Equal(0.25f, settings.GetFloat(AudioManager.FXVolumeKey, -1f), 2);
         Assert.InRange(fxChanges, 1, 3);
-        Assert.Equal(fxChanges, stage.Host.Capture.TextsAt(LogLevel.Info).Count(t => t == "修改音效音量成功！"));
+        Assert.Equal(fxChanges, stage.Host.Capture.TextsAt(LogLevel.Info).Count(t => t == SettingPanel.EffectsVolumeLine));
 
         stage.DragSlider("BGMSlider", 0.75f);
 
         Assert.Equal(0.75f, AudioManager.Instance.BGMVolume, 2);
         Assert.InRange(musicChanges, 1, 3);
-        Assert.Equal(musicChanges, stage.Host.Capture.TextsAt(LogLevel.Info).Count(t => t == "修改音乐音量成功！"));
-        Assert.Equal(fxChanges, stage.Host.Capture.TextsAt(LogLevel.Info).Count(t => t == "修改音效音量成功！"));
+        Assert.Equal(musicChanges, stage.Host.Capture.TextsAt(LogLevel.Info).Count(t => t == SettingPanel.MusicVolumeLine));
+        Assert.Equal(fxChanges, stage.Host.Capture.TextsAt(LogLevel.Info).Count(t => t == SettingPanel.EffectsVolumeLine));
     }
 
     [Fact]

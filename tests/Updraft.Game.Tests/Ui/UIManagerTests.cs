@@ -2,6 +2,7 @@ using System.Numerics;
 using Updraft.Game.Core;
 using Updraft.Game.Ui;
 using Updraft.Runtime.Logging;
+using Updraft.Runtime.Routines;
 using Updraft.Runtime.Scenes;
 using Updraft.Runtime.Ui;
 
@@ -65,7 +66,7 @@ public sealed class UIManagerTests : IDisposable
 
         Ui.ShowPanel<BasePanel>("ChooseMenuPanel", p => second = p);
 
-        Assert.True(stage.Host.Capture.Contains(LogLevel.Info, "已存在该panel"));
+        Assert.Contains("The panel 'ChooseMenuPanel' is already up; it is shown again", stage.Host.Capture.TextsAt(LogLevel.Info));
         Assert.Equal(2, panel.shown);
         Assert.Same(panel, second);
         stage.Host.RunFrames(3);
@@ -187,6 +188,35 @@ public sealed class UIManagerTests : IDisposable
         Assert.True(first.Owner.IsDestroyed);
         Assert.Same(stage.Canvas("SettingCanvas"), fresh.Owner.Parent);
         Assert.Equal(1, fresh.shown);
+    }
+
+    [Fact]
+    public void A_panel_asked_for_as_its_scene_is_left_never_lands_in_the_next_one()
+    {
+        stage.AddPanelTemplate<RecordingPanel>("MainMenuPanel");
+        var called = false;
+
+        // "Back" and "Begin" in one frame: the title is asked for, and the battle loads before it arrives.
+        MonoManager.Instance.StartRoutine(BackAndBeginInOneFrame());
+        stage.Host.RunUntil(() => stage.Host.Scenes.ActiveScene.Name == "OtherScene", 1, "other scene");
+        stage.Host.RunFrames(5);
+
+        Assert.Null(Ui.GetPanel<BasePanel>("MainMenuPanel"));
+        Assert.Equal(0, CountNamed("MainMenuPanel"));
+        Assert.False(called);
+        Assert.Empty(stage.Host.Capture.TextsAt(LogLevel.Error));
+
+        // Asked for in the new scene, it comes as usual.
+        Ui.ShowPanel<RecordingPanel>("MainMenuPanel");
+        Assert.Equal(1, stage.WaitForPanel<RecordingPanel>("MainMenuPanel").shown);
+
+        IEnumerator<Wait> BackAndBeginInOneFrame()
+        {
+            // Inside a frame, as a click is: the switch comes at its end, the template in the next.
+            yield return Wait.NextFrame;
+            Ui.ShowPanel<RecordingPanel>("MainMenuPanel", _ => called = true);
+            stage.Host.Scenes.Load("OtherScene");
+        }
     }
 
     [Fact]

@@ -10,8 +10,6 @@ namespace Updraft.Headless.Tests.Simulation;
 /// </summary>
 public sealed class SoakTests(ITestOutputHelper output)
 {
-    private static readonly CharacterName[] Roster = [CharacterName.vorla, CharacterName.pimsy, CharacterName.drokk, CharacterName.zelto];
-
     [Fact]
     public void Twenty_matches_in_one_game_each_end_with_a_full_ranking_and_leave_nothing_behind()
     {
@@ -19,7 +17,7 @@ public sealed class SoakTests(ITestOutputHelper output)
         LeakCounts? first = null;
         for (var i = 0; i < 20; i++)
         {
-            var result = game.PlayMatch(100 + i, Roster, 3, 600);
+            var result = game.PlayMatch(MatchSetup.Of(Roster.Characters, people: 0, lives: 3, seed: 100 + i), 600);
             Assert.True(result.Finished, $"match {i + 1}: {result.Failure ?? "unfinished"}");
             Assert.Null(result.Failure);
             Assert.Equal(4, result.Ranking.Count);
@@ -38,7 +36,7 @@ public sealed class SoakTests(ITestOutputHelper output)
     public void The_counts_see_a_listener_or_a_routine_left_behind()
     {
         using var game = new SimulatedGame(4);
-        game.PlayMatch(4, [CharacterName.drokk, CharacterName.zelto], 1, 600);
+        game.PlayMatch(MatchSetup.Of([CharacterName.drokk, CharacterName.zelto], people: 0, lives: 1, seed: 4), 600);
         game.ReturnToMenu();
         var before = game.Counts();
 

@@ -87,7 +87,7 @@ public class SettingsStoreTests
         store.Flush();
         var before = File.ReadAllBytes(folder.SettingsFile);
         // The temporary file's name is taken by a folder, so the new content can never be written.
-        Directory.CreateDirectory(folder.SettingsFile + ".tmp");
+        Directory.CreateDirectory(store.TemporaryPath!);
 
         store.SetFloat("BGMVolume", 0.9f);
         store.Flush();
@@ -106,9 +106,11 @@ public class SettingsStoreTests
         { "cut short", Encoding.UTF8.GetBytes("{\"BGMVolume\": 0.4, \"FXVol") },
         { "an array", Encoding.UTF8.GetBytes("[0.1, 0.5]") },
         { "a bare number", Encoding.UTF8.GetBytes("0.5") },
-        { "a string value", Encoding.UTF8.GetBytes("{\"BGMVolume\": \"loud\"}") },
-        { "a nested value", Encoding.UTF8.GetBytes("{\"BGMVolume\": {\"value\": 0.4}}") },
-        { "a null value", Encoding.UTF8.GetBytes("{\"FXVolume\": null, \"BGMVolume\": 0.4}") },
+        { "a name that is not UTF-8", [.. "{\""u8, 0xFF, .. "\": 1, \"BGMVolume\": 0.4}"u8] },
+        { "a name that is half a surrogate pair", Encoding.UTF8.GetBytes("{\"\\ud800\": 1, \"BGMVolume\": 0.4}") },
+        { "a nested text that is half a surrogate pair", Encoding.UTF8.GetBytes("{\"Keys\": {\"Left\": [\"\\udc00\"]}, \"BGMVolume\": 0.4}") },
+        { "a name twice", Encoding.UTF8.GetBytes("{\"BGMVolume\": 0.4, \"BGMVolume\": 0.6}") },
+        { "more than a settings file takes", [(byte)'{', .. Enumerable.Repeat((byte)' ', 1 << 20), (byte)'}'] },
     };
 
     [Theory]
@@ -171,22 +173,6 @@ public class SettingsStoreTests
         Assert.False(Directory.Exists(path + ".corrupt") || File.Exists(path + ".corrupt"));
     }
 
-    [Fact]
-    public void Values_too_large_for_a_float_read_as_the_default()
-    {
-        using var folder = new TempFolder();
-        var path = folder.File(SettingsLocation.FileName);
-        File.WriteAllText(path, "{\"BGMVolume\": 1e999, \"FXVolume\": -1e60, \"Other\": 0.25}");
-        var log = new RecordingLog();
-
-        var store = log.Open(path);
-
-        Assert.Equal(0.1f, store.GetFloat("BGMVolume", 0.1f));
-        Assert.Equal(0.5f, store.GetFloat("FXVolume", 0.5f));
-        Assert.Equal(0.25f, store.GetFloat("Other", 0f));
-        Assert.Empty(log.Warnings);
-    }
-
     [Theory]
     [InlineData(float.NaN)]
     [InlineData(float.PositiveInfinity)]
@@ -234,11 +220,11 @@ public class SettingsStoreTests
         using var folder = new TempFolder();
         var log = new RecordingLog();
         var store = log.Open(folder.SettingsFile);
-        Directory.CreateDirectory(folder.SettingsFile + ".tmp");
+        Directory.CreateDirectory(store.TemporaryPath!);
         store.SetFloat("BGMVolume", 0.6f);
         store.Flush();
 
-        Directory.Delete(folder.SettingsFile + ".tmp");
+        Directory.Delete(store.TemporaryPath!);
         store.Flush();
 
         Assert.False(store.HasUnsavedChanges);

@@ -19,7 +19,7 @@ public sealed class ArtCatalogue
 
     public ArtCatalogue()
     {
-        foreach (var character in CharacterArt.Characters)
+        foreach (var character in Roster.Characters)
         {
             Add(ShowName(character), () => CharacterArt.BuildFigure(character, ShowName(character), 2f));
             Add(RankName(character), () => CharacterArt.BuildFigure(character, RankName(character), 2f, cheer: true));
@@ -39,7 +39,7 @@ public sealed class ArtCatalogue
     {
         get
         {
-            foreach (var character in CharacterArt.Characters)
+            foreach (var character in Roster.Characters)
             {
                 foreach (var word in CharacterArt.ClipWords)
                     yield return $"{character}_{word}";
@@ -85,7 +85,7 @@ public sealed class ArtCatalogue
     /// <summary>All clips of one character; empty for <see cref="CharacterName.non"/> or an unknown value.</summary>
     public IReadOnlyList<ArtClip> ClipsOf(CharacterName character)
     {
-        if (character is < CharacterName.vorla or > CharacterName.zelto)
+        if (!Roster.Contains(character))
             return [];
         return clips.GetOrAdd(character, c => new Lazy<IReadOnlyList<ArtClip>>(() => CharacterArt.BuildClips(c))).Value;
     }

@@ -1,4 +1,5 @@
 using Updraft.Game.Core;
+using Updraft.Game.Stage;
 using Updraft.Runtime.Graphics;
 
 namespace Updraft.Game.Content.Art;
@@ -19,9 +20,11 @@ internal static class ArtPieces
 
         add("battle_sky", StageArt.BattleSky);
         add("menu_backdrop", StageArt.MenuBackdrop);
+        add("danger_top", () => StageArt.DangerBand(top: true));
+        add("danger_bottom", () => StageArt.DangerBand(top: false));
 
         add("triangle", HudArt.Triangle);
-        foreach (var character in CharacterArt.Characters)
+        foreach (var character in Roster.Characters)
             add(ArtCatalogue.LifeIconName(character), () => HudArt.LifeIcon(character));
         add("hud_plate", HudArt.HudPlate);
 

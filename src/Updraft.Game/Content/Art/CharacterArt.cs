@@ -20,9 +20,6 @@ public static class CharacterArt
     /// <summary>The clip words of every character, in the order of the fighter states.</summary>
     public static readonly IReadOnlyList<string> ClipWords = ["idle", "move", "fall", "attack", "rangedAtk", "finisher", "hurt", "invulnerable"];
 
-    /// <summary>The four characters that have art.</summary>
-    public static readonly IReadOnlyList<CharacterName> Characters = [CharacterName.vorla, CharacterName.pimsy, CharacterName.drokk, CharacterName.zelto];
-
     private static readonly Pose[] Idle =
     [
         new(Bob: 0, FrontArm: 0.25f, BackArm: -0.25f),

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Updraft.Game.Content.Art;
 using Updraft.Game.Core;
@@ -17,16 +18,25 @@ internal static class MenuPanels
     /// <summary>Canvas y of the slot buttons.</summary>
     public const float SlotRow = 330f;
 
-    /// <summary>Size of the guide's page.</summary>
-    public static readonly Vector2 GuideFrameSize = new(1760f, 1000f);
+    /// <summary>How a fighter loses a life, in one line: the title and the guide both say it.</summary>
+    public const string LivesLine = "Carried out over the top, or fallen out at the bottom: either costs a life.";
 
-    private static readonly CharacterName[] Roster = [CharacterName.vorla, CharacterName.pimsy, CharacterName.drokk, CharacterName.zelto];
+    /// <summary>The window keys, for the guide.</summary>
+    public const string WindowKeysLine = "F11  -  fullscreen          F3  -  debug view";
+
+    /// <summary>Size of the guide's page.</summary>
+    public static readonly Vector2 GuideFrameSize = new(1760f, 940f);
+
+    /// <summary>Middle of the guide's page: low enough that its top edge stays under the battle's HUD strip and its pause button.</summary>
+    public static readonly Vector2 GuideFrameCentre = new(0f, -60f);
 
     /// <summary>The title screen's controls on <paramref name="root"/>; the panel component is the caller's to add afterwards.</summary>
     public static void BuildMainMenu(PanelKit kit, SceneObject root)
     {
         PanelKit.Heading(root, "Title", "UPDRAFT", new Vector2(0f, 300f), 180f);
-        PanelKit.Label(root, "Tagline", "Climb the rising platforms. Knock the others out.", new Vector2(0f, 150f), 44f, PanelKit.Sky);
+        PanelKit.Label(root, "Tagline", "Climb the rising platforms. Knock the others out.", new Vector2(0f, 160f), 44f, PanelKit.Sky);
+        // The one rule a newcomer cannot guess: the top edge is as deadly as the bottom.
+        PanelKit.Label(root, "Lives", LivesLine, new Vector2(0f, 100f), 36f, PanelKit.Cream);
         kit.Button(root, "StartGame", "Start", new Vector2(0f, -140f), new Vector2(460f, 130f), 58f);
         kit.Button(root, "Single", "Solo match", new Vector2(0f, -90f), new Vector2(460f, 120f));
         var duo = kit.Button(root, "Double", "Online duo", new Vector2(0f, -240f), new Vector2(460f, 120f));
@@ -67,11 +77,11 @@ internal static class MenuPanels
         }
         PanelKit.Label(root, "Hint", "Pick a slot, then a fighter: two or more fighters to begin", new Vector2(0f, 190f), 36f, PanelKit.Cream.WithAlpha(0.85f));
 
-        for (var i = 0; i < Roster.Length; i++)
+        for (var i = 0; i < Roster.Characters.Count; i++)
         {
-            var name = Roster[i];
+            var name = Roster.Characters[i];
             var centre = new Vector2(-555f + (370f * i), -250f);
-            var button = kit.Button(root, $"{name}_pos", Capitalised(name), centre, new Vector2(340f, 120f));
+            var button = kit.Button(root, ChooseMenuPanel.ButtonOf(name), Capitalised(name), centre, new Vector2(340f, 120f));
             var caption = button.Owner.FindChild("Caption")!.GetComponent<UiRect>()!;
             caption.SizeDelta = new Vector2(-110f, 0f);
             caption.Owner.LocalPosition = new Vector3(50f, 0f, 0f);
@@ -82,12 +92,12 @@ internal static class MenuPanels
         kit.Button(root, "MinusStock", "-", new Vector2(-160f, -420f), new Vector2(120f, 100f), 64f);
         var stockBack = kit.Picture(root, "StockPlate", "panel_frame", new Vector2(0f, -420f), new Vector2(150f, 100f));
         stockBack.Color = Rgba.White;
-        PanelKit.Label(root, "StockNum", "5", new Vector2(0f, -420f), 60f, PanelKit.Cream, width: 150f);
+        PanelKit.Label(root, "StockNum", MatchSetup.DefaultLives.ToString(CultureInfo.InvariantCulture), new Vector2(0f, -420f), 60f, PanelKit.Cream, width: 150f);
         kit.Button(root, "AddStock", "+", new Vector2(160f, -420f), new Vector2(120f, 100f), 64f);
 
         kit.Button(root, "Back", "Back", new Vector2(-700f, -420f), new Vector2(320f, 110f));
         kit.Button(root, "Begin", "Fight!", new Vector2(700f, -420f), new Vector2(360f, 120f), 54f);
-        root.AddComponent<FocusOnShow>().controlName = "vorla_pos";
+        root.AddComponent<FocusOnShow>().controlName = ChooseMenuPanel.ButtonOf(Roster.Characters[0]);
         root.AddComponent<SeatAssignment>();
         root.AddComponent<ChooseMenuPanel>();
         return root;
@@ -99,10 +109,11 @@ internal static class MenuPanels
         PanelKit.Dim(root);
         // The guide opens over the settings dialog, whose heading and sliders showed through one see-through plate;
         // a second one under it makes the page solid and keeps the rounded corners.
-        kit.Frame(root, "Backing", Vector2.Zero, GuideFrameSize);
-        kit.Frame(root, "Frame", Vector2.Zero, GuideFrameSize);
-        PanelKit.Heading(root, "Title", "How to play", new Vector2(0f, 410f), 68f);
-        PanelKit.Label(root, "Goal", "Knock the others off the stage. Last fighter standing wins.", new Vector2(0f, 320f), 40f, PanelKit.Sky);
+        kit.Frame(root, "Backing", GuideFrameCentre, GuideFrameSize);
+        kit.Frame(root, "Frame", GuideFrameCentre, GuideFrameSize);
+        PanelKit.Heading(root, "Title", "How to play", new Vector2(0f, 352f), 64f);
+        PanelKit.Label(root, "Goal", "Knock the others off the stage. Last fighter standing wins.", new Vector2(0f, 285f), 40f, PanelKit.Sky);
+        PanelKit.Label(root, "Lives", LivesLine, new Vector2(0f, 236f), 36f, PanelKit.Cream);
 
         Column(root, "Player1", -560f, "Player 1 (keyboard)",
         [
@@ -134,8 +145,9 @@ internal static class MenuPanels
             "Shield  -  parry (hold)",
             "Pause, top right",
         ]);
-        PanelKit.Label(root, "Energy", "Hits fill your energy: at 100 the skill becomes your finisher.", new Vector2(0f, -310f), 38f, PanelKit.Gold);
-        kit.Button(root, "Back", "Back", new Vector2(0f, -410f), new Vector2(340f, 110f));
+        PanelKit.Label(root, "Energy", "Hits fill your energy: at 100 the skill becomes your finisher.", new Vector2(0f, -320f), 38f, PanelKit.Gold);
+        PanelKit.Label(root, "WindowKeys", WindowKeysLine, new Vector2(0f, -372f), 34f, PanelKit.Sky);
+        kit.Button(root, "Back", "Back", new Vector2(0f, -445f), new Vector2(340f, 90f));
         root.AddComponent<FocusOnShow>().controlName = "Back";
         root.AddComponent<GuidePanel>();
         return root;
@@ -168,9 +180,9 @@ internal static class MenuPanels
 
     private static void Column(SceneObject root, string name, float x, string heading, string[] lines)
     {
-        PanelKit.Label(root, name + "Heading", heading, new Vector2(x, 220f), 46f, PanelKit.Gold, width: 540f);
+        PanelKit.Label(root, name + "Heading", heading, new Vector2(x, 172f), 44f, PanelKit.Gold, width: 540f);
         for (var i = 0; i < lines.Length; i++)
-            PanelKit.Label(root, $"{name}Line{i + 1}", lines[i], new Vector2(x, 140f - (i * 60f)), 38f, PanelKit.Cream, width: 540f);
+            PanelKit.Label(root, $"{name}Line{i + 1}", lines[i], new Vector2(x, 105f - (i * 57f)), 36f, PanelKit.Cream, width: 540f);
     }
 
     private static string Capitalised(CharacterName name)

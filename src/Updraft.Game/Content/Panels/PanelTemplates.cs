@@ -14,7 +14,7 @@ public static class PanelTemplates
     public static readonly IReadOnlyList<string> PanelNames =
     [
         MainMenuPanel.PanelName, ChooseMenuPanel.PanelName, GuidePanel.PanelName, SettingPanel.PanelName, SettingPanelInBattle.PanelName,
-        CharacterLifeIcon.PanelName, GameOverPanel.PanelName, "MobileOperatePanel", "FadePanel",
+        CharacterLifeIcon.PanelName, GameOverPanel.PanelName, "MobileOperatePanel", "FadePanel", FightBanner.PanelName,
     ];
 
     /// <summary>The resource path of a panel's template, such as "UI/GuidePanel".</summary>
@@ -35,6 +35,7 @@ public static class PanelTemplates
         store.AddTemplate(PathOf(GameOverPanel.PanelName), () => BattlePanels.Ranking(kit.Value));
         store.AddTemplate(PathOf("MobileOperatePanel"), () => BattlePanels.TouchLayer(kit.Value));
         store.AddTemplate(PathOf("FadePanel"), BattlePanels.Fade);
+        store.AddTemplate(PathOf(FightBanner.PanelName), BattlePanels.FightBanner);
     }
 
     /// <summary>The title screen as the menu scene places it under its main canvas.</summary>

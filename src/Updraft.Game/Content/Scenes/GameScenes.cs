@@ -1,4 +1,4 @@
-using Updraft.Game.Battle;
+using Updraft.Game.Stage;
 using Updraft.Runtime.Hosting;
 using Updraft.Runtime.Physics;
 using Updraft.Runtime.Resources;

@@ -22,8 +22,6 @@ public static class MenuScene
     /// <summary>Where the previews' feet stand, in world units.</summary>
     public const float StandY = -1.45f;
 
-    private static readonly CharacterName[] Roster = [CharacterName.vorla, CharacterName.pimsy, CharacterName.drokk, CharacterName.zelto];
-
     /// <summary>Canvas units per world unit at this camera: 1080 canvas units span the view's height.</summary>
     public static float CanvasPerWorld => 1080f / (2f * CameraSize);
 
@@ -71,7 +69,7 @@ public static class MenuScene
             lookView.SortOrder = -5;
         }
         var entries = new List<CharacterShowController.CharacterEntry>();
-        foreach (var name in Roster)
+        foreach (var name in Roster.Characters)
             entries.Add(new CharacterShowController.CharacterEntry { name = name, templateName = Art.ArtCatalogue.ShowName(name) });
         show.AddComponent(new CharacterShowController { characterEntries = entries, positionEntries = positions });
         var reveal = show.AddComponent<ShowWhilePanel>();

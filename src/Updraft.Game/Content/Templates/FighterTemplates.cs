@@ -3,6 +3,7 @@ using Updraft.Game.Battle;
 using Updraft.Game.Content.Art;
 using Updraft.Game.Core;
 using Updraft.Game.Fighters;
+using Updraft.Game.Stage;
 using Updraft.Game.Ui;
 using Updraft.Runtime.Animation;
 using Updraft.Runtime.Graphics;
@@ -32,7 +33,7 @@ namespace Updraft.Game.Content.Templates;
 /// </remarks>
 public static class FighterTemplates
 {
-    public const string PathPrefix = "Characters/";
+    public const string PathPrefix = CharacterManager.TemplateFolder;
     public const string ShowPrefix = "Characters/CharacterInShow/";
     public const string RankPrefix = "Characters/CharacterInRank/";
 
@@ -70,7 +71,7 @@ public static class FighterTemplates
     private static readonly string[] ActionWords = ["attack", "rangedAtk", "finisher", "hurt"];
 
     /// <summary>The resource path of <paramref name="character"/>'s fighter, such as "Characters/vorla".</summary>
-    public static string PathOf(CharacterName character) => PathPrefix + character;
+    public static string PathOf(CharacterName character) => CharacterManager.TemplatePathOf(character);
 
     /// <summary>The resource path of the selection preview, such as "Characters/CharacterInShow/vorla_show".</summary>
     public static string ShowPathOf(CharacterName character) => ShowPrefix + ArtCatalogue.ShowName(character);

@@ -8,12 +8,12 @@ public class CharacterArtTests
 {
     private static readonly ArtCatalogue Art = ArtCatalogue.Shared;
 
-    public static TheoryData<CharacterName> Characters => new(CharacterName.vorla, CharacterName.pimsy, CharacterName.drokk, CharacterName.zelto);
+    public static TheoryData<CharacterName> Characters => [.. Roster.Characters];
 
     public static TheoryData<CharacterName, string, int, int> ClipSizes()
     {
         var data = new TheoryData<CharacterName, string, int, int>();
-        foreach (var character in CharacterArt.Characters)
+        foreach (var character in Roster.Characters)
         {
             data.Add(character, "idle", 2, 4);
             data.Add(character, "move", 4, 4);
@@ -101,7 +101,7 @@ public class CharacterArtTests
     [Fact]
     public void The_four_characters_have_different_silhouettes()
     {
-        var idles = CharacterArt.Characters.Select(c => Art.Clip($"{c}_idle")!.Frames[0]).ToArray();
+        var idles = Roster.Characters.Select(c => Art.Clip($"{c}_idle")!.Frames[0]).ToArray();
         for (var i = 0; i < idles.Length; i++)
         {
             for (var j = i + 1; j < idles.Length; j++)
@@ -112,7 +112,7 @@ public class CharacterArtTests
     [Fact]
     public void A_pose_sequence_really_animates()
     {
-        foreach (var character in CharacterArt.Characters)
+        foreach (var character in Roster.Characters)
         {
             var move = Art.Clip($"{character}_move")!.Frames;
             Assert.True(MaskOverlap(move[0], move[2]) < 0.95, $"{character}_move barely changes");

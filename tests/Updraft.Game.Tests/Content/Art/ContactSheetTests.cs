@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.IO.Compression;
 using Updraft.Game.Content.Art;
 using Updraft.Runtime.Graphics;
+using Updraft.Game.Core;
 
 namespace Updraft.Game.Tests.Content.Art;
 
@@ -13,7 +14,7 @@ public class ContactSheetTests
         var catalogue = ArtCatalogue.Shared;
         var sheet = new ContactSheet(1400, Palette.SkyMid);
         var zoomed = new ContactSheet(1400, Palette.SkyMid);
-        foreach (var character in CharacterArt.Characters)
+        foreach (var character in Roster.Characters)
         {
             foreach (var clip in catalogue.ClipsOf(character))
             {
@@ -97,7 +98,7 @@ public class ContactSheetTests
         view.Place(art.Find("cat")!, 520, 120);
         view.Place(art.Find("shell")!, 470, 520, 1f, null, true);
         view.Place(art.Find("light")!, 1150, 560);
-        var icons = CharacterArt.Characters.Select(c => art.Find(ArtCatalogue.LifeIconName(c))!).ToArray();
+        var icons = Roster.Characters.Select(c => art.Find(ArtCatalogue.LifeIconName(c))!).ToArray();
         for (var i = 0; i < icons.Length; i++)
             view.Place(icons[i], 80 + i * 110, 96, 1f);
         view.Place(art.Find("joystick_base")!, 150, 620, 0.6f);
@@ -114,7 +115,7 @@ public class ContactSheetTests
         menu.Place(art.Find("button_normal")!, 480, 320, 0.6f);
         menu.Place(art.Find("button_pressed")!, 480, 390, 0.6f);
         for (var i = 0; i < 4; i++)
-            menu.Place(art.Find(ArtCatalogue.ShowName(CharacterArt.Characters[i]))!, 150 + i * 220, 520, 0.6f);
+            menu.Place(art.Find(ArtCatalogue.ShowName(Roster.Characters[i]))!, 150 + i * 220, 520, 0.6f);
         File.WriteAllBytes(Path.Combine(Path.GetTempPath(), "art-menu.png"), PngFile.Encode(960, 540, menu.ToRgba()));
 
         Assert.True(File.Exists(Path.Combine(Path.GetTempPath(), "art-battle.png")));

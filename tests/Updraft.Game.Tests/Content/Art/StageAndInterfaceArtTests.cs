@@ -1,5 +1,6 @@
 using Updraft.Game.Content.Art;
 using Updraft.Game.Core;
+using Updraft.Game.Stage;
 using static Updraft.Game.Tests.Content.Art.SpritePixels;
 
 namespace Updraft.Game.Tests.Content.Art;
@@ -81,7 +82,7 @@ public class StageAndInterfaceArtTests
 
         Assert.True(sky.Pixels[centre + 2] > sky.Pixels[centre] + 20, "blue dominates");
         Assert.True(MeanBrightness(sky) < 90);
-        foreach (var character in CharacterArt.Characters)
+        foreach (var character in Roster.Characters)
             Assert.True(MeanBrightness(Art.Clip($"{character}_idle")!.Frames[0]) > MeanBrightness(sky) + 40, $"{character} does not stand out");
     }
 
@@ -98,7 +99,7 @@ public class StageAndInterfaceArtTests
     [Fact]
     public void Life_icons_carry_each_character_in_its_own_colour()
     {
-        var icons = CharacterArt.Characters.Select(c => Art.Find(ArtCatalogue.LifeIconName(c))!).ToArray();
+        var icons = Roster.Characters.Select(c => Art.Find(ArtCatalogue.LifeIconName(c))!).ToArray();
 
         for (var i = 0; i < icons.Length; i++)
         {

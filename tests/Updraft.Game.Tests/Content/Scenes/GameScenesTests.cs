@@ -3,6 +3,7 @@ using Updraft.Game.Battle;
 using Updraft.Game.Content;
 using Updraft.Game.Content.Scenes;
 using Updraft.Game.Core;
+using Updraft.Game.Stage;
 using Updraft.Game.Ui;
 using Updraft.Runtime.Graphics;
 using Updraft.Runtime.Logging;
@@ -104,7 +105,7 @@ public sealed class GameScenesTests
         using var game = new StartedGame(new GameStartOptions { QuickMatch = Duel });
         game.Host.RunUntil(() => game.ActiveScene == BattleScene.Name, 2, "the battle scene");
         var sky = game.Host.Scenes.FindComponent<ScrollingSky>()!;
-        var half = BattleScene.ArenaSize / 2f;
+        var half = BattleScene.ViewSize / 2f;
         for (var step = 0; step < 20; step++)
         {
             game.Host.RunFor(2.5);

@@ -51,7 +51,7 @@ public sealed class MatchRoadTests : IDisposable
         Assert.Equal("zelto_lifeIcon", hud.P1_lifeIcon.Sprite?.Name);
 
         // The computers fight it out; the ranking follows the fade.
-        game.Host.RunUntil(() => game.Host.Capture.Contains(LogLevel.Info, "游戏结束！"), 240, "the match to end");
+        game.Host.RunUntil(() => game.Host.Capture.Contains(LogLevel.Info, GameManager.GameOverLine), 240, "the match to end");
         var ranking = game.WaitForPanel<GameOverPanel>(GameOverPanel.PanelName, maxSeconds: 6);
         game.Host.RunFrames(2);
         Assert.Equal(2, ranking.loadedCharacter.Count);

@@ -4,6 +4,7 @@ using Updraft.Game.Content;
 using Updraft.Game.Content.Art;
 using Updraft.Game.Content.Scenes;
 using Updraft.Game.Core;
+using Updraft.Game.Stage;
 using Updraft.Runtime.Logging;
 
 namespace Updraft.Game.Tests.Content.Scenes;
@@ -54,7 +55,7 @@ public sealed class PlatformBudgetTests
         EventCenter.Instance.AddEventListener<Runtime.Scenes.SceneObject>(EventNames.DestroyPlatform, _ => Gone());
 
         // Three minutes of game time, or the end of the match, whichever comes first; the platforms stop at game over.
-        for (var second = 0; second < 180 && !game.Host.Capture.Contains(LogLevel.Info, "游戏结束！"); second++)
+        for (var second = 0; second < 180 && !game.Host.Capture.Contains(LogLevel.Info, GameManager.GameOverLine); second++)
         {
             for (var frame = 0; frame < 60; frame++)
             {

@@ -2,6 +2,7 @@ using System.Numerics;
 using Updraft.Game.Battle;
 using Updraft.Game.Content;
 using Updraft.Game.Core;
+using Updraft.Game.Stage;
 using Updraft.Game.Ui;
 using Updraft.Runtime.Graphics;
 using Updraft.Runtime.Ui;

@@ -3,6 +3,7 @@ using Updraft.Game.Battle;
 using Updraft.Game.Content;
 using Updraft.Game.Core;
 using Updraft.Game.Fighters;
+using Updraft.Game.Stage;
 using Updraft.Game.Tests.Battle;
 using Updraft.Game.Ui;
 using Updraft.Runtime.Graphics;
@@ -34,8 +35,6 @@ public sealed class ContentMatchTests(ITestOutputHelper output)
     /// <summary>The platform exit's lower edge, just over the arena's top: platforms leave as they pass out of play.</summary>
     public const float ExitBottom = 8f;
 
-    private static readonly CharacterName[] Roster = [CharacterName.vorla, CharacterName.pimsy, CharacterName.drokk, CharacterName.zelto];
-
     [Theory]
     [InlineData(1L)]
     [InlineData(2L)]
@@ -52,7 +51,7 @@ public sealed class ContentMatchTests(ITestOutputHelper output)
         var hits = TemplateStage.Record<AttackInfo>(EventNames.CharacterHurt);
         var projectiles = new List<RangedAtk>();
 
-        BeginFourComputerMatch(stock: 5);
+        BeginFourComputerMatch(host, stock: 5);
         var start = host.Runtime.Time.Time;
         host.RunUntil(() =>
         {
@@ -61,7 +60,7 @@ public sealed class ContentMatchTests(ITestOutputHelper output)
             host.Scenes.FindComponents(projectiles);
             foreach (var p in projectiles)
                 projectilesSeen.Add(p.Owner.Name);
-            return host.Capture.Contains(LogLevel.Info, "游戏结束！");
+            return host.Capture.Contains(LogLevel.Info, GameManager.GameOverLine);
         }, MatchTimeLimit, "the match to end");
         var seconds = host.Runtime.Time.Time - start;
 
@@ -102,17 +101,6 @@ public sealed class ContentMatchTests(ITestOutputHelper output)
     }
 
     /// <summary>What the selection screen's "Begin" does for four computer fighters, one of each character.</summary>
-    private static void BeginFourComputerMatch(int stock)
-    {
-        var characters = CharacterManager.Instance;
-        characters.InitPlayerConfigLifeTime(stock);
-        characters.InitializeCharacterConfig(false);
-        for (var i = 0; i < Roster.Length; i++)
-            characters.UpdatePlayerConfigName((PlayerIndex)i, Roster[i]);
-        characters.playerConfigs[PlayerIndex.P1].isPlayer = false;
-
-        SceneMgr.Instance.LoadSceneAsync("BattleScene", PlatformManager.Instance.InitializePlatformList);
-        PlatformManager.Instance.CreatePlatformOrNot(true);
-        GameManager.Instance.InitBeforeFight();
-    }
+    private static void BeginFourComputerMatch(HeadlessHost host, int stock) =>
+        Assert.True(Match.Begin(host.Runtime, MatchSetup.Of(Roster.Characters, people: 0, lives: stock)));
 }

@@ -4,6 +4,7 @@ using Updraft.Game.Content.Art;
 using Updraft.Game.Content.Templates;
 using Updraft.Game.Core;
 using Updraft.Game.Fighters;
+using Updraft.Game.Ui;
 using Updraft.Runtime.Animation;
 using Updraft.Runtime.Graphics;
 using Updraft.Runtime.Hosting;
@@ -21,12 +22,12 @@ public sealed class FighterTemplatesTests : IDisposable
 
     public void Dispose() => stage.Dispose();
 
-    public static TheoryData<CharacterName> Characters => [CharacterName.vorla, CharacterName.pimsy, CharacterName.drokk, CharacterName.zelto];
+    public static TheoryData<CharacterName> Characters => [.. Roster.Characters];
 
     public static TheoryData<CharacterName, string> FightersOnPlatforms()
     {
         var data = new TheoryData<CharacterName, string>();
-        foreach (var character in CharacterArt.Characters)
+        foreach (var character in Roster.Characters)
         {
             foreach (var kind in StageArt.PlatformNames)
                 data.Add(character, kind);
@@ -289,7 +290,8 @@ public sealed class FighterTemplatesTests : IDisposable
         Assert.Equal("0", energy.Text);
         fighter.AddUpEnergy(new AttackInfo { atkType = AttackType.ranged });
         Assert.True(fighter.EnergyProcess > 0);
-        Assert.Equal(fighter.EnergyProcess.ToString("0.#", System.Globalization.CultureInfo.InvariantCulture), energy.Text);
+        Assert.Equal(PlayerEnergyText.Format(fighter.EnergyProcess), energy.Text);
+        Assert.DoesNotContain(".", energy.Text);
     }
 
     [Fact]

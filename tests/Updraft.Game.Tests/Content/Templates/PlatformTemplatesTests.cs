@@ -1,7 +1,7 @@
 using System.Numerics;
-using Updraft.Game.Battle;
 using Updraft.Game.Content;
 using Updraft.Game.Content.Templates;
+using Updraft.Game.Stage;
 using Updraft.Runtime.Graphics;
 using Updraft.Runtime.Physics;
 using Updraft.Runtime.Resources;

@@ -1,10 +1,10 @@
 using System.Diagnostics;
 using System.Numerics;
-using Updraft.Game.Battle;
 using Updraft.Game.Content;
 using Updraft.Game.Content.Templates;
 using Updraft.Game.Core;
 using Updraft.Game.Fighters;
+using Updraft.Game.Stage;
 using Updraft.Runtime.Audio;
 using Updraft.Runtime.Graphics;
 using Updraft.Runtime.Physics;

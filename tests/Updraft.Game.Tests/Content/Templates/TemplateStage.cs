@@ -4,6 +4,7 @@ using Updraft.Game.Content;
 using Updraft.Game.Content.Templates;
 using Updraft.Game.Core;
 using Updraft.Game.Fighters;
+using Updraft.Game.Stage;
 using Updraft.Runtime.Graphics;
 using Updraft.Runtime.Hosting;
 using Updraft.Runtime.Logging;

@@ -5,7 +5,7 @@ using Updraft.Runtime.Resources;
 using Updraft.Runtime.Routines;
 using Updraft.Runtime.Scenes;
 
-namespace Updraft.Game.Battle;
+namespace Updraft.Game.Stage;
 
 /// <summary>
 /// Generates the stage: one platform at a time in a self-renewing spawn chain, the list of live platforms (oldest, and

@@ -1,7 +1,7 @@
 using Updraft.Runtime.Hosting;
 using Updraft.Runtime.Physics;
 
-namespace Updraft.Game.Battle;
+namespace Updraft.Game.Stage;
 
 /// <summary>
 /// The game's collision layers and which of them meet. Every layer has a fixed number, so a layer's number never depends

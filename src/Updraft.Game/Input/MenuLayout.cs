@@ -1,70 +1,14 @@
 namespace Updraft.Game.Input;
 
-/// <summary>The game's key and device layout in the input facility's text form: what every key, stick and touch does.</summary>
-internal static class InputControlLayout
+/// <summary>The menus' input layout in the input facility's text form: pointing, clicking, moving the focus, confirming and backing out, on every device.</summary>
+internal static class MenuLayout
 {
     // Ids are arbitrary but unique; the game finds everything by name.
     public const string Text = """
         {
           "version": 1,
-          "name": "InputControl",
+          "name": "Menus",
           "maps": [
-            {
-              "name": "Player1",
-              "id": "c3b01152-8693-49bf-9f69-7148164e39a4",
-              "actions": [
-                {"name": "Move", "id": "aa17f04c-81f9-4715-8ca0-1e94aaecf795", "type": "Value", "expects": "Vector2", "initialCheck": true},
-                {"name": "Jump", "id": "c9cfd599-bb46-4619-8e6b-710a1182c27f", "type": "Button", "expects": "", "initialCheck": false},
-                {"name": "Fall", "id": "2ad0b9a7-1e1c-4471-99f7-e6201a6f133c", "type": "Button", "expects": "", "initialCheck": false},
-                {"name": "Attack", "id": "461ea118-a696-417b-8d92-3378f941e969", "type": "Button", "expects": "", "initialCheck": false},
-                {"name": "Skill", "id": "f8b40753-b537-4f4b-870d-a4af8361be0b", "type": "Button", "expects": "", "initialCheck": false},
-                {"name": "Parry", "id": "4cbe4280-a569-49f9-8ba4-8bf0573c9d58", "type": "Button", "expects": "", "initialCheck": false},
-                {"name": "Pause", "id": "d87d0bb0-1378-4214-8a13-b2a28205a539", "type": "Button", "expects": "", "initialCheck": false}
-              ],
-              "bindings": [
-                {"name": "", "id": "84e809d9-ed91-4de7-b252-bc7a7dfde3b3", "path": "<Gamepad>/leftStick", "action": "Move", "groups": ";Gamepad", "composite": false, "part": false},
-                {"name": "WASD", "id": "081e694a-88a4-42de-83fd-2ea6dd14690d", "path": "Dpad", "action": "Move", "groups": "", "composite": true, "part": false},
-                {"name": "up", "id": "c0617451-57be-4410-8a54-2d27a215c0fe", "path": "<Keyboard>/w", "action": "Move", "groups": ";Keyboard&Mouse", "composite": false, "part": true},
-                {"name": "down", "id": "2d82b3eb-bba3-4345-b6dd-ff451309bff7", "path": "<Keyboard>/s", "action": "Move", "groups": ";Keyboard&Mouse", "composite": false, "part": true},
-                {"name": "left", "id": "4ed87306-6c42-4d6c-aee0-0e0f409cf15f", "path": "<Keyboard>/a", "action": "Move", "groups": ";Keyboard&Mouse", "composite": false, "part": true},
-                {"name": "right", "id": "059a126a-83f5-4f6e-b591-130ffc4503c1", "path": "<Keyboard>/d", "action": "Move", "groups": ";Keyboard&Mouse", "composite": false, "part": true},
-                {"name": "", "id": "bee2ee8d-a512-47e4-bc8d-fe9d18cd8204", "path": "<XRController>/{Primary2DAxis}", "action": "Move", "groups": "XR", "composite": false, "part": false},
-                {"name": "", "id": "a03ab08e-137c-42cd-be05-3827df29b22d", "path": "<Joystick>/stick", "action": "Move", "groups": "Joystick", "composite": false, "part": false},
-                {"name": "", "id": "757f9d4b-07f3-4b69-80b3-edbd77efa526", "path": "<Keyboard>/w", "action": "Jump", "groups": ";Keyboard&Mouse", "composite": false, "part": false},
-                {"name": "", "id": "5be95f39-9369-4e53-b665-f28af861a72e", "path": "<Keyboard>/j", "action": "Attack", "groups": ";Keyboard&Mouse", "composite": false, "part": false},
-                {"name": "", "id": "4b94da8a-cca1-4964-ab89-000fa5585647", "path": "<Keyboard>/k", "action": "Skill", "groups": ";Keyboard&Mouse", "composite": false, "part": false},
-                {"name": "", "id": "1ab1e75b-4143-4fe2-a075-d172bf48ea46", "path": "<Keyboard>/l", "action": "Parry", "groups": ";Keyboard&Mouse", "composite": false, "part": false},
-                {"name": "", "id": "e2b1664b-057f-404e-8fef-aa74bcadd846", "path": "<Keyboard>/s", "action": "Fall", "groups": ";Keyboard&Mouse", "composite": false, "part": false},
-                {"name": "", "id": "4d7d0849-bbef-4f2f-b6b0-d31a976be267", "path": "<Keyboard>/p", "action": "Pause", "groups": ";Keyboard&Mouse", "composite": false, "part": false}
-              ]
-            },
-            {
-              "name": "Player2",
-              "id": "23681ebb-d8ca-4a1b-81c2-8e82e5770ebe",
-              "actions": [
-                {"name": "Move", "id": "927524cf-f21d-4454-9e8d-81b492b39d3f", "type": "Value", "expects": "Vector2", "initialCheck": true},
-                {"name": "Jump", "id": "70f64675-afa6-400a-a068-8dc99b60f6e9", "type": "Button", "expects": "", "initialCheck": false},
-                {"name": "Fall", "id": "8eebad88-cbd9-438a-b985-1d7f658cff60", "type": "Button", "expects": "", "initialCheck": false},
-                {"name": "Attack", "id": "634db982-c6e3-4a59-a367-01913c42ff6a", "type": "Button", "expects": "", "initialCheck": false},
-                {"name": "Skill", "id": "4064bd98-4871-4bff-abd9-f50667869067", "type": "Button", "expects": "", "initialCheck": false},
-                {"name": "Parry", "id": "a4c6f8fd-7b94-44f2-8b07-0a469cb9ba33", "type": "Button", "expects": "", "initialCheck": false}
-              ],
-              "bindings": [
-                {"name": "", "id": "533398dd-6e31-4a76-90f5-c5522a5569df", "path": "<Gamepad>/leftStick", "action": "Move", "groups": ";Gamepad", "composite": false, "part": false},
-                {"name": "WASD", "id": "ac655bd2-02b7-4697-ba43-b3c78dab80ff", "path": "Dpad", "action": "Move", "groups": "", "composite": true, "part": false},
-                {"name": "up", "id": "3bac3577-dd3e-4881-ae8d-a12f40a50d80", "path": "<Keyboard>/upArrow", "action": "Move", "groups": ";Keyboard&Mouse", "composite": false, "part": true},
-                {"name": "down", "id": "b6f39f45-2749-4eec-b1eb-fceb0d4fd355", "path": "<Keyboard>/downArrow", "action": "Move", "groups": ";Keyboard&Mouse", "composite": false, "part": true},
-                {"name": "left", "id": "b8e3d7e9-0884-42be-b100-fbe4105b793a", "path": "<Keyboard>/leftArrow", "action": "Move", "groups": ";Keyboard&Mouse", "composite": false, "part": true},
-                {"name": "right", "id": "2b4e3563-7ef0-4ca9-a725-d2609243f4c2", "path": "<Keyboard>/rightArrow", "action": "Move", "groups": ";Keyboard&Mouse", "composite": false, "part": true},
-                {"name": "", "id": "2a0b67d3-3fec-4a0e-a249-064bfbba177d", "path": "<XRController>/{Primary2DAxis}", "action": "Move", "groups": "XR", "composite": false, "part": false},
-                {"name": "", "id": "f9c06e7d-b371-476d-abac-fe5b829fb2d6", "path": "<Joystick>/stick", "action": "Move", "groups": "Joystick", "composite": false, "part": false},
-                {"name": "", "id": "65877264-5316-4a99-9385-0cfadc6d56d0", "path": "<Keyboard>/upArrow", "action": "Jump", "groups": ";Keyboard&Mouse", "composite": false, "part": false},
-                {"name": "", "id": "6ddb073c-8493-4404-b16d-a1ef01a206e7", "path": "<Keyboard>/downArrow", "action": "Fall", "groups": ";Keyboard&Mouse", "composite": false, "part": false},
-                {"name": "", "id": "8cb49eba-efac-471c-bfe6-d858f0f0c76b", "path": "<Keyboard>/numpad1", "action": "Attack", "groups": ";Keyboard&Mouse", "composite": false, "part": false},
-                {"name": "", "id": "99c21014-10d4-4480-b099-310f289f9762", "path": "<Keyboard>/numpad2", "action": "Skill", "groups": ";Keyboard&Mouse", "composite": false, "part": false},
-                {"name": "", "id": "68327820-2946-41dd-aae1-b4b17fe925f1", "path": "<Keyboard>/numpad3", "action": "Parry", "groups": ";Keyboard&Mouse", "composite": false, "part": false}
-              ]
-            },
             {
               "name": "UI",
               "id": "1162f2e3-17a6-463d-ad01-fcf52ed719cb",

@@ -3,7 +3,7 @@ using Updraft.Game.Core;
 using Updraft.Runtime.Physics;
 using Updraft.Runtime.Scenes;
 
-namespace Updraft.Game.Battle;
+namespace Updraft.Game.Stage;
 
 /// <summary>
 /// A spawned platform: rises at one unit per second until stopped, publishes the height of its standing surface every

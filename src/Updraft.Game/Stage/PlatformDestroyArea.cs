@@ -1,7 +1,7 @@
 using Updraft.Runtime.Physics;
 using Updraft.Runtime.Scenes;
 
-namespace Updraft.Game.Battle;
+namespace Updraft.Game.Stage;
 
 /// <summary>The trigger where platforms leave the stage: a platform entering it is taken off the platform list, and so destroyed.</summary>
 public sealed class PlatformDestroyArea : Component, ITriggerHandler

@@ -1,11 +1,13 @@
 using System.Numerics;
 using Updraft.Game.Battle;
 using Updraft.Game.Core;
+using Updraft.Game.Stage;
+using Updraft.Game.Tests.Battle;
 using Updraft.Runtime.Physics;
 using Updraft.Runtime.Resources;
 using Updraft.Runtime.Scenes;
 
-namespace Updraft.Game.Tests.Battle;
+namespace Updraft.Game.Tests.Stage;
 
 public sealed class PlatformTests : IDisposable
 {

@@ -1,9 +1,9 @@
-using Updraft.Game.Battle;
+using Updraft.Game.Stage;
 using Updraft.Runtime.Hosting;
 using Updraft.Runtime.Logging;
 using Updraft.Runtime.Physics;
 
-namespace Updraft.Game.Tests.Battle;
+namespace Updraft.Game.Tests.Stage;
 
 public sealed class GameLayersTests : IDisposable
 {

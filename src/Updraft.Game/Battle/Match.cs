@@ -1,0 +1,53 @@
+using Updraft.Game.Core;
+using Updraft.Game.Stage;
+using Updraft.Runtime.Hosting;
+
+namespace Updraft.Game.Battle;
+
+/// <summary>
+/// The one way a match begins: from a <see cref="MatchSetup"/>, whoever asks (the selection screen's "Begin", a quick
+/// match, the simulator, a test). It fills the character manager's table from the seats, switches to the battle scene
+/// and readies the platforms and the battle controller; the fighters arrive once the stage stands.
+/// </summary>
+public static class Match
+{
+    /// <summary>The scene a match is played in.</summary>
+    public const string BattleSceneName = "BattleScene";
+
+    /// <summary>
+    /// Begins the match <paramref name="setup"/> describes in <paramref name="runtime"/>, which must be the current game.
+    /// A set-up that cannot be played (see <see cref="MatchSetup.Problem"/>) is logged as an error and nothing changes.
+    /// </summary>
+    /// <returns>True when the match is under way.</returns>
+    public static bool Begin(GameRuntime runtime, MatchSetup setup)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        ArgumentNullException.ThrowIfNull(setup);
+        if (setup.Problem is { } problem)
+        {
+            runtime.Log.Error($"No match begins: {problem}");
+            return false;
+        }
+        // Before anything draws: the fighters' arrival order and every platform come from this stream.
+        if (setup.Seed is { } seed)
+            runtime.Random.Reseed(seed);
+
+        var characters = CharacterManager.Instance;
+        characters.InitPlayerConfigLifeTime(setup.Lives);
+        characters.InitializeCharacterConfig(p2IsPlayer: false);
+        foreach (var config in characters.playerConfigs.Values)
+        {
+            var seat = setup.SeatOf(config.configPlayerIndex);
+            config.seat = seat;
+            config.isPlayer = seat.Kind == SeatKind.Person;
+            config.configCharacterName = seat.Plays ? seat.Character : CharacterName.non;
+        }
+        runtime.Log.Info($"Match begins: {setup}");
+
+        var platforms = PlatformManager.Instance;
+        SceneMgr.Instance.LoadSceneAsync(BattleSceneName, platforms.InitializePlatformList);
+        platforms.canCreatePlatform = true;
+        GameManager.Instance.InitBeforeFight();
+        return true;
+    }
+}

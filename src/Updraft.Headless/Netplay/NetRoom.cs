@@ -1,0 +1,208 @@
+namespace Updraft.Headless.Netplay;
+
+/// <summary>
+/// The room before a match: four seats, the lives, and who is in it. The host holds the truth and sends the whole room
+/// to everyone whenever it changes; a person who joins takes the first seat no person has; each person picks the
+/// fighter of their own seat on their own machine; the host sets the computers and the lives, and begins.
+/// </summary>
+public sealed class NetRoom
+{
+    /// <summary>Room numbers of joined peers run from 1; 0 is the host.</summary>
+    public const byte HostNumber = 0;
+
+    private readonly NetSession session;
+    private readonly NetSeat[] seats;
+    private readonly int rosterSize;
+    private readonly Dictionary<int, byte> numbers = [];
+
+    private NetRoom(NetSession session, NetSeat[] seats, byte stock, int rosterSize)
+    {
+        this.session = session;
+        this.seats = seats;
+        this.rosterSize = rosterSize;
+        Stock = stock;
+        session.Received += OnReceived;
+        session.PeerJoined += OnPeerJoined;
+        session.PeerLeft += OnPeerLeft;
+    }
+
+    /// <summary>The seats as the room stands.</summary>
+    public IReadOnlyList<NetSeat> Seats => seats;
+
+    public byte Stock { get; private set; }
+
+    /// <summary>This peer's number in the room: 0 on the host, the host's word on a guest (absent until it comes).</summary>
+    public byte? LocalNumber { get; private set; }
+
+    /// <summary>On the host, each connected session peer's room number (what the lockstep checks seats against).</summary>
+    public IReadOnlyDictionary<int, byte> Numbers => numbers;
+
+    /// <summary>The match as the host began it; absent until then.</summary>
+    public StartMessage? Started { get; private set; }
+
+    /// <summary>Something in the room changed: a seat, the lives, the start.</summary>
+    public event Action? Changed;
+
+    public bool IsHost => session.IsHost;
+
+    /// <summary>Opens a room on a hosting session with the host's own seats as they are set up here.</summary>
+    public static NetRoom Open(NetSession session, IReadOnlyList<NetSeat> seats, byte stock, int rosterSize)
+    {
+        ArgumentNullException.ThrowIfNull(session);
+        ArgumentNullException.ThrowIfNull(seats);
+        if (!session.IsHost)
+            throw new InvalidOperationException("Only the host opens a room");
+        if (seats.Count != WireLimits.Seats)
+            throw new ArgumentException("A room has four seats", nameof(seats));
+        return new NetRoom(session, [.. seats], stock, rosterSize) { LocalNumber = HostNumber };
+    }
+
+    /// <summary>Enters the room of the host a joining session is connected to; the room fills as the host's word arrives.</summary>
+    public static NetRoom Enter(NetSession session, int rosterSize)
+    {
+        ArgumentNullException.ThrowIfNull(session);
+        var empty = new NetSeat[WireLimits.Seats];
+        Array.Fill(empty, new NetSeat(NetSeatKind.Nobody, 0, 0, 0, ""));
+        return new NetRoom(session, empty, 3, rosterSize);
+    }
+
+    /// <summary>Picks the fighter of one of this peer's own seats; anything else is ignored.</summary>
+    public void Pick(int seat, byte character)
+    {
+        if ((uint)seat >= (uint)seats.Length || LocalNumber is not { } me || seats[seat].Owner != me || seats[seat].Kind != NetSeatKind.Person
+            || character >= rosterSize || Started is not null)
+            return;
+        if (IsHost)
+        {
+            seats[seat] = seats[seat] with { Character = character };
+            Broadcast();
+        }
+        else
+        {
+            session.SendToAll(new PickMessage((byte)seat, character));
+        }
+    }
+
+    /// <summary>The host sets a seat that no remote person holds: a computer, nobody, or one of its own people.</summary>
+    public bool SetSeat(int seat, NetSeat value)
+    {
+        if (!IsHost || (uint)seat >= (uint)seats.Length || Started is not null || IsRemote(seats[seat]) || value.Owner != HostNumber
+            || value.Character >= rosterSize)
+            return false;
+        seats[seat] = value;
+        Broadcast();
+        return true;
+    }
+
+    public void SetStock(byte stock)
+    {
+        if (!IsHost || stock is < 1 or > WireLimits.MostStock || Started is not null)
+            return;
+        Stock = stock;
+        Broadcast();
+    }
+
+    /// <summary>
+    /// The host begins the match: the input delay follows the slowest peer's round trip, and every peer builds the
+    /// same match from the one message.
+    /// </summary>
+    public StartMessage Begin(long seed)
+    {
+        if (!IsHost)
+            throw new InvalidOperationException("Only the host begins");
+        var slowest = 0;
+        foreach (var peer in session.Peers)
+            slowest = Math.Max(slowest, session.RoundTripMs(peer));
+        Started = new StartMessage(seed, Stock, LockstepPeer.InputDelayFor(slowest), [.. seats]);
+        session.SendToAll(Started);
+        Changed?.Invoke();
+        return Started;
+    }
+
+    /// <summary>Back to the room after a match, keeping everyone in it (a rematch).</summary>
+    public void Reopen()
+    {
+        Started = null;
+        if (IsHost)
+            Broadcast();
+    }
+
+    private static bool IsRemote(NetSeat seat) => seat.Kind == NetSeatKind.Person && seat.Owner != HostNumber;
+
+    private void OnPeerJoined(int peer, string name)
+    {
+        if (!IsHost)
+            return;
+        var seat = Array.FindIndex(seats, s => s.Kind != NetSeatKind.Person);
+        if (seat < 0 || Started is not null)
+        {
+            session.Disconnect(peer, Started is null ? "the room is full" : "the match has begun");
+            return;
+        }
+        byte number = 1;
+        while (numbers.ContainsValue(number))
+            number++;
+        numbers[peer] = number;
+        seats[seat] = new NetSeat(NetSeatKind.Person, number, seats[seat].Character, 0, name);
+        session.Send(peer, new WelcomeMessage(number));
+        Broadcast();
+    }
+
+    private void OnPeerLeft(int peer, string reason)
+    {
+        if (!IsHost || !numbers.Remove(peer, out var number))
+            return;
+        if (Started is not null)
+            return;
+        for (var i = 0; i < seats.Length; i++)
+        {
+            if (seats[i].Kind == NetSeatKind.Person && seats[i].Owner == number)
+                seats[i] = new NetSeat(NetSeatKind.Nobody, HostNumber, seats[i].Character, 0, "");
+        }
+        Broadcast();
+    }
+
+    private void OnReceived(int peer, WireMessage message)
+    {
+        if (IsHost)
+        {
+            if (message is PickMessage pick)
+            {
+                if (Started is null && numbers.TryGetValue(peer, out var number) && pick.Seat < seats.Length
+                    && seats[pick.Seat].Kind == NetSeatKind.Person && seats[pick.Seat].Owner == number && pick.Character < rosterSize)
+                {
+                    seats[pick.Seat] = seats[pick.Seat] with { Character = pick.Character };
+                    Broadcast();
+                }
+                else
+                {
+                    session.CountBroken(peer);
+                }
+            }
+            return;
+        }
+        switch (message)
+        {
+            case WelcomeMessage welcome:
+                LocalNumber = welcome.Peer;
+                Changed?.Invoke();
+                break;
+            case LobbyMessage lobby when lobby.Seats.Count == WireLimits.Seats:
+                for (var i = 0; i < seats.Length; i++)
+                    seats[i] = lobby.Seats[i];
+                Stock = lobby.Stock;
+                Changed?.Invoke();
+                break;
+            case StartMessage start when start.Seats.Count == WireLimits.Seats:
+                Started = start;
+                Changed?.Invoke();
+                break;
+        }
+    }
+
+    private void Broadcast()
+    {
+        session.SendToAll(new LobbyMessage([.. seats], Stock));
+        Changed?.Invoke();
+    }
+}

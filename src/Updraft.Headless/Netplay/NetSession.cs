@@ -1,0 +1,247 @@
+using System.Net;
+using System.Net.Sockets;
+using LiteNetLib;
+
+namespace Updraft.Headless.Netplay;
+
+/// <summary>LiteNetLib's own latency and loss simulation, for tests and measurement; off unless asked for.</summary>
+public readonly record struct NetConditions(int LatencyMs, double LossPercent)
+{
+    public static readonly NetConditions None = new(0, 0);
+}
+
+/// <summary>
+/// One peer's connection to the others, over LiteNetLib: a host that takes peers which know the room code and run the
+/// same build, or a peer that joins one. It turns what arrives into checked <see cref="WireMessage"/>s; anything
+/// malformed, out of turn or over the rate is dropped and counted, and a peer that keeps sending such things is sent
+/// away. Nothing happens on a thread of its own: <see cref="Poll"/> delivers every event on the caller's thread.
+/// </summary>
+public sealed class NetSession : IDisposable
+{
+    /// <summary>The port a host listens on unless told otherwise.</summary>
+    public const int DefaultPort = 7777;
+
+    /// <summary>A peer silent this long is taken for gone by the transport (the match itself waits less, see its driver).</summary>
+    public const int DisconnectTimeoutMs = 15_000;
+
+    private readonly EventBasedNetListener listener = new();
+    private readonly NetManager manager;
+    private readonly WireWriter writer = new();
+    private readonly PeerGuard guard = new();
+    private readonly Dictionary<int, NetPeer> peers = [];
+    private readonly string build;
+    private readonly string code;
+    private readonly int capacity;
+    private double now;
+    private bool open = true;
+
+    private NetSession(bool hosting, string build, string code, int capacity, NetConditions conditions)
+    {
+        IsHost = hosting;
+        this.build = build;
+        this.code = code;
+        this.capacity = capacity;
+        manager = new NetManager(listener)
+        {
+            DisconnectTimeout = DisconnectTimeoutMs,
+            AutoRecycle = true,
+            UnconnectedMessagesEnabled = false,
+            SimulateLatency = conditions.LatencyMs > 0,
+            SimulationMinLatency = conditions.LatencyMs / 2,
+            SimulationMaxLatency = conditions.LatencyMs / 2,
+            SimulatePacketLoss = conditions.LossPercent > 0,
+            SimulationPacketLossChance = (int)Math.Round(conditions.LossPercent),
+        };
+        listener.ConnectionRequestEvent += OnConnectionRequest;
+        listener.PeerConnectedEvent += OnPeerConnected;
+        listener.PeerDisconnectedEvent += OnPeerDisconnected;
+        listener.NetworkReceiveEvent += OnReceive;
+    }
+
+    /// <summary>True on the peer that hosts the room.</summary>
+    public bool IsHost { get; }
+
+    /// <summary>The port this session listens on.</summary>
+    public int LocalPort => manager.LocalPort;
+
+    /// <summary>Messages dropped so far: malformed, out of turn, or over a peer's rate.</summary>
+    public int Dropped => guard.Dropped;
+
+    /// <summary>The transport's round trip to each connected peer, in milliseconds.</summary>
+    public int RoundTripMs(int peer) => peers.TryGetValue(peer, out var p) ? p.RoundTripTime : 0;
+
+    /// <summary>A message from a connected peer, already decoded and checked.</summary>
+    public event Action<int, WireMessage>? Received;
+
+    /// <summary>A peer joined (on the host: after its hello was accepted; on a joining peer: the host).</summary>
+    public event Action<int, string>? PeerJoined;
+
+    /// <summary>A peer is gone, with a reason for people.</summary>
+    public event Action<int, string>? PeerLeft;
+
+    /// <summary>The host turned this peer away.</summary>
+    public event Action<RefusalMessage>? Refused;
+
+    /// <summary>Opens a room on <paramref name="port"/> (0 lets the system choose) bound to <paramref name="address"/>.</summary>
+    public static NetSession Host(IPAddress address, int port, string code, string build, int capacity = WireLimits.Seats - 1,
+        NetConditions conditions = default)
+    {
+        ArgumentNullException.ThrowIfNull(address);
+        var session = new NetSession(true, build, code, capacity, conditions);
+        var v6 = address.AddressFamily == AddressFamily.InterNetworkV6 ? address : IPAddress.IPv6Loopback;
+        var v4 = address.AddressFamily == AddressFamily.InterNetwork ? address : IPAddress.Loopback;
+        if (!session.manager.Start(v4, v6, port))
+        {
+            session.Dispose();
+            throw new SocketException((int)SocketError.AddressAlreadyInUse);
+        }
+        return session;
+    }
+
+    /// <summary>Asks the host at <paramref name="endPoint"/> to take this peer, introducing it as <paramref name="name"/>.</summary>
+    public static NetSession Join(IPEndPoint endPoint, string code, string build, string name, NetConditions conditions = default)
+    {
+        ArgumentNullException.ThrowIfNull(endPoint);
+        var session = new NetSession(false, build, code, 1, conditions);
+        session.manager.Start();
+        WireCodec.Encode(new HelloMessage(WireLimits.Protocol, build, code, name), session.writer);
+        var hello = new LiteNetLib.Utils.NetDataWriter();
+        hello.Put(session.writer.Written.ToArray());
+        session.manager.Connect(endPoint, hello);
+        return session;
+    }
+
+    /// <summary>Delivers every event that arrived since the last call; <paramref name="seconds"/> is the caller's clock.</summary>
+    public void Poll(double seconds)
+    {
+        now = seconds;
+        if (open)
+            manager.PollEvents();
+    }
+
+    /// <summary>Sends to one peer. Inputs and checksums go reliably and in order, so the lockstep never waits on a lost packet for long.</summary>
+    public void Send(int peer, WireMessage message)
+    {
+        if (!peers.TryGetValue(peer, out var target))
+            return;
+        WireCodec.Encode(message, writer);
+        target.Send(writer.Written, DeliveryMethod.ReliableOrdered);
+    }
+
+    /// <summary>Sends to every connected peer but <paramref name="except"/>.</summary>
+    public void SendToAll(WireMessage message, int except = -1)
+    {
+        WireCodec.Encode(message, writer);
+        foreach (var (id, peer) in peers)
+        {
+            if (id != except)
+                peer.Send(writer.Written, DeliveryMethod.ReliableOrdered);
+        }
+    }
+
+    /// <summary>Sends a peer away (on the host), with a reason it is told.</summary>
+    public void Disconnect(int peer, string reason)
+    {
+        if (!peers.TryGetValue(peer, out var target))
+            return;
+        WireCodec.Encode(new RefusalMessage(RefusalReason.OtherProtocol, reason), writer);
+        target.Disconnect(writer.Written.ToArray());
+    }
+
+    /// <summary>Ids of the peers connected now.</summary>
+    public IReadOnlyCollection<int> Peers => peers.Keys;
+
+    public void Dispose()
+    {
+        if (!open)
+            return;
+        open = false;
+        manager.DisconnectAll();
+        manager.Stop();
+    }
+
+    private void OnConnectionRequest(ConnectionRequest request)
+    {
+        if (!IsHost)
+        {
+            request.RejectForce();
+            return;
+        }
+        var hello = WireCodec.Decode(request.Data.GetRemainingBytesSpan()) as HelloMessage;
+        RefusalMessage? refusal = hello switch
+        {
+            null => new RefusalMessage(RefusalReason.OtherProtocol, "not a game of ours"),
+            { Protocol: not WireLimits.Protocol } => new RefusalMessage(RefusalReason.OtherProtocol, $"protocol {WireLimits.Protocol} here, {hello.Protocol} there"),
+            _ when !string.Equals(hello.Code, code, StringComparison.OrdinalIgnoreCase) => new RefusalMessage(RefusalReason.WrongCode, "wrong room code"),
+            _ when hello.Build != build => new RefusalMessage(RefusalReason.OtherBuild, build),
+            _ when peers.Count >= capacity => new RefusalMessage(RefusalReason.RoomFull, "the room is full"),
+            _ => null,
+        };
+        if (refusal is not null)
+        {
+            WireCodec.Encode(refusal, writer);
+            request.Reject(writer.Written.ToArray());
+            return;
+        }
+        var peer = request.Accept();
+        pendingNames[peer.Id] = hello!.Name;
+    }
+
+    private readonly Dictionary<int, string> pendingNames = [];
+
+    private void OnPeerConnected(NetPeer peer)
+    {
+        peers[peer.Id] = peer;
+        var name = pendingNames.Remove(peer.Id, out var given) ? given : "host";
+        PeerJoined?.Invoke(peer.Id, name);
+    }
+
+    private void OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
+    {
+        var known = peers.Remove(peer.Id);
+        pendingNames.Remove(peer.Id);
+        guard.Forget(peer.Id);
+        if (info.Reason == DisconnectReason.ConnectionRejected || (!IsHost && info.Reason == DisconnectReason.RemoteConnectionClose))
+        {
+            if (info.AdditionalData is { AvailableBytes: > 0 } data && WireCodec.Decode(data.GetRemainingBytesSpan()) is RefusalMessage refusal)
+            {
+                Refused?.Invoke(refusal);
+                if (!known)
+                    return;
+            }
+        }
+        if (known || !IsHost)
+            PeerLeft?.Invoke(peer.Id, Describe(info.Reason));
+    }
+
+    private void OnReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
+    {
+        if (!peers.ContainsKey(peer.Id) || !guard.Admit(peer.Id, now))
+            return;
+        var message = reader.AvailableBytes <= WireLimits.MessageBytes ? WireCodec.Decode(reader.GetRemainingBytesSpan()) : null;
+        if (message is null or HelloMessage)
+        {
+            if (guard.Malformed(peer.Id))
+                Disconnect(peer.Id, "too many malformed messages");
+            return;
+        }
+        Received?.Invoke(peer.Id, message);
+    }
+
+    /// <summary>Counts a message that decoded but broke the room's rules (another peer's seat, a frame out of window).</summary>
+    public void CountBroken(int peer)
+    {
+        if (guard.Malformed(peer))
+            Disconnect(peer, "too many messages that break the rules");
+    }
+
+    private static string Describe(DisconnectReason reason) => reason switch
+    {
+        DisconnectReason.Timeout => "stopped answering",
+        DisconnectReason.RemoteConnectionClose => "left",
+        DisconnectReason.ConnectionFailed => "could not be reached",
+        DisconnectReason.ConnectionRejected => "refused",
+        DisconnectReason.DisconnectPeerCalled => "was sent away",
+        _ => "lost the connection",
+    };
+}

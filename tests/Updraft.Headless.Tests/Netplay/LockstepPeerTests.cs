@@ -1,0 +1,219 @@
+using System.Diagnostics;
+using System.Net;
+using Updraft.Headless.Netplay;
+
+namespace Updraft.Headless.Tests.Netplay;
+
+public sealed class LockstepPeerTests
+{
+    private const string Build = "test-build-1";
+
+    /// <summary>
+    /// A stand-in for the real match with the property that matters here: its state is a function of every input of
+    /// every frame, in order, and of the frames at which seats went to computers.
+    /// </summary>
+    private sealed class FoldMatch(int frames) : ILockstepMatch
+    {
+        private readonly bool[] computer = new bool[4];
+        private ulong state = 1469598103934665603;
+        private int frame;
+
+        public List<uint> Checksums { get; } = [];
+
+        public bool IsOver => frame >= frames;
+
+        public void Step(ReadOnlySpan<uint> seatInputs)
+        {
+            for (var seat = 0; seat < seatInputs.Length; seat++)
+            {
+                var value = computer[seat] ? (uint)(state >> 7) : seatInputs[seat];
+                state = (state ^ value ^ (ulong)(seat << 16)) * 1099511628211;
+            }
+            frame++;
+            if (frame % LockstepPeer.ChecksumEvery == 0)
+                Checksums.Add(Checksum());
+        }
+
+        public uint Checksum() => (uint)(state ^ (state >> 32));
+
+        public void HandToComputer(int seat) => computer[seat] = true;
+    }
+
+    private sealed class Peer : IDisposable
+    {
+        public required NetSession Session { get; init; }
+        public required byte Number { get; init; }
+        public FoldMatch? Match { get; set; }
+        public LockstepPeer? Lockstep { get; set; }
+        public bool Silent { get; set; }
+        public void Dispose() => Session.Dispose();
+    }
+
+    private static readonly Stopwatch Clock = Stopwatch.StartNew();
+
+    private static void Until(Func<bool> condition, string what, double seconds, Action tick, Func<string>? state = null)
+    {
+        var limit = Clock.Elapsed.TotalSeconds + seconds;
+        while (!condition())
+        {
+            if (Clock.Elapsed.TotalSeconds > limit)
+                throw new TimeoutException("Gave up waiting for " + what + (state is null ? "" : ": " + state()));
+            tick();
+            System.Threading.Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>A host with a person on seat 0, <paramref name="guests"/> guests with a person each, and a computer last.</summary>
+    private static (Peer Host, Peer[] Guests) Room(int guests, int frames, NetConditions conditions, byte delay)
+    {
+        var hostSession = NetSession.Host(IPAddress.Loopback, 0, "ROOM", Build, conditions: conditions);
+        var host = new Peer { Session = hostSession, Number = 0 };
+        var numbers = new Dictionary<int, byte>();
+        hostSession.PeerJoined += (id, _) => numbers[id] = (byte)(numbers.Count + 1);
+        var joined = new Peer[guests];
+        for (var i = 0; i < guests; i++)
+            joined[i] = new Peer { Session = NetSession.Join(new IPEndPoint(IPAddress.Loopback, hostSession.LocalPort), "ROOM", Build, $"G{i}", conditions), Number = (byte)(i + 1) };
+        Until(() => numbers.Count == guests && joined.All(g => g.Session.Peers.Count == 1), "everyone to join", 10, () =>
+        {
+            host.Session.Poll(Clock.Elapsed.TotalSeconds);
+            foreach (var g in joined)
+                g.Session.Poll(Clock.Elapsed.TotalSeconds);
+        });
+        var seats = new List<NetSeat> { new(NetSeatKind.Person, 0, 0, 0, "Host") };
+        for (var i = 0; i < guests; i++)
+            seats.Add(new NetSeat(NetSeatKind.Person, (byte)(i + 1), 1, 0, $"G{i}"));
+        seats.Add(new NetSeat(NetSeatKind.Computer, 0, 2, 5, ""));
+        var start = new StartMessage(42, 3, delay, seats);
+        host.Match = new FoldMatch(frames);
+        host.Lockstep = new LockstepPeer(host.Session, start, 0, host.Match, numbers);
+        foreach (var g in joined)
+        {
+            g.Match = new FoldMatch(frames);
+            g.Lockstep = new LockstepPeer(g.Session, start, g.Number, g.Match);
+        }
+        return (host, joined);
+    }
+
+    private static uint Press(int seat, long frame) => (uint)((frame * 7 + seat * 13) % 64);
+
+    private static void TickAll(Peer host, Peer[] guests)
+    {
+        var now = Clock.Elapsed.TotalSeconds;
+        foreach (var peer in guests.Prepend(host))
+        {
+            if (peer.Silent)
+                continue;
+            var lockstep = peer.Lockstep!;
+            lockstep.Tick(now, seat => Press(seat, lockstep.Frame));
+        }
+    }
+
+    public static TheoryData<int, int, double> Conditions() => new()
+    {
+        { 1, 0, 0 },
+        { 2, 0, 0 },
+        { 1, 100, 5 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Conditions))]
+    public void Every_peer_steps_the_same_match_and_ends_with_the_same_checksums(int guests, int latencyMs, double loss)
+    {
+        var (host, joined) = Room(guests, frames: 360, new NetConditions(latencyMs, loss), LockstepPeer.InputDelayFor(latencyMs));
+        using var _ = host;
+
+        Until(() => joined.Prepend(host).All(p => p.Lockstep!.State == LockstepState.Over), "every peer to finish", 60, () => TickAll(host, joined));
+
+        Assert.Equal(6, host.Match!.Checksums.Count);
+        foreach (var guest in joined)
+        {
+            Assert.Equal(host.Match.Checksums, guest.Match!.Checksums);
+            Assert.Null(guest.Lockstep!.Problem);
+            guest.Dispose();
+        }
+        Assert.Equal(0, host.Session.Dropped);
+    }
+
+    [Fact]
+    public void A_peer_that_falls_silent_holds_the_match_then_its_seat_goes_to_a_computer_at_the_same_frame_everywhere()
+    {
+        var (host, joined) = Room(guests: 2, frames: 240, NetConditions.None, delay: 2);
+        using var _ = host;
+        Until(() => host.Lockstep!.Frame >= 60, "a second of play", 20, () => TickAll(host, joined));
+
+        joined[1].Silent = true;
+        // Inputs of the guest still playing can be late for a moment too; the silent one is the wait that lasts.
+        Until(() => host.Lockstep!.WaitingSeat == 2 && host.Lockstep.WaitingSeconds > 1, "the host to wait for the silent seat", 5, () => TickAll(host, joined));
+        Assert.Equal(LockstepState.Waiting, host.Lockstep!.State);
+        Until(() => host.Lockstep.HandedOver.Count == 1, "the seat to be handed over", LockstepPeer.TakeoverSeconds + 5, () => TickAll(host, joined));
+        Until(() => host.Lockstep.State == LockstepState.Over && joined[0].Lockstep!.State == LockstepState.Over, "the others to finish", 30, () => TickAll(host, joined));
+
+        Assert.Equal(host.Lockstep.HandedOver, joined[0].Lockstep!.HandedOver);
+        Assert.Equal(host.Match!.Checksums, joined[0].Match!.Checksums);
+        foreach (var g in joined)
+            g.Dispose();
+    }
+
+    [Fact]
+    public void A_guest_that_leaves_is_replaced_at_once_and_the_host_leaving_stops_the_guests()
+    {
+        var (host, joined) = Room(guests: 2, frames: 100_000, NetConditions.None, delay: 2);
+        Until(() => host.Lockstep!.Frame >= 30, "half a second of play", 20, () => TickAll(host, joined));
+
+        joined[1].Silent = true;
+        joined[1].Dispose();
+        Until(() => host.Lockstep!.HandedOver.Count == 1, "the seat to be handed over", 20, () => TickAll(host, joined));
+        var frame = host.Lockstep!.Frame;
+        Until(() => host.Lockstep.Frame > frame + 60 && joined[0].Lockstep!.Frame > frame + 60, "play to go on", 20, () => TickAll(host, joined));
+
+        host.Dispose();
+        host.Silent = true;
+        Until(() => joined[0].Lockstep!.State == LockstepState.Stopped, "the guest to stop", 20, () => TickAll(host, joined));
+        Assert.Contains("host", joined[0].Lockstep!.Problem, StringComparison.Ordinal);
+        joined[0].Dispose();
+    }
+
+    [Fact]
+    public void A_state_that_differs_stops_the_match_on_every_peer()
+    {
+        var (host, joined) = Room(guests: 1, frames: 600, NetConditions.None, delay: 2);
+        using var _ = host;
+        using var guest = joined[0];
+        // The guest's match goes its own way: the same inputs make another state from the first frame on.
+        guest.Match!.HandToComputer(3);
+        guest.Match.HandToComputer(0);
+
+        Until(() => host.Lockstep!.State == LockstepState.Stopped && guest.Lockstep!.State == LockstepState.Stopped,
+            "both to stop", 20, () => TickAll(host, joined), () => $"host {host.Lockstep!.State} at {host.Lockstep.Frame} ({host.Lockstep.Problem}), guest {guest.Lockstep!.State} at {guest.Lockstep.Frame} ({guest.Lockstep.Problem})");
+
+        Assert.Contains("frame 59", host.Lockstep!.Problem, StringComparison.Ordinal);
+        Assert.Contains("frame 59", guest.Lockstep!.Problem, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_guest_speaking_for_a_seat_it_does_not_own_is_ignored_and_counted()
+    {
+        var (host, joined) = Room(guests: 1, frames: 600, NetConditions.None, delay: 2);
+        using var _ = host;
+        using var guest = joined[0];
+        Until(() => host.Lockstep!.Frame >= 10, "some play", 20, () => TickAll(host, joined));
+
+        // Seat 0 is the host's own person.
+        guest.Session.SendToAll(new InputsMessage(0, (uint)host.Lockstep!.Frame + 1, [63]));
+        Until(() => host.Session.Dropped == 1, "the message to be dropped", 5, () => TickAll(host, joined));
+        Until(() => host.Lockstep!.Frame >= 120 && guest.Lockstep!.Frame >= 120, "play to go on", 20, () => TickAll(host, joined));
+
+        Assert.Equal(host.Match!.Checksums[..2], guest.Match!.Checksums[..2]);
+    }
+
+    [Theory]
+    [InlineData(0, 2)]
+    [InlineData(20, 2)]
+    [InlineData(80, 4)]
+    [InlineData(200, 7)]
+    [InlineData(2000, 8)]
+    public void The_input_delay_follows_the_round_trip(int roundTripMs, int frames)
+    {
+        Assert.Equal(frames, LockstepPeer.InputDelayFor(roundTripMs));
+    }
+}

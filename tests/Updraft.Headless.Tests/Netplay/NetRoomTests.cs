@@ -1,0 +1,120 @@
+using System.Diagnostics;
+using System.Net;
+using Updraft.Headless.Netplay;
+
+namespace Updraft.Headless.Tests.Netplay;
+
+public sealed class NetRoomTests : IDisposable
+{
+    private const string Build = "test-build-1";
+    private const int Roster = 4;
+    private readonly List<NetSession> sessions = [];
+    private readonly Stopwatch clock = Stopwatch.StartNew();
+
+    public void Dispose()
+    {
+        foreach (var session in sessions)
+            session.Dispose();
+    }
+
+    private void Until(Func<bool> condition, string what)
+    {
+        while (!condition())
+        {
+            if (clock.Elapsed > TimeSpan.FromSeconds(30))
+                throw new TimeoutException("Gave up waiting for " + what);
+            foreach (var session in sessions)
+                session.Poll(clock.Elapsed.TotalSeconds);
+            System.Threading.Thread.Sleep(1);
+        }
+    }
+
+    private static readonly NetSeat[] HostSeats =
+    [
+        new(NetSeatKind.Person, 0, 0, 0, "Host"),
+        new(NetSeatKind.Computer, 0, 1, 5, ""),
+        new(NetSeatKind.Nobody, 0, 0, 0, ""),
+        new(NetSeatKind.Nobody, 0, 0, 0, ""),
+    ];
+
+    private NetRoom Host(out NetSession session)
+    {
+        session = NetSession.Host(IPAddress.Loopback, 0, "ROOM", Build);
+        sessions.Add(session);
+        return NetRoom.Open(session, HostSeats, 3, Roster);
+    }
+
+    private NetRoom Guest(NetSession host, string name)
+    {
+        var session = NetSession.Join(new IPEndPoint(IPAddress.Loopback, host.LocalPort), "ROOM", Build, name);
+        sessions.Add(session);
+        return NetRoom.Enter(session, Roster);
+    }
+
+    [Fact]
+    public void People_who_join_take_the_first_seats_no_person_has_and_everyone_sees_the_same_room()
+    {
+        var host = Host(out var hostSession);
+        var ana = Guest(hostSession, "Ana");
+        Until(() => ana.LocalNumber is not null && ana.Seats[1].Kind == NetSeatKind.Person, "Ana's seat");
+        var bo = Guest(hostSession, "Bo");
+        Until(() => bo.LocalNumber is not null && ana.Seats[2].Name == "Bo" && bo.Seats[2].Name == "Bo", "Bo's seat everywhere");
+
+        Assert.Equal(["Host", "Ana", "Bo", ""], host.Seats.Select(s => s.Name));
+        Assert.Equal([NetSeatKind.Person, NetSeatKind.Person, NetSeatKind.Person, NetSeatKind.Nobody], host.Seats.Select(s => s.Kind));
+        Assert.Equal(host.Seats, ana.Seats);
+        Assert.Equal(host.Seats, bo.Seats);
+        Assert.NotEqual(ana.LocalNumber, bo.LocalNumber);
+    }
+
+    [Fact]
+    public void A_person_picks_only_their_own_fighter_and_the_host_sets_computers_and_lives()
+    {
+        var host = Host(out var hostSession);
+        var ana = Guest(hostSession, "Ana");
+        Until(() => ana.LocalNumber is not null && ana.Seats[1].Kind == NetSeatKind.Person, "Ana's seat");
+
+        ana.Pick(1, 3);
+        ana.Pick(0, 2); // the host's seat: not Ana's to pick
+        Until(() => host.Seats[1].Character == 3 && ana.Seats[1].Character == 3, "Ana's pick everywhere");
+        Assert.Equal(0, host.Seats[0].Character);
+
+        Assert.True(host.SetSeat(2, new NetSeat(NetSeatKind.Computer, 0, 2, 9, "")));
+        Assert.False(host.SetSeat(1, new NetSeat(NetSeatKind.Computer, 0, 2, 9, ""))); // Ana's seat stays hers
+        host.SetStock(7);
+        Until(() => ana.Seats[2].Kind == NetSeatKind.Computer && ana.Stock == 7, "the host's changes at Ana's");
+        Assert.Equal(9, ana.Seats[2].Level);
+    }
+
+    [Fact]
+    public void A_forged_pick_for_another_seat_is_dropped_and_counted()
+    {
+        var host = Host(out var hostSession);
+        var ana = Guest(hostSession, "Ana");
+        Until(() => ana.LocalNumber is not null, "Ana's welcome");
+        var anaSession = sessions[^1];
+
+        anaSession.SendToAll(new PickMessage(0, 3));
+        Until(() => hostSession.Dropped == 1, "the forged pick to be dropped");
+
+        Assert.Equal(0, host.Seats[0].Character);
+    }
+
+    [Fact]
+    public void A_person_who_leaves_frees_the_seat_and_the_start_reaches_everyone_with_the_same_seats()
+    {
+        var host = Host(out var hostSession);
+        var ana = Guest(hostSession, "Ana");
+        var bo = Guest(hostSession, "Bo");
+        Until(() => host.Seats.Count(s => s.Kind == NetSeatKind.Person) == 3 && bo.LocalNumber is not null && ana.LocalNumber is not null, "both guests");
+
+        sessions[1].Dispose();
+        Until(() => bo.Seats.Count(s => s.Kind == NetSeatKind.Person) == 2, "Ana's seat to empty at Bo's");
+        var start = host.Begin(seed: 99);
+        Until(() => bo.Started is not null, "the start at Bo's");
+
+        Assert.Equal(99, bo.Started!.Seed);
+        Assert.Equal(start.Seats, bo.Started.Seats);
+        Assert.InRange(bo.Started.InputDelay, 2, 8);
+    }
+}

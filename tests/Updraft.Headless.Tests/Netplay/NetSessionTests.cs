@@ -1,0 +1,161 @@
+using System.Diagnostics;
+using System.Net;
+using LiteNetLib;
+using LiteNetLib.Utils;
+using Updraft.Headless.Netplay;
+
+namespace Updraft.Headless.Tests.Netplay;
+
+public sealed class NetSessionTests
+{
+    private const string Build = "test-build-1";
+
+    private static void PollUntil(Func<bool> condition, string what, params NetSession[] sessions)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed > TimeSpan.FromSeconds(10))
+                throw new TimeoutException("Gave up waiting for " + what);
+            foreach (var session in sessions)
+                session.Poll(clock.Elapsed.TotalSeconds);
+            System.Threading.Thread.Sleep(2);
+        }
+    }
+
+    private static IPEndPoint Loopback(NetSession host) => new(IPAddress.Loopback, host.LocalPort);
+
+    [Fact]
+    public void A_peer_with_the_code_joins_and_messages_go_both_ways_in_order()
+    {
+        using var host = NetSession.Host(IPAddress.Loopback, 0, "K7Q2", Build);
+        using var guest = NetSession.Join(Loopback(host), "k7q2", Build, "Ana");
+        var joined = new List<string>();
+        host.PeerJoined += (_, name) => joined.Add(name);
+        var atGuest = new List<WireMessage>();
+        guest.Received += (_, m) => atGuest.Add(m);
+        var atHost = new List<WireMessage>();
+        host.Received += (_, m) => atHost.Add(m);
+
+        PollUntil(() => joined.Count == 1 && guest.Peers.Count == 1, "the guest to join", host, guest);
+        Assert.Equal(["Ana"], joined);
+
+        host.SendToAll(new WelcomeMessage(1));
+        for (uint f = 0; f < 50; f++)
+            guest.Send(guest.Peers.Single(), new InputsMessage(1, f, [(uint)f]));
+        PollUntil(() => atGuest.Count == 1 && atHost.Count == 50, "both sides to receive", host, guest);
+
+        Assert.Equal(1, Assert.IsType<WelcomeMessage>(atGuest[0]).Peer);
+        Assert.Equal(Enumerable.Range(0, 50).Select(i => (uint)i), atHost.Cast<InputsMessage>().Select(m => m.FirstFrame));
+    }
+
+    public static TheoryData<string, string, RefusalReason> Refusals() => new()
+    {
+        { "WRONG", Build, RefusalReason.WrongCode },
+        { "K7Q2", "another-build", RefusalReason.OtherBuild },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refusals))]
+    public void A_peer_with_the_wrong_code_or_build_is_refused_and_told_why(string code, string build, RefusalReason reason)
+    {
+        using var host = NetSession.Host(IPAddress.Loopback, 0, "K7Q2", Build);
+        using var guest = NetSession.Join(Loopback(host), code, build, "Bo");
+        RefusalMessage? refusal = null;
+        guest.Refused += r => refusal = r;
+        var joined = 0;
+        host.PeerJoined += (_, _) => joined++;
+
+        PollUntil(() => refusal is not null, "the refusal", host, guest);
+
+        Assert.Equal(reason, refusal!.Reason);
+        if (reason == RefusalReason.OtherBuild)
+            Assert.Equal(Build, refusal.Detail);
+        Assert.Equal(0, joined);
+        Assert.Empty(host.Peers);
+    }
+
+    [Fact]
+    public void A_full_room_refuses_the_next_peer()
+    {
+        using var host = NetSession.Host(IPAddress.Loopback, 0, "K7Q2", Build, capacity: 1);
+        using var first = NetSession.Join(Loopback(host), "K7Q2", Build, "A");
+        PollUntil(() => host.Peers.Count == 1, "the first guest", host, first);
+        using var second = NetSession.Join(Loopback(host), "K7Q2", Build, "B");
+        RefusalMessage? refusal = null;
+        second.Refused += r => refusal = r;
+
+        PollUntil(() => refusal is not null, "the refusal", host, first, second);
+
+        Assert.Equal(RefusalReason.RoomFull, refusal!.Reason);
+    }
+
+    public static TheoryData<string, byte[]> Garbage() => new()
+    {
+        { "empty kind", [0] },
+        { "short inputs", [(byte)MessageKind.Inputs, 1, 0] },
+        { "seat out of range", [(byte)MessageKind.Pause, 9, 1] },
+        { "a second hello", [(byte)MessageKind.Hello, 1, 0, 1, (byte)'x', 1, (byte)'y', 1, (byte)'z'] },
+        { "oversized", [(byte)MessageKind.Checksum, .. new byte[2000]] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Garbage))]
+    public void Malformed_messages_are_dropped_and_counted_and_the_good_one_after_still_arrives(string what, byte[] bytes)
+    {
+        using var host = NetSession.Host(IPAddress.Loopback, 0, "K7Q2", Build);
+        var received = new List<WireMessage>();
+        host.Received += (_, m) => received.Add(m);
+        using var raw = new RawPeer(host.LocalPort, "K7Q2", Build);
+        PollUntil(() => host.Peers.Count == 1 && raw.Connected, "the raw peer", host);
+
+        raw.Send(bytes);
+        raw.Send([(byte)MessageKind.Checksum, 60, 0, 0, 0, 1, 2, 3, 4]);
+        PollUntil(() => received.Count == 1, "the good message after " + what, host);
+
+        Assert.Equal(1, host.Dropped);
+        Assert.Equal(60u, Assert.IsType<ChecksumMessage>(received[0]).Frame);
+    }
+
+    [Fact]
+    public void A_peer_that_keeps_sending_garbage_is_sent_away()
+    {
+        using var host = NetSession.Host(IPAddress.Loopback, 0, "K7Q2", Build);
+        var left = new List<int>();
+        host.PeerLeft += (peer, _) => left.Add(peer);
+        using var raw = new RawPeer(host.LocalPort, "K7Q2", Build);
+        PollUntil(() => host.Peers.Count == 1 && raw.Connected, "the raw peer", host);
+
+        for (var i = 0; i <= PeerGuard.MostMalformed; i++)
+            raw.Send([250]);
+        PollUntil(() => left.Count == 1, "the peer to be sent away", host);
+
+        Assert.Empty(host.Peers);
+    }
+
+    /// <summary>A peer that knows the handshake but then sends whatever bytes a test gives it.</summary>
+    private sealed class RawPeer : IDisposable
+    {
+        private readonly EventBasedNetListener listener = new();
+        private readonly NetManager manager;
+        private NetPeer? peer;
+
+        public RawPeer(int port, string code, string build)
+        {
+            manager = new NetManager(listener) { UnsyncedEvents = true };
+            listener.PeerConnectedEvent += p => peer = p;
+            manager.Start();
+            var writer = new WireWriter();
+            WireCodec.Encode(new HelloMessage(WireLimits.Protocol, build, code, "raw"), writer);
+            var hello = new NetDataWriter();
+            hello.Put(writer.Written.ToArray());
+            manager.Connect(new IPEndPoint(IPAddress.Loopback, port), hello);
+        }
+
+        public bool Connected => peer is not null;
+
+        public void Send(byte[] bytes) => peer!.Send(bytes, DeliveryMethod.ReliableOrdered);
+
+        public void Dispose() => manager.Stop();
+    }
+}
