@@ -52,7 +52,7 @@ internal sealed class DesktopHost : IDisposable
         IClock clock = options.IsScreenshot ? steppedClock = new ManualClock() : new RealClock();
         Runtime = new GameRuntime(clock, seed, log);
         StandardModules.Install(Runtime);
-        Settings = SettingsStore.OpenDefault(log, options.SettingsPath);
+        Settings = SettingsStore.OpenDefault(log, AppIdentity.Settings, options.SettingsPath);
         Runtime.AddService(Settings);
         log.Info($"Updraft starts with seed {seed}");
 
@@ -94,10 +94,17 @@ internal sealed class DesktopHost : IDisposable
         stopRequested = false;
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, RequestStop);
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, RequestStop);
+        // A closed terminal ends the game the same orderly way.
+        using var hangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, RequestStop);
 
+        if (DisplayProbe.WhyNoWindow() is { } reason)
+        {
+            Console.Error.WriteLine($"updraft: cannot open a window: {reason}");
+            return StartFailure;
+        }
         if (!OpenWindow(options))
         {
-            Console.Error.WriteLine("updraft: could not open a window (is a display available?)");
+            Console.Error.WriteLine("updraft: cannot open a window: the window library could not make one");
             return StartFailure;
         }
         try
@@ -246,12 +253,19 @@ internal sealed class DesktopHost : IDisposable
             Overlay.Toggle();
     }
 
+    /// <summary>
+    /// The part of the shutdown that must never hang: the settings reach the disk first, then the sound device is let go
+    /// within <see cref="SoundShutdown.Limit"/> (or <paramref name="soundLimit"/>); false when it had to be left behind.
+    /// </summary>
+    internal static bool EndRun(SettingsStore settings, SoundMixer mixer, IDisposable? soundDevice, Log log, TimeSpan? soundLimit = null)
+    {
+        settings.Flush();
+        return SoundShutdown.Close(mixer, soundDevice, log, soundLimit);
+    }
+
     public void Dispose()
     {
-        Settings.Flush();
-        // Back to the silent output first, so the device stops reading the feed before it is closed.
-        Runtime.GetService<SoundMixer>().UseOutput(new NullSoundOutput());
-        soundDevice?.Dispose();
+        EndRun(Settings, Runtime.GetService<SoundMixer>(), soundDevice, log);
         renderer.Dispose();
         Runtime.ReleaseCurrent();
     }

@@ -16,28 +16,6 @@ namespace Updraft.Game.Battle;
 /// </summary>
 public sealed class CharacterManager : Singleton<CharacterManager>
 {
-    /// <summary>The configuration of one player slot; the slot's fighter keeps this very record for its whole life.</summary>
-    public sealed class PlayerConfig
-    {
-        /// <summary>True when a human steers the slot, false for the computer.</summary>
-        public bool isPlayer;
-
-        /// <summary>Lives left for the slot.</summary>
-        public int lifeTime;
-
-        /// <summary>The slot this record describes.</summary>
-        public PlayerIndex configPlayerIndex;
-
-        /// <summary>The character the slot plays; <see cref="CharacterName.non"/> keeps the slot out of the match.</summary>
-        public CharacterName configCharacterName;
-
-        /// <summary>Where the slot's fighter is created; set when the fighter is loaded.</summary>
-        public Vector3 spawnPosition;
-
-        /// <summary>Who plays the slot, as the match's set-up said: the person's device or the computer's level.</summary>
-        public Seat seat = Seat.Nobody;
-    }
-
     /// <summary>Where the fighter templates are: "Characters/" and the fighter's word, such as "Characters/vorla".</summary>
     public const string TemplateFolder = "Characters/";
 
@@ -74,7 +52,7 @@ public sealed class CharacterManager : Singleton<CharacterManager>
     /// <summary>The fighters still in the match, in creation order.</summary>
     public readonly List<Character> exitedCharacters = [];
 
-    /// <summary>The previous horizontal spawn offset; not a number until the first draw. Never reset.</summary>
+    /// <summary>The previous horizontal spawn offset; not a number until the first draw of a match.</summary>
     public float lastRandomOffset = float.NaN;
 
     /// <summary>Builds a fresh table for a new match: P1 human, P2 as asked, P3 and P4 computer, all without a character.</summary>
@@ -132,6 +110,15 @@ public sealed class CharacterManager : Singleton<CharacterManager>
 
     /// <summary>Creates the fighters of the table in a drawn order, 1.5 s apart, then raises "开始战斗"; the routine runs on the frame hub.</summary>
     public void LoadAllPlayers() => MonoManager.Instance.StartRoutine(WaitToLoadPlayer());
+
+    /// <summary>A fighter has lost its last life: off the in-play list, onto the drop-out stack, and the match may be over.</summary>
+    public void FighterOut(Character fighter)
+    {
+        exitedCharacters.Remove(fighter);
+        gameOverInfo.Push(fighter);
+        Runtime.Log.Info($"{fighter.currentPlayerIndex} is out of the match ({gameOverInfo.Count} out so far)");
+        CheckExitedCharactersCount(fighter);
+    }
 
     /// <summary>
     /// Called by a fighter that has just left the match (it has already left <see cref="exitedCharacters"/> and joined

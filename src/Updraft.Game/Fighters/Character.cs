@@ -1,5 +1,4 @@
 using System.Numerics;
-using Updraft.Game.Battle;
 using Updraft.Game.Core;
 using Updraft.Game.Input;
 using Updraft.Runtime.Input;
@@ -32,7 +31,7 @@ public partial class Character : Component
     internal IControlStrategy? _controlStrategy;
 
     /// <summary>The configuration record; after configuration the character manager's own record, shared rather than copied.</summary>
-    internal CharacterManager.PlayerConfig currentPlayerConfig = new();
+    internal PlayerConfig currentPlayerConfig = new();
 
     /// <summary>Wanted movement, written by the control strategy each frame; only x is used.</summary>
     public Vector2 inputDirection;
@@ -112,7 +111,7 @@ public partial class Character : Component
     public IControlStrategy? ControlStrategy => _controlStrategy;
 
     /// <summary>The configuration record this fighter keeps.</summary>
-    public CharacterManager.PlayerConfig CurrentPlayerConfig => currentPlayerConfig;
+    public PlayerConfig CurrentPlayerConfig => currentPlayerConfig;
 
     /// <summary>The fighter's physics body; absent if its template lacks one.</summary>
     public PhysicsBody? Body => rb;
@@ -126,7 +125,7 @@ public partial class Character : Component
         if (rb is null || animPlayer is null || physicsCheck is null)
             Log.Error($"Fighter '{Owner.Name}' needs a PhysicsBody, an AnimationPlayer and a PhysicsCheck on its root object; the missing parts do nothing");
         energyInfo = new EnergyInfo(null, 0f, false);
-        currentPlayerConfig = new CharacterManager.PlayerConfig();
+        currentPlayerConfig = new PlayerConfig();
         deadListener = Dead;
         hurtListener = TakeDamage;
         energyListener = AddUpEnergy;
@@ -153,7 +152,7 @@ public partial class Character : Component
     }
 
     /// <summary>Keeps <paramref name="playerConfig"/> as this fighter's record and configures the fighter from it.</summary>
-    public void LoadPlayerConfig(CharacterManager.PlayerConfig playerConfig)
+    public void LoadPlayerConfig(PlayerConfig playerConfig)
     {
         currentPlayerConfig = playerConfig;
         InitializePlayerInfo();
@@ -336,5 +335,23 @@ public partial class Character : Component
 
     private void Skill(ActionEvent context) => Skill();
 
-    private void Pause(ActionEvent context) => GameManager.Instance.TogglePause();
+    private void Pause(ActionEvent context) => MatchLink?.PauseAsked();
+
+    // The match this fighter tells of its lives, its leaving and its pause, registered at start-up. A bare arena
+    // without one is told nothing, and says so once.
+    private IFighterMatch? MatchLink
+    {
+        get
+        {
+            var match = Runtime.TryGetService<IFighterMatch>();
+            if (match is null && !saidNoMatch)
+            {
+                saidNoMatch = true;
+                Log.Warning($"Fighter '{Owner.Name}' plays in no registered match; its lives and pause go untold");
+            }
+            return match;
+        }
+    }
+
+    private bool saidNoMatch;
 }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Updraft.Game.Battle;
 using Updraft.Game.Core;
 using Updraft.Game.Stage;
 using Updraft.Runtime.Physics;
@@ -96,8 +95,8 @@ public partial class Character
             return;
         dontRepeat = true;
         lifeTime--;
-        var manager = CharacterManager.Instance;
-        manager.UpdatePlayerConfigLifeTime(currentPlayerIndex, lifeTime);
+        var match = MatchLink;
+        match?.LifeLost(currentPlayerIndex, lifeTime);
         EventCenter.Instance.EventTrigger(EventNames.LifeMinusOne, currentPlayerIndex);
         CameraController.Instance.CameraShake(0.5f, 0.5f);
         AudioManager.Instance.PlayFX(DeathSound(currentCharacterName), false, null);
@@ -107,10 +106,7 @@ public partial class Character
             return;
         }
 
-        manager.exitedCharacters.Remove(this);
-        manager.gameOverInfo.Push(this);
-        Log.Info($"{currentPlayerIndex} is out of the match ({manager.gameOverInfo.Count} out so far)");
-        manager.CheckExitedCharactersCount(this);
+        match?.LeftMatch(this);
         EventCenter.Instance.EventTrigger(EventNames.TargetDie, this);
         Runtime.Scenes.Destroy(Owner);
     }
