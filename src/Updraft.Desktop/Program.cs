@@ -9,7 +9,7 @@ internal static class Program
 {
     private static int Main(string[] args) =>
         AppCommandLine.Run(args, static options => options.Simulation is { } simulation
-            ? MatchSimulator.Run(simulation, Console.Out)
+            ? SimulateCommand.Run(simulation, Console.Out)
             : DesktopHost.Run(options, StartGame));
 
     /// <summary>Runs inside the host's set-up, after the game's content is installed and before the first frame.</summary>

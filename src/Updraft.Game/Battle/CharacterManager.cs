@@ -52,7 +52,7 @@ public sealed class CharacterManager : Singleton<CharacterManager>
     /// <summary>The fighters still in the match, in creation order.</summary>
     public readonly List<Character> exitedCharacters = [];
 
-    /// <summary>The previous horizontal spawn offset; not a number until the first draw. Never reset.</summary>
+    /// <summary>The previous horizontal spawn offset; not a number until the first draw of a match.</summary>
     public float lastRandomOffset = float.NaN;
 
     /// <summary>Builds a fresh table for a new match: P1 human, P2 as asked, P3 and P4 computer, all without a character.</summary>

@@ -29,7 +29,7 @@ public sealed class PhysicsWorld : IFrameStage
     private const float TouchTolerance = 1e-5f;
 
     private readonly GameRuntime runtime;
-    private readonly World engine;
+    private World engine;
     private readonly List<PhysicsBody> bodies = [];
     private readonly List<PhysicsArea> areas = [];
     private readonly List<Component> deferred = [];
@@ -48,12 +48,7 @@ public sealed class PhysicsWorld : IFrameStage
     {
         ArgumentNullException.ThrowIfNull(runtime);
         this.runtime = runtime;
-        engine = new World(new EngineVector2(0f, 0f));
-        engine.ContactManager.PreSolve = DropSideFriction;
-        // Everything runs on the game thread; keep the engine from spreading its solver over worker threads.
-        engine.ContactManager.VelocityConstraintsMultithreadThreshold = int.MaxValue;
-        engine.ContactManager.PositionConstraintsMultithreadThreshold = int.MaxValue;
-        engine.ContactManager.CollideMultithreadThreshold = int.MaxValue;
+        engine = MakeEngine();
         iterations = new SolverIterations
         {
             VelocityIterations = EngineSettings.VelocityIterations,
@@ -66,6 +61,28 @@ public sealed class PhysicsWorld : IFrameStage
         pointProxy = new DistanceProxy(pointShape, 0);
         Layers = new LayerRegistry(runtime.Log);
         triggers = new TriggerTracker(this, runtime);
+    }
+
+    private World MakeEngine()
+    {
+        var made = new World(new EngineVector2(0f, 0f));
+        made.ContactManager.PreSolve = DropSideFriction;
+        // Everything runs on the game thread; keep the engine from spreading its solver over worker threads.
+        made.ContactManager.VelocityConstraintsMultithreadThreshold = int.MaxValue;
+        made.ContactManager.PositionConstraintsMultithreadThreshold = int.MaxValue;
+        made.ContactManager.CollideMultithreadThreshold = int.MaxValue;
+        return made;
+    }
+
+    /// <summary>
+    /// Once the last body and area have left, the engine is made anew. The engine reuses its inner slots in the order
+    /// they were freed, and that order decides which contacts it solves first; an emptied engine would solve the next
+    /// scene's bodies differently from a fresh one, so a match would depend on the matches played before it.
+    /// </summary>
+    private void StartAfreshWhenEmpty()
+    {
+        if (bodies.Count == 0 && areas.Count == 0 && deferred.Count == 0 && !engine.IsLocked && engine.BodyList.Count == 0)
+            engine = MakeEngine();
     }
 
     /// <summary>Makes a world for <paramref name="runtime"/>, registers it as a service and steps it in the physics phase.</summary>
@@ -226,7 +243,7 @@ public sealed class PhysicsWorld : IFrameStage
         area.EngineBody!.GetTransform(out var own);
         if (Unrotated(own))
         {
-            // Boxes and circles that do not turn (every fighter, platform and trigger here) are measured directly.
+            // Boxes and circles that do not turn (upright bodies, moving floors and triggers) are measured directly.
             var at = own.p.ToNumerics() + area.BuiltKey.Centre;
             var extent = area.BuiltKey.Extent;
             if (area.IsRound)
@@ -395,6 +412,7 @@ public sealed class PhysicsWorld : IFrameStage
         engine.Remove(body.Engine);
         body.Engine = null;
         bodies.Remove(body);
+        StartAfreshWhenEmpty();
     }
 
     // ---- areas ----
@@ -459,6 +477,7 @@ public sealed class PhysicsWorld : IFrameStage
             RemoveFixture(area);
         }
         areas.Remove(area);
+        StartAfreshWhenEmpty();
     }
 
     private void RemoveFixture(PhysicsArea area)

@@ -270,13 +270,13 @@ public sealed class EventCenterTests : IDisposable
     }
 
     [Fact]
-    public void The_catalogue_holds_sixteen_distinct_names()
+    public void The_catalogue_holds_nineteen_distinct_names()
     {
         var names = new HashSet<string>(StringComparer.Ordinal);
         foreach (var field in typeof(EventNames).GetFields(BindingFlags.Public | BindingFlags.Static))
             names.Add((string)field.GetRawConstantValue()!);
 
-        Assert.Equal(16, names.Count);
-        Assert.Equal(16, typeof(EventNames).GetFields(BindingFlags.Public | BindingFlags.Static).Length);
+        Assert.Equal(19, names.Count);
+        Assert.Equal(19, typeof(EventNames).GetFields(BindingFlags.Public | BindingFlags.Static).Length);
     }
 }
