@@ -186,9 +186,8 @@ public sealed class PhysicsWorld : IFrameStage
 
     /// <summary>
     /// The first area on one of the layers in <paramref name="layerMask"/> that overlaps (or touches) the axis-aligned
-    /// box around <paramref name="centre"/> reaching <paramref name="halfSize"/> each way, or absent. A fighter's ground
-    /// test uses it to cover the whole width of its feet. Objects moved by code since the last step are tested where
-    /// they are now.
+    /// box around <paramref name="centre"/> reaching <paramref name="halfSize"/> each way, or absent: a ground test
+    /// as wide as a body's base. Objects moved by code since the last step are tested where they are now.
     /// </summary>
     public PhysicsArea? FindInBox(Vector2 centre, Vector2 halfSize, uint layerMask, bool includeTriggers = true)
     {

@@ -50,16 +50,16 @@ public class FindInBoxTests
         var scene = host.Scenes.ActiveScene;
         var world = PhysicsWorld.Of(host.Runtime);
         var zone = Zone(scene, Vector2.Zero, new Vector2(2, 2), trigger: true, layer: 3);
-        var platform = Platform(scene, new Vector2(10, 0), layer: 5);
+        var ledge = Ledge(scene, new Vector2(10, 0), layer: 5);
         host.Step();
 
         Assert.Null(world.FindInBox(Vector2.Zero, new Vector2(0.5f, 0.5f), LayerRegistry.MaskOf(5)));
         Assert.Equal(Area(zone), world.FindInBox(Vector2.Zero, new Vector2(0.5f, 0.5f), LayerRegistry.MaskOf(3)));
         Assert.Null(world.FindInBox(Vector2.Zero, new Vector2(0.5f, 0.5f), uint.MaxValue, includeTriggers: false));
 
-        platform.Position = new Vector3(20, 0, 0);
+        ledge.Position = new Vector3(20, 0, 0);
         Assert.Null(world.FindInBox(new Vector2(10, 0), new Vector2(0.5f, 0.5f), uint.MaxValue));
-        Assert.Equal(Area(platform), world.FindInBox(new Vector2(20, 0), new Vector2(0.5f, 0.5f), uint.MaxValue));
+        Assert.Equal(Area(ledge), world.FindInBox(new Vector2(20, 0), new Vector2(0.5f, 0.5f), uint.MaxValue));
     }
 
     [Theory]
