@@ -10,7 +10,7 @@ internal static class Program
     private static int Main(string[] args) =>
         AppCommandLine.Run(args, static options => options switch
         {
-            { Simulation: { } simulation } => MatchSimulator.Run(simulation, Console.Out),
+            { Simulation: { } simulation } => SimulateCommand.Run(simulation, Console.Out),
             { Export: { } export } => ExportCommands.Run(export, Console.Out, Console.Error),
             _ => DesktopHost.Run(options, StartGame),
         });

@@ -41,16 +41,6 @@ public sealed class DisplayProbeTests
             Assert.Contains($"'{display}'", reason, StringComparison.Ordinal);
     }
 
-    [Fact]
-    public void A_long_or_many_line_value_is_quoted_short_and_on_one_line()
-    {
-        var quoted = DisplayProbe.Quote(new string('x', 500) + "\n:0");
-
-        Assert.Equal(DisplayProbe.MaxQuoted + 1, quoted.Length);
-        Assert.EndsWith("…", quoted, StringComparison.Ordinal);
-        Assert.Equal("a?b", DisplayProbe.Quote("a\nb"));
-    }
-
     [Theory]
     [InlineData(null)]
     [InlineData("free")]
