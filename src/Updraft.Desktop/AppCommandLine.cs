@@ -90,13 +90,19 @@ internal static partial class AppCommandLine
             CustomParser = CommandLineValues.Number<double>,
         };
 
-        var screenshot = new Command("screenshot", "Render the real window for some seconds of game time, write that frame as a PNG and exit") { output, seconds };
+        var frameStats = new Option<bool>("--frame-stats")
+        {
+            Description = "After the picture, time the game's frames against frames that only clear and swap the window, and print both",
+        };
+
+        var screenshot = new Command("screenshot", "Render the real window for some seconds of game time, write that frame as a PNG and exit") { output, seconds, frameStats };
         screenshot.SetAction(static _ => 0);
         var simulate = new SimulateCommand();
         var netplay = new NetplayCommand();
+        var exports = new ExportCommands();
         var root = new RootCommand("Updraft, a platform fighter for two to four on rising platforms")
         {
-            fullscreen, seed, settings, quickMatch, humans, cpuOnly, screenshot, simulate.Command, netplay.Command,
+            fullscreen, seed, settings, quickMatch, humans, cpuOnly, screenshot, simulate.Command, netplay.Command, exports.Art, exports.Music,
         };
         root.SetAction(static _ => 0);
 
@@ -127,6 +133,11 @@ internal static partial class AppCommandLine
             var (peer, problem) = netplay.Read(result, result.GetValue(seed));
             return problem is not null ? new Parsed(result, null, problem) : new Parsed(result, new AppOptions { Netplay = peer }, null);
         }
+        if (ReferenceEquals(command, exports.Art) || ReferenceEquals(command, exports.Music))
+        {
+            var (export, problem) = exports.Read(result);
+            return problem is not null ? new Parsed(result, null, problem) : new Parsed(result, new AppOptions { Export = export }, null);
+        }
 
         var humanCount = result.GetValue(humans);
         if (result.GetValue(cpuOnly))
@@ -153,7 +164,7 @@ internal static partial class AppCommandLine
             var problem = CheckWritablePng(path);
             if (problem is not null)
                 return new Parsed(result, null, problem);
-            options = options with { ScreenshotPath = Path.GetFullPath(path), ScreenshotSeconds = time };
+            options = options with { ScreenshotPath = Path.GetFullPath(path), ScreenshotSeconds = time, FrameStats = result.GetValue(frameStats) };
         }
         return new Parsed(result, options, null);
     }

@@ -30,6 +30,9 @@ public sealed record AppOptions
     /// <summary>Game seconds a screenshot run renders before it takes the picture.</summary>
     public double ScreenshotSeconds { get; init; } = DefaultScreenshotSeconds;
 
+    /// <summary>Whether a screenshot run goes on after the picture to time its frames against clearing and swapping alone.</summary>
+    public bool FrameStats { get; init; }
+
     public bool IsScreenshot => ScreenshotPath is not null;
 
     /// <summary>What <c>updraft simulate</c> asked for; absent when a window is opened.</summary>
@@ -37,4 +40,7 @@ public sealed record AppOptions
 
     /// <summary>What <c>updraft netplay --headless</c> asked for; absent when a window is opened.</summary>
     public NetplayOptions? Netplay { get; init; }
+
+    /// <summary>What <c>updraft art</c> or <c>updraft music</c> asked for; absent when a window is opened.</summary>
+    public Export? Export { get; init; }
 }

@@ -178,12 +178,7 @@ internal sealed class DesktopHost : IDisposable
         var path = options.ScreenshotPath!;
         for (var i = 1; i <= frames && !stopRequested && !Raylib.WindowShouldClose(); i++)
         {
-            steppedClock!.Advance(HeadlessHost.FrameSeconds);
-            ReportWindowSize();
-            Runtime.RunFrame();
-            Builder.Build(drawList);
-            Raylib.BeginDrawing();
-            renderer.Draw(drawList, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            StepAndDraw();
             if (i == frames)
             {
                 // Read before the buffers swap: afterwards the back buffer holds nothing defined.
@@ -197,13 +192,53 @@ internal sealed class DesktopHost : IDisposable
                     return AppCommandLine.UsageError;
                 }
                 log.Info($"Screenshot of {frames} frames ({options.ScreenshotSeconds:0.###} s of game time) written to {path}");
-                return 0;
+                return options.FrameStats ? MeasureFrames() : 0;
             }
             Raylib.EndDrawing();
         }
         // Asked to stop before the frame came: no picture, and the exit code says so.
         Console.Error.WriteLine("updraft: stopped before the screenshot was taken");
         return StartFailure;
+    }
+
+    /// <summary>One stepped frame of the game, built and drawn; the caller ends the drawing (and so swaps).</summary>
+    private void StepAndDraw()
+    {
+        steppedClock!.Advance(HeadlessHost.FrameSeconds);
+        ReportWindowSize();
+        Runtime.RunFrame();
+        Builder.Build(drawList);
+        Raylib.BeginDrawing();
+        renderer.Draw(drawList, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
+
+    /// <summary>
+    /// After the picture: the game goes on from that moment while its frames are timed against frames that only clear
+    /// and swap the same window, and the figures are printed.
+    /// </summary>
+    private int MeasureFrames()
+    {
+        var stats = new FrameStats();
+        var finished = stats.Measure(
+            () =>
+            {
+                StepAndDraw();
+                Raylib.EndDrawing();
+            },
+            static () =>
+            {
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(Color.Black);
+                Raylib.EndDrawing();
+            },
+            () => !stopRequested && !Raylib.WindowShouldClose());
+        if (!finished)
+        {
+            Console.Error.WriteLine("updraft: stopped before the frame stats were complete");
+            return StartFailure;
+        }
+        Console.WriteLine(stats.Report($"{Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} window, from {options.ScreenshotSeconds:0.###} s of game time"));
+        return 0;
     }
 
     /// <summary>Tells the widgets the window's size before the frame, so pointers and layout use this frame's letterbox.</summary>

@@ -13,6 +13,7 @@ internal static class Program
         {
             { Simulation: { } simulation } => SimulateCommand.Run(simulation, Console.Out),
             { Netplay: { } netplay } => NetplayRun.Run(netplay, Console.Out),
+            { Export: { } export } => ExportCommands.Run(export, Console.Out, Console.Error),
             _ => DesktopHost.Run(options, StartGame),
         });
 

@@ -45,6 +45,9 @@ public partial class Character : Component
 
     internal bool isPlayer;
     internal bool isGround;
+
+    /// <summary>True from a rebirth until the fighter first stands: it falls straight onto the platform it was put over.</summary>
+    internal bool droppingIn;
     internal bool isInvulnerable;
 
     /// <summary>While true, reports of this fighter's death are ignored.</summary>
@@ -247,13 +250,18 @@ public partial class Character : Component
         Owner.LocalScale = new Vector3(dir < 0 ? -characterScale : characterScale, characterScale, characterScale);
     }
 
-    /// <summary>Horizontal velocity from the input; the vertical velocity is kept.</summary>
+    /// <summary>Horizontal velocity from the input, none while dropping in after a rebirth; the vertical velocity is kept.</summary>
     public void Move()
     {
         if (rb is null)
             return;
-        rb.Velocity = new Vector2(inputDirection.X * moveSpeed, rb.Velocity.Y);
+        // Steering during the drop would take the fighter past the end of the platform it was put over.
+        var sideways = droppingIn ? 0f : inputDirection.X * moveSpeed;
+        rb.Velocity = new Vector2(sideways, rb.Velocity.Y);
     }
+
+    /// <summary>True from a rebirth until the fighter first stands again.</summary>
+    public bool IsDroppingIn => droppingIn;
 
     /// <summary>Jumps: from the ground, outside a parry, with the gate open; the velocity is replaced by the jump.</summary>
     public void Jump()
@@ -279,6 +287,8 @@ public partial class Character : Component
         if (lifeTime <= 0)
             return;
         isGround = physicsCheck is not null && physicsCheck.DetectTarget();
+        if (isGround)
+            droppingIn = false;
         _controlStrategy?.UpdateInput();
         UpdateStateMachine();
     }
