@@ -1,3 +1,4 @@
+using Updraft.Headless.Netplay;
 using Updraft.Headless.Simulation;
 using Updraft.Game.Core;
 
@@ -32,8 +33,17 @@ public sealed record AppOptions
     /// <summary>Game seconds a screenshot run renders before it takes the picture.</summary>
     public double ScreenshotSeconds { get; init; } = DefaultScreenshotSeconds;
 
+    /// <summary>Whether a screenshot run goes on after the picture to time its frames against clearing and swapping alone.</summary>
+    public bool FrameStats { get; init; }
+
     public bool IsScreenshot => ScreenshotPath is not null;
 
     /// <summary>What <c>updraft simulate</c> asked for; absent when a window is opened.</summary>
     public SimulateOptions? Simulation { get; init; }
+
+    /// <summary>What <c>updraft netplay --headless</c> asked for; absent when a window is opened.</summary>
+    public NetplayOptions? Netplay { get; init; }
+
+    /// <summary>What <c>updraft art</c> or <c>updraft music</c> asked for; absent when a window is opened.</summary>
+    public Export? Export { get; init; }
 }

@@ -2,6 +2,7 @@ using Updraft.Headless.Simulation;
 using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using Updraft.Game.Battle;
 using Updraft.Game.Core;
 
@@ -20,6 +21,7 @@ public sealed class SimulateCommand
     {
         Description = "How many matches to play (required unless fuzzing); match i (from 0) has seed S + i",
         HelpName = "N",
+        CustomParser = CommandLineValues.NumberOrNull<int>,
     };
 
     private readonly Option<IReadOnlyList<CharacterName>?> fighters = new("--fighters")
@@ -41,6 +43,7 @@ public sealed class SimulateCommand
         Description = $"Lives per fighter, {CharacterManager.MinLifeTime} to {CharacterManager.MaxLifeTime}",
         HelpName = "K",
         DefaultValueFactory = static _ => SimulateOptions.DefaultStock,
+        CustomParser = CommandLineValues.Number<int>,
     };
 
     private readonly Option<bool> json = new("--json") { Description = "One JSON object per match and a last one with the summary, one per line" };
@@ -50,6 +53,7 @@ public sealed class SimulateCommand
         Description = "Game seconds after which a match still running is reported as unfinished (exit code 1)",
         HelpName = "M",
         DefaultValueFactory = static _ => SimulateOptions.DefaultMaxSeconds,
+        CustomParser = CommandLineValues.Number<double>,
     };
 
     private readonly Option<bool> soak = new("--soak")
@@ -61,6 +65,7 @@ public sealed class SimulateCommand
     {
         Description = "Instead of matches: random keys, mouse, touch and gamepad across menus and battles for this many simulated minutes",
         HelpName = "T",
+        CustomParser = CommandLineValues.NumberOrNull<double>,
     };
 
     public SimulateCommand()
@@ -71,6 +76,36 @@ public sealed class SimulateCommand
         };
         Command.SetAction(static _ => 0);
     }
+
+    /// <summary>
+    /// Runs what <paramref name="options"/> asks for. SIGINT, SIGTERM or SIGHUP stops it after the match in progress:
+    /// the summary of the finished ones is printed and the exit code is 128 + the signal's number (130 for Ctrl+C).
+    /// A second signal ends the process at once, for a run that does not get to its next stop.
+    /// </summary>
+    public static int Run(SimulateOptions options, TextWriter output)
+    {
+        using var stop = new CancellationTokenSource();
+        var signal = 0;
+        void Stop(PosixSignalContext context)
+        {
+            if (Interlocked.CompareExchange(ref signal, SignalNumber(context.Signal), 0) != 0)
+                return;
+            context.Cancel = true;
+            stop.Cancel();
+        }
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+        using var hangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, Stop);
+        var code = MatchSimulator.Run(options, output, stop.Token);
+        return signal != 0 ? 128 + signal : code;
+    }
+
+    private static int SignalNumber(PosixSignal signal) => signal switch
+    {
+        PosixSignal.SIGHUP => 1,
+        PosixSignal.SIGINT => 2,
+        _ => 15,
+    };
 
     /// <summary>The subcommand, to add to the root command.</summary>
     public Command Command { get; }
@@ -94,9 +129,19 @@ public sealed class SimulateCommand
             return (null, Invariant($"--max-seconds must be more than 0 and at most {SimulateOptions.MostMaxSeconds}, not {limit}"));
         if (fuzz is { } minutes && (!double.IsFinite(minutes) || minutes <= 0 || minutes > MostFuzzMinutes))
             return (null, Invariant($"--fuzz-minutes must be more than 0 and at most {MostFuzzMinutes}, not {minutes}"));
+        // Less than a frame runs nothing at all and would still report success.
+        if (fuzz is { } span && span * 60 * 60 < 1)
+            return (null, Invariant($"--fuzz-minutes must cover at least one frame (1/3600 of a minute), not {span}"));
         var soaking = result.GetValue(soak);
         if (soaking && fuzz is not null)
             return (null, "--soak and --fuzz-minutes are two different runs; choose one");
+        // A fuzz run picks its own matches; these would be ignored.
+        if (fuzz is not null && CommandLineValues.NotApplying(result, Command, [matches, fighters, levels, stock, maxSeconds, json]) is { } stray)
+            return (null, stray.Replace("'simulate'", "a fuzz run (--fuzz-minutes)", StringComparison.Ordinal));
+        var first = seed ?? SimulateOptions.DefaultSeed;
+        // Match i has seed S + i; past the largest seed the seeds would wrap round to negative ones.
+        if (fuzz is null && first > long.MaxValue - (count - 1))
+            return (null, Invariant($"--seed {first} with --matches {count} runs past the largest seed ({long.MaxValue}); choose a smaller seed or fewer matches"));
         var roster = result.GetValue(fighters) ?? new SimulateOptions().Fighters;
         var seats = result.GetValue(levels) ?? [];
         if (seats.Count > 0 && seats.Count != roster.Count)
@@ -106,12 +151,10 @@ public sealed class SimulateCommand
             if (seats[i].IsMasher && !Masher.HasKeys((PlayerIndex)i))
                 return (null, $"--levels: the masher plays a seat's keys, and only seats 1 and 2 have keys; seat {i + 1} cannot be 'masher'");
         }
-        if (fuzz is not null && seats.Count > 0)
-            return (null, "--levels sets who plays the matches; the fuzzer plays two human seats itself, so leave --levels out");
         return (new SimulateOptions
         {
             Matches = count,
-            Seed = seed ?? SimulateOptions.DefaultSeed,
+            Seed = first,
             Fighters = roster,
             Levels = seats,
             Stock = lives,
@@ -131,7 +174,7 @@ public sealed class SimulateCommand
         {
             if (!Roster.TryParse(name, out var found))
             {
-                argument.AddError($"--fighters: unknown character '{name}' (choose from {Roster.Words})");
+                argument.AddError($"--fighters: unknown character '{CommandLineValues.Quote(name)}' (choose from {Roster.Words})");
                 return null;
             }
             picked.Add(found);

@@ -134,16 +134,18 @@ public sealed class AppCommandLineTests : IDisposable
         Assert.Equal(2, options.QuickMatch.Count);
         Assert.Equal(0, options.Humans);
         Assert.Equal(7, options.Seed);
+        Assert.False(options.FrameStats, "frame stats are only taken when asked for");
         Assert.False(File.Exists(path), "checking the path must not leave an empty file behind");
     }
 
     [Fact]
     public void The_match_options_may_also_come_before_the_screenshot_command()
     {
-        var options = Options("--seed", "9", "screenshot", "--out", Path.Combine(folder, "x.png"), "--seconds", "0.5");
+        var options = Options("--seed", "9", "screenshot", "--out", Path.Combine(folder, "x.png"), "--seconds", "0.5", "--frame-stats");
 
         Assert.Equal(9, options.Seed);
         Assert.Equal(0.5, options.ScreenshotSeconds);
+        Assert.True(options.FrameStats);
     }
 
     [Fact]

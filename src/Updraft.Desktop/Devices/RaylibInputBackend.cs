@@ -12,13 +12,14 @@ namespace Updraft.Desktop.Devices;
 /// window pixels, origin top left. Pads are looked for every frame, so one plugged in or pulled out mid-game simply
 /// appears or disappears; each change is logged once.
 /// </summary>
-internal sealed class RaylibInputBackend : IInputBackend
+internal sealed class RaylibInputBackend : IInputBackend, IGamepadNames
 {
     // A released trigger can read a hair above −1; that is still released.
     private const float TriggerRestEpsilon = 1e-3f;
 
     private readonly Log log;
     private readonly bool[] padWasConnected = new bool[InputFrame.MaxGamepads];
+    private readonly string?[] padNames = new string?[InputFrame.MaxGamepads];
 
     public RaylibInputBackend(Log log) => this.log = log;
 
@@ -58,7 +59,9 @@ internal sealed class RaylibInputBackend : IInputBackend
         if (connected != padWasConnected[pad])
         {
             padWasConnected[pad] = connected;
-            log.Info(connected ? $"Gamepad{pad + 1} connected: {PadName(pad)}" : $"Gamepad{pad + 1} disconnected");
+            // Asked once per connection: the name is a native string, and the Controls screen shows it every frame.
+            padNames[pad] = connected ? PadName(pad) : null;
+            log.Info(connected ? $"Gamepad{pad + 1} connected: {padNames[pad]}" : $"Gamepad{pad + 1} disconnected");
         }
         if (!connected)
             return;
@@ -75,6 +78,9 @@ internal sealed class RaylibInputBackend : IInputBackend
                 state.SetButton((Runtime.Input.GamepadButton)i, true);
         }
     }
+
+    /// <inheritdoc/>
+    public string? GamepadName(int pad) => (uint)pad < InputFrame.MaxGamepads ? padNames[pad] : null;
 
     /// <summary>A stick reading in the game's convention: each axis clamped to −1…1, y up, a broken reading as rest.</summary>
     public static Vector2 Stick(float x, float rawY) => new(Axis(x), -Axis(rawY));
@@ -93,11 +99,29 @@ internal sealed class RaylibInputBackend : IInputBackend
         try
         {
             var name = Raylib.GetGamepadName_(pad);
-            return string.IsNullOrWhiteSpace(name) ? "unnamed pad" : name;
+            return string.IsNullOrWhiteSpace(name) ? "unnamed pad" : Printable(name);
         }
         catch (Exception e) when (e is ArgumentException or AccessViolationException or NullReferenceException)
         {
             return "unnamed pad";
         }
+    }
+
+    /// <summary>A pad's own name as it goes on screen and into the log: control characters out, at most 40 characters.</summary>
+    public static string Printable(string name)
+    {
+        var kept = new System.Text.StringBuilder(Math.Min(name.Length, 41));
+        foreach (var c in name)
+        {
+            if (kept.Length == 40)
+            {
+                kept.Append('…');
+                break;
+            }
+            if (!char.IsControl(c))
+                kept.Append(c);
+        }
+        var text = kept.ToString().Trim();
+        return text.Length == 0 ? "unnamed pad" : text;
     }
 }

@@ -1,6 +1,7 @@
 using Updraft.Game.Content.Art;
 using Updraft.Game.Content.Audio;
 using Updraft.Game.Core;
+using Updraft.Game.Ui;
 using Updraft.Runtime.Audio;
 using Updraft.Runtime.Hosting;
 using Updraft.Runtime.Logging;
@@ -30,6 +31,9 @@ public static class SoundResources
 
     /// <summary>The effect of a button press.</summary>
     public const string ClickEffect = "click";
+
+    /// <summary>The effect of the start of the fight, under the "Fight!" banner.</summary>
+    public const string FightEffect = FightBanner.SoundName;
 
     /// <summary>The projectile kinds, each of which announces its launch with an effect of its own.</summary>
     public static IReadOnlyList<string> ProjectileNames => ProjectileArt.Names;
@@ -119,6 +123,7 @@ public static class SoundResources
         names.Add(HitEffect);
         names.Add(JumpEffect);
         names.Add(ClickEffect);
+        names.Add(FightEffect);
         return [.. names];
     }
 }

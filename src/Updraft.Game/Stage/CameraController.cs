@@ -11,11 +11,23 @@ namespace Updraft.Game.Stage;
 /// </summary>
 public sealed class CameraController : Singleton<CameraController>
 {
-    /// <summary>Where the camera rests in the normal view.</summary>
-    public static readonly Vector3 HomePosition = new(0, 0, -10);
+    /// <summary>Half the arena's height: its top and bottom edges lie this far above and below the stage's middle.</summary>
+    public const float ArenaHalfHeight = 6f;
 
-    /// <summary>Orthographic size of the normal view.</summary>
-    public const float NormalSize = 6f;
+    /// <summary>
+    /// Share of the normal view's height above the arena's top edge: the strip where the life row and the pause button
+    /// sit, so no part of the HUD ever covers a fighter that is still in play.
+    /// </summary>
+    public const float HudShare = 0.1f;
+
+    /// <summary>World units of the normal view below the arena's bottom edge, so that edge reads as a line, not as the window's border.</summary>
+    public const float BottomMargin = 0.35f;
+
+    /// <summary>Orthographic size of the normal view: the arena, the margin under it and the HUD strip over it.</summary>
+    public const float NormalSize = (2f * ArenaHalfHeight + BottomMargin) / (1f - HudShare) / 2f;
+
+    /// <summary>Where the camera rests in the normal view: the arena's bottom edge just above the view's, the HUD strip over its top edge.</summary>
+    public static readonly Vector3 HomePosition = new(0, NormalSize - ArenaHalfHeight - BottomMargin, -10);
 
     public ViewCamera? mainCamera;
     public Vector3 mainCameraPos;
@@ -110,8 +122,8 @@ public sealed class CameraController : Singleton<CameraController>
             }
             elapsed += Runtime.Time.DeltaTime;
             var s = Smooth(elapsed);
-            mainCameraPos.X += (0 - mainCameraPos.X) * s;
-            mainCameraPos.Y += (0 - mainCameraPos.Y) * s;
+            mainCameraPos.X += (HomePosition.X - mainCameraPos.X) * s;
+            mainCameraPos.Y += (HomePosition.Y - mainCameraPos.Y) * s;
             camera.Owner.Position = mainCameraPos;
             camera.Size = mainCameraSize + s * (NormalSize - mainCameraSize);
             yield return Wait.NextFrame;

@@ -1,3 +1,4 @@
+using Updraft.Game.Stage;
 using Updraft.Runtime.Graphics;
 using Updraft.Runtime.Hosting;
 using Updraft.Runtime.Ui;
@@ -7,18 +8,24 @@ namespace Updraft.Game.Ui;
 /// <summary>
 /// Keeps the fighters' mark stacks readable. Once a frame, after the fighters and the camera have moved, every stack is
 /// held under the view's top edge less the life row, and a stack that would cover one placed before it (in slot order)
-/// moves just above it, or below it when there is no room above. One per runtime, a late frame stage.
+/// moves just above it, or below it when there is no room above. A stack never comes down over its own fighter's head:
+/// where it would, it stands beside the fighter instead, on the side toward the middle of the view. The stack of a
+/// fighter above the view (one met earlier in the intro, say) stays with its fighter, out of sight, rather than wait at
+/// the top of the sky. One per runtime, a late frame stage.
 /// </summary>
 public sealed class MarkLayout : IFrameStage
 {
     /// <summary>
-    /// Canvas units kept free under the view's top edge: the life row's tabs reach 110 units down from it at the
-    /// 1920 × 1080 layout, and a little air keeps a label from touching them.
+    /// Canvas units kept free under the view's top edge: the HUD strip, which in the normal view ends exactly at the
+    /// arena's top edge, so marks stay inside the arena as the fighters do.
     /// </summary>
-    public const float LifeRowClearance = 120f;
+    public const float LifeRowClearance = CameraController.HudShare * UiScreen.ReferenceHeight;
 
     /// <summary>World units of air between two stacks that had to make way for each other.</summary>
     public const float StackGap = 0.05f;
+
+    /// <summary>Half the widest fighter's body, with air: a stack beside its fighter keeps this far from the fighter's middle.</summary>
+    public const float BodyHalfWidth = 0.45f;
 
     private readonly List<MarkStack> stacks = new(4);
     private MarkBox[] placed = new MarkBox[4];
@@ -64,7 +71,23 @@ public sealed class MarkLayout : IFrameStage
     /// Where a stack whose marks would cover <paramref name="rest"/> settles: lowered under <paramref name="ceiling"/>,
     /// then moved clear of every box in <paramref name="placed"/>, upwards while there is room and downwards after that.
     /// </summary>
-    public static MarkBox Place(in MarkBox rest, ReadOnlySpan<MarkBox> placed, float ceiling, float gap = StackGap)
+    public static MarkBox Place(in MarkBox rest, ReadOnlySpan<MarkBox> placed, float ceiling, float gap = StackGap) =>
+        Settle(rest, placed, ceiling, gap);
+
+    /// <summary>
+    /// As <see cref="Place(in MarkBox, ReadOnlySpan{MarkBox}, float, float)"/>, but a stack that would settle lower than
+    /// <paramref name="rest"/> (over its fighter's head) is moved <paramref name="besideShift"/> world units sideways
+    /// first, beside the fighter, and settles from there.
+    /// </summary>
+    public static MarkBox Place(in MarkBox rest, ReadOnlySpan<MarkBox> placed, float ceiling, float besideShift, float gap)
+    {
+        var box = Settle(rest, placed, ceiling, gap);
+        if (besideShift == 0f || !float.IsFinite(besideShift) || box.Bottom >= rest.Bottom - 1e-4f)
+            return box;
+        return Settle(rest.Moved(besideShift, 0f), placed, ceiling, gap);
+    }
+
+    private static MarkBox Settle(in MarkBox rest, ReadOnlySpan<MarkBox> placed, float ceiling, float gap)
     {
         var box = rest.Top > ceiling ? rest.Shifted(ceiling - rest.Top) : rest;
         var downwards = false;
@@ -97,16 +120,34 @@ public sealed class MarkLayout : IFrameStage
         if (placed.Length < stacks.Count)
             placed = new MarkBox[stacks.Count];
         var ceiling = camera is null ? float.PositiveInfinity : CeilingOf(camera);
+        var viewTop = camera is null ? float.PositiveInfinity : ViewTopOf(camera);
+        var middle = camera?.Owner.Position.X ?? 0f;
         var count = 0;
         for (var i = 0; i < stacks.Count; i++)
         {
             var stack = stacks[i];
             if (stack.IsDestroyed || !stack.TryMeasureRest(out var rest))
                 continue;
-            var box = Place(rest, placed.AsSpan(0, count), ceiling);
-            stack.Raise(box.Bottom - rest.Bottom);
+            if (stack.Owner.Position.Y > viewTop)
+            {
+                // Its fighter is above the view: the marks stay over it, out of sight, instead of hanging in the sky.
+                stack.Move(0f, 0f);
+                continue;
+            }
+            var toward = stack.Owner.Position.X <= middle ? 1f : -1f;
+            var shift = toward * (BodyHalfWidth + (rest.Width / 2f) + StackGap);
+            var box = Place(rest, placed.AsSpan(0, count), ceiling, shift, StackGap);
+            stack.Move(box.Left - rest.Left, box.Bottom - rest.Bottom);
             placed[count++] = box;
         }
+    }
+
+    /// <summary>The top edge of <paramref name="camera"/>'s view in world units.</summary>
+    public static float ViewTopOf(ViewCamera camera)
+    {
+        ArgumentNullException.ThrowIfNull(camera);
+        var halfHeight = camera.Size > 0f && float.IsFinite(camera.Size) ? camera.Size : 5f;
+        return camera.Owner.Position.Y + halfHeight;
     }
 
     void IFrameStage.Run(GameRuntime runtime, float deltaTime) => Arrange(runtime.Scenes.MainCamera);

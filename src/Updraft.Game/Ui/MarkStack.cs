@@ -25,13 +25,37 @@ public sealed class MarkStack : Component
     public SceneObject? energy;
     public SceneObject? label;
 
+    /// <summary>The colour a warned label blinks toward.</summary>
+    public static readonly Rgba DangerColour = new(1f, 0.25f, 0.2f);
+
     private Character? fighter;
+    private TextView? labelText;
+    private Rgba labelColour = Rgba.White;
     private Vector3 triangleRest;
     private Vector3 energyRest;
     private Vector3 labelRest;
 
     /// <summary>World units the stack currently stands above where the template put it (negative: below).</summary>
     public float Lift { get; private set; }
+
+    /// <summary>How far above the fighter's pivot the lowest mark rests: the top of its head, near enough.</summary>
+    public float RestBaseHeight => triangleRest.Y * Owner.WorldScale.Y;
+
+    /// <summary>How strongly the label is warning now, 0 (not at all) to 1.</summary>
+    public float Danger { get; private set; }
+
+    /// <summary>
+    /// Warns of a danger of strength <paramref name="level"/> (0 … 1): the label turns toward <see cref="DangerColour"/>
+    /// by that much times <paramref name="blink"/> (0 … 1, the caller's beat); 0 gives the label its own colour back.
+    /// </summary>
+    public void ShowDanger(float level, float blink)
+    {
+        Danger = float.IsFinite(level) ? Math.Clamp(level, 0f, 1f) : 0f;
+        if (labelText is null)
+            return;
+        var t = Danger * (float.IsFinite(blink) ? Math.Clamp(blink, 0f, 1f) : 1f);
+        labelText.Color = t > 0f ? Rgba.Lerp(labelColour, DangerColour, t) : labelColour;
+    }
 
     /// <summary>The slot the stack belongs to; stacks of lower slots keep their place and later ones make way.</summary>
     public PlayerIndex Slot => fighter?.currentPlayerIndex ?? PlayerIndex.P4;
@@ -43,6 +67,8 @@ public sealed class MarkStack : Component
         triangleRest = triangle?.LocalPosition ?? Vector3.Zero;
         energyRest = energy?.LocalPosition ?? Vector3.Zero;
         labelRest = label?.LocalPosition ?? Vector3.Zero;
+        labelText = label?.GetComponent<TextView>();
+        labelColour = labelText?.Color ?? Rgba.White;
         if (triangle is null && energy is null && label is null)
             Log.Error($"MarkStack on '{Owner.Name}' has no marks to keep in view");
     }
@@ -81,26 +107,35 @@ public sealed class MarkStack : Component
         return found;
     }
 
+    /// <summary>World units the stack currently stands right of where the template put it (negative: left).</summary>
+    public float Shift { get; private set; }
+
     /// <summary>Moves the three marks <paramref name="lift"/> world units above their template offsets.</summary>
-    public void Raise(float lift)
+    public void Raise(float lift) => Move(0f, lift);
+
+    /// <summary>Moves the three marks <paramref name="shift"/> world units right of and <paramref name="lift"/> above their template offsets.</summary>
+    public void Move(float shift, float lift)
     {
-        var scaleY = Owner.WorldScale.Y;
+        var scale = Owner.WorldScale;
         // A flattened fighter cannot carry its marks anywhere meaningful; they stay at the template offsets.
-        var local = MathF.Abs(scaleY) > 1e-6f && float.IsFinite(lift) ? lift / scaleY : 0f;
-        Lift = local == 0f ? 0f : lift;
-        Place(triangle, triangleRest, local);
-        Place(energy, energyRest, local);
-        Place(label, labelRest, local);
+        var localY = MathF.Abs(scale.Y) > 1e-6f && float.IsFinite(lift) ? lift / scale.Y : 0f;
+        // A mirrored fighter has a negative x scale: the marks' local offset is mirrored with it.
+        var localX = MathF.Abs(scale.X) > 1e-6f && float.IsFinite(shift) ? shift / scale.X : 0f;
+        Lift = localY == 0f ? 0f : lift;
+        Shift = localX == 0f ? 0f : shift;
+        Place(triangle, triangleRest, localX, localY);
+        Place(energy, energyRest, localX, localY);
+        Place(label, labelRest, localX, localY);
     }
 
     /// <summary>The width <paramref name="text"/> takes at <paramref name="height"/> world units per line, estimated wide.</summary>
     public static float TextWidth(string text, float height) => text.Length * height * AdvancePerHeight;
 
-    private static void Place(SceneObject? mark, Vector3 rest, float localLift)
+    private static void Place(SceneObject? mark, Vector3 rest, float localShift, float localLift)
     {
         if (mark is null)
             return;
-        var at = new Vector3(mark.LocalPosition.X, rest.Y + localLift, mark.LocalPosition.Z);
+        var at = new Vector3(rest.X + localShift, rest.Y + localLift, mark.LocalPosition.Z);
         if (at != mark.LocalPosition)
             mark.LocalPosition = at;
     }

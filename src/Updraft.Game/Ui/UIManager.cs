@@ -35,6 +35,7 @@ public sealed class UIManager : Singleton<UIManager>
     /// </summary>
     private static readonly (string Panel, string Control)[] WaysBack =
     [
+        (ControlsPanel.PanelName, "Back"),
         (GuidePanel.PanelName, "Back"),
         (SettingPanel.PanelName, "Cancel"),
         (SettingPanelInBattle.PanelName, "Cancel"),
@@ -103,7 +104,7 @@ public sealed class UIManager : Singleton<UIManager>
     /// <summary>The canvas a panel of that name goes on.</summary>
     public SceneObject? FindFatherCanvas(string panelName) => panelName switch
     {
-        "SettingPanelInBattle" or "SettingPanel" or "GuidePanel" or "MobileOperatePanel" or "CharacterLifeIcon" => settingCanvas,
+        "SettingPanelInBattle" or "SettingPanel" or "GuidePanel" or "ControlsPanel" or "MobileOperatePanel" or "CharacterLifeIcon" => settingCanvas,
         "FadePanel" => fadeCanvas,
         _ => canvas,
     };

@@ -41,6 +41,7 @@ public abstract class VolumePanel : BasePanel
     {
         // The pause can end under the guide (the P key, the touch layer's button); left up, it would hide the fight.
         UIManager.Instance.HidePanel(GuidePanel.PanelName);
+        UIManager.Instance.HidePanel(ControlsPanel.PanelName);
         var audio = AudioManager.Instance;
         if (FXslider is not null)
             audio.FXVolume = FXslider.Value;

@@ -18,28 +18,34 @@ public static class MatchSimulator
     public const int MatchFailure = 1;
 
     /// <summary>Plays the matches <paramref name="options"/> asks for, writing to <paramref name="output"/>, and returns the exit code.</summary>
-    public static int Run(SimulateOptions options, TextWriter output)
+    /// <remarks>
+    /// <paramref name="stop"/> ends the run early (a signal, say): after the match in progress (a fuzz run: after the
+    /// frame), with the summary of what finished and a line saying the run was stopped.
+    /// </remarks>
+    public static int Run(SimulateOptions options, TextWriter output, CancellationToken stop = default)
     {
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(output);
         if (options.FuzzMinutes is { } minutes)
-            return InputFuzzer.Run(options.Seed, minutes, output);
+            return InputFuzzer.Run(options.Seed, minutes, output, stop);
 
         var report = new Report(options, output);
         var watch = Stopwatch.StartNew();
         if (options.Soak)
-            RunSoak(options, report);
+            RunSoak(options, report, stop);
         else
-            RunFresh(options, report);
+            RunFresh(options, report, stop);
+        if (stop.IsCancellationRequested)
+            report.Note(Invariant($"stopped early: {report.Played} of {options.Matches} matches played"));
         watch.Stop();
         report.WriteSummary(watch.Elapsed.TotalSeconds);
         return report.AllClean ? Success : MatchFailure;
     }
 
     /// <summary>One fresh game per match: the match depends on its seed alone.</summary>
-    private static void RunFresh(SimulateOptions options, Report report)
+    private static void RunFresh(SimulateOptions options, Report report, CancellationToken stop)
     {
-        for (var i = 0; i < options.Matches; i++)
+        for (var i = 0; i < options.Matches && !stop.IsCancellationRequested; i++)
         {
             var seed = options.Seed + i;
             using var game = new SimulatedGame(seed);
@@ -48,12 +54,14 @@ public static class MatchSimulator
     }
 
     /// <summary>Every match in one game, back through the ranking to the menu; the counts after each must equal those after the first.</summary>
-    private static void RunSoak(SimulateOptions options, Report report)
+    private static void RunSoak(SimulateOptions options, Report report, CancellationToken stop)
     {
         using var game = new SimulatedGame(options.Seed);
         LeakCounts? first = null;
         for (var i = 0; i < options.Matches; i++)
         {
+            if (stop.IsCancellationRequested)
+                return;
             var result = game.PlayMatch(SetupOf(options, options.Seed + i), options.MaxSeconds, mashPeople: true);
             if (!result.Finished || result.Failure is not null)
             {
@@ -94,6 +102,8 @@ public static class MatchSimulator
         return new MatchSetup { Seats = seats, Lives = options.Stock, Seed = seed };
     }
 
+    private static string Invariant(FormattableString text) => text.ToString(CultureInfo.InvariantCulture);
+
     /// <summary>The per-match lines and the summary, as text or JSON lines.</summary>
     private sealed class Report(SimulateOptions options, TextWriter output)
     {
@@ -107,6 +117,9 @@ public static class MatchSimulator
         private long totalFrames;
 
         public bool AllClean { get; private set; } = true;
+
+        /// <summary>Matches reported so far.</summary>
+        public int Played => played;
 
         public void Write(MatchResult result)
         {
@@ -295,7 +308,5 @@ public static class MatchSimulator
             json.WriteNumber("wins", row.Wins);
             WriteCounts(json, row);
         }
-
-        private static string Invariant(FormattableString text) => text.ToString(CultureInfo.InvariantCulture);
     }
 }

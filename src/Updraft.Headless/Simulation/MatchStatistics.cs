@@ -17,7 +17,7 @@ public sealed class MatchStatistics
     private readonly double[] lastHitTaken = new double[4];
     private readonly bool[] inPlay = new bool[4];
     private readonly IReadOnlyList<SeatLevel> levels;
-    private readonly Action<CharacterManager.PlayerConfig> arrived;
+    private readonly Action<PlayerConfig> arrived;
     private readonly Action<AttackInfo> hurt;
     private readonly Action<AttackInfo> parried;
     private readonly Action<Character> skill;
@@ -85,7 +85,7 @@ public sealed class MatchStatistics
         return list;
     }
 
-    private void Arrived(CharacterManager.PlayerConfig config)
+    private void Arrived(PlayerConfig config)
     {
         var i = (int)config.configPlayerIndex;
         if (i < 0 || i >= rows.Length)

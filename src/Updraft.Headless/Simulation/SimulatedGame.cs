@@ -1,4 +1,5 @@
 using Updraft.Game.Battle;
+using Updraft.Game.Content;
 using Updraft.Game.Core;
 using Updraft.Game.Fighters;
 using Updraft.Runtime.Hosting;

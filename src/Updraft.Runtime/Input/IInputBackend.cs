@@ -12,3 +12,10 @@ public interface IInputBackend
     /// </summary>
     void Read(InputFrame frame);
 }
+
+/// <summary>A backend that knows what the connected gamepads call themselves (the product name a pad reports).</summary>
+public interface IGamepadNames
+{
+    /// <summary>The name of the pad in slot <paramref name="pad"/>; absent when it is not connected or gave no name.</summary>
+    string? GamepadName(int pad);
+}

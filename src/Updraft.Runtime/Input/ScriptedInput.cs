@@ -9,8 +9,10 @@ namespace Updraft.Runtime.Input;
 /// the start; gamepads, the joystick, the touchscreen and the pen only once something of theirs is used or connected.
 /// Changes show from the next frame's device read.
 /// </summary>
-public sealed class ScriptedInput : IInputBackend
+public sealed class ScriptedInput : IInputBackend, IGamepadNames
 {
+    private readonly string?[] padNames = new string?[InputFrame.MaxGamepads];
+
     private readonly InputFrame held = new();
     private readonly List<InputKey> tappedKeys = [];
 
@@ -82,6 +84,16 @@ public sealed class ScriptedInput : IInputBackend
             state.Clear();
         state.Connected = connected;
     }
+
+    /// <summary>Gives the pad in slot <paramref name="pad"/> the product name it reports.</summary>
+    public void NameGamepad(int pad, string? name)
+    {
+        Pad(pad);
+        padNames[pad] = name;
+    }
+
+    /// <inheritdoc/>
+    public string? GamepadName(int pad) => (uint)pad < InputFrame.MaxGamepads && held.Gamepads[pad].Connected ? padNames[pad] : null;
 
     public void SetLeftStick(int pad, Vector2 value) => Pad(pad, connect: true).LeftStick = value;
 

@@ -65,4 +65,12 @@ public sealed class RaylibKeysTests
     [InlineData(float.NaN, 0.5f)]
     public void Triggers_run_from_released_at_0_to_pulled_at_1(float raw, float expected) =>
         Assert.Equal(expected, RaylibInputBackend.Trigger(raw), precision: 4);
+
+    [Theory]
+    [InlineData("Xbox Wireless Controller", "Xbox Wireless Controller")]
+    [InlineData("  Pad\nwith\u001b[31m codes\t ", "Padwith[31m codes")]
+    [InlineData("\u0007\u0008", "unnamed pad")]
+    [InlineData("A name far longer than any pad has a reason to report to us", "A name far longer than any pad has a rea…")]
+    public void A_pads_own_name_goes_on_screen_without_control_characters_and_short(string reported, string shown) =>
+        Assert.Equal(shown, RaylibInputBackend.Printable(reported));
 }

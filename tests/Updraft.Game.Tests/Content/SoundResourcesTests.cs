@@ -139,12 +139,12 @@ public sealed class SoundResourcesTests
     }
 
     [Fact]
-    public void The_effect_names_the_game_uses_are_the_fall_launch_hit_jump_and_click_sounds()
+    public void The_effect_names_the_game_uses_are_the_fall_launch_hit_jump_click_and_fight_sounds()
     {
         Assert.Equal(
             ["vorla_die", "pimsy_die", "drokk_die", "zelto_die",
              "vorlaBullet_launch", "bullet_launch", "basketBall_launch", "basketBall2_launch", "cat_launch", "shell_launch", "light_launch",
-             "hit", "jump", "click"],
+             "hit", "jump", "click", "fight"],
             SoundResources.GameEffectNames);
         Assert.Equal("drokk_die", SoundResources.DieEffect(CharacterName.drokk));
         Assert.Equal("", SoundResources.DieEffect(CharacterName.non));

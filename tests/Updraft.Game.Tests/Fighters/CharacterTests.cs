@@ -31,7 +31,7 @@ public class CharacterTests
     {
         using var arena = new FighterArena();
         var order = new List<string>();
-        EventCenter.Instance.AddEventListener<CharacterManager.PlayerConfig>(EventNames.DesignatePlayerIndex, c => order.Add("identity " + c.configPlayerIndex));
+        EventCenter.Instance.AddEventListener<PlayerConfig>(EventNames.DesignatePlayerIndex, c => order.Add("identity " + c.configPlayerIndex));
         EventCenter.Instance.AddEventListener<EnergyInfo>(EventNames.UpdatePlayerEnergy, e => order.Add("energy " + e.currentPlayerTag + " " + e.currentEnergyProcess));
 
         var fighter = arena.Spawn(PlayerIndex.P2, new Vector2(0, 2), CharacterName.drokk, lives: 4);

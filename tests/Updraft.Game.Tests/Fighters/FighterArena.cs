@@ -1,5 +1,6 @@
 using System.Numerics;
 using Updraft.Game.Battle;
+using Updraft.Game.Content;
 using Updraft.Game.Core;
 using Updraft.Game.Fighters;
 using Updraft.Game.Stage;
@@ -34,6 +35,7 @@ internal sealed class FighterArena : IDisposable
     {
         Host = new HeadlessHost(seed);
         GameLayers.Install(Runtime);
+        GameSingletons.LinkLayers(Runtime);
         Store.AddTemplate("SkillBullet/bullet", () => Projectile("bullet", speed: 8f, duration: 3f, gravity: 0f));
         Store.AddTemplate("SkillBullet/light", () => Projectile("light", speed: 0f, duration: 3f, width: 3f));
         Store.AddTemplate("SkillBullet/vorlaBullet", () => Projectile("vorlaBullet", speed: 2f, duration: 3f, gravity: 0f));
@@ -89,7 +91,7 @@ internal sealed class FighterArena : IDisposable
         var template = new ObjectTemplate(FighterTree(name, tune));
         var obj = template.Instantiate(Scene, new Vector3(position, 0));
         var fighter = obj.GetComponent<Character>()!;
-        var config = new CharacterManager.PlayerConfig
+        var config = new PlayerConfig
         {
             isPlayer = isPlayer,
             lifeTime = lives,

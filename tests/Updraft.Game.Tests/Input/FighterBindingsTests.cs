@@ -86,4 +86,19 @@ public sealed class FighterBindingsTests
     [InlineData(SeatDeviceKind.Gamepad, "Select", "Back")]
     public void Controls_are_shown_by_names_a_player_reads(SeatDeviceKind kind, string control, string label) =>
         Assert.Equal(label, BindableControls.Label(kind, control));
+
+    [Theory]
+    [InlineData(SeatDeviceKind.KeysLeft, "A / D")]
+    [InlineData(SeatDeviceKind.KeysRight, "Left / Right")]
+    [InlineData(SeatDeviceKind.Gamepad, "Stick or D-pad")]
+    public void The_guide_names_the_movement_in_few_words(SeatDeviceKind kind, string words) =>
+        Assert.Equal(words, Updraft.Game.Ui.GuideLines.Movement(new FighterBindings(), kind));
+
+    [Fact]
+    public void The_guide_names_a_movement_rebound_to_two_unrelated_keys_by_both()
+    {
+        var bindings = new FighterBindings();
+        Assert.True(bindings.TryBind(SeatDeviceKind.KeysLeft, FighterAction.Left, 1, "Q", out _));
+        Assert.Equal("A / D or Q", Updraft.Game.Ui.GuideLines.Movement(bindings, SeatDeviceKind.KeysLeft));
+    }
 }

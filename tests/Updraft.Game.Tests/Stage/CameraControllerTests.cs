@@ -1,4 +1,5 @@
 using System.Numerics;
+using Updraft.Game.Content.Scenes;
 using Updraft.Game.Stage;
 using Updraft.Runtime.Graphics;
 using Updraft.Runtime.Hosting;
@@ -22,6 +23,22 @@ public sealed class CameraControllerTests : IDisposable
     public void Dispose() => host.Dispose();
 
     private CameraController Controller => CameraController.Instance;
+
+    [Fact]
+    public void The_normal_view_shows_the_whole_arena_under_the_hud_strip_and_its_bottom_edge_above_the_view_bottom()
+    {
+        var home = CameraController.HomePosition;
+        var top = home.Y + CameraController.NormalSize;
+        var bottom = home.Y - CameraController.NormalSize;
+        var arenaTop = CameraController.ArenaHalfHeight;
+        var arenaBottom = -CameraController.ArenaHalfHeight;
+
+        // The strip above the arena is exactly the HUD's share of the view.
+        Assert.Equal(CameraController.HudShare, (top - arenaTop) / (top - bottom), 4);
+        Assert.True(arenaBottom > bottom, "the bottom edge is drawn inside the view, not on its border");
+        Assert.True(arenaBottom - bottom < 0.5f, "and close to it, so the arena keeps most of the view");
+        Assert.True(BattleScene.ViewSize.X > BattleScene.ArenaSize.X, "the view shows the arena's side edges too");
+    }
 
     [Fact]
     public void A_zoom_from_home_ends_over_the_target_at_size_3_and_then_drifts_up()

@@ -18,7 +18,7 @@ namespace Updraft.Game.Tests.Ui;
 public sealed class MarkLayoutTests : IDisposable
 {
     /// <summary>What the life row takes from the top of the 1920 × 1080 layout, with its air.</summary>
-    private const float LifeRowCanvasHeight = 120f;
+    private const float LifeRowCanvasHeight = MarkLayout.LifeRowClearance;
 
     /// <summary>How wide the desktop font draws a character of the marks, as a share of the line height.</summary>
     private const float DrawnAdvance = 0.5f;
@@ -126,8 +126,6 @@ public sealed class MarkLayoutTests : IDisposable
         { 6f, 0f, 4.2f },
         // Zoomed in and raised, as while a fighter spawns: the margin shrinks with the view.
         { 3f, 2f, 3.9f },
-        // Carried clean out over the top of the view: the marks wait at the edge.
-        { 6f, 0f, 7.5f },
     };
 
     [Theory]
@@ -143,6 +141,38 @@ public sealed class MarkLayoutTests : IDisposable
         // Lowered as one piece: the label still tops the energy, which tops the triangle.
         Assert.True(Mark(fighter, FighterTemplates.LabelName).Position.Y > Mark(fighter, FighterTemplates.EnergyName).Position.Y);
         Assert.True(Mark(fighter, FighterTemplates.EnergyName).Position.Y > Mark(fighter, FighterTemplates.TriangleName).Position.Y);
+    }
+
+    [Fact]
+    public void A_fighter_above_the_view_keeps_its_marks_over_it_out_of_sight_instead_of_in_the_sky()
+    {
+        // As in the intro, when the camera is zoomed onto a later arrival and an earlier one stands higher up.
+        var fighter = StandingOn(9f, [(CharacterName.drokk, 0f)])[0];
+
+        Assert.True(Mark(fighter, FighterTemplates.TriangleName).Position.Y > Camera.Owner.Position.Y + Camera.Size, "the triangle is above the view");
+        foreach (var name in MarkNames)
+            Assert.True(Mark(fighter, name).Position.Y > fighter.Owner.Position.Y, $"{name} rides over the fighter");
+    }
+
+    [Theory]
+    [InlineData(-3f)]
+    [InlineData(3f)]
+    public void Marks_with_no_room_over_the_head_stand_beside_the_fighter_toward_the_middle_never_on_its_head(float x)
+    {
+        // The head is just under the ceiling: the stack cannot stand over it.
+        var fighter = StandingOn(ExpectedCeiling() - 1.3f, [(CharacterName.drokk, x)])[0];
+        var head = fighter.Owner.Position.Y + fighter.GetComponent<MarkStack>()!.RestBaseHeight - 0.12f;
+
+        var label = DrawnText(fighter, FighterTemplates.LabelName);
+        var energy = DrawnText(fighter, FighterTemplates.EnergyName);
+        Assert.True(TopOfMarks(fighter) <= ExpectedCeiling() + Tolerance);
+        foreach (var text in new[] { label, energy })
+        {
+            var clearOfBody = text.Left >= x + MarkLayout.BodyHalfWidth - Tolerance || text.Right <= x - MarkLayout.BodyHalfWidth + Tolerance;
+            Assert.True(clearOfBody || text.Bottom >= head, $"a mark at {text} covers the fighter at x {x}, head {head}");
+        }
+        // Toward the middle of the view, so it stays on screen.
+        Assert.True(x < 0 ? label.Left > x : label.Right < x);
     }
 
     [Fact]

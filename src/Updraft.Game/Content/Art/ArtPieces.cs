@@ -20,6 +20,8 @@ internal static class ArtPieces
 
         add("battle_sky", StageArt.BattleSky);
         add("menu_backdrop", StageArt.MenuBackdrop);
+        add("danger_top", () => StageArt.DangerBand(top: true));
+        add("danger_bottom", () => StageArt.DangerBand(top: false));
 
         add("triangle", HudArt.Triangle);
         foreach (var character in Roster.Characters)

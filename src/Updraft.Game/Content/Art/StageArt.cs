@@ -123,6 +123,51 @@ public static class StageArt
         return c.ToSprite("menu_backdrop", 1f);
     }
 
+    /// <summary>Pixels per world unit of the danger bands: coarse, since they are long and their stripes are broad.</summary>
+    public const float DangerPixelsPerUnit = 32f;
+
+    /// <summary>The danger bands' length in world units: wider than the widest view we support.</summary>
+    public const float DangerBandLength = 32f;
+
+    /// <summary>World height of the striped part of a band: the top band's reaches up to where platforms leave.</summary>
+    public const float DangerStripeHeight = 0.5f;
+
+    /// <summary>
+    /// "danger_top" and "danger_bottom": the arena's top and bottom edge as a glowing red line with warning stripes
+    /// on the deadly side and a soft glow on the safe side. The sprite's pivot lies on the middle of the line, so a
+    /// band placed at an edge's height draws the line exactly on it.
+    /// </summary>
+    public static Sprite DangerBand(bool top)
+    {
+        var width = (int)(DangerBandLength * DangerPixelsPerUnit);
+        var stripes = (int)(DangerStripeHeight * DangerPixelsPerUnit);
+        const int line = 4, glow = 6;
+        var height = stripes + line + glow;
+        var c = new PixelCanvas(width, height);
+        // Rows from the top of the picture: stripes, line, glow for the top edge; glow, line, stripes for the bottom.
+        var stripeTop = top ? 0 : glow + line;
+        var lineTop = top ? stripes : glow;
+        var glowTop = top ? stripes + line : 0;
+        var hot = Palette.Hex(0xff3b3b);
+        var deep = Palette.Hex(0x5a0b1e);
+        // The deadly side: dark red, fading away from the line, crossed by broad diagonal warning stripes.
+        var (near, far) = top ? (stripeTop + stripes, stripeTop) : (stripeTop, stripeTop + stripes);
+        c.FillRect(0, stripeTop, width, stripes, Paint.Vertical(near, deep.WithAlpha(0.55f), far, deep.WithAlpha(0.25f)));
+        const int period = 24;
+        for (var x = -stripes; x < width + stripes; x += period)
+        {
+            ReadOnlySpan<Vector2> band = [new(x, stripeTop + stripes), new(x + (period / 2f), stripeTop + stripes), new(x + (period / 2f) + stripes, stripeTop), new(x + stripes, stripeTop)];
+            c.FillPolygon(band, Paint.Vertical(near, hot.WithAlpha(0.5f), far, hot.WithAlpha(0.15f)));
+        }
+        // The safe side: a short glow that says "the line is here" without hiding the stage.
+        var (glowNear, glowFar) = top ? (glowTop, glowTop + glow) : (glowTop + glow, glowTop);
+        c.FillRect(0, glowTop, width, glow, Paint.Vertical(glowNear, hot.WithAlpha(0.45f), glowFar, hot.WithAlpha(0f)));
+        c.FillRect(0, lineTop, width, line, Paint.Vertical(lineTop, Palette.Hex(0xffb08a), lineTop + line, hot));
+        // The pivot is measured from the bottom of the picture.
+        var pivotY = (height - (lineTop + (line / 2f))) / height;
+        return c.ToSprite(top ? "danger_top" : "danger_bottom", DangerPixelsPerUnit, 0.5f, pivotY);
+    }
+
     /// <summary>Draws at (x, y) and again one sky size away wherever a shape of that reach crosses an edge.</summary>
     private static void Wrapped(float x, float y, float reach, Action<float, float> draw)
     {

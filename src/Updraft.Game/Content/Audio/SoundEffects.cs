@@ -138,10 +138,20 @@ public static class SoundEffects
         new(Chime, 990f, 1320f, 0.12f, 0.3f),
     ], Loudness: 0.11f, Wet: 0.6f);
 
+    /// <summary>The start of the fight: a bright rising fanfare stab over a deep hit, ringing out.</summary>
+    public static readonly EffectDescription Fight = new("fight",
+    [
+        new(Thump with { Gain = 1f }, 140f, 55f, 0f, 0.18f),
+        new(Zap with { Cutoff = 2600f, Envelope = new Adsr(0.004f, 0.15f, 0.6f, 0.25f) }, 392f, 523f, 0f, 0.22f, Pan: -0.2f),
+        new(Zap with { Cutoff = 2600f, Envelope = new Adsr(0.004f, 0.15f, 0.6f, 0.25f) }, 494f, 659f, 0.02f, 0.22f, Pan: 0.2f),
+        new(Chime, 784f, 1046f, 0.05f, 0.35f),
+        new(Hiss with { Gain = 0.25f }, 2f, 0.5f, 0f, 0.1f),
+    ], Loudness: 0.15f, Wet: 0.5f);
+
     /// <summary>Every effect of the game.</summary>
     public static IReadOnlyList<EffectDescription> All { get; } =
     [
-        VorlaDie, PimsyDie, DrokkDie, ZeltoDie, Hit, Jump, Click,
+        VorlaDie, PimsyDie, DrokkDie, ZeltoDie, Hit, Jump, Click, Fight,
         VorlaBulletLaunch, BulletLaunch, BasketBallLaunch, BasketBall2Launch, CatLaunch, ShellLaunch, LightLaunch,
     ];
 

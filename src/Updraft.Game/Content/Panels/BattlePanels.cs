@@ -1,5 +1,6 @@
 using System.Numerics;
 using Updraft.Game.Battle;
+using Updraft.Game.Stage;
 using Updraft.Game.Core;
 using Updraft.Game.Ui;
 using Updraft.Runtime.Graphics;
@@ -30,8 +31,17 @@ internal static class BattlePanels
         ("Fall", "action_fall", new(680f, -285f), 120f, "RightTriangle"),
     ];
 
-    /// <summary>Canvas height of the middle of the life row: near the top edge, clear of the fighters' usual height.</summary>
-    public const float LifeRowY = 478f;
+    /// <summary>Canvas height of the HUD strip over the arena's top edge, where the life row and the pause button sit.</summary>
+    public const float HudStripHeight = CameraController.HudShare * UiScreen.ReferenceHeight;
+
+    /// <summary>Canvas height of the lower edge of the HUD strip: the arena's top edge in the normal view.</summary>
+    public const float HudStripBottom = (UiScreen.ReferenceHeight / 2f) - HudStripHeight;
+
+    /// <summary>Canvas height of the middle of the life row: the middle of the HUD strip.</summary>
+    public const float LifeRowY = HudStripBottom + (HudStripHeight / 2f);
+
+    /// <summary>Height of a life icon; it and its tab fit the HUD strip with a little air.</summary>
+    public const float LifeIconSize = 86f;
 
     /// <summary>Canvas x of the first life icon.</summary>
     public const float LifeRowLeft = -880f;
@@ -43,7 +53,12 @@ internal static class BattlePanels
     public static readonly Vector2 LifePlateCentre = new(117f, 0f);
 
     /// <summary>Size of the tab behind a slot's tag and count.</summary>
-    public static readonly Vector2 LifePlateSize = new(154f, 96f);
+    public static readonly Vector2 LifePlateSize = new(154f, 90f);
+
+    /// <summary>Where the pause button sits: the right end of the HUD strip.</summary>
+    public static readonly Vector2 PauseButtonCentre = new(830f, LifeRowY);
+
+    public static readonly Vector2 PauseButtonSize = new(200f, 80f);
 
     public static SceneObject LifeIcons(PanelKit kit)
     {
@@ -51,8 +66,8 @@ internal static class BattlePanels
         for (var i = 0; i < 4; i++)
         {
             var slot = (PlayerIndex)i;
-            // A compact row in the top left corner, so fighters carried up to the top edge stay in sight beside it.
-            var icon = kit.Picture(root, $"P{i + 1}LifeIcon", "triangle", new Vector2(LifeRowLeft + (LifeSlotSpacing * i), LifeRowY), new Vector2(92f, 92f));
+            // A compact row in the HUD strip, above the arena's top edge: no fighter in play is ever behind it.
+            var icon = kit.Picture(root, $"P{i + 1}LifeIcon", "triangle", new Vector2(LifeRowLeft + (LifeSlotSpacing * i), LifeRowY), new Vector2(LifeIconSize, LifeIconSize));
             icon.Color = Rgba.White;
             icon.Owner.AddComponent<LifeIconLook>().slot = slot;
             // Platforms leave the stage through the top edge, so the tag and count need a backing of their own; it
@@ -63,7 +78,7 @@ internal static class BattlePanels
             var tagColour = Rgba.Lerp(TriangleIconSprite.ColorOf(slot), Rgba.White, 0.4f);
             PanelKit.Label(icon.Owner, "Tag", $"P{i + 1}", new Vector2(122f, 24f), 30f, tagColour, TextAlign.Left, 80f);
             PanelKit.Label(icon.Owner, "Times", "x", new Vector2(96f, -22f), 30f, PanelKit.Cream, width: 24f);
-            var count = PanelKit.Label(icon.Owner, $"P{i + 1}LifeText", "5", new Vector2(148f, -16f), 48f, PanelKit.Cream, TextAlign.Left, 76f);
+            var count = PanelKit.Label(icon.Owner, $"P{i + 1}LifeText", "5", new Vector2(148f, -14f), 44f, PanelKit.Cream, TextAlign.Left, 76f);
             count.Owner.AddComponent<PlayerLifeTime>().thisPlayerIndex = slot;
         }
         root.AddComponent<CharacterLifeIcon>();
@@ -87,13 +102,23 @@ internal static class BattlePanels
         // canvas is laid out over the whole reference area, as this panel is.
         var pauseLayer = root.CreateChild("PauseButtonLayer");
         pauseLayer.AddComponent<UiCanvas>().SortOrder = PauseButtonOrder;
-        var setting = kit.Button(pauseLayer, "Setting", PauseCaption.PauseText, new Vector2(820f, 470f), new Vector2(220f, 90f), 40f);
+        var setting = kit.Button(pauseLayer, "Setting", PauseCaption.PauseText, PauseButtonCentre, PauseButtonSize, 38f);
         setting.Owner.AddComponent<PauseCaption>();
         // Player 1's W/A/S/D also move the widgets' focus; the pause button must never take it, or a fighter's steps
         // would land on it.
         setting.Navigable = false;
         setting.Owner.GetComponent<UiImage>()!.Color = Rgba.White.WithAlpha(0.8f);
         root.AddComponent<MobileOperatePanel>();
+        return root;
+    }
+
+    /// <summary>"Fight!" over the middle of the stage; it draws nothing that catches a pointer, so it never blocks a touch.</summary>
+    public static SceneObject FightBanner()
+    {
+        var root = PanelKit.Root(Ui.FightBanner.PanelName);
+        PanelKit.Label(root, "WordShadow", "Fight!", new Vector2(8f, 52f), 220f, PanelKit.Ink.WithAlpha(0.85f), width: 1200f);
+        PanelKit.Label(root, "Word", "Fight!", new Vector2(0f, 60f), 220f, PanelKit.Gold, width: 1200f);
+        root.AddComponent<Ui.FightBanner>();
         return root;
     }
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Updraft.Game.Content.Art;
 using Updraft.Game.Core;
+using Updraft.Game.Input;
 using Updraft.Game.Ui;
 using Updraft.Runtime.Graphics;
 using Updraft.Runtime.Scenes;
@@ -25,7 +26,10 @@ internal static class MenuPanels
     public const string WindowKeysLine = "F11  -  fullscreen          F3  -  debug view";
 
     /// <summary>Size of the guide's page.</summary>
-    public static readonly Vector2 GuideFrameSize = new(1760f, 1000f);
+    public static readonly Vector2 GuideFrameSize = new(1760f, 940f);
+
+    /// <summary>Middle of the guide's page: low enough that its top edge stays under the battle's HUD strip and its pause button.</summary>
+    public static readonly Vector2 GuideFrameCentre = new(0f, -60f);
 
     /// <summary>The title screen's controls on <paramref name="root"/>; the panel component is the caller's to add afterwards.</summary>
     public static void BuildMainMenu(PanelKit kit, SceneObject root)
@@ -106,33 +110,21 @@ internal static class MenuPanels
         PanelKit.Dim(root);
         // The guide opens over the settings dialog, whose heading and sliders showed through one see-through plate;
         // a second one under it makes the page solid and keeps the rounded corners.
-        kit.Frame(root, "Backing", Vector2.Zero, GuideFrameSize);
-        kit.Frame(root, "Frame", Vector2.Zero, GuideFrameSize);
-        PanelKit.Heading(root, "Title", "How to play", new Vector2(0f, 410f), 68f);
-        PanelKit.Label(root, "Goal", "Knock the others off the stage. Last fighter standing wins.", new Vector2(0f, 335f), 40f, PanelKit.Sky);
-        PanelKit.Label(root, "Lives", LivesLine, new Vector2(0f, 283f), 36f, PanelKit.Cream);
+        kit.Frame(root, "Backing", GuideFrameCentre, GuideFrameSize);
+        kit.Frame(root, "Frame", GuideFrameCentre, GuideFrameSize);
+        PanelKit.Heading(root, "Title", "How to play", new Vector2(0f, 352f), 64f);
+        PanelKit.Label(root, "Goal", "Knock the others off the stage. Last fighter standing wins.", new Vector2(0f, 285f), 40f, PanelKit.Sky);
+        PanelKit.Label(root, "Lives", LivesLine, new Vector2(0f, 236f), 36f, PanelKit.Cream);
 
-        Column(root, "Player1", -560f, "Player 1 (keyboard)",
-        [
-            "A / D  -  move",
-            "W  -  jump",
-            "S  -  drop through",
-            "J  -  attack",
-            "K  -  skill",
-            "L  -  parry (hold)",
-            "P  -  pause",
-        ]);
-        Column(root, "Player2", 0f, "Player 2 (keyboard)",
-        [
-            "Left / Right  -  move",
-            "Up  -  jump",
-            "Down  -  drop through",
-            "Numpad 1  -  attack",
-            "Numpad 2  -  skill",
-            "Numpad 3  -  parry (hold)",
-            "Gamepads work too",
-        ]);
-        Column(root, "Touch", 560f, "Touch screen",
+        // The device columns show the defaults here; the guide writes the bindings of the moment whenever it is shown.
+        var defaults = new FighterBindings();
+        var x = -660f;
+        foreach (var kind in Enum.GetValues<SeatDeviceKind>())
+        {
+            Column(root, kind.ToString(), x, GuideLines.Heading(kind), GuideLines.For(defaults, kind));
+            x += 440f;
+        }
+        Column(root, "Touch", 660f, "Touch screen",
         [
             "Stick, lower left  -  move",
             "Up arrow  -  jump",
@@ -142,9 +134,10 @@ internal static class MenuPanels
             "Shield  -  parry (hold)",
             "Pause, top right",
         ]);
-        PanelKit.Label(root, "Energy", "Hits fill your energy: at 100 the skill becomes your finisher.", new Vector2(0f, -290f), 38f, PanelKit.Gold);
-        PanelKit.Label(root, "WindowKeys", WindowKeysLine, new Vector2(0f, -345f), 34f, PanelKit.Sky);
-        kit.Button(root, "Back", "Back", new Vector2(0f, -425f), new Vector2(340f, 100f));
+        PanelKit.Label(root, "Energy", "Hits fill your energy: at 100 the skill becomes your finisher.", new Vector2(0f, -320f), 38f, PanelKit.Gold);
+        PanelKit.Label(root, "WindowKeys", WindowKeysLine, new Vector2(0f, -372f), 34f, PanelKit.Sky);
+        kit.Button(root, "Back", "Back", new Vector2(0f, -445f), new Vector2(340f, 90f));
+        kit.Button(root, "Keys", "Change keys", new Vector2(520f, -445f), new Vector2(400f, 90f));
         root.AddComponent<FocusOnShow>().controlName = "Back";
         root.AddComponent<GuidePanel>();
         return root;
@@ -177,9 +170,9 @@ internal static class MenuPanels
 
     private static void Column(SceneObject root, string name, float x, string heading, string[] lines)
     {
-        PanelKit.Label(root, name + "Heading", heading, new Vector2(x, 220f), 46f, PanelKit.Gold, width: 540f);
+        PanelKit.Label(root, name + "Heading", heading, new Vector2(x, 172f), 44f, PanelKit.Gold, width: 430f);
         for (var i = 0; i < lines.Length; i++)
-            PanelKit.Label(root, $"{name}Line{i + 1}", lines[i], new Vector2(x, 140f - (i * 60f)), 38f, PanelKit.Cream, width: 540f);
+            PanelKit.Label(root, $"{name}Line{i + 1}", lines[i], new Vector2(x, 105f - (i * 57f)), 32f, PanelKit.Cream, width: 430f);
     }
 
     private static string Capitalised(CharacterName name)

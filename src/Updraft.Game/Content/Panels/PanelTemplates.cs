@@ -13,8 +13,8 @@ public static class PanelTemplates
     /// <summary>Every panel name with a template; "PersistentPanel" is placed in the menu scene instead.</summary>
     public static readonly IReadOnlyList<string> PanelNames =
     [
-        MainMenuPanel.PanelName, ChooseMenuPanel.PanelName, GuidePanel.PanelName, SettingPanel.PanelName, SettingPanelInBattle.PanelName,
-        CharacterLifeIcon.PanelName, GameOverPanel.PanelName, "MobileOperatePanel", "FadePanel",
+        MainMenuPanel.PanelName, ChooseMenuPanel.PanelName, GuidePanel.PanelName, ControlsPanel.PanelName, SettingPanel.PanelName, SettingPanelInBattle.PanelName,
+        CharacterLifeIcon.PanelName, GameOverPanel.PanelName, "MobileOperatePanel", "FadePanel", FightBanner.PanelName,
     ];
 
     /// <summary>The resource path of a panel's template, such as "UI/GuidePanel".</summary>
@@ -29,12 +29,14 @@ public static class PanelTemplates
         store.AddTemplate(PathOf(MainMenuPanel.PanelName), () => MainMenu(kit.Value));
         store.AddTemplate(PathOf(ChooseMenuPanel.PanelName), () => MenuPanels.ChooseMenu(kit.Value));
         store.AddTemplate(PathOf(GuidePanel.PanelName), () => MenuPanels.Guide(kit.Value));
+        store.AddTemplate(PathOf(ControlsPanel.PanelName), () => ControlsPage.Build(kit.Value));
         store.AddTemplate(PathOf(SettingPanel.PanelName), () => MenuPanels.Setting(kit.Value));
         store.AddTemplate(PathOf(SettingPanelInBattle.PanelName), () => MenuPanels.SettingInBattle(kit.Value));
         store.AddTemplate(PathOf(CharacterLifeIcon.PanelName), () => BattlePanels.LifeIcons(kit.Value));
         store.AddTemplate(PathOf(GameOverPanel.PanelName), () => BattlePanels.Ranking(kit.Value));
         store.AddTemplate(PathOf("MobileOperatePanel"), () => BattlePanels.TouchLayer(kit.Value));
         store.AddTemplate(PathOf("FadePanel"), BattlePanels.Fade);
+        store.AddTemplate(PathOf(FightBanner.PanelName), BattlePanels.FightBanner);
     }
 
     /// <summary>The title screen as the menu scene places it under its main canvas.</summary>

@@ -12,14 +12,14 @@ using Updraft.Runtime.Ui;
 namespace Updraft.Game.Content.Scenes;
 
 /// <summary>
-/// "BattleScene": the battle controller, the arena exactly as large as the camera's view, the line where platforms
-/// leave above it, the rising sky, the ranking podium, the three canvases and the touch layer's stick.
+/// "BattleScene": the battle controller, the arena (framed by the camera under the HUD strip, its edges drawn), the
+/// line where platforms leave above it, the rising sky, the ranking podium, the three canvases and the touch layer's stick.
 /// </summary>
 public static class BattleScene
 {
     public const string Name = "BattleScene";
 
-    /// <summary>The camera's view is 16:9, so the arena is too.</summary>
+    /// <summary>The arena keeps the 16:9 shape of the window it was first made for.</summary>
     public const float AspectRatio = 16f / 9f;
 
     /// <summary>
@@ -27,7 +27,7 @@ public static class BattleScene
     /// when it goes. Platforms rise from about 7.5 below the middle at 1 unit a second and come every 3.2 s or more,
     /// so one lives about 14 s and no more than five live at once, well within the ten the fighters can sense.
     /// </summary>
-    public const float PlatformExitLine = CameraController.NormalSize + 0.5f;
+    public const float PlatformExitLine = CameraController.ArenaHalfHeight + 0.5f;
 
     /// <summary>Height of the platform exit's box; only its lower edge matters.</summary>
     public const float PlatformExitHeight = 2f;
@@ -47,8 +47,11 @@ public static class BattleScene
     private static readonly string[] PlaceWords = ["1st", "2nd", "3rd", "4th"];
     private static readonly Rgba[] PlaceColours = [new(1f, 0.84f, 0.25f), new(0.85f, 0.9f, 1f), new(0.95f, 0.6f, 0.35f), new(0.7f, 0.75f, 0.9f)];
 
-    /// <summary>The arena's size: the camera's whole view at its normal size.</summary>
-    public static Vector2 ArenaSize => new(2f * CameraController.NormalSize * AspectRatio, 2f * CameraController.NormalSize);
+    /// <summary>The arena's size: 12 units high, 16:9; the normal view shows it whole, with the HUD strip above it.</summary>
+    public static Vector2 ArenaSize => new(2f * CameraController.ArenaHalfHeight * AspectRatio, 2f * CameraController.ArenaHalfHeight);
+
+    /// <summary>The normal view's size in world units at the 16:9 window shape.</summary>
+    public static Vector2 ViewSize => new(2f * CameraController.NormalSize * AspectRatio, 2f * CameraController.NormalSize);
 
     /// <summary>
     /// The most platforms alive at once for these spawn rows: a platform lives from its spawn height until its top
@@ -95,6 +98,13 @@ public static class BattleScene
         arenaBox.Size = ArenaSize;
         arenaBox.IsTrigger = true;
         arena.AddComponent<BattlePlace>();
+        var edges = scene.CreateObject("ArenaEdgesHolder");
+        ArenaEdges.Build(edges.CreateChild("ArenaEdges"), art, ArenaSize);
+        // The ranking's veil lies under the edges' draw order; they go while it is up.
+        var edgesReveal = edges.AddComponent<ShowWhilePanel>();
+        edgesReveal.panelName = GameOverPanel.PanelName;
+        edgesReveal.scenery = edges.FindChild("ArenaEdges")!;
+        edgesReveal.hideWhileUp = true;
 
         var exit = scene.CreateObject("PlatformDestroyArea");
         exit.Layer = Math.Max(0, layers.IndexOf(GameLayers.PlatformExit));
@@ -137,7 +147,7 @@ public static class BattleScene
         // any window shape we support, so no edge of the stage shows beside it.
         var veil = podium.CreateChild("Veil");
         veil.Position = new Vector3(0f, 0f, 0f);
-        veil.LocalScale = new Vector3(ArenaSize.X * 1.5f, ArenaSize.Y * 1.5f, 1f);
+        veil.LocalScale = new Vector3(ViewSize.X * 1.5f, ViewSize.Y * 1.5f, 1f);
         var veilView = veil.AddComponent<SpriteView>();
         veilView.Sprite = VeilSprite.Value;
         veilView.Color = PodiumVeilColour;

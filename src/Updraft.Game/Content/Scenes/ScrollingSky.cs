@@ -10,8 +10,11 @@ namespace Updraft.Game.Content.Scenes;
 /// </summary>
 public sealed class ScrollingSky : Component
 {
-    /// <summary>Columns and rows of tiles: enough to cover the widest view with a tile to spare as it slides.</summary>
-    public const int Columns = 3;
+    /// <summary>
+    /// Columns and rows of tiles: enough to cover the widest view with a tile to spare as it slides. The normal view is a
+    /// little over three tiles wide, so the outer columns cover its side edges.
+    /// </summary>
+    public const int Columns = 5;
 
     public const int Rows = 3;
 

@@ -1,3 +1,4 @@
+using Updraft.Game.Battle;
 using Updraft.Game.Content.Art;
 using Updraft.Game.Content.Panels;
 using Updraft.Game.Tests.Content.Art;
@@ -63,6 +64,8 @@ public sealed class PanelLayoutTests : IDisposable
         }
     }
 
+    private const float Tolerance = 1e-3f;
+
     private static SceneObject Icon(SceneObject root, int slot) => root.FindChild($"P{slot}LifeIcon")!;
 
     public static TheoryData<int, string> LifeRowTexts => new()
@@ -83,6 +86,34 @@ public sealed class PanelLayoutTests : IDisposable
         var cover = CoverUnder(root, label);
 
         Assert.True(cover >= 0.8f, $"P{slot} {text} has only {cover:0.00} of cover under it");
+    }
+
+    [Fact]
+    public void Every_part_of_the_battle_hud_lies_in_the_strip_over_the_arena_and_none_reaches_into_it()
+    {
+        var parts = new List<UiRect>();
+        Placed("CharacterLifeIcon").GetComponentsInChildren(parts);
+        // The touch layer's only piece over the arena's top edge is its pause button.
+        Placed(GameManager.MobileControlsPanel).FindChild("PauseButtonLayer")!.GetComponentsInChildren(parts);
+        Assert.Contains(parts, p => p.Owner.Name == "Setting");
+
+        foreach (var part in parts)
+        {
+            var frame = UiRect.FrameOf(part.Owner);
+            if (frame.Max.Y - frame.Min.Y >= UiFrame.Canvas.Max.Y - UiFrame.Canvas.Min.Y - 1f)
+                continue; // a layer laid over the whole canvas holds the parts and draws nothing itself
+            Assert.True(frame.Min.Y >= BattlePanels.HudStripBottom - Tolerance, $"'{part.Owner.Name}' reaches down to {frame.Min.Y}, into the arena below {BattlePanels.HudStripBottom}");
+            Assert.True(frame.Max.Y <= UiFrame.Canvas.Max.Y + Tolerance, $"'{part.Owner.Name}' reaches past the top edge");
+        }
+    }
+
+    [Fact]
+    public void The_guide_page_stays_clear_of_the_pause_button_that_lies_over_it()
+    {
+        var page = UiRect.FrameOf(Placed("GuidePanel").FindChild("Frame")!);
+        var pause = UiRect.FrameOf(Placed(GameManager.MobileControlsPanel).FindChild("PauseButtonLayer")!.FindChild("Setting")!);
+
+        Assert.False(Overlap(page, pause), $"the guide's page {page} runs under the pause button {pause}");
     }
 
     [Fact]

@@ -105,7 +105,7 @@ public sealed class GameScenesTests
         using var game = new StartedGame(new GameStartOptions { QuickMatch = Duel });
         game.Host.RunUntil(() => game.ActiveScene == BattleScene.Name, 2, "the battle scene");
         var sky = game.Host.Scenes.FindComponent<ScrollingSky>()!;
-        var half = BattleScene.ArenaSize / 2f;
+        var half = BattleScene.ViewSize / 2f;
         for (var step = 0; step < 20; step++)
         {
             game.Host.RunFor(2.5);

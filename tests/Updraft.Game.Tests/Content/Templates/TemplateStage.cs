@@ -27,6 +27,7 @@ internal sealed class TemplateStage : IDisposable
         {
             GameLayers.Install(runtime);
             GameContent.Install(runtime);
+            GameSingletons.LinkLayers(runtime);
         });
         var camera = Scene.CreateObject("Main Camera");
         camera.Position = CameraController.HomePosition;
@@ -84,7 +85,7 @@ internal sealed class TemplateStage : IDisposable
     {
         var obj = Store.Load<ObjectTemplate>(FighterTemplates.PathOf(character))!.Instantiate(Scene, new Vector3(position, 0f));
         var fighter = obj.GetComponent<Character>()!;
-        var config = new CharacterManager.PlayerConfig
+        var config = new PlayerConfig
         {
             isPlayer = isPlayer,
             lifeTime = lives,

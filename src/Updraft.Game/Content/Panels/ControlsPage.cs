@@ -1,0 +1,52 @@
+using System.Numerics;
+using Updraft.Game.Input;
+using Updraft.Game.Ui;
+using Updraft.Runtime.Graphics;
+using Updraft.Runtime.Scenes;
+using Updraft.Runtime.Ui;
+
+namespace Updraft.Game.Content.Panels;
+
+/// <summary>The Controls screen's tree: a column per kind of device, a row per fight action with two slot buttons, a reset per device, the pads line, the status line.</summary>
+internal static class ControlsPage
+{
+    private const float FirstRowY = 212f;
+    private const float RowStep = 58f;
+    private static readonly Vector2 SlotSize = new(180f, 56f);
+
+    public static SceneObject Build(PanelKit kit)
+    {
+        ArgumentNullException.ThrowIfNull(kit);
+        var root = PanelKit.Root(ControlsPanel.PanelName);
+        PanelKit.Dim(root);
+        kit.Frame(root, "Backing", MenuPanels.GuideFrameCentre, MenuPanels.GuideFrameSize);
+        kit.Frame(root, "Frame", MenuPanels.GuideFrameCentre, MenuPanels.GuideFrameSize);
+        PanelKit.Heading(root, "Title", "Controls", new Vector2(0f, 362f), 60f);
+        PanelKit.Label(root, "Pads", "No gamepad connected.", new Vector2(0f, 314f), 28f, PanelKit.Sky, width: 1680f);
+
+        var x = -585f;
+        foreach (var kind in Enum.GetValues<SeatDeviceKind>())
+        {
+            PanelKit.Label(root, kind + "Heading", SeatDevice.KindLabel(kind), new Vector2(x, 266f), 40f, PanelKit.Gold, width: 540f);
+            var y = FirstRowY;
+            foreach (var action in FighterActions.All)
+            {
+                PanelKit.Label(root, $"{kind}_{action}_Label", FighterActions.Label(action), new Vector2(x - 180f, y), 30f, PanelKit.Cream, TextAlign.Left, 150f);
+                for (var slot = 0; slot < FighterBindings.SlotsPerAction; slot++)
+                {
+                    var control = FighterBindings.Default(kind, action)[slot];
+                    var caption = control.Length == 0 ? "-" : BindableControls.Label(kind, control);
+                    kit.Button(root, ControlsPanel.SlotName(kind, action, slot), caption, new Vector2(x + 15f + (slot * 190f), y), SlotSize, 26f);
+                }
+                y -= RowStep;
+            }
+            kit.Button(root, ControlsPanel.ResetName(kind), "Reset to defaults", new Vector2(x + 60f, y - 10f), new Vector2(400f, 64f), 30f);
+            x += 570f;
+        }
+        PanelKit.Label(root, "Status", ControlsPanel.IdleHint, new Vector2(0f, -380f), 32f, PanelKit.Sky, width: 1680f);
+        kit.Button(root, "Back", "Back", new Vector2(0f, -462f), new Vector2(340f, 80f));
+        root.AddComponent<FocusOnShow>().controlName = ControlsPanel.SlotName(SeatDeviceKind.KeysLeft, FighterAction.Left, 0);
+        root.AddComponent<ControlsPanel>();
+        return root;
+    }
+}

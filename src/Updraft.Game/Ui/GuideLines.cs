@@ -1,0 +1,64 @@
+using Updraft.Game.Input;
+
+namespace Updraft.Game.Ui;
+
+/// <summary>What the guide says about one kind of device: seven lines written from the current bindings.</summary>
+public static class GuideLines
+{
+    /// <summary>Lines per device column.</summary>
+    public const int Count = 7;
+
+    /// <summary>The column's heading.</summary>
+    public static string Heading(SeatDeviceKind kind) => kind switch
+    {
+        SeatDeviceKind.KeysLeft => "Keys left",
+        SeatDeviceKind.KeysRight => "Keys right",
+        _ => "Gamepad",
+    };
+
+    /// <summary>Move, jump, drop, attack, skill, parry and pause with the controls bound to them now.</summary>
+    public static string[] For(FighterBindings bindings, SeatDeviceKind kind)
+    {
+        ArgumentNullException.ThrowIfNull(bindings);
+        return
+        [
+            $"{Movement(bindings, kind)}  -  move",
+            $"{bindings.Describe(kind, FighterAction.Jump)}  -  jump",
+            $"{bindings.Describe(kind, FighterAction.Drop)}  -  drop",
+            $"{bindings.Describe(kind, FighterAction.Attack)}  -  attack",
+            $"{bindings.Describe(kind, FighterAction.Skill)}  -  skill",
+            $"{bindings.Describe(kind, FighterAction.Parry)}  -  parry (hold)",
+            $"{bindings.Describe(kind, FighterAction.Pause)}  -  pause",
+        ];
+    }
+
+    /// <summary>Left and right in few words: "A / D", "Left / Right" for the arrows, "Stick or D-pad" for a pad.</summary>
+    public static string Movement(FighterBindings bindings, SeatDeviceKind kind)
+    {
+        ArgumentNullException.ThrowIfNull(bindings);
+        var pairs = new List<string>();
+        for (var slot = 0; slot < FighterBindings.SlotsPerAction; slot++)
+        {
+            var left = bindings.Get(kind, FighterAction.Left, slot);
+            var right = bindings.Get(kind, FighterAction.Right, slot);
+            if (left.Length > 0 && right.Length > 0)
+                pairs.Add(Pair(BindableControls.Label(kind, left), BindableControls.Label(kind, right)));
+            else if (left.Length + right.Length > 0)
+                pairs.Add(BindableControls.Label(kind, left.Length > 0 ? left : right));
+        }
+        return pairs.Count == 0 ? "(none)" : string.Join(" or ", pairs);
+    }
+
+    private static string Pair(string left, string right)
+    {
+        // "Stick left" and "Stick right" are one stick; "Left arrow" and "Right arrow" read well as "Left / Right".
+        if (left.EndsWith(" left", StringComparison.Ordinal) && right.EndsWith(" right", StringComparison.Ordinal) && left[..^5] == right[..^6])
+            return left[..^5];
+        if (left.StartsWith("Left ", StringComparison.Ordinal) && right.StartsWith("Right ", StringComparison.Ordinal) && left[5..] == right[6..])
+            return "Left / Right";
+        return $"{left} / {right}";
+    }
+
+    /// <summary>The name of a line's label in the guide: "KeysLeftLine1" … "GamepadLine7".</summary>
+    public static string LabelName(SeatDeviceKind kind, int line) => $"{kind}Line{line + 1}";
+}
