@@ -165,45 +165,32 @@ public sealed class SimulateCommand
         }, null);
     }
 
-    private static IReadOnlyList<CharacterName>? ParseFighters(ArgumentResult argument)
-    {
-        var text = argument.Tokens.Count > 0 ? argument.Tokens[0].Value : "";
-        var names = text.Split(',', StringSplitOptions.TrimEntries);
-        var picked = new List<CharacterName>(names.Length);
-        foreach (var name in names)
-        {
-            if (!Roster.TryParse(name, out var found))
-            {
-                argument.AddError($"--fighters: unknown character '{CommandLineValues.Quote(name)}' (choose from {Roster.Words})");
-                return null;
-            }
-            picked.Add(found);
-        }
-        if (picked.Count is < 2 or > 4)
-        {
-            argument.AddError($"--fighters takes two to four fighters, got {picked.Count}");
-            return null;
-        }
-        return picked;
-    }
+    private static IReadOnlyList<CharacterName>? ParseFighters(ArgumentResult argument) =>
+        ParseList<CharacterName>(argument, "--fighters", "fighters", Roster.TryParse, static word => $"unknown character '{word}' (choose from {Roster.Words})");
 
-    private static IReadOnlyList<SeatLevel>? ParseLevels(ArgumentResult argument)
+    private static IReadOnlyList<SeatLevel>? ParseLevels(ArgumentResult argument) =>
+        ParseList<SeatLevel>(argument, "--levels", "levels", SeatLevel.TryParse, static word => $"'{word}' is no level (each is 1 to 9 or masher)");
+
+    private delegate bool TryRead<T>(string word, out T value);
+
+    /// <summary>Two to four comma-separated words, each read by <paramref name="read"/>; the first word it refuses, or a wrong count, is the option's error.</summary>
+    private static List<T>? ParseList<T>(ArgumentResult argument, string option, string what, TryRead<T> read, Func<string, string> refused)
     {
         var text = argument.Tokens.Count > 0 ? argument.Tokens[0].Value : "";
         var words = text.Split(',', StringSplitOptions.TrimEntries);
-        var picked = new List<SeatLevel>(words.Length);
+        var picked = new List<T>(words.Length);
         foreach (var word in words)
         {
-            if (!SeatLevel.TryParse(word, out var level))
+            if (!read(word, out var value))
             {
-                argument.AddError($"--levels: '{word}' is no level (each is 1 to 9 or masher)");
+                argument.AddError($"{option}: {refused(CommandLineValues.Quote(word))}");
                 return null;
             }
-            picked.Add(level);
+            picked.Add(value);
         }
         if (picked.Count is < 2 or > 4)
         {
-            argument.AddError($"--levels takes two to four levels, got {picked.Count}");
+            argument.AddError($"{option} takes two to four {what}, got {picked.Count}");
             return null;
         }
         return picked;
