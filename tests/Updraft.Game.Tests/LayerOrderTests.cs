@@ -13,7 +13,7 @@ namespace Updraft.Game.Tests;
 public sealed partial class LayerOrderTests
 {
     /// <summary>The layers, lowest first.</summary>
-    public static readonly string[] Order = ["Core", "Input", "Stage", "Fighters", "Battle", "Ui", "Content"];
+    public static readonly string[] Order = ["Core", "Input", "Stage", "Fighters", "Battle", "Replays", "Ui", "Content"];
 
     private const string Root = "Updraft.Game";
 

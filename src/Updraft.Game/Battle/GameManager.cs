@@ -92,8 +92,25 @@ public sealed class GameManager : SingletonMono<GameManager>
         Runtime.Time.TimeScale = 1f;
     }
 
-    /// <summary>Pauses (time stopped, in-battle settings shown) or resumes (time running, settings hidden); a second call undoes the first.</summary>
+    /// <summary>
+    /// Pauses (time stopped, in-battle settings shown) or resumes (time running, settings hidden); a second call undoes
+    /// the first. While a replay plays, only the replay pauses and resumes: anything else asking is ignored.
+    /// </summary>
     public void TogglePause()
+    {
+        if (InputManager.Instance.IsPlayingBack)
+            return;
+        Toggle();
+    }
+
+    /// <summary>Pauses or resumes as a replay says; nothing when the match already is so.</summary>
+    public void SetPausedByReplay(bool paused)
+    {
+        if (paused != isPaused)
+            Toggle();
+    }
+
+    private void Toggle()
     {
         if (isPaused)
         {
@@ -120,6 +137,7 @@ public sealed class GameManager : SingletonMono<GameManager>
     public void GameOver()
     {
         Log.Info(GameOverLine);
+        EventCenter.Instance.EventTrigger(EventNames.MatchOver);
         var platforms = PlatformManager.Instance;
         platforms.canCreatePlatform = false;
         platforms.StopPlatformMovement();
@@ -133,6 +151,8 @@ public sealed class GameManager : SingletonMono<GameManager>
 
     private void BeginFight()
     {
+        // The stage stood still while the fighters arrived; it rises from the moment they can act.
+        PlatformManager.Instance.ReleaseStage();
         EnableInputControl();
         EventCenter.Instance.EventTrigger(EventNames.InitPlayerInput);
         Panels?.Show(LifeIconPanel);

@@ -53,7 +53,8 @@ public sealed class WindowTests(XDisplay display) : IDisposable
     [WindowFact]
     public void Keys_sent_in_a_quick_match_move_player_1_right_and_left()
     {
-        using var game = Play("--quick-match", "vorla,pimsy");
+        // Player 2 is a second person who presses nothing: a computer opponent's hit would move player 1 as well.
+        using var game = Play("--quick-match", "vorla,pimsy", "--humans", "2");
         var window = Desk.WaitForWindow(game);
         Desk.Focus(window);
         game.WaitForLine("Input trace: the fight begins", seconds: 40);
@@ -159,6 +160,7 @@ public sealed class WindowTests(XDisplay display) : IDisposable
     [WindowTheory]
     [InlineData(GameProcess.SigTerm)]
     [InlineData(GameProcess.SigInt)]
+    [InlineData(GameProcess.SigHup)]
     public void A_stop_signal_ends_the_game_cleanly_with_exit_code_0(int signal)
     {
         using var game = Play();
