@@ -33,21 +33,38 @@ internal sealed unsafe class RaylibSoundOutput : ISoundOutput, IDisposable
 
     public int LeadFrames => 2 * BufferFrames;
 
+    /// <summary>How long opening the sound device may take; a sound server that accepts but never answers would hang the start.</summary>
+    public static readonly TimeSpan OpenLimit = TimeSpan.FromSeconds(5);
+
     /// <summary>
-    /// Opens the default sound device. Without one the game runs silent: one warning, and an output that plays nothing
-    /// but keeps every sound's timing.
+    /// Opens the default sound device by trying it: a sound card, PulseAudio (wherever <c>PULSE_SERVER</c> or its
+    /// configuration puts it), PipeWire, whatever the audio library can reach. Without one the game runs silent: one
+    /// warning, and an output that plays nothing but keeps every sound's timing.
     /// </summary>
-    public static ISoundOutput OpenDevice(Log log, Func<string, string?>? environment = null)
+    public static ISoundOutput OpenDevice(Log log)
     {
-        if (!SoundDeviceProbe.MayHaveDevice(environment))
+        var ready = false;
+        var opening = new Thread(() =>
         {
-            log.Warning("No sound device found (no sound card and no sound server); the game runs silent");
+            // The sound libraries tried on the way print pages of complaints on a machine without sound; the one
+            // warning below says all a player needs.
+            using (QuietStandardError.Begin())
+                Raylib.InitAudioDevice();
+            ready = Raylib.IsAudioDeviceReady();
+        })
+        {
+            IsBackground = true,
+            Name = "sound open",
+        };
+        opening.Start();
+        if (!opening.Join(OpenLimit))
+        {
+            log.Warning($"The sound device did not open within {OpenLimit.TotalSeconds:0} s; the game runs silent");
             return new NullSoundOutput();
         }
-        Raylib.InitAudioDevice();
-        if (Raylib.IsAudioDeviceReady())
+        if (ready)
             return new RaylibSoundOutput();
-        log.Warning("No sound device could be opened; the game runs silent");
+        log.Warning("No sound device could be opened (no sound card or sound server answered); the game runs silent");
         return new NullSoundOutput();
     }
 

@@ -16,28 +16,6 @@ namespace Updraft.Game.Battle;
 /// </summary>
 public sealed class CharacterManager : Singleton<CharacterManager>
 {
-    /// <summary>The configuration of one player slot; the slot's fighter keeps this very record for its whole life.</summary>
-    public sealed class PlayerConfig
-    {
-        /// <summary>True when a human steers the slot, false for the computer.</summary>
-        public bool isPlayer;
-
-        /// <summary>Lives left for the slot.</summary>
-        public int lifeTime;
-
-        /// <summary>The slot this record describes.</summary>
-        public PlayerIndex configPlayerIndex;
-
-        /// <summary>The character the slot plays; <see cref="CharacterName.non"/> keeps the slot out of the match.</summary>
-        public CharacterName configCharacterName;
-
-        /// <summary>Where the slot's fighter is created; set when the fighter is loaded.</summary>
-        public Vector3 spawnPosition;
-
-        /// <summary>Who plays the slot, as the match's set-up said: the person's device or the computer's level.</summary>
-        public Seat seat = Seat.Nobody;
-    }
-
     /// <summary>Where the fighter templates are: "Characters/" and the fighter's word, such as "Characters/vorla".</summary>
     public const string TemplateFolder = "Characters/";
 
@@ -51,8 +29,8 @@ public sealed class CharacterManager : Singleton<CharacterManager>
     /// <summary>Seconds between one fighter's creation and the next.</summary>
     public const float LoadInterval = 1.5f;
 
-    /// <summary>How far above the newest platform's centre a fighter is created.</summary>
-    public const float SpawnHeightAbovePlatform = 4f;
+    /// <summary>Least sideways gap between one arrival's drop point and the next, where the platform is wide enough for it.</summary>
+    public const float ArrivalSpacing = 1f;
 
     // A range too narrow for the minimum difference would never yield an acceptable draw; the last try is taken then.
     private const int MaxOffsetDraws = 64;
@@ -74,7 +52,7 @@ public sealed class CharacterManager : Singleton<CharacterManager>
     /// <summary>The fighters still in the match, in creation order.</summary>
     public readonly List<Character> exitedCharacters = [];
 
-    /// <summary>The previous horizontal spawn offset; not a number until the first draw. Never reset.</summary>
+    /// <summary>The previous horizontal spawn offset; not a number until the first draw of a match.</summary>
     public float lastRandomOffset = float.NaN;
 
     /// <summary>Builds a fresh table for a new match: P1 human, P2 as asked, P3 and P4 computer, all without a character.</summary>
@@ -132,6 +110,15 @@ public sealed class CharacterManager : Singleton<CharacterManager>
 
     /// <summary>Creates the fighters of the table in a drawn order, 1.5 s apart, then raises "开始战斗"; the routine runs on the frame hub.</summary>
     public void LoadAllPlayers() => MonoManager.Instance.StartRoutine(WaitToLoadPlayer());
+
+    /// <summary>A fighter has lost its last life: off the in-play list, onto the drop-out stack, and the match may be over.</summary>
+    public void FighterOut(Character fighter)
+    {
+        exitedCharacters.Remove(fighter);
+        gameOverInfo.Push(fighter);
+        Runtime.Log.Info($"{fighter.currentPlayerIndex} is out of the match ({gameOverInfo.Count} out so far)");
+        CheckExitedCharactersCount(fighter);
+    }
 
     /// <summary>
     /// Called by a fighter that has just left the match (it has already left <see cref="exitedCharacters"/> and joined
@@ -200,9 +187,7 @@ public sealed class CharacterManager : Singleton<CharacterManager>
 
     /// <summary>
     /// The records that take part, in the order their fighters arrive: a fresh draw from the runtime's random source
-    /// each time, every order equally likely. The platforms keep rising and spawning while the fighters arrive, so the
-    /// first to arrive stands on an older, higher platform and the later ones often on a new one below; in slot order
-    /// that would always be player 1's lot, and it costs the early arrival clearly more matches than it wins.
+    /// each time, every order equally likely, so no slot is always the first to be shown and to land.
     /// </summary>
     public List<PlayerConfig> DrawArrivalOrder()
     {
@@ -240,16 +225,17 @@ public sealed class CharacterManager : Singleton<CharacterManager>
     private void LoadPlayer(PlayerConfig config)
     {
         var platforms = PlatformManager.Instance;
-        var count = platforms.platformBounds.Count;
-        if (count == 0)
+        // The stage holds still while the fighters arrive, so the fall's length rarely matters; for a stage that moves,
+        // unscaled gravity gives a longer fall than any fighter takes.
+        var platform = platforms.PickLandingPlatform(platforms.FallSeconds(1f));
+        if (platform is null)
         {
             Runtime.Log.Error($"No platform to place {config.configCharacterName} above; the fighter is not created");
             return;
         }
-        var offset = GetUniqueRandomOffset(-3f, 3f, 1f);
-        // The newest platform the fighters can stand on; from the eleventh live platform on, they pass through.
-        var box = platforms.platformBounds[platforms.SensedPlatformCount - 1];
-        config.spawnPosition = new Vector3(offset + box.Center.X, box.Center.Y + SpawnHeightAbovePlatform, 0f);
+        // Arrivals land apart from each other, within the platform's standing width.
+        var reach = PlatformManager.StandingReach(platform);
+        config.spawnPosition = platforms.DropPointOver(platform, GetUniqueRandomOffset(-reach, reach, ArrivalSpacing));
         var created = CreatePlayer(config);
         if (created is null)
             return;

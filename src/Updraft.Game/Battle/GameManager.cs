@@ -1,7 +1,6 @@
 using Updraft.Game.Core;
 using Updraft.Game.Input;
 using Updraft.Game.Stage;
-using Updraft.Game.Ui;
 using Updraft.Runtime.Routines;
 using Updraft.Runtime.Scenes;
 
@@ -23,11 +22,29 @@ public sealed class GameManager : SingletonMono<GameManager>
     public const string MobileControlsPanel = "MobileOperatePanel";
     public const string PauseSettingsPanel = "SettingPanelInBattle";
     public const string FadePanelName = "FadePanel";
+    public const string FightBannerPanel = "FightBanner";
 
     /// <summary>The line written when a match ends; tools that watch the log for the end of a match look for it.</summary>
     public const string GameOverLine = "Game over";
 
     private bool listening;
+
+    // The panel layer, registered at start-up. A bare battle without one shows no panels and says so once.
+    private IPanels? Panels
+    {
+        get
+        {
+            var panels = Runtime.TryGetService<IPanels>();
+            if (panels is null && !saidNoPanels)
+            {
+                saidNoPanels = true;
+                Log.Warning("No panel layer is registered; the battle's panels are not shown");
+            }
+            return panels;
+        }
+    }
+
+    private bool saidNoPanels;
 
     /// <summary>Runs inside the add, right after the singleton registration: the platform templates are loaded (once per process).</summary>
     protected override void OnSingletonCreate() => PlatformManager.Instance.PreLoadAllPlatformTemplates();
@@ -75,20 +92,37 @@ public sealed class GameManager : SingletonMono<GameManager>
         Runtime.Time.TimeScale = 1f;
     }
 
-    /// <summary>Pauses (time stopped, in-battle settings shown) or resumes (time running, settings hidden); a second call undoes the first.</summary>
+    /// <summary>
+    /// Pauses (time stopped, in-battle settings shown) or resumes (time running, settings hidden); a second call undoes
+    /// the first. While a replay plays, only the replay pauses and resumes: anything else asking is ignored.
+    /// </summary>
     public void TogglePause()
+    {
+        if (InputManager.Instance.IsPlayingBack)
+            return;
+        Toggle();
+    }
+
+    /// <summary>Pauses or resumes as a replay says; nothing when the match already is so.</summary>
+    public void SetPausedByReplay(bool paused)
+    {
+        if (paused != isPaused)
+            Toggle();
+    }
+
+    private void Toggle()
     {
         if (isPaused)
         {
             Runtime.Time.TimeScale = 1f;
             isPaused = false;
-            UIManager.Instance.HidePanel(PauseSettingsPanel);
+            Panels?.Hide(PauseSettingsPanel);
         }
         else
         {
             Runtime.Time.TimeScale = 0f;
             isPaused = true;
-            UIManager.Instance.ShowPanel<BasePanel>(PauseSettingsPanel, null, UILayer.Middle);
+            Panels?.Show(PauseSettingsPanel);
         }
     }
 
@@ -103,38 +137,46 @@ public sealed class GameManager : SingletonMono<GameManager>
     public void GameOver()
     {
         Log.Info(GameOverLine);
+        EventCenter.Instance.EventTrigger(EventNames.MatchOver);
         var platforms = PlatformManager.Instance;
         platforms.canCreatePlatform = false;
         platforms.StopPlatformMovement();
-        UIManager.Instance.ShowPanel<BasePanel>(FadePanelName, FadeInBlack, UILayer.Middle);
+        Panels?.Show(FadePanelName, FadeInBlack);
     }
 
     /// <summary>The fade panel's arrival: two seconds of game time later the screen fades to black. Runs on this component, so leaving the battle cancels it.</summary>
-    public void FadeInBlack(BasePanel panel) => StartRoutine(WaitToFadeInBlack(panel));
+    public void FadeInBlack(object panel) => StartRoutine(WaitToFadeInBlack(panel));
 
     private void GeneratePlayer() => CharacterManager.Instance.LoadAllPlayers();
 
     private void BeginFight()
     {
+        // The stage stood still while the fighters arrived; it rises from the moment they can act.
+        PlatformManager.Instance.ReleaseStage();
         EnableInputControl();
         EventCenter.Instance.EventTrigger(EventNames.InitPlayerInput);
-        UIManager.Instance.ShowPanel<BasePanel>(LifeIconPanel, null, UILayer.Middle);
-        UIManager.Instance.ShowPanel<BasePanel>(MobileControlsPanel, null, UILayer.Middle);
+        Panels?.Show(LifeIconPanel);
+        Panels?.Show(MobileControlsPanel);
         // The intro is over: say so, so a newcomer knows the fighters answer now.
-        UIManager.Instance.ShowPanel<BasePanel>(FightBanner.PanelName, null, UILayer.Middle);
+        Panels?.Show(FightBannerPanel);
     }
 
-    private IEnumerator<Wait> WaitToFadeInBlack(BasePanel panel)
+    private IEnumerator<Wait> WaitToFadeInBlack(object panel)
     {
         // Game time: a pause during these seconds holds the fade back.
         yield return Wait.Seconds(FadeDelay);
-        if (panel is FadePanel fade)
+        if (panel is IFadesToBlack fade)
             fade.FadeIn();
         else
             Log.Error($"The panel '{NameOf(panel)}' handed to the fade is no fade panel; the screen does not fade");
     }
 
-    private static string NameOf(BasePanel? panel) => panel is null ? "(none)" : panel.IsAlive() ? panel.Owner.Name : panel.ToString();
+    private static string NameOf(object? panel) => panel switch
+    {
+        null => "(none)",
+        Component component when component.IsAlive() => component.Owner.Name,
+        _ => panel.ToString() ?? "(unnamed)",
+    };
 
     private static void EnableInputControl() => InputManager.Instance.EnableInputControl();
 

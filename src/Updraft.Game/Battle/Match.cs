@@ -8,7 +8,8 @@ namespace Updraft.Game.Battle;
 /// <summary>
 /// The one way a match begins: from a <see cref="MatchSetup"/>, whoever asks (the selection screen's "Begin", a quick
 /// match, the simulator, a test). It fills the character manager's table from the seats, switches to the battle scene
-/// and readies the platforms and the battle controller; the fighters arrive once the stage stands.
+/// and readies the platforms and the battle controller; the fighters arrive once the stage stands. Every match gets a
+/// seed (the set-up's, or one drawn) and is announced with "比赛开始", which is where a replay's recording begins.
 /// </summary>
 public static class Match
 {
@@ -29,11 +30,15 @@ public static class Match
             runtime.Log.Error($"No match begins: {problem}");
             return false;
         }
-        // Before anything draws: the fighters' arrival order and every platform come from this stream.
-        if (setup.Seed is { } seed)
-            runtime.Random.Reseed(seed);
+        // Before anything draws: the fighters' arrival order and every platform come from this stream. A set-up without
+        // a seed gets one drawn from the stream as it stands, so every match has a seed it can be replayed from.
+        var random = runtime.Random;
+        var seed = setup.Seed ?? (long)(((ulong)random.NextUInt() << 31) ^ random.NextUInt());
+        random.Reseed(seed);
 
         var characters = CharacterManager.Instance;
+        // The spawn offsets of the last match must not steer this one's.
+        characters.lastRandomOffset = float.NaN;
         characters.InitPlayerConfigLifeTime(setup.Lives);
         characters.InitializeCharacterConfig(p2IsPlayer: false);
         foreach (var config in characters.playerConfigs.Values)
@@ -52,6 +57,8 @@ public static class Match
         SceneMgr.Instance.LoadSceneAsync(BattleSceneName, platforms.InitializePlatformList);
         platforms.canCreatePlatform = true;
         GameManager.Instance.InitBeforeFight();
+        // From here on the match depends on its set-up, its seed and the people's input alone: the recorder starts.
+        EventCenter.Instance.EventTrigger(EventNames.MatchBegins, setup with { Seed = seed });
         return true;
     }
 }

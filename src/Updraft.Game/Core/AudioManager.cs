@@ -1,4 +1,5 @@
 using Updraft.Runtime.Audio;
+using Updraft.Runtime.Randomness;
 using Updraft.Runtime.Resources;
 using Updraft.Runtime.Scenes;
 using Updraft.Runtime.Settings;
@@ -48,8 +49,13 @@ public sealed class AudioManager : Singleton<AudioManager>
     // the store lets go of this one; a long session then holds one track (two while the next loads), not all seven.
     private string? residentMusicPath;
 
+    // The music draws from a source of its own: when a track ends depends on the sound card and on how long a track
+    // takes to make, and a draw from the game's source at such a moment would make a match unrepeatable.
+    private readonly RandomSource musicChance;
+
     public AudioManager()
     {
+        musicChance = new RandomSource(Runtime.Random.NextUInt());
         MonoManager.Instance.AddUpdateEventListener(Update);
         MonoManager.Instance.AddStartEventListener(InitVolume);
     }
@@ -66,8 +72,8 @@ public sealed class AudioManager : Singleton<AudioManager>
         return index >= 0 && index < BGMTitles.Length ? BGMTitles[index] : name;
     }
 
-    /// <summary>A track name drawn at random from the music table.</summary>
-    public string GetBGMName() => BGMNames[Runtime.Random.Range(0, BGMNames.Length)];
+    /// <summary>A track name drawn at random from the music table (from the music's own source, never the match's).</summary>
+    public string GetBGMName() => BGMNames[musicChance.Range(0, BGMNames.Length)];
 
     /// <summary>Plays the track <paramref name="name"/> once it has loaded, from the beginning, replacing what the music player played.</summary>
     public void PlayBGM(string name, bool isLoop = false)

@@ -18,7 +18,7 @@ public static class EventNames
     /// <summary>A platform leaves the game. Payload: the platform's scene object.</summary>
     public const string DestroyPlatform = "销毁平台";
 
-    /// <summary>Look the canvases up again. No payload; nothing raises it.</summary>
+    /// <summary>Look the canvases up again: the scene loader raises it once a new scene has run its first frame. No payload.</summary>
     public const string FindCanvas = "寻找canvas组件";
 
     /// <summary>Assign the player marker. Payload: the fighter's <c>PlayerConfig</c>.</summary>
@@ -42,6 +42,12 @@ public static class EventNames
     /// <summary>A fighter left the arena. Payload: its <c>Character</c>, absent if it has none.</summary>
     public const string CharacterDead = "角色死亡";
 
+    /// <summary>A parry stopped a hit. Payload: the <c>AttackInfo</c> the hit would have carried.</summary>
+    public const string HitParried = "攻击被格挡";
+
+    /// <summary>A fighter used its skill: a projectile volley or, in the <c>finisher</c> state, its finisher. Payload: its <c>Character</c>.</summary>
+    public const string SkillUsed = "角色使用技能";
+
     /// <summary>A fighter lost one life. Payload: its <c>PlayerIndex</c>.</summary>
     public const string LifeMinusOne = "角色生命减一";
 
@@ -50,4 +56,13 @@ public static class EventNames
 
     /// <summary>Assign the player marker of a ranking figure. Payload: <c>PlayerIndex</c>.</summary>
     public const string DesignateRankPlayerIndex = "指定排行榜player标识";
+
+    /// <summary>A match begins: the random source has just been seeded for it. Payload: its <c>MatchSetup</c>, seed included.</summary>
+    public const string MatchBegins = "比赛开始";
+
+    /// <summary>The match is over and its drop-out stack is complete. No payload.</summary>
+    public const string MatchOver = "比赛结束";
+
+    /// <summary>The players left the match before its end (the pause screen's "BackToMainMenu"). No payload.</summary>
+    public const string MatchLeft = "中途退出比赛";
 }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Updraft.Game.Battle;
 using Updraft.Game.Core;
 using Updraft.Game.Input;
 using Updraft.Runtime.Input;
@@ -32,7 +31,7 @@ public partial class Character : Component
     internal IControlStrategy? _controlStrategy;
 
     /// <summary>The configuration record; after configuration the character manager's own record, shared rather than copied.</summary>
-    internal CharacterManager.PlayerConfig currentPlayerConfig = new();
+    internal PlayerConfig currentPlayerConfig = new();
 
     /// <summary>Wanted movement, written by the control strategy each frame; only x is used.</summary>
     public Vector2 inputDirection;
@@ -46,6 +45,9 @@ public partial class Character : Component
 
     internal bool isPlayer;
     internal bool isGround;
+
+    /// <summary>True from a rebirth until the fighter first stands: it falls straight onto the platform it was put over.</summary>
+    internal bool droppingIn;
     internal bool isInvulnerable;
 
     /// <summary>While true, reports of this fighter's death are ignored.</summary>
@@ -112,7 +114,7 @@ public partial class Character : Component
     public IControlStrategy? ControlStrategy => _controlStrategy;
 
     /// <summary>The configuration record this fighter keeps.</summary>
-    public CharacterManager.PlayerConfig CurrentPlayerConfig => currentPlayerConfig;
+    public PlayerConfig CurrentPlayerConfig => currentPlayerConfig;
 
     /// <summary>The fighter's physics body; absent if its template lacks one.</summary>
     public PhysicsBody? Body => rb;
@@ -126,7 +128,7 @@ public partial class Character : Component
         if (rb is null || animPlayer is null || physicsCheck is null)
             Log.Error($"Fighter '{Owner.Name}' needs a PhysicsBody, an AnimationPlayer and a PhysicsCheck on its root object; the missing parts do nothing");
         energyInfo = new EnergyInfo(null, 0f, false);
-        currentPlayerConfig = new CharacterManager.PlayerConfig();
+        currentPlayerConfig = new PlayerConfig();
         deadListener = Dead;
         hurtListener = TakeDamage;
         energyListener = AddUpEnergy;
@@ -153,7 +155,7 @@ public partial class Character : Component
     }
 
     /// <summary>Keeps <paramref name="playerConfig"/> as this fighter's record and configures the fighter from it.</summary>
-    public void LoadPlayerConfig(CharacterManager.PlayerConfig playerConfig)
+    public void LoadPlayerConfig(PlayerConfig playerConfig)
     {
         currentPlayerConfig = playerConfig;
         InitializePlayerInfo();
@@ -180,7 +182,24 @@ public partial class Character : Component
         events.EventTrigger(EventNames.DesignatePlayerIndex, config);
         events.EventTrigger(EventNames.UpdatePlayerEnergy, energyInfo);
 
-        _controlStrategy = isPlayer ? new PlayerControl() : new AIControl();
+        _controlStrategy = isPlayer ? new PlayerControl() : ComputerLevel.ControlFor(config.seat.Level);
+        _controlStrategy.StrategyEnter(this);
+        _controlStrategy.AddListener();
+    }
+
+    /// <summary>
+    /// From now on the computer plays this fighter at <paramref name="level"/>: its person is gone (an online peer that
+    /// left). The fighter keeps everything else, its lives, energy and place; nothing when a computer plays it already.
+    /// </summary>
+    public void HandToComputer(int level)
+    {
+        if (!isPlayer)
+            return;
+        _controlStrategy?.RemoveListener();
+        DisablePlayerInput();
+        isPlayer = false;
+        inputDirection = Vector2.Zero;
+        _controlStrategy = new AIControl();
         _controlStrategy.StrategyEnter(this);
         _controlStrategy.AddListener();
     }
@@ -231,13 +250,18 @@ public partial class Character : Component
         Owner.LocalScale = new Vector3(dir < 0 ? -characterScale : characterScale, characterScale, characterScale);
     }
 
-    /// <summary>Horizontal velocity from the input; the vertical velocity is kept.</summary>
+    /// <summary>Horizontal velocity from the input, none while dropping in after a rebirth; the vertical velocity is kept.</summary>
     public void Move()
     {
         if (rb is null)
             return;
-        rb.Velocity = new Vector2(inputDirection.X * moveSpeed, rb.Velocity.Y);
+        // Steering during the drop would take the fighter past the end of the platform it was put over.
+        var sideways = droppingIn ? 0f : inputDirection.X * moveSpeed;
+        rb.Velocity = new Vector2(sideways, rb.Velocity.Y);
     }
+
+    /// <summary>True from a rebirth until the fighter first stands again.</summary>
+    public bool IsDroppingIn => droppingIn;
 
     /// <summary>Jumps: from the ground, outside a parry, with the gate open; the velocity is replaced by the jump.</summary>
     public void Jump()
@@ -263,6 +287,8 @@ public partial class Character : Component
         if (lifeTime <= 0)
             return;
         isGround = physicsCheck is not null && physicsCheck.DetectTarget();
+        if (isGround)
+            droppingIn = false;
         _controlStrategy?.UpdateInput();
         UpdateStateMachine();
     }
@@ -336,5 +362,23 @@ public partial class Character : Component
 
     private void Skill(ActionEvent context) => Skill();
 
-    private void Pause(ActionEvent context) => GameManager.Instance.TogglePause();
+    private void Pause(ActionEvent context) => MatchLink?.PauseAsked();
+
+    // The match this fighter tells of its lives, its leaving and its pause, registered at start-up. A bare arena
+    // without one is told nothing, and says so once.
+    private IFighterMatch? MatchLink
+    {
+        get
+        {
+            var match = Runtime.TryGetService<IFighterMatch>();
+            if (match is null && !saidNoMatch)
+            {
+                saidNoMatch = true;
+                Log.Warning($"Fighter '{Owner.Name}' plays in no registered match; its lives and pause go untold");
+            }
+            return match;
+        }
+    }
+
+    private bool saidNoMatch;
 }

@@ -20,6 +20,10 @@ public sealed class SeatInput : IDisposable
     private readonly Action<ActionEvent>[] pressForwarders = new Action<ActionEvent>[FighterActions.Count];
     private readonly Action<ActionEvent>[] releaseForwarders = new Action<ActionEvent>[FighterActions.Count];
     private readonly MappedAction?[] actions = new MappedAction?[FighterActions.Count];
+
+    // The device's presses since the last fight frame, and its own report of each, handed on with it.
+    private FightButtons noted;
+    private readonly ActionEvent[] reports = new ActionEvent[FightButtonOrder.Length];
     private ActionSet set;
     private MappedAction? move;
     private bool enabled;
@@ -36,8 +40,8 @@ public sealed class SeatInput : IDisposable
             pressed[i] = [];
             released[i] = [];
             var action = (FighterAction)i;
-            pressForwarders[i] = e => Raise(pressed[(int)action], e, action);
-            releaseForwarders[i] = e => Raise(released[(int)action], e, action);
+            pressForwarders[i] = e => Note(ButtonOf(action, release: false), e);
+            releaseForwarders[i] = e => Note(ButtonOf(action, release: true), e);
         }
         set = Build(FighterLayout.Text(bindings));
     }
@@ -66,18 +70,50 @@ public sealed class SeatInput : IDisposable
         set.Enable();
     }
 
-    /// <summary>Switches them off; an action going on is released first (its release listeners hear it).</summary>
+    /// <summary>Switches them off; an action going on is released first (its release listeners hear it at once).</summary>
     public void Disable()
     {
         enabled = false;
         set.Disable();
+        var releases = noted & FightButtons.ParryRelease;
+        noted &= ~FightButtons.ParryRelease;
+        if (releases != FightButtons.None)
+            Dispatch(releases, releases);
     }
 
-    /// <summary>Subscribes <paramref name="handler"/> to the press of a button action, or to its release; the two directions have neither and are ignored.</summary>
+    /// <summary>The presses noted since the last call, and no more.</summary>
+    public FightButtons TakePressed()
+    {
+        var taken = noted;
+        noted = FightButtons.None;
+        return taken;
+    }
+
+    /// <summary>
+    /// Hands this frame's <paramref name="actions"/> to the listeners in a fixed order (jump, drop, attack, skill,
+    /// parry, parry's release, pause). Those also in <paramref name="fromDevice"/> carry the device's report; a
+    /// replayed press carries none.
+    /// </summary>
+    public void Dispatch(FightButtons actions, FightButtons fromDevice)
+    {
+        if (actions == FightButtons.None)
+            return;
+        for (var i = 0; i < FightButtonOrder.Length; i++)
+        {
+            var (button, action, release) = FightButtonOrder[i];
+            if ((actions & button) != 0)
+                Raise((release ? released : pressed)[(int)action], (fromDevice & button) != 0 ? reports[i] : default, action);
+        }
+    }
+
+    /// <summary>
+    /// Subscribes <paramref name="handler"/> to the press of a button action, or to the parry's release; the two
+    /// directions and the other releases are no fight actions and are ignored.
+    /// </summary>
     public void Listen(FighterAction action, Action<ActionEvent> handler, bool onRelease = false)
     {
         ArgumentNullException.ThrowIfNull(handler);
-        if (!FighterActions.IsButton(action))
+        if (!FighterActions.IsButton(action) || (onRelease && action != FighterAction.Parry))
             return;
         var list = onRelease ? released : pressed;
         list[(int)action] = [.. list[(int)action], handler];
@@ -141,6 +177,42 @@ public sealed class SeatInput : IDisposable
             found.Canceled += releaseForwarders[(int)action];
         }
         return built;
+    }
+
+    /// <summary>The fight actions in the order a frame's presses reach the listeners.</summary>
+    private static readonly (FightButtons Button, FighterAction Action, bool Release)[] FightButtonOrder =
+    [
+        (FightButtons.Jump, FighterAction.Jump, false),
+        (FightButtons.Fall, FighterAction.Drop, false),
+        (FightButtons.Attack, FighterAction.Attack, false),
+        (FightButtons.Skill, FighterAction.Skill, false),
+        (FightButtons.Parry, FighterAction.Parry, false),
+        (FightButtons.ParryRelease, FighterAction.Parry, true),
+        (FightButtons.Pause, FighterAction.Pause, false),
+    ];
+
+    private static FightButtons ButtonOf(FighterAction action, bool release) => (action, release) switch
+    {
+        (FighterAction.Jump, false) => FightButtons.Jump,
+        (FighterAction.Drop, false) => FightButtons.Fall,
+        (FighterAction.Attack, false) => FightButtons.Attack,
+        (FighterAction.Skill, false) => FightButtons.Skill,
+        (FighterAction.Parry, false) => FightButtons.Parry,
+        (FighterAction.Parry, true) => FightButtons.ParryRelease,
+        (FighterAction.Pause, false) => FightButtons.Pause,
+        _ => FightButtons.None,
+    };
+
+    private void Note(FightButtons button, ActionEvent e)
+    {
+        if (button == FightButtons.None)
+            return;
+        noted |= button;
+        for (var i = 0; i < FightButtonOrder.Length; i++)
+        {
+            if (FightButtonOrder[i].Button == button)
+                reports[i] = e;
+        }
     }
 
     private void Raise(Action<ActionEvent>[] listeners, ActionEvent e, FighterAction action)

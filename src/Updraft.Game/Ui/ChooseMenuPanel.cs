@@ -282,9 +282,15 @@ public sealed class ChooseMenuPanel : BasePanel
     {
         var characters = CharacterManager.Instance;
         var fighters = new CharacterName[MatchSetup.MaxSeats];
+        var levels = new int[MatchSetup.MaxSeats];
         for (var slot = 0; slot < fighters.Length; slot++)
-            fighters[slot] = characters.playerConfigs.TryGetValue((PlayerIndex)slot, out var config) ? config.configCharacterName : CharacterName.non;
-        return Seats.ToSetup(fighters, characters.configLifeTime);
+        {
+            if (!characters.playerConfigs.TryGetValue((PlayerIndex)slot, out var config))
+                continue;
+            fighters[slot] = config.configCharacterName;
+            levels[slot] = config.seat.Level;
+        }
+        return Seats.ToSetup(fighters, levels, characters.configLifeTime);
     }
 
     private void BeginBattle()

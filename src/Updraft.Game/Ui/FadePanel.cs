@@ -8,7 +8,7 @@ namespace Updraft.Game.Ui;
 /// The full-screen black overlay of a match's end: it fades to black, swaps the battle HUD for the ranking screen
 /// while black, and fades back out. While it darkens it catches every press, so nothing below can be used.
 /// </summary>
-public sealed class FadePanel : BasePanel
+public sealed class FadePanel : BasePanel, IFadesToBlack
 {
     /// <summary>The control "FadeImage".</summary>
     public UiImage? fadeImage;

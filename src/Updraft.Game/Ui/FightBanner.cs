@@ -1,3 +1,4 @@
+using Updraft.Game.Battle;
 using Updraft.Game.Core;
 using Updraft.Runtime.Graphics;
 using Updraft.Runtime.Ui;
@@ -10,7 +11,7 @@ namespace Updraft.Game.Ui;
 /// </summary>
 public sealed class FightBanner : BasePanel
 {
-    public const string PanelName = "FightBanner";
+    public const string PanelName = GameManager.FightBannerPanel;
 
     /// <summary>The effect played as the banner comes up.</summary>
     public const string SoundName = "fight";

@@ -19,7 +19,7 @@ public sealed class PlayerIndexText : PlayerIcon
     /// <summary>The world-space text on this object.</summary>
     public TextView? indexTmp;
 
-    private Action<CharacterManager.PlayerConfig>? designateListener;
+    private Action<PlayerConfig>? designateListener;
     private Action<PlayerIndex>? rankListener;
 
     /// <summary>Runs once, inside the add: takes its own text.</summary>
@@ -47,7 +47,7 @@ public sealed class PlayerIndexText : PlayerIcon
     /// <summary>"P1" … "P4" for a slot, empty for anything else.</summary>
     public static string LabelOf(PlayerIndex index) => (uint)index < Labels.Length ? Labels[(int)index] : "";
 
-    private void OnDesignate(CharacterManager.PlayerConfig config)
+    private void OnDesignate(PlayerConfig config)
     {
         var fighter = ComponentFinder.FindInParent<Character>(Owner);
         if (fighter is null || fighter.currentPlayerIndex != config.configPlayerIndex)

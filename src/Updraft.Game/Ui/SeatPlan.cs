@@ -135,10 +135,11 @@ public sealed class SeatPlan
         return true;
     }
 
-    /// <summary>The match these seats play with the table's fighters and lives.</summary>
-    public MatchSetup ToSetup(IReadOnlyList<CharacterName> characters, int lives)
+    /// <summary>The match these seats play with the table's fighters, the computers' levels and the lives.</summary>
+    public MatchSetup ToSetup(IReadOnlyList<CharacterName> characters, IReadOnlyList<int> levels, int lives)
     {
         ArgumentNullException.ThrowIfNull(characters);
+        ArgumentNullException.ThrowIfNull(levels);
         var seats = new Seat[MatchSetup.MaxSeats];
         for (var i = 0; i < seats.Length; i++)
         {
@@ -146,7 +147,7 @@ public sealed class SeatPlan
             seats[i] = !Roster.Contains(character) ? Seat.Nobody : kinds[i] switch
             {
                 SeatKind.Person => Seat.Person(character, devices[i]),
-                SeatKind.Computer => Seat.Computer(character),
+                SeatKind.Computer => Seat.Computer(character, i < levels.Count ? levels[i] : 0),
                 _ => Seat.Nobody,
             };
         }

@@ -26,6 +26,7 @@ public sealed class SettingPanelInBattle : VolumePanel
                 if (leaving)
                     return;
                 leaving = true;
+                EventCenter.Instance.EventTrigger(EventNames.MatchLeft);
                 CharacterManager.Instance.gameOverInfo.Clear();
                 PoolManager.Instance.ClearDict();
                 // The loader's clean-up ends the pause, so the menu runs at normal speed.

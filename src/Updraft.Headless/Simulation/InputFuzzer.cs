@@ -3,6 +3,7 @@ using System.Numerics;
 using Updraft.Game.Battle;
 using Updraft.Game.Core;
 using Updraft.Game.Ui;
+using Updraft.Runtime.Hosting;
 using Updraft.Runtime.Input;
 using Updraft.Runtime.Randomness;
 using Updraft.Runtime.Scenes;
@@ -112,10 +113,11 @@ public sealed class InputFuzzer
     public string? Play(double seconds, CancellationToken stop = default)
     {
         var start = game.Host.Elapsed;
-        var end = start + seconds;
+        // Counted in frames: summing 1/60 s steps drifts, and the last partial frame would run one too many.
+        var frames = (long)Math.Round(seconds / HeadlessHost.FrameSeconds);
         try
         {
-            while (game.Host.Elapsed < end && !stop.IsCancellationRequested)
+            for (var frame = 0L; frame < frames && !stop.IsCancellationRequested; frame++)
             {
                 var failure = Follow();
                 if (failure is not null)

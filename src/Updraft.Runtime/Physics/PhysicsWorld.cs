@@ -29,7 +29,7 @@ public sealed class PhysicsWorld : IFrameStage
     private const float TouchTolerance = 1e-5f;
 
     private readonly GameRuntime runtime;
-    private readonly World engine;
+    private World engine;
     private readonly List<PhysicsBody> bodies = [];
     private readonly List<PhysicsArea> areas = [];
     private readonly List<Component> deferred = [];
@@ -48,12 +48,7 @@ public sealed class PhysicsWorld : IFrameStage
     {
         ArgumentNullException.ThrowIfNull(runtime);
         this.runtime = runtime;
-        engine = new World(new EngineVector2(0f, 0f));
-        engine.ContactManager.PreSolve = DropSideFriction;
-        // Everything runs on the game thread; keep the engine from spreading its solver over worker threads.
-        engine.ContactManager.VelocityConstraintsMultithreadThreshold = int.MaxValue;
-        engine.ContactManager.PositionConstraintsMultithreadThreshold = int.MaxValue;
-        engine.ContactManager.CollideMultithreadThreshold = int.MaxValue;
+        engine = MakeEngine();
         iterations = new SolverIterations
         {
             VelocityIterations = EngineSettings.VelocityIterations,
@@ -66,6 +61,28 @@ public sealed class PhysicsWorld : IFrameStage
         pointProxy = new DistanceProxy(pointShape, 0);
         Layers = new LayerRegistry(runtime.Log);
         triggers = new TriggerTracker(this, runtime);
+    }
+
+    private World MakeEngine()
+    {
+        var made = new World(new EngineVector2(0f, 0f));
+        made.ContactManager.PreSolve = DropSideFriction;
+        // Everything runs on the game thread; keep the engine from spreading its solver over worker threads.
+        made.ContactManager.VelocityConstraintsMultithreadThreshold = int.MaxValue;
+        made.ContactManager.PositionConstraintsMultithreadThreshold = int.MaxValue;
+        made.ContactManager.CollideMultithreadThreshold = int.MaxValue;
+        return made;
+    }
+
+    /// <summary>
+    /// Once the last body and area have left, the engine is made anew. The engine reuses its inner slots in the order
+    /// they were freed, and that order decides which contacts it solves first; an emptied engine would solve the next
+    /// scene's bodies differently from a fresh one, so a match would depend on the matches played before it.
+    /// </summary>
+    private void StartAfreshWhenEmpty()
+    {
+        if (bodies.Count == 0 && areas.Count == 0 && deferred.Count == 0 && !engine.IsLocked && engine.BodyList.Count == 0)
+            engine = MakeEngine();
     }
 
     /// <summary>Makes a world for <paramref name="runtime"/>, registers it as a service and steps it in the physics phase.</summary>
@@ -167,6 +184,33 @@ public sealed class PhysicsWorld : IFrameStage
         return added;
     }
 
+    /// <summary>
+    /// The first area on one of the layers in <paramref name="layerMask"/> that overlaps (or touches) the axis-aligned
+    /// box around <paramref name="centre"/> reaching <paramref name="halfSize"/> each way, or absent: a ground test
+    /// as wide as a body's base. Objects moved by code since the last step are tested where they are now.
+    /// </summary>
+    public PhysicsArea? FindInBox(Vector2 centre, Vector2 halfSize, uint layerMask, bool includeTriggers = true)
+    {
+        if (!float.IsFinite(centre.X) || !float.IsFinite(centre.Y) || !float.IsFinite(halfSize.X) || !float.IsFinite(halfSize.Y) || halfSize.X < 0 || halfSize.Y < 0)
+        {
+            runtime.Log.Error($"Overlap test refused: box at {centre} reaching {halfSize}");
+            return null;
+        }
+        Flush();
+        candidates.Clear();
+        var query = new AABB(
+            new EngineVector2(centre.X - halfSize.X, centre.Y - halfSize.Y),
+            new EngineVector2(centre.X + halfSize.X, centre.Y + halfSize.Y));
+        engine.QueryAABB(collectCandidate, ref query);
+        for (var i = 0; i < candidates.Count; i++)
+        {
+            var area = candidates[i];
+            if (Accepts(area, layerMask, includeTriggers) && BoxOverlaps(area, centre, halfSize))
+                return area;
+        }
+        return null;
+    }
+
     private bool GatherCircleCandidates(Vector2 centre, float radius)
     {
         if (!float.IsFinite(centre.X) || !float.IsFinite(centre.Y) || !float.IsFinite(radius) || radius < 0)
@@ -198,7 +242,7 @@ public sealed class PhysicsWorld : IFrameStage
         area.EngineBody!.GetTransform(out var own);
         if (Unrotated(own))
         {
-            // Boxes and circles that do not turn (every fighter, platform and trigger here) are measured directly.
+            // Boxes and circles that do not turn (upright bodies, moving floors and triggers) are measured directly.
             var at = own.p.ToNumerics() + area.BuiltKey.Centre;
             var extent = area.BuiltKey.Extent;
             if (area.IsRound)
@@ -217,6 +261,28 @@ public sealed class PhysicsWorld : IFrameStage
         var cache = new SimplexCache();
         Distance.ComputeDistance(out var output, out cache, input);
         return output.Distance < area.ProxyRadius + radius + TouchTolerance;
+    }
+
+    private static bool BoxOverlaps(PhysicsArea area, Vector2 centre, Vector2 halfSize)
+    {
+        area.EngineBody!.GetTransform(out var own);
+        if (!Unrotated(own))
+        {
+            // Nothing in the game turns; a turned shape is measured by the box around it.
+            area.Fixture!.Shape.ComputeAABB(out var bounds, ref own, 0);
+            var boundsCentre = bounds.Center.ToNumerics();
+            var boundsGap = Vector2.Max(Vector2.Abs(boundsCentre - centre) - bounds.Extents.ToNumerics() - halfSize, Vector2.Zero);
+            return boundsGap.Length() < TouchTolerance;
+        }
+        var at = own.p.ToNumerics() + area.BuiltKey.Centre;
+        var extent = area.BuiltKey.Extent;
+        if (area.IsRound)
+        {
+            var nearest = Vector2.Clamp(at, centre - halfSize, centre + halfSize);
+            return Vector2.Distance(nearest, at) < extent.X + TouchTolerance;
+        }
+        var gap = Vector2.Max(Vector2.Abs(at - centre) - extent - halfSize, Vector2.Zero);
+        return gap.Length() < TouchTolerance;
     }
 
     /// <summary>Exact overlap of two built areas, touching included.</summary>
@@ -345,6 +411,7 @@ public sealed class PhysicsWorld : IFrameStage
         engine.Remove(body.Engine);
         body.Engine = null;
         bodies.Remove(body);
+        StartAfreshWhenEmpty();
     }
 
     // ---- areas ----
@@ -409,6 +476,7 @@ public sealed class PhysicsWorld : IFrameStage
             RemoveFixture(area);
         }
         areas.Remove(area);
+        StartAfreshWhenEmpty();
     }
 
     private void RemoveFixture(PhysicsArea area)

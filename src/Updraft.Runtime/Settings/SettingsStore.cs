@@ -62,13 +62,14 @@ public sealed class SettingsStore
     }
 
     /// <summary>
-    /// Opens the settings file chosen by <see cref="SettingsLocation.Resolve"/>. With no home folder to put it in, one
-    /// warning and a store in memory.
+    /// Opens the settings file <paramref name="location"/> chooses (see <see cref="SettingsLocation.Resolve"/>). With no
+    /// home folder to put it in, one warning and a store in memory.
     /// </summary>
-    public static SettingsStore OpenDefault(Log log, string? pathFromCode = null, Func<string, string?>? environment = null)
+    public static SettingsStore OpenDefault(Log log, SettingsLocation location, string? pathFromCode = null, Func<string, string?>? environment = null)
     {
         ArgumentNullException.ThrowIfNull(log);
-        var path = SettingsLocation.Resolve(pathFromCode, environment);
+        ArgumentNullException.ThrowIfNull(location);
+        var path = location.Resolve(pathFromCode, environment);
         if (path is not null)
             return Open(path, log);
         log.Warning("Settings: no home folder is known, so settings are kept in memory for this session only");

@@ -53,7 +53,8 @@ public sealed class WindowTests(XDisplay display) : IDisposable
     [WindowFact]
     public void Keys_sent_in_a_quick_match_move_player_1_right_and_left()
     {
-        using var game = Play("--quick-match", "vorla,pimsy");
+        // Player 2 is a second person who presses nothing: a computer opponent's hit would move player 1 as well.
+        using var game = Play("--quick-match", "vorla,pimsy", "--humans", "2");
         var window = Desk.WaitForWindow(game);
         Desk.Focus(window);
         game.WaitForLine("Input trace: the fight begins", seconds: 40);
@@ -102,13 +103,13 @@ public sealed class WindowTests(XDisplay display) : IDisposable
         for (var attempt = 0; attempt < 10 && !game.HasLine(Updraft.Game.Ui.SettingPanel.EffectsVolumeLine); attempt++)
         {
             Thread.Sleep(400);
-            Desk.Click(window, 713 + (attempt * 7), 353);
+            Desk.Click(window, 727 + (attempt * 7), 270);
         }
         game.WaitForLine(Updraft.Game.Ui.SettingPanel.EffectsVolumeLine);
         // A press and release inside one slow frame is never seen; on a loaded machine press "Quit game" again until it is.
         for (var attempt = 0; attempt < 5 && !game.HasLine("Quit from the game"); attempt++)
         {
-            Desk.Click(window, 887, 540, holdMs: 150);
+            Desk.Click(window, 887, 560, holdMs: 150);
             for (var wait = 0; wait < 10 && !game.HasExited; wait++)
                 Thread.Sleep(100);
         }
@@ -159,6 +160,7 @@ public sealed class WindowTests(XDisplay display) : IDisposable
     [WindowTheory]
     [InlineData(GameProcess.SigTerm)]
     [InlineData(GameProcess.SigInt)]
+    [InlineData(GameProcess.SigHup)]
     public void A_stop_signal_ends_the_game_cleanly_with_exit_code_0(int signal)
     {
         using var game = Play();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Updraft.Game.Battle;
+using Updraft.Game.Content;
 using Updraft.Game.Core;
 using Updraft.Game.Fighters;
 using Updraft.Game.Stage;
@@ -26,7 +27,11 @@ public sealed class BattleMatchTests : IDisposable
 
     public BattleMatchTests()
     {
-        host = new HeadlessHost(seed: 7, configure: GameLayers.Install);
+        host = new HeadlessHost(seed: 7, configure: runtime =>
+        {
+            GameLayers.Install(runtime);
+            GameSingletons.LinkLayers(runtime);
+        });
         var store = host.Runtime.GetService<ResourceStore>();
         foreach (var name in PlatformManager.PlatformNames)
             store.AddTemplate("Platforms/" + name, () => TestStage.PlatformTemplate(name, width: 7f));
@@ -59,8 +64,8 @@ public sealed class BattleMatchTests : IDisposable
         EventCenter.Instance.AddEventListener<Character>(EventNames.TargetDie, outOfMatch.Add);
         var characters = CharacterManager.Instance;
 
-        var enrolled = new List<CharacterManager.PlayerConfig>();
-        EventCenter.Instance.AddEventListener<CharacterManager.PlayerConfig>(EventNames.DesignatePlayerIndex, enrolled.Add);
+        var enrolled = new List<PlayerConfig>();
+        EventCenter.Instance.AddEventListener<PlayerConfig>(EventNames.DesignatePlayerIndex, enrolled.Add);
         var fightStarts = new List<double>();
         EventCenter.Instance.AddEventListener(EventNames.BeginFight, () => fightStarts.Add(host.Runtime.Time.Time));
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Updraft.Game.Battle;
+using Updraft.Game.Content;
 using Updraft.Game.Fighters;
 using Updraft.Game.Core;
 using Updraft.Game.Stage;
@@ -25,7 +26,11 @@ internal sealed class TestStage : IDisposable
 
     public TestStage(long seed = 1, bool registerPlatforms = true)
     {
-        Host = new HeadlessHost(seed, configure: GameLayers.Install);
+        Host = new HeadlessHost(seed, configure: runtime =>
+        {
+            GameLayers.Install(runtime);
+            GameSingletons.LinkLayers(runtime);
+        });
         if (registerPlatforms)
         {
             foreach (var name in PlatformManager.PlatformNames)

@@ -1,3 +1,5 @@
+using Updraft.Game.Battle;
+using Updraft.Game.Content;
 using Updraft.Game.Core;
 using Updraft.Runtime.Audio;
 using Updraft.Runtime.Hosting;

@@ -31,7 +31,7 @@ public class CharacterTests
     {
         using var arena = new FighterArena();
         var order = new List<string>();
-        EventCenter.Instance.AddEventListener<CharacterManager.PlayerConfig>(EventNames.DesignatePlayerIndex, c => order.Add("identity " + c.configPlayerIndex));
+        EventCenter.Instance.AddEventListener<PlayerConfig>(EventNames.DesignatePlayerIndex, c => order.Add("identity " + c.configPlayerIndex));
         EventCenter.Instance.AddEventListener<EnergyInfo>(EventNames.UpdatePlayerEnergy, e => order.Add("energy " + e.currentPlayerTag + " " + e.currentEnergyProcess));
 
         var fighter = arena.Spawn(PlayerIndex.P2, new Vector2(0, 2), CharacterName.drokk, lives: 4);
@@ -40,7 +40,7 @@ public class CharacterTests
         Assert.Same(CharacterManager.Instance.playerConfigs[PlayerIndex.P2], fighter.CurrentPlayerConfig);
         Assert.Equal(CharacterName.drokk, fighter.currentCharacterName);
         Assert.Equal(4, fighter.LifeTime);
-        Assert.IsType<AIControl>(fighter.ControlStrategy);
+        Assert.Equal(ComputerLevel.Default, Assert.IsType<ComputerControl>(fighter.ControlStrategy).Level.Level);
         CharacterManager.Instance.playerConfigs[PlayerIndex.P2].lifeTime = 2;
         Assert.Equal(2, fighter.CurrentPlayerConfig.lifeTime);
     }

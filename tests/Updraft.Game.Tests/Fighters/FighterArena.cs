@@ -1,5 +1,6 @@
 using System.Numerics;
 using Updraft.Game.Battle;
+using Updraft.Game.Content;
 using Updraft.Game.Core;
 using Updraft.Game.Fighters;
 using Updraft.Game.Stage;
@@ -34,6 +35,7 @@ internal sealed class FighterArena : IDisposable
     {
         Host = new HeadlessHost(seed);
         GameLayers.Install(Runtime);
+        GameSingletons.LinkLayers(Runtime);
         Store.AddTemplate("SkillBullet/bullet", () => Projectile("bullet", speed: 8f, duration: 3f, gravity: 0f));
         Store.AddTemplate("SkillBullet/light", () => Projectile("light", speed: 0f, duration: 3f, width: 3f));
         Store.AddTemplate("SkillBullet/vorlaBullet", () => Projectile("vorlaBullet", speed: 2f, duration: 3f, gravity: 0f));
@@ -84,18 +86,19 @@ internal sealed class FighterArena : IDisposable
 
     /// <summary>A configured fighter at <paramref name="position"/>; it joins the character manager's in-play list as the manager would add it.</summary>
     public Character Spawn(PlayerIndex index, Vector2 position, CharacterName name = CharacterName.vorla, bool isPlayer = false,
-        int lives = 3, Action<Character>? tune = null)
+        int lives = 3, Action<Character>? tune = null, int computerLevel = ComputerLevel.Default)
     {
         var template = new ObjectTemplate(FighterTree(name, tune));
         var obj = template.Instantiate(Scene, new Vector3(position, 0));
         var fighter = obj.GetComponent<Character>()!;
-        var config = new CharacterManager.PlayerConfig
+        var config = new PlayerConfig
         {
             isPlayer = isPlayer,
             lifeTime = lives,
             configPlayerIndex = index,
             configCharacterName = name,
             spawnPosition = new Vector3(position, 0),
+            seat = isPlayer ? Seat.Person(name, SeatDevice.InOrder((int)index)) : Seat.Computer(name, computerLevel),
         };
         CharacterManager.Instance.playerConfigs[index] = config;
         fighter.LoadPlayerConfig(config);

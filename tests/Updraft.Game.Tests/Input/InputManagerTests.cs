@@ -196,7 +196,9 @@ public sealed class InputManagerTests
         game.Devices.Press(InputKey.D);
         game.Frame();
         game.Manager.ReadMove(PlayerIndex.P1, out direction);
-        Assert.Equal(new Vector2(-0.6f, 0), direction);
+        // Movement is read in steps of 1/127, the grain a replay keeps.
+        Assert.Equal(-0.6f, direction.X, 2);
+        Assert.Equal(0f, direction.Y);
 
         game.Devices.SetLeftStick(0, new Vector2(0, 1));
         game.Frame();

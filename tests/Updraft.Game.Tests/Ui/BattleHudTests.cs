@@ -23,7 +23,7 @@ public sealed class BattleHudTests : IDisposable
         obj.Position = new Vector3(x, 0f, 0f);
         stage.Host.Scenes.ActiveScene.Add(obj);
         var character = obj.GetComponent<Character>()!;
-        character.LoadPlayerConfig(new CharacterManager.PlayerConfig
+        character.LoadPlayerConfig(new PlayerConfig
         {
             isPlayer = true,
             lifeTime = lives,
@@ -133,7 +133,7 @@ public sealed class BattleHudTests : IDisposable
     {
         var p1 = Fighter(PlayerIndex.P1);
 
-        EventCenter.Instance.EventTrigger(EventNames.DesignatePlayerIndex, new CharacterManager.PlayerConfig { configPlayerIndex = PlayerIndex.P3 });
+        EventCenter.Instance.EventTrigger(EventNames.DesignatePlayerIndex, new PlayerConfig { configPlayerIndex = PlayerIndex.P3 });
 
         Assert.Equal("P1", TextOf(p1, "Label"));
     }

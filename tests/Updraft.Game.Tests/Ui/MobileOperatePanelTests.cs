@@ -35,6 +35,8 @@ public sealed class MobileOperatePanelTests : IDisposable
         stick.AddComponent<UiImage>();
         stick.AddComponent<OnScreenJoystick>();
 
+        // These check what the layer does when it is drawn.
+        TouchControls.Of(stage.Host.Runtime).Mode = TouchControlsMode.On;
         InputManager.Instance.InitInputControl();
         InputManager.Instance.EnableInputControl();
         InputManager.Instance.AddPlayerListener(PlayerIndex.P1, FighterAction.Attack, e => heard.Add("Attack " + e.Phase));
@@ -121,7 +123,8 @@ public sealed class MobileOperatePanelTests : IDisposable
         stage.Host.RunFrames(1);
         stage.Input.Touch(0, stage.Pixel(StickAt + new Vector2(75f, 0f)));
         stage.Host.RunFrames(1);
-        Assert.Equal(0.5f, Player1Move().X, 3);
+        // Movement is read in steps of 1/127, the grain a replay keeps.
+        Assert.Equal(0.5f, Player1Move().X, 2);
 
         stage.Input.Lift(0);
         stage.Host.RunFrames(1);

@@ -63,8 +63,12 @@ public sealed class SeatPlanTests
         var plan = new SeatPlan(1);
         plan.Join(SeatDevice.Gamepad(1));
         plan.Cycle(PlayerIndex.P4, KeyboardsAndTwoPads);
-        var setup = plan.ToSetup([CharacterName.vorla, CharacterName.pimsy, CharacterName.non, CharacterName.zelto], lives: 3);
+        var setup = plan.ToSetup([CharacterName.vorla, CharacterName.pimsy, CharacterName.non, CharacterName.zelto], [1, 2, 3, 4], lives: 3);
         Assert.Equal("vorla (person, Keys left), pimsy (person, Pad 2), nobody, nobody; 3 lives", setup.ToString());
+        plan.Cycle(PlayerIndex.P4, KeyboardsAndTwoPads);
+        plan.Cycle(PlayerIndex.P4, KeyboardsAndTwoPads);
+        plan.Cycle(PlayerIndex.P4, KeyboardsAndTwoPads);
+        Assert.Equal("zelto (computer, level 4)", plan.ToSetup([CharacterName.vorla, CharacterName.pimsy, CharacterName.non, CharacterName.zelto], [1, 2, 3, 4], lives: 3).Seats[3].ToString());
         Assert.Null(setup.Problem);
         Assert.Equal(2, setup.FighterCount);
     }

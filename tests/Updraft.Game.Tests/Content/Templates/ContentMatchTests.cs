@@ -79,6 +79,7 @@ public sealed class ContentMatchTests(ITestOutputHelper output)
         {
             GameLayers.Install(runtime);
             GameContent.Install(runtime);
+            GameSingletons.LinkLayers(runtime);
         });
         host.Scenes.Register("MenuScene", scene => scene.CreateObject("Main Camera").AddComponent<ViewCamera>());
         host.Scenes.Register("BattleScene", scene => BuildBattleScene(host.Runtime, scene));

@@ -1,9 +1,8 @@
-using Updraft.Game.Battle;
+using Updraft.Game.Core;
 using Updraft.Game.Stage;
-using Updraft.Game.Ui;
 using Updraft.Runtime.Routines;
 
-namespace Updraft.Game.Core;
+namespace Updraft.Game.Battle;
 
 /// <summary>
 /// Switches scenes. The asynchronous switch runs on the frame hub, so it outlives the scene that asked for it: it clears
@@ -42,7 +41,8 @@ public sealed class SceneMgr : Singleton<SceneMgr>
             yield return Wait.NextFrame;
         // One frame more, so the new scene has run a whole frame of its own before the managers bind to it.
         yield return Wait.NextFrame;
-        UIManager.Instance.FindFatherCanvas();
+        // The panel layer listens for this and looks its canvases up in the new scene.
+        EventCenter.Instance.EventTrigger(EventNames.FindCanvas);
         CameraController.Instance.GetCurrentSceneMainCamera();
         func?.Invoke();
     }

@@ -1,10 +1,11 @@
+using Updraft.Game.Battle;
 using Updraft.Game.Core;
 using Updraft.Game.Stage;
 using Updraft.Runtime.Graphics;
 using Updraft.Runtime.Hosting;
 using Updraft.Runtime.Scenes;
 
-namespace Updraft.Game.Tests.Core;
+namespace Updraft.Game.Tests.Battle;
 
 public sealed class SceneMgrTests : IDisposable
 {

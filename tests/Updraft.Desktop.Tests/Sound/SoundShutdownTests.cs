@@ -1,0 +1,91 @@
+using Updraft.Desktop.Sound;
+using Updraft.Runtime.Audio;
+using Updraft.Runtime.Hosting;
+using Updraft.Runtime.Logging;
+using Updraft.Runtime.Settings;
+
+namespace Updraft.Desktop.Tests.Sound;
+
+/// <summary>Quitting while the sound device hangs: the settings are saved and the game still ends.</summary>
+public sealed class SoundShutdownTests : IDisposable
+{
+    private readonly string folder = Directory.CreateTempSubdirectory("updraft-shutdown-").FullName;
+    private readonly ManualResetEventSlim serverBack = new();
+
+    public void Dispose()
+    {
+        // Lets the stuck close finish, so the thread left behind ends with the test.
+        serverBack.Set();
+        Directory.Delete(folder, recursive: true);
+    }
+
+    /// <summary>A device on a sound server that went away: closing it waits forever (until the test lets it go).</summary>
+    private sealed class StuckOutput(ManualResetEventSlim release, bool stuckInClose) : ISoundOutput, IDisposable
+    {
+        public int SampleRate => 48_000;
+
+        public bool PlaysSound => true;
+
+        public int LeadFrames => 2048;
+
+        public bool Disposed { get; private set; }
+
+        public void Open(SoundFeed feed)
+        {
+        }
+
+        public void Close()
+        {
+            if (stuckInClose)
+                release.Wait();
+        }
+
+        public void Dispose()
+        {
+            release.Wait();
+            Disposed = true;
+        }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task A_sound_device_that_never_closes_costs_one_warning_and_the_settings_are_saved_first(bool stuckInClose)
+    {
+        using var host = new HeadlessHost();
+        var capture = new CaptureLogSink();
+        host.Runtime.Log.AddSink(capture);
+        var mixer = host.Runtime.GetService<SoundMixer>();
+        var device = new StuckOutput(serverBack, stuckInClose);
+        mixer.UseOutput(device);
+        var path = Path.Combine(folder, "settings.json");
+        var settings = SettingsStore.Open(path, host.Runtime.Log);
+        settings.SetFloat("BGMVolume", 0.4f);
+
+        var closed = await Task.Run(() => DesktopHost.EndRun(settings, mixer, device, host.Runtime.Log, TimeSpan.FromMilliseconds(200)))
+            .WaitAsync(TimeSpan.FromSeconds(20));
+
+        Assert.False(closed);
+        Assert.Contains("did not close within 0.2 s", Assert.Single(capture.TextsAt(LogLevel.Warning)), StringComparison.Ordinal);
+        Assert.Equal(0.4f, SettingsStore.Open(path, new Log()).GetFloat("BGMVolume", 0.1f));
+        Assert.False(device.Disposed);
+    }
+
+    [Fact]
+    public void A_device_that_closes_is_closed_and_disposed_quietly()
+    {
+        using var host = new HeadlessHost();
+        var capture = new CaptureLogSink();
+        host.Runtime.Log.AddSink(capture);
+        var mixer = host.Runtime.GetService<SoundMixer>();
+        serverBack.Set();
+        var device = new StuckOutput(serverBack, stuckInClose: true);
+        mixer.UseOutput(device);
+
+        Assert.True(SoundShutdown.Close(mixer, device, host.Runtime.Log));
+
+        Assert.True(device.Disposed);
+        Assert.IsType<NullSoundOutput>(mixer.Output);
+        Assert.Empty(capture.TextsAt(LogLevel.Warning));
+    }
+}
