@@ -151,6 +151,8 @@ public sealed class GameManager : SingletonMono<GameManager>
 
     private void BeginFight()
     {
+        // The stage stood still while the fighters arrived; it rises from the moment they can act.
+        PlatformManager.Instance.ReleaseStage();
         EnableInputControl();
         EventCenter.Instance.EventTrigger(EventNames.InitPlayerInput);
         Panels?.Show(LifeIconPanel);

@@ -45,6 +45,9 @@ public partial class Character : Component
 
     internal bool isPlayer;
     internal bool isGround;
+
+    /// <summary>True from a rebirth until the fighter first stands: it falls straight onto the platform it was put over.</summary>
+    internal bool droppingIn;
     internal bool isInvulnerable;
 
     /// <summary>While true, reports of this fighter's death are ignored.</summary>
@@ -179,7 +182,24 @@ public partial class Character : Component
         events.EventTrigger(EventNames.DesignatePlayerIndex, config);
         events.EventTrigger(EventNames.UpdatePlayerEnergy, energyInfo);
 
-        _controlStrategy = isPlayer ? new PlayerControl() : new AIControl();
+        _controlStrategy = isPlayer ? new PlayerControl() : ComputerLevel.ControlFor(config.seat.Level);
+        _controlStrategy.StrategyEnter(this);
+        _controlStrategy.AddListener();
+    }
+
+    /// <summary>
+    /// From now on the computer plays this fighter at <paramref name="level"/>: its person is gone (an online peer that
+    /// left). The fighter keeps everything else, its lives, energy and place; nothing when a computer plays it already.
+    /// </summary>
+    public void HandToComputer(int level)
+    {
+        if (!isPlayer)
+            return;
+        _controlStrategy?.RemoveListener();
+        DisablePlayerInput();
+        isPlayer = false;
+        inputDirection = Vector2.Zero;
+        _controlStrategy = new AIControl();
         _controlStrategy.StrategyEnter(this);
         _controlStrategy.AddListener();
     }
@@ -230,13 +250,18 @@ public partial class Character : Component
         Owner.LocalScale = new Vector3(dir < 0 ? -characterScale : characterScale, characterScale, characterScale);
     }
 
-    /// <summary>Horizontal velocity from the input; the vertical velocity is kept.</summary>
+    /// <summary>Horizontal velocity from the input, none while dropping in after a rebirth; the vertical velocity is kept.</summary>
     public void Move()
     {
         if (rb is null)
             return;
-        rb.Velocity = new Vector2(inputDirection.X * moveSpeed, rb.Velocity.Y);
+        // Steering during the drop would take the fighter past the end of the platform it was put over.
+        var sideways = droppingIn ? 0f : inputDirection.X * moveSpeed;
+        rb.Velocity = new Vector2(sideways, rb.Velocity.Y);
     }
+
+    /// <summary>True from a rebirth until the fighter first stands again.</summary>
+    public bool IsDroppingIn => droppingIn;
 
     /// <summary>Jumps: from the ground, outside a parry, with the gate open; the velocity is replaced by the jump.</summary>
     public void Jump()
@@ -262,6 +287,8 @@ public partial class Character : Component
         if (lifeTime <= 0)
             return;
         isGround = physicsCheck is not null && physicsCheck.DetectTarget();
+        if (isGround)
+            droppingIn = false;
         _controlStrategy?.UpdateInput();
         UpdateStateMachine();
     }

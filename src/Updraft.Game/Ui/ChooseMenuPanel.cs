@@ -145,7 +145,7 @@ public sealed class ChooseMenuPanel : BasePanel
                 ? Seat.Nobody
                 : config.isPlayer
                     ? Seat.Person(config.configCharacterName, device: slot)
-                    : Seat.Computer(config.configCharacterName);
+                    : Seat.Computer(config.configCharacterName, config.seat.Level);
         }
         return new MatchSetup { Seats = seats, Lives = characters.configLifeTime };
     }

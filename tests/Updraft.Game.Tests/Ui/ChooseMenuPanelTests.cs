@@ -3,6 +3,7 @@ using Updraft.Game.Stage;
 using Updraft.Game.Ui;
 using Updraft.Runtime.Logging;
 using Updraft.Runtime.Routines;
+using Updraft.Runtime.Scenes;
 
 namespace Updraft.Game.Tests.Ui;
 
@@ -181,7 +182,11 @@ public sealed class ChooseMenuPanelTests : IDisposable
         stage.Host.RunFor(1);
 
         Assert.Equal(1, switches);
-        Assert.Single(PlatformManager.Instance.currentPlatforms);
+        // One opening stage laid out: every platform in the scene is a listed one.
+        var platforms = new List<SceneObject>();
+        stage.Host.Scenes.FindAllWithTag(PlatformManager.PlatformTag, platforms);
+        Assert.NotEmpty(platforms);
+        Assert.Equal(PlatformManager.Instance.currentPlatforms.OrderBy(p => p.GetHashCode()), platforms.OrderBy(p => p.GetHashCode()));
     }
 
     [Fact]

@@ -52,5 +52,6 @@ public sealed class PhysicsAllocationTests
         world.Step((float)HeadlessHost.FrameSeconds);
         world.FindInCircle(new Vector2(-3, -0.9f), 0.1f, uint.MaxValue);
         world.FindInCircle(new Vector2(3, -0.9f), 0.1f, uint.MaxValue);
+        world.FindInBox(new Vector2(-3, -0.9f), new Vector2(0.4f, 0.1f), uint.MaxValue);
     }
 }
