@@ -182,7 +182,24 @@ public partial class Character : Component
         events.EventTrigger(EventNames.DesignatePlayerIndex, config);
         events.EventTrigger(EventNames.UpdatePlayerEnergy, energyInfo);
 
-        _controlStrategy = isPlayer ? new PlayerControl() : new AIControl();
+        _controlStrategy = isPlayer ? new PlayerControl() : ComputerLevel.ControlFor(config.seat.Level);
+        _controlStrategy.StrategyEnter(this);
+        _controlStrategy.AddListener();
+    }
+
+    /// <summary>
+    /// From now on the computer plays this fighter at <paramref name="level"/>: its person is gone (an online peer that
+    /// left). The fighter keeps everything else, its lives, energy and place; nothing when a computer plays it already.
+    /// </summary>
+    public void HandToComputer(int level)
+    {
+        if (!isPlayer)
+            return;
+        _controlStrategy?.RemoveListener();
+        DisablePlayerInput();
+        isPlayer = false;
+        inputDirection = Vector2.Zero;
+        _controlStrategy = new AIControl();
         _controlStrategy.StrategyEnter(this);
         _controlStrategy.AddListener();
     }
