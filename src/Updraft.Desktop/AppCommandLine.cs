@@ -151,6 +151,9 @@ internal static partial class AppCommandLine
         }
         if (ReferenceEquals(command, exports.Art) || ReferenceEquals(command, exports.Music))
         {
+            // An export draws and renders everything the game has, the same whatever a match would have been.
+            if (CommandLineValues.NotApplying(result, command, [fullscreen, seed, settings, quickMatch, humans, cpuLevel, cpuOnly]) is { } stray)
+                return new Parsed(result, null, stray);
             var (export, problem) = exports.Read(result);
             return problem is not null ? new Parsed(result, null, problem) : new Parsed(result, new AppOptions { Export = export }, null);
         }

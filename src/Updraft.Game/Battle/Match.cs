@@ -56,7 +56,7 @@ public static class Match
         var platforms = PlatformManager.Instance;
         SceneMgr.Instance.LoadSceneAsync(BattleSceneName, platforms.InitializePlatformList);
         platforms.canCreatePlatform = true;
-        GameManager.Instance.InitBeforeFight();
+        GameManager.InitBeforeFight(runtime);
         // From here on the match depends on its set-up, its seed and the people's input alone: the recorder starts.
         EventCenter.Instance.EventTrigger(EventNames.MatchBegins, setup with { Seed = seed });
         return true;

@@ -217,6 +217,10 @@ public sealed class ChooseMenuPanel : BasePanel
 
     public override void OnClick(string objName)
     {
+        // Arrived this frame and not yet drawn: a press now was aimed at the screen before, and the controls and the
+        // stands are only bound on the first frame.
+        if (!HasStarted)
+            return;
         var characters = CharacterManager.Instance;
         var stock = ReadStock();
         switch (objName)

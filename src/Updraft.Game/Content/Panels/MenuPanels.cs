@@ -44,6 +44,8 @@ internal static class MenuPanels
         kit.Button(root, "StartGame", "Start", new Vector2(0f, -140f), new Vector2(460f, 130f), 58f);
         kit.Button(root, "Single", "Solo match", new Vector2(0f, -90f), new Vector2(460f, 120f));
         var duo = kit.Button(root, "Double", "Online duo", new Vector2(0f, -240f), new Vector2(460f, 120f));
+        // The mode choice has a way back to the title, by this button or by Escape.
+        kit.Button(root, "Back", "Back", new Vector2(0f, -375f), new Vector2(340f, 96f));
         // "Double" has no function yet: the keys pass over it, and a veil says so. The veil rides on the button, so it
         // shows and hides with it.
         duo.Navigable = false;
@@ -143,18 +145,20 @@ internal static class MenuPanels
         PanelKit.Label(root, "WindowKeys", WindowKeysLine, new Vector2(0f, -372f), 34f, PanelKit.Sky);
         kit.Button(root, "Back", "Back", new Vector2(0f, -445f), new Vector2(340f, 90f));
         kit.Button(root, "Keys", "Change keys", new Vector2(520f, -445f), new Vector2(400f, 90f));
+        // It opens over the settings or the pause screen on their canvas: the keys must not reach through to them.
+        root.AddComponent<UiFocusScope>();
         root.AddComponent<FocusOnShow>().controlName = "Back";
         root.AddComponent<GuidePanel>();
         return root;
     }
 
     public static SceneObject Setting(PanelKit kit) =>
-        Volumes(kit, SettingPanel.PanelName, "Settings", "Close", "Quit", "Quit game", root => root.AddComponent<SettingPanel>());
+        Volumes(kit, SettingPanel.PanelName, "Settings", "Close", "Quit", "Quit game", "Quit? Press again", root => root.AddComponent<SettingPanel>());
 
     public static SceneObject SettingInBattle(PanelKit kit) =>
-        Volumes(kit, SettingPanelInBattle.PanelName, "Paused", "Resume", "BackToMainMenu", "Main menu", root => root.AddComponent<SettingPanelInBattle>());
+        Volumes(kit, SettingPanelInBattle.PanelName, "Paused", "Resume", "BackToMainMenu", "Main menu", "Leave? Press again", root => root.AddComponent<SettingPanelInBattle>());
 
-    private static SceneObject Volumes(PanelKit kit, string name, string heading, string cancelCaption, string leaveName, string leaveCaption, Action<SceneObject> addPanel)
+    private static SceneObject Volumes(PanelKit kit, string name, string heading, string cancelCaption, string leaveName, string leaveCaption, string leaveQuestion, Action<SceneObject> addPanel)
     {
         var root = PanelKit.Root(name);
         PanelKit.Dim(root);
@@ -173,7 +177,10 @@ internal static class MenuPanels
         PanelKit.Label(root, "Hint", "Drag a slider, or focus it and use Left / Right", new Vector2(0f, -170f), 32f, PanelKit.Sky, width: 1100f);
         kit.Button(root, "Cancel", cancelCaption, new Vector2(-370f, -300f), new Vector2(330f, 110f));
         kit.Button(root, "Guide", "Controls", new Vector2(0f, -300f), new Vector2(330f, 110f));
-        kit.Button(root, leaveName, leaveCaption, new Vector2(370f, -300f), new Vector2(330f, 110f));
+        // Leaving ends the match or the game: one stray key must not do it.
+        var leave = kit.Button(root, leaveName, leaveCaption, new Vector2(370f, -300f), new Vector2(330f, 110f));
+        leave.Owner.AddComponent<ConfirmPress>().question = leaveQuestion;
+        root.AddComponent<UiFocusScope>();
         root.AddComponent<FocusOnShow>().controlName = "Cancel";
         addPanel(root);
         return root;
