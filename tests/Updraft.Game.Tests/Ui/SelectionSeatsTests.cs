@@ -30,21 +30,7 @@ public sealed class SelectionSeatsTests : IDisposable
 
     private static CharacterName FighterOf(PlayerIndex slot) => StartedGame.Characters.playerConfigs[slot].configCharacterName;
 
-    private void Tap(InputKey key)
-    {
-        game.Input.Press(key);
-        game.Host.RunFrames(1);
-        game.Input.Release(key);
-        game.Host.RunFrames(1);
-    }
 
-    private void TapPad(int pad, GamepadButton button)
-    {
-        game.Input.PressButton(pad, button);
-        game.Host.RunFrames(1);
-        game.Input.ReleaseButton(pad, button);
-        game.Host.RunFrames(1);
-    }
 
     private void WaitForPreview(PlayerIndex slot, CharacterName character)
     {
@@ -67,7 +53,7 @@ public sealed class SelectionSeatsTests : IDisposable
         game.Input.ConnectGamepad(2);
         game.Host.RunFrames(1);
         var focusBefore = game.Widgets.Focused;
-        TapPad(2, GamepadButton.ButtonSouth);
+        game.TapPad(2, GamepadButton.ButtonSouth);
         Assert.Equal("Person · Keys left | Person · Pad 3 | Computer | Computer", Seats);
         // The South that joined pressed no menu button.
         Assert.Equal(focusBefore, game.Widgets.Focused);
@@ -78,11 +64,11 @@ public sealed class SelectionSeatsTests : IDisposable
         game.Input.SetLeftStick(2, Vector2.Zero);
         game.Host.RunFrames(1);
         Assert.Equal(Roster.Characters[0], FighterOf(PlayerIndex.P2));
-        TapPad(2, GamepadButton.DpadRight);
+        game.TapPad(2, GamepadButton.DpadRight);
         Assert.Equal(Roster.Characters[1], FighterOf(PlayerIndex.P2));
         WaitForPreview(PlayerIndex.P2, Roster.Characters[1]);
 
-        TapPad(2, GamepadButton.ButtonEast);
+        game.TapPad(2, GamepadButton.ButtonEast);
         Assert.Equal("Person · Keys left | Computer | Computer | Computer", Seats);
         Assert.True(Panel.IsActive);
     }
@@ -92,7 +78,7 @@ public sealed class SelectionSeatsTests : IDisposable
     {
         game.Input.ConnectGamepad(0);
         game.Host.RunFrames(1);
-        TapPad(0, GamepadButton.ButtonSouth);
+        game.TapPad(0, GamepadButton.ButtonSouth);
         game.Input.ConnectGamepad(0, false);
         game.Host.RunFrames(2);
         Assert.Equal("Person · Pad 1 (unplugged)", Panel.SeatCaption(PlayerIndex.P2));
@@ -104,13 +90,13 @@ public sealed class SelectionSeatsTests : IDisposable
     [Fact]
     public void Two_people_on_the_keyboard_halves_join_pick_and_fight_each_on_their_own_keys()
     {
-        Tap(InputKey.P);
+        game.TapKey(InputKey.P);
         Assert.Equal("Computer | Computer | Computer | Computer", Seats);
-        Tap(InputKey.J);
-        Tap(InputKey.Comma);
+        game.TapKey(InputKey.J);
+        game.TapKey(InputKey.Comma);
         Assert.Equal("Person · Keys left | Person · Keys right | Computer | Computer", Seats);
-        Tap(InputKey.D);
-        Tap(InputKey.LeftArrow);
+        game.TapKey(InputKey.D);
+        game.TapKey(InputKey.LeftArrow);
         Assert.Equal(Roster.Characters[0], FighterOf(PlayerIndex.P1));
         Assert.Equal(Roster.Characters[^1], FighterOf(PlayerIndex.P2));
         WaitForPreview(PlayerIndex.P1, Roster.Characters[0]);
@@ -151,7 +137,7 @@ public sealed class SelectionSeatsTests : IDisposable
         }
         Assert.Null(Panel.CurrentSetup().Problem);
 
-        TapPad(1, GamepadButton.Start);
+        game.TapPad(1, GamepadButton.Start);
         Assert.True(Panel.IsBattleLoading);
         game.WaitForFight();
         Assert.Equal([SeatDevice.KeysLeft, SeatDevice.KeysRight, SeatDevice.Gamepad(0), SeatDevice.Gamepad(1)],
