@@ -8,7 +8,8 @@ namespace Updraft.Desktop;
 
 /// <summary>
 /// The <c>updraft</c> command line: <c>updraft</c> plays, <c>updraft screenshot</c> renders a frame to a PNG,
-/// <c>updraft simulate</c> plays computer-only matches without a window. Every bad
+/// <c>updraft simulate</c> plays computer-only matches without a window, <c>updraft replay</c> watches or verifies a
+/// recorded match. Every bad
 /// value ends the run with one line on standard error and exit code <see cref="UsageError"/>.
 /// </summary>
 internal static partial class AppCommandLine
@@ -84,9 +85,10 @@ internal static partial class AppCommandLine
         var screenshot = new Command("screenshot", "Render the real window for some seconds of game time, write that frame as a PNG and exit") { output, seconds };
         screenshot.SetAction(static _ => 0);
         var simulate = new SimulateCommand();
+        var replay = new ReplayCommand();
         var root = new RootCommand("Updraft, a platform fighter for two to four on rising platforms")
         {
-            fullscreen, seed, settings, quickMatch, humans, cpuOnly, screenshot, simulate.Command,
+            fullscreen, seed, settings, quickMatch, humans, cpuOnly, screenshot, simulate.Command, replay.Command,
         };
         root.SetAction(static _ => 0);
 
@@ -100,6 +102,14 @@ internal static partial class AppCommandLine
         {
             var (simulation, problem) = simulate.Read(result, result.GetValue(seed));
             return problem is not null ? new Parsed(result, null, problem) : new Parsed(result, new AppOptions { Simulation = simulation }, null);
+        }
+        ReplayRequest? replayRequest = null;
+        if (ReferenceEquals(command, replay.Command))
+        {
+            var (request, problem) = replay.Read(result);
+            if (problem is not null)
+                return new Parsed(result, null, problem);
+            replayRequest = request;
         }
 
         var humanCount = result.GetValue(humans);
@@ -117,6 +127,7 @@ internal static partial class AppCommandLine
             SettingsPath = result.GetValue(settings),
             QuickMatch = result.GetValue(quickMatch) ?? [],
             Humans = humanCount,
+            Replay = replayRequest,
         };
         if (ReferenceEquals(command, screenshot))
         {

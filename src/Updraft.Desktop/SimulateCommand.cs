@@ -56,11 +56,17 @@ public sealed class SimulateCommand
         HelpName = "T",
     };
 
+    private readonly Option<string?> record = new("--record")
+    {
+        Description = "Write a replay of every match into this folder (named by date, time and seed)",
+        HelpName = "DIR",
+    };
+
     public SimulateCommand()
     {
         Command = new Command("simulate", "Play whole computer-only matches without a window, as fast as the machine allows, and report each and a summary")
         {
-            matches, fighters, stock, json, maxSeconds, soak, fuzzMinutes,
+            matches, fighters, stock, json, maxSeconds, soak, fuzzMinutes, record,
         };
         Command.SetAction(static _ => 0);
     }
@@ -88,6 +94,16 @@ public sealed class SimulateCommand
         if (fuzz is { } minutes && (!double.IsFinite(minutes) || minutes <= 0 || minutes > MostFuzzMinutes))
             return (null, Invariant($"--fuzz-minutes must be more than 0 and at most {MostFuzzMinutes}, not {minutes}"));
         var soaking = result.GetValue(soak);
+        var recordFolder = result.GetValue(record);
+        if (recordFolder is not null)
+        {
+            if (string.IsNullOrWhiteSpace(recordFolder))
+                return (null, "--record needs a folder, not a blank");
+            if (File.Exists(recordFolder))
+                return (null, $"--record needs a folder, and '{recordFolder}' is a file");
+            if (soaking || fuzz is not null)
+                return (null, "--record writes the matches of a plain run; leave out --soak and --fuzz-minutes");
+        }
         if (soaking && fuzz is not null)
             return (null, "--soak and --fuzz-minutes are two different runs; choose one");
         return (new SimulateOptions
@@ -100,6 +116,7 @@ public sealed class SimulateCommand
             MaxSeconds = limit,
             Soak = soaking,
             FuzzMinutes = fuzz,
+            RecordFolder = recordFolder,
         }, null);
     }
 

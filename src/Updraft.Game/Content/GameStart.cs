@@ -1,6 +1,7 @@
 using Updraft.Game.Battle;
 using Updraft.Game.Content.Scenes;
 using Updraft.Game.Core;
+using Updraft.Game.Replays;
 using Updraft.Runtime.Hosting;
 using Updraft.Runtime.Routines;
 
@@ -14,11 +15,14 @@ public sealed record GameStartOptions
 
     /// <summary>How many of players 1 and 2 people drive: 0, 1 or 2.</summary>
     public int Humans { get; init; } = 1;
+
+    /// <summary>A replay to watch straight away instead of the title screen or a quick match.</summary>
+    public Replay? Watch { get; init; }
 }
 
 /// <summary>
 /// The one entry a host calls after <see cref="GameContent.Install"/> and before the first frame: it opens the title
-/// screen, or starts a quick match the way the selection screen's "Begin" does.
+/// screen, starts a quick match the way the selection screen's "Begin" does, or plays a replay.
 /// </summary>
 public static class GameStart
 {
@@ -41,7 +45,9 @@ public static class GameStart
         // A quick match leaves from the menu scene too, as every match does: the scene switch clears what the scene
         // before it held, and the first frame must have run before the battle's routines start.
         runtime.Scenes.Load(MenuScene.Name);
-        if (options.QuickMatch.Count > 0 && quickMatch.Problem is null)
+        if (options.Watch is { } replay)
+            MonoManager.Instance.StartRoutine(WatchAfterFirstFrame(runtime, replay));
+        else if (options.QuickMatch.Count > 0 && quickMatch.Problem is null)
             MonoManager.Instance.StartRoutine(QuickMatchAfterFirstFrame(runtime, quickMatch));
     }
 
@@ -51,6 +57,12 @@ public static class GameStart
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(seats);
         return MatchSetup.Of(options.QuickMatch, seats.Humans);
+    }
+
+    private static IEnumerator<Wait> WatchAfterFirstFrame(GameRuntime runtime, Replay replay)
+    {
+        yield return Wait.NextFrame;
+        ReplayPlayer.Begin(runtime, replay);
     }
 
     private static IEnumerator<Wait> QuickMatchAfterFirstFrame(GameRuntime runtime, MatchSetup setup)
