@@ -1,15 +1,17 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
+using System.Globalization;
 using System.Text.RegularExpressions;
 using Updraft.Headless.Simulation;
 using Updraft.Game.Core;
+using Updraft.Game.Fighters;
 
 namespace Updraft.Desktop;
 
 /// <summary>
 /// The <c>updraft</c> command line: <c>updraft</c> plays, <c>updraft screenshot</c> renders a frame to a PNG,
-/// <c>updraft simulate</c> plays computer-only matches without a window, <c>updraft replay</c> watches or verifies a
-/// recorded match. Every bad
+/// <c>updraft simulate</c> plays computer-only matches without a window, <c>updraft netplay --headless</c> one side of an
+/// online match without a window, <c>updraft replay</c> watches or verifies a recorded match. Every bad
 /// value ends the run with one line on standard error and exit code <see cref="UsageError"/>.
 /// </summary>
 internal static partial class AppCommandLine
@@ -42,7 +44,13 @@ internal static partial class AppCommandLine
     public static Parsed Parse(IReadOnlyList<string> args)
     {
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in fullscreen (F11 toggles it while playing)", Recursive = true };
-        var seed = new Option<long?>("--seed") { Description = "Seed the game's random source, so a match can be replayed", Recursive = true, HelpName = "N" };
+        var seed = new Option<long?>("--seed")
+        {
+            Description = "Seed the game's random source, so a match can be replayed",
+            Recursive = true,
+            HelpName = "N",
+            CustomParser = CommandLineValues.NumberOrNull<long>,
+        };
         var settings = new Option<string?>("--settings") { Description = "Use this settings file instead of the one in the config folder", Recursive = true, HelpName = "PATH" };
         // A blank path would quietly mean the default file, which is not what whoever typed it wanted.
         settings.Validators.Add(static r =>
@@ -59,17 +67,32 @@ internal static partial class AppCommandLine
         };
         var humans = new Option<int>("--humans")
         {
-            Description = "How many of players 1 and 2 are human-driven",
+            Description = "How many players are people, in slot order on keys left, keys right, pad 1 and pad 2",
             Recursive = true,
-            HelpName = "0|1|2",
+            HelpName = "0-4",
             DefaultValueFactory = static _ => 1,
             CustomParser = static r =>
             {
                 var text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
-                if (text is "0" or "1" or "2")
+                if (text is "0" or "1" or "2" or "3" or "4")
                     return text[0] - '0';
-                r.AddError($"--humans must be 0, 1 or 2, not '{text}'");
+                r.AddError($"--humans must be 0 to 4, not '{CommandLineValues.Quote(text)}'");
                 return 1;
+            },
+        };
+        var cpuLevel = new Option<int>("--cpu-level")
+        {
+            Description = $"How well the computer plays its fighters, from {ComputerLevel.Lowest} (a newcomer beats it) to {ComputerLevel.Highest} (it punishes mistakes); level {ComputerLevel.OriginalRules} keeps the original computer",
+            Recursive = true,
+            HelpName = "N",
+            DefaultValueFactory = static _ => ComputerLevel.Default,
+            CustomParser = static r =>
+            {
+                var text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+                if (text.Length == 1 && text[0] is >= '1' and <= '9')
+                    return text[0] - '0';
+                r.AddError($"--cpu-level must be a whole number from {ComputerLevel.Lowest} to {ComputerLevel.Highest}, not '{text}'");
+                return ComputerLevel.Default;
             },
         };
         var cpuOnly = new Option<bool>("--cpu-only") { Description = "Computers drive every fighter: a demo match to watch (the same as --humans 0)", Recursive = true };
@@ -80,28 +103,60 @@ internal static partial class AppCommandLine
             Description = "Game seconds to run before the picture is taken",
             HelpName = "T",
             DefaultValueFactory = static _ => AppOptions.DefaultScreenshotSeconds,
+            CustomParser = CommandLineValues.Number<double>,
         };
 
-        var screenshot = new Command("screenshot", "Render the real window for some seconds of game time, write that frame as a PNG and exit") { output, seconds };
+        var frameStats = new Option<bool>("--frame-stats")
+        {
+            Description = "After the picture, time the game's frames against frames that only clear and swap the window, and print both",
+        };
+
+        var screenshot = new Command("screenshot", "Render the real window for some seconds of game time, write that frame as a PNG and exit") { output, seconds, frameStats };
         screenshot.SetAction(static _ => 0);
         var simulate = new SimulateCommand();
+        var netplay = new NetplayCommand();
         var replay = new ReplayCommand();
+        var exports = new ExportCommands();
         var root = new RootCommand("Updraft, a platform fighter for two to four on rising platforms")
         {
-            fullscreen, seed, settings, quickMatch, humans, cpuOnly, screenshot, simulate.Command, replay.Command,
+            fullscreen, seed, settings, quickMatch, humans, cpuLevel, cpuOnly, screenshot, simulate.Command, netplay.Command, exports.Art, exports.Music, replay.Command,
         };
         root.SetAction(static _ => 0);
 
-        var result = root.Parse(args);
+        var result = ParseInvariant(root, args);
+        if (CommandLineValues.Repeated(result) is { } repeated)
+            return new Parsed(result, null, repeated);
         if (result.Errors.Count > 0)
-            return new Parsed(result, null, Readable(OneLine(result.Errors[0].Message)));
+            return new Parsed(result, null, CommandLineValues.QuoteShort(Readable(OneLine(result.Errors[0].Message))));
+        // "--version --bogus" passes the library, which then shows the version and ignores the rest; worded as the
+        // library words an unknown argument elsewhere.
+        if (result.UnmatchedTokens.Count > 0)
+            return new Parsed(result, null, $"Unrecognized command or argument '{CommandLineValues.Quote(result.UnmatchedTokens[0])}'.");
         var command = result.CommandResult.Command;
         if (!ReferenceEquals(result.Action, command.Action))
             return new Parsed(result, null, null);
         if (ReferenceEquals(command, simulate.Command))
         {
+            // The window's options mean nothing to a run without one; taking them silently would mislead.
+            if (CommandLineValues.NotApplying(result, command, [fullscreen, settings, quickMatch, humans, cpuOnly]) is { } stray)
+                return new Parsed(result, null, stray);
             var (simulation, problem) = simulate.Read(result, result.GetValue(seed));
             return problem is not null ? new Parsed(result, null, problem) : new Parsed(result, new AppOptions { Simulation = simulation }, null);
+        }
+        if (ReferenceEquals(command, netplay.Command))
+        {
+            if (CommandLineValues.NotApplying(result, command, [fullscreen, settings, quickMatch, humans, cpuOnly]) is { } stray)
+                return new Parsed(result, null, stray);
+            var (peer, problem) = netplay.Read(result, result.GetValue(seed));
+            return problem is not null ? new Parsed(result, null, problem) : new Parsed(result, new AppOptions { Netplay = peer }, null);
+        }
+        if (ReferenceEquals(command, exports.Art) || ReferenceEquals(command, exports.Music))
+        {
+            // An export draws and renders everything the game has, the same whatever a match would have been.
+            if (CommandLineValues.NotApplying(result, command, [fullscreen, seed, settings, quickMatch, humans, cpuLevel, cpuOnly]) is { } stray)
+                return new Parsed(result, null, stray);
+            var (export, problem) = exports.Read(result);
+            return problem is not null ? new Parsed(result, null, problem) : new Parsed(result, new AppOptions { Export = export }, null);
         }
         ReplayRequest? replayRequest = null;
         if (ReferenceEquals(command, replay.Command))
@@ -127,20 +182,39 @@ internal static partial class AppCommandLine
             SettingsPath = result.GetValue(settings),
             QuickMatch = result.GetValue(quickMatch) ?? [],
             Humans = humanCount,
+            ComputerLevel = result.GetValue(cpuLevel),
             Replay = replayRequest,
         };
         if (ReferenceEquals(command, screenshot))
         {
             var time = result.GetValue(seconds);
             if (!double.IsFinite(time) || time < 0 || time > MaxScreenshotSeconds)
-                return new Parsed(result, null, $"--seconds must be between 0 and {MaxScreenshotSeconds}, not {time}");
+                return new Parsed(result, null, string.Create(CultureInfo.InvariantCulture, $"--seconds must be between 0 and {MaxScreenshotSeconds}, not {time}"));
             var path = result.GetValue(output)!;
             var problem = CheckWritablePng(path);
             if (problem is not null)
                 return new Parsed(result, null, problem);
-            options = options with { ScreenshotPath = Path.GetFullPath(path), ScreenshotSeconds = time };
+            options = options with { ScreenshotPath = Path.GetFullPath(path), ScreenshotSeconds = time, FrameStats = result.GetValue(frameStats) };
         }
         return new Parsed(result, options, null);
+    }
+
+    /// <summary>
+    /// Parses with the invariant culture in force, so any number the library reads itself (an option added without one
+    /// of <see cref="CommandLineValues"/>' parsers) reads the same under every locale.
+    /// </summary>
+    private static ParseResult ParseInvariant(RootCommand root, IReadOnlyList<string> args)
+    {
+        var culture = CultureInfo.CurrentCulture;
+        CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+        try
+        {
+            return root.Parse(args);
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = culture;
+        }
     }
 
     /// <summary>Some library messages span lines; an error here is always one.</summary>
@@ -175,7 +249,7 @@ internal static partial class AppCommandLine
         {
             if (!Roster.TryParse(name, out var found))
             {
-                argument.AddError($"--quick-match: unknown character '{name}' (choose from {Roster.Words})");
+                argument.AddError($"--quick-match: unknown character '{CommandLineValues.Quote(name)}' (choose from {Roster.Words})");
                 return null;
             }
             picked.Add(found);
@@ -199,7 +273,7 @@ internal static partial class AppCommandLine
         if (string.IsNullOrWhiteSpace(path))
             return "--out needs a file name";
         if (!path.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
-            return $"--out must name a .png file, not '{path}'";
+            return $"--out must name a .png file, not '{CommandLineValues.Quote(path)}'";
         string full;
         try
         {
@@ -207,10 +281,10 @@ internal static partial class AppCommandLine
         }
         catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
         {
-            return $"cannot write '{path}': {e.Message}";
+            return $"cannot write '{CommandLineValues.Quote(path)}': {e.Message}";
         }
         if (Directory.Exists(full))
-            return $"cannot write '{path}': it is a folder";
+            return $"cannot write '{CommandLineValues.Quote(path)}': it is a folder";
         var existed = File.Exists(full);
         try
         {
@@ -223,7 +297,7 @@ internal static partial class AppCommandLine
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return $"cannot write '{path}': {e.Message}";
+            return $"cannot write '{CommandLineValues.Quote(path)}': {e.Message}";
         }
     }
 }

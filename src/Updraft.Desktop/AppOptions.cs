@@ -1,3 +1,4 @@
+using Updraft.Headless.Netplay;
 using Updraft.Headless.Simulation;
 using Updraft.Game.Core;
 
@@ -23,11 +24,17 @@ public sealed record AppOptions
     /// <summary>How many of players 1 and 2 are human-driven: 0, 1 or 2.</summary>
     public int Humans { get; init; } = 1;
 
+    /// <summary>How well the computer plays, 1 … 9 (<c>--cpu-level</c>).</summary>
+    public int ComputerLevel { get; init; } = Game.Fighters.ComputerLevel.Default;
+
     /// <summary>Where a screenshot run writes its PNG; absent when the game is played.</summary>
     public string? ScreenshotPath { get; init; }
 
     /// <summary>Game seconds a screenshot run renders before it takes the picture.</summary>
     public double ScreenshotSeconds { get; init; } = DefaultScreenshotSeconds;
+
+    /// <summary>Whether a screenshot run goes on after the picture to time its frames against clearing and swapping alone.</summary>
+    public bool FrameStats { get; init; }
 
     public bool IsScreenshot => ScreenshotPath is not null;
 
@@ -36,4 +43,10 @@ public sealed record AppOptions
 
     /// <summary>What <c>updraft simulate</c> asked for; absent when a window is opened.</summary>
     public SimulateOptions? Simulation { get; init; }
+
+    /// <summary>What <c>updraft netplay --headless</c> asked for; absent when a window is opened.</summary>
+    public NetplayOptions? Netplay { get; init; }
+
+    /// <summary>What <c>updraft art</c> or <c>updraft music</c> asked for; absent when a window is opened.</summary>
+    public Export? Export { get; init; }
 }

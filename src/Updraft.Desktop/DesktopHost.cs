@@ -6,6 +6,7 @@ using Updraft.Desktop.Diagnostics;
 using Updraft.Desktop.Rendering;
 using Updraft.Desktop.Sound;
 using Updraft.Game.Content;
+using Updraft.Game.Ui;
 using Updraft.Runtime.Audio;
 using Updraft.Runtime.Graphics;
 using Updraft.Runtime.Hosting;
@@ -42,6 +43,7 @@ internal sealed class DesktopHost : IDisposable
     private readonly ManualClock steppedClock = new();
     private readonly ReplayViewer viewer;
     private readonly UiScreen? screen;
+    private bool windowFullscreen;
 
     private DesktopHost(AppOptions options, Log log, Action<GameRuntime, AppOptions> setup)
     {
@@ -53,8 +55,12 @@ internal sealed class DesktopHost : IDisposable
 
         Runtime = new GameRuntime(steppedClock, seed, log);
         StandardModules.Install(Runtime);
-        Settings = SettingsStore.OpenDefault(log, options.SettingsPath);
+        Settings = SettingsStore.OpenDefault(log, AppIdentity.Settings, options.SettingsPath);
         Runtime.AddService(Settings);
+        // The window opened as the command line asked; a fullscreen chosen in the settings applies from the first frame.
+        windowFullscreen = options.Fullscreen;
+        Window = WindowMode.Of(Runtime);
+        Window.Fullscreen = options.Fullscreen || Settings.GetBool(VolumePanel.FullscreenKey, false);
         log.Info($"Updraft starts with seed {seed}");
 
         // A screenshot makes no sound; opening the device would only slow it down.
@@ -84,6 +90,9 @@ internal sealed class DesktopHost : IDisposable
     public SettingsStore Settings { get; }
 
     public DebugOverlay Overlay { get; }
+
+    /// <summary>Whether the game wants the window to fill the screen; the loop applies a change after the frame.</summary>
+    public WindowMode Window { get; }
 
     public InputSystem Input { get; }
 
@@ -189,12 +198,7 @@ internal sealed class DesktopHost : IDisposable
         var path = options.ScreenshotPath!;
         for (var i = 1; i <= frames && !stopRequested && !Raylib.WindowShouldClose(); i++)
         {
-            steppedClock.Advance(HeadlessHost.FrameSeconds);
-            ReportWindowSize();
-            Runtime.RunFrame();
-            Builder.Build(drawList);
-            Raylib.BeginDrawing();
-            renderer.Draw(drawList, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            StepAndDraw();
             if (i == frames)
             {
                 // Read before the buffers swap: afterwards the back buffer holds nothing defined.
@@ -208,7 +212,7 @@ internal sealed class DesktopHost : IDisposable
                     return AppCommandLine.UsageError;
                 }
                 log.Info($"Screenshot of {frames} frames ({options.ScreenshotSeconds:0.###} s of game time) written to {path}");
-                return 0;
+                return options.FrameStats ? MeasureFrames() : 0;
             }
             Raylib.EndDrawing();
         }
@@ -217,14 +221,65 @@ internal sealed class DesktopHost : IDisposable
         return StartFailure;
     }
 
+    /// <summary>One stepped frame of the game, built and drawn; the caller ends the drawing (and so swaps).</summary>
+    private void StepAndDraw()
+    {
+        steppedClock.Advance(HeadlessHost.FrameSeconds);
+        ReportWindowSize();
+        Runtime.RunFrame();
+        ApplyWindowMode();
+        Builder.Build(drawList);
+        Raylib.BeginDrawing();
+        renderer.Draw(drawList, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
+
+    /// <summary>
+    /// After the picture: the game goes on from that moment while its frames are timed against frames that only clear
+    /// and swap the same window, and the figures are printed.
+    /// </summary>
+    private int MeasureFrames()
+    {
+        var stats = new FrameStats();
+        var finished = stats.Measure(
+            () =>
+            {
+                StepAndDraw();
+                Raylib.EndDrawing();
+            },
+            static () =>
+            {
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(Color.Black);
+                Raylib.EndDrawing();
+            },
+            () => !stopRequested && !Raylib.WindowShouldClose());
+        if (!finished)
+        {
+            Console.Error.WriteLine("updraft: stopped before the frame stats were complete");
+            return StartFailure;
+        }
+        Console.WriteLine(stats.Report($"{Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} window, from {options.ScreenshotSeconds:0.###} s of game time"));
+        return 0;
+    }
+
     /// <summary>Tells the widgets the window's size before the frame, so pointers and layout use this frame's letterbox.</summary>
     private void ReportWindowSize() => screen?.SetWindowSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+    /// <summary>Switches the window in or out of fullscreen when the game (or F11) changed its wish during the frame.</summary>
+    private void ApplyWindowMode()
+    {
+        if (Window.Fullscreen == windowFullscreen)
+            return;
+        windowFullscreen = Window.Fullscreen;
+        Raylib.ToggleBorderlessWindowed();
+    }
 
     private void HandleHostKeys()
     {
         // Read through the input system, which saw this frame's keys at its start, so the game and the host agree.
         if (Input.WasKeyPressed(InputKey.F11))
-            Raylib.ToggleBorderlessWindowed();
+            Window.Fullscreen = !Window.Fullscreen;
+        ApplyWindowMode();
         if (Input.WasKeyPressed(InputKey.F3))
             Overlay.Toggle();
     }

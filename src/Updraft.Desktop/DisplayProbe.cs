@@ -12,9 +12,6 @@ internal static partial class DisplayProbe
     /// <summary>How long a display may take to answer; one across the network that never does would hang the start.</summary>
     public static readonly TimeSpan AnswerLimit = TimeSpan.FromSeconds(5);
 
-    /// <summary>The longest part of a <c>DISPLAY</c> value that goes into a message.</summary>
-    public const int MaxQuoted = 80;
-
     /// <summary>Why no window can be opened, for "cannot open a window: …"; null when one can.</summary>
     public static string? WhyNoWindow(Func<string, string?>? environment = null)
     {
@@ -29,19 +26,8 @@ internal static partial class DisplayProbe
         asked.Start();
         // Left behind when the display never answers: a background thread, it does not keep the process alive.
         if (!asked.Join(AnswerLimit))
-            return $"the display '{Quote(display)}' did not answer within {AnswerLimit.TotalSeconds:0} s";
+            return $"the display '{CommandLineValues.Quote(display)}' did not answer within {AnswerLimit.TotalSeconds:0} s";
         return answer;
-    }
-
-    /// <summary>A value from outside as it may appear in a message: one line, at most <see cref="MaxQuoted"/> characters.</summary>
-    public static string Quote(string text)
-    {
-        var shown = text.Length <= MaxQuoted ? text : text[..MaxQuoted] + "…";
-        return string.Create(shown.Length, shown, static (span, source) =>
-        {
-            for (var i = 0; i < span.Length; i++)
-                span[i] = char.IsControl(source[i]) ? '?' : source[i];
-        });
     }
 
     private static string? Ask(string display)
@@ -56,12 +42,12 @@ internal static partial class DisplayProbe
             return "the X11 library (libX11.so.6) is not installed";
         }
         if (connection == 0)
-            return $"the display '{Quote(display)}' cannot be reached (no X server there, or it refused the connection)";
+            return $"the display '{CommandLineValues.Quote(display)}' cannot be reached (no X server there, or it refused the connection)";
         try
         {
             return GlxQueryExtension(connection, out _, out _) != 0
                 ? null
-                : $"the display '{Quote(display)}' has no OpenGL (its X server lacks the GLX extension)";
+                : $"the display '{CommandLineValues.Quote(display)}' has no OpenGL (its X server lacks the GLX extension)";
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {

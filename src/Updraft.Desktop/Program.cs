@@ -1,22 +1,27 @@
 using Updraft.Desktop.Diagnostics;
 using Updraft.Game.Content;
 using Updraft.Game.Replays;
+using Updraft.Headless.Netplay;
 using Updraft.Headless.Replays;
-using Updraft.Headless.Simulation;
 using Updraft.Runtime.Hosting;
 
 namespace Updraft.Desktop;
 
 internal static class Program
 {
-    private static int Main(string[] args) => AppCommandLine.Run(args, Start);
+    private static int Main(string[] args) =>
+        AppCommandLine.Run(args, static options => options switch
+        {
+            { Simulation: { } simulation } => SimulateCommand.Run(simulation, Console.Out),
+            { Netplay: { } netplay } => NetplayRun.Run(netplay, Console.Out),
+            { Export: { } export } => ExportCommands.Run(export, Console.Out, Console.Error),
+            { Replay: { Verify: true } verify } => ReplayVerifier.Run(verify.Path, BuildIdentity.Current, Console.Out),
+            _ => Play(options),
+        });
 
-    private static int Start(AppOptions options)
+    /// <summary>The window: the title screen, a quick match or a replay to watch, every match played recorded.</summary>
+    private static int Play(AppOptions options)
     {
-        if (options.Simulation is { } simulation)
-            return MatchSimulator.Run(simulation, Console.Out);
-        if (options.Replay is { Verify: true } verify)
-            return ReplayVerifier.Run(verify.Path, BuildIdentity.Current, Console.Out);
         Replay? watch = null;
         if (options.Replay is { } request)
         {
@@ -42,7 +47,7 @@ internal static class Program
     private static ReplayRecorder? StartGame(GameRuntime runtime, AppOptions options, Replay? watch)
     {
         InputTrace.InstallIfWanted(runtime);
-        GameStart.Run(runtime, new GameStartOptions { QuickMatch = options.QuickMatch, Humans = options.Humans, Watch = watch });
+        GameStart.Run(runtime, new GameStartOptions { QuickMatch = options.QuickMatch, Humans = options.Humans, ComputerLevel = options.ComputerLevel, Watch = watch });
         if (options.IsScreenshot)
             return null;
         var store = new ReplayStore(ReplayStore.DefaultFolder(Environment.GetEnvironmentVariable), runtime.Log);

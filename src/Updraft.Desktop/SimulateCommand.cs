@@ -2,6 +2,7 @@ using Updraft.Headless.Simulation;
 using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using Updraft.Game.Battle;
 using Updraft.Game.Core;
 
@@ -20,6 +21,7 @@ public sealed class SimulateCommand
     {
         Description = "How many matches to play (required unless fuzzing); match i (from 0) has seed S + i",
         HelpName = "N",
+        CustomParser = CommandLineValues.NumberOrNull<int>,
     };
 
     private readonly Option<IReadOnlyList<CharacterName>?> fighters = new("--fighters")
@@ -29,11 +31,19 @@ public sealed class SimulateCommand
         CustomParser = ParseFighters,
     };
 
+    private readonly Option<IReadOnlyList<SeatLevel>?> levels = new("--levels")
+    {
+        Description = "Who plays each fighter of --fighters, in order: a computer level 1 to 9 or 'masher' (random keys held 0.2 to 0.5 s; seats 1 and 2 only); default 5 for all",
+        HelpName = "L1,L2[,L3[,L4]]",
+        CustomParser = ParseLevels,
+    };
+
     private readonly Option<int> stock = new("--stock")
     {
         Description = $"Lives per fighter, {CharacterManager.MinLifeTime} to {CharacterManager.MaxLifeTime}",
         HelpName = "K",
         DefaultValueFactory = static _ => SimulateOptions.DefaultStock,
+        CustomParser = CommandLineValues.Number<int>,
     };
 
     private readonly Option<bool> json = new("--json") { Description = "One JSON object per match and a last one with the summary, one per line" };
@@ -43,6 +53,7 @@ public sealed class SimulateCommand
         Description = "Game seconds after which a match still running is reported as unfinished (exit code 1)",
         HelpName = "M",
         DefaultValueFactory = static _ => SimulateOptions.DefaultMaxSeconds,
+        CustomParser = CommandLineValues.Number<double>,
     };
 
     private readonly Option<bool> soak = new("--soak")
@@ -54,6 +65,7 @@ public sealed class SimulateCommand
     {
         Description = "Instead of matches: random keys, mouse, touch and gamepad across menus and battles for this many simulated minutes",
         HelpName = "T",
+        CustomParser = CommandLineValues.NumberOrNull<double>,
     };
 
     private readonly Option<string?> record = new("--record")
@@ -66,10 +78,40 @@ public sealed class SimulateCommand
     {
         Command = new Command("simulate", "Play whole computer-only matches without a window, as fast as the machine allows, and report each and a summary")
         {
-            matches, fighters, stock, json, maxSeconds, soak, fuzzMinutes, record,
+            matches, fighters, levels, stock, json, maxSeconds, soak, fuzzMinutes, record,
         };
         Command.SetAction(static _ => 0);
     }
+
+    /// <summary>
+    /// Runs what <paramref name="options"/> asks for. SIGINT, SIGTERM or SIGHUP stops it after the match in progress:
+    /// the summary of the finished ones is printed and the exit code is 128 + the signal's number (130 for Ctrl+C).
+    /// A second signal ends the process at once, for a run that does not get to its next stop.
+    /// </summary>
+    public static int Run(SimulateOptions options, TextWriter output)
+    {
+        using var stop = new CancellationTokenSource();
+        var signal = 0;
+        void Stop(PosixSignalContext context)
+        {
+            if (Interlocked.CompareExchange(ref signal, SignalNumber(context.Signal), 0) != 0)
+                return;
+            context.Cancel = true;
+            stop.Cancel();
+        }
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+        using var hangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, Stop);
+        var code = MatchSimulator.Run(options, output, stop.Token);
+        return signal != 0 ? 128 + signal : code;
+    }
+
+    private static int SignalNumber(PosixSignal signal) => signal switch
+    {
+        PosixSignal.SIGHUP => 1,
+        PosixSignal.SIGINT => 2,
+        _ => 15,
+    };
 
     /// <summary>The subcommand, to add to the root command.</summary>
     public Command Command { get; }
@@ -93,6 +135,9 @@ public sealed class SimulateCommand
             return (null, Invariant($"--max-seconds must be more than 0 and at most {SimulateOptions.MostMaxSeconds}, not {limit}"));
         if (fuzz is { } minutes && (!double.IsFinite(minutes) || minutes <= 0 || minutes > MostFuzzMinutes))
             return (null, Invariant($"--fuzz-minutes must be more than 0 and at most {MostFuzzMinutes}, not {minutes}"));
+        // Less than a frame runs nothing at all and would still report success.
+        if (fuzz is { } span && span * 60 * 60 < 1)
+            return (null, Invariant($"--fuzz-minutes must cover at least one frame (1/3600 of a minute), not {span}"));
         var soaking = result.GetValue(soak);
         var recordFolder = result.GetValue(record);
         if (recordFolder is not null)
@@ -106,11 +151,28 @@ public sealed class SimulateCommand
         }
         if (soaking && fuzz is not null)
             return (null, "--soak and --fuzz-minutes are two different runs; choose one");
+        // A fuzz run picks its own matches; these would be ignored.
+        if (fuzz is not null && CommandLineValues.NotApplying(result, Command, [matches, fighters, levels, stock, maxSeconds, json]) is { } stray)
+            return (null, stray.Replace("'simulate'", "a fuzz run (--fuzz-minutes)", StringComparison.Ordinal));
+        var first = seed ?? SimulateOptions.DefaultSeed;
+        // Match i has seed S + i; past the largest seed the seeds would wrap round to negative ones.
+        if (fuzz is null && first > long.MaxValue - (count - 1))
+            return (null, Invariant($"--seed {first} with --matches {count} runs past the largest seed ({long.MaxValue}); choose a smaller seed or fewer matches"));
+        var roster = result.GetValue(fighters) ?? new SimulateOptions().Fighters;
+        var seats = result.GetValue(levels) ?? [];
+        if (seats.Count > 0 && seats.Count != roster.Count)
+            return (null, $"--levels names {seats.Count} seat(s) but --fighters has {roster.Count}; give one level per fighter");
+        for (var i = 0; i < seats.Count; i++)
+        {
+            if (seats[i].IsMasher && !Masher.HasKeys((PlayerIndex)i))
+                return (null, $"--levels: the masher plays a seat's keys, and only seats 1 and 2 have keys; seat {i + 1} cannot be 'masher'");
+        }
         return (new SimulateOptions
         {
             Matches = count,
-            Seed = seed ?? SimulateOptions.DefaultSeed,
-            Fighters = result.GetValue(fighters) ?? new SimulateOptions().Fighters,
+            Seed = first,
+            Fighters = roster,
+            Levels = seats,
             Stock = lives,
             Json = result.GetValue(json),
             MaxSeconds = limit,
@@ -120,23 +182,32 @@ public sealed class SimulateCommand
         }, null);
     }
 
-    private static IReadOnlyList<CharacterName>? ParseFighters(ArgumentResult argument)
+    private static IReadOnlyList<CharacterName>? ParseFighters(ArgumentResult argument) =>
+        ParseList<CharacterName>(argument, "--fighters", "fighters", Roster.TryParse, static word => $"unknown character '{word}' (choose from {Roster.Words})");
+
+    private static IReadOnlyList<SeatLevel>? ParseLevels(ArgumentResult argument) =>
+        ParseList<SeatLevel>(argument, "--levels", "levels", SeatLevel.TryParse, static word => $"'{word}' is no level (each is 1 to 9 or masher)");
+
+    private delegate bool TryRead<T>(string word, out T value);
+
+    /// <summary>Two to four comma-separated words, each read by <paramref name="read"/>; the first word it refuses, or a wrong count, is the option's error.</summary>
+    private static List<T>? ParseList<T>(ArgumentResult argument, string option, string what, TryRead<T> read, Func<string, string> refused)
     {
         var text = argument.Tokens.Count > 0 ? argument.Tokens[0].Value : "";
-        var names = text.Split(',', StringSplitOptions.TrimEntries);
-        var picked = new List<CharacterName>(names.Length);
-        foreach (var name in names)
+        var words = text.Split(',', StringSplitOptions.TrimEntries);
+        var picked = new List<T>(words.Length);
+        foreach (var word in words)
         {
-            if (!Roster.TryParse(name, out var found))
+            if (!read(word, out var value))
             {
-                argument.AddError($"--fighters: unknown character '{name}' (choose from {Roster.Words})");
+                argument.AddError($"{option}: {refused(CommandLineValues.Quote(word))}");
                 return null;
             }
-            picked.Add(found);
+            picked.Add(value);
         }
         if (picked.Count is < 2 or > 4)
         {
-            argument.AddError($"--fighters takes two to four fighters, got {picked.Count}");
+            argument.AddError($"{option} takes two to four {what}, got {picked.Count}");
             return null;
         }
         return picked;

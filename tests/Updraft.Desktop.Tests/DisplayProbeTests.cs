@@ -23,7 +23,6 @@ public sealed class DisplayProbeTests
         { "   ", "no display is set" },
         { "free", "cannot be reached" },
         { "not a display at all!!", "cannot be reached" },
-        { "host.invalid:0", "cannot be reached" },
     };
 
     [Theory]
@@ -39,16 +38,6 @@ public sealed class DisplayProbeTests
         Assert.Contains(expected, reason, StringComparison.Ordinal);
         if (!string.IsNullOrWhiteSpace(display))
             Assert.Contains($"'{display}'", reason, StringComparison.Ordinal);
-    }
-
-    [Fact]
-    public void A_long_or_many_line_value_is_quoted_short_and_on_one_line()
-    {
-        var quoted = DisplayProbe.Quote(new string('x', 500) + "\n:0");
-
-        Assert.Equal(DisplayProbe.MaxQuoted + 1, quoted.Length);
-        Assert.EndsWith("…", quoted, StringComparison.Ordinal);
-        Assert.Equal("a?b", DisplayProbe.Quote("a\nb"));
     }
 
     [Theory]

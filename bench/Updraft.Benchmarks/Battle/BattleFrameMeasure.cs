@@ -1,75 +1,128 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime;
 using Updraft.Runtime.Hosting;
 
 namespace Updraft.Benchmarks.Battle;
 
 /// <summary>
-/// The quick battle figures, by stopwatch and allocation counter: a battle frame against a bare Aether world stepping the
-/// same bodies, measured in the same run, interleaved in short bursts so both see the same moments of the match.
+/// The quick battle figures of one process, by stopwatch and allocation counter: a battle frame against a bare Aether
+/// world stepping the same bodies, interleaved in short bursts so both see the same moments of the match. Run it in a
+/// process of its own (see <see cref="QuickBattle"/>): what the JIT makes of the shared physics code depends on what the
+/// process ran before.
 /// </summary>
 public static class BattleFrameMeasure
 {
     /// <summary>Steps per burst: short, because the bare world has nobody steering and its fighters soon just fall.</summary>
     private const int Burst = 30;
 
+    /// <summary>Bursts between two looks at the JIT while warming up.</summary>
+    private const int WarmGroup = 40;
+
+    /// <summary>The most warm-up bursts before measuring anyway (and saying so).</summary>
+    private const int MaxWarmBursts = 2_000;
+
+    /// <summary>The line a process ends with, read back by the process that started it.</summary>
+    public const string ResultPrefix = "battle result:";
+
     private const float Step = (float)HeadlessHost.FrameSeconds;
 
     public static void Run(int bursts = 400)
     {
         using var battle = new SteadyBattle();
-        // Warm up: every path of the frame compiled and optimised before anything is timed.
-        for (var i = 0; i < 6_000; i++)
-            battle.Frame();
+        var samples = new BurstSample[bursts];
 
-        double frameSeconds = 0, physicsSeconds = 0;
-        long frameBytes = 0, physicsBytes = 0, frames = 0, steps = 0;
-        var clock = new Stopwatch();
+        // Warm up with the measure itself until a whole group of bursts compiles no new method while timed: the frame,
+        // the bare world and the copying between them all reach their final code before anything counts. (Setting up a
+        // new match still compiles now and then, but outside the timed loops.)
+        var warmBursts = 0;
+        while (warmBursts < MaxWarmBursts)
+        {
+            var compiledInGroup = 0;
+            for (var i = 0; i < WarmGroup; i++)
+            {
+                RunBurst(battle, out var warm);
+                compiledInGroup += warm.Compiled;
+            }
+            warmBursts += WarmGroup;
+            if (compiledInGroup == 0)
+                break;
+        }
+        var quiet = warmBursts < MaxWarmBursts;
+
+        var jitDuring = 0;
         var dropped = 0;
         for (var b = 0; b < bursts;)
         {
-            battle.RunUntilFull();
-            var restarts = battle.Restarts;
-            var bare = new BareAetherWorld(battle.Physics);
-            // One untimed step: the engine finds its first contacts, as the battle's world did long ago.
-            bare.Step(Step);
-
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            clock.Restart();
-            for (var i = 0; i < Burst; i++)
-                bare.Step(Step);
-            clock.Stop();
-            var burstPhysicsBytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            var burstPhysicsSeconds = clock.Elapsed.TotalSeconds;
-
-            before = GC.GetAllocatedBytesForCurrentThread();
-            clock.Restart();
-            for (var i = 0; i < Burst; i++)
-                battle.Frame();
-            clock.Stop();
-            var burstBytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            if (battle.Restarts != restarts)
+            if (!RunBurst(battle, out samples[b]))
             {
-                // A match ended and the next was set up inside the burst: scene loading, not a battle frame.
                 dropped++;
                 continue;
             }
-            physicsBytes += burstPhysicsBytes;
-            physicsSeconds += burstPhysicsSeconds;
-            steps += Burst;
-            frameBytes += burstBytes;
-            frameSeconds += clock.Elapsed.TotalSeconds;
-            frames += Burst;
+            jitDuring += samples[b].Compiled;
             b++;
         }
 
+        var ratios = new double[bursts];
+        double frameSeconds = 0, physicsSeconds = 0;
+        long frameBytes = 0, physicsBytes = 0;
+        for (var i = 0; i < bursts; i++)
+        {
+            ratios[i] = samples[i].FrameSeconds / samples[i].PhysicsSeconds;
+            frameSeconds += samples[i].FrameSeconds;
+            physicsSeconds += samples[i].PhysicsSeconds;
+            frameBytes += samples[i].FrameBytes;
+            physicsBytes += samples[i].PhysicsBytes;
+        }
+        Array.Sort(ratios);
+        var frames = (double)bursts * Burst;
         var frameMicros = frameSeconds / frames * 1e6;
-        var physicsMicros = physicsSeconds / steps * 1e6;
-        Console.WriteLine(Invariant($"Battle (4 computer fighters, platform chain running): {frameMicros:0.00} µs per frame; bare Aether world with the same bodies: {physicsMicros:0.00} µs per step; over {frames} frames and {steps} steps ({dropped} bursts dropped for a match change)"));
-        Console.WriteLine(Invariant($"frame/physics ratio: {frameMicros / physicsMicros:0.00}"));
-        Console.WriteLine(Invariant($"bytes per frame: {(double)frameBytes / frames:0}"));
-        Console.WriteLine(Invariant($"physics bytes per step: {(double)physicsBytes / steps:0}"));
+        var physicsMicros = physicsSeconds / frames * 1e6;
+        var ratio = Median(ratios);
+        Console.WriteLine(Invariant($"  warm after {warmBursts * Burst} frames{(quiet ? "" : " (the JIT was still compiling; measured anyway)")}; {jitDuring} methods compiled (by any thread, most by the background tier-up) during the timed bursts"));
+        Console.WriteLine(Invariant($"  battle frame {frameMicros:0.00} µs, bare Aether step {physicsMicros:0.00} µs; median of {bursts} per-burst ratios {ratio:0.00} (middle half {ratios[bursts / 4]:0.00}-{ratios[3 * bursts / 4]:0.00}); {dropped} bursts dropped for a match change"));
+        Console.WriteLine(Invariant($"{ResultPrefix} {ratio:R} {frameBytes / frames:R} {physicsBytes / frames:R} {frameMicros:R} {physicsMicros:R}"));
+    }
+
+    /// <summary>The median of sorted <paramref name="sorted"/>.</summary>
+    public static double Median(double[] sorted)
+    {
+        var mid = sorted.Length / 2;
+        return sorted.Length % 2 == 1 ? sorted[mid] : (sorted[mid - 1] + sorted[mid]) / 2;
+    }
+
+    /// <summary>One burst: a bare copy of the battle's world stepped, then the battle itself; false if a match changed inside it.</summary>
+    private static bool RunBurst(SteadyBattle battle, out BurstSample sample)
+    {
+        var clock = new Stopwatch();
+        battle.RunUntilFull();
+        var restarts = battle.Restarts;
+        var bare = new BareAetherWorld(battle.Physics);
+        // One untimed step: the engine finds its first contacts, as the battle's world did long ago.
+        bare.Step(Step);
+
+        var compiled = JitInfo.GetCompiledMethodCount();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        clock.Restart();
+        for (var i = 0; i < Burst; i++)
+            bare.Step(Step);
+        clock.Stop();
+        var physicsBytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        var physicsSeconds = clock.Elapsed.TotalSeconds;
+
+        before = GC.GetAllocatedBytesForCurrentThread();
+        clock.Restart();
+        for (var i = 0; i < Burst; i++)
+            battle.Frame();
+        clock.Stop();
+        var frameBytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        sample = new BurstSample(clock.Elapsed.TotalSeconds, physicsSeconds, frameBytes, physicsBytes, (int)(JitInfo.GetCompiledMethodCount() - compiled));
+        // A match that ended and the next set up inside the burst is scene loading, not a battle frame.
+        return battle.Restarts == restarts;
     }
 
     private static string Invariant(FormattableString text) => text.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>One burst's figures; <see cref="Compiled"/> counts methods the JIT compiled (on any thread) while it was timed.</summary>
+    private readonly record struct BurstSample(double FrameSeconds, double PhysicsSeconds, long FrameBytes, long PhysicsBytes, int Compiled);
 }

@@ -23,12 +23,19 @@ internal sealed unsafe class SpriteTextures : IDisposable
     public int Uploads { get; private set; }
 
     /// <summary>The texture of <paramref name="sprite"/>, uploading it on first use.</summary>
-    public Texture2D Get(Sprite sprite)
+    public Texture2D Get(Sprite sprite) => Get(sprite, out _);
+
+    /// <summary>
+    /// The texture of <paramref name="sprite"/>, uploading it on first use, and whether every one of its pixels is fully
+    /// opaque (such a sprite may be drawn without blending: it covers whatever lies under it).
+    /// </summary>
+    public Texture2D Get(Sprite sprite, out bool opaque)
     {
         if (entries.TryGetValue(sprite.Id, out var entry))
         {
             entry.LastUsed = frame;
             entries[sprite.Id] = entry;
+            opaque = entry.Opaque;
             return entry.Texture;
         }
         Texture2D texture;
@@ -47,9 +54,21 @@ internal sealed unsafe class SpriteTextures : IDisposable
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
         // Clamped edges keep a neighbouring row from bleeding in along the sprite's border when it is scaled.
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
-        entries[sprite.Id] = new Entry(texture, frame);
+        opaque = IsOpaque(sprite.Pixels);
+        entries[sprite.Id] = new Entry(texture, frame, opaque);
         Uploads++;
         return texture;
+    }
+
+    /// <summary>Whether every alpha byte of straight RGBA <paramref name="pixels"/> is 255.</summary>
+    internal static bool IsOpaque(ReadOnlySpan<byte> pixels)
+    {
+        for (var i = 3; i < pixels.Length; i += 4)
+        {
+            if (pixels[i] != 255)
+                return false;
+        }
+        return pixels.Length >= 4;
     }
 
     /// <summary>Marks the end of a drawn frame; now and then unloads textures that have gone unused.</summary>
@@ -78,5 +97,5 @@ internal sealed unsafe class SpriteTextures : IDisposable
         entries.Clear();
     }
 
-    private record struct Entry(Texture2D Texture, long LastUsed);
+    private record struct Entry(Texture2D Texture, long LastUsed, bool Opaque);
 }

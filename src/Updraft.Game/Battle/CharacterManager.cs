@@ -29,8 +29,8 @@ public sealed class CharacterManager : Singleton<CharacterManager>
     /// <summary>Seconds between one fighter's creation and the next.</summary>
     public const float LoadInterval = 1.5f;
 
-    /// <summary>How far above the newest platform's centre a fighter is created.</summary>
-    public const float SpawnHeightAbovePlatform = 4f;
+    /// <summary>Least sideways gap between one arrival's drop point and the next, where the platform is wide enough for it.</summary>
+    public const float ArrivalSpacing = 1f;
 
     // A range too narrow for the minimum difference would never yield an acceptable draw; the last try is taken then.
     private const int MaxOffsetDraws = 64;
@@ -187,9 +187,7 @@ public sealed class CharacterManager : Singleton<CharacterManager>
 
     /// <summary>
     /// The records that take part, in the order their fighters arrive: a fresh draw from the runtime's random source
-    /// each time, every order equally likely. The platforms keep rising and spawning while the fighters arrive, so the
-    /// first to arrive stands on an older, higher platform and the later ones often on a new one below; in slot order
-    /// that would always be player 1's lot, and it costs the early arrival clearly more matches than it wins.
+    /// each time, every order equally likely, so no slot is always the first to be shown and to land.
     /// </summary>
     public List<PlayerConfig> DrawArrivalOrder()
     {
@@ -227,16 +225,17 @@ public sealed class CharacterManager : Singleton<CharacterManager>
     private void LoadPlayer(PlayerConfig config)
     {
         var platforms = PlatformManager.Instance;
-        var count = platforms.platformBounds.Count;
-        if (count == 0)
+        // The stage holds still while the fighters arrive, so the fall's length rarely matters; for a stage that moves,
+        // unscaled gravity gives a longer fall than any fighter takes.
+        var platform = platforms.PickLandingPlatform(platforms.FallSeconds(1f));
+        if (platform is null)
         {
             Runtime.Log.Error($"No platform to place {config.configCharacterName} above; the fighter is not created");
             return;
         }
-        var offset = GetUniqueRandomOffset(-3f, 3f, 1f);
-        // The newest platform the fighters can stand on; from the eleventh live platform on, they pass through.
-        var box = platforms.platformBounds[platforms.SensedPlatformCount - 1];
-        config.spawnPosition = new Vector3(offset + box.Center.X, box.Center.Y + SpawnHeightAbovePlatform, 0f);
+        // Arrivals land apart from each other, within the platform's standing width.
+        var reach = PlatformManager.StandingReach(platform);
+        config.spawnPosition = platforms.DropPointOver(platform, GetUniqueRandomOffset(-reach, reach, ArrivalSpacing));
         var created = CreatePlayer(config);
         if (created is null)
             return;

@@ -45,6 +45,9 @@ public partial class Character : Component
 
     internal bool isPlayer;
     internal bool isGround;
+
+    /// <summary>True from a rebirth until the fighter first stands: it falls straight onto the platform it was put over.</summary>
+    internal bool droppingIn;
     internal bool isInvulnerable;
 
     /// <summary>While true, reports of this fighter's death are ignored.</summary>
@@ -179,15 +182,32 @@ public partial class Character : Component
         events.EventTrigger(EventNames.DesignatePlayerIndex, config);
         events.EventTrigger(EventNames.UpdatePlayerEnergy, energyInfo);
 
-        _controlStrategy = isPlayer ? new PlayerControl() : new AIControl();
+        _controlStrategy = isPlayer ? new PlayerControl() : ComputerLevel.ControlFor(config.seat.Level);
         _controlStrategy.StrategyEnter(this);
         _controlStrategy.AddListener();
     }
 
-    /// <summary>Subscribes the seven button handlers for this fighter's player; run when "初始化玩家的输入" is raised.</summary>
+    /// <summary>
+    /// From now on the computer plays this fighter at <paramref name="level"/>: its person is gone (an online peer that
+    /// left). The fighter keeps everything else, its lives, energy and place; nothing when a computer plays it already.
+    /// </summary>
+    public void HandToComputer(int level)
+    {
+        if (!isPlayer)
+            return;
+        _controlStrategy?.RemoveListener();
+        DisablePlayerInput();
+        isPlayer = false;
+        inputDirection = Vector2.Zero;
+        _controlStrategy = new AIControl();
+        _controlStrategy.StrategyEnter(this);
+        _controlStrategy.AddListener();
+    }
+
+    /// <summary>Subscribes the six button handlers for this fighter's player; run when "初始化玩家的输入" is raised.</summary>
     public void EnablePlayerInput() => ListenToPlayer(true);
 
-    /// <summary>Unsubscribes the seven button handlers, in the same order.</summary>
+    /// <summary>Unsubscribes the six button handlers, in the same order.</summary>
     public void DisablePlayerInput() => ListenToPlayer(false);
 
     private void ListenToPlayer(bool listen)
@@ -200,7 +220,6 @@ public partial class Character : Component
         Apply(FighterAction.Parry, Parry);
         Apply(FighterAction.Parry, ParryCanceled, onRelease: true);
         Apply(FighterAction.Skill, Skill);
-        Apply(FighterAction.Pause, Pause);
 
         void Apply(FighterAction action, Action<ActionEvent> handler, bool onRelease = false)
         {
@@ -230,13 +249,18 @@ public partial class Character : Component
         Owner.LocalScale = new Vector3(dir < 0 ? -characterScale : characterScale, characterScale, characterScale);
     }
 
-    /// <summary>Horizontal velocity from the input; the vertical velocity is kept.</summary>
+    /// <summary>Horizontal velocity from the input, none while dropping in after a rebirth; the vertical velocity is kept.</summary>
     public void Move()
     {
         if (rb is null)
             return;
-        rb.Velocity = new Vector2(inputDirection.X * moveSpeed, rb.Velocity.Y);
+        // Steering during the drop would take the fighter past the end of the platform it was put over.
+        var sideways = droppingIn ? 0f : inputDirection.X * moveSpeed;
+        rb.Velocity = new Vector2(sideways, rb.Velocity.Y);
     }
+
+    /// <summary>True from a rebirth until the fighter first stands again.</summary>
+    public bool IsDroppingIn => droppingIn;
 
     /// <summary>Jumps: from the ground, outside a parry, with the gate open; the velocity is replaced by the jump.</summary>
     public void Jump()
@@ -259,9 +283,11 @@ public partial class Character : Component
     /// <summary>Runs every frame while the fighter has lives: ground test, then the strategy, then the state step.</summary>
     protected override void OnFrame()
     {
-        if (lifeTime <= 0)
+        if (lifeTime <= 0 || IsFrozen)
             return;
         isGround = physicsCheck is not null && physicsCheck.DetectTarget();
+        if (isGround)
+            droppingIn = false;
         _controlStrategy?.UpdateInput();
         UpdateStateMachine();
     }
@@ -321,21 +347,45 @@ public partial class Character : Component
         events.RemoveEventListener(EventNames.AddEnergy, energyListener!);
     }
 
+    /// <summary>
+    /// True while the clock stands still (the match is paused): the fighter reads no controls, runs no strategy or state
+    /// step, and a press is dropped rather than kept for later. A release still ends a parry, so none is left held.
+    /// </summary>
+    public bool IsFrozen => Time.TimeScale <= 0f;
+
     // ---- input handlers: the context is not needed ----
 
-    private void Jump(ActionEvent context) => Jump();
+    private void Jump(ActionEvent context)
+    {
+        if (!IsFrozen)
+            Jump();
+    }
 
-    private void Fall(ActionEvent context) => Fall();
+    private void Fall(ActionEvent context)
+    {
+        if (!IsFrozen)
+            Fall();
+    }
 
-    private void Attack(ActionEvent context) => Attack();
+    private void Attack(ActionEvent context)
+    {
+        if (!IsFrozen)
+            Attack();
+    }
 
-    private void Parry(ActionEvent context) => Parry();
+    private void Parry(ActionEvent context)
+    {
+        if (!IsFrozen)
+            Parry();
+    }
 
     private void ParryCanceled(ActionEvent context) => ParryCanceled();
 
-    private void Skill(ActionEvent context) => Skill();
-
-    private void Pause(ActionEvent context) => MatchLink?.PauseAsked();
+    private void Skill(ActionEvent context)
+    {
+        if (!IsFrozen)
+            Skill();
+    }
 
     // The match this fighter tells of its lives, its leaving and its pause, registered at start-up. A bare arena
     // without one is told nothing, and says so once.

@@ -29,6 +29,8 @@ public partial class Character
             rb.AddImpulse(new Vector2(-attackInfo.hitedDir * attackInfo.attackForce, attackInfo.attackForce));
         }
         faceDir = attackInfo.hitedDir;
+        // A hit decides the course from here; the fighter steers again once the knockback is over.
+        droppingIn = false;
         SwitchPlayerState(PlayerState.hurt);
         PlayAnimation(PlayerState.hurt);
     }
@@ -112,20 +114,23 @@ public partial class Character
     }
 
     /// <summary>
-    /// Puts the fighter back above the newest recorded platform box (where that platform was spawned), within three units
-    /// sideways, invulnerable for 2 s and deaf to death reports for 0.5 s. Velocity, state and energy are kept.
+    /// Puts the fighter back, at rest, over the platform the stage picks for a landing (one still well inside the
+    /// arena when the fighter gets there), within its standing width; invulnerable for 2 s and deaf to death reports
+    /// for 0.5 s. Until it stands again it falls straight down, whatever its input. State and energy are kept.
     /// </summary>
     public void Rebirth()
     {
-        var bounds = PlatformManager.Instance.platformBounds;
-        // Beyond the ten sensed platforms a fighter would fall through whatever it lands on, so the newest sensed box counts.
-        var n = Math.Min(bounds.Count, PlatformManager.Instance.SensedPlatformCount);
-        if (n > 0)
+        var platforms = PlatformManager.Instance;
+        var platform = platforms.PickLandingPlatform(platforms.FallSeconds(rb?.GravityScale ?? 1f));
+        if (platform is not null)
         {
-            var box = bounds[n - 1];
-            var r = Random.Range(-3, 3);
-            Owner.Position = new Vector3(box.Center.X + r, box.Center.Y + box.Extents.Y + 4f, 0f);
-            physicsCheck?.SetupPlatform(n - 1);
+            var reach = PlatformManager.StandingReach(platform);
+            Owner.Position = platforms.DropPointOver(platform, Random.Range(-reach, reach));
+            // The knockback that threw the fighter out must not carry it off again.
+            if (rb is not null)
+                rb.Velocity = Vector2.Zero;
+            droppingIn = true;
+            physicsCheck?.SetupPlatform(platforms.currentPlatforms.IndexOf(platform.Owner));
         }
         else
         {

@@ -12,6 +12,12 @@ namespace Updraft.Game.Fighters;
 /// fighter's own layer and one platform-position layer, so one fighter's switches never touch another's. Only the first
 /// ten platforms of the list have a layer; any further ones are not sensed.
 /// </summary>
+/// <remarks>
+/// The ground test is a strip as wide as the fighter's body box and as tall as the feet circle, and the platform it
+/// finds must have its surface within that strip: whatever holds the body up is ground, also when the pivot is already
+/// past the edge (a sliver of a corner holds a body up just as well), while a platform whose side the body brushes
+/// below its surface is none. A fighter without a body box falls back to the feet circle.
+/// </remarks>
 public class PhysicsCheck : Component
 {
     internal float detectRadius;
@@ -24,6 +30,8 @@ public class PhysicsCheck : Component
     public Vector3 DetectOffset => detectOffset;
     internal uint targetLayer;
     internal PhysicsArea? coll;
+
+    private BoxArea? footprint;
 
     /// <summary>Layer numbers of "Platform1" … "Platform10": entry i is the layer of platform position i.</summary>
     public int[] platform_layerIndex = [];
@@ -96,8 +104,32 @@ public class PhysicsCheck : Component
         targetLayer = LayerRegistry.MaskOf(platform_layerIndex[currentPlatformIndex]);
         var position = Owner.Position;
         var centre = new Vector2(position.X + detectOffset.X, position.Y + detectOffset.Y);
-        coll = PhysicsWorld.Of(Runtime).FindInCircle(centre, detectRadius, targetLayer);
+        var world = PhysicsWorld.Of(Runtime);
+        footprint ??= FindFootprint();
+        if (footprint is { IsActive: true } body)
+        {
+            var box = body.WorldBox;
+            coll = world.FindInBox(new Vector2(box.Center.X, centre.Y), new Vector2(box.Extents.X, detectRadius), targetLayer);
+            if (coll is not null && coll.WorldBox.Max.Y > centre.Y + detectRadius)
+                coll = null;
+        }
+        else
+        {
+            coll = world.FindInCircle(centre, detectRadius, targetLayer);
+        }
         return coll is not null;
+    }
+
+    /// <summary>The solid box on the fighter's own object: the body the platforms hold up.</summary>
+    private BoxArea? FindFootprint()
+    {
+        var components = Owner.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is BoxArea { IsTrigger: false } box)
+                return box;
+        }
+        return null;
     }
 
     /// <summary>Makes the first platform below the fighter's pivot current, and lets the fighter through every platform above it.</summary>

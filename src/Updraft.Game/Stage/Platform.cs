@@ -29,6 +29,9 @@ public sealed class Platform : Component
     /// <summary>While true the platform rises; cleared at game over.</summary>
     public bool canMoveUp = true;
 
+    /// <summary>World height of the standing surface as the platform stands now, between two frames too.</summary>
+    public float StandingSurface => Owner.Position.Y + offSet.Y;
+
     /// <summary>Runs once inside the add, before <see cref="OnActivate"/>: finds the body and the box and makes the body kinematic.</summary>
     protected override void OnCreate()
     {

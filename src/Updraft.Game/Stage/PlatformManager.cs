@@ -10,8 +10,14 @@ namespace Updraft.Game.Stage;
 /// <summary>
 /// Generates the stage: one platform at a time in a self-renewing spawn chain, the list of live platforms (oldest, and
 /// so highest, first) with the box each had when it was added, a collision layer per list position, and the start of
-/// the fighters' creation two seconds after a platform enters an empty list. It also keeps the arena's box.
+/// the fighters' creation two seconds after a platform enters an empty list. It also keeps the arena's box and picks
+/// the platform an arriving or reborn fighter is dropped over.
 /// </summary>
+/// <remarks>
+/// A stage opens as the chain would have left it after <see cref="OpeningSeconds"/> of rising and spawning, and then
+/// holds still, chain and all, until the fight begins: while the fighters arrive nobody can act yet, so nobody may be
+/// carried toward the top or stand on a platform still below the arena.
+/// </remarks>
 public sealed class PlatformManager : Singleton<PlatformManager>
 {
     /// <summary>Spawn parameters of one platform kind.</summary>
@@ -45,6 +51,18 @@ public sealed class PlatformManager : Singleton<PlatformManager>
     /// <summary>Seconds from a platform entering an empty list to "生成角色".</summary>
     public const float BeginDelay = 2f;
 
+    /// <summary>Seconds of rising and spawning the opening stage shows: its oldest platform stands near the middle.</summary>
+    public const float OpeningSeconds = 7f;
+
+    /// <summary>How far above its standing surface a fighter is dropped when it arrives or is reborn.</summary>
+    public const float DropHeight = 4f;
+
+    /// <summary>Room kept between a platform chosen for a landing and the arena's lower edge, and between the drop point and its upper edge.</summary>
+    public const float LandingMargin = 1f;
+
+    /// <summary>Room kept between a fighter dropped over a platform and that platform's ends.</summary>
+    public const float EdgeMargin = 0.6f;
+
     private const string MenuSceneName = "MenuScene";
 
     /// <summary>The live platforms, oldest first.</summary>
@@ -65,6 +83,9 @@ public sealed class PlatformManager : Singleton<PlatformManager>
     /// <summary>Whether the spawn chain may create platforms.</summary>
     public bool canCreatePlatform = true;
 
+    /// <summary>Seconds the held chain still had to wait for its next spawn when the stage was laid out.</summary>
+    private float heldSpawnDelay;
+
     private readonly PhysicsWorld physics;
 
     public PlatformManager()
@@ -77,6 +98,9 @@ public sealed class PlatformManager : Singleton<PlatformManager>
 
     /// <summary>How many of the live platforms the fighters sense: the oldest ten at most.</summary>
     public int SensedPlatformCount => Math.Min(currentPlatforms.Count, MaxSensedPlatforms);
+
+    /// <summary>True from the opening layout until <see cref="ReleaseStage"/>: the platforms stand still and none spawn.</summary>
+    public bool IsStageHeld { get; private set; }
 
     /// <summary>Loads the four platform templates and their spawn rows; kinds loaded before are skipped.</summary>
     public void PreLoadAllPlatformTemplates()
@@ -102,12 +126,15 @@ public sealed class PlatformManager : Singleton<PlatformManager>
         ModifyPlatformInfo(platformName);
     }
 
-    /// <summary>Starts a stage: empties the lists, lays out the first platform with its spawn chain, and takes the arena's box.</summary>
+    /// <summary>
+    /// Starts a stage: empties the lists, lays out the opening stage and holds it (see <see cref="ReleaseStage"/>), and
+    /// takes the arena's box.
+    /// </summary>
     public void InitializePlatformList()
     {
         currentPlatforms.Clear();
         platformBounds.Clear();
-        CreateNewPlatform();
+        LayOutOpeningStage();
         var arena = Runtime.Scenes.FindWithTag(ArenaTag);
         var box = arena?.GetComponentInChildren<BoxArea>(includeInactive: true);
         if (box is null)
@@ -121,27 +148,151 @@ public sealed class PlatformManager : Singleton<PlatformManager>
     /// <summary>Spawns one random platform and schedules the next; nothing in the menu or while spawning is refused.</summary>
     public void CreateNewPlatform()
     {
-        if (Runtime.Scenes.ActiveScene.Name == MenuSceneName || !canCreatePlatform)
+        if (!MaySpawn())
             return;
+        var interval = SpawnPlatform(0f, out _);
+        MonoManager.Instance.StartRoutine(CreataNewAndUpdate(interval));
+        if (currentPlatforms.Count == 1)
+            MonoManager.Instance.StartRoutine(WaitToBegin());
+    }
+
+    /// <summary>
+    /// Lets a held stage go: the platforms rise, and the chain spawns its next platform when the wait it had left at
+    /// the layout is over. A stage not held, or one whose match is over, is left alone.
+    /// </summary>
+    public void ReleaseStage()
+    {
+        if (!IsStageHeld)
+            return;
+        IsStageHeld = false;
+        if (!canCreatePlatform)
+            return;
+        foreach (var obj in currentPlatforms)
+        {
+            if (obj.IsAlive() && obj.GetComponent<Platform>() is { } platform)
+                platform.canMoveUp = true;
+        }
+        MonoManager.Instance.StartRoutine(CreataNewAndUpdate(heldSpawnDelay));
+    }
+
+    /// <summary>
+    /// The platform to drop a fighter over, <see cref="DropHeight"/> above its surface: the lowest sensed one whose
+    /// surface is still <see cref="LandingMargin"/> inside the arena's lower edge after <paramref name="fallSeconds"/>
+    /// of rising (if it rises), with the drop point as far inside its upper edge. When none qualifies, the one that misses by least.
+    /// Absent only when no platform is sensed.
+    /// </summary>
+    public Platform? PickLandingPlatform(float fallSeconds)
+    {
+        var fall = Math.Max(0f, fallSeconds);
+        var hasArena = arenaBound.Extents.Y > 0;
+        var lowest = hasArena ? arenaBound.Min.Y + LandingMargin : float.NegativeInfinity;
+        var highest = hasArena ? arenaBound.Max.Y - LandingMargin - DropHeight : float.PositiveInfinity;
+        Platform? best = null;
+        var bestMiss = float.PositiveInfinity;
+        var bestSurface = float.PositiveInfinity;
+        for (var i = 0; i < currentPlatforms.Count && i < MaxSensedPlatforms; i++)
+        {
+            if (!currentPlatforms[i].IsAlive() || currentPlatforms[i].GetComponent<Platform>() is not { } platform)
+                continue;
+            var surface = platform.StandingSurface;
+            var rise = platform.canMoveUp ? Platform.RiseSpeed * fall : 0f;
+            var miss = Math.Max(0f, lowest - (surface + rise)) + Math.Max(0f, surface - highest);
+            // The lowest of those that fit gives the fighter the longest time before the stage carries it out.
+            if (miss < bestMiss || (miss == bestMiss && surface <= bestSurface))
+            {
+                best = platform;
+                bestMiss = miss;
+                bestSurface = surface;
+            }
+        }
+        return best;
+    }
+
+    /// <summary>How far from its middle a fighter may be dropped over <paramref name="platform"/>: <see cref="EdgeMargin"/> short of its ends.</summary>
+    public static float StandingReach(Platform platform)
+    {
+        ArgumentNullException.ThrowIfNull(platform);
+        return platform.coll is { } box ? Math.Max(0f, box.WorldBox.Extents.X - EdgeMargin) : 0f;
+    }
+
+    /// <summary>
+    /// Where to drop a fighter over <paramref name="platform"/>: <see cref="DropHeight"/> above its surface and
+    /// <paramref name="sideways"/> from its middle, held within its <see cref="StandingReach"/> and inside the arena.
+    /// </summary>
+    public Vector3 DropPointOver(Platform platform, float sideways)
+    {
+        ArgumentNullException.ThrowIfNull(platform);
+        var middle = platform.coll?.WorldBox.Center.X ?? platform.Owner.Position.X;
+        var reach = StandingReach(platform);
+        var x = middle + Math.Clamp(sideways, -reach, reach);
+        if (arenaBound.Extents.X > EdgeMargin)
+            x = Math.Clamp(x, arenaBound.Min.X + EdgeMargin, arenaBound.Max.X - EdgeMargin);
+        return new Vector3(x, platform.StandingSurface + DropHeight, 0f);
+    }
+
+    /// <summary>
+    /// About how long a fighter dropped <see cref="DropHeight"/> takes to land with <paramref name="gravityScale"/>;
+    /// the rising platform shortens it, so this errs long.
+    /// </summary>
+    public float FallSeconds(float gravityScale)
+    {
+        var pull = MathF.Abs(physics.Gravity) * gravityScale;
+        return pull > 0f ? MathF.Sqrt(2f * DropHeight / pull) : 0f;
+    }
+
+    private bool MaySpawn() => Runtime.Scenes.ActiveScene.Name != MenuSceneName && canCreatePlatform;
+
+    /// <summary>
+    /// The opening stage: the platforms the chain would have spawned over <see cref="OpeningSeconds"/>, each risen as
+    /// far as it would have, all standing still, and the time the chain still had to wait kept for the release.
+    /// </summary>
+    private void LayOutOpeningStage()
+    {
+        IsStageHeld = false;
+        if (!MaySpawn())
+            return;
+        var elapsed = 0f;
+        while (elapsed < OpeningSeconds)
+        {
+            var interval = SpawnPlatform((OpeningSeconds - elapsed) * Platform.RiseSpeed, out var platform);
+            if (platform is not null)
+                platform.canMoveUp = false;
+            if (!(interval > 0f))
+                break;
+            elapsed += interval;
+        }
+        heldSpawnDelay = elapsed - OpeningSeconds;
+        if (currentPlatforms.Count == 0)
+        {
+            // No kind could be made: the chain keeps trying as it always does, and the first platform it makes starts the arrivals.
+            MonoManager.Instance.StartRoutine(CreataNewAndUpdate(heldSpawnDelay));
+            return;
+        }
+        IsStageHeld = true;
+        MonoManager.Instance.StartRoutine(WaitToBegin());
+    }
+
+    /// <summary>Spawns one random platform <paramref name="risenBy"/> above its kind's spawn point; returns the seconds until the chain's next spawn.</summary>
+    private float SpawnPlatform(float risenBy, out Platform? spawned)
+    {
+        spawned = null;
         var name = PlatformNames[Runtime.Random.Range(0, PlatformNames.Length)];
         platformInfoDict.TryGetValue(name, out var info);
         if (!platformTemplatesDict.TryGetValue(name, out var template) || template is null)
         {
             // Keep the chain alive: the next draw may pick a kind that loaded.
             Runtime.Log.Error($"No template for platform \"{name}\"; this spawn is skipped");
-            MonoManager.Instance.StartRoutine(CreataNewAndUpdate(info.spawnInterval > 0 ? info.spawnInterval : RowFor(name).spawnInterval));
-            return;
+            return info.spawnInterval > 0 ? info.spawnInterval : RowFor(name).spawnInterval;
         }
-        var copy = template.Instantiate(Runtime.Scenes.ActiveScene, info.spawnPos);
+        var copy = template.Instantiate(Runtime.Scenes.ActiveScene, info.spawnPos + new Vector3(0f, risenBy, 0f));
         if (info.isLeft)
         {
             var scale = copy.LocalScale;
             copy.LocalScale = scale with { X = -scale.X };
         }
-        MonoManager.Instance.StartRoutine(CreataNewAndUpdate(info.spawnInterval));
         AddPlatformToList(copy);
-        if (currentPlatforms.Count == 1)
-            MonoManager.Instance.StartRoutine(WaitToBegin());
+        spawned = copy.GetComponent<Platform>();
+        return info.spawnInterval;
     }
 
     /// <summary>Sets whether the spawn chain may create platforms.</summary>

@@ -3,6 +3,7 @@ using System.Numerics;
 using Updraft.Game.Battle;
 using Updraft.Game.Core;
 using Updraft.Game.Ui;
+using Updraft.Runtime.Hosting;
 using Updraft.Runtime.Input;
 using Updraft.Runtime.Randomness;
 using Updraft.Runtime.Scenes;
@@ -112,10 +113,11 @@ public sealed class InputFuzzer
     public string? Play(double seconds, CancellationToken stop = default)
     {
         var start = game.Host.Elapsed;
-        var end = start + seconds;
+        // Counted in frames: summing 1/60 s steps drifts, and the last partial frame would run one too many.
+        var frames = (long)Math.Round(seconds / HeadlessHost.FrameSeconds);
         try
         {
-            while (game.Host.Elapsed < end && !stop.IsCancellationRequested)
+            for (var frame = 0L; frame < frames && !stop.IsCancellationRequested; frame++)
             {
                 var failure = Follow();
                 if (failure is not null)
@@ -217,7 +219,9 @@ public sealed class InputFuzzer
         beginAsked = false;
         gameOversAtStart = game.GameOvers;
         gameOverAt = double.NaN;
-        menuStretch = chance.Range(0.5f, 4f);
+        // Mostly a short look before "Begin"; now and then long enough for the random input to find its own way
+        // through the title and the selection screen (and begin a match there, or not).
+        menuStretch = chance.Range(0, 8) == 0 ? chance.Range(20f, 90f) : chance.Range(0.5f, 4f);
         // The capture keeps every line of the game; from one screen to the next nothing needs the old ones.
         game.Host.Capture.Clear();
     }

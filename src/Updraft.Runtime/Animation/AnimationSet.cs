@@ -2,7 +2,7 @@ namespace Updraft.Runtime.Animation;
 
 /// <summary>
 /// The named states a <see cref="SpriteStateMachine"/> can be in, each playing one clip. A set is shared by every
-/// object that animates the same way (all fighters of one character); once a machine plays it, it can no longer change.
+/// object that animates the same way (every copy of one template); once a machine plays it, it can no longer change.
 /// </summary>
 public sealed class AnimationSet
 {

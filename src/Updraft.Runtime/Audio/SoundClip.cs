@@ -2,7 +2,7 @@ namespace Updraft.Runtime.Audio;
 
 /// <summary>
 /// A piece of sound held in memory: interleaved float PCM in −1 … 1, its sample rate, one or two channels and a name.
-/// Clips are made by code (the game synthesises its music and effects) and never change once made.
+/// Clips are made by code (synthesised or decoded by the application) and never change once made.
 /// </summary>
 public sealed class SoundClip
 {
@@ -41,7 +41,7 @@ public sealed class SoundClip
         FrameCount = interleavedSamples.Length / channels;
     }
 
-    /// <summary>The clip's own name; the game names each clip after its track or effect.</summary>
+    /// <summary>The clip's own name, as its maker chose it (for log lines and for telling clips apart).</summary>
     public string Name { get; }
 
     /// <summary>Frames per second the samples were made at.</summary>

@@ -10,7 +10,7 @@ public enum TextAlign
     Right,
 }
 
-/// <summary>Text drawn in the world at its object's position, such as the labels that travel with a fighter.</summary>
+/// <summary>Text drawn in the world at its object's position, such as a label that travels with a moving object.</summary>
 public sealed class TextView : Component
 {
     public string Text { get; set; } = "";

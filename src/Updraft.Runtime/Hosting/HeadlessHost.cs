@@ -5,7 +5,7 @@ using Updraft.Runtime.Timing;
 namespace Updraft.Runtime.Hosting;
 
 /// <summary>
-/// The real frame loop without a window: a manual clock stepped 1/60 s per frame. Tests and the match simulator drive
+/// The real frame loop without a window: a manual clock stepped 1/60 s per frame. Tests and simulators drive
 /// whole frames through it. By default an exception in any callback fails the run at the end of that frame.
 /// </summary>
 public sealed class HeadlessHost : IDisposable

@@ -1,6 +1,6 @@
 namespace Updraft.Runtime.Input;
 
-/// <summary>A named group of actions with their bindings, switched on and off together (one per player, one for menus).</summary>
+/// <summary>A named group of actions with their bindings, switched on and off together (one per player, one for menus, say).</summary>
 public sealed class ActionMap
 {
     private MappedAction[] actions = [];

@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Updraft.Runtime.Input;
 
 /// <summary>Which half or axis of a 2D control a path picks ("leftStick/up", "stick/x"), or the whole control.</summary>
@@ -99,7 +101,7 @@ internal static class ControlPaths
     public static bool TryParseLayout(string name, out DeviceKind kind)
     {
         var bare = name.Length >= 2 && name[0] == '<' && name[^1] == '>' ? name[1..^1] : name;
-        return Enum.TryParse(bare, ignoreCase: true, out kind) && Enum.IsDefined(kind) && !int.TryParse(bare, out _);
+        return Enum.TryParse(bare, ignoreCase: true, out kind) && Enum.IsDefined(kind) && !int.TryParse(bare, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out _);
     }
 
     private static bool ResolveControl(DeviceKind kind, string rest, List<ControlTarget> targets)
@@ -165,7 +167,7 @@ internal static class ControlPaths
                     else if (Is(parts[0], "primaryTouch"))
                         slot = 0;
                     else if (parts[0].StartsWith("touch", StringComparison.OrdinalIgnoreCase)
-                             && int.TryParse(parts[0].AsSpan(5), out var n) && n >= 0 && n < InputFrame.MaxTouches)
+                             && int.TryParse(parts[0].AsSpan(5), NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n >= 0 && n < InputFrame.MaxTouches)
                         slot = n;
                     else
                         return false;

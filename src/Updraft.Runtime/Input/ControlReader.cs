@@ -5,7 +5,7 @@ namespace Updraft.Runtime.Input;
 /// <summary>Reads resolved controls from the input system's current frame.</summary>
 internal static class ControlReader
 {
-    /// <summary>Stick values below this length count as centred, so a worn stick does not drift a fighter.</summary>
+    /// <summary>Stick values below this length count as centred, so a worn stick does not drift.</summary>
     public const float StickDeadZone = 0.125f;
 
     /// <summary>Stick values above this length count as fully deflected, since few sticks reach 1 in every direction.</summary>

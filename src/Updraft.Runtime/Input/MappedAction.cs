@@ -352,8 +352,8 @@ public sealed class MappedAction
         }
         var v = new Vector2(right - left, up - down);
         var length = v.Length();
-        // A 2DVector keeps diagonals at length 1 (menus and free movement); a Dpad keeps each axis whole, so a
-        // fighter holding jump (up) while running still runs at full horizontal speed.
+        // A 2DVector keeps diagonals at length 1 (menus and free movement); a Dpad keeps each axis whole, so
+        // holding up while moving sideways still gives the whole sideways value.
         if (length > 1f && !source.IsDpad)
             v /= length;
         sourceMagnitude = Math.Min(1f, length);

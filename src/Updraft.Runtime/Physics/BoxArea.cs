@@ -48,7 +48,7 @@ public sealed class BoxArea : PhysicsArea
     internal override Shape CreateEngineShape(Vector2 centre, Vector2 extent)
     {
         // The engine keeps a thin skin around polygons and lets boxes rest skin to skin; building the box that much
-        // smaller puts the contact surface on the box's real edge, so a fighter's feet stand on the platform's top.
+        // smaller puts the contact surface on the box's real edge, so a body resting on a box sits on the box's visible top.
         var skin = EngineSettings.PolygonRadius;
         var inner = Vector2.Max(extent - new Vector2(skin), new Vector2(MinExtent * 0.5f));
         return new PolygonShape(PolygonTools.CreateRectangle(inner.X, inner.Y, centre.ToEngine(), 0f), 0f);

@@ -96,8 +96,8 @@ public sealed class PhysicsBody : Component
     }
 
     /// <summary>
-    /// Whether the engine may put the body to sleep when it rests. False by default: a sleeping fighter would miss the
-    /// platform moving away under it.
+    /// Whether the engine may put the body to sleep when it rests. False by default: a sleeping body
+    /// would miss a kinematic floor moving away under it.
     /// </summary>
     public bool CanSleep
     {

@@ -6,7 +6,7 @@ namespace Updraft.Runtime.Physics;
 /// <summary>
 /// Finds which areas overlap a trigger after each step and turns the differences into begin and end callbacks.
 /// The engine only makes contacts when a dynamic body takes part, so a trigger fixed in the scene would never see a
-/// kinematic platform; the world therefore measures trigger overlaps itself, exactly, for every pair in which at least
+/// kinematic body; the world therefore measures trigger overlaps itself, exactly, for every pair in which at least
 /// one area moves. Callbacks are queued first and delivered after the whole pass, so handlers may move, switch off
 /// or destroy anything.
 /// </summary>

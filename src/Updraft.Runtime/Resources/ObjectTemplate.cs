@@ -4,8 +4,8 @@ using Updraft.Runtime.Scenes;
 namespace Updraft.Runtime.Resources;
 
 /// <summary>
-/// A stored scene object with its children and components, kept detached so it can be read (a platform's box, a
-/// fighter's tuning) without ever being placed. Every copy is an independent tree; the stored tree is never changed by
+/// A stored scene object with its children and components, kept detached so it can be read (a box's size, a
+/// component's settings) without ever being placed. Every copy is an independent tree; the stored tree is never changed by
 /// copying. Treat <see cref="Root"/> as read-only once the template exists.
 /// </summary>
 /// <remarks>

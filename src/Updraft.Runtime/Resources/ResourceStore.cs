@@ -4,9 +4,9 @@ using Updraft.Runtime.Scenes;
 namespace Updraft.Runtime.Resources;
 
 /// <summary>
-/// The game's resources by path without extension ("UI/FadePanel", "Audio/BGM/猫中谍"): object templates, audio clips,
+/// The game's resources by path without extension ("UI/FadePanel", "Audio/BGM/theme"): object templates, audio clips,
 /// sprites, anything a content module registers. A resource is made by its provider on first use and kept; a provider
-/// marked as background work (synthesising a music track, say) runs on a worker thread when loaded asynchronously.
+/// marked as background work (synthesising a long sound, say) runs on a worker thread when loaded asynchronously.
 /// An unknown path, or a path holding another kind of resource, loads as absent.
 /// </summary>
 /// <remarks>

@@ -62,13 +62,14 @@ public sealed class SettingsStore
     }
 
     /// <summary>
-    /// Opens the settings file chosen by <see cref="SettingsLocation.Resolve"/>. With no home folder to put it in, one
-    /// warning and a store in memory.
+    /// Opens the settings file <paramref name="location"/> chooses (see <see cref="SettingsLocation.Resolve"/>). With no
+    /// home folder to put it in, one warning and a store in memory.
     /// </summary>
-    public static SettingsStore OpenDefault(Log log, string? pathFromCode = null, Func<string, string?>? environment = null)
+    public static SettingsStore OpenDefault(Log log, SettingsLocation location, string? pathFromCode = null, Func<string, string?>? environment = null)
     {
         ArgumentNullException.ThrowIfNull(log);
-        var path = SettingsLocation.Resolve(pathFromCode, environment);
+        ArgumentNullException.ThrowIfNull(location);
+        var path = location.Resolve(pathFromCode, environment);
         if (path is not null)
             return Open(path, log);
         log.Warning("Settings: no home folder is known, so settings are kept in memory for this session only");
@@ -87,9 +88,23 @@ public sealed class SettingsStore
     {
         if (!TryGetValue(key, out var value))
             return defaultValue;
-        if (value.ValueKind == JsonValueKind.Number && value.TryGetSingle(out var number) && float.IsFinite(number))
+        if (IsFloat(value, out var number))
             return number;
         WarnUnusable(key, value, "a number", defaultValue.ToString(CultureInfo.InvariantCulture));
+        return defaultValue;
+    }
+
+    /// <summary>
+    /// The number stored under <paramref name="key"/> when it lies in <paramref name="min"/> … <paramref name="max"/>;
+    /// otherwise (none, no finite float, out of range) <paramref name="defaultValue"/>, with one warning for a bad value.
+    /// </summary>
+    public float GetFloat(string key, float defaultValue, float min, float max)
+    {
+        if (!TryGetValue(key, out var value))
+            return defaultValue;
+        if (IsFloat(value, out var number) && number >= min && number <= max)
+            return number;
+        WarnUnusable(key, value, string.Create(CultureInfo.InvariantCulture, $"a number from {min} to {max}"), defaultValue.ToString(CultureInfo.InvariantCulture));
         return defaultValue;
     }
 
@@ -237,6 +252,12 @@ public sealed class SettingsStore
                 log?.Warning($"Settings: could not save to {FilePath} ({e.Message}); going on with the values in memory");
             saveWarned = true;
         }
+    }
+
+    private static bool IsFloat(JsonElement value, out float number)
+    {
+        number = 0f;
+        return value.ValueKind == JsonValueKind.Number && value.TryGetSingle(out number) && float.IsFinite(number);
     }
 
     private void Store(string key, JsonElement value)

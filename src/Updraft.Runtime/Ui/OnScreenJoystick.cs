@@ -14,7 +14,7 @@ public sealed class OnScreenJoystick : Component, IUiPointerHandler
     private float horizontal;
     private int heldBy = -1;
 
-    /// <summary>Deflections smaller than this (either way) count as rest, so a thumb resting on the stick does not walk the fighter.</summary>
+    /// <summary>Deflections smaller than this (either way) count as rest, so a thumb resting on the stick reads as no input.</summary>
     public float DeadZone { get; set; } = 0.1f;
 
     /// <summary>When set, any deflection past the dead zone snaps to −1 or 1, for players who want full speed or nothing.</summary>

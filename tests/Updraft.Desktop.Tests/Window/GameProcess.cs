@@ -15,7 +15,7 @@ public sealed partial class GameProcess : IDisposable
     private readonly Lock gate = new();
     private readonly string dataHome = Directory.CreateTempSubdirectory("updraft-data-").FullName;
 
-    private GameProcess(string? display, IEnumerable<string> args)
+    private GameProcess(string? display, IEnumerable<string> args, IReadOnlyDictionary<string, string>? environment = null)
     {
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
         if (string.IsNullOrWhiteSpace(dotnet) || !File.Exists(dotnet))
@@ -39,6 +39,8 @@ public sealed partial class GameProcess : IDisposable
             start.Environment.Remove("DISPLAY");
         else
             start.Environment["DISPLAY"] = display;
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+            start.Environment[name] = value;
         process = Process.Start(start) ?? throw new InvalidOperationException("updraft did not start");
         process.OutputDataReceived += (_, e) => Keep(output, e.Data);
         process.ErrorDataReceived += (_, e) => Keep(errors, e.Data);
@@ -55,6 +57,9 @@ public sealed partial class GameProcess : IDisposable
 
     /// <summary>Starts the game on <paramref name="display"/> (none at all when null).</summary>
     public static GameProcess Start(string? display, params string[] args) => new(display, args);
+
+    /// <summary>Starts the game on <paramref name="display"/> with these variables set as well (a locale, say).</summary>
+    public static GameProcess StartWith(IReadOnlyDictionary<string, string> environment, string? display, params string[] args) => new(display, args, environment);
 
     public IReadOnlyList<string> Output
     {

@@ -160,15 +160,19 @@ public sealed class CharacterManagerTests : IDisposable
     }
 
     [Fact]
-    public void Fighters_are_created_1_5_s_apart_above_the_newest_platform_with_the_camera_zooming_onto_each()
+    public void Fighters_are_created_1_5_s_apart_above_the_lowest_platform_that_fits_with_the_camera_zooming_onto_each()
     {
         AddDummyFighter(CharacterManager.TemplatePathOf(CharacterName.vorla));
         AddDummyFighter(CharacterManager.TemplatePathOf(CharacterName.drokk));
         Manager.InitializeCharacterConfig(false);
         Manager.UpdatePlayerConfigName(PlayerIndex.P1, CharacterName.vorla);
         Manager.UpdatePlayerConfigName(PlayerIndex.P3, CharacterName.drokk);
-        AddPlatformAt(new Vector3(0, -6, 0));
+        // The stage holds still while the fighters arrive; the one at 2, −3 is the lowest.
+        AddPlatformAt(new Vector3(0, 2, 0));
         AddPlatformAt(new Vector3(2, -3, 0));
+        stage.Platforms.StopPlatformMovement();
+        var surface = -3f + (TestStage.PlatformSize.Y / 2f);
+        var reach = (TestStage.PlatformSize.X / 2f) - PlatformManager.EdgeMargin;
         var starts = stage.Record(EventNames.BeginFight);
         var start = stage.Runtime.Time.Time;
 
@@ -183,8 +187,8 @@ public sealed class CharacterManagerTests : IDisposable
         Assert.NotNull(first);
         var firstConfig = Manager.playerConfigs[firstSlot];
         Assert.Equal(first.Position, firstConfig.spawnPosition);
-        Assert.Equal(-3f + 4f, firstConfig.spawnPosition.Y, 4);
-        Assert.InRange(firstConfig.spawnPosition.X, 2f - 3f, 2f + 3f);
+        Assert.Equal(surface + PlatformManager.DropHeight, firstConfig.spawnPosition.Y, 4);
+        Assert.InRange(firstConfig.spawnPosition.X, 2f - reach, 2f + reach);
         Assert.Null(stage.Host.Scenes.Find(secondName));
         // Without a fighter component the object takes no part in the roster.
         Assert.Empty(Manager.exitedCharacters);
@@ -197,8 +201,9 @@ public sealed class CharacterManagerTests : IDisposable
         Assert.Equal(1.5, stage.Runtime.Time.Time - start, 1.0 / 60 + 1e-6);
         Assert.False(CameraController.Instance.isChasing);
         var secondConfig = Manager.playerConfigs[secondSlot];
-        Assert.Equal(-3f + 4f, secondConfig.spawnPosition.Y, 4);
-        Assert.True(MathF.Abs(secondConfig.spawnPosition.X - firstConfig.spawnPosition.X) >= 1f);
+        Assert.Equal(surface + PlatformManager.DropHeight, secondConfig.spawnPosition.Y, 4);
+        Assert.InRange(secondConfig.spawnPosition.X, 2f - reach, 2f + reach);
+        Assert.True(MathF.Abs(secondConfig.spawnPosition.X - firstConfig.spawnPosition.X) >= CharacterManager.ArrivalSpacing);
 
         stage.Host.RunUntil(() => starts.Count > 0, 2, "the fight to start");
         Assert.Equal(3.0, starts[0] - start, 1.0 / 60 + 1e-6);
@@ -263,8 +268,8 @@ public sealed class CharacterManagerTests : IDisposable
     [Fact]
     public void The_older_higher_platform_of_the_first_arrival_does_not_always_fall_to_the_same_seat()
     {
-        // A platform spawns below between the two arrivals, as the stage's chain often does: the first to arrive stands
-        // above the older platform, the second above the new one. That must not always be the same seat.
+        // A platform appears below between the two arrivals: the first to arrive stands above the older platform, the
+        // second above the new one. That must not always be the same seat.
         var higherSeats = new HashSet<PlayerIndex>();
         for (var seed = 1; seed <= 12; seed++)
         {
@@ -279,6 +284,7 @@ public sealed class CharacterManagerTests : IDisposable
             Manager.LoadAllPlayers();
             seeded.Host.RunFor(1);
             AddPlatformTo(seeded, new Vector3(0, -7.5f, 0));
+            seeded.Platforms.StopPlatformMovement();
             seeded.Host.RunUntil(() => starts.Count > 0, 3, "the fight to start");
 
             var p1 = Manager.playerConfigs[PlayerIndex.P1].spawnPosition.Y;

@@ -43,65 +43,92 @@ public class LifeCycleTests
     }
 
     [Fact]
-    public void A_fighter_with_lives_left_is_reborn_above_the_newest_platform_box_and_invulnerable_for_two_seconds()
+    public void A_fighter_with_lives_left_is_reborn_at_rest_over_the_lowest_platform_inside_the_arena_and_invulnerable_for_two_seconds()
     {
         var (arena, p1, _, _) = Stage(lives: 2);
         using var _ = arena;
-        var newest = arena.AddPlatform(5, 3, width: 4);
-        var box = PlatformManager.Instance.platformBounds[^1];
-        // The platform moves after it was recorded; the rebirth uses the recorded box.
-        newest.Owner.Position += new Vector3(0, 1, 0);
+        var low = arena.AddPlatform(5, -6, width: 4);
+        // Newer, but its surface is within a unit of the arena's lower edge: nobody is dropped there.
+        arena.AddPlatform(-5, -9.5f, width: 4);
         var lost = arena.Record<PlayerIndex>(EventNames.LifeMinusOne);
         // Heard after the fighter's own listener, so right after its rebirth (the next base-state frame replaces the animation).
         var animationAtRebirth = "";
         EventCenter.Instance.AddEventListener<Character?>(EventNames.CharacterDead, _ => animationAtRebirth = p1.animPlayer!.CurrentAnimation);
 
         p1.Owner.Position = new Vector3(40, 0.7f, 0);
+        p1.Body!.Velocity = new Vector2(16, 9);
         arena.Host.RunUntil(() => lost.Count > 0, 1, "the lost life");
+        var reborn = arena.Runtime.Time.Time;
 
         var at = p1.Owner.Position;
-        Assert.Equal(box.Center.Y + box.Extents.Y + 4f, at.Y, 4);
-        Assert.InRange(at.X - box.Center.X, -3f, 2f);
-        Assert.Equal(MathF.Round(at.X - box.Center.X), at.X - box.Center.X, 4);
+        Assert.Equal(-6f + PlatformManager.DropHeight, at.Y, 1);
+        Assert.InRange(at.X, 5f - 2f + PlatformManager.EdgeMargin, 5f + 2f - PlatformManager.EdgeMargin);
+        Assert.Equal(0f, p1.Body.Velocity.X);
+        Assert.True(p1.Body.Velocity.Y <= 0f);
+        Assert.True(p1.IsDroppingIn);
         Assert.Equal(1, p1.LifeTime);
         Assert.True(p1.IsInvulnerable);
         Assert.Equal("vorla_invulnerable", animationAtRebirth);
         Assert.False(arena.Physics.Collisions.IsIgnored(p1.Owner.Layer, arena.LayerOf("Platform2")));
 
-        arena.Host.RunFor(1.9);
+        // It falls straight onto that platform, whatever the computer would steer toward meanwhile.
+        arena.Host.RunUntil(() => p1.IsGround, 2, "the reborn fighter to land");
+        Assert.Equal(at.X, p1.Owner.Position.X, 3);
+        // Landed: the feet are within the ground test's reach of the surface.
+        Assert.Equal(-6f, p1.Owner.Position.Y - FighterArena.HalfHeight, 0.1f);
+        Assert.False(p1.IsDroppingIn);
+        Assert.Same(low.coll, p1.physicsCheck!.GroundCollider);
+
+        arena.Host.RunFor(1.9 - (arena.Runtime.Time.Time - reborn));
         Assert.True(p1.IsInvulnerable);
         arena.Host.RunFor(0.15);
         Assert.False(p1.IsInvulnerable);
+        Assert.Equal(1, p1.LifeTime);
     }
 
     [Fact]
-    public void Rebirth_offsets_cover_minus_three_to_two_whole_units()
+    public void Rebirth_places_spread_over_the_platform_but_stay_short_of_its_ends()
     {
         var (arena, p1, _, _) = Stage(lives: 15);
         using var _ = arena;
-        var box = PlatformManager.Instance.platformBounds[^1];
-        var offsets = new HashSet<float>();
+        arena.AddPlatform(5, -6, width: 4);
+        var reach = 2f - PlatformManager.EdgeMargin;
+        var offsets = new List<float>();
         for (var i = 0; i < 60; i++)
         {
             p1.Rebirth();
-            offsets.Add(p1.Owner.Position.X - box.Center.X);
+            offsets.Add(p1.Owner.Position.X - 5f);
         }
-        Assert.Equal(new HashSet<float> { -3, -2, -1, 0, 1, 2 }, offsets);
+        Assert.All(offsets, o => Assert.InRange(o, -reach, reach));
+        Assert.True(offsets.Min() < -reach / 2 && offsets.Max() > reach / 2, $"offsets from {offsets.Min()} to {offsets.Max()}");
     }
 
     [Fact]
-    public void With_more_than_ten_platforms_a_rebirth_uses_the_newest_box_the_fighters_still_sense()
+    public void A_platform_wider_than_the_arena_gets_its_reborn_fighters_inside_the_arena()
     {
         var (arena, p1, _, _) = Stage(lives: 15);
         using var _ = arena;
-        while (PlatformManager.Instance.currentPlatforms.Count < 12)
-            arena.AddPlatform(-20 + PlatformManager.Instance.currentPlatforms.Count * 3, -5, width: 2);
-        var sensed = PlatformManager.Instance.platformBounds[PlatformManager.MaxSensedPlatforms - 1];
+        for (var i = 0; i < 60; i++)
+        {
+            p1.Rebirth();
+            Assert.InRange(p1.Owner.Position.X, -10f + PlatformManager.EdgeMargin, 10f - PlatformManager.EdgeMargin);
+        }
+    }
+
+    [Fact]
+    public void With_more_than_ten_platforms_a_rebirth_only_considers_those_the_fighters_still_sense()
+    {
+        var (arena, p1, _, _) = Stage(lives: 15);
+        using var _ = arena;
+        while (PlatformManager.Instance.currentPlatforms.Count < PlatformManager.MaxSensedPlatforms)
+            arena.AddPlatform(-9 + PlatformManager.Instance.currentPlatforms.Count * 2, -5, width: 2);
+        // Lower and so preferred, but fighters fall through the eleventh and twelfth platforms.
+        arena.AddPlatform(-4, -7, width: 2);
+        arena.AddPlatform(4, -7, width: 2);
 
         p1.Rebirth();
 
-        Assert.Equal(sensed.Center.Y + sensed.Extents.Y + 4f, p1.Owner.Position.Y, 4);
-        Assert.InRange(p1.Owner.Position.X - sensed.Center.X, -3f, 2f);
+        Assert.Equal(-5f + PlatformManager.DropHeight, p1.Owner.Position.Y, 4);
     }
 
     [Fact]

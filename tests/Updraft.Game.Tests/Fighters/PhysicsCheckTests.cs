@@ -165,3 +165,61 @@ public class PhysicsCheckTests
         Assert.Equal(arena.LayerOf("Player4"), sensing.playerLayerIndex);
     }
 }
+
+/// <summary>The ground test covers the body's footprint: a body held up by a platform stands on it.</summary>
+public class EdgeStandingTests
+{
+    // The test fighter's body is 0.9 wide; the platform reaches from −4 to 4 with its surface at 0.
+    [Theory]
+    [InlineData(0.2f, false, true)]
+    [InlineData(0.2f, true, true)]
+    [InlineData(0.4f, true, true)] // only 0.05 of the body is over the platform
+    [InlineData(0.5f, false, false)] // the body is clear of the end: it falls
+    public void A_fighter_whose_centre_is_past_the_edge_stands_while_its_body_is_held_up(float pastEdge, bool rising, bool stands)
+    {
+        using var arena = new FighterArena();
+        var platform = arena.AddPlatform(0, 0);
+        platform.canMoveUp = rising;
+        var fighter = arena.Spawn(PlayerIndex.P1, new Vector2(4f + pastEdge, FighterArena.HalfHeight + 0.02f), isPlayer: true);
+
+        var groundedFrames = 0;
+        for (var i = 0; i < 30; i++)
+        {
+            arena.Host.RunFrames(1);
+            groundedFrames += fighter.IsGround ? 1 : 0;
+        }
+
+        if (!stands)
+        {
+            Assert.True(groundedFrames == 0, $"grounded for {groundedFrames} frames");
+            Assert.True(fighter.Owner.Position.Y < 0f);
+            return;
+        }
+        // Held up, it counts as standing from the first frame after it settles, and can jump away.
+        Assert.True(groundedFrames >= 28, $"grounded for only {groundedFrames} of 30 frames");
+        Assert.Equal(PlayerState.idle, fighter.currentPlayerState);
+        Assert.Same(platform.coll, fighter.physicsCheck!.GroundCollider);
+        fighter.Jump();
+        arena.Host.RunFor(0.2);
+        Assert.True(fighter.Owner.Position.Y > platform.platformHeight + FighterArena.HalfHeight + 1f);
+    }
+
+    [Fact]
+    public void A_platform_the_body_brushes_below_its_surface_is_no_ground()
+    {
+        using var arena = new FighterArena();
+        arena.AddPlatform(0, 0);
+        // Feet 0.3 below the surface, the body's left side against the platform's right end.
+        var fighter = arena.Spawn(PlayerIndex.P1, new Vector2(4.45f, FighterArena.HalfHeight - 0.3f), isPlayer: true);
+
+        var groundedFrames = 0;
+        for (var i = 0; i < 20; i++)
+        {
+            arena.Host.RunFrames(1);
+            groundedFrames += fighter.IsGround ? 1 : 0;
+        }
+
+        Assert.Equal(0, groundedFrames);
+        Assert.Equal(PlayerState.fall, fighter.currentPlayerState);
+    }
+}

@@ -36,7 +36,8 @@ public sealed class PlatformManagerTests : IDisposable
                 spawns.Add(new Spawn(platform.Name, stage.Runtime.Time.Time, platform));
             }
         }
-        Platforms.InitializePlatformList();
+        // The bare chain, as it runs once the fight has begun; the opening stage has tests of its own.
+        Platforms.CreateNewPlatform();
         Note();
         var frames = (int)Math.Ceiling(seconds * 60);
         for (var i = 0; i < frames; i++)
@@ -276,7 +277,6 @@ public sealed class PlatformManagerTests : IDisposable
 
         Assert.Equal(new Vector3(0, 1, 0), Platforms.arenaBound.Center);
         Assert.Equal(TestStage.ArenaSize.Y / 2, Platforms.arenaBound.Extents.Y, 4);
-        Assert.Single(Platforms.currentPlatforms);
     }
 
     [Fact]
@@ -321,5 +321,121 @@ public sealed class PlatformTemplateLoadTests : IDisposable
 
         Assert.NotEmpty(platforms.currentPlatforms);
         Assert.All(platforms.currentPlatforms, p => Assert.Equal("white_2", p.Name));
+    }
+}
+
+/// <summary>The opening stage, held still while the fighters arrive, and the choice of the platform a fighter is dropped over.</summary>
+public sealed class OpeningStageTests : IDisposable
+{
+    private readonly TestStage stage = new();
+
+    public OpeningStageTests()
+    {
+        Platforms.PreLoadAllPlatformTemplates();
+        stage.AddArena();
+    }
+
+    public void Dispose() => stage.Dispose();
+
+    private PlatformManager Platforms => stage.Platforms;
+
+    private float[] Heights() => Platforms.currentPlatforms.Select(p => p.Position.Y).ToArray();
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void The_stage_opens_as_seven_seconds_of_the_chain_would_leave_it_and_holds_still_until_released(long seed)
+    {
+        stage.Runtime.Random.Reseed(seed);
+        var created = stage.Record(EventNames.GeneratePlayer);
+
+        Platforms.InitializePlatformList();
+
+        // Oldest first, each risen by the time left after the spawns before it, as if the chain had run.
+        var listed = Platforms.currentPlatforms.ToList();
+        Assert.True(listed.Count >= 2, $"{listed.Count} platforms in the opening stage");
+        var left = PlatformManager.OpeningSeconds;
+        foreach (var platform in listed)
+        {
+            var row = Platforms.platformInfoDict[platform.Name];
+            Assert.Equal(row.spawnPos.Y + (left * Platform.RiseSpeed), platform.Position.Y, 3);
+            left -= row.spawnInterval;
+        }
+        Assert.True(left <= 0f);
+        Assert.True(Platforms.IsStageHeld);
+        var opening = Heights();
+
+        stage.Host.RunFor(6);
+        Assert.Equal(opening, Heights());
+        Assert.Equal(listed, Platforms.currentPlatforms);
+        Assert.Equal(2.0, Assert.Single(created), 1.0 / 60 + 1e-6);
+
+        // Released: the platforms rise, and the chain's next spawn comes when the wait it had left is over.
+        var released = stage.Runtime.Time.Time;
+        Platforms.ReleaseStage();
+        Assert.False(Platforms.IsStageHeld);
+        stage.Host.RunUntil(() => Platforms.currentPlatforms.Count > listed.Count, 5, "the first spawn after the release");
+        Assert.Equal(-left, stage.Runtime.Time.Time - released, 1.0 / 30);
+        Assert.True(Platforms.currentPlatforms[0].Position.Y > opening[0] + (-left * Platform.RiseSpeed) - 0.1f);
+    }
+
+    [Fact]
+    public void A_release_after_game_over_or_a_second_release_starts_nothing()
+    {
+        Platforms.InitializePlatformList();
+        var count = Platforms.currentPlatforms.Count;
+        Platforms.canCreatePlatform = false;
+        Platforms.ReleaseStage();
+        Platforms.canCreatePlatform = true;
+        Platforms.ReleaseStage();
+
+        stage.Host.RunFor(8);
+
+        Assert.Equal(count, Platforms.currentPlatforms.Count);
+        Assert.All(Platforms.currentPlatforms, p => Assert.False(p.GetComponent<Platform>()!.canMoveUp));
+    }
+
+    // The test arena reaches from −9 to 9: a surface must stay at −8 or above, and a drop point 4 above it at 8 or below.
+    [Theory]
+    [InlineData(new[] { 6f, 2f, -3f, -8.5f }, 0f, -3f)] // the lowest that fits
+    [InlineData(new[] { 6f, 2f, -3f, -8.5f }, 1f, -8.5f)] // it rises into the arena during a one-second fall
+    [InlineData(new[] { 2f, -3f, -8.5f }, 0.2f, -3f)] // a short fall is not enough
+    [InlineData(new[] { 7f, 5f }, 0f, 5f)] // none fits: the one that misses by least
+    [InlineData(new[] { -10f, -12f }, 0f, -10f)]
+    [InlineData(new[] { -3f, 4f }, 0f, -3f)] // list order does not matter
+    public void The_landing_platform_is_the_lowest_whose_surface_is_inside_the_arena_when_the_fighter_gets_there(float[] surfaces, float fallSeconds, float expected)
+    {
+        foreach (var surface in surfaces)
+        {
+            var platform = stage.Store.Load<Updraft.Runtime.Resources.ObjectTemplate>("Platforms/white_2")!
+                .Instantiate(stage.Host.Scenes.ActiveScene, new Vector3(0f, surface - (TestStage.PlatformSize.Y / 2f), 0f));
+            Platforms.AddPlatformToList(platform);
+        }
+        Platforms.arenaBound = new AreaBox(Vector3.Zero, new Vector3(TestStage.ArenaSize / 2f, 0f));
+
+        var picked = Platforms.PickLandingPlatform(fallSeconds);
+
+        Assert.NotNull(picked);
+        Assert.Equal(expected, picked.StandingSurface, 3);
+    }
+
+    [Fact]
+    public void No_platform_means_no_landing_and_a_drop_point_stays_within_the_platform_and_the_arena()
+    {
+        Assert.Null(Platforms.PickLandingPlatform(1f));
+
+        var obj = stage.Store.Load<Updraft.Runtime.Resources.ObjectTemplate>("Platforms/white_2")!
+            .Instantiate(stage.Host.Scenes.ActiveScene, new Vector3(8.5f, 0f, 0f));
+        Platforms.AddPlatformToList(obj);
+        Platforms.arenaBound = new AreaBox(Vector3.Zero, new Vector3(TestStage.ArenaSize / 2f, 0f));
+        var platform = obj.GetComponent<Platform>()!;
+        var reach = PlatformManager.StandingReach(platform);
+
+        Assert.Equal((TestStage.PlatformSize.X / 2f) - PlatformManager.EdgeMargin, reach, 4);
+        Assert.Equal(8.5f - reach, Platforms.DropPointOver(platform, -5f).X, 4);
+        Assert.Equal(platform.StandingSurface + PlatformManager.DropHeight, Platforms.DropPointOver(platform, 0f).Y, 4);
+        // The platform's right end pokes out of the arena; the drop point does not.
+        Assert.Equal(10f - PlatformManager.EdgeMargin, Platforms.DropPointOver(platform, 5f).X, 4);
     }
 }

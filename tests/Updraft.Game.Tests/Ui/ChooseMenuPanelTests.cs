@@ -3,6 +3,7 @@ using Updraft.Game.Stage;
 using Updraft.Game.Ui;
 using Updraft.Runtime.Logging;
 using Updraft.Runtime.Routines;
+using Updraft.Runtime.Scenes;
 
 namespace Updraft.Game.Tests.Ui;
 
@@ -181,7 +182,29 @@ public sealed class ChooseMenuPanelTests : IDisposable
         stage.Host.RunFor(1);
 
         Assert.Equal(1, switches);
-        Assert.Single(PlatformManager.Instance.currentPlatforms);
+        // One opening stage laid out: every platform in the scene is a listed one.
+        var platforms = new List<SceneObject>();
+        stage.Host.Scenes.FindAllWithTag(PlatformManager.PlatformTag, platforms);
+        Assert.NotEmpty(platforms);
+        Assert.Equal(PlatformManager.Instance.currentPlatforms.OrderBy(p => p.GetHashCode()), platforms.OrderBy(p => p.GetHashCode()));
+    }
+
+    [Fact]
+    public void A_press_in_the_frame_the_screen_arrives_is_ignored_and_the_next_ones_work()
+    {
+        stage.Click("StartGame");
+        stage.Click("Single");
+        var panel = stage.WaitForPanel<ChooseMenuPanel>(ChooseMenuPanel.PanelName);
+        Assert.False(panel.HasStarted);
+
+        panel.OnClick("AddStock");
+        panel.OnClick("vorla_pos");
+        stage.Host.RunFrames(1);
+        panel.OnClick("AddStock");
+
+        Assert.Empty(stage.Host.Capture.TextsAt(LogLevel.Error));
+        Assert.Equal("6", panel.StockNumberText!.Text);
+        Assert.Empty(Stands.exitedCharacterDict);
     }
 
     [Fact]

@@ -11,7 +11,7 @@ internal sealed class AnimationRig : IDisposable
     private AnimationRig(AnimationSet set)
     {
         Host = new HeadlessHost();
-        Body = Host.Scenes.ActiveScene.CreateObject("Fighter");
+        Body = Host.Scenes.ActiveScene.CreateObject("Crate");
         View = Body.AddComponent<SpriteView>();
         Machine = Body.AddComponent<SpriteStateMachine>();
         Machine.Set = set;
@@ -82,7 +82,7 @@ internal sealed class RecordingHook(List<string> journal) : IClipStateHook
         journal.Add($"exit {state.Name} @{machine.Runtime.Time.FrameCount}");
 }
 
-/// <summary>A component with a gate like the fighter's, counting how often a track wrote to it.</summary>
+/// <summary>A component with a gate like a character's, counting how often a track wrote to it.</summary>
 internal sealed class Gate : Component
 {
     public bool canTransition = true;

@@ -14,14 +14,14 @@ public sealed class ClipKeyTrackTests
         if (hitAreaOffOnExit)
             hitArea.OnExit(false);
         attack.Key(Gate.Track().At(0.75f, true).At(0.25f, false)).Key(hitArea);
-        var set = new AnimationSet("fighter");
+        var set = new AnimationSet("crate");
         set.Add("idle", TestClips.Frames("idle", 2));
         set.Add("attack", attack);
         set.Add("hurt", TestClips.Frames("hurt", 2, looping: false));
         return set;
     }
 
-    private static (AnimationRig Rig, Gate Gate, SceneObject HitArea) Fighter(AnimationSet set)
+    private static (AnimationRig Rig, Gate Gate, SceneObject HitArea) Crate(AnimationSet set)
     {
         var rig = AnimationRig.Playing(set);
         var gate = rig.Body.AddComponent<Gate>();
@@ -41,7 +41,7 @@ public sealed class ClipKeyTrackTests
     [InlineData(200, true, false)]
     public void Keyed_fields_take_each_key_value_from_its_time_on(int framesAfterEntry, bool gateOpen, bool hitAreaOn)
     {
-        var (rig, gate, hitArea) = Fighter(AttackWithKeys());
+        var (rig, gate, hitArea) = Crate(AttackWithKeys());
         using var _ = rig;
 
         rig.Enter("attack");
@@ -54,7 +54,7 @@ public sealed class ClipKeyTrackTests
     [Fact]
     public void A_field_is_left_alone_before_its_first_key()
     {
-        var (rig, gate, _) = Fighter(AttackWithKeys());
+        var (rig, gate, _) = Crate(AttackWithKeys());
         using var __ = rig;
 
         rig.Enter("attack");
@@ -66,7 +66,7 @@ public sealed class ClipKeyTrackTests
     [Fact]
     public void A_value_set_by_game_code_between_keys_holds_until_the_next_key()
     {
-        var (rig, gate, _) = Fighter(AttackWithKeys());
+        var (rig, gate, _) = Crate(AttackWithKeys());
         using var __ = rig;
         rig.Enter("attack");
         rig.Frames(20);
@@ -86,7 +86,7 @@ public sealed class ClipKeyTrackTests
     [Fact]
     public void A_clip_cut_short_writes_its_exit_values_and_leaves_other_fields_as_they_were()
     {
-        var (rig, gate, hitArea) = Fighter(AttackWithKeys());
+        var (rig, gate, hitArea) = Crate(AttackWithKeys());
         using var _ = rig;
         rig.Enter("attack");
         rig.Frames(30);
@@ -102,7 +102,7 @@ public sealed class ClipKeyTrackTests
     [Fact]
     public void Without_an_exit_value_a_clip_cut_short_leaves_its_target_as_it_was()
     {
-        var (rig, _, hitArea) = Fighter(AttackWithKeys(hitAreaOffOnExit: false));
+        var (rig, _, hitArea) = Crate(AttackWithKeys(hitAreaOffOnExit: false));
         using var __ = rig;
         rig.Enter("attack");
         rig.Frames(30);

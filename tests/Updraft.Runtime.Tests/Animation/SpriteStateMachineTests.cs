@@ -14,9 +14,9 @@ public sealed class SpriteStateMachineTests
     private readonly List<string> journal = [];
 
     /// <summary>idle loops 4 frames at 4 fps (1 s); attack holds after 4 frames at 4 fps (1 s); hurt holds after 2 frames (0.5 s).</summary>
-    private AnimationSet FighterSet()
+    private AnimationSet CrateSet()
     {
-        var set = new AnimationSet("fighter");
+        var set = new AnimationSet("crate");
         set.Add("idle", TestClips.Frames("idle", 4)).WithHook(() => new RecordingHook(journal));
         set.Add("attack", TestClips.Frames("attack", 4, looping: false)).WithHook(() => new RecordingHook(journal));
         set.Add("hurt", TestClips.Frames("hurt", 2, looping: false)).WithHook(() => new RecordingHook(journal));
@@ -26,7 +26,7 @@ public sealed class SpriteStateMachineTests
     [Fact]
     public void The_default_state_starts_on_its_first_frame_in_the_first_update()
     {
-        using var rig = AnimationRig.Playing(FighterSet());
+        using var rig = AnimationRig.Playing(CrateSet());
 
         rig.Frames(1);
 
@@ -44,7 +44,7 @@ public sealed class SpriteStateMachineTests
     [InlineData(75, "idle1")]
     public void Frames_follow_the_clip_frame_rate_and_a_looping_clip_starts_over(int framesAfterEntry, string expected)
     {
-        using var rig = AnimationRig.Playing(FighterSet());
+        using var rig = AnimationRig.Playing(CrateSet());
         rig.Frames(1);
 
         rig.Frames(framesAfterEntry);
@@ -55,7 +55,7 @@ public sealed class SpriteStateMachineTests
     [Fact]
     public void A_switch_takes_effect_in_the_frame_it_was_asked_for_and_starts_the_new_clip_at_its_beginning()
     {
-        using var rig = AnimationRig.Playing(FighterSet());
+        using var rig = AnimationRig.Playing(CrateSet());
         rig.Frames(20);
 
         rig.Machine.Play("attack");
@@ -73,7 +73,7 @@ public sealed class SpriteStateMachineTests
     [Fact]
     public void Asking_for_the_state_already_playing_leaves_it_running_undisturbed()
     {
-        using var rig = AnimationRig.Playing(FighterSet());
+        using var rig = AnimationRig.Playing(CrateSet());
         rig.Frames(1);
         rig.Enter("attack");
         rig.Frames(20);
@@ -89,7 +89,7 @@ public sealed class SpriteStateMachineTests
     [Fact]
     public void Replay_enters_the_playing_state_again_from_its_beginning()
     {
-        using var rig = AnimationRig.Playing(FighterSet());
+        using var rig = AnimationRig.Playing(CrateSet());
         rig.Frames(1);
         rig.Enter("attack");
         rig.Frames(20);
@@ -106,7 +106,7 @@ public sealed class SpriteStateMachineTests
     [Fact]
     public void The_last_request_of_a_frame_wins_and_asking_for_the_playing_state_drops_earlier_ones()
     {
-        using var rig = AnimationRig.Playing(FighterSet());
+        using var rig = AnimationRig.Playing(CrateSet());
         rig.Frames(1);
 
         rig.Machine.Play("attack");
@@ -122,10 +122,10 @@ public sealed class SpriteStateMachineTests
 
     [Theory]
     [InlineData("")]
-    [InlineData("vorla_parry")]
+    [InlineData("hero_parry")]
     public void An_unknown_state_is_logged_and_the_current_state_plays_on(string name)
     {
-        using var rig = AnimationRig.Playing(FighterSet());
+        using var rig = AnimationRig.Playing(CrateSet());
         rig.Frames(10);
 
         rig.Machine.Play(name);
@@ -163,7 +163,7 @@ public sealed class SpriteStateMachineTests
     [Fact]
     public void A_clip_that_holds_reports_its_end_once_and_keeps_its_last_frame()
     {
-        using var rig = AnimationRig.Playing(FighterSet());
+        using var rig = AnimationRig.Playing(CrateSet());
         rig.Frames(1);
         rig.Enter("attack");
 
@@ -187,7 +187,7 @@ public sealed class SpriteStateMachineTests
     [Fact]
     public void A_looping_clip_reports_its_end_at_every_round()
     {
-        using var rig = AnimationRig.Playing(FighterSet());
+        using var rig = AnimationRig.Playing(CrateSet());
         rig.Frames(1);
 
         rig.Frames(179);
@@ -224,7 +224,7 @@ public sealed class SpriteStateMachineTests
     [Fact]
     public void An_exit_hook_scheduled_by_an_attack_still_fires_after_a_hurt_cut_the_attack_short()
     {
-        var set = new AnimationSet("fighter");
+        var set = new AnimationSet("crate");
         set.Add("idle", TestClips.Frames("idle", 2));
         set.Add("attack", TestClips.Frames("attack", 4, looping: false).Key(Gate.Track().At(0f, false)))
             .WithHook(() => new ReturnToIdleHook());
@@ -257,7 +257,7 @@ public sealed class SpriteStateMachineTests
         var runtime = new GameRuntime(new ManualClock(), log: log);
         var body = runtime.Scenes.ActiveScene.CreateObject("Lonely");
         var machine = body.AddComponent<SpriteStateMachine>();
-        machine.Set = FighterSet();
+        machine.Set = CrateSet();
         body.SetActive(false);
         body.SetActive(true);
         runtime.RunFrame();
@@ -271,7 +271,7 @@ public sealed class SpriteStateMachineTests
     [Fact]
     public void A_cross_fade_keeps_showing_the_old_frames_for_the_fraction_of_the_new_clip()
     {
-        using var rig = AnimationRig.Playing(FighterSet());
+        using var rig = AnimationRig.Playing(CrateSet());
         rig.Frames(11);
 
         rig.Machine.CrossFade("attack", 0.5f);
@@ -293,7 +293,7 @@ public sealed class SpriteStateMachineTests
     [Fact]
     public void At_time_scale_zero_nothing_moves_and_a_switch_waits_until_time_runs_again()
     {
-        using var rig = AnimationRig.Playing(FighterSet());
+        using var rig = AnimationRig.Playing(CrateSet());
         rig.Frames(10);
         var shown = rig.Shown;
         var time = rig.StateTime;
@@ -318,7 +318,7 @@ public sealed class SpriteStateMachineTests
     [Fact]
     public void A_machine_on_real_time_plays_on_while_the_game_is_paused()
     {
-        using var rig = AnimationRig.Playing(FighterSet());
+        using var rig = AnimationRig.Playing(CrateSet());
         rig.Machine.UseUnscaledTime = true;
         rig.Host.Runtime.Time.TimeScale = 0;
 
@@ -330,7 +330,7 @@ public sealed class SpriteStateMachineTests
     [Fact]
     public void A_destroyed_object_leaves_the_animation_update()
     {
-        using var rig = AnimationRig.Playing(FighterSet());
+        using var rig = AnimationRig.Playing(CrateSet());
         rig.Frames(5);
         var system = rig.Host.Runtime.GetService<AnimationSystem>();
         Assert.Equal(1, system.ActiveCount);
@@ -382,7 +382,7 @@ public sealed class SpriteStateMachineTests
     [Fact]
     public void A_machine_copied_from_a_template_has_hooks_of_its_own_and_plays_on_its_own()
     {
-        var set = FighterSet();
+        var set = CrateSet();
         using var rig = AnimationRig.Playing(set);
         var template = new SceneObject("Template");
         var templateView = template.AddComponent<Updraft.Runtime.Graphics.SpriteView>();
@@ -405,7 +405,7 @@ public sealed class SpriteStateMachineTests
     [Fact]
     public void A_set_played_by_a_machine_can_no_longer_change()
     {
-        var set = FighterSet();
+        var set = CrateSet();
         using var rig = AnimationRig.Playing(set);
 
         Assert.True(set.InUse);
@@ -463,7 +463,7 @@ public sealed class SpriteStateMachineTests
         public void OnClipEnded(SpriteStateMachine machine, ClipStateInfo state, int layer) => Ends++;
     }
 
-    /// <summary>Waits the entered clip's length in a routine, the way the fighter's exit hook does, and notes the frame it woke in.</summary>
+    /// <summary>Waits the entered clip's length in a routine, the way a character's exit hook does, and notes the frame it woke in.</summary>
     private sealed class WaitingHook : IClipStateHook
     {
         public long WokeInFrame { get; private set; }
@@ -480,7 +480,7 @@ public sealed class SpriteStateMachineTests
 
     private sealed class RoutineHost : Component;
 
-    /// <summary>Waits its clip's length, then asks for idle and opens the gate, as the fighter's exit hook does.</summary>
+    /// <summary>Waits its clip's length, then asks for idle and opens the gate, as a character's exit hook does.</summary>
     private sealed class ReturnToIdleHook : IClipStateHook
     {
         public void OnStateEntered(SpriteStateMachine machine, ClipStateInfo state, int layer) =>

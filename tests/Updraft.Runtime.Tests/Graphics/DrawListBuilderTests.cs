@@ -103,7 +103,7 @@ public sealed class DrawListBuilderTests : IDisposable
     [InlineData(true, -1f, false)]
     public void A_negative_x_scale_mirrors_like_flip_and_the_two_cancel(bool flip, float scaleX, bool mirrored)
     {
-        var view = SpriteAt("Fighter", 0, 0);
+        var view = SpriteAt("Crate", 0, 0);
         view.FlipX = flip;
         view.Owner.LocalScale = new Vector3(scaleX, 1, 1);
 

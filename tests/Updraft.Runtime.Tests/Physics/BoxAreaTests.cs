@@ -11,7 +11,7 @@ public class BoxAreaTests
     [Fact]
     public void The_world_box_follows_position_offset_and_scale_even_on_a_template()
     {
-        var template = new SceneObject("Platform")
+        var template = new SceneObject("Ledge")
         {
             LocalPosition = new Vector3(3, 4, 1),
             LocalScale = new Vector3(2, -1, 1),
@@ -41,11 +41,11 @@ public class BoxAreaTests
     public void A_child_area_moves_with_its_parents_body_and_mirrors_with_its_scale()
     {
         using var host = new HeadlessHost();
-        var fighter = host.Scenes.ActiveScene.CreateObject("Fighter");
-        var body = fighter.AddComponent<PhysicsBody>();
+        var crate = host.Scenes.ActiveScene.CreateObject("Crate");
+        var body = crate.AddComponent<PhysicsBody>();
         body.GravityScale = 0;
-        fighter.AddComponent<BoxArea>();
-        var hit = fighter.CreateChild("HitArea");
+        crate.AddComponent<BoxArea>();
+        var hit = crate.CreateChild("HitArea");
         hit.LocalPosition = new Vector3(1, 0, 0);
         var hitArea = hit.AddComponent<BoxArea>();
         hitArea.IsTrigger = true;
@@ -57,7 +57,7 @@ public class BoxAreaTests
         Assert.Equal(hitArea, world.FindInCircle(new Vector2(1, 3), 0.1f, uint.MaxValue));
         Assert.Same(body, hitArea.Body);
 
-        fighter.LocalScale = new Vector3(-1, 1, 1);
+        crate.LocalScale = new Vector3(-1, 1, 1);
 
         Assert.Equal(hitArea, world.FindInCircle(new Vector2(-1, 3), 0.1f, uint.MaxValue));
         Assert.Null(world.FindInCircle(new Vector2(1, 3), 0.1f, uint.MaxValue));

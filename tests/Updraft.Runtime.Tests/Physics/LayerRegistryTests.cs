@@ -31,10 +31,10 @@ public class LayerRegistryTests
     {
         var (layers, capture) = NewRegistry();
 
-        Assert.Equal(-1, layers.IndexOf("Platform1"));
+        Assert.Equal(-1, layers.IndexOf("Ledge1"));
         Assert.Null(layers.NameOf(5));
-        Assert.Equal(0u, layers.MaskOf("Platform1"));
-        Assert.Contains("Unknown collision layer \"Platform1\"", capture.TextsAt(LogLevel.Error));
+        Assert.Equal(0u, layers.MaskOf("Ledge1"));
+        Assert.Contains("Unknown collision layer \"Ledge1\"", capture.TextsAt(LogLevel.Error));
     }
 
     [Fact]
@@ -53,10 +53,10 @@ public class LayerRegistryTests
     {
         var (layers, capture) = NewRegistry();
 
-        Assert.Equal(9, layers.Define("Platform1", 9));
+        Assert.Equal(9, layers.Define("Ledge1", 9));
         Assert.Equal(1, layers.Define("Player1"));
         Assert.Equal(-1, layers.Define("Other", 9));
-        Assert.Equal(-1, layers.Define("Platform1", 10));
+        Assert.Equal(-1, layers.Define("Ledge1", 10));
         Assert.Equal(-1, layers.Define("Deep", 32));
         Assert.Equal(3, capture.TextsAt(LogLevel.Error).Count());
     }

@@ -12,7 +12,7 @@ public class MovingTriggerTests
     {
         using var host = new HeadlessHost();
         var scene = host.Scenes.ActiveScene;
-        var target = Fighter(scene, new Vector2(5, 0), name: "Target");
+        var target = Crate(scene, new Vector2(5, 0), name: "Target");
         Body(target).GravityScale = 0;
         var shot = Zone(scene, new Vector2(0, 0), new Vector2(0.3f, 0.3f), trigger: true, name: "Shot");
         var body = shot.AddComponent<PhysicsBody>();

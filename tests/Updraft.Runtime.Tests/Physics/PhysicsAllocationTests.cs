@@ -21,11 +21,11 @@ public sealed class PhysicsAllocationTests
         var scene = host.Scenes.ActiveScene;
         var world = PhysicsWorld.Of(host.Runtime);
         var arena = Zone(scene, Vector2.Zero, new Vector2(20, 20), trigger: true, name: "Arena");
-        var fighters = new[] { Fighter(scene, new Vector2(-3, 0), name: "A"), Fighter(scene, new Vector2(3, 0), name: "B") };
-        foreach (var fighter in fighters)
-            Body(fighter).GravityScale = 0;
-        Platform(scene, new Vector2(0, -6), riseSpeed: 1);
-        var swing = fighters[0].CreateChild("Swing");
+        var crates = new[] { Crate(scene, new Vector2(-3, 0), name: "A"), Crate(scene, new Vector2(3, 0), name: "B") };
+        foreach (var crate in crates)
+            Body(crate).GravityScale = 0;
+        Ledge(scene, new Vector2(0, -6), riseSpeed: 1);
+        var swing = crates[0].CreateChild("Swing");
         var hitArea = swing.AddComponent<BoxArea>();
         hitArea.IsTrigger = true;
         var frames = 0;
@@ -39,9 +39,9 @@ public sealed class PhysicsAllocationTests
         });
 
         Assert.Equal(0, allocated);
-        // The measured frames did the work: both fighters are in the arena, the swing came and went each time.
-        Assert.Equal(1, Log(arena).Begins(Area(fighters[0])));
-        Assert.Equal(1, Log(arena).Begins(Area(fighters[1])));
+        // The measured frames did the work: both crates are in the arena, the swing came and went each time.
+        Assert.Equal(1, Log(arena).Begins(Area(crates[0])));
+        Assert.Equal(1, Log(arena).Begins(Area(crates[1])));
         Assert.Equal(frames / 20, Log(arena).Begins(hitArea));
     }
 
@@ -52,5 +52,6 @@ public sealed class PhysicsAllocationTests
         world.Step((float)HeadlessHost.FrameSeconds);
         world.FindInCircle(new Vector2(-3, -0.9f), 0.1f, uint.MaxValue);
         world.FindInCircle(new Vector2(3, -0.9f), 0.1f, uint.MaxValue);
+        world.FindInBox(new Vector2(-3, -0.9f), new Vector2(0.4f, 0.1f), uint.MaxValue);
     }
 }

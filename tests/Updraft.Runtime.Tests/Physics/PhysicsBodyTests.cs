@@ -15,8 +15,8 @@ public class PhysicsBodyTests
     public void An_impulse_changes_velocity_at_once_by_impulse_over_mass(float mass, float x, float y)
     {
         using var host = new HeadlessHost();
-        var fighter = Fighter(host.Scenes.ActiveScene, Vector2.Zero);
-        var body = Body(fighter);
+        var crate = Crate(host.Scenes.ActiveScene, Vector2.Zero);
+        var body = Body(crate);
         body.Mass = mass;
         body.Velocity = new Vector2(1, 2);
 
@@ -29,14 +29,14 @@ public class PhysicsBodyTests
     public void Trigger_areas_add_no_mass_to_their_body()
     {
         using var host = new HeadlessHost();
-        var fighter = Fighter(host.Scenes.ActiveScene, Vector2.Zero);
-        var sensor = fighter.CreateChild("HitArea");
+        var crate = Crate(host.Scenes.ActiveScene, Vector2.Zero);
+        var sensor = crate.CreateChild("HitArea");
         var trigger = sensor.AddComponent<BoxArea>();
         trigger.Size = new Vector2(30, 30);
         trigger.IsTrigger = true;
-        fighter.AddComponent<CircleArea>().Radius = 3;
+        crate.AddComponent<CircleArea>().Radius = 3;
         host.Step();
-        var body = Body(fighter);
+        var body = Body(crate);
         body.Velocity = Vector2.Zero;
 
         body.AddImpulse(new Vector2(0, 5));
@@ -49,13 +49,13 @@ public class PhysicsBodyTests
     public void A_kinematic_body_ignores_impulses_and_gravity()
     {
         using var host = new HeadlessHost();
-        var platform = Platform(host.Scenes.ActiveScene, new Vector2(0, 2));
+        var ledge = Ledge(host.Scenes.ActiveScene, new Vector2(0, 2));
 
-        Body(platform).AddImpulse(new Vector2(3, 3));
+        Body(ledge).AddImpulse(new Vector2(3, 3));
         host.RunFor(1);
 
-        Assert.Equal(Vector2.Zero, Body(platform).Velocity);
-        Assert.Equal(new Vector3(0, 2, 0), platform.Position);
+        Assert.Equal(Vector2.Zero, Body(ledge).Velocity);
+        Assert.Equal(new Vector3(0, 2, 0), ledge.Position);
     }
 
     [Theory]
@@ -66,7 +66,7 @@ public class PhysicsBodyTests
     public void Gravity_pulls_each_body_by_its_own_scale(float scale)
     {
         using var host = new HeadlessHost();
-        var faller = Fighter(host.Scenes.ActiveScene, new Vector2(0, 100));
+        var faller = Crate(host.Scenes.ActiveScene, new Vector2(0, 100));
         Body(faller).GravityScale = scale;
         const int steps = 60;
         const float dt = 1f / 60;
@@ -98,7 +98,7 @@ public class PhysicsBodyTests
     public void A_deactivated_body_stays_put_and_resumes_from_where_code_left_it()
     {
         using var host = new HeadlessHost();
-        var faller = Fighter(host.Scenes.ActiveScene, new Vector2(0, 10));
+        var faller = Crate(host.Scenes.ActiveScene, new Vector2(0, 10));
         host.RunFor(0.25);
 
         faller.SetActive(false);
@@ -120,7 +120,7 @@ public class PhysicsBodyTests
     public void A_bad_mass_is_refused_with_a_logged_error(float mass)
     {
         using var host = new HeadlessHost();
-        var body = Body(Fighter(host.Scenes.ActiveScene, Vector2.Zero));
+        var body = Body(Crate(host.Scenes.ActiveScene, Vector2.Zero));
 
         body.Mass = mass;
 
@@ -133,11 +133,11 @@ public class PhysicsBodyTests
     {
         using var host = new HeadlessHost();
         var world = PhysicsWorld.Of(host.Runtime);
-        var fighter = Fighter(host.Scenes.ActiveScene, Vector2.Zero);
+        var crate = Crate(host.Scenes.ActiveScene, Vector2.Zero);
         host.Step();
         Assert.Equal(1, world.BodyCount);
 
-        host.Scenes.Destroy(fighter);
+        host.Scenes.Destroy(crate);
         host.Step();
 
         Assert.Equal(0, world.BodyCount);

@@ -4,31 +4,31 @@ using Updraft.Runtime.Scenes;
 
 namespace Updraft.Runtime.Tests.Physics;
 
-/// <summary>Small scene pieces for the physics tests: fighters, platforms, zones, and components that drive or record them.</summary>
+/// <summary>Small scene pieces for the physics tests: crates, ledges, zones, and components that drive or record them.</summary>
 internal static class PhysicsFixtures
 {
-    public static readonly Vector2 FighterSize = new(0.8f, 1.6f);
-    public static readonly Vector2 PlatformSize = new(4f, 0.5f);
+    public static readonly Vector2 CrateSize = new(0.8f, 1.6f);
+    public static readonly Vector2 LedgeSize = new(4f, 0.5f);
 
-    /// <summary>A fighter-sized dynamic box whose pivot is its centre.</summary>
-    public static SceneObject Fighter(Scene scene, Vector2 at, int layer = 0, string name = "Fighter")
+    /// <summary>A crate-sized dynamic box whose pivot is its centre.</summary>
+    public static SceneObject Crate(Scene scene, Vector2 at, int layer = 0, string name = "Crate")
     {
         var obj = new SceneObject(name) { LocalPosition = new Vector3(at, 0), Layer = layer };
         obj.AddComponent<PhysicsBody>();
-        obj.AddComponent<BoxArea>().Size = FighterSize;
+        obj.AddComponent<BoxArea>().Size = CrateSize;
         return scene.Add(obj);
     }
 
-    /// <summary>A fighter placed so that its feet touch the top of <paramref name="platform"/>.</summary>
-    public static SceneObject FighterOn(Scene scene, SceneObject platform, float x = 0, int layer = 0, string name = "Fighter") =>
-        Fighter(scene, new Vector2(x, Top(platform) + FighterSize.Y / 2), layer, name);
+    /// <summary>A crate placed so that its feet touch the top of <paramref name="ledge"/>.</summary>
+    public static SceneObject CrateOn(Scene scene, SceneObject ledge, float x = 0, int layer = 0, string name = "Crate") =>
+        Crate(scene, new Vector2(x, Top(ledge) + CrateSize.Y / 2), layer, name);
 
-    /// <summary>A kinematic platform box; it rises at <paramref name="riseSpeed"/> units per second, set every frame as the game does.</summary>
-    public static SceneObject Platform(Scene scene, Vector2 at, float riseSpeed = 0, int layer = 0, string name = "Platform")
+    /// <summary>A kinematic ledge box; it rises at <paramref name="riseSpeed"/> units per second, set every frame.</summary>
+    public static SceneObject Ledge(Scene scene, Vector2 at, float riseSpeed = 0, int layer = 0, string name = "Ledge")
     {
         var obj = new SceneObject(name) { LocalPosition = new Vector3(at, 0), Layer = layer };
         obj.AddComponent<PhysicsBody>().IsKinematic = true;
-        obj.AddComponent<BoxArea>().Size = PlatformSize;
+        obj.AddComponent<BoxArea>().Size = LedgeSize;
         obj.AddComponent<Riser>().Speed = riseSpeed;
         return scene.Add(obj);
     }
@@ -44,9 +44,9 @@ internal static class PhysicsFixtures
         return scene.Add(obj);
     }
 
-    public static float Top(SceneObject platform) => platform.GetComponent<BoxArea>()!.WorldBox.Max.Y;
+    public static float Top(SceneObject ledge) => ledge.GetComponent<BoxArea>()!.WorldBox.Max.Y;
 
-    public static float Feet(SceneObject fighter) => fighter.GetComponent<BoxArea>()!.WorldBox.Min.Y;
+    public static float Feet(SceneObject crate) => crate.GetComponent<BoxArea>()!.WorldBox.Min.Y;
 
     public static PhysicsBody Body(SceneObject obj) => obj.GetComponent<PhysicsBody>()!;
 
@@ -55,7 +55,7 @@ internal static class PhysicsFixtures
     public static TriggerLog Log(SceneObject obj) => obj.GetComponent<TriggerLog>() ?? obj.AddComponent<TriggerLog>();
 }
 
-/// <summary>Sets its platform's velocity every frame, as the game's platforms do.</summary>
+/// <summary>Sets its ledge's velocity every frame, as a moving floor does.</summary>
 internal sealed class Riser : Component
 {
     public float Speed { get; set; }
@@ -63,7 +63,7 @@ internal sealed class Riser : Component
     protected internal override void OnFrame() => GetComponent<PhysicsBody>()!.Velocity = new Vector2(0, Speed);
 }
 
-/// <summary>Sets a horizontal velocity before every physics step, as a fighter's movement does, keeping the vertical one.</summary>
+/// <summary>Sets a horizontal velocity before every physics step, as walking does, keeping the vertical one.</summary>
 internal sealed class Pusher : Component
 {
     public float Speed { get; set; }

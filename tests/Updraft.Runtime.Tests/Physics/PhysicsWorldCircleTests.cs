@@ -74,13 +74,13 @@ public class FindInCircleTests
     {
         using var host = new HeadlessHost();
         var world = PhysicsWorld.Of(host.Runtime);
-        var platform = Platform(host.Scenes.ActiveScene, Vector2.Zero);
+        var ledge = Ledge(host.Scenes.ActiveScene, Vector2.Zero);
         host.Step();
 
-        platform.Position = new Vector3(10, 10, 0);
+        ledge.Position = new Vector3(10, 10, 0);
 
         Assert.Null(world.FindInCircle(Vector2.Zero, 0.3f, uint.MaxValue));
-        Assert.Equal(Area(platform), world.FindInCircle(new Vector2(10, 10.4f), 0.3f, uint.MaxValue));
+        Assert.Equal(Area(ledge), world.FindInCircle(new Vector2(10, 10.4f), 0.3f, uint.MaxValue));
     }
 
     public static TheoryData<string> ChangesBetweenTests => new()
@@ -131,18 +131,18 @@ public class FindInCircleTests
     }
 
     [Fact]
-    public void A_ground_test_at_the_feet_finds_the_platform_a_fighter_stands_on()
+    public void A_ground_test_at_the_feet_finds_the_ledge_a_crate_stands_on()
     {
         using var host = new HeadlessHost();
         var scene = host.Scenes.ActiveScene;
         var world = PhysicsWorld.Of(host.Runtime);
-        var platform = Platform(scene, new Vector2(0, 0), riseSpeed: 1, layer: 6);
-        var fighter = FighterOn(scene, platform);
+        var ledge = Ledge(scene, new Vector2(0, 0), riseSpeed: 1, layer: 6);
+        var crate = CrateOn(scene, ledge);
         host.RunFor(2);
 
-        var feet = new Vector2(fighter.Position.X, fighter.Position.Y - FighterSize.Y / 2);
+        var feet = new Vector2(crate.Position.X, crate.Position.Y - CrateSize.Y / 2);
 
-        Assert.Equal(Area(platform), world.FindInCircle(feet, 0.05f, LayerRegistry.MaskOf(6)));
+        Assert.Equal(Area(ledge), world.FindInCircle(feet, 0.05f, LayerRegistry.MaskOf(6)));
         Assert.Null(world.FindInCircle(feet + new Vector2(0, 0.1f), 0.05f, LayerRegistry.MaskOf(6)));
     }
 

@@ -8,63 +8,63 @@ namespace Updraft.Runtime.Tests.Physics;
 public class PhysicsWorldTests
 {
     [Fact]
-    public void A_fighter_rides_a_platform_rising_at_one_unit_per_second_for_ten_seconds()
+    public void A_crate_rides_a_ledge_rising_at_one_unit_per_second_for_ten_seconds()
     {
         using var host = new HeadlessHost();
         var scene = host.Scenes.ActiveScene;
-        var platform = Platform(scene, new Vector2(0, -3), riseSpeed: 1);
-        var fighter = FighterOn(scene, platform);
+        var ledge = Ledge(scene, new Vector2(0, -3), riseSpeed: 1);
+        var crate = CrateOn(scene, ledge);
         var worst = 0f;
 
         for (var frame = 0; frame < 600; frame++)
         {
             host.Step();
-            worst = MathF.Max(worst, MathF.Abs(Feet(fighter) - Top(platform)));
+            worst = MathF.Max(worst, MathF.Abs(Feet(crate) - Top(ledge)));
         }
 
         Assert.InRange(worst, 0f, 0.01f);
-        Assert.Equal(7f, platform.Position.Y, 0.02f);
-        Assert.Equal(0f, fighter.Position.X, 0.001f);
+        Assert.Equal(7f, ledge.Position.Y, 0.02f);
+        Assert.Equal(0f, crate.Position.X, 0.001f);
     }
 
     [Theory]
     [InlineData(1, 2, 3)]
     [InlineData(31, 30, 29)]
-    public void With_a_layer_pair_ignored_one_fighter_falls_through_while_the_other_stays(int fallingLayer, int standingLayer, int platformLayer)
+    public void With_a_layer_pair_ignored_one_crate_falls_through_while_the_other_stays(int fallingLayer, int standingLayer, int ledgeLayer)
     {
         using var host = new HeadlessHost();
         var scene = host.Scenes.ActiveScene;
-        var platform = Platform(scene, new Vector2(0, 0), layer: platformLayer);
-        var falling = FighterOn(scene, platform, x: -1, layer: fallingLayer, name: "Falling");
-        var standing = FighterOn(scene, platform, x: 1, layer: standingLayer, name: "Standing");
+        var ledge = Ledge(scene, new Vector2(0, 0), layer: ledgeLayer);
+        var falling = CrateOn(scene, ledge, x: -1, layer: fallingLayer, name: "Falling");
+        var standing = CrateOn(scene, ledge, x: 1, layer: standingLayer, name: "Standing");
         host.RunFor(0.5);
 
-        PhysicsWorld.Of(host.Runtime).Collisions.Ignore(fallingLayer, platformLayer);
+        PhysicsWorld.Of(host.Runtime).Collisions.Ignore(fallingLayer, ledgeLayer);
         host.RunFor(1);
 
-        Assert.True(falling.Position.Y + FighterSize.Y / 2 < platform.GetComponent<BoxArea>()!.WorldBox.Min.Y,
-            $"the fighter on the ignored layer should be below the platform, its top is at {falling.Position.Y + FighterSize.Y / 2}");
-        Assert.Equal(Top(platform), Feet(standing), 0.01f);
+        Assert.True(falling.Position.Y + CrateSize.Y / 2 < ledge.GetComponent<BoxArea>()!.WorldBox.Min.Y,
+            $"the crate on the ignored layer should be below the ledge, its top is at {falling.Position.Y + CrateSize.Y / 2}");
+        Assert.Equal(Top(ledge), Feet(standing), 0.01f);
     }
 
     [Fact]
-    public void Restoring_the_pair_lets_the_fighter_land_on_the_next_platform_down()
+    public void Restoring_the_pair_lets_the_crate_land_on_the_next_ledge_down()
     {
         using var host = new HeadlessHost();
         var scene = host.Scenes.ActiveScene;
         var collisions = PhysicsWorld.Of(host.Runtime).Collisions;
-        var upper = Platform(scene, new Vector2(0, 0), layer: 3);
-        var lower = Platform(scene, new Vector2(0, -4), layer: 4);
-        var fighter = FighterOn(scene, upper, layer: 1);
+        var upper = Ledge(scene, new Vector2(0, 0), layer: 3);
+        var lower = Ledge(scene, new Vector2(0, -4), layer: 4);
+        var crate = CrateOn(scene, upper, layer: 1);
         collisions.Ignore(1, 4);
         host.RunFor(0.2);
 
         collisions.Ignore(1, 3);
-        host.RunUntil(() => Feet(fighter) < Top(lower) + 1, 2, "the fighter to drop close to the lower platform");
+        host.RunUntil(() => Feet(crate) < Top(lower) + 1, 2, "the crate to drop close to the lower ledge");
         collisions.Restore(1, 4);
         host.RunFor(1);
 
-        Assert.Equal(Top(lower), Feet(fighter), 0.01f);
+        Assert.Equal(Top(lower), Feet(crate), 0.01f);
     }
 
     [Fact]
@@ -72,33 +72,33 @@ public class PhysicsWorldTests
     {
         using var host = new HeadlessHost();
         var scene = host.Scenes.ActiveScene;
-        var platform = Platform(scene, new Vector2(0, 0), layer: 5);
-        var fighter = FighterOn(scene, platform, layer: 1);
+        var ledge = Ledge(scene, new Vector2(0, 0), layer: 5);
+        var crate = CrateOn(scene, ledge, layer: 1);
         PhysicsWorld.Of(host.Runtime).Collisions.Ignore(1, 6);
         host.RunFor(0.5);
-        Assert.Equal(Top(platform), Feet(fighter), 0.01f);
+        Assert.Equal(Top(ledge), Feet(crate), 0.01f);
 
-        platform.Layer = 6;
+        ledge.Layer = 6;
         host.RunFor(0.5);
 
-        Assert.True(Feet(fighter) < Top(platform) - 1, "the platform moved to an ignored layer should let the fighter fall");
+        Assert.True(Feet(crate) < Top(ledge) - 1, "the ledge moved to an ignored layer should let the crate fall");
     }
 
     [Fact]
-    public void A_fighter_pushing_into_a_platforms_side_slides_down_instead_of_sticking()
+    public void A_crate_pushing_into_a_ledges_side_slides_down_instead_of_sticking()
     {
         using var host = new HeadlessHost();
         var scene = host.Scenes.ActiveScene;
         var wall = Zone(scene, new Vector2(0, 0), new Vector2(1, 20), trigger: false);
         wall.GetComponent<BoxArea>()!.Friction = 1f;
-        var fighter = Fighter(scene, new Vector2(-0.5f - FighterSize.X / 2, 5));
-        fighter.AddComponent<Pusher>().Speed = 5;
+        var crate = Crate(scene, new Vector2(-0.5f - CrateSize.X / 2, 5));
+        crate.AddComponent<Pusher>().Speed = 5;
 
         host.RunFor(1);
 
-        // Falling freely for a second covers about 4.9 units; a fighter held by friction would barely move.
-        Assert.True(fighter.Position.Y < 5 - 4.5f, $"the fighter should slide down the side, it is at {fighter.Position.Y}");
-        Assert.Equal(-0.5f - FighterSize.X / 2, fighter.Position.X, 0.02f);
+        // Falling freely for a second covers about 4.9 units; a crate held by friction would barely move.
+        Assert.True(crate.Position.Y < 5 - 4.5f, $"the crate should slide down the side, it is at {crate.Position.Y}");
+        Assert.Equal(-0.5f - CrateSize.X / 2, crate.Position.X, 0.02f);
     }
 
     [Fact]
@@ -106,23 +106,23 @@ public class PhysicsWorldTests
     {
         using var host = new HeadlessHost();
         var scene = host.Scenes.ActiveScene;
-        var platform = Platform(scene, new Vector2(0, -2), riseSpeed: 1);
-        var faller = Fighter(scene, new Vector2(5, 5));
+        var ledge = Ledge(scene, new Vector2(0, -2), riseSpeed: 1);
+        var faller = Crate(scene, new Vector2(5, 5));
         host.RunFor(0.5);
-        var platformAt = platform.Position;
+        var ledgeAt = ledge.Position;
         var fallerAt = faller.Position;
         var fallVelocity = Body(faller).Velocity;
 
         host.Runtime.Time.TimeScale = 0;
         host.RunFor(1);
 
-        Assert.Equal(platformAt, platform.Position);
+        Assert.Equal(ledgeAt, ledge.Position);
         Assert.Equal(fallerAt, faller.Position);
         Assert.Equal(fallVelocity, Body(faller).Velocity);
 
         host.Runtime.Time.TimeScale = 1;
         host.RunFor(0.5);
-        Assert.True(platform.Position.Y > platformAt.Y + 0.4f);
+        Assert.True(ledge.Position.Y > ledgeAt.Y + 0.4f);
         Assert.True(faller.Position.Y < fallerAt.Y - 1);
     }
 
@@ -131,7 +131,7 @@ public class PhysicsWorldTests
     {
         using var host = new HeadlessHost();
         var scene = host.Scenes.ActiveScene;
-        var mover = Fighter(scene, new Vector2(0, 0));
+        var mover = Crate(scene, new Vector2(0, 0));
         Body(mover).GravityScale = 0;
         Body(mover).Velocity = new Vector2(6, 0);
         host.Step();

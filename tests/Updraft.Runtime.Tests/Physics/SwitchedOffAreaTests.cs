@@ -53,10 +53,10 @@ public sealed class SwitchedOffAreaTests
         Assert.Contains(("begin", Area(zone), (PhysicsArea)area), Log(zone).Entries);
 
         Switch(plank, area, how, on: false);
-        var faller = Fighter(host.Scenes.ActiveScene, new Vector2(0f, 2f));
+        var faller = Crate(host.Scenes.ActiveScene, new Vector2(0f, 2f));
         host.RunFor(1.5);
 
-        Assert.True(faller.Position.Y < -2f, $"the fighter stopped at {faller.Position.Y}");
+        Assert.True(faller.Position.Y < -2f, $"the crate stopped at {faller.Position.Y}");
         Assert.Null(world.FindInCircle(Vector2.Zero, 0.1f, LayerRegistry.MaskOf(3)));
         var plankEntries = Log(zone).Entries.Where(e => ReferenceEquals(e.Other, area)).Select(e => e.What);
         Assert.Equal(["begin", "end"], plankEntries);
@@ -77,10 +77,10 @@ public sealed class SwitchedOffAreaTests
         host.Step();
 
         Switch(plank, area, how, on: true);
-        var lander = Fighter(host.Scenes.ActiveScene, new Vector2(0f, 2f));
+        var lander = Crate(host.Scenes.ActiveScene, new Vector2(0f, 2f));
         host.RunFor(1.5);
 
-        Assert.Equal(0.25f + FighterSize.Y / 2, lander.Position.Y, 0.05f);
+        Assert.Equal(0.25f + CrateSize.Y / 2, lander.Position.Y, 0.05f);
         Assert.Equal(area, world.FindInCircle(Vector2.Zero, 0.1f, LayerRegistry.MaskOf(3)));
         Assert.Same(built, area.Fixture);
     }

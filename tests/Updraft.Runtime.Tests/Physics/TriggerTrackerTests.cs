@@ -17,16 +17,16 @@ public class TriggerTrackerTests
         MovingOut,
     }
 
-    private static (HeadlessHost Host, SceneObject Arena, SceneObject Fighter) FighterInsideArena()
+    private static (HeadlessHost Host, SceneObject Arena, SceneObject Crate) CrateInsideArena()
     {
         var host = new HeadlessHost();
         var scene = host.Scenes.ActiveScene;
         var arena = Zone(scene, Vector2.Zero, new Vector2(10, 10), trigger: true, name: "Arena");
-        var fighter = Fighter(scene, new Vector2(0, 0));
-        Body(fighter).GravityScale = 0;
-        Log(fighter);
+        var crate = Crate(scene, new Vector2(0, 0));
+        Body(crate).GravityScale = 0;
+        Log(crate);
         host.Step();
-        return (host, arena, fighter);
+        return (host, arena, crate);
     }
 
     // A 2 × 2 trigger at the origin (or a circle of radius 1 there), met by a body carrying a 1 × 1 box or a circle of
@@ -71,11 +71,11 @@ public class TriggerTrackerTests
     [Fact]
     public void Both_objects_hear_the_overlap_begin_each_as_its_own_side()
     {
-        var (host, arena, fighter) = FighterInsideArena();
+        var (host, arena, crate) = CrateInsideArena();
         using var _ = host;
 
-        Assert.Equal([("begin", Area(arena), Area(fighter))], Log(arena).Entries);
-        Assert.Equal([("begin", Area(fighter), Area(arena))], Log(fighter).Entries);
+        Assert.Equal([("begin", Area(arena), Area(crate))], Log(arena).Entries);
+        Assert.Equal([("begin", Area(crate), Area(arena))], Log(crate).Entries);
 
         host.RunFor(1);
         Assert.Single(Log(arena).Entries);
@@ -89,33 +89,33 @@ public class TriggerTrackerTests
     [InlineData(Leaving.MovingOut)]
     public void The_trigger_hears_an_end_whichever_way_the_object_leaves(Leaving how)
     {
-        var (host, arena, fighter) = FighterInsideArena();
+        var (host, arena, crate) = CrateInsideArena();
         using var _ = host;
-        var fighterArea = Area(fighter);
+        var crateArea = Area(crate);
 
         switch (how)
         {
             case Leaving.Destroyed:
-                host.Scenes.Destroy(fighter);
+                host.Scenes.Destroy(crate);
                 break;
             case Leaving.Deactivated:
-                fighter.SetActive(false);
+                crate.SetActive(false);
                 break;
             case Leaving.AreaDisabled:
-                fighterArea.Enabled = false;
+                crateArea.Enabled = false;
                 break;
             case Leaving.MovedByCode:
-                fighter.Position = new Vector3(0, 30, 0);
+                crate.Position = new Vector3(0, 30, 0);
                 break;
             case Leaving.MovingOut:
-                Body(fighter).Velocity = new Vector2(60, 0);
+                Body(crate).Velocity = new Vector2(60, 0);
                 break;
         }
         host.RunFor(0.25);
 
-        Assert.Equal(1, Log(arena).Begins(fighterArea));
-        Assert.Equal(1, Log(arena).Ends(fighterArea));
-        Assert.Equal(("end", Area(arena), fighterArea), Log(arena).Entries[^1]);
+        Assert.Equal(1, Log(arena).Begins(crateArea));
+        Assert.Equal(1, Log(arena).Ends(crateArea));
+        Assert.Equal(("end", Area(arena), crateArea), Log(arena).Entries[^1]);
     }
 
     [Theory]
@@ -123,43 +123,43 @@ public class TriggerTrackerTests
     [InlineData(Leaving.MovingOut)]
     public void An_object_that_leaves_while_active_hears_its_own_end(Leaving how)
     {
-        var (host, arena, fighter) = FighterInsideArena();
+        var (host, arena, crate) = CrateInsideArena();
         using var _ = host;
 
         if (how == Leaving.MovedByCode)
-            fighter.Position = new Vector3(-30, 0, 0);
+            crate.Position = new Vector3(-30, 0, 0);
         else
-            Body(fighter).Velocity = new Vector2(0, -60);
+            Body(crate).Velocity = new Vector2(0, -60);
         host.RunFor(0.25);
 
-        Assert.Equal(("end", Area(fighter), Area(arena)), Log(fighter).Entries[^1]);
+        Assert.Equal(("end", Area(crate), Area(arena)), Log(crate).Entries[^1]);
     }
 
     [Fact]
     public void Coming_back_after_leaving_begins_again()
     {
-        var (host, arena, fighter) = FighterInsideArena();
+        var (host, arena, crate) = CrateInsideArena();
         using var _ = host;
 
-        fighter.SetActive(false);
+        crate.SetActive(false);
         host.Step();
-        fighter.SetActive(true);
+        crate.SetActive(true);
         host.Step();
 
         Assert.Equal(["begin", "end", "begin"], Log(arena).Entries.Select(e => e.What));
     }
 
     [Fact]
-    public void A_fixed_trigger_sees_a_kinematic_platform_rise_into_it()
+    public void A_fixed_trigger_sees_a_kinematic_ledge_rise_into_it()
     {
         using var host = new HeadlessHost();
         var scene = host.Scenes.ActiveScene;
         var destroyArea = Zone(scene, new Vector2(0, 5), new Vector2(10, 1), trigger: true, name: "DestroyArea");
-        var platform = Platform(scene, new Vector2(0, 0), riseSpeed: 2);
+        var ledge = Ledge(scene, new Vector2(0, 0), riseSpeed: 2);
 
-        host.RunUntil(() => Log(destroyArea).Begins(Area(platform)) == 1, 3, "the destroy area to see the platform");
+        host.RunUntil(() => Log(destroyArea).Begins(Area(ledge)) == 1, 3, "the destroy area to see the ledge");
 
-        var box = Area(platform).WorldBox;
+        var box = Area(ledge).WorldBox;
         Assert.InRange(box.Max.Y, 4.5f - 0.05f, 4.5f + 0.05f);
     }
 
@@ -170,8 +170,8 @@ public class TriggerTrackerTests
         var scene = host.Scenes.ActiveScene;
         PhysicsWorld.Of(host.Runtime).Collisions.Ignore(7, 8);
         var zone = Zone(scene, Vector2.Zero, new Vector2(10, 10), trigger: true, layer: 7);
-        Fighter(scene, Vector2.Zero, layer: 8);
-        var seen = Fighter(scene, new Vector2(2, 0), layer: 9);
+        Crate(scene, Vector2.Zero, layer: 8);
+        var seen = Crate(scene, new Vector2(2, 0), layer: 9);
 
         host.Step();
 
@@ -182,8 +182,8 @@ public class TriggerTrackerTests
     public void Two_areas_of_one_body_never_trigger_each_other()
     {
         using var host = new HeadlessHost();
-        var fighter = Fighter(host.Scenes.ActiveScene, Vector2.Zero);
-        var hit = fighter.CreateChild("HitArea");
+        var crate = Crate(host.Scenes.ActiveScene, Vector2.Zero);
+        var hit = crate.CreateChild("HitArea");
         hit.AddComponent<BoxArea>().IsTrigger = true;
         Log(hit);
 
@@ -199,14 +199,14 @@ public class TriggerTrackerTests
         var scene = host.Scenes.ActiveScene;
         var zone = Zone(scene, Vector2.Zero, new Vector2(10, 10), trigger: true);
         zone.AddComponent<ThrowingHandler>();
-        var fighter = Fighter(scene, Vector2.Zero);
-        Log(fighter);
+        var crate = Crate(scene, Vector2.Zero);
+        Log(crate);
 
         host.Step();
 
         Assert.Equal(1, host.Runtime.CallbackErrorCount);
-        Assert.Equal(1, Log(zone).Begins(Area(fighter)));
-        Assert.Equal(1, Log(fighter).Begins(Area(zone)));
+        Assert.Equal(1, Log(zone).Begins(Area(crate)));
+        Assert.Equal(1, Log(crate).Begins(Area(zone)));
     }
 
     [Fact]
@@ -216,8 +216,8 @@ public class TriggerTrackerTests
         var scene = host.Scenes.ActiveScene;
         var zone = Zone(scene, Vector2.Zero, new Vector2(10, 10), trigger: true);
         zone.AddComponent<DestroyOnBegin>();
-        var first = Fighter(scene, new Vector2(-1, 0), name: "First");
-        var second = Fighter(scene, new Vector2(1, 0), name: "Second");
+        var first = Crate(scene, new Vector2(-1, 0), name: "First");
+        var second = Crate(scene, new Vector2(1, 0), name: "Second");
         var (firstArea, secondArea) = (Area(first), Area(second));
 
         host.RunFor(0.1);

@@ -42,10 +42,10 @@ public sealed class ObjectTemplateTests : IDisposable
         public Vector2 halfSize = new(1, 0.25f);
     }
 
-    /// <summary>A platform-like tree: root with a box and wiring, two children, one of them inactive.</summary>
-    private static ObjectTemplate Platform(SceneObject? outsider = null)
+    /// <summary>A ledge-like tree: root with a box and wiring, two children, one of them inactive.</summary>
+    private static ObjectTemplate Ledge(SceneObject? outsider = null)
     {
-        var root = new SceneObject("white_2") { Tag = "platform", Layer = 7, LocalPosition = new Vector3(1, 2, 0), LocalScale = new Vector3(2, 1, 1) };
+        var root = new SceneObject("white_2") { Tag = "ledge", Layer = 7, LocalPosition = new Vector3(1, 2, 0), LocalScale = new Vector3(2, 1, 1) };
         root.AddComponent<Box>();
         var wiring = root.AddComponent<Wiring>();
         var left = root.CreateChild("Left");
@@ -73,7 +73,7 @@ public sealed class ObjectTemplateTests : IDisposable
     [Fact]
     public void A_template_can_be_read_without_being_placed()
     {
-        var template = Platform();
+        var template = Ledge();
 
         Assert.Equal("white_2", template.Name);
         Assert.Equal(new Vector2(1, 0.25f), template.GetComponent<Box>()!.halfSize);
@@ -86,12 +86,12 @@ public sealed class ObjectTemplateTests : IDisposable
     [Fact]
     public void An_instance_copies_name_tag_layer_position_scale_children_and_field_values()
     {
-        var template = Platform();
+        var template = Ledge();
 
         var copy = template.Instantiate(host.Scenes.ActiveScene);
 
         Assert.NotSame(template.Root, copy);
-        Assert.Equal(("white_2", "platform", 7), (copy.Name, copy.Tag, copy.Layer));
+        Assert.Equal(("white_2", "ledge", 7), (copy.Name, copy.Tag, copy.Layer));
         Assert.Equal(new Vector3(1, 2, 0), copy.Position);
         Assert.Equal(new Vector3(2, 1, 1), copy.LocalScale);
         Assert.Equal(["Left", "Right"], copy.Children.Select(c => c.Name));
@@ -105,7 +105,7 @@ public sealed class ObjectTemplateTests : IDisposable
     public void References_inside_the_tree_point_into_the_copy()
     {
         var outsider = host.Scenes.ActiveScene.CreateObject("Arena");
-        var template = Platform(outsider);
+        var template = Ledge(outsider);
 
         var copy = template.Instantiate(host.Scenes.ActiveScene);
         var wiring = copy.GetComponent<Wiring>()!;
@@ -124,7 +124,7 @@ public sealed class ObjectTemplateTests : IDisposable
     [Fact]
     public void Copies_are_independent_of_each_other_and_the_template_never_changes()
     {
-        var template = Platform();
+        var template = Ledge();
         var stored = template.GetComponent<Wiring>()!;
 
         var first = template.Instantiate(host.Scenes.ActiveScene);
@@ -159,7 +159,7 @@ public sealed class ObjectTemplateTests : IDisposable
     [Fact]
     public void Only_the_copy_runs_lifecycle_hooks_and_each_copy_starts_with_its_own_record()
     {
-        var template = Platform();
+        var template = Ledge();
 
         var copy = template.Instantiate(host.Scenes.ActiveScene);
         host.RunFrames(1);
@@ -174,7 +174,7 @@ public sealed class ObjectTemplateTests : IDisposable
     public void A_detached_copy_joins_the_scene_of_the_parent_it_is_put_under()
     {
         var canvas = host.Scenes.ActiveScene.CreateObject("Canvas");
-        var copy = Platform().CreateCopy();
+        var copy = Ledge().CreateCopy();
         Assert.Null(copy.Scene);
 
         copy.SetParent(canvas);

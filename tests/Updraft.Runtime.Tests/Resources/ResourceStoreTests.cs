@@ -240,13 +240,13 @@ public sealed class ResourceStoreTests : IDisposable
     public void A_template_registered_by_its_builder_is_built_once_and_stays_detached()
     {
         var built = 0;
-        Store.AddTemplate("Platforms/white_2", () => { built++; return new SceneObject("white_2") { Tag = "platform" }; });
+        Store.AddTemplate("Ledges/white_2", () => { built++; return new SceneObject("white_2") { Tag = "ledge" }; });
 
-        var template = Store.Load<ObjectTemplate>("Platforms/white_2");
-        Assert.Same(template, Store.Load<ObjectTemplate>("Platforms/white_2"));
+        var template = Store.Load<ObjectTemplate>("Ledges/white_2");
+        Assert.Same(template, Store.Load<ObjectTemplate>("Ledges/white_2"));
 
         Assert.Equal(1, built);
-        Assert.Equal("platform", template!.Root.Tag);
+        Assert.Equal("ledge", template!.Root.Tag);
         Assert.Null(template.Root.Scene);
         Assert.Equal(0, host.Scenes.ObjectCount);
     }

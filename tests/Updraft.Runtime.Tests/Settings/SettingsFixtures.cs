@@ -8,14 +8,14 @@ internal sealed class TempFolder : IDisposable
 {
     public TempFolder()
     {
-        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "updraft-settings-" + Guid.NewGuid().ToString("N"));
+        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "runtime-settings-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path);
     }
 
     public string Path { get; }
 
-    /// <summary>Where the game keeps its settings inside this folder.</summary>
-    public string SettingsFile => System.IO.Path.Combine(Path, "updraft", SettingsLocation.FileName);
+    /// <summary>Where an application keeps its settings inside this folder: one folder down, as in a config folder.</summary>
+    public string SettingsFile => System.IO.Path.Combine(Path, "someapp", SettingsLocation.FileName);
 
     public string File(string name) => System.IO.Path.Combine(Path, name);
 

@@ -5,24 +5,26 @@ namespace Updraft.Runtime.Tests.Settings;
 
 public class SettingsLocationTests
 {
+    private static readonly SettingsLocation App = new("someapp", "SOMEAPP_SETTINGS");
+
     [Theory]
     [InlineData("/cli/s.json", "/env/s.json", "/xdg", "/home/ann", "/cli/s.json")]
     [InlineData(null, "/env/s.json", "/xdg", "/home/ann", "/env/s.json")]
-    [InlineData(null, "", "/xdg", "/home/ann", "/xdg/updraft/settings.json")]
-    [InlineData(null, null, "/xdg", "/home/ann", "/xdg/updraft/settings.json")]
-    [InlineData(null, null, "", "/home/ann", "/home/ann/.config/updraft/settings.json")]
-    [InlineData(null, null, "relative/config", "/home/ann", "/home/ann/.config/updraft/settings.json")]
-    [InlineData("  ", null, null, "/home/ann", "/home/ann/.config/updraft/settings.json")]
+    [InlineData(null, "", "/xdg", "/home/ann", "/xdg/someapp/settings.json")]
+    [InlineData(null, null, "/xdg", "/home/ann", "/xdg/someapp/settings.json")]
+    [InlineData(null, null, "", "/home/ann", "/home/ann/.config/someapp/settings.json")]
+    [InlineData(null, null, "relative/config", "/home/ann", "/home/ann/.config/someapp/settings.json")]
+    [InlineData("  ", null, null, "/home/ann", "/home/ann/.config/someapp/settings.json")]
     public void The_first_given_place_wins(string? fromCode, string? variable, string? configHome, string? home, string expected)
     {
         var environment = new Dictionary<string, string?>
         {
-            [SettingsLocation.PathVariable] = variable,
+            [App.PathVariable] = variable,
             ["XDG_CONFIG_HOME"] = configHome,
             ["HOME"] = home,
         };
 
-        var path = SettingsLocation.Resolve(fromCode, name => environment.GetValueOrDefault(name));
+        var path = App.Resolve(fromCode, name => environment.GetValueOrDefault(name));
 
         Assert.Equal(expected, path);
     }
@@ -30,7 +32,7 @@ public class SettingsLocationTests
     [Fact]
     public void A_relative_path_is_taken_from_the_working_folder()
     {
-        var path = SettingsLocation.Resolve("mine.json", _ => null);
+        var path = App.Resolve("mine.json", _ => null);
 
         Assert.Equal(Path.Combine(Environment.CurrentDirectory, "mine.json"), path);
     }
@@ -43,7 +45,7 @@ public class SettingsLocationTests
         File.WriteAllText(path, "{\"BGMVolume\": 0.42}");
         var log = new Log();
 
-        var store = SettingsStore.OpenDefault(log, environment: name => name == SettingsLocation.PathVariable ? path : null);
+        var store = SettingsStore.OpenDefault(log, App, environment: name => name == App.PathVariable ? path : null);
 
         Assert.Equal(path, store.FilePath);
         Assert.Equal(0.42f, store.GetFloat("BGMVolume", 0.1f));

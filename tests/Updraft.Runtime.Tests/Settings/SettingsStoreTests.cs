@@ -199,7 +199,7 @@ public class SettingsStoreTests
         using var folder = new TempFolder();
         // A plain file where the settings folder should be: no folder can be made there, even by a superuser.
         File.WriteAllText(folder.File("blocked"), "");
-        var path = Path.Combine(folder.File("blocked"), "updraft", SettingsLocation.FileName);
+        var path = Path.Combine(folder.File("blocked"), "someapp", SettingsLocation.FileName);
         var log = new RecordingLog();
         var store = log.Open(path);
 

@@ -93,7 +93,8 @@ public sealed class RankingBackdropTests : IDisposable
         var stands = 0;
         for (var i = 0; i < list.WorldCount; i++)
         {
-            if (list.World(i).Text is { } text && text.Length == 3 && char.IsDigit(text[0]))
+            // A place word is a digit and two letters; a fighter's energy mark ("100") is no place word.
+            if (list.World(i).Text is { } text && text.Length == 3 && char.IsDigit(text[0]) && char.IsLetter(text[2]))
                 words.Add(text);
             if (list.World(i).Sprite?.Name is "blue_3" or "white_3" && list.World(i).Order == -5)
                 stands++;

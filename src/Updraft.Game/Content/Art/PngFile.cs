@@ -2,10 +2,10 @@ using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text;
 
-namespace Updraft.Game.Tests.Content.Art;
+namespace Updraft.Game.Content.Art;
 
 /// <summary>A minimal PNG writer (8-bit RGBA, no filtering) so the art can be looked at outside the game.</summary>
-internal static class PngFile
+public static class PngFile
 {
     private static readonly uint[] CrcTable = BuildCrcTable();
 

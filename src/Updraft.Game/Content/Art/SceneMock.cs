@@ -1,9 +1,9 @@
 using Updraft.Runtime.Graphics;
 
-namespace Updraft.Game.Tests.Content.Art;
+namespace Updraft.Game.Content.Art;
 
 /// <summary>A rough stand-in for the renderer: sprites placed by pivot in a pixel view, optionally scaled and tinted.</summary>
-internal sealed class SceneMock(int width, int height)
+public sealed class SceneMock(int width, int height)
 {
     private readonly float[] rgb = new float[width * height * 3];
 

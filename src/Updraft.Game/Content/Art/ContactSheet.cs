@@ -1,9 +1,9 @@
 using Updraft.Runtime.Graphics;
 
-namespace Updraft.Game.Tests.Content.Art;
+namespace Updraft.Game.Content.Art;
 
 /// <summary>Lays sprites out in rows on the battle sky colour, each at a whole-number zoom, for a look at the art.</summary>
-internal sealed class ContactSheet(int width, Rgba background)
+public sealed class ContactSheet(int width, Rgba background)
 {
     private readonly List<(Sprite Sprite, int X, int Y, int Zoom)> placed = [];
     private int cursorX = Gap;
@@ -12,7 +12,12 @@ internal sealed class ContactSheet(int width, Rgba background)
 
     private const int Gap = 6;
 
+    public int Width => width;
+
     public int Height => cursorY + rowHeight + Gap;
+
+    /// <summary>The width a sheet needs for <paramref name="sprite"/> at <paramref name="zoom"/>, gaps included.</summary>
+    public static int WidthFor(Sprite sprite, int zoom = 1) => (sprite.Width * zoom) + (2 * Gap);
 
     public void NewRow()
     {
@@ -25,8 +30,12 @@ internal sealed class ContactSheet(int width, Rgba background)
 
     public void Add(Sprite sprite, int zoom = 1)
     {
+        ArgumentNullException.ThrowIfNull(sprite);
+        ArgumentOutOfRangeException.ThrowIfLessThan(zoom, 1);
         var w = sprite.Width * zoom;
         var h = sprite.Height * zoom;
+        if (w + (2 * Gap) > width)
+            throw new ArgumentException($"'{sprite.Name}' at zoom {zoom} is {w} pixels wide; the sheet is {width}", nameof(sprite));
         if (cursorX + w + Gap > width)
             NewRow();
         placed.Add((sprite, cursorX, cursorY, zoom));
