@@ -1,6 +1,7 @@
 using Updraft.Game.Battle;
 using Updraft.Game.Core;
 using Updraft.Game.Fighters;
+using Updraft.Game.Replays;
 using Updraft.Runtime.Routines;
 using Updraft.Runtime.Scenes;
 using Updraft.Runtime.Ui;
@@ -10,7 +11,7 @@ namespace Updraft.Game.Ui;
 /// <summary>
 /// The ranking after a match: takes the drop-out order, the winner first, puts a ranking model of each fighter's
 /// character on the battle scene's podium points with its player label, and after a short wait offers "Continue",
-/// which returns to the menu.
+/// which returns to the menu, and, when the match was recorded, "Watch replay", which plays it again from the menu.
 /// </summary>
 public sealed class GameOverPanel : BasePanel
 {
@@ -24,8 +25,14 @@ public sealed class GameOverPanel : BasePanel
 
     public const string RankFolder = "Characters/CharacterInRank/";
 
+    /// <summary>The button that watches the match just played again.</summary>
+    public const string WatchReplayButton = "WatchReplay";
+
     /// <summary>The button "Continue".</summary>
     public UiButton? continueBtn;
+
+    /// <summary>The button "Watch replay", shown with "Continue" when the match just played was recorded.</summary>
+    public UiButton? watchReplayBtn;
 
     /// <summary>The battle scene's object "CharacterShow" that holds the podium points.</summary>
     public SceneObject? CharacterShow;
@@ -46,6 +53,8 @@ public sealed class GameOverPanel : BasePanel
     {
         continueBtn = GetControl<UiButton>("Continue");
         PanelControls.Show(continueBtn, false);
+        watchReplayBtn = GetControl<UiButton>(WatchReplayButton);
+        PanelControls.Show(watchReplayBtn, false);
 
         CharacterShow = Runtime.Scenes.Find("CharacterShow");
         rankFirst = CharacterShow?.FindChild("Point1");
@@ -69,12 +78,26 @@ public sealed class GameOverPanel : BasePanel
 
     public override void OnClick(string objName)
     {
-        if (objName != "Continue" || leaving)
+        if (leaving)
             return;
-        leaving = true;
-        CharacterManager.Instance.gameOverInfo.Clear();
-        SceneMgr.Instance.LoadSceneAsync(MenuSceneName);
+        if (objName == "Continue")
+        {
+            leaving = true;
+            CharacterManager.Instance.gameOverInfo.Clear();
+            SceneMgr.Instance.LoadSceneAsync(MenuSceneName);
+        }
+        else if (objName == WatchReplayButton && LastReplay() is { } replay)
+        {
+            leaving = true;
+            CharacterManager.Instance.gameOverInfo.Clear();
+            // A match begins from the menu, as every match does; the replay's begins as soon as the menu stands.
+            var runtime = Runtime;
+            SceneMgr.Instance.LoadSceneAsync(MenuSceneName, () => ReplayPlayer.Begin(runtime, replay));
+        }
     }
+
+    /// <summary>The replay of the match this ranking ends (played or watched), or absent when it was not recorded.</summary>
+    private Replay? LastReplay() => Runtime.TryGetService<ReplayRecorder>()?.Last is { Finished: true } replay ? replay : null;
 
     /// <summary>The ranking model template of a character, or absent for a slot without one.</summary>
     public static string? RankTemplateOf(CharacterName character) => RankTemplates.GetValueOrDefault(character);
@@ -122,6 +145,7 @@ public sealed class GameOverPanel : BasePanel
         // Game time: the wait follows the time scale.
         yield return Wait.Seconds(ContinueDelay);
         PanelControls.Show(continueBtn, true);
+        PanelControls.Show(watchReplayBtn, LastReplay() is not null);
         // The only way on, so the keys take it at once: one Enter continues.
         Runtime.TryGetService<UiSystem>()?.Focus(continueBtn);
     }

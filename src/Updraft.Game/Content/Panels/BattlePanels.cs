@@ -142,6 +142,7 @@ internal static class BattlePanels
         kit.Frame(root, "TitlePlate", new Vector2(960f, 975f), new Vector2(760f, 150f));
         PanelKit.Heading(root, "Title", "Results", new Vector2(960f, 975f), 84f);
         kit.Button(root, "Continue", "Continue", new Vector2(960f, 95f), new Vector2(420f, 120f), 52f);
+        kit.Button(root, GameOverPanel.WatchReplayButton, "Watch replay", new Vector2(1450f, 95f), new Vector2(420f, 120f), 44f);
         root.AddComponent<GameOverPanel>();
         return root;
     }
