@@ -48,6 +48,7 @@ public static class Match
             config.configCharacterName = seat.Plays ? seat.Character : CharacterName.non;
         }
         runtime.Log.Info($"Match begins: {setup}");
+        MatchHistory.Of(runtime).Began(setup);
 
         var platforms = PlatformManager.Instance;
         SceneMgr.Instance.LoadSceneAsync(BattleSceneName, platforms.InitializePlatformList);

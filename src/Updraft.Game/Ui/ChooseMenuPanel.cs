@@ -73,11 +73,59 @@ public sealed class ChooseMenuPanel : BasePanel
         InitControls();
     }
 
-    /// <summary>Starts editing at P1 with its highlight alone, and shows the manager's stock.</summary>
+    /// <summary>The line over "Fight!" that says why it did nothing.</summary>
+    public const string BeginHintName = "BeginHint";
+
+    /// <summary>What that line says, and for how many seconds.</summary>
+    public const string FewerThanTwoText = "Pick at least two fighters first";
+
+    public const float BeginHintSeconds = 2.5f;
+
+    private double beginHintUntil = double.NegativeInfinity;
+
+    /// <summary>The line over "Fight!" as it reads now: empty unless a press found fewer than two fighters.</summary>
+    public string BeginHintText => GetControl<UiText>(BeginHintName)?.Text ?? "";
+
+    /// <summary>Starts editing at P1 with its highlight alone, shows the manager's stock, and brings the last match's picks back.</summary>
     public void InitControls()
     {
         SelectSlot(PlayerIndex.P1);
         WriteStock(CharacterManager.Instance.configLifeTime);
+        RestoreLastPicks();
+    }
+
+    /// <summary>Runs every frame: the "why not" line goes once its time is up.</summary>
+    protected override void OnFrame()
+    {
+        if (Time.UnscaledTime >= beginHintUntil && GetControl<UiText>(BeginHintName) is { Text.Length: > 0 } hint)
+            hint.Text = "";
+    }
+
+    /// <summary>The last match of this process, if any: its fighters on their slots (person or computer as they were) and its lives.</summary>
+    private void RestoreLastPicks()
+    {
+        if (MatchHistory.Of(Runtime).Last is not { } last)
+            return;
+        var characters = CharacterManager.Instance;
+        WriteStock(characters.InitPlayerConfigLifeTime(last.Lives));
+        for (var slot = PlayerIndex.P1; slot <= PlayerIndex.P4; slot++)
+        {
+            var seat = last.SeatOf(slot);
+            if (!seat.Plays || !characters.playerConfigs.TryGetValue(slot, out var config))
+                continue;
+            config.seat = seat;
+            config.isPlayer = seat.Kind == SeatKind.Person;
+            playerIndex = slot;
+            Choose(seat.Character);
+        }
+        playerIndex = PlayerIndex.P1;
+    }
+
+    private void SayFewerThanTwo()
+    {
+        if (GetControl<UiText>(BeginHintName) is { } hint)
+            hint.Text = FewerThanTwoText;
+        beginHintUntil = Time.UnscaledTime + BeginHintSeconds;
     }
 
     public override void OnClick(string objName)
@@ -105,8 +153,12 @@ public sealed class ChooseMenuPanel : BasePanel
                 WriteStock(characters.InitPlayerConfigLifeTime(Math.Max(stock - 1, CharacterManager.MinLifeTime)));
                 break;
             case "Begin":
-                if (!battleLoading && characterShowController is not null && characterShowController.exitedCharacterDict.Count >= 2)
+                if (battleLoading || characterShowController is null)
+                    break;
+                if (characterShowController.exitedCharacterDict.Count >= 2)
                     BeginBattle();
+                else
+                    SayFewerThanTwo();
                 break;
             case "Back":
                 UIManager.Instance.HidePanel(PanelName);

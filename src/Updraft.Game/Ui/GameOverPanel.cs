@@ -19,8 +19,14 @@ public sealed class GameOverPanel : BasePanel
     /// <summary>The scene "Continue" loads.</summary>
     public const string MenuSceneName = "MenuScene";
 
-    /// <summary>Seconds of game time before "Continue" appears.</summary>
+    /// <summary>Seconds of game time before "Continue" and "Rematch" appear.</summary>
     public const float ContinueDelay = 1.5f;
+
+    /// <summary>Seconds of game time a computer-only demo waits on the results, once the buttons show, before its rematch.</summary>
+    public const float DemoRematchDelay = 4f;
+
+    /// <summary>The button "Rematch".</summary>
+    public UiButton? rematchBtn;
 
     public const string RankFolder = "Characters/CharacterInRank/";
 
@@ -45,7 +51,9 @@ public sealed class GameOverPanel : BasePanel
     protected override void OnFirstFrame()
     {
         continueBtn = GetControl<UiButton>("Continue");
+        rematchBtn = GetControl<UiButton>("Rematch");
         PanelControls.Show(continueBtn, false);
+        PanelControls.Show(rematchBtn, false);
 
         CharacterShow = Runtime.Scenes.Find("CharacterShow");
         rankFirst = CharacterShow?.FindChild("Point1");
@@ -69,12 +77,39 @@ public sealed class GameOverPanel : BasePanel
 
     public override void OnClick(string objName)
     {
-        if (objName != "Continue" || leaving)
+        switch (objName)
+        {
+            case "Continue":
+                Leave(rematch: false);
+                break;
+            case "Rematch":
+                Leave(rematch: true);
+                break;
+        }
+    }
+
+    /// <summary>True once "Continue" or "Rematch" has started the way out.</summary>
+    public bool IsLeaving => leaving;
+
+    private void Leave(bool rematch)
+    {
+        if (leaving)
             return;
         leaving = true;
         CharacterManager.Instance.gameOverInfo.Clear();
-        SceneMgr.Instance.LoadSceneAsync(MenuSceneName);
+        var last = MatchHistory.Of(Runtime).Last;
+        if (!rematch || last is null)
+        {
+            SceneMgr.Instance.LoadSceneAsync(MenuSceneName);
+            return;
+        }
+        Log.Info("Rematch");
+        // Every match begins from the menu scene; the rematch passes through it on its way back into the battle.
+        SceneMgr.Instance.LoadSceneAsync(MenuSceneName, () => Rematch(last));
     }
+
+    /// <summary>The same fighters, seats and lives again, with a fresh seed.</summary>
+    private void Rematch(MatchSetup last) => Match.Begin(Runtime, last);
 
     /// <summary>The ranking model template of a character, or absent for a slot without one.</summary>
     public static string? RankTemplateOf(CharacterName character) => RankTemplates.GetValueOrDefault(character);
@@ -122,7 +157,13 @@ public sealed class GameOverPanel : BasePanel
         // Game time: the wait follows the time scale.
         yield return Wait.Seconds(ContinueDelay);
         PanelControls.Show(continueBtn, true);
-        // The only way on, so the keys take it at once: one Enter continues.
+        PanelControls.Show(rematchBtn, MatchHistory.Of(Runtime).Last is not null);
+        // The keys take "Continue" at once: one Enter continues, as it always has; Left reaches "Rematch".
         Runtime.TryGetService<UiSystem>()?.Focus(continueBtn);
+        if (!MatchHistory.Of(Runtime).LastWasDemo)
+            yield break;
+        // Nobody is playing: the demo goes on by itself, so it runs unattended.
+        yield return Wait.Seconds(DemoRematchDelay);
+        Leave(rematch: true);
     }
 }
