@@ -55,6 +55,7 @@ internal sealed class DesktopHost : IDisposable
         Settings = SettingsStore.OpenDefault(log, AppIdentity.Settings, options.SettingsPath);
         Runtime.AddService(Settings);
         log.Info($"Updraft starts with seed {seed}");
+        CrashLog.NoteSeed(seed);
 
         // A screenshot makes no sound; opening the device would only slow it down.
         if (!options.IsScreenshot)

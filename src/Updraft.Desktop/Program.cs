@@ -7,13 +7,24 @@ namespace Updraft.Desktop;
 
 internal static class Program
 {
-    private static int Main(string[] args) =>
-        AppCommandLine.Run(args, static options => options switch
+    private static int Main(string[] args)
+    {
+        CrashLog.ReportUnhandled();
+        try
         {
-            { Simulation: { } simulation } => SimulateCommand.Run(simulation, Console.Out),
-            { Export: { } export } => ExportCommands.Run(export, Console.Out, Console.Error),
-            _ => DesktopHost.Run(options, StartGame),
-        });
+            return AppCommandLine.Run(args, static options => options switch
+            {
+                { Simulation: { } simulation } => SimulateCommand.Run(simulation, Console.Out),
+                { Export: { } export } => ExportCommands.Run(export, Console.Out, Console.Error),
+                _ => DesktopHost.Run(options, StartGame),
+            });
+        }
+        catch (Exception error)
+        {
+            // Whatever got this far is a fault of ours: leave the player a file to send, and say where it is.
+            return CrashLog.Report(error, Console.Error);
+        }
+    }
 
     /// <summary>Runs inside the host's set-up, after the game's content is installed and before the first frame.</summary>
     private static void StartGame(GameRuntime runtime, AppOptions options)
