@@ -84,6 +84,14 @@ public sealed class LockstepPeer
         session.PeerLeft += OnPeerLeft;
     }
 
+    /// <summary>Hears the messages that arrived before this peer was made (see <see cref="NetRoom.TakeEarly"/>).</summary>
+    public void Replay(IEnumerable<(int Peer, WireMessage Message)> early)
+    {
+        ArgumentNullException.ThrowIfNull(early);
+        foreach (var (peer, message) in early)
+            OnReceived(peer, message);
+    }
+
     public LockstepState State { get; private set; } = LockstepState.Running;
 
     /// <summary>Why the match stopped, in words for the players; absent while it runs.</summary>
@@ -105,6 +113,9 @@ public sealed class LockstepPeer
     public IReadOnlyList<(int Seat, long Frame)> HandedOver => handedOver;
 
     private readonly List<(int Seat, long Frame)> handedOver = [];
+
+    /// <summary>Whether a value from the network is one a peer of ours could send; others are dropped and counted.</summary>
+    public Func<uint, bool>? IsValidInput { get; init; }
 
     private bool IsHost => session.IsHost;
 
@@ -204,6 +215,12 @@ public sealed class LockstepPeer
         }
         for (var i = 0; i < inputs.Values.Length; i++)
         {
+            if (IsValidInput is { } valid && !valid(inputs.Values[i]))
+            {
+                if (IsHost)
+                    session.CountBroken(peer);
+                return;
+            }
             var result = timeline.Offer(seat, inputs.FirstFrame + (long)i, inputs.Values[i]);
             if (result is OfferResult.Conflict or OfferResult.OutOfWindow)
             {
@@ -304,7 +321,8 @@ public sealed class LockstepPeer
 
     private void Stop(string problem)
     {
-        if (State == LockstepState.Stopped)
+        // A peer leaving after the match has ended changes nothing of it.
+        if (State is LockstepState.Stopped or LockstepState.Over)
             return;
         State = LockstepState.Stopped;
         Problem = problem;

@@ -2,7 +2,7 @@ namespace Updraft.Headless.Netplay;
 
 /// <summary>
 /// The room before a match: four seats, the lives, and who is in it. The host holds the truth and sends the whole room
-/// to everyone whenever it changes; a person who joins takes the first seat no person has; each person picks the
+/// to everyone whenever it changes; a person who joins takes the first empty seat (or else the first computer's); each person picks the
 /// fighter of their own seat on their own machine; the host sets the computers and the lives, and begins.
 /// </summary>
 public sealed class NetRoom
@@ -39,6 +39,14 @@ public sealed class NetRoom
 
     /// <summary>The match as the host began it; absent until then.</summary>
     public StartMessage? Started { get; private set; }
+
+    /// <summary>
+    /// The match's own messages (inputs, checksums, hand-overs) that came in after the start and before the match was
+    /// set up to hear them, for the lockstep to take; they often arrive in the same batch as the start itself.
+    /// </summary>
+    public IReadOnlyList<(int Peer, WireMessage Message)> Early => early;
+
+    private readonly List<(int Peer, WireMessage Message)> early = [];
 
     /// <summary>Something in the room changed: a seat, the lives, the start.</summary>
     public event Action? Changed;
@@ -119,10 +127,25 @@ public sealed class NetRoom
         return Started;
     }
 
+    /// <summary>The lockstep has taken the early messages and hears the rest itself.</summary>
+    public IReadOnlyList<(int Peer, WireMessage Message)> TakeEarly()
+    {
+        holding = false;
+        var taken = early.ToArray();
+        early.Clear();
+        return taken;
+    }
+
+    /// <summary>More than a few seconds of inputs before the match is set up is not a peer of ours.</summary>
+    private const int MostEarly = 2048;
+
+    private bool holding = true;
+
     /// <summary>Back to the room after a match, keeping everyone in it (a rematch).</summary>
     public void Reopen()
     {
         Started = null;
+        holding = true;
         if (IsHost)
             Broadcast();
     }
@@ -133,7 +156,10 @@ public sealed class NetRoom
     {
         if (!IsHost)
             return;
-        var seat = Array.FindIndex(seats, s => s.Kind != NetSeatKind.Person);
+        // An empty seat first, so the computers the host set up keep playing; a computer's seat only when none is empty.
+        var seat = Array.FindIndex(seats, s => s.Kind == NetSeatKind.Nobody);
+        if (seat < 0)
+            seat = Array.FindIndex(seats, s => s.Kind == NetSeatKind.Computer);
         if (seat < 0 || Started is not null)
         {
             session.Disconnect(peer, Started is null ? "the room is full" : "the match has begun");
@@ -164,6 +190,12 @@ public sealed class NetRoom
 
     private void OnReceived(int peer, WireMessage message)
     {
+        if (Started is not null)
+        {
+            if (holding && message is InputsMessage or ChecksumMessage or TakeoverMessage or RefusalMessage && early.Count < MostEarly)
+                early.Add((peer, message));
+            return;
+        }
         if (IsHost)
         {
             if (message is PickMessage pick)

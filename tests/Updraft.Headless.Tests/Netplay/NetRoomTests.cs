@@ -52,19 +52,21 @@ public sealed class NetRoomTests : IDisposable
     }
 
     [Fact]
-    public void People_who_join_take_the_first_seats_no_person_has_and_everyone_sees_the_same_room()
+    public void People_who_join_take_the_empty_seats_before_a_computers_and_everyone_sees_the_same_room()
     {
         var host = Host(out var hostSession);
         var ana = Guest(hostSession, "Ana");
-        Until(() => ana.LocalNumber is not null && ana.Seats[1].Kind == NetSeatKind.Person, "Ana's seat");
+        Until(() => ana.LocalNumber is not null && ana.Seats[2].Kind == NetSeatKind.Person, "Ana's seat");
         var bo = Guest(hostSession, "Bo");
-        Until(() => bo.LocalNumber is not null && ana.Seats[2].Name == "Bo" && bo.Seats[2].Name == "Bo", "Bo's seat everywhere");
+        Until(() => bo.LocalNumber is not null && ana.Seats[3].Name == "Bo" && bo.Seats[3].Name == "Bo", "Bo's seat everywhere");
+        var cy = Guest(hostSession, "Cy");
+        Until(() => cy.LocalNumber is not null && bo.Seats[1].Name == "Cy", "Cy in the computer's seat");
 
-        Assert.Equal(["Host", "Ana", "Bo", ""], host.Seats.Select(s => s.Name));
-        Assert.Equal([NetSeatKind.Person, NetSeatKind.Person, NetSeatKind.Person, NetSeatKind.Nobody], host.Seats.Select(s => s.Kind));
+        Assert.Equal(["Host", "Cy", "Ana", "Bo"], host.Seats.Select(s => s.Name));
+        Assert.All(host.Seats, s => Assert.Equal(NetSeatKind.Person, s.Kind));
         Assert.Equal(host.Seats, ana.Seats);
         Assert.Equal(host.Seats, bo.Seats);
-        Assert.NotEqual(ana.LocalNumber, bo.LocalNumber);
+        Assert.Equal(3, new[] { ana.LocalNumber, bo.LocalNumber, cy.LocalNumber }.Distinct().Count());
     }
 
     [Fact]
@@ -72,18 +74,18 @@ public sealed class NetRoomTests : IDisposable
     {
         var host = Host(out var hostSession);
         var ana = Guest(hostSession, "Ana");
-        Until(() => ana.LocalNumber is not null && ana.Seats[1].Kind == NetSeatKind.Person, "Ana's seat");
+        Until(() => ana.LocalNumber is not null && ana.Seats[2].Kind == NetSeatKind.Person, "Ana's seat");
 
-        ana.Pick(1, 3);
+        ana.Pick(2, 3);
         ana.Pick(0, 2); // the host's seat: not Ana's to pick
-        Until(() => host.Seats[1].Character == 3 && ana.Seats[1].Character == 3, "Ana's pick everywhere");
+        Until(() => host.Seats[2].Character == 3 && ana.Seats[2].Character == 3, "Ana's pick everywhere");
         Assert.Equal(0, host.Seats[0].Character);
 
-        Assert.True(host.SetSeat(2, new NetSeat(NetSeatKind.Computer, 0, 2, 9, "")));
-        Assert.False(host.SetSeat(1, new NetSeat(NetSeatKind.Computer, 0, 2, 9, ""))); // Ana's seat stays hers
+        Assert.True(host.SetSeat(3, new NetSeat(NetSeatKind.Computer, 0, 2, 9, "")));
+        Assert.False(host.SetSeat(2, new NetSeat(NetSeatKind.Computer, 0, 2, 9, ""))); // Ana's seat stays hers
         host.SetStock(7);
-        Until(() => ana.Seats[2].Kind == NetSeatKind.Computer && ana.Stock == 7, "the host's changes at Ana's");
-        Assert.Equal(9, ana.Seats[2].Level);
+        Until(() => ana.Seats[3].Kind == NetSeatKind.Computer && ana.Stock == 7, "the host's changes at Ana's");
+        Assert.Equal(9, ana.Seats[3].Level);
     }
 
     [Fact]
