@@ -62,6 +62,7 @@ internal sealed class DesktopHost : IDisposable
         Window = WindowMode.Of(Runtime);
         Window.Fullscreen = options.Fullscreen || Settings.GetBool(VolumePanel.FullscreenKey, false);
         log.Info($"Updraft starts with seed {seed}");
+        CrashLog.NoteSeed(seed);
 
         // A screenshot makes no sound; opening the device would only slow it down.
         if (!options.IsScreenshot)
