@@ -1,4 +1,5 @@
 using Updraft.Game.Core;
+using Updraft.Game.Input;
 using Updraft.Game.Stage;
 using Updraft.Runtime.Hosting;
 
@@ -46,8 +47,12 @@ public static class Match
             config.seat = seat;
             config.isPlayer = seat.Kind == SeatKind.Person;
             config.configCharacterName = seat.Plays ? seat.Character : CharacterName.non;
+            // A person's fighter reads the seat's own keyboard half or pad from the first frame of the match.
+            if (seat.Kind == SeatKind.Person)
+                InputManager.Instance.SetSeatDevice(config.configPlayerIndex, seat.Device);
         }
         runtime.Log.Info($"Match begins: {setup}");
+        MatchHistory.Of(runtime).Began(setup);
 
         var platforms = PlatformManager.Instance;
         SceneMgr.Instance.LoadSceneAsync(BattleSceneName, platforms.InitializePlatformList);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Updraft.Game.Core;
 using Updraft.Game.Input;
 using Updraft.Game.Ui;
 using Updraft.Runtime.Graphics;
