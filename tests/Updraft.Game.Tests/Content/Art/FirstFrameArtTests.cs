@@ -11,7 +11,10 @@ public sealed class FirstFrameArtTests
     {
         using var game = new StartedGame();
         var list = new DrawList();
-        game.Runtime.GetService<DrawListBuilder>().Build(list);
+        var builder = game.Runtime.GetService<DrawListBuilder>();
+        // As the window does: the widgets draw through the builder too.
+        builder.AddContributor(game.Widgets);
+        builder.Build(list);
 
         var shown = new HashSet<string>();
         for (var i = 0; i < list.WorldCount; i++)
