@@ -54,7 +54,7 @@ public sealed class GameManager : SingletonMono<GameManager>
     protected override void OnSingletonCreate() => PlatformManager.Instance.PreLoadAllPlatformTemplates();
 
     /// <summary>
-    /// Runs each time the controller becomes active, after its creation: it listens for "开始战斗" and "生成角色" and
+    /// Runs each time the controller becomes active, after its creation: it listens for <see cref="EventNames.BeginFight"/> and <see cref="EventNames.GeneratePlayer"/> and
     /// asks for a random, non-looping music track. Registering here, before any fighter exists, puts the fight start
     /// ahead of the computer fighters' own handlers of the same event.
     /// </summary>
