@@ -56,6 +56,8 @@ internal sealed class DesktopHost : IDisposable
         Runtime = new GameRuntime(steppedClock, seed, log);
         StandardModules.Install(Runtime);
         Settings = SettingsStore.OpenDefault(log, AppIdentity.Settings, options.SettingsPath);
+        // The window is open by now, and the first pad read is still to come.
+        GamepadMappings.Apply(Settings.FilePath, log);
         Runtime.AddService(Settings);
         // The window opened as the command line asked; a fullscreen chosen in the settings applies from the first frame.
         windowFullscreen = options.Fullscreen;

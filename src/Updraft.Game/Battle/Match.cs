@@ -52,6 +52,7 @@ public static class Match
                 InputManager.Instance.SetSeatDevice(config.configPlayerIndex, seat.Device);
         }
         runtime.Log.Info($"Match begins: {setup}");
+        MatchHistory.Of(runtime).Began(setup);
 
         var platforms = PlatformManager.Instance;
         SceneMgr.Instance.LoadSceneAsync(BattleSceneName, platforms.InitializePlatformList);

@@ -44,8 +44,11 @@ public sealed class ReplayRecorder : IFightTape
     /// <summary>Receives each finished recording: the match's end, or its leaving.</summary>
     public event Action<Replay>? Kept;
 
-    /// <summary>The replay kept last, or absent.</summary>
+    /// <summary>The replay of the last match played (kept last) or watched, or absent.</summary>
     public Replay? Last { get; private set; }
+
+    /// <summary>Notes a replay being watched as the last match, so its ranking offers to watch it once more.</summary>
+    public void Watched(Replay replay) => Last = replay;
 
     /// <summary>True between a match's beginning and its end.</summary>
     public bool IsRecording => runs is not null;
