@@ -4,13 +4,14 @@ using System.Globalization;
 using System.Text.RegularExpressions;
 using Updraft.Headless.Simulation;
 using Updraft.Game.Core;
+using Updraft.Game.Fighters;
 
 namespace Updraft.Desktop;
 
 /// <summary>
 /// The <c>updraft</c> command line: <c>updraft</c> plays, <c>updraft screenshot</c> renders a frame to a PNG,
 /// <c>updraft simulate</c> plays computer-only matches without a window, <c>updraft netplay --headless</c> one side of an
-/// online match without a window. Every bad
+/// online match without a window, <c>updraft replay</c> watches or verifies a recorded match. Every bad
 /// value ends the run with one line on standard error and exit code <see cref="UsageError"/>.
 /// </summary>
 internal static partial class AppCommandLine
@@ -72,17 +73,32 @@ internal static partial class AppCommandLine
         };
         var humans = new Option<int>("--humans")
         {
-            Description = "How many of players 1 and 2 are human-driven",
+            Description = "How many players are people, in slot order on keys left, keys right, pad 1 and pad 2",
             Recursive = true,
-            HelpName = "0|1|2",
+            HelpName = "0-4",
             DefaultValueFactory = static _ => 1,
             CustomParser = static r =>
             {
                 var text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
-                if (text is "0" or "1" or "2")
+                if (text is "0" or "1" or "2" or "3" or "4")
                     return text[0] - '0';
-                r.AddError($"--humans must be 0, 1 or 2, not '{CommandLineValues.Quote(text)}'");
+                r.AddError($"--humans must be 0 to 4, not '{CommandLineValues.Quote(text)}'");
                 return 1;
+            },
+        };
+        var cpuLevel = new Option<int>("--cpu-level")
+        {
+            Description = $"How well the computer plays its fighters, from {ComputerLevel.Lowest} (a newcomer beats it) to {ComputerLevel.Highest} (it punishes mistakes); level {ComputerLevel.OriginalRules} keeps the original computer",
+            Recursive = true,
+            HelpName = "N",
+            DefaultValueFactory = static _ => ComputerLevel.Default,
+            CustomParser = static r =>
+            {
+                var text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+                if (text.Length == 1 && text[0] is >= '1' and <= '9')
+                    return text[0] - '0';
+                r.AddError($"--cpu-level must be a whole number from {ComputerLevel.Lowest} to {ComputerLevel.Highest}, not '{text}'");
+                return ComputerLevel.Default;
             },
         };
         var cpuOnly = new Option<bool>("--cpu-only") { Description = "Computers drive every fighter: a demo match to watch (the same as --humans 0)", Recursive = true };
@@ -105,10 +121,11 @@ internal static partial class AppCommandLine
         screenshot.SetAction(static _ => 0);
         var simulate = new SimulateCommand();
         var netplay = new NetplayCommand();
+        var replay = new ReplayCommand();
         var exports = new ExportCommands();
         var root = new RootCommand("Updraft, a platform fighter for two to four on rising platforms")
         {
-            fullscreen, seed, settings, quickMatch, humans, cpuOnly, screenshot, simulate.Command, netplay.Command, exports.Art, exports.Music,
+            fullscreen, seed, settings, quickMatch, humans, cpuLevel, cpuOnly, screenshot, simulate.Command, netplay.Command, exports.Art, exports.Music, replay.Command,
         };
         root.SetAction(static _ => 0);
 
@@ -141,8 +158,19 @@ internal static partial class AppCommandLine
         }
         if (ReferenceEquals(command, exports.Art) || ReferenceEquals(command, exports.Music))
         {
+            // An export draws and renders everything the game has, the same whatever a match would have been.
+            if (CommandLineValues.NotApplying(result, command, [fullscreen, seed, settings, quickMatch, humans, cpuLevel, cpuOnly]) is { } stray)
+                return new Parsed(result, null, stray);
             var (export, problem) = exports.Read(result);
             return problem is not null ? new Parsed(result, null, problem) : new Parsed(result, new AppOptions { Export = export }, null);
+        }
+        ReplayRequest? replayRequest = null;
+        if (ReferenceEquals(command, replay.Command))
+        {
+            var (request, problem) = replay.Read(result);
+            if (problem is not null)
+                return new Parsed(result, null, problem);
+            replayRequest = request;
         }
 
         var humanCount = result.GetValue(humans);
@@ -160,6 +188,8 @@ internal static partial class AppCommandLine
             SettingsPath = result.GetValue(settings),
             QuickMatch = result.GetValue(quickMatch) ?? [],
             Humans = humanCount,
+            ComputerLevel = result.GetValue(cpuLevel),
+            Replay = replayRequest,
         };
         if (ReferenceEquals(command, screenshot))
         {

@@ -7,6 +7,7 @@ using Updraft.Desktop.Rendering;
 using Updraft.Desktop.Sound;
 using Updraft.Game.Content;
 using Updraft.Game.Content.Art;
+using Updraft.Game.Ui;
 using Updraft.Runtime.Audio;
 using Updraft.Runtime.Graphics;
 using Updraft.Runtime.Hosting;
@@ -20,9 +21,10 @@ using Updraft.Runtime.Ui;
 namespace Updraft.Desktop;
 
 /// <summary>
-/// The desktop game: one raylib window, a runtime on the wall clock (or, for a screenshot, on a clock stepped 1/60 s a
-/// frame), its sound on the sound card, and a loop that runs a frame, builds the draw list and replays it until the
-/// window is closed or the process is told to stop. It ends cleanly: settings flushed, sound closed, window closed.
+/// The desktop game: one raylib window, a runtime on a clock stepped 1/60 s a game frame, its sound on the sound card,
+/// and a loop that runs a frame, builds the draw list and replays it until the window is closed or the process is told
+/// to stop. The loop is paced to 60 shown frames a second, and each runs one game frame (a watched replay runs as many
+/// as its speed asks): a game frame is always the same sixtieth of a second, so a match played here replays exactly. It ends cleanly: settings flushed, sound closed, window closed.
 /// </summary>
 internal sealed class DesktopHost : IDisposable
 {
@@ -40,8 +42,10 @@ internal sealed class DesktopHost : IDisposable
     private readonly DrawList drawList = new();
     private readonly DrawListRenderer renderer;
     private readonly IDisposable? soundDevice;
-    private readonly ManualClock? steppedClock;
+    private readonly ManualClock steppedClock = new();
+    private readonly ReplayViewer viewer;
     private readonly UiScreen? screen;
+    private bool windowFullscreen;
 
     private DesktopHost(AppOptions options, Log log, Action<GameRuntime, AppOptions> setup, Ahead ahead)
     {
@@ -51,12 +55,18 @@ internal sealed class DesktopHost : IDisposable
         this.log = log;
         renderer = new DrawListRenderer(log, ahead.Font);
 
-        IClock clock = options.IsScreenshot ? steppedClock = new ManualClock() : new RealClock();
-        Runtime = new GameRuntime(clock, seed, log);
+        Runtime = new GameRuntime(steppedClock, seed, log);
         StandardModules.Install(Runtime);
         Settings = SettingsStore.OpenDefault(log, AppIdentity.Settings, options.SettingsPath);
+        // The window is open by now, and the first pad read is still to come.
+        GamepadMappings.Apply(Settings.FilePath, log);
         Runtime.AddService(Settings);
+        // The window opened as the command line asked; a fullscreen chosen in the settings applies from the first frame.
+        windowFullscreen = options.Fullscreen;
+        Window = WindowMode.Of(Runtime);
+        Window.Fullscreen = options.Fullscreen || Settings.GetBool(VolumePanel.FullscreenKey, false);
         log.Info($"Updraft starts with seed {seed}");
+        CrashLog.NoteSeed(seed);
 
         // A screenshot makes no sound; opening the device would only slow it down.
         var audible = false;
@@ -76,6 +86,8 @@ internal sealed class DesktopHost : IDisposable
             Builder.AddContributor(ui);
         Overlay = new DebugOverlay(Runtime);
         Builder.AddContributor(Overlay);
+        viewer = new ReplayViewer(Runtime);
+        Builder.AddContributor(viewer);
         GameContent.Install(Runtime);
         // With no one to hear it, no sound is synthesised: the music alone would cost a second of a worker thread and
         // tens of megabytes a track.
@@ -89,6 +101,9 @@ internal sealed class DesktopHost : IDisposable
     public SettingsStore Settings { get; }
 
     public DebugOverlay Overlay { get; }
+
+    /// <summary>Whether the game wants the window to fill the screen; the loop applies a change after the frame.</summary>
+    public WindowMode Window { get; }
 
     public InputSystem Input { get; }
 
@@ -183,9 +198,17 @@ internal sealed class DesktopHost : IDisposable
         while (!stopRequested && !Raylib.WindowShouldClose() && quit is not { QuitRequested: true })
         {
             var start = watch.Elapsed.TotalSeconds;
-            ReportWindowSize();
-            Runtime.RunFrame();
-            HandleHostKeys();
+            var gameFrames = viewer.FramesThisLoop();
+            for (var i = 0; i < gameFrames; i++)
+            {
+                steppedClock.Advance(HeadlessHost.FrameSeconds);
+                ReportWindowSize();
+                Runtime.RunFrame();
+                HandleHostKeys();
+            }
+            // A paused replay runs no game frame, so the overlay's key is read from the window itself.
+            if (gameFrames == 0 && Raylib.IsKeyPressed(KeyboardKey.F3))
+                Overlay.Toggle();
             var drawStart = watch.Elapsed.TotalSeconds;
             Builder.Build(drawList);
             Raylib.BeginDrawing();
@@ -237,9 +260,10 @@ internal sealed class DesktopHost : IDisposable
     /// <summary>One stepped frame of the game, built and drawn; the caller ends the drawing (and so swaps).</summary>
     private void StepAndDraw()
     {
-        steppedClock!.Advance(HeadlessHost.FrameSeconds);
+        steppedClock.Advance(HeadlessHost.FrameSeconds);
         ReportWindowSize();
         Runtime.RunFrame();
+        ApplyWindowMode();
         Builder.Build(drawList);
         Raylib.BeginDrawing();
         renderer.Draw(drawList, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -277,11 +301,21 @@ internal sealed class DesktopHost : IDisposable
     /// <summary>Tells the widgets the window's size before the frame, so pointers and layout use this frame's letterbox.</summary>
     private void ReportWindowSize() => screen?.SetWindowSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
+    /// <summary>Switches the window in or out of fullscreen when the game (or F11) changed its wish during the frame.</summary>
+    private void ApplyWindowMode()
+    {
+        if (Window.Fullscreen == windowFullscreen)
+            return;
+        windowFullscreen = Window.Fullscreen;
+        Raylib.ToggleBorderlessWindowed();
+    }
+
     private void HandleHostKeys()
     {
         // Read through the input system, which saw this frame's keys at its start, so the game and the host agree.
         if (Input.WasKeyPressed(InputKey.F11))
-            Raylib.ToggleBorderlessWindowed();
+            Window.Fullscreen = !Window.Fullscreen;
+        ApplyWindowMode();
         if (Input.WasKeyPressed(InputKey.F3))
             Overlay.Toggle();
     }

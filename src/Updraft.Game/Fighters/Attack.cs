@@ -24,6 +24,9 @@ public class Attack : Component, ITriggerHandler
     internal float meleeForce = 6.0f;
     internal float perMeleeForce = 40.0f;
 
+    // The owner's tag as it is now; the one kept before the first frame stands in once the owner is gone.
+    private string? OwnerTag => character is { Owner.IsDestroyed: false } owner ? owner.Owner.Tag : parentObjTag;
+
     /// <summary>The fighter this hit area belongs to.</summary>
     public Character? Master => character;
 
@@ -37,25 +40,17 @@ public class Attack : Component, ITriggerHandler
     public void OnTriggerBegin(PhysicsArea own, PhysicsArea other)
     {
         var target = other.Owner;
-        var otherTag = target.Tag;
-        if (otherTag == SceneObject.Untagged)
-            return;
-        if (target.GetComponent<Character>() is { IsInvulnerable: true })
+        if (HitDelivery.Stopped(target, OwnerTag, AttackType.melee))
             return;
         atkInfo.hitedDir = target.Position.X < Owner.Position.X ? 1 : -1;
         atkInfo.atkType = AttackType.melee;
         var energy = character?.EnergyProcess ?? 0f;
         var force = dontPlusEnergy ? meleeForce : meleeForce * energy / perMeleeForce;
         atkInfo.attackForce = (int)force;
-        if (otherTag == parentObjTag)
+        // The tag kept before the first frame is spared too: it is the owner's, even once the owner is gone.
+        if (target.Tag == parentObjTag)
             return;
-        // Only fighters are hit: anything else tagged (a platform, the arena) must not resend the last victim's record.
-        if (!FighterLayers.TryGetPlayerIndex(otherTag, out var victim))
-            return;
-        atkInfo.hitedPlayerIndex = victim;
-        // The victim's knockback runs inside this raise, so it uses the attacker's energy from before this hit.
-        EventCenter.Instance.EventTrigger(EventNames.CharacterHurt, atkInfo);
-        character?.AddUpEnergy(atkInfo);
+        HitDelivery.Deliver(ref atkInfo, target.Tag, OwnerTag, character);
     }
 
     /// <summary>Leaving the hit area means nothing.</summary>

@@ -32,8 +32,10 @@ public sealed class MatchRoadTests : IDisposable
         for (var i = 0; i < 4; i++)
             game.Click("MinusStock");
         Assert.Equal("1", selection.StockNumberText!.Text);
-        // Both fighters computer-driven, so the match plays itself.
-        StartedGame.Characters.playerConfigs[PlayerIndex.P1].isPlayer = false;
+        // Both fighters computer-driven, so the match plays itself: P1's seat goes from keys left to keys right to the computer.
+        game.Click(ChooseMenuPanel.SeatButtonOf(PlayerIndex.P1));
+        game.Click(ChooseMenuPanel.SeatButtonOf(PlayerIndex.P1));
+        Assert.Equal("Computer", selection.SeatCaption(PlayerIndex.P1));
         game.Click("Begin");
 
         game.WaitForFight();
@@ -42,7 +44,7 @@ public sealed class MatchRoadTests : IDisposable
         var fighters = StartedGame.Characters.exitedCharacters.OrderBy(f => f.currentPlayerIndex).ToArray();
         Assert.Equal([PlayerIndex.P1, PlayerIndex.P2], fighters.Select(f => f.currentPlayerIndex));
         Assert.Equal([CharacterName.zelto, CharacterName.drokk], fighters.Select(f => f.currentCharacterName));
-        Assert.All(fighters, f => Assert.IsType<AIControl>(f._controlStrategy));
+        Assert.All(fighters, f => Assert.IsType<ComputerControl>(f._controlStrategy));
         var hud = game.WaitForPanel<CharacterLifeIcon>(CharacterLifeIcon.PanelName);
         game.WaitForPanel<MobileOperatePanel>(GameManager.MobileControlsPanel);
         game.Host.RunFrames(2);
