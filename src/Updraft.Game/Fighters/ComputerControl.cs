@@ -177,8 +177,8 @@ public sealed class ComputerControl : IControlStrategy
             }
             return;
         }
-        // Walk off the end; the steering in the air takes over.
-        self.inputDirection.X = spot > sight.Feet.X ? 1f : -1f;
+        // Walk off the end, whichever side of the spot the feet are: the steering in the air takes over once off.
+        self.inputDirection.X = OffEndDirection(spot);
     }
 
     // ---- deciding ----
@@ -320,9 +320,18 @@ public sealed class ComputerControl : IControlStrategy
         else
         {
             // Past the end: the air steering carries it onto the lower ledge.
-            intentX = spot + MathF.Sign(spot - sight.Feet.X);
+            intentX = spot + (2f * OffEndDirection(spot));
             hasIntent = true;
         }
+    }
+
+    /// <summary>Which way leads off the standing ledge's end at <paramref name="endX"/>: toward that end from the ledge's middle.</summary>
+    private float OffEndDirection(float endX)
+    {
+        if (sight.Standing < 0)
+            return endX > sight.Feet.X ? 1f : -1f;
+        ref readonly var own = ref sight.LedgeAt(sight.Standing);
+        return endX > (own.Left + own.Right) * 0.5f ? 1f : -1f;
     }
 
     private void MoveAside(float foeX)

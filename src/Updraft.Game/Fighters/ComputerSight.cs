@@ -236,7 +236,8 @@ internal sealed class ComputerSight
                 // Off the end that faces the lower ledge, if that ledge reaches past the end and the fall is long enough
                 // to walk the rest of the gap in the air.
                 var right = ledge.Left + ledge.Right > own.Left + own.Right;
-                var edge = right ? own.Right + 0.2f : own.Left - 0.2f;
+                // Far enough past the end that the whole body has left it.
+                var edge = right ? own.Right + 0.6f : own.Left - 0.6f;
                 if (right ? ledge.Right - 0.45f < edge : ledge.Left + 0.45f > edge)
                     continue;
                 var gap = MathF.Max(0f, right ? ledge.Left + 0.45f - edge : edge - (ledge.Right - 0.45f));
