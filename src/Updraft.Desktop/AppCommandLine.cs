@@ -67,16 +67,16 @@ internal static partial class AppCommandLine
         };
         var humans = new Option<int>("--humans")
         {
-            Description = "How many of players 1 and 2 are human-driven",
+            Description = "How many players are people, in slot order on keys left, keys right, pad 1 and pad 2",
             Recursive = true,
-            HelpName = "0|1|2",
+            HelpName = "0-4",
             DefaultValueFactory = static _ => 1,
             CustomParser = static r =>
             {
                 var text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
-                if (text is "0" or "1" or "2")
+                if (text is "0" or "1" or "2" or "3" or "4")
                     return text[0] - '0';
-                r.AddError($"--humans must be 0, 1 or 2, not '{CommandLineValues.Quote(text)}'");
+                r.AddError($"--humans must be 0 to 4, not '{CommandLineValues.Quote(text)}'");
                 return 1;
             },
         };
@@ -151,6 +151,9 @@ internal static partial class AppCommandLine
         }
         if (ReferenceEquals(command, exports.Art) || ReferenceEquals(command, exports.Music))
         {
+            // An export draws and renders everything the game has, the same whatever a match would have been.
+            if (CommandLineValues.NotApplying(result, command, [fullscreen, seed, settings, quickMatch, humans, cpuLevel, cpuOnly]) is { } stray)
+                return new Parsed(result, null, stray);
             var (export, problem) = exports.Read(result);
             return problem is not null ? new Parsed(result, null, problem) : new Parsed(result, new AppOptions { Export = export }, null);
         }

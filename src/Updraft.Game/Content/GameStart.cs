@@ -12,7 +12,7 @@ public sealed record GameStartOptions
     /// <summary>The characters of a quick match in slot order (two to four); empty for the title screen.</summary>
     public IReadOnlyList<CharacterName> QuickMatch { get; init; } = [];
 
-    /// <summary>How many of players 1 and 2 people drive: 0, 1 or 2.</summary>
+    /// <summary>How many players people drive, from player 1 on: 0 to 4.</summary>
     public int Humans { get; init; } = 1;
 
     /// <summary>How well the computer plays its fighters, 1 … 9.</summary>

@@ -97,7 +97,7 @@ public static class MatchSimulator
         {
             var level = slot < options.Levels.Count ? options.Levels[slot] : SeatLevel.Default;
             var character = options.Fighters[slot];
-            seats[slot] = level.IsMasher ? Seat.Person(character, device: slot) : Seat.Computer(character, level.Value);
+            seats[slot] = level.IsMasher ? Seat.Person(character, SeatDevice.InOrder(slot)) : Seat.Computer(character, level.Value);
         }
         return new MatchSetup { Seats = seats, Lives = options.Stock, Seed = seed };
     }
