@@ -285,9 +285,10 @@ internal sealed class ComputerSight
     /// <summary>Whether a ledge is worth standing on: inside the arena, and far enough below the top to stay a while.</summary>
     public bool Usable(in Ledge ledge, float topMargin) => ledge.Surface > Bottom + 0.6f && ledge.Surface < Top - topMargin - 0.5f;
 
-    /// <summary>Whether a projectile of another fighter is on a course that meets this fighter within <paramref name="seconds"/>.</summary>
+    /// <summary>Whether a projectile of another fighter is on a course that meets this fighter within <paramref name="seconds"/>, its fall under gravity counted.</summary>
     public bool ProjectileComing(Character me, float seconds)
     {
+        var world = PhysicsWorld.Of(me.Runtime).Gravity;
         for (var i = 0; i < projectiles.Count; i++)
         {
             var shot = projectiles[i];
@@ -303,13 +304,18 @@ internal sealed class ComputerSight
                     return true;
                 continue;
             }
-            var t = -Vector2.Dot(from, v) / v.LengthSquared();
-            if (t < 0f || t > seconds)
-                continue;
-            var closest = from + v * t;
-            if (MathF.Abs(closest.X) < 0.7f && MathF.Abs(closest.Y) < 1f)
-                return true;
+            var fall = world * body.GravityScale;
+            for (var t = 0f; t <= seconds; t += ThreatStep)
+            {
+                var x = from.X + (v.X * t);
+                var y = from.Y + (v.Y * t) + (0.5f * fall * t * t);
+                if (MathF.Abs(x) < 0.7f && MathF.Abs(y) < 1f)
+                    return true;
+            }
         }
         return false;
     }
+
+    /// <summary>Seconds between two looks along a projectile's course.</summary>
+    private const float ThreatStep = 0.05f;
 }
