@@ -237,7 +237,7 @@ public sealed class ComputerControl : IControlStrategy
         if (MathF.Abs(dy) < 1.2f)
         {
             // Same height: close in for a hit, or hold at the shot's range.
-            var keep = Level.KeepsDistance && self.EnergyProcess < 50f ? (near + far) * 0.5f : meleeReach * 0.6f;
+            var keep = Level.KeepsDistance && FightsFromRange(self.currentCharacterName) && self.EnergyProcess < 50f ? (near + far) * 0.5f : meleeReach * 0.6f;
             Intend(foeFeet.X - MathF.Sign(dx) * keep);
             return;
         }
@@ -574,6 +574,12 @@ public sealed class ComputerControl : IControlStrategy
         CharacterName.zelto => (0.9f, 2.2f),
         _ => (1.5f, 5f),
     };
+
+    /// <summary>
+    /// Whether the character's shot is worth standing off for: Vorla's fan and Pimsy's bolt fly straight and far; Drokk's
+    /// lob is for foes below and Zelto's column strikes close, so those two close in and shoot on the way.
+    /// </summary>
+    private static bool FightsFromRange(CharacterName name) => name is CharacterName.vorla or CharacterName.pimsy;
 
     private static bool ShotHeightFits(CharacterName name, float dy) => name switch
     {
