@@ -508,7 +508,7 @@ public sealed class ComputerControl : IControlStrategy
 
     private bool ThreatNow(Character self)
     {
-        var fighters = FightView.Of(self.Runtime).Fighters;
+        var fighters = sight.Fighters;
         for (var i = 0; i < fighters.Count; i++)
         {
             var other = fighters[i];
@@ -526,7 +526,7 @@ public sealed class ComputerControl : IControlStrategy
 
     private Character? Nearest(Character self)
     {
-        var fighters = FightView.Of(self.Runtime).Fighters;
+        var fighters = sight.Fighters;
         Character? best = null;
         var bestDistance = float.MaxValue;
         for (var i = 0; i < fighters.Count; i++)
