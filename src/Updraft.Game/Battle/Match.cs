@@ -1,4 +1,5 @@
 using Updraft.Game.Core;
+using Updraft.Game.Input;
 using Updraft.Game.Stage;
 using Updraft.Runtime.Hosting;
 
@@ -8,7 +9,7 @@ namespace Updraft.Game.Battle;
 /// The one way a match begins: from a <see cref="MatchSetup"/>, whoever asks (the selection screen's "Begin", a quick
 /// match, the simulator, a test). It fills the character manager's table from the seats, switches to the battle scene
 /// and readies the platforms and the battle controller; the fighters arrive once the stage stands. Every match gets a
-/// seed (the set-up's, or one drawn) and is announced with "比赛开始", which is where a replay's recording begins.
+/// seed (the set-up's, or one drawn) and is announced with <see cref="EventNames.MatchBegins"/>, which is where a replay's recording begins.
 /// </summary>
 public static class Match
 {
@@ -46,8 +47,12 @@ public static class Match
             config.seat = seat;
             config.isPlayer = seat.Kind == SeatKind.Person;
             config.configCharacterName = seat.Plays ? seat.Character : CharacterName.non;
+            // A person's fighter reads the seat's own keyboard half or pad from the first frame of the match.
+            if (seat.Kind == SeatKind.Person)
+                InputManager.Instance.SetSeatDevice(config.configPlayerIndex, seat.Device);
         }
         runtime.Log.Info($"Match begins: {setup}");
+        MatchHistory.Of(runtime).Began(setup);
 
         var platforms = PlatformManager.Instance;
         SceneMgr.Instance.LoadSceneAsync(BattleSceneName, platforms.InitializePlatformList);

@@ -191,7 +191,7 @@ public class PhysicsCheck : Component
             PhysicsWorld.Of(Runtime).Collisions.Restore(playerLayerIndex, platform_layerIndex[platformIndex]);
     }
 
-    /// <summary>Listener of "角色下落": when the drop is this fighter's, it stops colliding with the platform it stands on.</summary>
+    /// <summary>Listener of <see cref="EventNames.CharacterFall"/>: when the drop is this fighter's, it stops colliding with the platform it stands on.</summary>
     public void FallPlatform(string objTag)
     {
         if (objTag != Owner.Tag || !IsPosition(lastPlatformIndex))

@@ -80,8 +80,10 @@ internal static class MenuPanels
             var highlight = kit.Picture(root, $"P{i + 1}BG", "button_focused", centre, new Vector2(330f, 130f));
             highlight.Color = PanelKit.Gold;
             kit.Button(root, $"P{i + 1}_point", $"P{i + 1}", centre, new Vector2(280f, 96f));
+            SeatButton(kit, root, (PlayerIndex)i, centre + new Vector2(0f, -92f));
         }
-        PanelKit.Label(root, "Hint", "Pick a slot, then a fighter: two or more fighters to begin", new Vector2(0f, 190f), 36f, PanelKit.Cream.WithAlpha(0.85f));
+        PanelKit.Label(root, "Hint", "Pick a slot, then a fighter: two or more fighters to begin", new Vector2(0f, 178f), 32f, PanelKit.Cream.WithAlpha(0.85f));
+        PanelKit.Label(root, "JoinHint", ChooseMenuPanel.JoinHint, new Vector2(0f, 132f), 28f, PanelKit.Sky, width: 1800f);
 
         for (var i = 0; i < Roster.Characters.Count; i++)
         {
@@ -103,6 +105,8 @@ internal static class MenuPanels
 
         kit.Button(root, "Back", "Back", new Vector2(-700f, -420f), new Vector2(320f, 110f));
         kit.Button(root, "Begin", "Fight!", new Vector2(700f, -420f), new Vector2(360f, 120f), 54f);
+        // Says why "Fight!" did nothing, right over it, where the player is looking; empty until then.
+        PanelKit.Label(root, ChooseMenuPanel.BeginHintName, "", new Vector2(660f, -320f), 36f, new Rgba(1f, 0.55f, 0.45f), width: 560f);
         root.AddComponent<FocusOnShow>().controlName = ChooseMenuPanel.ButtonOf(Roster.Characters[0]);
         root.AddComponent<SeatAssignment>();
         root.AddComponent<ChooseMenuPanel>();
@@ -182,6 +186,22 @@ internal static class MenuPanels
         root.AddComponent<FocusOnShow>().controlName = "Cancel";
         addPanel(root);
         return root;
+    }
+
+    /// <summary>A slot's seat: a button that cycles it (person, computer, nobody), its caption and one icon per kind of seat, of which the panel shows one.</summary>
+    private static void SeatButton(PanelKit kit, SceneObject root, PlayerIndex slot, Vector2 centre)
+    {
+        var button = kit.Button(root, ChooseMenuPanel.SeatButtonOf(slot), "Computer", centre, new Vector2(360f, 68f), 28f);
+        var caption = button.Owner.FindChild("Caption")!.GetComponent<UiRect>()!;
+        caption.SizeDelta = new Vector2(-70f, 0f);
+        caption.Owner.LocalPosition = new Vector3(30f, 0f, 0f);
+        foreach (var name in SeatPlan.Icons)
+        {
+            var icon = PanelKit.Node(button.Owner, ChooseMenuPanel.SeatIconOf(slot, name), new Vector2(-146f, 0f), new Vector2(52f, 52f)).AddComponent<UiImage>();
+            icon.Sprite = DeviceIcons.Find(name);
+            icon.Color = PanelKit.Ink;
+            icon.CatchesPointer = false;
+        }
     }
 
     private static void Column(SceneObject root, string name, float x, string heading, string[] lines)
