@@ -30,7 +30,10 @@ public static class SoundResources
     public const string JumpEffect = "jump";
 
     /// <summary>The effect of a button press.</summary>
-    public const string ClickEffect = "click";
+    public const string ClickEffect = MenuSounds.ClickName;
+
+    /// <summary>The effect of a focus move in the menus.</summary>
+    public const string TickEffect = MenuSounds.TickName;
 
     /// <summary>The effect of the start of the fight, under the "Fight!" banner.</summary>
     public const string FightEffect = FightBanner.SoundName;
@@ -69,6 +72,7 @@ public static class SoundResources
         ArgumentNullException.ThrowIfNull(render);
         foreach (var track in AudioCatalogue.TrackNames)
             AddSound(store, track, MusicPath(track), render);
+        AddSound(store, AudioCatalogue.MenuTrackName, MusicPath(AudioCatalogue.MenuTrackName), render);
         foreach (var effect in AudioCatalogue.EffectNames)
             AddSound(store, effect, EffectPath(effect), render);
         ReportGaps(store, runtime.Log);
@@ -83,6 +87,11 @@ public static class SoundResources
             if (store.Contains(MusicPath(track)))
                 continue;
             log.Error($"Music track \"{track}\" of the music table has no sound at \"{MusicPath(track)}\"");
+            gaps++;
+        }
+        if (!store.Contains(MusicPath(AudioManager.MenuTrackName)))
+        {
+            log.Error($"The menus' tune \"{AudioManager.MenuTrackName}\" has no sound at \"{MusicPath(AudioManager.MenuTrackName)}\"");
             gaps++;
         }
         foreach (var effect in GameEffectNames)
@@ -123,6 +132,7 @@ public static class SoundResources
         names.Add(HitEffect);
         names.Add(JumpEffect);
         names.Add(ClickEffect);
+        names.Add(TickEffect);
         names.Add(FightEffect);
         return [.. names];
     }

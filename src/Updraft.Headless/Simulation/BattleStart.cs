@@ -50,6 +50,7 @@ public static class BattleStart
     {
         foreach (var track in AudioManager.BGMNames)
             store.Add(SoundResources.MusicPath(track), SilentClip(track, SilentTrackSeconds));
+        store.Add(SoundResources.MusicPath(AudioManager.MenuTrackName), SilentClip(AudioManager.MenuTrackName, SilentTrackSeconds));
         foreach (var effect in SoundResources.GameEffectNames)
             store.Add(SoundResources.EffectPath(effect), SilentClip(effect, 0.2f));
     }

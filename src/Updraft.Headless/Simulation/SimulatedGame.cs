@@ -163,6 +163,9 @@ public sealed class SimulatedGame : IDisposable
             between?.Invoke();
             Host.Step();
         }
+        // The menu's tune is asked for a moment after the menu comes up and loads in the background; once it is in,
+        // nothing of the menu is on its way any more.
+        RunUntil(() => !AudioManager.Instance.IsLoadingMusic, "the menu's tune to load", between);
         // The capture keeps every line of the game; between matches nothing needs the old ones.
         Host.Capture.Clear();
     }
