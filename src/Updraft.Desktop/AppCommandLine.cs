@@ -4,6 +4,7 @@ using System.Globalization;
 using System.Text.RegularExpressions;
 using Updraft.Headless.Simulation;
 using Updraft.Game.Core;
+using Updraft.Game.Fighters;
 
 namespace Updraft.Desktop;
 
@@ -79,6 +80,21 @@ internal static partial class AppCommandLine
                 return 1;
             },
         };
+        var cpuLevel = new Option<int>("--cpu-level")
+        {
+            Description = $"How well the computer plays its fighters, from {ComputerLevel.Lowest} (a newcomer beats it) to {ComputerLevel.Highest} (it punishes mistakes); level {ComputerLevel.OriginalRules} keeps the original computer",
+            Recursive = true,
+            HelpName = "N",
+            DefaultValueFactory = static _ => ComputerLevel.Default,
+            CustomParser = static r =>
+            {
+                var text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+                if (text.Length == 1 && text[0] is >= '1' and <= '9')
+                    return text[0] - '0';
+                r.AddError($"--cpu-level must be a whole number from {ComputerLevel.Lowest} to {ComputerLevel.Highest}, not '{text}'");
+                return ComputerLevel.Default;
+            },
+        };
         var cpuOnly = new Option<bool>("--cpu-only") { Description = "Computers drive every fighter: a demo match to watch (the same as --humans 0)", Recursive = true };
 
         var output = new Option<string>("--out") { Description = "The PNG file to write", Required = true, HelpName = "FILE.png" };
@@ -102,7 +118,7 @@ internal static partial class AppCommandLine
         var exports = new ExportCommands();
         var root = new RootCommand("Updraft, a platform fighter for two to four on rising platforms")
         {
-            fullscreen, seed, settings, quickMatch, humans, cpuOnly, screenshot, simulate.Command, netplay.Command, exports.Art, exports.Music,
+            fullscreen, seed, settings, quickMatch, humans, cpuLevel, cpuOnly, screenshot, simulate.Command, netplay.Command, exports.Art, exports.Music,
         };
         root.SetAction(static _ => 0);
 
@@ -135,6 +151,9 @@ internal static partial class AppCommandLine
         }
         if (ReferenceEquals(command, exports.Art) || ReferenceEquals(command, exports.Music))
         {
+            // An export draws and renders everything the game has, the same whatever a match would have been.
+            if (CommandLineValues.NotApplying(result, command, [fullscreen, seed, settings, quickMatch, humans, cpuLevel, cpuOnly]) is { } stray)
+                return new Parsed(result, null, stray);
             var (export, problem) = exports.Read(result);
             return problem is not null ? new Parsed(result, null, problem) : new Parsed(result, new AppOptions { Export = export }, null);
         }
@@ -154,6 +173,7 @@ internal static partial class AppCommandLine
             SettingsPath = result.GetValue(settings),
             QuickMatch = result.GetValue(quickMatch) ?? [],
             Humans = humanCount,
+            ComputerLevel = result.GetValue(cpuLevel),
         };
         if (ReferenceEquals(command, screenshot))
         {

@@ -24,6 +24,9 @@ public sealed record AppOptions
     /// <summary>How many of players 1 and 2 are human-driven: 0, 1 or 2.</summary>
     public int Humans { get; init; } = 1;
 
+    /// <summary>How well the computer plays, 1 … 9 (<c>--cpu-level</c>).</summary>
+    public int ComputerLevel { get; init; } = Game.Fighters.ComputerLevel.Default;
+
     /// <summary>Where a screenshot run writes its PNG; absent when the game is played.</summary>
     public string? ScreenshotPath { get; init; }
 

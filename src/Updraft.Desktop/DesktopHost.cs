@@ -6,6 +6,7 @@ using Updraft.Desktop.Diagnostics;
 using Updraft.Desktop.Rendering;
 using Updraft.Desktop.Sound;
 using Updraft.Game.Content;
+using Updraft.Game.Ui;
 using Updraft.Runtime.Audio;
 using Updraft.Runtime.Graphics;
 using Updraft.Runtime.Hosting;
@@ -40,6 +41,7 @@ internal sealed class DesktopHost : IDisposable
     private readonly IDisposable? soundDevice;
     private readonly ManualClock? steppedClock;
     private readonly UiScreen? screen;
+    private bool windowFullscreen;
 
     private DesktopHost(AppOptions options, Log log, Action<GameRuntime, AppOptions> setup)
     {
@@ -54,6 +56,10 @@ internal sealed class DesktopHost : IDisposable
         StandardModules.Install(Runtime);
         Settings = SettingsStore.OpenDefault(log, AppIdentity.Settings, options.SettingsPath);
         Runtime.AddService(Settings);
+        // The window opened as the command line asked; a fullscreen chosen in the settings applies from the first frame.
+        windowFullscreen = options.Fullscreen;
+        Window = WindowMode.Of(Runtime);
+        Window.Fullscreen = options.Fullscreen || Settings.GetBool(VolumePanel.FullscreenKey, false);
         log.Info($"Updraft starts with seed {seed}");
 
         // A screenshot makes no sound; opening the device would only slow it down.
@@ -81,6 +87,9 @@ internal sealed class DesktopHost : IDisposable
     public SettingsStore Settings { get; }
 
     public DebugOverlay Overlay { get; }
+
+    /// <summary>Whether the game wants the window to fill the screen; the loop applies a change after the frame.</summary>
+    public WindowMode Window { get; }
 
     public InputSystem Input { get; }
 
@@ -207,6 +216,7 @@ internal sealed class DesktopHost : IDisposable
         steppedClock!.Advance(HeadlessHost.FrameSeconds);
         ReportWindowSize();
         Runtime.RunFrame();
+        ApplyWindowMode();
         Builder.Build(drawList);
         Raylib.BeginDrawing();
         renderer.Draw(drawList, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -244,11 +254,21 @@ internal sealed class DesktopHost : IDisposable
     /// <summary>Tells the widgets the window's size before the frame, so pointers and layout use this frame's letterbox.</summary>
     private void ReportWindowSize() => screen?.SetWindowSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
+    /// <summary>Switches the window in or out of fullscreen when the game (or F11) changed its wish during the frame.</summary>
+    private void ApplyWindowMode()
+    {
+        if (Window.Fullscreen == windowFullscreen)
+            return;
+        windowFullscreen = Window.Fullscreen;
+        Raylib.ToggleBorderlessWindowed();
+    }
+
     private void HandleHostKeys()
     {
         // Read through the input system, which saw this frame's keys at its start, so the game and the host agree.
         if (Input.WasKeyPressed(InputKey.F11))
-            Raylib.ToggleBorderlessWindowed();
+            Window.Fullscreen = !Window.Fullscreen;
+        ApplyWindowMode();
         if (Input.WasKeyPressed(InputKey.F3))
             Overlay.Toggle();
     }

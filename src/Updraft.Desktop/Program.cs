@@ -21,6 +21,6 @@ internal static class Program
     private static void StartGame(GameRuntime runtime, AppOptions options)
     {
         InputTrace.InstallIfWanted(runtime);
-        GameStart.Run(runtime, new GameStartOptions { QuickMatch = options.QuickMatch, Humans = options.Humans });
+        GameStart.Run(runtime, new GameStartOptions { QuickMatch = options.QuickMatch, Humans = options.Humans, ComputerLevel = options.ComputerLevel });
     }
 }

@@ -31,6 +31,13 @@ public sealed class SimulateCommand
         CustomParser = ParseFighters,
     };
 
+    private readonly Option<IReadOnlyList<SeatLevel>?> levels = new("--levels")
+    {
+        Description = "Who plays each fighter of --fighters, in order: a computer level 1 to 9 or 'masher' (random keys held 0.2 to 0.5 s; seats 1 and 2 only); default 5 for all",
+        HelpName = "L1,L2[,L3[,L4]]",
+        CustomParser = ParseLevels,
+    };
+
     private readonly Option<int> stock = new("--stock")
     {
         Description = $"Lives per fighter, {CharacterManager.MinLifeTime} to {CharacterManager.MaxLifeTime}",
@@ -65,7 +72,7 @@ public sealed class SimulateCommand
     {
         Command = new Command("simulate", "Play whole computer-only matches without a window, as fast as the machine allows, and report each and a summary")
         {
-            matches, fighters, stock, json, maxSeconds, soak, fuzzMinutes,
+            matches, fighters, levels, stock, json, maxSeconds, soak, fuzzMinutes,
         };
         Command.SetAction(static _ => 0);
     }
@@ -129,17 +136,27 @@ public sealed class SimulateCommand
         if (soaking && fuzz is not null)
             return (null, "--soak and --fuzz-minutes are two different runs; choose one");
         // A fuzz run picks its own matches; these would be ignored.
-        if (fuzz is not null && CommandLineValues.NotApplying(result, Command, [matches, fighters, stock, maxSeconds, json]) is { } stray)
+        if (fuzz is not null && CommandLineValues.NotApplying(result, Command, [matches, fighters, levels, stock, maxSeconds, json]) is { } stray)
             return (null, stray.Replace("'simulate'", "a fuzz run (--fuzz-minutes)", StringComparison.Ordinal));
         var first = seed ?? SimulateOptions.DefaultSeed;
         // Match i has seed S + i; past the largest seed the seeds would wrap round to negative ones.
         if (fuzz is null && first > long.MaxValue - (count - 1))
             return (null, Invariant($"--seed {first} with --matches {count} runs past the largest seed ({long.MaxValue}); choose a smaller seed or fewer matches"));
+        var roster = result.GetValue(fighters) ?? new SimulateOptions().Fighters;
+        var seats = result.GetValue(levels) ?? [];
+        if (seats.Count > 0 && seats.Count != roster.Count)
+            return (null, $"--levels names {seats.Count} seat(s) but --fighters has {roster.Count}; give one level per fighter");
+        for (var i = 0; i < seats.Count; i++)
+        {
+            if (seats[i].IsMasher && !Masher.HasKeys((PlayerIndex)i))
+                return (null, $"--levels: the masher plays a seat's keys, and only seats 1 and 2 have keys; seat {i + 1} cannot be 'masher'");
+        }
         return (new SimulateOptions
         {
             Matches = count,
             Seed = first,
-            Fighters = result.GetValue(fighters) ?? new SimulateOptions().Fighters,
+            Fighters = roster,
+            Levels = seats,
             Stock = lives,
             Json = result.GetValue(json),
             MaxSeconds = limit,
@@ -148,23 +165,32 @@ public sealed class SimulateCommand
         }, null);
     }
 
-    private static IReadOnlyList<CharacterName>? ParseFighters(ArgumentResult argument)
+    private static IReadOnlyList<CharacterName>? ParseFighters(ArgumentResult argument) =>
+        ParseList<CharacterName>(argument, "--fighters", "fighters", Roster.TryParse, static word => $"unknown character '{word}' (choose from {Roster.Words})");
+
+    private static IReadOnlyList<SeatLevel>? ParseLevels(ArgumentResult argument) =>
+        ParseList<SeatLevel>(argument, "--levels", "levels", SeatLevel.TryParse, static word => $"'{word}' is no level (each is 1 to 9 or masher)");
+
+    private delegate bool TryRead<T>(string word, out T value);
+
+    /// <summary>Two to four comma-separated words, each read by <paramref name="read"/>; the first word it refuses, or a wrong count, is the option's error.</summary>
+    private static List<T>? ParseList<T>(ArgumentResult argument, string option, string what, TryRead<T> read, Func<string, string> refused)
     {
         var text = argument.Tokens.Count > 0 ? argument.Tokens[0].Value : "";
-        var names = text.Split(',', StringSplitOptions.TrimEntries);
-        var picked = new List<CharacterName>(names.Length);
-        foreach (var name in names)
+        var words = text.Split(',', StringSplitOptions.TrimEntries);
+        var picked = new List<T>(words.Length);
+        foreach (var word in words)
         {
-            if (!Roster.TryParse(name, out var found))
+            if (!read(word, out var value))
             {
-                argument.AddError($"--fighters: unknown character '{CommandLineValues.Quote(name)}' (choose from {Roster.Words})");
+                argument.AddError($"{option}: {refused(CommandLineValues.Quote(word))}");
                 return null;
             }
-            picked.Add(found);
+            picked.Add(value);
         }
         if (picked.Count is < 2 or > 4)
         {
-            argument.AddError($"--fighters takes two to four fighters, got {picked.Count}");
+            argument.AddError($"{option} takes two to four {what}, got {picked.Count}");
             return null;
         }
         return picked;

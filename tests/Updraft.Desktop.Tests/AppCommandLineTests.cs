@@ -66,6 +66,21 @@ public sealed class AppCommandLineTests : IDisposable
     public void A_bad_quick_match_is_one_clear_error(string list, string expected) =>
         Assert.Contains(expected, Error("--quick-match", list));
 
+    [Theory]
+    [InlineData(new string[0], 5)]
+    [InlineData(new[] { "--cpu-level", "1" }, 1)]
+    [InlineData(new[] { "--quick-match", "vorla,pimsy", "--cpu-level", "9" }, 9)]
+    public void The_computer_plays_at_level_5_unless_told_otherwise(string[] args, int level) =>
+        Assert.Equal(level, Options(args).ComputerLevel);
+
+    [Theory]
+    [InlineData("0")]
+    [InlineData("10")]
+    [InlineData("x")]
+    [InlineData("")]
+    public void A_computer_level_outside_1_to_9_is_one_clear_error(string text) =>
+        Assert.Equal($"--cpu-level must be a whole number from 1 to 9, not '{text}'", Error("--cpu-level", text));
+
     [Fact]
     public void Cpu_only_means_no_humans_and_contradicting_it_is_an_error()
     {

@@ -82,7 +82,9 @@ public sealed class CommandLineValuesTests : IDisposable
     [InlineData("simulate --fuzz-minutes 2 --fighters vorla,pimsy", "--fighters does not apply to a fuzz run (--fuzz-minutes)")]
     [InlineData("simulate --fuzz-minutes 2 --matches 3", "--matches does not apply to a fuzz run (--fuzz-minutes)")]
     [InlineData("simulate --fuzz-minutes 2 --json", "--json does not apply to a fuzz run (--fuzz-minutes)")]
-    public void Simulate_refuses_options_it_would_ignore(string line, string expected) =>
+    [InlineData("art --out /tmp/updraft-art --seed 4", "--seed does not apply to 'art'")]
+    [InlineData("--cpu-level 3 music --out /tmp/updraft-music", "--cpu-level does not apply to 'music'")]
+    public void Simulate_and_the_exports_refuse_options_they_would_ignore(string line, string expected) =>
         Assert.Equal(expected, Parse(line).Error);
 
     [Theory]

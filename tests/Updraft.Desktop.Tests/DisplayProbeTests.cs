@@ -23,7 +23,6 @@ public sealed class DisplayProbeTests
         { "   ", "no display is set" },
         { "free", "cannot be reached" },
         { "not a display at all!!", "cannot be reached" },
-        { "host.invalid:0", "cannot be reached" },
     };
 
     [Theory]

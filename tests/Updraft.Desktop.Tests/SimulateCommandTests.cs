@@ -43,6 +43,32 @@ public sealed class SimulateCommandTests
     }
 
     [Fact]
+    public void Levels_are_read_one_per_fighter_in_order_and_default_to_none_given()
+    {
+        var options = Simulation("simulate", "--matches", "1", "--fighters", "vorla,pimsy,drokk", "--levels", "9, MASHER ,1");
+
+        Assert.Equal([SeatLevel.Computer(9), SeatLevel.Masher, SeatLevel.Computer(1)], options.Levels);
+        Assert.Empty(Simulation("simulate", "--matches", "1").Levels);
+    }
+
+    [Theory]
+    [InlineData("vorla,pimsy", "0,x", "'0' is no level")]
+    [InlineData("vorla,pimsy", "5,10", "'10' is no level")]
+    [InlineData("vorla,pimsy", "5,", "'' is no level")]
+    [InlineData("vorla,pimsy", "5", "two to four levels")]
+    [InlineData("vorla,pimsy,drokk", "5,5", "--levels names 2 seat(s) but --fighters has 3")]
+    [InlineData("vorla,pimsy,drokk", "5,5,masher", "seat 3 cannot be 'masher'")]
+    public void A_bad_level_list_is_one_line_and_exit_2(string fighters, string levels, string message)
+    {
+        var error = new StringWriter();
+        var code = AppCommandLine.Run(["simulate", "--matches", "1", "--fighters", fighters, "--levels", levels], _ => 0, new StringWriter(), error);
+
+        Assert.Equal(AppCommandLine.UsageError, code);
+        Assert.Contains(message, error.ToString(), StringComparison.Ordinal);
+        Assert.Single(error.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+    }
+
+    [Fact]
     public void A_fuzz_run_reads_its_minutes()
     {
         Assert.Equal(30, Simulation("simulate", "--fuzz-minutes", "30").FuzzMinutes);

@@ -81,13 +81,76 @@ public sealed class SimulateRunTests(ITestOutputHelper output)
 
         Assert.Equal(MatchSimulator.Success, code);
         Assert.StartsWith("seed 1: ", lines[0]);
-        Assert.StartsWith("seed 2: ", lines[1]);
+        // Each match line is followed by one line per fighter with its counts.
+        Assert.StartsWith("  P1 drokk level 5: lives lost ", lines[1]);
+        Assert.StartsWith("  P2 pimsy level 5: lives lost ", lines[2]);
+        Assert.StartsWith("seed 2: ", lines[3]);
         Assert.Contains("1. P", lines[0]);
         Assert.Contains("2. P", lines[0]);
         Assert.DoesNotContain("3. P", lines[0]);
         Assert.Contains(lines, l => l.StartsWith("wins: vorla 0, pimsy ", StringComparison.Ordinal));
         Assert.Contains(lines, l => l.StartsWith("mean match length: ", StringComparison.Ordinal));
         Assert.Contains(lines, l => l.Contains("simulated seconds per wall second", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Each_json_match_row_counts_every_players_lives_hits_and_skills_and_the_summary_adds_them_per_character_and_level()
+    {
+        var (code, lines) = Simulate("--matches", "2", "--seed", "3", "--fighters", "vorla,zelto", "--levels", "9,2", "--stock", "2", "--json");
+        foreach (var line in lines)
+            output.WriteLine(line);
+
+        Assert.Equal(MatchSimulator.Success, code);
+        var rows = new List<JsonElement>();
+        for (var m = 0; m < 2; m++)
+        {
+            var root = JsonDocument.Parse(lines[m]).RootElement;
+            var players = root.GetProperty("players").EnumerateArray().ToList();
+            Assert.Equal(["P1", "P2"], players.Select(p => p.GetProperty("player").GetString()));
+            Assert.Equal(["vorla", "zelto"], players.Select(p => p.GetProperty("character").GetString()));
+            Assert.Equal([9, 2], players.Select(p => p.GetProperty("level").GetInt32()));
+            var winner = root.GetProperty("ranking")[0].GetProperty("player").GetString();
+            foreach (var p in players)
+            {
+                var lost = p.GetProperty("livesLost").GetInt32();
+                // The loser lost every life; the winner kept at least one.
+                if (p.GetProperty("player").GetString() == winner)
+                    Assert.InRange(lost, 0, 1);
+                else
+                    Assert.Equal(2, lost);
+                Assert.InRange(p.GetProperty("unforcedLosses").GetInt32(), 0, lost);
+                Assert.InRange(p.GetProperty("lostBeforeFight").GetInt32(), 0, lost);
+                Assert.True(p.GetProperty("meanLifeSeconds").GetDouble() > 1);
+            }
+            // Two fighters: every hit one lands is one the other takes.
+            Assert.Equal(players[0].GetProperty("hitsLanded").GetInt32(), players[1].GetProperty("hitsTaken").GetInt32());
+            Assert.Equal(players[1].GetProperty("hitsLanded").GetInt32(), players[0].GetProperty("hitsTaken").GetInt32());
+            rows.AddRange(players);
+        }
+        Assert.True(rows.Sum(r => r.GetProperty("hitsLanded").GetInt32() + r.GetProperty("projectiles").GetInt32()) > 0, "the fighters fought");
+
+        var summary = JsonDocument.Parse(lines[^1]).RootElement.GetProperty("summary");
+        var vorla = summary.GetProperty("characters").GetProperty("vorla");
+        Assert.Equal(2, vorla.GetProperty("seats").GetInt32());
+        Assert.Equal(rows.Where(r => r.GetProperty("character").GetString() == "vorla").Sum(r => r.GetProperty("livesLost").GetInt32()), vorla.GetProperty("livesLost").GetInt32());
+        var levels = summary.GetProperty("levels").EnumerateArray().ToList();
+        Assert.Equal([2, 9], levels.Select(l => l.GetProperty("level").GetInt32()));
+        Assert.Equal(2, levels.Sum(l => l.GetProperty("wins").GetInt32()));
+        Assert.Equal(rows.Where(r => r.GetProperty("level").GetInt32() == 2).Sum(r => r.GetProperty("hitsTaken").GetInt32()), levels[0].GetProperty("hitsTaken").GetInt32());
+    }
+
+    [Fact]
+    public void A_masher_seat_plays_through_its_keys_and_is_named_so()
+    {
+        var (code, lines) = Simulate("--matches", "1", "--seed", "4", "--fighters", "pimsy,drokk", "--levels", "masher,1", "--stock", "1", "--json");
+
+        Assert.Equal(MatchSimulator.Success, code);
+        var players = JsonDocument.Parse(lines[0]).RootElement.GetProperty("players").EnumerateArray().ToList();
+        Assert.Equal("masher", players[0].GetProperty("level").GetString());
+        Assert.Equal(1, players[1].GetProperty("level").GetInt32());
+        var masher = players[0];
+        Assert.True(masher.GetProperty("projectiles").GetInt32() + masher.GetProperty("hitsLanded").GetInt32() + masher.GetProperty("parries").GetInt32() > 0
+            || masher.GetProperty("livesLost").GetInt32() == 1, "the masher pressed its keys");
     }
 
     [Fact]

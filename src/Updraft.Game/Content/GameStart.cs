@@ -14,6 +14,9 @@ public sealed record GameStartOptions
 
     /// <summary>How many of players 1 and 2 people drive: 0, 1 or 2.</summary>
     public int Humans { get; init; } = 1;
+
+    /// <summary>How well the computer plays its fighters, 1 … 9.</summary>
+    public int ComputerLevel { get; init; } = Fighters.ComputerLevel.Default;
 }
 
 /// <summary>
@@ -27,7 +30,7 @@ public static class GameStart
     {
         ArgumentNullException.ThrowIfNull(runtime);
         ArgumentNullException.ThrowIfNull(options);
-        var seats = new PlayerSeats(options.Humans);
+        var seats = new PlayerSeats(options.Humans, options.ComputerLevel);
         if (runtime.TryGetService<PlayerSeats>() is null)
             runtime.AddService(seats);
         else
@@ -45,12 +48,12 @@ public static class GameStart
             MonoManager.Instance.StartRoutine(QuickMatchAfterFirstFrame(runtime, quickMatch));
     }
 
-    /// <summary>The quick match <paramref name="options"/> ask for: their characters in slot order, the first seats people as <paramref name="seats"/> say, the usual lives.</summary>
+    /// <summary>The quick match <paramref name="options"/> ask for: their characters in slot order, the first seats people as <paramref name="seats"/> say, the computer at their level, the usual lives.</summary>
     public static MatchSetup QuickMatchOf(GameStartOptions options, PlayerSeats seats)
     {
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(seats);
-        return MatchSetup.Of(options.QuickMatch, seats.Humans);
+        return MatchSetup.Of(options.QuickMatch, seats.Humans, computerLevel: seats.ComputerLevel);
     }
 
     private static IEnumerator<Wait> QuickMatchAfterFirstFrame(GameRuntime runtime, MatchSetup setup)

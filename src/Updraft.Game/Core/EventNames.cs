@@ -42,6 +42,12 @@ public static class EventNames
     /// <summary>A fighter left the arena. Payload: its <c>Character</c>, absent if it has none.</summary>
     public const string CharacterDead = "角色死亡";
 
+    /// <summary>A parry stopped a hit. Payload: the <c>AttackInfo</c> the hit would have carried.</summary>
+    public const string HitParried = "攻击被格挡";
+
+    /// <summary>A fighter used its skill: a projectile volley or, in the <c>finisher</c> state, its finisher. Payload: its <c>Character</c>.</summary>
+    public const string SkillUsed = "角色使用技能";
+
     /// <summary>A fighter lost one life. Payload: its <c>PlayerIndex</c>.</summary>
     public const string LifeMinusOne = "角色生命减一";
 

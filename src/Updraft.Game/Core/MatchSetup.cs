@@ -56,14 +56,14 @@ public sealed record MatchSetup
 
     /// <summary>
     /// A match of <paramref name="characters"/> in slot order: the first <paramref name="people"/> slots (0 to 2) played
-    /// by people on their own slot's controls, the others by the computer.
+    /// by people on their own slot's controls, the others by the computer at <paramref name="computerLevel"/>.
     /// </summary>
-    public static MatchSetup Of(IReadOnlyList<CharacterName> characters, int people, int lives = DefaultLives, long? seed = null)
+    public static MatchSetup Of(IReadOnlyList<CharacterName> characters, int people, int lives = DefaultLives, long? seed = null, int computerLevel = 0)
     {
         ArgumentNullException.ThrowIfNull(characters);
         var seats = new Seat[Math.Min(characters.Count, MaxSeats)];
         for (var slot = 0; slot < seats.Length; slot++)
-            seats[slot] = slot < people ? Seat.Person(characters[slot], device: slot) : Seat.Computer(characters[slot]);
+            seats[slot] = slot < people ? Seat.Person(characters[slot], device: slot) : Seat.Computer(characters[slot], computerLevel);
         return new MatchSetup { Seats = seats, Lives = lives, Seed = seed };
     }
 

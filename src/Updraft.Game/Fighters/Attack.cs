@@ -24,6 +24,9 @@ public class Attack : Component, ITriggerHandler
     internal float meleeForce = 6.0f;
     internal float perMeleeForce = 40.0f;
 
+    // The owner's tag as it is now; the one kept before the first frame stands in once the owner is gone.
+    private string? OwnerTag => character is { Owner.IsDestroyed: false } owner ? owner.Owner.Tag : parentObjTag;
+
     /// <summary>The fighter this hit area belongs to.</summary>
     public Character? Master => character;
 
@@ -40,8 +43,11 @@ public class Attack : Component, ITriggerHandler
         var otherTag = target.Tag;
         if (otherTag == SceneObject.Untagged)
             return;
-        if (target.GetComponent<Character>() is { IsInvulnerable: true })
+        if (target.GetComponent<Character>() is { IsInvulnerable: true } guarded)
+        {
+            guarded.ReportParried(OwnerTag, AttackType.melee);
             return;
+        }
         atkInfo.hitedDir = target.Position.X < Owner.Position.X ? 1 : -1;
         atkInfo.atkType = AttackType.melee;
         var energy = character?.EnergyProcess ?? 0f;
@@ -53,6 +59,8 @@ public class Attack : Component, ITriggerHandler
         if (!FighterLayers.TryGetPlayerIndex(otherTag, out var victim))
             return;
         atkInfo.hitedPlayerIndex = victim;
+        if (FighterLayers.TryGetPlayerIndex(OwnerTag, out var attacker))
+            atkInfo.attackerPlayerIndex = attacker;
         // The victim's knockback runs inside this raise, so it uses the attacker's energy from before this hit.
         EventCenter.Instance.EventTrigger(EventNames.CharacterHurt, atkInfo);
         character?.AddUpEnergy(atkInfo);

@@ -2,7 +2,7 @@ using Updraft.Game.Core;
 
 namespace Updraft.Game.Fighters;
 
-/// <summary>The record of one hit, copied into the "角色受伤" event: how it was dealt, who was hit, from which side and how hard.</summary>
+/// <summary>The record of one hit, copied into the "角色受伤" event: how it was dealt, by whom, who was hit, from which side and how hard.</summary>
 public struct AttackInfo
 {
     /// <summary>Melee or ranged; picks the attacker's energy gain.</summary>
@@ -16,6 +16,9 @@ public struct AttackInfo
 
     /// <summary>Knockback strength in impulse units.</summary>
     public int attackForce;
+
+    /// <summary>The player whose hit area or projectile dealt the hit.</summary>
+    public PlayerIndex attackerPlayerIndex;
 
     public AttackInfo(AttackType atkType, PlayerIndex hitedPlayerIndex, int hitedDir, int attackForce)
     {

@@ -182,7 +182,7 @@ public partial class Character : Component
         events.EventTrigger(EventNames.DesignatePlayerIndex, config);
         events.EventTrigger(EventNames.UpdatePlayerEnergy, energyInfo);
 
-        _controlStrategy = isPlayer ? new PlayerControl() : new AIControl();
+        _controlStrategy = isPlayer ? new PlayerControl() : ComputerLevel.ControlFor(config.seat.Level);
         _controlStrategy.StrategyEnter(this);
         _controlStrategy.AddListener();
     }

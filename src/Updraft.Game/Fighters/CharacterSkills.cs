@@ -32,6 +32,20 @@ public partial class Character
         shrinkRoutine = StartRoutine(ShrinkCircle());
     }
 
+    /// <summary>
+    /// Called by a hit area or projectile that met this fighter while it could not be hurt: when the reason is a parry
+    /// (not a rebirth's or a finisher's grace) and the hit is another fighter's, raises "攻击被格挡".
+    /// </summary>
+    internal void ReportParried(string? attackerTag, AttackType type)
+    {
+        if (currentPlayerState != PlayerState.parry || attackerTag == Owner.Tag)
+            return;
+        if (!FighterLayers.TryGetPlayerIndex(attackerTag, out var attacker))
+            return;
+        var stopped = new AttackInfo(type, currentPlayerIndex, 0, 0) { attackerPlayerIndex = attacker };
+        EventCenter.Instance.EventTrigger(EventNames.HitParried, stopped);
+    }
+
     /// <summary>Ends a parry whatever the state: the circle routine stops, the fighter goes idle and vulnerable, the circle hides.</summary>
     public void ParryCanceled()
     {
@@ -59,11 +73,13 @@ public partial class Character
             SwitchPlayerState(PlayerState.finisher);
             PlayAnimation(PlayerState.finisher);
             UnleashFinisher(currentCharacterName);
+            EventCenter.Instance.EventTrigger(EventNames.SkillUsed, this);
             return;
         }
 
         SwitchPlayerState(PlayerState.rangedAtk);
         PlayAnimation(PlayerState.rangedAtk);
+        EventCenter.Instance.EventTrigger(EventNames.SkillUsed, this);
         var bullet = RangedAtk.Take(skillBulletName ?? "");
         if (bullet is null)
             return;

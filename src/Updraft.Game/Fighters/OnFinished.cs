@@ -34,19 +34,18 @@ public sealed class OnFinished : IClipStateHook
         _character = machine.Owner.GetComponent<Character>();
         if (_animPlayer is null)
             return;
-        // Hosted by the animation player, so a destroyed fighter's pending hooks never fire.
-        _animPlayer.StartRoutine(WaitForClipEnd(state.Length));
         _nextAnimation = CharacterAnimation.GetAnimString(_characterName, _nextState, _animPlayer.Runtime.Log);
+        // Hosted by the animation player, so a destroyed fighter's pending hooks never fire. The wait keeps its own
+        // fighter: one hook can serve the machines of several fighters made from one template, and the fields above
+        // name only the fighter that entered the state last.
+        _animPlayer.StartRoutine(WaitForClipEnd(state.Length, _animPlayer, _character, _nextAnimation));
     }
 
-    private IEnumerator<Wait> WaitForClipEnd(float length)
+    private IEnumerator<Wait> WaitForClipEnd(float length, AnimationPlayer player, Character? character, string nextAnimation)
     {
         yield return Wait.Seconds(length);
-        var player = _animPlayer;
-        if (player is null)
-            yield break;
-        player.ChangeAnimation(_nextAnimation, false, 0f);
-        _character?.SwitchPlayerState(_nextState);
+        player.ChangeAnimation(nextAnimation, false, 0f);
+        character?.SwitchPlayerState(_nextState);
         player.canTransition = true;
     }
 }

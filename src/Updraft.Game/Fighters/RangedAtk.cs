@@ -278,8 +278,11 @@ public class RangedAtk : Component, ITriggerHandler
         var otherTag = target.Tag;
         if (otherTag == SceneObject.Untagged)
             return;
-        if (target.GetComponent<Character>() is { IsInvulnerable: true })
+        if (target.GetComponent<Character>() is { IsInvulnerable: true } guarded)
+        {
+            guarded.ReportParried(character.IsAlive() ? character!.Tag : ownerTag, AttackType.ranged);
             return;
+        }
         var owner = character.IsAlive() ? character : null;
         if (owner is not null)
         {
@@ -294,6 +297,8 @@ public class RangedAtk : Component, ITriggerHandler
         if (!FighterLayers.TryGetPlayerIndex(otherTag, out var victim))
             return;
         atkInfo.hitedPlayerIndex = victim;
+        if (FighterLayers.TryGetPlayerIndex(ownerTag, out var attacker))
+            atkInfo.attackerPlayerIndex = attacker;
         EventCenter.Instance.EventTrigger(EventNames.CharacterHurt, atkInfo);
         // An owner that has left play earns nothing; the hit itself still counts.
         owner?.AddUpEnergy(atkInfo);

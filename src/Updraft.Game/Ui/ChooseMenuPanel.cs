@@ -82,6 +82,10 @@ public sealed class ChooseMenuPanel : BasePanel
 
     public override void OnClick(string objName)
     {
+        // Arrived this frame and not yet drawn: a press now was aimed at the screen before, and the controls and the
+        // stands are only bound on the first frame.
+        if (!HasStarted)
+            return;
         var characters = CharacterManager.Instance;
         var stock = ReadStock();
         switch (objName)
@@ -141,7 +145,7 @@ public sealed class ChooseMenuPanel : BasePanel
                 ? Seat.Nobody
                 : config.isPlayer
                     ? Seat.Person(config.configCharacterName, device: slot)
-                    : Seat.Computer(config.configCharacterName);
+                    : Seat.Computer(config.configCharacterName, config.seat.Level);
         }
         return new MatchSetup { Seats = seats, Lives = characters.configLifeTime };
     }

@@ -1,4 +1,6 @@
+using System.Numerics;
 using Updraft.Game.Battle;
+using Updraft.Game.Stage;
 using Updraft.Game.Core;
 using Updraft.Game.Input;
 using Updraft.Runtime.Input;
@@ -10,7 +12,8 @@ namespace Updraft.Game.Ui;
 /// <summary>
 /// The touch layer of a match: five action images that press player 1's actions while a finger holds them, five shape
 /// images for looks, the on-screen joystick, and a settings button. Showing it switches the input manager to mobile
-/// mode; the keyboard and the pad keep working beside it.
+/// mode; the keyboard and the pad keep working beside it. The stick and the action images are drawn only while
+/// <see cref="TouchControls"/> says so (by default once a touch has been seen); the pause button always is.
 /// </summary>
 public sealed class MobileOperatePanel : BasePanel
 {
@@ -27,6 +30,17 @@ public sealed class MobileOperatePanel : BasePanel
     public SceneObject? circle;
 
     private TouchKey[] touchKeys = [];
+    private UiRect?[] actionRects = [];
+    private TouchControls? touch;
+
+    /// <summary>The canvas area of the battle stage: everything under the HUD strip, where a mouse press means "I play by touch".</summary>
+    public static UiFrame StageView => new(
+        UiFrame.Canvas.Min,
+        new Vector2(UiFrame.Canvas.Max.X, (UiScreen.ReferenceHeight / 2f) - (CameraController.HudShare * UiScreen.ReferenceHeight)),
+        UiFrame.Canvas.Pivot);
+
+    /// <summary>Whether the stick and the action images are drawn now.</summary>
+    public bool ActionsShown { get; private set; }
 
     /// <summary>
     /// Runs each time the panel becomes active, after control discovery: takes the images and the joystick, switches
@@ -70,6 +84,17 @@ public sealed class MobileOperatePanel : BasePanel
         ];
         foreach (var key in touchKeys)
             key.Wire();
+        actionRects = [Rect(meleeAtk), Rect(rangedAtk), Rect(jump), Rect(fall), Rect(parry)];
+        touch = TouchControls.Of(Runtime);
+        touch.BattleView = StageView;
+        ShowActions(touch.Visible);
+    }
+
+    /// <summary>Runs every frame: the stick and the action images follow the touch controls' choice.</summary>
+    protected override void OnFrame()
+    {
+        if (touch is not null && touch.Visible != ActionsShown)
+            ShowActions(touch.Visible);
     }
 
     /// <summary>Runs each time the panel stops being active: a finger still on an action image lets go of its action.</summary>
@@ -78,6 +103,21 @@ public sealed class MobileOperatePanel : BasePanel
         foreach (var key in touchKeys)
             key.Unwire();
         touchKeys = [];
+        if (touch is not null)
+            touch.BattleView = null;
+    }
+
+    private static UiRect? Rect(SceneObject? image) => image?.GetComponent<UiRect>();
+
+    private void ShowActions(bool shown)
+    {
+        ActionsShown = shown;
+        // A rectangle switched off is neither drawn nor found under a finger; its shape glyph goes with it.
+        foreach (var rect in actionRects)
+        {
+            if (rect is not null && rect.Enabled != shown)
+                rect.Enabled = shown;
+        }
     }
 
     public override void OnClick(string objName)

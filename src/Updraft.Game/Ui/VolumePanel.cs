@@ -1,4 +1,5 @@
 using Updraft.Game.Core;
+using Updraft.Runtime.Hosting;
 using Updraft.Runtime.Scenes;
 using Updraft.Runtime.Settings;
 using Updraft.Runtime.Ui;
@@ -7,10 +8,20 @@ namespace Updraft.Game.Ui;
 
 /// <summary>
 /// What the two settings panels share: the music and effect sliders, which show the audio manager's volumes when the
-/// panel is shown and change them at once when moved, and the guide button.
+/// panel is shown and change them at once when moved, the touch controls' choice (Auto, On, Off), the fullscreen
+/// switch, and the guide button. The two choices are stored at once, with the volumes.
 /// </summary>
 public abstract class VolumePanel : BasePanel
 {
+    /// <summary>The button that steps the touch controls through Auto, On and Off.</summary>
+    public const string TouchModeButton = "TouchMode";
+
+    /// <summary>The button that switches fullscreen on and off.</summary>
+    public const string FullscreenButton = "Fullscreen";
+
+    /// <summary>The settings key of the fullscreen choice, which the desktop also reads at its start.</summary>
+    public const string FullscreenKey = "Fullscreen";
+
     /// <summary>The slider "FXSlider": the effect volume.</summary>
     public UiSlider? FXslider;
 
@@ -31,7 +42,14 @@ public abstract class VolumePanel : BasePanel
         // Showing the volumes is no change of them, so it neither saves nor logs one.
         FXslider?.SetValueWithoutNotify(audio.FXVolume);
         BGMslider?.SetValueWithoutNotify(audio.BGMVolume);
+        WriteChoices();
     }
+
+    /// <summary>What the touch controls' button says now.</summary>
+    public string TouchModeCaption => Caption(TouchModeButton);
+
+    /// <summary>What the fullscreen button says now.</summary>
+    public string FullscreenCaption => Caption(FullscreenButton);
 
     /// <summary>
     /// Runs when the UI manager hides the panel, before its object goes: the slider values go back into the audio
@@ -72,10 +90,50 @@ public abstract class VolumePanel : BasePanel
 
     public override void OnClick(string objName)
     {
-        if (objName == "Guide")
-            UIManager.Instance.ShowPanel<BasePanel>(GuidePanel.PanelName, null, UILayer.Middle);
-        else
-            OnOwnClick(objName);
+        switch (objName)
+        {
+            case "Guide":
+                UIManager.Instance.ShowPanel<BasePanel>(GuidePanel.PanelName, null, UILayer.Middle);
+                break;
+            case TouchModeButton:
+                var touch = TouchControls.Of(Runtime);
+                touch.Mode = TouchControls.Next(touch.Mode);
+                WriteChoices();
+                break;
+            case FullscreenButton:
+                SwitchFullscreen();
+                break;
+            default:
+                OnOwnClick(objName);
+                break;
+        }
+    }
+
+    private void SwitchFullscreen()
+    {
+        var window = WindowMode.Of(Runtime);
+        window.Fullscreen = !window.Fullscreen;
+        if (Runtime.TryGetService<SettingsStore>() is { } settings)
+        {
+            settings.SetBool(FullscreenKey, window.Fullscreen);
+            settings.Flush();
+        }
+        WriteChoices();
+    }
+
+    private void WriteChoices()
+    {
+        SetCaption(TouchModeButton, TouchControls.Caption(TouchControls.Of(Runtime).Mode));
+        SetCaption(FullscreenButton, WindowMode.Of(Runtime).Fullscreen ? "On" : "Off");
+    }
+
+    private string Caption(string button) =>
+        GetControl<UiButton>(button)?.Owner.FindChild("Caption")?.GetComponent<UiText>()?.Text ?? "";
+
+    private void SetCaption(string button, string text)
+    {
+        if (GetControl<UiButton>(button)?.Owner.FindChild("Caption")?.GetComponent<UiText>() is { } caption)
+            caption.Text = text;
     }
 
     /// <summary>

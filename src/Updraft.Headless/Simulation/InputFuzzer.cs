@@ -219,7 +219,9 @@ public sealed class InputFuzzer
         beginAsked = false;
         gameOversAtStart = game.GameOvers;
         gameOverAt = double.NaN;
-        menuStretch = chance.Range(0.5f, 4f);
+        // Mostly a short look before "Begin"; now and then long enough for the random input to find its own way
+        // through the title and the selection screen (and begin a match there, or not).
+        menuStretch = chance.Range(0, 8) == 0 ? chance.Range(20f, 90f) : chance.Range(0.5f, 4f);
         // The capture keeps every line of the game; from one screen to the next nothing needs the old ones.
         game.Host.Capture.Clear();
     }

@@ -22,6 +22,9 @@ public sealed record MatchResult
     /// <summary>True when the match reached game over within the limit.</summary>
     public required bool Finished { get; init; }
 
+    /// <summary>How each seat that took part fared, in slot order.</summary>
+    public IReadOnlyList<PlayerStatistics> Players { get; init; } = [];
+
     /// <summary>What went wrong, when a callback threw or the game logged an error; absent for a clean match.</summary>
     public string? Failure { get; init; }
 

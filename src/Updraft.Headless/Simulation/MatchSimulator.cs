@@ -49,7 +49,7 @@ public static class MatchSimulator
         {
             var seed = options.Seed + i;
             using var game = new SimulatedGame(seed);
-            report.Write(game.PlayMatch(MatchSetup.Of(options.Fighters, people: 0, options.Stock, seed), options.MaxSeconds));
+            report.Write(game.PlayMatch(SetupOf(options, seed), options.MaxSeconds, mashPeople: true));
         }
     }
 
@@ -62,7 +62,7 @@ public static class MatchSimulator
         {
             if (stop.IsCancellationRequested)
                 return;
-            var result = game.PlayMatch(MatchSetup.Of(options.Fighters, people: 0, options.Stock, options.Seed + i), options.MaxSeconds);
+            var result = game.PlayMatch(SetupOf(options, options.Seed + i), options.MaxSeconds, mashPeople: true);
             if (!result.Finished || result.Failure is not null)
             {
                 report.Write(result);
@@ -88,12 +88,28 @@ public static class MatchSimulator
         report.Note($"soak: {options.Matches} matches in one game, every one back at {first}");
     }
 
+    /// <summary>The match <paramref name="options"/> ask for with <paramref name="seed"/>: each fighter a computer at its level, or a person's seat for the masher to play.</summary>
+    public static MatchSetup SetupOf(SimulateOptions options, long seed)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        var seats = new Seat[Math.Min(options.Fighters.Count, MatchSetup.MaxSeats)];
+        for (var slot = 0; slot < seats.Length; slot++)
+        {
+            var level = slot < options.Levels.Count ? options.Levels[slot] : SeatLevel.Default;
+            var character = options.Fighters[slot];
+            seats[slot] = level.IsMasher ? Seat.Person(character, device: slot) : Seat.Computer(character, level.Value);
+        }
+        return new MatchSetup { Seats = seats, Lives = options.Stock, Seed = seed };
+    }
+
     private static string Invariant(FormattableString text) => text.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>The per-match lines and the summary, as text or JSON lines.</summary>
     private sealed class Report(SimulateOptions options, TextWriter output)
     {
         private readonly Dictionary<CharacterName, int> wins = [];
+        private readonly Dictionary<CharacterName, PlayerStatistics> byCharacter = [];
+        private readonly SortedDictionary<int, PlayerStatistics> byLevel = [];
         private int played;
         private int finished;
         private double finishedSeconds;
@@ -119,7 +135,17 @@ public static class MatchSimulator
             }
             if (!result.Finished || result.Failure is not null)
                 AllClean = false;
+            foreach (var row in result.Players)
+            {
+                Tally(byCharacter, row.Character, row);
+                Tally(byLevel, row.Level.Value, row);
+            }
             output.WriteLine(options.Json ? MatchJson(result) : MatchText(result));
+            if (!options.Json)
+            {
+                foreach (var row in result.Players)
+                    output.WriteLine(Invariant($"  {row.Player} {row.Character} {LevelText(row.Level)}: {RowText(row)}"));
+            }
         }
 
         public void Note(string text)
@@ -141,6 +167,10 @@ public static class MatchSimulator
             output.WriteLine(Invariant($"{played} matches, {finished} finished, {played - finished} unfinished"));
             output.WriteLine($"wins: {winText}");
             output.WriteLine(Invariant($"mean match length: {mean:0.0} game seconds"));
+            foreach (var (character, row) in byCharacter)
+                output.WriteLine(Invariant($"{character}: {row.Matches} seats, {row.Wins} wins; {RowText(row)}"));
+            foreach (var (level, row) in byLevel)
+                output.WriteLine(Invariant($"{LevelText(SeatLevelOf(level))}: {row.Matches} seats, {row.Wins} wins; {RowText(row)}"));
             output.WriteLine(Invariant($"simulated {totalSeconds:0.0} game seconds ({totalFrames} frames) in {wallSeconds:0.00} wall seconds: {rate:0} simulated seconds per wall second"));
         }
 
@@ -177,6 +207,17 @@ public static class MatchSimulator
                 json.WriteBoolean("finished", result.Finished);
                 if (result.Failure is not null)
                     json.WriteString("error", result.Failure);
+                json.WriteStartArray("players");
+                foreach (var row in result.Players)
+                {
+                    json.WriteStartObject();
+                    json.WriteString("player", row.Player.ToString());
+                    json.WriteString("character", row.Character.ToString());
+                    WriteLevel(json, "level", row.Level);
+                    WriteCounts(json, row);
+                    json.WriteEndObject();
+                }
+                json.WriteEndArray();
                 json.WriteEndObject();
             }
             return System.Text.Encoding.UTF8.GetString(buffer.ToArray());
@@ -202,10 +243,70 @@ public static class MatchSimulator
                 json.WriteNumber("wallSeconds", Math.Round(wallSeconds, 3));
                 json.WriteNumber("simulatedSecondsPerWallSecond", Math.Round(rate, 1));
                 json.WriteBoolean("soak", options.Soak);
+                json.WriteStartObject("characters");
+                foreach (var (character, row) in byCharacter)
+                {
+                    json.WriteStartObject(character.ToString());
+                    WriteSummaryRow(json, row);
+                    json.WriteEndObject();
+                }
+                json.WriteEndObject();
+                json.WriteStartArray("levels");
+                foreach (var (level, row) in byLevel)
+                {
+                    json.WriteStartObject();
+                    WriteLevel(json, "level", SeatLevelOf(level));
+                    WriteSummaryRow(json, row);
+                    json.WriteEndObject();
+                }
+                json.WriteEndArray();
                 json.WriteEndObject();
                 json.WriteEndObject();
             }
             return System.Text.Encoding.UTF8.GetString(buffer.ToArray());
+        }
+
+        private static void Tally<TKey>(IDictionary<TKey, PlayerStatistics> table, TKey key, PlayerStatistics row)
+        {
+            if (!table.TryGetValue(key, out var sum))
+                table[key] = sum = new PlayerStatistics { Character = row.Character, Level = row.Level };
+            sum.Add(row);
+        }
+
+        private static SeatLevel SeatLevelOf(int value) => value == 0 ? SeatLevel.Masher : SeatLevel.Computer(value);
+
+        private static string LevelText(SeatLevel level) => level.IsMasher ? "masher" : $"level {level}";
+
+        private static string RowText(PlayerStatistics row) => Invariant(
+            $"lives lost {row.LivesLost} (unforced {row.UnforcedLosses}, before the fight {row.LostBeforeFight}), hits landed {row.HitsLanded}, taken {row.HitsTaken}, parries {row.Parries}, projectiles {row.Projectiles}, finishers {row.Finishers}, {row.MeanLifeSeconds:0.0} s a life");
+
+        /// <summary>The level as a number, or the word "masher".</summary>
+        private static void WriteLevel(Utf8JsonWriter json, string name, SeatLevel level)
+        {
+            if (level.IsMasher)
+                json.WriteString(name, "masher");
+            else
+                json.WriteNumber(name, level.Value);
+        }
+
+        private static void WriteCounts(Utf8JsonWriter json, PlayerStatistics row)
+        {
+            json.WriteNumber("livesLost", row.LivesLost);
+            json.WriteNumber("unforcedLosses", row.UnforcedLosses);
+            json.WriteNumber("lostBeforeFight", row.LostBeforeFight);
+            json.WriteNumber("hitsLanded", row.HitsLanded);
+            json.WriteNumber("hitsTaken", row.HitsTaken);
+            json.WriteNumber("parries", row.Parries);
+            json.WriteNumber("projectiles", row.Projectiles);
+            json.WriteNumber("finishers", row.Finishers);
+            json.WriteNumber("meanLifeSeconds", Math.Round(row.MeanLifeSeconds, 3));
+        }
+
+        private static void WriteSummaryRow(Utf8JsonWriter json, PlayerStatistics row)
+        {
+            json.WriteNumber("seats", row.Matches);
+            json.WriteNumber("wins", row.Wins);
+            WriteCounts(json, row);
         }
     }
 }

@@ -24,6 +24,9 @@ public sealed record SimulateOptions
     /// <summary>The fighters in slot order, two to four; the first four of the roster by default.</summary>
     public IReadOnlyList<CharacterName> Fighters { get; init; } = Roster.Characters.Take(MatchSetup.MaxSeats).ToArray();
 
+    /// <summary>Who plays each fighter, in the order of <see cref="Fighters"/>: a computer level or the masher; empty for the default level everywhere.</summary>
+    public IReadOnlyList<SeatLevel> Levels { get; init; } = [];
+
     /// <summary>Lives per fighter, 1 … 15.</summary>
     public int Stock { get; init; } = DefaultStock;
 

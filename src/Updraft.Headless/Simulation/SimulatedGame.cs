@@ -59,7 +59,8 @@ public sealed class SimulatedGame : IDisposable
     /// same.
     /// </summary>
     /// <param name="between">Runs before every frame of the match (the fuzzer's input); absent for a plain match.</param>
-    public MatchResult PlayMatch(MatchSetup setup, double maxSeconds, Action? between = null)
+    /// <param name="mashPeople">Let a <see cref="Masher"/> press the keys of every person's seat before every frame.</param>
+    public MatchResult PlayMatch(MatchSetup setup, double maxSeconds, Action? between = null, bool mashPeople = false)
     {
         ArgumentNullException.ThrowIfNull(setup);
         var seed = setup.Seed ?? throw new ArgumentException("A simulated match needs a seed, so that it can be played again", nameof(setup));
@@ -68,12 +69,17 @@ public sealed class SimulatedGame : IDisposable
         var startElapsed = Host.Elapsed;
         var startFrame = Runtime.Time.FrameCount;
         var errorsBefore = errors.Lines.Count;
+        var statistics = new MatchStatistics(() => Runtime.Time.Time, LevelsOf(setup));
+        var mashers = mashPeople ? MashersFor(setup, seed) : [];
+        statistics.Attach();
         string? failure = BeginMatch(setup) ? null : $"the set-up cannot be played: {setup.Problem}";
         try
         {
             // The battle controller's game-over line is the milestone: the stack is full then, and the ranking pops it later.
             while (failure is null && !errors.GameOver && Host.Elapsed - startElapsed < maxSeconds - 1e-9)
             {
+                for (var i = 0; i < mashers.Length; i++)
+                    mashers[i].Step();
                 between?.Invoke();
                 Host.Step();
             }
@@ -82,13 +88,21 @@ public sealed class SimulatedGame : IDisposable
         {
             failure = $"a callback threw: {e.InnerExceptions[0]}";
         }
+        finally
+        {
+            statistics.Detach();
+            foreach (var masher in mashers)
+                masher.Stop();
+        }
         var finished = failure is null && errors.GameOver;
         if (failure is null && errors.Lines.Count > errorsBefore)
             failure = $"the game logged an error: {errors.Lines[errorsBefore]}";
+        var ranking = finished ? RankingOf(characters.gameOverInfo) : [];
         return new MatchResult
         {
             Seed = seed,
-            Ranking = finished ? RankingOf(characters.gameOverInfo) : [],
+            Ranking = ranking,
+            Players = statistics.Finish(ranking.Length > 0 ? ranking[0].Player : null),
             GameSeconds = Runtime.Time.Time - startTime,
             Frames = Runtime.Time.FrameCount - startFrame,
             Finished = finished,
@@ -105,6 +119,29 @@ public sealed class SimulatedGame : IDisposable
     {
         errors.GameOver = false;
         return Match.Begin(Runtime, setup);
+    }
+
+    /// <summary>Who plays each slot as the statistics name it: the computer's level, or the masher for a person's seat.</summary>
+    private static SeatLevel[] LevelsOf(MatchSetup setup)
+    {
+        var levels = new SeatLevel[MatchSetup.MaxSeats];
+        for (var i = 0; i < levels.Length; i++)
+        {
+            var seat = setup.SeatOf((PlayerIndex)i);
+            levels[i] = seat.Kind == SeatKind.Person ? SeatLevel.Masher : SeatLevel.Computer(ComputerLevel.Resolve(seat.Level));
+        }
+        return levels;
+    }
+
+    private Masher[] MashersFor(MatchSetup setup, long seed)
+    {
+        var mashers = new List<Masher>();
+        for (var i = 0; i < MatchSetup.MaxSeats; i++)
+        {
+            if (setup.SeatOf((PlayerIndex)i) is { Kind: SeatKind.Person, Plays: true })
+                mashers.Add(new Masher(Input, (PlayerIndex)i, () => Runtime.Time.Time, seed));
+        }
+        return [.. mashers];
     }
 
     /// <summary>True once the match begun last has reached game over.</summary>

@@ -103,13 +103,13 @@ public sealed class WindowTests(XDisplay display) : IDisposable
         for (var attempt = 0; attempt < 10 && !game.HasLine(Updraft.Game.Ui.SettingPanel.EffectsVolumeLine); attempt++)
         {
             Thread.Sleep(400);
-            Desk.Click(window, 713 + (attempt * 7), 353);
+            Desk.Click(window, 727 + (attempt * 7), 270);
         }
         game.WaitForLine(Updraft.Game.Ui.SettingPanel.EffectsVolumeLine);
         // A press and release inside one slow frame is never seen; on a loaded machine press "Quit game" again until it is.
         for (var attempt = 0; attempt < 5 && !game.HasLine("Quit from the game"); attempt++)
         {
-            Desk.Click(window, 887, 540, holdMs: 150);
+            Desk.Click(window, 887, 560, holdMs: 150);
             for (var wait = 0; wait < 10 && !game.HasExited; wait++)
                 Thread.Sleep(100);
         }

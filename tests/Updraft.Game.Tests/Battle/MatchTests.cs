@@ -33,7 +33,9 @@ public sealed class MatchTests
         var fighters = StartedGame.Characters.exitedCharacters.OrderBy(f => f.currentPlayerIndex).ToList();
         Assert.Equal([PlayerIndex.P1, PlayerIndex.P3, PlayerIndex.P4], fighters.Select(f => f.currentPlayerIndex));
         Assert.IsType<PlayerControl>(fighters[0]._controlStrategy);
-        Assert.IsType<AIControl>(fighters[1]._controlStrategy);
+        // The seat's level reaches the computer; a seat that names none plays at the default level.
+        Assert.Equal(3, Assert.IsType<ComputerControl>(fighters[1]._controlStrategy).Level.Level);
+        Assert.Equal(ComputerLevel.Default, Assert.IsType<ComputerControl>(fighters[2]._controlStrategy).Level.Level);
         Assert.Empty(game.Host.Capture.TextsAt(LogLevel.Error));
     }
 

@@ -43,7 +43,7 @@ public sealed class GameStartTests
         Assert.Equal(3, fighters.Count);
         Assert.Equal(p1Human, fighters[0]._controlStrategy is PlayerControl);
         Assert.Equal(p2Human, fighters[1]._controlStrategy is PlayerControl);
-        Assert.IsType<AIControl>(fighters[2]._controlStrategy);
+        Assert.IsType<ComputerControl>(fighters[2]._controlStrategy);
         // As "Begin" leaves it: platforms spawning, time running.
         Assert.True(PlatformManager.Instance.canCreatePlatform);
         Assert.NotEmpty(PlatformManager.Instance.currentPlatforms);

@@ -262,6 +262,8 @@ public sealed class EventCenterTests : IDisposable
     [InlineData(nameof(EventNames.LifeMinusOne), "角色生命减一")]
     [InlineData(nameof(EventNames.TargetDie), "追击目标死亡")]
     [InlineData(nameof(EventNames.DesignateRankPlayerIndex), "指定排行榜player标识")]
+    [InlineData(nameof(EventNames.HitParried), "攻击被格挡")]
+    [InlineData(nameof(EventNames.SkillUsed), "角色使用技能")]
     public void Every_catalogue_name_is_the_games_own_string_character_for_character(string constant, string expected)
     {
         var field = typeof(EventNames).GetField(constant, BindingFlags.Public | BindingFlags.Static);
@@ -270,13 +272,13 @@ public sealed class EventCenterTests : IDisposable
     }
 
     [Fact]
-    public void The_catalogue_holds_nineteen_distinct_names()
+    public void The_catalogue_holds_twenty_one_distinct_names()
     {
         var names = new HashSet<string>(StringComparer.Ordinal);
         foreach (var field in typeof(EventNames).GetFields(BindingFlags.Public | BindingFlags.Static))
             names.Add((string)field.GetRawConstantValue()!);
 
-        Assert.Equal(19, names.Count);
-        Assert.Equal(19, typeof(EventNames).GetFields(BindingFlags.Public | BindingFlags.Static).Length);
+        Assert.Equal(21, names.Count);
+        Assert.Equal(21, typeof(EventNames).GetFields(BindingFlags.Public | BindingFlags.Static).Length);
     }
 }

@@ -18,7 +18,7 @@ public class AIControlTests
         var arena = new FighterArena(seed);
         arena.AddPlatform(0, 0, width: 60);
         PlatformManager.Instance.arenaBound = new AreaBox(Vector3.Zero, new Vector3(30, 50, 0));
-        var computer = arena.Spawn(PlayerIndex.P1, new Vector2(0, 0.7f));
+        var computer = arena.Spawn(PlayerIndex.P1, new Vector2(0, 0.7f), computerLevel: ComputerLevel.OriginalRules);
         var others = new Character[opponents];
         for (var i = 0; i < opponents; i++)
             others[i] = arena.Spawn(PlayerIndex.P3 + i, new Vector2(opponentX + i * 0.5f, 0.7f), isPlayer: true, tune: f => f.isInvulnerable = true);

@@ -40,7 +40,7 @@ public class CharacterTests
         Assert.Same(CharacterManager.Instance.playerConfigs[PlayerIndex.P2], fighter.CurrentPlayerConfig);
         Assert.Equal(CharacterName.drokk, fighter.currentCharacterName);
         Assert.Equal(4, fighter.LifeTime);
-        Assert.IsType<AIControl>(fighter.ControlStrategy);
+        Assert.Equal(ComputerLevel.Default, Assert.IsType<ComputerControl>(fighter.ControlStrategy).Level.Level);
         CharacterManager.Instance.playerConfigs[PlayerIndex.P2].lifeTime = 2;
         Assert.Equal(2, fighter.CurrentPlayerConfig.lifeTime);
     }

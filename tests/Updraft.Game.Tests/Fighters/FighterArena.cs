@@ -86,7 +86,7 @@ internal sealed class FighterArena : IDisposable
 
     /// <summary>A configured fighter at <paramref name="position"/>; it joins the character manager's in-play list as the manager would add it.</summary>
     public Character Spawn(PlayerIndex index, Vector2 position, CharacterName name = CharacterName.vorla, bool isPlayer = false,
-        int lives = 3, Action<Character>? tune = null)
+        int lives = 3, Action<Character>? tune = null, int computerLevel = ComputerLevel.Default)
     {
         var template = new ObjectTemplate(FighterTree(name, tune));
         var obj = template.Instantiate(Scene, new Vector3(position, 0));
@@ -98,6 +98,7 @@ internal sealed class FighterArena : IDisposable
             configPlayerIndex = index,
             configCharacterName = name,
             spawnPosition = new Vector3(position, 0),
+            seat = isPlayer ? Seat.Person(name, device: (int)index) : Seat.Computer(name, computerLevel),
         };
         CharacterManager.Instance.playerConfigs[index] = config;
         fighter.LoadPlayerConfig(config);

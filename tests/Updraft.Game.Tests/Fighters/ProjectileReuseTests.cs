@@ -177,7 +177,8 @@ public sealed class ProjectileReuseTests : IDisposable
         Assert.Same(bullet, reused.Owner);
         Assert.Same(right, reused.Master);
         stage.Host.RunUntil(() => hits.Count == 2, 1, "the reused bullet to hit");
-        Assert.Equal(hits[0] with { hitedDir = -hits[0].hitedDir }, hits[1]);
+        Assert.Equal(PlayerIndex.P1, hits[0].attackerPlayerIndex);
+        Assert.Equal(hits[0] with { hitedDir = -hits[0].hitedDir, attackerPlayerIndex = PlayerIndex.P3 }, hits[1]);
         Assert.Equal(new Vector2(-firstKnock.X, firstKnock.Y), victim.Body.Velocity);
         Assert.Equal(leftEnergy, right.EnergyProcess);
         Assert.Equal(leftEnergy, left.EnergyProcess);

@@ -190,6 +190,24 @@ public sealed class ChooseMenuPanelTests : IDisposable
     }
 
     [Fact]
+    public void A_press_in_the_frame_the_screen_arrives_is_ignored_and_the_next_ones_work()
+    {
+        stage.Click("StartGame");
+        stage.Click("Single");
+        var panel = stage.WaitForPanel<ChooseMenuPanel>(ChooseMenuPanel.PanelName);
+        Assert.False(panel.HasStarted);
+
+        panel.OnClick("AddStock");
+        panel.OnClick("vorla_pos");
+        stage.Host.RunFrames(1);
+        panel.OnClick("AddStock");
+
+        Assert.Empty(stage.Host.Capture.TextsAt(LogLevel.Error));
+        Assert.Equal("6", panel.StockNumberText!.Text);
+        Assert.Empty(Stands.exitedCharacterDict);
+    }
+
+    [Fact]
     public void Begin_and_Back_in_one_frame_lead_to_the_battle_with_no_title_screen_over_it()
     {
         var panel = stage.OpenSelection();

@@ -215,6 +215,7 @@ public sealed class MenuStage : IDisposable
         Panel<SettingPanel>(SettingPanel.PanelName, root =>
         {
             BuildSliders(root);
+            BuildChoices(root);
             Button(root, "Cancel", new Vector2(-400f, -400f));
             Button(root, "Guide", new Vector2(0f, -400f));
             Button(root, "Quit", new Vector2(400f, -400f));
@@ -222,6 +223,7 @@ public sealed class MenuStage : IDisposable
         Panel<SettingPanelInBattle>(SettingPanelInBattle.PanelName, root =>
         {
             BuildSliders(root);
+            BuildChoices(root);
             Button(root, "Cancel", new Vector2(-400f, -400f));
             Button(root, "Guide", new Vector2(0f, -400f));
             Button(root, "BackToMainMenu", new Vector2(400f, -400f));
@@ -341,6 +343,16 @@ public sealed class MenuStage : IDisposable
     }
 
     /// <summary>A button with an image that catches the pointer.</summary>
+    /// <summary>The settings' two choice buttons, each with the caption child the panel writes its choice into.</summary>
+    private static void BuildChoices(SceneObject root)
+    {
+        foreach (var (name, y) in new[] { (VolumePanel.TouchModeButton, -100f), (VolumePanel.FullscreenButton, -200f) })
+        {
+            var button = Button(root, name, new Vector2(300f, y));
+            Widget(button.Owner, "Caption", Vector2.Zero, new Vector2(200f, 80f)).AddComponent<UiText>();
+        }
+    }
+
     public static UiButton Button(SceneObject parent, string name, Vector2 centre, Vector2? size = null)
     {
         var obj = Widget(parent, name, centre, size ?? new Vector2(200f, 80f));

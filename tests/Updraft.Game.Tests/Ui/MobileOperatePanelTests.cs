@@ -35,6 +35,8 @@ public sealed class MobileOperatePanelTests : IDisposable
         stick.AddComponent<UiImage>();
         stick.AddComponent<OnScreenJoystick>();
 
+        // These check what the layer does when it is drawn.
+        TouchControls.Of(stage.Host.Runtime).Mode = TouchControlsMode.On;
         InputManager.Instance.InitInputControl();
         InputManager.Instance.EnableInputControl();
         InputManager.Instance.AddPlayerListener(PlayerIndex.P1, FighterAction.Attack, e => heard.Add("Attack " + e.Phase));

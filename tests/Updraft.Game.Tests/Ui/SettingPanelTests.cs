@@ -39,7 +39,41 @@ public sealed class SettingPanelTests : IDisposable
 
         Assert.Equal(0.3f, panel.FXslider!.Value, 4);
         Assert.Equal(0.7f, panel.BGMslider!.Value, 4);
-        Assert.DoesNotContain(stage.Host.Capture.TextsAt(LogLevel.Info), t => t.StartsWith("修改", StringComparison.Ordinal));
+        Assert.DoesNotContain(stage.Host.Capture.TextsAt(LogLevel.Info), t => t is SettingPanel.MusicVolumeLine or SettingPanel.EffectsVolumeLine);
+    }
+
+    [Fact]
+    public void The_touch_controls_button_steps_auto_on_off_and_stores_each_choice_at_once()
+    {
+        var settings = stage.Runtime.GetService<SettingsStore>();
+        var panel = Open();
+        Assert.Equal("Auto", panel.TouchModeCaption);
+
+        var seen = new List<(string Caption, string Stored)>();
+        for (var i = 0; i < 3; i++)
+        {
+            stage.Click(VolumePanel.TouchModeButton);
+            seen.Add((panel.TouchModeCaption, settings.GetString(TouchControls.SettingKey, "?")));
+        }
+
+        Assert.Equal([("On", "on"), ("Off", "off"), ("Auto", "auto")], seen);
+    }
+
+    [Fact]
+    public void The_fullscreen_button_switches_the_window_wish_and_stores_it_and_the_panel_shows_a_stored_choice()
+    {
+        var settings = stage.Runtime.GetService<SettingsStore>();
+        var panel = Open();
+        Assert.Equal("Off", panel.FullscreenCaption);
+
+        stage.Click(VolumePanel.FullscreenButton);
+
+        Assert.True(WindowMode.Of(stage.Runtime).Fullscreen);
+        Assert.True(settings.GetBool(VolumePanel.FullscreenKey, false));
+        Assert.Equal("On", panel.FullscreenCaption);
+        stage.Click(VolumePanel.FullscreenButton);
+        Assert.False(settings.GetBool(VolumePanel.FullscreenKey, true));
+        Assert.Equal("Off", panel.FullscreenCaption);
     }
 
     [Fact]

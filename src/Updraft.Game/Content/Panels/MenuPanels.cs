@@ -28,6 +28,9 @@ internal static class MenuPanels
     /// <summary>Size of the guide's page.</summary>
     public static readonly Vector2 GuideFrameSize = new(1760f, 940f);
 
+    /// <summary>Size of the settings dialog's page, in the menu and in the pause.</summary>
+    public static readonly Vector2 SettingsFrameSize = new(1200f, 880f);
+
     /// <summary>Middle of the guide's page: low enough that its top edge stays under the battle's HUD strip and its pause button.</summary>
     public static readonly Vector2 GuideFrameCentre = new(0f, -60f);
 
@@ -153,16 +156,22 @@ internal static class MenuPanels
     {
         var root = PanelKit.Root(name);
         PanelKit.Dim(root);
-        kit.Frame(root, "Frame", Vector2.Zero, new Vector2(1200f, 820f));
-        PanelKit.Heading(root, "Title", heading, new Vector2(0f, 300f), 80f);
-        PanelKit.Label(root, "MusicLabel", "Music", new Vector2(-420f, 150f), 46f, PanelKit.Gold, TextAlign.Left, 260f);
-        kit.Slider(root, "BGMSlider", new Vector2(110f, 150f), 680f);
-        PanelKit.Label(root, "EffectsLabel", "Effects", new Vector2(-420f, 10f), 46f, PanelKit.Gold, TextAlign.Left, 260f);
-        kit.Slider(root, "FXSlider", new Vector2(110f, 10f), 680f);
-        PanelKit.Label(root, "Hint", "Drag a slider, or focus it and use Left / Right", new Vector2(0f, -110f), 34f, PanelKit.Sky);
-        kit.Button(root, "Cancel", cancelCaption, new Vector2(-370f, -270f), new Vector2(330f, 110f));
-        kit.Button(root, "Guide", "Controls", new Vector2(0f, -270f), new Vector2(330f, 110f));
-        kit.Button(root, leaveName, leaveCaption, new Vector2(370f, -270f), new Vector2(330f, 110f));
+        // Two plates, as under the guide: one alone let the title screen's big words show through the dialog.
+        kit.Frame(root, "Backing", Vector2.Zero, SettingsFrameSize);
+        kit.Frame(root, "Frame", Vector2.Zero, SettingsFrameSize);
+        PanelKit.Heading(root, "Title", heading, new Vector2(0f, 345f), 76f, 1000f);
+        PanelKit.Label(root, "MusicLabel", "Music", new Vector2(-390f, 235f), 44f, PanelKit.Gold, TextAlign.Left, 320f);
+        kit.Slider(root, "BGMSlider", new Vector2(130f, 235f), 640f);
+        PanelKit.Label(root, "EffectsLabel", "Effects", new Vector2(-390f, 135f), 44f, PanelKit.Gold, TextAlign.Left, 320f);
+        kit.Slider(root, "FXSlider", new Vector2(130f, 135f), 640f);
+        PanelKit.Label(root, "TouchLabel", "Touch controls", new Vector2(-390f, 35f), 44f, PanelKit.Gold, TextAlign.Left, 320f);
+        kit.Button(root, VolumePanel.TouchModeButton, "Auto", new Vector2(130f, 35f), new Vector2(300f, 84f), 40f);
+        PanelKit.Label(root, "FullscreenLabel", "Fullscreen", new Vector2(-390f, -65f), 44f, PanelKit.Gold, TextAlign.Left, 320f);
+        kit.Button(root, VolumePanel.FullscreenButton, "Off", new Vector2(130f, -65f), new Vector2(300f, 84f), 40f);
+        PanelKit.Label(root, "Hint", "Drag a slider, or focus it and use Left / Right", new Vector2(0f, -170f), 32f, PanelKit.Sky, width: 1100f);
+        kit.Button(root, "Cancel", cancelCaption, new Vector2(-370f, -300f), new Vector2(330f, 110f));
+        kit.Button(root, "Guide", "Controls", new Vector2(0f, -300f), new Vector2(330f, 110f));
+        kit.Button(root, leaveName, leaveCaption, new Vector2(370f, -300f), new Vector2(330f, 110f));
         root.AddComponent<FocusOnShow>().controlName = "Cancel";
         addPanel(root);
         return root;

@@ -90,10 +90,10 @@ internal sealed class PanelKit(SpriteResources art)
     }
 
     /// <summary>A heading with a soft shadow, so it stands out against any backdrop.</summary>
-    public static UiText Heading(SceneObject parent, string name, string text, Vector2 centre, float size = HeadingSize)
+    public static UiText Heading(SceneObject parent, string name, string text, Vector2 centre, float size = HeadingSize, float width = 1400f)
     {
-        Label(parent, name + "Shadow", text, centre + new Vector2(4f, -5f), size, Ink.WithAlpha(0.8f));
-        return Label(parent, name, text, centre, size, Gold);
+        Label(parent, name + "Shadow", text, centre + new Vector2(4f, -5f), size, Ink.WithAlpha(0.8f), width: width);
+        return Label(parent, name, text, centre, size, Gold, width: width);
     }
 
     /// <summary>

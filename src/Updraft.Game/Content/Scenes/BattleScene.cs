@@ -131,7 +131,9 @@ public static class BattleScene
         stickImage.Sprite = art.Sprite("joystick_base");
         stickImage.Color = Rgba.White.WithAlpha(0.55f);
         stick.AddComponent<OnScreenJoystick>();
-        stick.AddComponent<DrawnWhilePanel>().panelName = GameManager.MobileControlsPanel;
+        var stickShown = stick.AddComponent<DrawnWhilePanel>();
+        stickShown.panelName = GameManager.MobileControlsPanel;
+        stickShown.followsTouchControls = true;
         var stickReveal = settingCanvas.AddComponent<ShowWhilePanel>();
         stickReveal.panelName = GameOverPanel.PanelName;
         stickReveal.scenery = stickHolder;

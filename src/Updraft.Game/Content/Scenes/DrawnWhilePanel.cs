@@ -13,6 +13,9 @@ public sealed class DrawnWhilePanel : Component
     /// <summary>Set in the scene: the panel the widget shows with.</summary>
     public string panelName = "";
 
+    /// <summary>Set in the scene: the widget is part of the touch layer and shows only while the touch controls are to be drawn.</summary>
+    public bool followsTouchControls;
+
     private UiRect? rect;
 
     /// <summary>Runs each time the widget becomes active, after its creation: it takes the state the panel calls for.</summary>
@@ -30,7 +33,7 @@ public sealed class DrawnWhilePanel : Component
         if (rect is null)
             return;
         // A rectangle switched off is left out of the layout, which is what draws widgets and finds them under a finger.
-        var shown = UIManager.Instance.GetPanel<BasePanel>(panelName) is not null;
+        var shown = UIManager.Instance.GetPanel<BasePanel>(panelName) is not null && (!followsTouchControls || TouchControls.Of(Runtime).Visible);
         if (rect.Enabled != shown)
             rect.Enabled = shown;
     }

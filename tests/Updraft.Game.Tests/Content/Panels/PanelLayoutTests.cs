@@ -134,10 +134,13 @@ public sealed class PanelLayoutTests : IDisposable
         }
     }
 
-    [Fact]
-    public void Every_line_of_the_guide_lies_on_a_page_that_hides_the_settings_dialog_below()
+    [Theory]
+    [InlineData("GuidePanel")]
+    [InlineData("SettingPanel")]
+    [InlineData("SettingPanelInBattle")]
+    public void Every_line_of_a_dialog_lies_on_a_page_that_hides_what_lies_below(string panelName)
     {
-        var root = Placed("GuidePanel");
+        var root = Placed(panelName);
         var labels = new List<UiText>();
         root.GetComponentsInChildren(labels);
         Assert.NotEmpty(labels);

@@ -42,7 +42,7 @@ public sealed class MatchRoadTests : IDisposable
         var fighters = StartedGame.Characters.exitedCharacters.OrderBy(f => f.currentPlayerIndex).ToArray();
         Assert.Equal([PlayerIndex.P1, PlayerIndex.P2], fighters.Select(f => f.currentPlayerIndex));
         Assert.Equal([CharacterName.zelto, CharacterName.drokk], fighters.Select(f => f.currentCharacterName));
-        Assert.All(fighters, f => Assert.IsType<AIControl>(f._controlStrategy));
+        Assert.All(fighters, f => Assert.IsType<ComputerControl>(f._controlStrategy));
         var hud = game.WaitForPanel<CharacterLifeIcon>(CharacterLifeIcon.PanelName);
         game.WaitForPanel<MobileOperatePanel>(GameManager.MobileControlsPanel);
         game.Host.RunFrames(2);

@@ -50,8 +50,9 @@ public sealed class TouchStickTests : IDisposable
     }
 
     [Fact]
-    public void From_the_fight_start_the_stick_is_drawn_with_the_touch_layer_and_takes_a_press()
+    public void With_touch_controls_on_the_stick_is_drawn_with_the_touch_layer_from_the_fight_start_and_takes_a_press()
     {
+        TouchControls.Of(game.Runtime).Mode = TouchControlsMode.On;
         RunIntoTheIntro();
         game.WaitForFight();
         var panel = game.WaitForPanel<MobileOperatePanel>(GameManager.MobileControlsPanel);
@@ -61,5 +62,48 @@ public sealed class TouchStickTests : IDisposable
         Assert.Same(stick.Owner, panel.joyStick);
         Assert.Equal(3, StickCommands());
         Assert.Same(stick.Owner, game.Widgets.HitAt(UiRect.FrameOf(stick.Owner).Center));
+    }
+
+    [Fact]
+    public void On_auto_a_keyboard_match_shows_no_stick_or_buttons_until_a_mouse_press_on_the_stage_and_then_keeps_them()
+    {
+        RunIntoTheIntro();
+        game.WaitForFight();
+        var panel = game.WaitForPanel<MobileOperatePanel>(GameManager.MobileControlsPanel);
+        game.Host.RunFrames(2);
+        var stick = game.Host.Scenes.FindComponent<OnScreenJoystick>()!;
+        var attack = panel.meleeAtk!;
+
+        Assert.False(panel.ActionsShown);
+        Assert.Equal(0, StickCommands());
+        Assert.NotSame(stick.Owner, game.Widgets.HitAt(UiRect.FrameOf(stick.Owner).Center));
+        Assert.NotSame(attack, game.Widgets.HitAt(UiRect.FrameOf(attack).Center));
+        // A press on the HUD strip (where the pause button is) is no sign of touch play.
+        game.ClickAt(new(0f, 500f));
+        Assert.False(panel.ActionsShown);
+
+        // A press on the stage itself is.
+        game.ClickAt(new(0f, 0f));
+        game.Host.RunFrames(1);
+        Assert.True(panel.ActionsShown);
+        Assert.Equal(3, StickCommands());
+        Assert.Same(attack, game.Widgets.HitAt(UiRect.FrameOf(attack).Center));
+        Assert.True(TouchControls.Of(game.Runtime).TouchSeen);
+    }
+
+    [Fact]
+    public void With_touch_controls_off_a_press_on_the_stage_shows_nothing()
+    {
+        TouchControls.Of(game.Runtime).Mode = TouchControlsMode.Off;
+        RunIntoTheIntro();
+        game.WaitForFight();
+        var panel = game.WaitForPanel<MobileOperatePanel>(GameManager.MobileControlsPanel);
+
+        game.ClickAt(new(0f, 0f));
+        game.Host.RunFrames(2);
+
+        Assert.False(panel.ActionsShown);
+        Assert.Equal(0, StickCommands());
+        Assert.NotNull(game.FindButton("Setting"));
     }
 }

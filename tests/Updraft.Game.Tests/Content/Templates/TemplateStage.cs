@@ -17,7 +17,7 @@ namespace Updraft.Game.Tests.Content.Templates;
 /// <summary>
 /// A headless game with the real content installed (the game's layers, then every sprite, sound and template), a
 /// camera, and helpers that place platforms from their templates and fighters from theirs as the character manager does.
-/// Fighters are computer-steered and the fight never starts, so they only do what a test tells them.
+/// Fighters are computer-steered unless asked otherwise, and the fight starts only when a test raises it, so until then they only do what a test tells them.
 /// </summary>
 internal sealed class TemplateStage : IDisposable
 {
@@ -80,17 +80,19 @@ internal sealed class TemplateStage : IDisposable
     }
 
     /// <summary>A fighter from <paramref name="character"/>'s template at <paramref name="position"/>, configured for <paramref name="index"/> and listed as in play.</summary>
-    public Character Spawn(CharacterName character, PlayerIndex index, Vector2 position, int lives = 3)
+    public Character Spawn(CharacterName character, PlayerIndex index, Vector2 position, int lives = 3, bool isPlayer = false,
+        int computerLevel = ComputerLevel.Default)
     {
         var obj = Store.Load<ObjectTemplate>(FighterTemplates.PathOf(character))!.Instantiate(Scene, new Vector3(position, 0f));
         var fighter = obj.GetComponent<Character>()!;
         var config = new PlayerConfig
         {
-            isPlayer = false,
+            isPlayer = isPlayer,
             lifeTime = lives,
             configPlayerIndex = index,
             configCharacterName = character,
             spawnPosition = new Vector3(position, 0f),
+            seat = isPlayer ? Seat.Person(character, device: (int)index) : Seat.Computer(character, computerLevel),
         };
         CharacterManager.Instance.playerConfigs[index] = config;
         fighter.LoadPlayerConfig(config);

@@ -1,0 +1,314 @@
+using System.Numerics;
+using Updraft.Game.Stage;
+using Updraft.Runtime.Hosting;
+using Updraft.Runtime.Physics;
+using Updraft.Runtime.Scenes;
+
+namespace Updraft.Game.Fighters;
+
+/// <summary>A platform as the computer sees it this frame: its standing surface and its left and right ends.</summary>
+internal struct Ledge
+{
+    public float Left;
+    public float Right;
+    public float Surface;
+
+    public readonly bool Holds(float x, float inset) => x >= Left + inset && x <= Right - inset;
+
+    /// <summary>The point of the ledge nearest <paramref name="x"/>, at least <paramref name="inset"/> from either end.</summary>
+    public readonly float Nearest(float x, float inset)
+    {
+        var left = Left + inset;
+        var right = Right - inset;
+        return left > right ? (Left + Right) * 0.5f : Math.Clamp(x, left, right);
+    }
+}
+
+/// <summary>
+/// The fighters and projectiles in play, gathered once a frame for every computer of one game: each computer looks at
+/// the same screen, so one walk over the scene serves them all.
+/// </summary>
+internal sealed class FightView
+{
+    private readonly GameRuntime runtime;
+    private readonly List<Character> fighters = [];
+    private readonly List<RangedAtk> projectiles = [];
+    private long frame = -1;
+
+    private FightView(GameRuntime runtime) => this.runtime = runtime;
+
+    /// <summary>The view of <paramref name="runtime"/>, made with its first computer.</summary>
+    public static FightView Of(GameRuntime runtime)
+    {
+        if (runtime.TryGetService<FightView>() is { } known)
+            return known;
+        var made = new FightView(runtime);
+        runtime.AddService(made);
+        return made;
+    }
+
+    /// <summary>The fighters in play this frame.</summary>
+    public List<Character> Fighters
+    {
+        get
+        {
+            Refresh();
+            return fighters;
+        }
+    }
+
+    /// <summary>The projectiles in play this frame.</summary>
+    public List<RangedAtk> Projectiles
+    {
+        get
+        {
+            Refresh();
+            return projectiles;
+        }
+    }
+
+    private void Refresh()
+    {
+        var now = runtime.Time.FrameCount;
+        if (now == frame)
+            return;
+        frame = now;
+        fighters.Clear();
+        projectiles.Clear();
+        runtime.Scenes.FindComponents(fighters);
+        runtime.Scenes.FindComponents(projectiles);
+    }
+}
+
+/// <summary>
+/// What the levelled computer sees, as a person looking at the screen does: the arena's edges, the platforms it can stand
+/// on, the other fighters (where they are, what they do, which way they face, their energy) and the projectiles in flight.
+/// Nothing hidden is read: no input of another seat, no decision of another computer, no random draw to come.
+/// </summary>
+internal sealed class ComputerSight
+{
+    /// <summary>Height a fighter clears in a jump, a little more than any character's, so a jump it allows is never too high.</summary>
+    public const float JumpClearance = 5.3f;
+
+    private readonly Ledge[] ledges = new Ledge[PlatformManager.MaxSensedPlatforms];
+    private List<RangedAtk> projectiles = [];
+    private float gravity = 25f;
+
+    public int LedgeCount { get; private set; }
+
+    public float Top { get; private set; }
+
+    public float Bottom { get; private set; }
+
+    /// <summary>This fighter's feet and centre.</summary>
+    public Vector2 Feet { get; private set; }
+
+    public Vector2 Centre { get; private set; }
+
+    public Vector2 Velocity { get; private set; }
+
+    /// <summary>The ledge this fighter stands on, or −1 in the air.</summary>
+    public int Standing { get; private set; } = -1;
+
+    /// <summary>Downward acceleration of this fighter's body, units per second squared.</summary>
+    public float Gravity => gravity;
+
+    public ref readonly Ledge LedgeAt(int index) => ref ledges[index];
+
+    /// <summary>Looks again: arena, platforms and this fighter; the projectiles only when <paramref name="withProjectiles"/>.</summary>
+    public void Look(Character me, bool withProjectiles)
+    {
+        var platforms = PlatformManager.Instance;
+        var arena = platforms.arenaBound;
+        Top = arena.Center.Y + arena.Extents.Y;
+        Bottom = arena.Center.Y - arena.Extents.Y;
+        var position = me.Owner.Position;
+        var feetOffset = me.physicsCheck?.DetectOffset.Y ?? -0.6f;
+        Centre = new Vector2(position.X, position.Y);
+        Feet = new Vector2(position.X, position.Y + feetOffset);
+        if (me.rb is { } body)
+        {
+            Velocity = body.Velocity;
+            gravity = MathF.Max(1f, MathF.Abs(PhysicsWorld.Of(me.Runtime).Gravity * body.GravityScale));
+        }
+
+        LedgeCount = 0;
+        Standing = -1;
+        var live = platforms.currentPlatforms;
+        var count = platforms.SensedPlatformCount;
+        for (var i = 0; i < count; i++)
+        {
+            var obj = live[i];
+            if (!obj.IsAlive() || obj.GetComponent<Platform>() is not { } platform || platform.coll is not { } box)
+                continue;
+            var world = box.WorldBox;
+            ref var ledge = ref ledges[LedgeCount];
+            ledge.Left = world.Center.X - world.Extents.X;
+            ledge.Right = world.Center.X + world.Extents.X;
+            ledge.Surface = platform.platformHeight;
+            if (me.isGround && Standing < 0 && MathF.Abs(ledge.Surface - Feet.Y) < 0.35f && ledge.Holds(Feet.X, -0.45f))
+                Standing = LedgeCount;
+            LedgeCount++;
+        }
+
+        if (withProjectiles)
+            projectiles = FightView.Of(me.Runtime).Projectiles;
+    }
+
+    /// <summary>Seconds until a body at the feet height, moving up at <paramref name="rise"/>, falls to <paramref name="surface"/> (a ledge rising at its own pace); infinity when it never gets there.</summary>
+    public float SecondsToFall(float surface, float rise)
+    {
+        // Relative to the ledge, which rises at the platforms' speed, the drop is a fall with a smaller upward start.
+        var drop = Feet.Y - surface;
+        var v = rise - Platform.RiseSpeed;
+        var d = v * v + 2f * gravity * drop;
+        if (d < 0f)
+            return float.PositiveInfinity;
+        var t = (v + MathF.Sqrt(d)) / gravity;
+        return t > 0f ? t : float.PositiveInfinity;
+    }
+
+    /// <summary>
+    /// The ledge to land on from the air, or −1: below the feet, not so low it lies under the arena nor so high it
+    /// carries the fighter out soon; the one that takes the shortest walk in the air, <paramref name="preferred"/> if it can be reached.
+    /// </summary>
+    public int LandingFor(float speed, float topMargin, int preferred, out float aimX)
+    {
+        aimX = Feet.X;
+        var best = -1;
+        var bestShort = float.MaxValue;
+        for (var i = 0; i < LedgeCount; i++)
+        {
+            ref readonly var ledge = ref ledges[i];
+            // A falling fighter still lands on a ledge just under the arena's floor, which carries it back in.
+            if (ledge.Surface < Bottom - 0.2f || ledge.Surface > Top - topMargin - 0.5f || ledge.Surface > Feet.Y - 0.05f)
+                continue;
+            var t = SecondsToFall(ledge.Surface, Velocity.Y);
+            if (float.IsInfinity(t))
+                continue;
+            var x = ledge.Nearest(Feet.X, 0.45f);
+            var shortfall = MathF.Abs(x - Feet.X) - speed * t * 0.85f;
+            // Reachable ledges all count as "no shortfall"; among them the preferred one, then the higher one wins.
+            var score = shortfall <= 0f ? (i == preferred ? -2f : -1f - ledge.Surface * 0.001f) : shortfall;
+            if (score < bestShort)
+            {
+                bestShort = score;
+                best = i;
+                aimX = x;
+            }
+        }
+        return best;
+    }
+
+    /// <summary>
+    /// A lower ledge to leave the standing one for, or −1: one straight below a spot of the standing ledge (drop there), or one
+    /// reached by walking off an end; <paramref name="spotX"/> is where to drop or the end to walk off, and <paramref name="straightDown"/> says which.
+    /// </summary>
+    public int WayDown(float speed, float topMargin, float towardX, out float spotX, out bool straightDown)
+    {
+        spotX = Feet.X;
+        straightDown = false;
+        if (Standing < 0)
+            return -1;
+        ref readonly var own = ref ledges[Standing];
+        var best = -1;
+        var bestScore = float.MaxValue;
+        for (var i = 0; i < LedgeCount; i++)
+        {
+            if (i == Standing)
+                continue;
+            ref readonly var ledge = ref ledges[i];
+            if (!Usable(ledge, topMargin) || ledge.Surface > own.Surface - 1f)
+                continue;
+            var overlapLeft = MathF.Max(own.Left, ledge.Left) + 0.45f;
+            var overlapRight = MathF.Min(own.Right, ledge.Right) - 0.45f;
+            float x;
+            bool down;
+            float cost;
+            if (overlapLeft <= overlapRight)
+            {
+                x = Math.Clamp(Feet.X, overlapLeft, overlapRight);
+                down = true;
+                cost = MathF.Abs(x - Feet.X);
+            }
+            else
+            {
+                // Off the end that faces the lower ledge, if that ledge reaches past the end and the fall is long enough
+                // to walk the rest of the gap in the air.
+                var right = ledge.Left + ledge.Right > own.Left + own.Right;
+                var edge = right ? own.Right + 0.2f : own.Left - 0.2f;
+                if (right ? ledge.Right - 0.45f < edge : ledge.Left + 0.45f > edge)
+                    continue;
+                var gap = MathF.Max(0f, right ? ledge.Left + 0.45f - edge : edge - (ledge.Right - 0.45f));
+                var t = SecondsToFall(ledge.Surface, 0f);
+                if (float.IsInfinity(t) || gap > speed * t * 0.7f)
+                    continue;
+                x = edge;
+                down = false;
+                cost = MathF.Abs(edge - Feet.X) + 1f;
+            }
+            // Lower ledges toward the foe a little preferred; mostly the nearest way down.
+            cost += MathF.Abs(x - towardX) * 0.15f;
+            if (cost < bestScore)
+            {
+                bestScore = cost;
+                best = i;
+                spotX = x;
+                straightDown = down;
+            }
+        }
+        return best;
+    }
+
+    /// <summary>True when a drop here lands on a usable ledge below.</summary>
+    public bool DropIsSafe(float topMargin) => WayDown(0f, topMargin, Feet.X, out var spot, out var straight) >= 0 && straight && MathF.Abs(spot - Feet.X) < 0.05f;
+
+    /// <summary>The ledge a fighter with feet at <paramref name="feet"/> stands on or is about to, or −1; <paramref name="overhang"/> widens each ledge by that much on either end.</summary>
+    public int LedgeUnder(Vector2 feet, float overhang = 0.3f)
+    {
+        var best = -1;
+        var bestGap = float.MaxValue;
+        for (var i = 0; i < LedgeCount; i++)
+        {
+            ref readonly var ledge = ref ledges[i];
+            var gap = feet.Y - ledge.Surface;
+            if (gap > -0.35f && gap < bestGap && ledge.Holds(feet.X, -overhang))
+            {
+                bestGap = gap;
+                best = i;
+            }
+        }
+        return best;
+    }
+
+    /// <summary>Whether a ledge is worth standing on: inside the arena, and far enough below the top to stay a while.</summary>
+    public bool Usable(in Ledge ledge, float topMargin) => ledge.Surface > Bottom + 0.6f && ledge.Surface < Top - topMargin - 0.5f;
+
+    /// <summary>Whether a projectile of another fighter is on a course that meets this fighter within <paramref name="seconds"/>.</summary>
+    public bool ProjectileComing(Character me, float seconds)
+    {
+        for (var i = 0; i < projectiles.Count; i++)
+        {
+            var shot = projectiles[i];
+            if (shot.IsParked || ReferenceEquals(shot.Master, me) || shot.rb is not { } body)
+                continue;
+            var p = shot.Owner.Position;
+            var from = new Vector2(p.X, p.Y) - Centre;
+            var v = body.Velocity - Velocity;
+            // Still shots (a lightning column) threaten where they stand.
+            if (v.LengthSquared() < 0.01f)
+            {
+                if (MathF.Abs(from.X) < 0.9f && MathF.Abs(from.Y) < 1.4f)
+                    return true;
+                continue;
+            }
+            var t = -Vector2.Dot(from, v) / v.LengthSquared();
+            if (t < 0f || t > seconds)
+                continue;
+            var closest = from + v * t;
+            if (MathF.Abs(closest.X) < 0.7f && MathF.Abs(closest.Y) < 1f)
+                return true;
+        }
+        return false;
+    }
+}
