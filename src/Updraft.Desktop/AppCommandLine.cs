@@ -11,7 +11,7 @@ namespace Updraft.Desktop;
 /// <summary>
 /// The <c>updraft</c> command line: <c>updraft</c> plays, <c>updraft screenshot</c> renders a frame to a PNG,
 /// <c>updraft simulate</c> plays computer-only matches without a window, <c>updraft netplay --headless</c> one side of an
-/// online match without a window. Every bad
+/// online match without a window, <c>updraft replay</c> watches or verifies a recorded match. Every bad
 /// value ends the run with one line on standard error and exit code <see cref="UsageError"/>.
 /// </summary>
 internal static partial class AppCommandLine
@@ -67,16 +67,16 @@ internal static partial class AppCommandLine
         };
         var humans = new Option<int>("--humans")
         {
-            Description = "How many of players 1 and 2 are human-driven",
+            Description = "How many players are people, in slot order on keys left, keys right, pad 1 and pad 2",
             Recursive = true,
-            HelpName = "0|1|2",
+            HelpName = "0-4",
             DefaultValueFactory = static _ => 1,
             CustomParser = static r =>
             {
                 var text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
-                if (text is "0" or "1" or "2")
+                if (text is "0" or "1" or "2" or "3" or "4")
                     return text[0] - '0';
-                r.AddError($"--humans must be 0, 1 or 2, not '{CommandLineValues.Quote(text)}'");
+                r.AddError($"--humans must be 0 to 4, not '{CommandLineValues.Quote(text)}'");
                 return 1;
             },
         };
@@ -115,10 +115,11 @@ internal static partial class AppCommandLine
         screenshot.SetAction(static _ => 0);
         var simulate = new SimulateCommand();
         var netplay = new NetplayCommand();
+        var replay = new ReplayCommand();
         var exports = new ExportCommands();
         var root = new RootCommand("Updraft, a platform fighter for two to four on rising platforms")
         {
-            fullscreen, seed, settings, quickMatch, humans, cpuLevel, cpuOnly, screenshot, simulate.Command, netplay.Command, exports.Art, exports.Music,
+            fullscreen, seed, settings, quickMatch, humans, cpuLevel, cpuOnly, screenshot, simulate.Command, netplay.Command, exports.Art, exports.Music, replay.Command,
         };
         root.SetAction(static _ => 0);
 
@@ -157,6 +158,14 @@ internal static partial class AppCommandLine
             var (export, problem) = exports.Read(result);
             return problem is not null ? new Parsed(result, null, problem) : new Parsed(result, new AppOptions { Export = export }, null);
         }
+        ReplayRequest? replayRequest = null;
+        if (ReferenceEquals(command, replay.Command))
+        {
+            var (request, problem) = replay.Read(result);
+            if (problem is not null)
+                return new Parsed(result, null, problem);
+            replayRequest = request;
+        }
 
         var humanCount = result.GetValue(humans);
         if (result.GetValue(cpuOnly))
@@ -174,6 +183,7 @@ internal static partial class AppCommandLine
             QuickMatch = result.GetValue(quickMatch) ?? [],
             Humans = humanCount,
             ComputerLevel = result.GetValue(cpuLevel),
+            Replay = replayRequest,
         };
         if (ReferenceEquals(command, screenshot))
         {

@@ -19,9 +19,10 @@ using Updraft.Runtime.Ui;
 namespace Updraft.Desktop;
 
 /// <summary>
-/// The desktop game: one raylib window, a runtime on the wall clock (or, for a screenshot, on a clock stepped 1/60 s a
-/// frame), its sound on the sound card, and a loop that runs a frame, builds the draw list and replays it until the
-/// window is closed or the process is told to stop. It ends cleanly: settings flushed, sound closed, window closed.
+/// The desktop game: one raylib window, a runtime on a clock stepped 1/60 s a game frame, its sound on the sound card,
+/// and a loop that runs a frame, builds the draw list and replays it until the window is closed or the process is told
+/// to stop. The loop is paced to 60 shown frames a second, and each runs one game frame (a watched replay runs as many
+/// as its speed asks): a game frame is always the same sixtieth of a second, so a match played here replays exactly. It ends cleanly: settings flushed, sound closed, window closed.
 /// </summary>
 internal sealed class DesktopHost : IDisposable
 {
@@ -39,7 +40,8 @@ internal sealed class DesktopHost : IDisposable
     private readonly DrawList drawList = new();
     private readonly DrawListRenderer renderer;
     private readonly IDisposable? soundDevice;
-    private readonly ManualClock? steppedClock;
+    private readonly ManualClock steppedClock = new();
+    private readonly ReplayViewer viewer;
     private readonly UiScreen? screen;
     private bool windowFullscreen;
 
@@ -51,8 +53,7 @@ internal sealed class DesktopHost : IDisposable
         this.log = log;
         renderer = new DrawListRenderer(log);
 
-        IClock clock = options.IsScreenshot ? steppedClock = new ManualClock() : new RealClock();
-        Runtime = new GameRuntime(clock, seed, log);
+        Runtime = new GameRuntime(steppedClock, seed, log);
         StandardModules.Install(Runtime);
         Settings = SettingsStore.OpenDefault(log, AppIdentity.Settings, options.SettingsPath);
         Runtime.AddService(Settings);
@@ -78,6 +79,8 @@ internal sealed class DesktopHost : IDisposable
             Builder.AddContributor(ui);
         Overlay = new DebugOverlay(Runtime);
         Builder.AddContributor(Overlay);
+        viewer = new ReplayViewer(Runtime);
+        Builder.AddContributor(viewer);
         GameContent.Install(Runtime);
         setup(Runtime, options);
     }
@@ -159,9 +162,17 @@ internal sealed class DesktopHost : IDisposable
         while (!stopRequested && !Raylib.WindowShouldClose() && quit is not { QuitRequested: true })
         {
             var start = watch.Elapsed.TotalSeconds;
-            ReportWindowSize();
-            Runtime.RunFrame();
-            HandleHostKeys();
+            var gameFrames = viewer.FramesThisLoop();
+            for (var i = 0; i < gameFrames; i++)
+            {
+                steppedClock.Advance(HeadlessHost.FrameSeconds);
+                ReportWindowSize();
+                Runtime.RunFrame();
+                HandleHostKeys();
+            }
+            // A paused replay runs no game frame, so the overlay's key is read from the window itself.
+            if (gameFrames == 0 && Raylib.IsKeyPressed(KeyboardKey.F3))
+                Overlay.Toggle();
             var drawStart = watch.Elapsed.TotalSeconds;
             Builder.Build(drawList);
             Raylib.BeginDrawing();
@@ -213,7 +224,7 @@ internal sealed class DesktopHost : IDisposable
     /// <summary>One stepped frame of the game, built and drawn; the caller ends the drawing (and so swaps).</summary>
     private void StepAndDraw()
     {
-        steppedClock!.Advance(HeadlessHost.FrameSeconds);
+        steppedClock.Advance(HeadlessHost.FrameSeconds);
         ReportWindowSize();
         Runtime.RunFrame();
         ApplyWindowMode();

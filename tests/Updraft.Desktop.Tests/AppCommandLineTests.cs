@@ -90,7 +90,8 @@ public sealed class AppCommandLineTests : IDisposable
     }
 
     [Theory]
-    [InlineData("--humans", "3")]
+    [InlineData("--humans", "5")]
+    [InlineData("--humans", "-1")]
     [InlineData("--humans", "one")]
     [InlineData("--seed", "abc")]
     [InlineData("--bogus")]

@@ -3,12 +3,10 @@ using Updraft.Game.Fighters;
 
 namespace Updraft.Game.Battle;
 
-/// <summary>The battle's side of what a fighter tells its match: the character manager keeps the count, the battle controller the pause.</summary>
+/// <summary>The battle's side of what a fighter tells its match: the character manager keeps the count.</summary>
 public sealed class FighterMatch : IFighterMatch
 {
     public void LifeLost(PlayerIndex slot, int livesLeft) => CharacterManager.Instance.UpdatePlayerConfigLifeTime(slot, livesLeft);
 
     public void LeftMatch(Character fighter) => CharacterManager.Instance.FighterOut(fighter);
-
-    public void PauseAsked() => GameManager.Instance.TogglePause();
 }

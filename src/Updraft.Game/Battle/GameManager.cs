@@ -1,6 +1,8 @@
 using Updraft.Game.Core;
 using Updraft.Game.Input;
 using Updraft.Game.Stage;
+using Updraft.Runtime.Input;
+using Updraft.Runtime.Hosting;
 using Updraft.Runtime.Routines;
 using Updraft.Runtime.Scenes;
 
@@ -28,6 +30,8 @@ public sealed class GameManager : SingletonMono<GameManager>
     public const string GameOverLine = "Game over";
 
     private bool listening;
+    private bool hearingPause;
+    private Action<ActionEvent>? pausePressed;
 
     // The panel layer, registered at start-up. A bare battle without one shows no panels and says so once.
     private IPanels? Panels
@@ -79,17 +83,22 @@ public sealed class GameManager : SingletonMono<GameManager>
         if (!listening)
             return;
         listening = false;
+        HearPause(false);
         DisableInputControl();
         EventCenter.Instance.RemoveEventListener(EventNames.BeginFight, BeginFight);
         EventCenter.Instance.RemoveEventListener(EventNames.GeneratePlayer, GeneratePlayer);
     }
 
-    /// <summary>Prepares a match before the battle scene exists: fighter–platform collisions reset, pause off, time running.</summary>
-    public void InitBeforeFight()
+    /// <summary>
+    /// Prepares a match before the battle scene exists: fighter–platform collisions reset, any pause off, time running.
+    /// It needs no controller (the battle scene brings its own), and makes none.
+    /// </summary>
+    public static void InitBeforeFight(GameRuntime runtime)
     {
+        ArgumentNullException.ThrowIfNull(runtime);
         PlatformManager.Instance.SetUpAllPlatformsColl();
-        isPaused = false;
-        Runtime.Time.TimeScale = 1f;
+        Existing?.StopPause();
+        runtime.Time.TimeScale = 1f;
     }
 
     /// <summary>
@@ -154,6 +163,7 @@ public sealed class GameManager : SingletonMono<GameManager>
         // The stage stood still while the fighters arrived; it rises from the moment they can act.
         PlatformManager.Instance.ReleaseStage();
         EnableInputControl();
+        HearPause(true);
         EventCenter.Instance.EventTrigger(EventNames.InitPlayerInput);
         Panels?.Show(LifeIconPanel);
         Panels?.Show(MobileControlsPanel);
@@ -177,6 +187,26 @@ public sealed class GameManager : SingletonMono<GameManager>
         Component component when component.IsAlive() => component.Owner.Name,
         _ => panel.ToString() ?? "(unnamed)",
     };
+
+    /// <summary>
+    /// Pause belongs to the match, not to a fighter: the pause control of every seat (a keyboard half's P or Backspace,
+    /// a pad's Start) toggles it, whether that seat's fighter plays, is out already, or is the computer's.
+    /// </summary>
+    private void HearPause(bool hear)
+    {
+        if (hear == hearingPause)
+            return;
+        hearingPause = hear;
+        pausePressed ??= _ => TogglePause();
+        var input = InputManager.Instance;
+        for (var seat = 0; seat < InputManager.SeatCount; seat++)
+        {
+            if (hear)
+                input.AddPlayerListener((PlayerIndex)seat, FighterAction.Pause, pausePressed);
+            else
+                input.RemovePlayerListener((PlayerIndex)seat, FighterAction.Pause, pausePressed);
+        }
+    }
 
     private static void EnableInputControl() => InputManager.Instance.EnableInputControl();
 

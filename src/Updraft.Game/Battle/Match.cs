@@ -1,4 +1,5 @@
 using Updraft.Game.Core;
+using Updraft.Game.Input;
 using Updraft.Game.Stage;
 using Updraft.Runtime.Hosting;
 
@@ -46,13 +47,16 @@ public static class Match
             config.seat = seat;
             config.isPlayer = seat.Kind == SeatKind.Person;
             config.configCharacterName = seat.Plays ? seat.Character : CharacterName.non;
+            // A person's fighter reads the seat's own keyboard half or pad from the first frame of the match.
+            if (seat.Kind == SeatKind.Person)
+                InputManager.Instance.SetSeatDevice(config.configPlayerIndex, seat.Device);
         }
         runtime.Log.Info($"Match begins: {setup}");
 
         var platforms = PlatformManager.Instance;
         SceneMgr.Instance.LoadSceneAsync(BattleSceneName, platforms.InitializePlatformList);
         platforms.canCreatePlatform = true;
-        GameManager.Instance.InitBeforeFight();
+        GameManager.InitBeforeFight(runtime);
         // From here on the match depends on its set-up, its seed and the people's input alone: the recorder starts.
         EventCenter.Instance.EventTrigger(EventNames.MatchBegins, setup with { Seed = seed });
         return true;

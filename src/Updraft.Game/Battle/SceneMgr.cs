@@ -27,9 +27,11 @@ public sealed class SceneMgr : Singleton<SceneMgr>
     /// <summary>The clean-up before every asynchronous switch: any pause ends, since the time scale is global and would carry into the new scene, and the sound objects go.</summary>
     public void ClearSceneItem()
     {
-        // Through the accessor on purpose: a scene without a battle controller gets one here, and it goes with that scene.
-        // That new controller asks for music as it activates, so the sound objects are dropped after it, not before.
-        GameManager.Instance.StopPause();
+        // Only a battle controller pauses, so only one that is there is asked. The accessor would make a controller in
+        // a scene without a battle (the menu, on the way to a match), and a new controller asks for a track: its load
+        // would land on the battle's music player and replace the battle's own track.
+        Runtime.Time.TimeScale = 1f;
+        GameManager.Existing?.StopPause();
         AudioManager.Instance.ClearAudioObject();
     }
 

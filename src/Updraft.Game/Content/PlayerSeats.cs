@@ -6,14 +6,14 @@ using Updraft.Runtime.Scenes;
 namespace Updraft.Game.Content;
 
 /// <summary>
-/// How many of players 1 and 2 people drive (0, 1 or 2) and how well the computer plays the others, as the start-up
-/// was told. The selection screen applies it to the fresh table the title's "Single" builds, and a quick match to the
-/// table it fills; players 3 and 4 are always driven by the computer.
+/// How many players people drive (0 to 4), as the start-up was told: the first slots, on keys left, keys right, pad 1
+/// and pad 2 in that order; and how well the computer plays the others. The selection screen starts its seats from it,
+/// and a quick match its set-up.
 /// </summary>
 public sealed class PlayerSeats
 {
-    /// <summary>Seats people can take: players 1 and 2.</summary>
-    public const int MaxHumans = 2;
+    /// <summary>Seats people can take: all four.</summary>
+    public const int MaxHumans = MatchSetup.MaxSeats;
 
     public PlayerSeats(int humans, int computerLevel = Fighters.ComputerLevel.Default)
     {
@@ -21,7 +21,7 @@ public sealed class PlayerSeats
         ComputerLevel = Math.Clamp(computerLevel, Fighters.ComputerLevel.Lowest, Fighters.ComputerLevel.Highest);
     }
 
-    /// <summary>0: computers drive everyone; 1: player 1 is a person; 2: players 1 and 2 are.</summary>
+    /// <summary>0: computers drive everyone; 1: player 1 is a person; 2: players 1 and 2 are; and so on.</summary>
     public int Humans { get; }
 
     /// <summary>The level, 1 … 9, of every computer-driven slot.</summary>
@@ -30,17 +30,16 @@ public sealed class PlayerSeats
     /// <summary>The seats of <paramref name="runtime"/>, or the usual one person when the start-up set none.</summary>
     public static PlayerSeats Of(GameRuntime runtime) => runtime.TryGetService<PlayerSeats>() ?? new PlayerSeats(1);
 
-    /// <summary>Marks the table's slots 1 and 2 as human- or computer-driven and gives every slot the computer level; missing slots are left alone.</summary>
+    /// <summary>Marks the table's first slots as human-driven, the rest as computer-driven, and gives every slot the computer level; missing slots are left alone.</summary>
     public void ApplyTo(CharacterManager characters)
     {
         ArgumentNullException.ThrowIfNull(characters);
         // The selection screen's set-up takes each computer's level from here.
         foreach (var config in characters.playerConfigs.Values)
+        {
             config.seat = config.seat with { Level = ComputerLevel };
-        if (characters.playerConfigs.TryGetValue(PlayerIndex.P1, out var p1))
-            p1.isPlayer = Humans >= 1;
-        if (characters.playerConfigs.TryGetValue(PlayerIndex.P2, out var p2))
-            p2.isPlayer = Humans >= 2;
+            config.isPlayer = (int)config.configPlayerIndex < Humans;
+        }
     }
 }
 

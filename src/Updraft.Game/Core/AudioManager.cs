@@ -215,8 +215,9 @@ public sealed class AudioManager : Singleton<AudioManager>
     private void InitVolume()
     {
         var settings = Settings;
-        BGMVolume = settings?.GetFloat(BGMVolumeKey, DefaultBGMVolume) ?? DefaultBGMVolume;
-        FXVolume = settings?.GetFloat(FXVolumeKey, DefaultFXVolume) ?? DefaultFXVolume;
+        // A volume outside 0 … 1 (a hand-edited file) is no volume the sliders can show; it reads as the default.
+        BGMVolume = settings?.GetFloat(BGMVolumeKey, DefaultBGMVolume, 0f, 1f) ?? DefaultBGMVolume;
+        FXVolume = settings?.GetFloat(FXVolumeKey, DefaultFXVolume, 0f, 1f) ?? DefaultFXVolume;
     }
 
     private void SaveBGMVolumeData(float volume) => Save(BGMVolumeKey, volume);

@@ -52,18 +52,35 @@ public sealed record MatchSetup
     public string? Problem =>
         Seats.Count > MaxSeats ? $"a match has at most {MaxSeats} seats, not {Seats.Count}"
         : FighterCount < 2 ? $"a match needs two to four fighters, not {FighterCount} ({this})"
+        : SharedDevice() is { } device ? $"two people cannot both play on {device.Label} ({this})"
         : null;
 
+    /// <summary>A device two people with fighters would share, if any: each keyboard half and each pad drives one seat.</summary>
+    private SeatDevice? SharedDevice()
+    {
+        for (var i = 0; i < Seats.Count; i++)
+        {
+            if (Seats[i].Kind != SeatKind.Person || !Seats[i].Plays)
+                continue;
+            for (var j = i + 1; j < Seats.Count; j++)
+            {
+                if (Seats[j].Kind == SeatKind.Person && Seats[j].Plays && Seats[j].Device == Seats[i].Device)
+                    return Seats[i].Device;
+            }
+        }
+        return null;
+    }
+
     /// <summary>
-    /// A match of <paramref name="characters"/> in slot order: the first <paramref name="people"/> slots (0 to 2) played
-    /// by people on their own slot's controls, the others by the computer at <paramref name="computerLevel"/>.
+    /// A match of <paramref name="characters"/> in slot order: the first <paramref name="people"/> slots played by people
+    /// on keys left, keys right, pad 1 and pad 2 in that order, the others by the computer at <paramref name="computerLevel"/>.
     /// </summary>
     public static MatchSetup Of(IReadOnlyList<CharacterName> characters, int people, int lives = DefaultLives, long? seed = null, int computerLevel = 0)
     {
         ArgumentNullException.ThrowIfNull(characters);
         var seats = new Seat[Math.Min(characters.Count, MaxSeats)];
         for (var slot = 0; slot < seats.Length; slot++)
-            seats[slot] = slot < people ? Seat.Person(characters[slot], device: slot) : Seat.Computer(characters[slot], computerLevel);
+            seats[slot] = slot < people ? Seat.Person(characters[slot], SeatDevice.InOrder(slot)) : Seat.Computer(characters[slot], computerLevel);
         return new MatchSetup { Seats = seats, Lives = lives, Seed = seed };
     }
 

@@ -27,8 +27,8 @@ public sealed record Seat
     /// <summary>The fighter the slot plays; <see cref="CharacterName.non"/> for <see cref="SeatKind.Nobody"/>.</summary>
     public required CharacterName Character { get; init; }
 
-    /// <summary>Which input device a person plays on, as the input layer numbers them (0 is player 1's controls).</summary>
-    public int Device { get; init; }
+    /// <summary>The device a person plays on: keys left, keys right or a numbered pad.</summary>
+    public SeatDevice Device { get; init; }
 
     /// <summary>How well the computer plays; 0 is the computer's standard play.</summary>
     public int Level { get; init; }
@@ -37,7 +37,7 @@ public sealed record Seat
     public bool Plays => Kind != SeatKind.Nobody && Roster.Contains(Character);
 
     /// <summary>A person playing <paramref name="character"/> on <paramref name="device"/>.</summary>
-    public static Seat Person(CharacterName character, int device = 0) =>
+    public static Seat Person(CharacterName character, SeatDevice device = default) =>
         new() { Kind = SeatKind.Person, Character = character, Device = device };
 
     /// <summary>The computer playing <paramref name="character"/> at <paramref name="level"/>.</summary>
@@ -46,7 +46,7 @@ public sealed record Seat
 
     public override string ToString() => Kind switch
     {
-        SeatKind.Person => $"{Character} (person, device {Device})",
+        SeatKind.Person => $"{Character} (person, {Device.Label})",
         SeatKind.Computer => $"{Character} (computer, level {Level})",
         _ => "nobody",
     };

@@ -14,9 +14,7 @@ public abstract class SingletonMono<T> : Component where T : SingletonMono<T>
     {
         get
         {
-#pragma warning disable RS0030 // the singleton base is the one place that reaches the ambient runtime
-            var runtime = GameRuntime.Current ?? throw new InvalidOperationException($"{typeof(T).Name} needs a running game");
-#pragma warning restore RS0030
+            var runtime = Ambient;
             var slot = runtime.Singletons.Slot<T>();
             if (!slot.Value.IsAlive())
                 slot.Value = runtime.Scenes.FindComponent<T>();
@@ -30,6 +28,25 @@ public abstract class SingletonMono<T> : Component where T : SingletonMono<T>
             return slot.Value!;
         }
     }
+
+    /// <summary>
+    /// The instance when one is alive in the loaded scenes, else absent; unlike <see cref="Instance"/> it never makes one.
+    /// For callers that may run where no such component belongs, and whose made one would start its own work there.
+    /// </summary>
+    public static T? Existing
+    {
+        get
+        {
+            var slot = Ambient.Singletons.Slot<T>();
+            if (!slot.Value.IsAlive())
+                slot.Value = Ambient.Scenes.FindComponent<T>();
+            return slot.Value.IsAlive() ? slot.Value : null;
+        }
+    }
+
+#pragma warning disable RS0030 // the singleton base is the one place that reaches the ambient runtime
+    private static GameRuntime Ambient => GameRuntime.Current ?? throw new InvalidOperationException($"{typeof(T).Name} needs a running game");
+#pragma warning restore RS0030
 
     /// <summary>
     /// The creation step: registers this component as the instance, or, when another live instance exists, asks for

@@ -204,10 +204,10 @@ public partial class Character : Component
         _controlStrategy.AddListener();
     }
 
-    /// <summary>Subscribes the seven button handlers for this fighter's player; run when "初始化玩家的输入" is raised.</summary>
+    /// <summary>Subscribes the six button handlers for this fighter's player; run when "初始化玩家的输入" is raised.</summary>
     public void EnablePlayerInput() => ListenToPlayer(true);
 
-    /// <summary>Unsubscribes the seven button handlers, in the same order.</summary>
+    /// <summary>Unsubscribes the six button handlers, in the same order.</summary>
     public void DisablePlayerInput() => ListenToPlayer(false);
 
     private void ListenToPlayer(bool listen)
@@ -220,7 +220,6 @@ public partial class Character : Component
         Apply(FighterAction.Parry, Parry);
         Apply(FighterAction.Parry, ParryCanceled, onRelease: true);
         Apply(FighterAction.Skill, Skill);
-        Apply(FighterAction.Pause, Pause);
 
         void Apply(FighterAction action, Action<ActionEvent> handler, bool onRelease = false)
         {
@@ -284,7 +283,7 @@ public partial class Character : Component
     /// <summary>Runs every frame while the fighter has lives: ground test, then the strategy, then the state step.</summary>
     protected override void OnFrame()
     {
-        if (lifeTime <= 0)
+        if (lifeTime <= 0 || IsFrozen)
             return;
         isGround = physicsCheck is not null && physicsCheck.DetectTarget();
         if (isGround)
@@ -348,21 +347,45 @@ public partial class Character : Component
         events.RemoveEventListener(EventNames.AddEnergy, energyListener!);
     }
 
+    /// <summary>
+    /// True while the clock stands still (the match is paused): the fighter reads no controls, runs no strategy or state
+    /// step, and a press is dropped rather than kept for later. A release still ends a parry, so none is left held.
+    /// </summary>
+    public bool IsFrozen => Time.TimeScale <= 0f;
+
     // ---- input handlers: the context is not needed ----
 
-    private void Jump(ActionEvent context) => Jump();
+    private void Jump(ActionEvent context)
+    {
+        if (!IsFrozen)
+            Jump();
+    }
 
-    private void Fall(ActionEvent context) => Fall();
+    private void Fall(ActionEvent context)
+    {
+        if (!IsFrozen)
+            Fall();
+    }
 
-    private void Attack(ActionEvent context) => Attack();
+    private void Attack(ActionEvent context)
+    {
+        if (!IsFrozen)
+            Attack();
+    }
 
-    private void Parry(ActionEvent context) => Parry();
+    private void Parry(ActionEvent context)
+    {
+        if (!IsFrozen)
+            Parry();
+    }
 
     private void ParryCanceled(ActionEvent context) => ParryCanceled();
 
-    private void Skill(ActionEvent context) => Skill();
-
-    private void Pause(ActionEvent context) => MatchLink?.PauseAsked();
+    private void Skill(ActionEvent context)
+    {
+        if (!IsFrozen)
+            Skill();
+    }
 
     // The match this fighter tells of its lives, its leaving and its pause, registered at start-up. A bare arena
     // without one is told nothing, and says so once.

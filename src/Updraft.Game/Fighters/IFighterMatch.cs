@@ -13,7 +13,4 @@ public interface IFighterMatch
 
     /// <summary><paramref name="fighter"/> has lost its last life and leaves the match; runs before "追击目标死亡" is raised.</summary>
     void LeftMatch(Character fighter);
-
-    /// <summary>A person pressed pause.</summary>
-    void PauseAsked();
 }

@@ -1,3 +1,4 @@
+using Updraft.Game.Core;
 using Updraft.Runtime.Input;
 
 namespace Updraft.Game.Input;

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Updraft.Game.Core;
 using Updraft.Runtime.Logging;
 using Updraft.Runtime.Settings;
 

@@ -1,3 +1,5 @@
+using Updraft.Game.Core;
+
 namespace Updraft.Game.Input;
 
 /// <summary>

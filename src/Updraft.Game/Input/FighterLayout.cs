@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json;
+using Updraft.Game.Core;
 
 namespace Updraft.Game.Input;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Updraft.Game.Core;
 using Updraft.Runtime.Input;
 
 namespace Updraft.Game.Input;

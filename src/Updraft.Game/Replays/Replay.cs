@@ -30,7 +30,12 @@ public sealed record ReplaySeat(PlayerIndex Player, SeatKind Kind, ReplayDevice 
 
     /// <summary>The seat as a match set-up has it.</summary>
     public Seat ToSeat() => Kind == SeatKind.Person
-        ? Seat.Person(Character, Device is >= ReplayDevice.KeysLeft and <= ReplayDevice.Pad4 ? Device - ReplayDevice.KeysLeft : 0)
+        ? Seat.Person(Character, Device switch
+        {
+            ReplayDevice.KeysRight => SeatDevice.KeysRight,
+            >= ReplayDevice.Pad1 and <= ReplayDevice.Pad4 => SeatDevice.Gamepad(Device - ReplayDevice.Pad1),
+            _ => SeatDevice.KeysLeft,
+        })
         : Seat.Computer(Character, Level);
 
     /// <summary>The recorded device of a seat on <paramref name="device"/>.</summary>

@@ -27,7 +27,7 @@ public sealed class ReplayRecorder : IFightTape
     private long seed;
     private int stock;
     private long frame;
-    private long beganIn = -1;
+    private MatchStart start;
     private FightFrame last;
     private int lastCount;
     private bool recordedSlotP1, recordedSlotP2, recordedSlotP3, recordedSlotP4;
@@ -77,9 +77,7 @@ public sealed class ReplayRecorder : IFightTape
 
     public void OnFightFrame(ref FightFrame fight)
     {
-        // A match begins as of the end of the frame it was begun in, wherever in that frame the press came: a replay
-        // begun between two frames then lines up with it frame for frame.
-        if (runs is null || runtime.Time.FrameCount == beganIn)
+        if (runs is null || !start.Reached(runtime))
             return;
         if (frame > 0 && frame % StateMark.Interval == 0)
             marks!.Add(checksum.Take(runtime, frame));
@@ -108,8 +106,11 @@ public sealed class ReplayRecorder : IFightTape
         // A match begun while another was still recorded: that one was left some way the game does not announce.
         if (IsRecording)
             Close(finished: false);
-        var taking = new List<ReplaySeat>(FightFrame.Seats);
         var input = InputManager.Instance;
+        // A replay being watched is no match of its own.
+        if (input.Tape is { PlaysBack: true })
+            return;
+        var taking = new List<ReplaySeat>(FightFrame.Seats);
         for (var slot = 0; slot < FightFrame.Seats; slot++)
         {
             var player = (PlayerIndex)slot;
@@ -132,7 +133,7 @@ public sealed class ReplayRecorder : IFightTape
         marks = [];
         frame = 0;
         lastCount = 0;
-        beganIn = runtime.Time.FrameCount;
+        start.Begin(runtime);
     }
 
     private void Over()

@@ -1,18 +1,31 @@
 using System.Globalization;
 using Updraft.Game.Battle;
 using Updraft.Game.Core;
+using Updraft.Game.Input;
+using Updraft.Runtime.Input;
 using Updraft.Runtime.Ui;
 
 namespace Updraft.Game.Ui;
 
 /// <summary>
-/// The character selection: pick the slot being edited, a character for it, and the stock, then "Begin" once at least
-/// two slots show a preview. Every choice goes straight into the character manager's table; the stock label is the
-/// value the stock buttons start from.
+/// The character selection: the four seats (a person on a device, the computer, nobody), a fighter for each slot and
+/// the stock, then "Begin" once two seats have fighters. The keyboard and the mouse pick the slot being edited, cycle
+/// any slot's seat and pick fighters; each device can also join by pressing (attack, or a pad's South), pick its own
+/// slot's fighter with its own left and right, and leave (its pause key, or a pad's East or Back); a pad's Start begins.
+/// Every fighter choice goes straight into the character manager's table; the stock label is the value the stock
+/// buttons start from.
 /// </summary>
 public sealed class ChooseMenuPanel : BasePanel
 {
     public const string PanelName = "ChooseMenuPanel";
+
+    /// <summary>The line that tells each device how to join and leave.</summary>
+    public const string JoinHint = "Join: attack (J, Numpad 1 or ,) or a pad's South · pick with your own left / right · leave: your pause key, East or Back · Start begins";
+
+    /// <summary>The seats as they stand; made from the table's people when the screen first shows.</summary>
+    public SeatPlan Seats { get; private set; } = new(1);
+
+    private readonly bool[] padWasConnected = new bool[InputFrame.MaxGamepads];
 
     public UiButton? Back;
     public UiButton? Begin;
@@ -70,7 +83,129 @@ public sealed class ChooseMenuPanel : BasePanel
         characterShowController = Runtime.Scenes.FindComponent<CharacterShowController>();
         if (characterShowController is null)
             Log.Error("The menu scene has no CharacterShowController; no preview can be shown and \"Begin\" stays shut");
+        var people = 0;
+        var table = CharacterManager.Instance.playerConfigs;
+        while (people < MatchSetup.MaxSeats && table.TryGetValue((PlayerIndex)people, out var config) && config.isPlayer)
+            people++;
+        Seats = new SeatPlan(people);
+        Seats.Changed += ShowSeat;
+        for (var i = 0; i < MatchSetup.MaxSeats; i++)
+            ShowSeat((PlayerIndex)i);
         InitControls();
+    }
+
+    /// <summary>Runs each time the panel becomes active: the pads stop working the menus here, each works its own seat.</summary>
+    protected override void OnActivate() => UIManager.Instance.PadsWorkMenus = false;
+
+    /// <summary>Runs each time the panel stops being active: the pads work the menus again.</summary>
+    protected override void OnDeactivate() => UIManager.Instance.PadsWorkMenus = true;
+
+    /// <summary>Runs every frame while the screen is up: each device's own presses join, pick, leave and begin.</summary>
+    protected override void OnFrame()
+    {
+        if (battleLoading)
+            return;
+        var input = Runtime.GetService<InputSystem>();
+        var bindings = InputManager.Instance.Bindings;
+        WatchPads(input);
+        for (var i = 0; i < JoinOrder.Length; i++)
+        {
+            var device = JoinOrder[i];
+            if (!device.IsConnectedIn(input))
+                continue;
+            if (Seats.SlotOf(device) is not { } slot)
+            {
+                if (device.IsGamepad ? DevicePresses.WentDown(input, device, GamepadButton.ButtonSouth) : DevicePresses.WentDown(input, bindings, device, FighterAction.Attack))
+                    Seats.Join(device);
+                else if (device.IsGamepad && DevicePresses.WentDown(input, device, GamepadButton.ButtonEast))
+                    UIManager.Instance.GoBack();
+                continue;
+            }
+            if (device.IsGamepad
+                ? DevicePresses.WentDown(input, device, GamepadButton.ButtonEast) || DevicePresses.WentDown(input, device, GamepadButton.Select)
+                : DevicePresses.WentDown(input, bindings, device, FighterAction.Pause))
+            {
+                Seats.Leave(device);
+                continue;
+            }
+            if (DevicePresses.WentDown(input, bindings, device, FighterAction.Right))
+                StepFighter(slot, +1);
+            else if (DevicePresses.WentDown(input, bindings, device, FighterAction.Left))
+                StepFighter(slot, -1);
+            if (device.IsGamepad && DevicePresses.WentDown(input, device, GamepadButton.Start))
+                OnClick("Begin");
+        }
+    }
+
+    /// <summary>The devices that can join, in the order a glance reads them.</summary>
+    private static readonly SeatDevice[] JoinOrder =
+        [SeatDevice.KeysLeft, SeatDevice.KeysRight, SeatDevice.Gamepad(0), SeatDevice.Gamepad(1), SeatDevice.Gamepad(2), SeatDevice.Gamepad(3)];
+
+    /// <summary>The name of a slot's seat button, such as "P1_seat".</summary>
+    public static string SeatButtonOf(PlayerIndex slot) => $"P{(int)slot + 1}_seat";
+
+    /// <summary>The name of one of a slot's seat icons, such as "P1_seat_Pad".</summary>
+    public static string SeatIconOf(PlayerIndex slot, string icon) => $"P{(int)slot + 1}_seat_{icon}";
+
+    /// <summary>The devices a seat can be cycled onto now: both keyboard halves and every connected pad.</summary>
+    public IReadOnlyList<SeatDevice> AvailableDevices()
+    {
+        var input = Runtime.GetService<InputSystem>();
+        var available = new List<SeatDevice>(JoinOrder.Length);
+        foreach (var device in JoinOrder)
+        {
+            if (device.IsConnectedIn(input))
+                available.Add(device);
+        }
+        return available;
+    }
+
+    /// <summary>What a slot's seat button says now.</summary>
+    public string SeatCaption(PlayerIndex slot)
+    {
+        var text = Seats.Describe(slot);
+        if (Seats.KindOf(slot) == SeatKind.Person && !Seats.DeviceOf(slot).IsConnectedIn(Runtime.GetService<InputSystem>()))
+            text += " (unplugged)";
+        return text;
+    }
+
+    private void ShowSeat(PlayerIndex slot)
+    {
+        if (GetControl<UiButton>(SeatButtonOf(slot)) is not { } button)
+            return;
+        if (button.Owner.FindChild("Caption")?.GetComponent<UiText>() is { } caption)
+            caption.Text = SeatCaption(slot);
+        var icon = Seats.IconOf(slot);
+        foreach (var name in SeatPlan.Icons)
+            button.Owner.FindChild(SeatIconOf(slot, name))?.SetActive(name == icon);
+    }
+
+    private void WatchPads(InputSystem input)
+    {
+        for (var pad = 0; pad < padWasConnected.Length; pad++)
+        {
+            var connected = input.Gamepads[pad].Connected;
+            if (connected == padWasConnected[pad])
+                continue;
+            padWasConnected[pad] = connected;
+            // A seated pad that comes or goes keeps its seat; only what the seat says changes.
+            if (Seats.SlotOf(SeatDevice.Gamepad(pad)) is { } slot)
+                ShowSeat(slot);
+        }
+    }
+
+    private void StepFighter(PlayerIndex slot, int step)
+    {
+        var roster = Roster.Characters;
+        var current = CharacterManager.Instance.playerConfigs.TryGetValue(slot, out var config) ? config.configCharacterName : CharacterName.non;
+        var at = -1;
+        for (var i = 0; i < roster.Count; i++)
+        {
+            if (roster[i] == current)
+                at = i;
+        }
+        var next = at < 0 ? (step > 0 ? 0 : roster.Count - 1) : (at + step + roster.Count) % roster.Count;
+        ChooseFor(slot, roster[next]);
     }
 
     /// <summary>Starts editing at P1 with its highlight alone, and shows the manager's stock.</summary>
@@ -102,6 +237,18 @@ public sealed class ChooseMenuPanel : BasePanel
             case "P4_point":
                 SelectSlot(PlayerIndex.P4);
                 break;
+            case "P1_seat":
+                Seats.Cycle(PlayerIndex.P1, AvailableDevices());
+                break;
+            case "P2_seat":
+                Seats.Cycle(PlayerIndex.P2, AvailableDevices());
+                break;
+            case "P3_seat":
+                Seats.Cycle(PlayerIndex.P3, AvailableDevices());
+                break;
+            case "P4_seat":
+                Seats.Cycle(PlayerIndex.P4, AvailableDevices());
+                break;
             case "AddStock":
                 WriteStock(characters.InitPlayerConfigLifeTime(Math.Min(stock + 1, CharacterManager.MaxLifeTime)));
                 break;
@@ -109,7 +256,7 @@ public sealed class ChooseMenuPanel : BasePanel
                 WriteStock(characters.InitPlayerConfigLifeTime(Math.Max(stock - 1, CharacterManager.MinLifeTime)));
                 break;
             case "Begin":
-                if (!battleLoading && characterShowController is not null && characterShowController.exitedCharacterDict.Count >= 2)
+                if (!battleLoading && characterShowController is not null && characterShowController.exitedCharacterDict.Count >= 2 && CurrentSetup().Problem is null)
                     BeginBattle();
                 break;
             case "Back":
@@ -134,20 +281,20 @@ public sealed class ChooseMenuPanel : BasePanel
             ? character
             : null;
 
-    /// <summary>The match the table describes now: each slot's character, a person or the computer as the table marks it, and the chosen lives.</summary>
-    public static MatchSetup SetupFromTable()
+    /// <summary>The match the screen describes now: the seats, each slot's fighter from the table, and the chosen lives.</summary>
+    public MatchSetup CurrentSetup()
     {
         var characters = CharacterManager.Instance;
-        var seats = new Seat[MatchSetup.MaxSeats];
-        for (var slot = 0; slot < seats.Length; slot++)
+        var fighters = new CharacterName[MatchSetup.MaxSeats];
+        var levels = new int[MatchSetup.MaxSeats];
+        for (var slot = 0; slot < fighters.Length; slot++)
         {
-            seats[slot] = !characters.playerConfigs.TryGetValue((PlayerIndex)slot, out var config) || !Roster.Contains(config.configCharacterName)
-                ? Seat.Nobody
-                : config.isPlayer
-                    ? Seat.Person(config.configCharacterName, device: slot)
-                    : Seat.Computer(config.configCharacterName, config.seat.Level);
+            if (!characters.playerConfigs.TryGetValue((PlayerIndex)slot, out var config))
+                continue;
+            fighters[slot] = config.configCharacterName;
+            levels[slot] = config.seat.Level;
         }
-        return new MatchSetup { Seats = seats, Lives = characters.configLifeTime };
+        return Seats.ToSetup(fighters, levels, characters.configLifeTime);
     }
 
     private void BeginBattle()
@@ -155,16 +302,18 @@ public sealed class ChooseMenuPanel : BasePanel
         battleLoading = true;
         UIManager.Instance.HidePanel(PanelName);
         characterShowController?.DeleteAllShowedCharacters();
-        Match.Begin(Runtime, SetupFromTable());
+        Match.Begin(Runtime, CurrentSetup());
     }
 
-    private void Choose(CharacterName character)
+    private void Choose(CharacterName character) => ChooseFor(playerIndex, character);
+
+    private void ChooseFor(PlayerIndex slot, CharacterName character)
     {
-        CharacterManager.Instance.UpdatePlayerConfigName(playerIndex, character);
+        CharacterManager.Instance.UpdatePlayerConfigName(slot, character);
         if (characterShowController is null)
-            Log.Error($"No CharacterShowController in the scene; {character} for {playerIndex} is chosen but not shown");
+            Log.Error($"No CharacterShowController in the scene; {character} for {slot} is chosen but not shown");
         else
-            characterShowController.ShowCharacterInPosition(playerIndex, character);
+            characterShowController.ShowCharacterInPosition(slot, character);
     }
 
     private void SelectSlot(PlayerIndex slot)

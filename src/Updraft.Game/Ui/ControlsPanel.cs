@@ -1,3 +1,4 @@
+using Updraft.Game.Core;
 using Updraft.Game.Input;
 using Updraft.Runtime.Input;
 using Updraft.Runtime.Ui;

@@ -1,3 +1,4 @@
+using Updraft.Game.Core;
 using Updraft.Game.Input;
 
 namespace Updraft.Game.Ui;

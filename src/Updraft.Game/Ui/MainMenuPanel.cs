@@ -6,7 +6,8 @@ namespace Updraft.Game.Ui;
 
 /// <summary>
 /// The title screen: "StartGame" sets the usual stock (<see cref="MatchSetup.DefaultLives"/>) and reveals the mode buttons; "Single" opens the character
-/// selection with a fresh configuration table. "Double" is shown but has no function.
+/// selection with a fresh configuration table; "Back" (or Escape) returns from the mode buttons to "StartGame".
+/// "Double" is shown but has no function.
 /// </summary>
 public sealed class MainMenuPanel : BasePanel
 {
@@ -24,6 +25,9 @@ public sealed class MainMenuPanel : BasePanel
     /// <summary>The image "Mask" shown over the unused "Double".</summary>
     public UiImage? duoMask;
 
+    /// <summary>The button "Back" shown with the mode buttons.</summary>
+    public UiButton? back;
+
     /// <summary>Runs once before the panel's first frame, after its creation and activation: only the start button is visible.</summary>
     protected override void OnFirstFrame()
     {
@@ -31,9 +35,19 @@ public sealed class MainMenuPanel : BasePanel
         single = GetControl<UiButton>("Single");
         duo = GetControl<UiButton>("Double");
         duoMask = GetControl<UiImage>("Mask");
-        PanelControls.Show(startGame, true);
-        PanelControls.Show(single, false);
-        PanelControls.Show(duo, false);
+        back = GetControl<UiButton>("Back");
+        ShowModes(false);
+    }
+
+    /// <summary>The mode buttons and their way back, or the start button alone.</summary>
+    private void ShowModes(bool modes)
+    {
+        PanelControls.Show(startGame, !modes);
+        PanelControls.Show(single, modes);
+        PanelControls.Show(duo, modes);
+        PanelControls.Show(back, modes);
+        if (modes)
+            PanelControls.Show(duoMask, true);
     }
 
     public override void OnClick(string objName)
@@ -44,10 +58,7 @@ public sealed class MainMenuPanel : BasePanel
                 // Placed in the scene rather than shown by name, so "Single" could not hide it otherwise.
                 UIManager.Instance.AddCurrentPanel(PanelName, this);
                 CharacterManager.Instance.InitPlayerConfigLifeTime(MatchSetup.DefaultLives);
-                PanelControls.Show(startGame, false);
-                PanelControls.Show(single, true);
-                PanelControls.Show(duo, true);
-                PanelControls.Show(duoMask, true);
+                ShowModes(true);
                 // The pressed button is gone; left alone, the focus would fall to the first control of the topmost
                 // canvas, the settings button, and the next Enter would open the settings instead of a match.
                 Runtime.TryGetService<UiSystem>()?.Focus(single);
@@ -56,6 +67,10 @@ public sealed class MainMenuPanel : BasePanel
                 UIManager.Instance.HidePanel(PanelName);
                 UIManager.Instance.ShowPanel<BasePanel>(ChooseMenuPanel.PanelName, null, UILayer.Middle);
                 CharacterManager.Instance.InitializeCharacterConfig(false);
+                break;
+            case "Back":
+                ShowModes(false);
+                Runtime.TryGetService<UiSystem>()?.Focus(startGame);
                 break;
         }
     }

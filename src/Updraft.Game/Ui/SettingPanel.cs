@@ -2,6 +2,7 @@ using Updraft.Game.Battle;
 using Updraft.Game.Core;
 using Updraft.Runtime.Hosting;
 using Updraft.Runtime.Settings;
+using Updraft.Runtime.Ui;
 
 namespace Updraft.Game.Ui;
 
@@ -22,7 +23,9 @@ public sealed class SettingPanel : VolumePanel
                 UIManager.Instance.HidePanel(PanelName);
                 break;
             case "Quit":
-                Quit();
+                // The first press only asks; the second, within a few seconds, quits.
+                if (ConfirmPress.Granted(GetControl<UiButton>("Quit")))
+                    Quit();
                 break;
         }
     }

@@ -1,5 +1,6 @@
 using Updraft.Game.Battle;
 using Updraft.Game.Core;
+using Updraft.Runtime.Ui;
 
 namespace Updraft.Game.Ui;
 
@@ -23,7 +24,8 @@ public sealed class SettingPanelInBattle : VolumePanel
                 GameManager.Instance.TogglePause();
                 break;
             case "BackToMainMenu":
-                if (leaving)
+                // The first press only asks; the second, within a few seconds, leaves the match.
+                if (leaving || !ConfirmPress.Granted(GetControl<UiButton>("BackToMainMenu")))
                     return;
                 leaving = true;
                 EventCenter.Instance.EventTrigger(EventNames.MatchLeft);

@@ -27,6 +27,25 @@ public sealed class UIManager : Singleton<UIManager>
     public SceneObject? fadeCanvas;
 
     private MenuInput? uiInput;
+    private readonly List<InputDevice> menuDevices = [];
+    private readonly List<InputDevice> menuDevicesWithoutPads = [];
+    private bool padsWorkMenus = true;
+
+    /// <summary>
+    /// Whether the pads move the focus and press buttons in the menus (the default). The selection screen turns it
+    /// off while it is up: there every pad works its own seat, and a pad's South that joins must not also press the
+    /// focused button.
+    /// </summary>
+    public bool PadsWorkMenus
+    {
+        get => padsWorkMenus;
+        set
+        {
+            padsWorkMenus = value;
+            if (uiInput is not null)
+                uiInput.Set.Devices = value ? menuDevices : menuDevicesWithoutPads;
+        }
+    }
 
     /// <summary>
     /// The screens the cancel key (Escape, a pad's east button) backs out of, the one in front first, each with the
@@ -40,6 +59,7 @@ public sealed class UIManager : Singleton<UIManager>
         (SettingPanel.PanelName, "Cancel"),
         (SettingPanelInBattle.PanelName, "Cancel"),
         (ChooseMenuPanel.PanelName, "Back"),
+        (MainMenuPanel.PanelName, "Back"),
         (GameManager.MobileControlsPanel, "Setting"),
     ];
 
@@ -126,13 +146,14 @@ public sealed class UIManager : Singleton<UIManager>
         if (widgets is null || input is null)
             return;
         uiInput = new MenuInput(input);
-        var devices = new List<InputDevice>();
         foreach (var device in input.Devices)
         {
             if (device.Kind != DeviceKind.Touchscreen)
-                devices.Add(device);
+                menuDevices.Add(device);
+            if (device.Kind is not (DeviceKind.Touchscreen or DeviceKind.Gamepad))
+                menuDevicesWithoutPads.Add(device);
         }
-        uiInput.Set.Devices = devices;
+        uiInput.Set.Devices = padsWorkMenus ? menuDevices : menuDevicesWithoutPads;
         var ui = uiInput;
         ui.Enable();
         widgets.Actions = new UiActions { Navigate = ui.Navigate, Submit = ui.Submit, Cancel = ui.Cancel, Point = ui.Point, Click = ui.Click };

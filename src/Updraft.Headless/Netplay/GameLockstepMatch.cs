@@ -68,7 +68,7 @@ public sealed class GameLockstepMatch : ILockstepMatch, IFightTape, IDisposable
             var character = seat.Character < Roster.Characters.Count ? Roster.Characters[seat.Character] : CharacterName.non;
             seats[i] = seat.Kind switch
             {
-                NetSeatKind.Person => Seat.Person(character, device: i),
+                NetSeatKind.Person => Seat.Person(character, SeatDevice.InOrder(i)),
                 NetSeatKind.Computer => Seat.Computer(character, seat.Level),
                 _ => Seat.Nobody,
             };

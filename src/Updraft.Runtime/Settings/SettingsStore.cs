@@ -88,9 +88,23 @@ public sealed class SettingsStore
     {
         if (!TryGetValue(key, out var value))
             return defaultValue;
-        if (value.ValueKind == JsonValueKind.Number && value.TryGetSingle(out var number) && float.IsFinite(number))
+        if (IsFloat(value, out var number))
             return number;
         WarnUnusable(key, value, "a number", defaultValue.ToString(CultureInfo.InvariantCulture));
+        return defaultValue;
+    }
+
+    /// <summary>
+    /// The number stored under <paramref name="key"/> when it lies in <paramref name="min"/> … <paramref name="max"/>;
+    /// otherwise (none, no finite float, out of range) <paramref name="defaultValue"/>, with one warning for a bad value.
+    /// </summary>
+    public float GetFloat(string key, float defaultValue, float min, float max)
+    {
+        if (!TryGetValue(key, out var value))
+            return defaultValue;
+        if (IsFloat(value, out var number) && number >= min && number <= max)
+            return number;
+        WarnUnusable(key, value, string.Create(CultureInfo.InvariantCulture, $"a number from {min} to {max}"), defaultValue.ToString(CultureInfo.InvariantCulture));
         return defaultValue;
     }
 
@@ -238,6 +252,12 @@ public sealed class SettingsStore
                 log?.Warning($"Settings: could not save to {FilePath} ({e.Message}); going on with the values in memory");
             saveWarned = true;
         }
+    }
+
+    private static bool IsFloat(JsonElement value, out float number)
+    {
+        number = 0f;
+        return value.ValueKind == JsonValueKind.Number && value.TryGetSingle(out number) && float.IsFinite(number);
     }
 
     private void Store(string key, JsonElement value)

@@ -12,6 +12,8 @@ namespace Updraft.Runtime.Ui;
 /// moves and uses the keyboard focus from the menu actions. It also turns the canvases into screen draw commands.
 /// Drawing order: canvases by ascending sort order (ties in scene order), and within a canvas parents before children
 /// and earlier siblings before later ones; hits are found in the reverse order, so what is drawn on top is hit first.
+/// While a <see cref="UiFocusScope"/> is open, the keys and pads move and use the focus only among the widgets of the
+/// topmost one (the last drawn); otherwise among the widgets of the focused widget's canvas.
 /// </summary>
 public sealed class UiSystem : IFrameStage, IDrawContributor
 {
@@ -31,6 +33,7 @@ public sealed class UiSystem : IFrameStage, IDrawContributor
     private Vector2 heldDirection;
     private double nextRepeat;
     private long collectedFrame = -1;
+    private SceneObject? topScope;
 
     private UiSystem(GameRuntime runtime) => this.runtime = runtime;
 
@@ -176,15 +179,12 @@ public sealed class UiSystem : IFrameStage, IDrawContributor
 
         if (Pressed(input, Actions?.Submit, InputKey.Enter, InputKey.NumpadEnter))
         {
-            if (Focused is not null)
-            {
+            EnsureCollected();
+            // A widget hidden under the screen in front is out of reach: the press only brings the focus to the front.
+            if (Focused is not null && InTopScope(Focused))
                 Focused.Submit();
-            }
             else
-            {
-                EnsureCollected();
                 Focused = FirstSelectable();
-            }
         }
         if (Pressed(input, Actions?.Cancel, InputKey.Escape, InputKey.Escape))
             RaiseCanceled();
@@ -224,7 +224,7 @@ public sealed class UiSystem : IFrameStage, IDrawContributor
     private void Move(Vector2 direction)
     {
         EnsureCollected();
-        if (Focused is null)
+        if (Focused is null || !InTopScope(Focused))
         {
             Focused = FirstSelectable();
             return;
@@ -237,9 +237,9 @@ public sealed class UiSystem : IFrameStage, IDrawContributor
     }
 
     /// <summary>
-    /// The nearest usable widget of the same canvas in <paramref name="direction"/>: among those lying more ahead than
-    /// to the side if there are any (Left from the end of a row goes along the row, not to a button just above it),
-    /// else among all ahead, so every widget stays reachable.
+    /// The nearest usable widget of the same canvas (of the topmost focus scope, while one is open) in
+    /// <paramref name="direction"/>: among those lying more ahead than to the side if there are any (Left from the end
+    /// of a row goes along the row, not to a button just above it), else among all ahead, so every widget stays reachable.
     /// </summary>
     private UiSelectable? Neighbour(UiSelectable from, Vector2 direction)
     {
@@ -249,7 +249,7 @@ public sealed class UiSystem : IFrameStage, IDrawContributor
         float bestScore = float.MaxValue, bestInLineScore = float.MaxValue;
         for (var i = 0; i < elements.Count; i++)
         {
-            if (elements[i].Canvas != canvas)
+            if (topScope is not null ? !ReferenceEquals(elements[i].Scope, topScope) : elements[i].Canvas != canvas)
                 continue;
             var candidate = SelectableOn(elements[i].Node);
             if (candidate is null || ReferenceEquals(candidate, from) || !candidate.Navigable)
@@ -274,14 +274,14 @@ public sealed class UiSystem : IFrameStage, IDrawContributor
         return bestInLine ?? best;
     }
 
-    /// <summary>The first usable, navigable widget of the topmost canvas that has one.</summary>
+    /// <summary>The first usable, navigable widget of the topmost focus scope, or without one, of the topmost canvas that has one.</summary>
     private UiSelectable? FirstSelectable()
     {
         for (var canvas = canvases.Count - 1; canvas >= 0; canvas--)
         {
             for (var i = 0; i < elements.Count; i++)
             {
-                if (elements[i].Canvas != canvas)
+                if (elements[i].Canvas != canvas || (topScope is not null && !ReferenceEquals(elements[i].Scope, topScope)))
                     continue;
                 var candidate = SelectableOn(elements[i].Node);
                 if (candidate is { Navigable: true })
@@ -303,6 +303,22 @@ public sealed class UiSystem : IFrameStage, IDrawContributor
     }
 
     private static bool Usable(UiSelectable? s) => s is not null && s.IsActive && s.Interactable;
+
+    /// <summary>True when <paramref name="selectable"/> may be reached by keys: no focus scope is open, or it lies in the topmost one.</summary>
+    private bool InTopScope(UiSelectable selectable)
+    {
+        if (topScope is null)
+            return true;
+        for (var i = 0; i < elements.Count; i++)
+        {
+            if (ReferenceEquals(elements[i].Node, selectable.Owner))
+                return ReferenceEquals(elements[i].Scope, topScope);
+        }
+        return false;
+    }
+
+    /// <summary>The topmost open focus scope as the last layout found it, or absent.</summary>
+    public SceneObject? TopFocusScope => topScope;
 
     private int CanvasIndexOf(SceneObject node)
     {
@@ -376,6 +392,7 @@ public sealed class UiSystem : IFrameStage, IDrawContributor
         collectedFrame = runtime.Time.FrameCount;
         canvases.Clear();
         elements.Clear();
+        topScope = null;
         runtime.Scenes.FindComponents(canvases);
         // Insertion sort: stable, so equal orders keep scene order, and free of allocations.
         for (var i = 1; i < canvases.Count; i++)
@@ -390,7 +407,7 @@ public sealed class UiSystem : IFrameStage, IDrawContributor
             canvases[j + 1] = item;
         }
         for (var i = 0; i < canvases.Count; i++)
-            Visit(canvases[i].Owner, UiFrame.Canvas, i);
+            Visit(canvases[i].Owner, UiFrame.Canvas, i, null);
     }
 
     /// <summary>Number of laid-out widgets (objects with a rectangle) found by the last <see cref="Collect"/>.</summary>
@@ -404,7 +421,7 @@ public sealed class UiSystem : IFrameStage, IDrawContributor
             Collect();
     }
 
-    private void Visit(SceneObject node, in UiFrame frame, int canvas)
+    private void Visit(SceneObject node, in UiFrame frame, int canvas, SceneObject? scope)
     {
         var children = node.Children;
         for (var i = 0; i < children.Count; i++)
@@ -413,14 +430,21 @@ public sealed class UiSystem : IFrameStage, IDrawContributor
             // Another canvas below this one is laid out as its own canvas.
             if (!child.ActiveInHierarchy || child.GetComponent<UiCanvas>() is not null)
                 continue;
+            var childScope = scope;
+            if (child.GetComponent<UiFocusScope>() is { IsActive: true })
+            {
+                // Visited in drawing order, so the last scope found is the one drawn on top.
+                childScope = child;
+                topScope = child;
+            }
             var rect = child.GetComponent<UiRect>();
             var childFrame = frame;
             if (rect is not null && rect.Enabled)
             {
                 childFrame = rect.Layout(frame);
-                elements.Add(new Element(child, childFrame, canvas));
+                elements.Add(new Element(child, childFrame, canvas, childScope));
             }
-            Visit(child, childFrame, canvas);
+            Visit(child, childFrame, canvas, childScope);
         }
     }
 
@@ -455,7 +479,8 @@ public sealed class UiSystem : IFrameStage, IDrawContributor
                 }
             }
         }
-        if (Usable(Focused))
+        // A focus left on a widget under the screen in front is not shown over that screen.
+        if (Usable(Focused) && InTopScope(Focused!))
         {
             var frame = Focused!.Frame;
             list.AddScreen(new DrawCommand
@@ -514,7 +539,7 @@ public sealed class UiSystem : IFrameStage, IDrawContributor
         list.AddScreen(new DrawCommand { Kind = DrawKind.CircleOutline, Position = UiScreen.CanvasToScreen(knob), Size = new Vector2(radius * 0.45f), Color = Rgba.White, Thickness = 6f, Order = order });
     }
 
-    private readonly record struct Element(SceneObject Node, UiFrame Frame, int Canvas);
+    private readonly record struct Element(SceneObject Node, UiFrame Frame, int Canvas, SceneObject? Scope);
 
     private struct Pointer
     {

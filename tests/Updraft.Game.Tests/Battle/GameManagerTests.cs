@@ -40,11 +40,25 @@ public sealed class GameManagerTests : IDisposable
         var platform = stage.Layer("Platform7");
         stage.Physics.Collisions.Ignore(player, platform);
 
-        Controller.InitBeforeFight();
+        GameManager.InitBeforeFight(stage.Runtime);
 
         Assert.False(Controller.isPaused);
         Assert.Equal(1f, stage.Runtime.Time.TimeScale);
         Assert.True(stage.Physics.Collisions.Collides(player, platform));
+    }
+
+    [Fact]
+    public void Preparing_a_fight_or_cleaning_up_where_there_is_no_controller_makes_none_and_asks_for_no_music()
+    {
+        stage.Runtime.Time.TimeScale = 0f;
+
+        GameManager.InitBeforeFight(stage.Runtime);
+        SceneMgr.Instance.ClearSceneItem();
+
+        Assert.Null(GameManager.Existing);
+        Assert.Null(stage.Host.Scenes.Find(nameof(GameManager)));
+        Assert.False(AudioManager.Instance.IsLoadingMusic);
+        Assert.Equal(1f, stage.Runtime.Time.TimeScale);
     }
 
     [Fact]

@@ -51,6 +51,28 @@ public sealed class GameStartTests
         Assert.Empty(game.Host.Capture.TextsAt(LogLevel.Error));
     }
 
+    [Fact]
+    public void Four_people_on_a_quick_match_play_on_keys_left_keys_right_pad_1_and_pad_2_and_each_moves_only_their_own()
+    {
+        using var game = new StartedGame(new GameStartOptions { QuickMatch = [CharacterName.pimsy, CharacterName.drokk, CharacterName.vorla, CharacterName.zelto], Humans = 4 });
+        game.WaitForFight();
+
+        var input = Updraft.Game.Input.InputManager.Instance;
+        Assert.Equal([SeatDevice.KeysLeft, SeatDevice.KeysRight, SeatDevice.Gamepad(0), SeatDevice.Gamepad(1)],
+            Enumerable.Range(0, 4).Select(i => input.DeviceOf((PlayerIndex)i)));
+        var fighters = StartedGame.Characters.exitedCharacters.OrderBy(f => f.currentPlayerIndex).ToList();
+        Assert.All(fighters, f => Assert.IsType<PlayerControl>(f._controlStrategy));
+
+        game.Input.SetLeftStick(1, new System.Numerics.Vector2(1f, 0f));
+        game.Host.RunFrames(3);
+        Assert.Equal([0f, 0f, 0f, 1f], fighters.Select(f => f.inputDirection.X));
+        game.Input.SetLeftStick(1, System.Numerics.Vector2.Zero);
+        game.Input.Press(Updraft.Runtime.Input.InputKey.LeftArrow);
+        game.Input.SetLeftStick(0, new System.Numerics.Vector2(-1f, 0f));
+        game.Host.RunFrames(3);
+        Assert.Equal([0f, -1f, -1f, 0f], fighters.Select(f => f.inputDirection.X));
+    }
+
     [Theory]
     [InlineData(0, false, false)]
     [InlineData(2, true, true)]
@@ -80,6 +102,6 @@ public sealed class GameStartTests
 
     [Theory]
     [InlineData(-3, 0)]
-    [InlineData(7, 2)]
-    public void Seats_out_of_range_are_kept_to_zero_to_two(int asked, int kept) => Assert.Equal(kept, new PlayerSeats(asked).Humans);
+    [InlineData(7, 4)]
+    public void Seats_out_of_range_are_kept_to_zero_to_four(int asked, int kept) => Assert.Equal(kept, new PlayerSeats(asked).Humans);
 }

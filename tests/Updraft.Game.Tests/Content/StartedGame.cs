@@ -61,6 +61,24 @@ internal sealed class StartedGame : IDisposable
         ClickAt(button!.Frame.Center);
     }
 
+    /// <summary>Holds a key for one frame, then lets it go for one.</summary>
+    public void TapKey(InputKey key)
+    {
+        Input.Press(key);
+        Host.RunFrames(1);
+        Input.Release(key);
+        Host.RunFrames(1);
+    }
+
+    /// <summary>Holds a pad button for one frame, then lets it go for one (plugging the pad in if it was not).</summary>
+    public void TapPad(int pad, GamepadButton button)
+    {
+        Input.PressButton(pad, button);
+        Host.RunFrames(1);
+        Input.ReleaseButton(pad, button);
+        Host.RunFrames(1);
+    }
+
     /// <summary>Presses and releases the left button over a canvas point, a frame each.</summary>
     public void ClickAt(Vector2 canvasPoint)
     {

@@ -87,6 +87,23 @@ public sealed class AudioManagerTests : IDisposable
         Assert.Equal(stored, Audio.BGMVolume);
     }
 
+    [Theory]
+    [InlineData(7f)]
+    [InlineData(-1f)]
+    public void A_stored_volume_outside_0_to_1_reads_as_the_default(float stored)
+    {
+        Settings.SetFloat(AudioManager.BGMVolumeKey, stored);
+        Settings.SetFloat(AudioManager.FXVolumeKey, stored);
+        Settings.Flush();
+        host.Dispose();
+
+        host = StartGame();
+        host.RunFrames(1);
+
+        Assert.Equal(AudioManager.DefaultBGMVolume, Audio.BGMVolume);
+        Assert.Equal(AudioManager.DefaultFXVolume, Audio.FXVolume);
+    }
+
     [Fact]
     public void ChangeBGMVolume_before_any_music_stores_nothing_while_ChangeFXVolume_stores()
     {

@@ -15,7 +15,7 @@ public sealed class MatchSetupTests
 
         Assert.Equal(kinds, setup.Seats.Select(s => s.Kind));
         Assert.Equal([CharacterName.drokk, CharacterName.vorla, CharacterName.zelto], setup.Seats.Select(s => s.Character));
-        Assert.All(setup.Seats.Where(s => s.Kind == SeatKind.Person), s => Assert.Equal(setup.Seats.ToList().IndexOf(s), s.Device));
+        Assert.All(setup.Seats.Where(s => s.Kind == SeatKind.Person), s => Assert.Equal(SeatDevice.InOrder(setup.Seats.ToList().IndexOf(s)), s.Device));
         Assert.Equal(3, setup.Lives);
         Assert.Equal(8, setup.Seed);
         Assert.Equal(3, setup.FighterCount);
@@ -47,11 +47,12 @@ public sealed class MatchSetupTests
              Seat.Computer(CharacterName.vorla), Seat.Computer(CharacterName.vorla)],
             "at most 4 seats"
         },
+        { [Seat.Person(CharacterName.vorla, SeatDevice.Gamepad(1)), Seat.Computer(CharacterName.zelto), Seat.Person(CharacterName.drokk, SeatDevice.Gamepad(1))], "both play on Pad 2" },
     };
 
     [Theory]
     [MemberData(nameof(Unplayable))]
-    public void A_set_up_without_two_to_four_fighters_says_why_it_cannot_be_played(Seat[] seats, string reason)
+    public void A_set_up_without_two_to_four_fighters_or_with_a_shared_device_says_why_it_cannot_be_played(Seat[] seats, string reason)
     {
         var problem = new MatchSetup { Seats = seats }.Problem;
 
@@ -62,10 +63,10 @@ public sealed class MatchSetupTests
     [Fact]
     public void The_same_fighter_twice_and_an_empty_slot_between_are_a_playable_match()
     {
-        var setup = new MatchSetup { Seats = [Seat.Person(CharacterName.pimsy, device: 1), Seat.Nobody, Seat.Computer(CharacterName.pimsy, level: 4)] };
+        var setup = new MatchSetup { Seats = [Seat.Person(CharacterName.pimsy, SeatDevice.KeysRight), Seat.Nobody, Seat.Computer(CharacterName.pimsy, level: 4)] };
 
         Assert.Null(setup.Problem);
         Assert.Equal(2, setup.FighterCount);
-        Assert.Equal("pimsy (person, device 1), nobody, pimsy (computer, level 4); 5 lives", setup.ToString());
+        Assert.Equal("pimsy (person, Keys right), nobody, pimsy (computer, level 4); 5 lives", setup.ToString());
     }
 }

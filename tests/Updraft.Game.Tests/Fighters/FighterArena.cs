@@ -98,7 +98,7 @@ internal sealed class FighterArena : IDisposable
             configPlayerIndex = index,
             configCharacterName = name,
             spawnPosition = new Vector3(position, 0),
-            seat = isPlayer ? Seat.Person(name, device: (int)index) : Seat.Computer(name, computerLevel),
+            seat = isPlayer ? Seat.Person(name, SeatDevice.InOrder((int)index)) : Seat.Computer(name, computerLevel),
         };
         CharacterManager.Instance.playerConfigs[index] = config;
         fighter.LoadPlayerConfig(config);

@@ -99,15 +99,16 @@ public class PlayerControlTests
     }
 
     [Fact]
-    public void Player_ones_pause_key_toggles_the_pause()
+    public void Player_ones_pause_key_toggles_the_pause_through_the_battle_not_the_fighter()
     {
         var (arena, keys, _, _) = Humans();
         using var _ = arena;
         // The battle controller is there before the fight starts, as in a match; its first frame renews the seats.
         Assert.NotNull(Updraft.Game.Battle.GameManager.Instance);
         arena.Host.RunFrames(1);
-        InputManager.Instance.EnableInputControl();
-        EventCenter.Instance.EventTrigger(EventNames.InitPlayerInput);
+        EventCenter.Instance.EventTrigger(EventNames.BeginFight);
+        // The fighters hear their own buttons, but the pause is not one of them.
+        Assert.Equal(1, InputManager.Instance.Seat(PlayerIndex.P1)!.ListenerCount(FighterAction.Pause));
 
         keys.Tap(InputKey.P);
         arena.Host.RunFrames(2);

@@ -29,19 +29,7 @@ public sealed class ControlsPanelTests : IDisposable
 
     private static FighterBindings Bindings => InputManager.Instance.Bindings;
 
-    private void Tap(InputKey key)
-    {
-        game.Input.Tap(key);
-        game.Host.RunFrames(2);
-    }
 
-    private void TapPad(int pad, GamepadButton button)
-    {
-        game.Input.PressButton(pad, button);
-        game.Host.RunFrames(1);
-        game.Input.ReleaseButton(pad, button);
-        game.Host.RunFrames(1);
-    }
 
     private string Caption(string button) =>
         game.FindButton(button)!.Owner.Children.First(c => c.Name == "Caption").GetComponent<UiText>()!.Text;
@@ -51,7 +39,7 @@ public sealed class ControlsPanelTests : IDisposable
     {
         game.Click(ControlsPanel.SlotName(SeatDeviceKind.KeysRight, FighterAction.Attack, 1));
         Assert.Equal("Press a key for Attack on keys right (Escape cancels)", Panel.Status);
-        Tap(InputKey.M);
+        game.TapKey(InputKey.M);
 
         Assert.Null(Panel.Waiting);
         Assert.Equal("Attack on keys right: Numpad 1 / M", Panel.Status);
@@ -65,7 +53,7 @@ public sealed class ControlsPanelTests : IDisposable
     public void A_key_in_use_by_the_other_half_is_refused_with_one_line_and_nothing_changes()
     {
         game.Click(ControlsPanel.SlotName(SeatDeviceKind.KeysRight, FighterAction.Jump, 1));
-        Tap(InputKey.J);
+        game.TapKey(InputKey.J);
         Assert.Equal("J is already used for Attack on keys left", Panel.Status);
         Assert.True(Bindings.SameAs(new FighterBindings()));
         Assert.Equal("-", Caption(ControlsPanel.SlotName(SeatDeviceKind.KeysRight, FighterAction.Jump, 1)));
@@ -75,13 +63,13 @@ public sealed class ControlsPanelTests : IDisposable
     public void Escape_cancels_the_wait_and_only_a_second_escape_closes_the_screen()
     {
         game.Click(ControlsPanel.SlotName(SeatDeviceKind.KeysLeft, FighterAction.Attack, 0));
-        Tap(InputKey.Escape);
+        game.TapKey(InputKey.Escape);
         Assert.Null(Panel.Waiting);
         Assert.Equal("Nothing changed.", Panel.Status);
         Assert.True(Panel.IsActive);
         Assert.True(Bindings.SameAs(new FighterBindings()));
 
-        Tap(InputKey.Escape);
+        game.TapKey(InputKey.Escape);
         Assert.False(Panel.IsAlive() && Panel.IsActive);
         Assert.True(UIManager.Instance.GetPanel<GuidePanel>(GuidePanel.PanelName)!.IsActive);
     }
@@ -90,7 +78,7 @@ public sealed class ControlsPanelTests : IDisposable
     public void Enter_that_confirms_in_menus_is_bound_like_any_key_once_a_slot_waits()
     {
         game.Click(ControlsPanel.SlotName(SeatDeviceKind.KeysLeft, FighterAction.Pause, 1));
-        Tap(InputKey.Enter);
+        game.TapKey(InputKey.Enter);
         Assert.Equal(["P", "Enter"], Bindings.Bound(SeatDeviceKind.KeysLeft, FighterAction.Pause));
     }
 
@@ -98,17 +86,17 @@ public sealed class ControlsPanelTests : IDisposable
     public void A_pad_slot_takes_a_pad_button_and_the_pads_east_binds_rather_than_backs_out()
     {
         game.Click(ControlsPanel.SlotName(SeatDeviceKind.Gamepad, FighterAction.Skill, 1));
-        TapPad(2, GamepadButton.RightShoulder);
+        game.TapPad(2, GamepadButton.RightShoulder);
         Assert.Equal(["ButtonNorth", "RightShoulder"], Bindings.Bound(SeatDeviceKind.Gamepad, FighterAction.Skill));
 
         game.Click(ControlsPanel.SlotName(SeatDeviceKind.Gamepad, FighterAction.Attack, 1));
-        TapPad(2, GamepadButton.ButtonEast);
+        game.TapPad(2, GamepadButton.ButtonEast);
         Assert.Equal("East is already used for Parry on gamepads", Panel.Status);
         Assert.True(Panel.IsActive);
 
         // A key is no pad control: the wait goes on until a pad answers (or Escape).
         game.Click(ControlsPanel.SlotName(SeatDeviceKind.Gamepad, FighterAction.Attack, 1));
-        Tap(InputKey.K);
+        game.TapKey(InputKey.K);
         Assert.NotNull(Panel.Waiting);
         game.Input.SetLeftStick(0, new System.Numerics.Vector2(0f, 0.9f));
         game.Host.RunFrames(2);
@@ -139,7 +127,7 @@ public sealed class ControlsPanelTests : IDisposable
         Assert.StartsWith("Pad 2: Test Pad (sends nothing yet", Panel.PadLine, StringComparison.Ordinal);
         Assert.Contains("gamecontrollerdb.txt", Panel.PadLine, StringComparison.Ordinal);
 
-        TapPad(1, GamepadButton.ButtonSouth);
+        game.TapPad(1, GamepadButton.ButtonSouth);
         Assert.Equal("Pad 2: Test Pad", Panel.PadLine);
         game.Input.ConnectGamepad(1, false);
         game.Host.RunFrames(1);

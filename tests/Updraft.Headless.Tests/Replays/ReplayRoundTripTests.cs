@@ -1,8 +1,11 @@
+using Updraft.Game.Content;
 using Updraft.Game.Core;
 using Updraft.Game.Input;
 using Updraft.Game.Replays;
 using Updraft.Headless.Replays;
 using Updraft.Headless.Simulation;
+using Updraft.Runtime.Hosting;
+using Updraft.Runtime.Input;
 using Xunit.Abstractions;
 
 namespace Updraft.Headless.Tests.Replays;
@@ -70,7 +73,7 @@ public sealed class ReplayRoundTripTests(ITestOutputHelper output)
             // pause screen's way (Escape, the pause button) pauses it for three frames.
             frames++;
             if (frames is 580 or 600)
-                game.Input.Tap(Runtime.Input.InputKey.P);
+                game.Input.Tap(InputKey.P);
             if (frames is 800 or 803)
                 Game.Battle.GameManager.Instance.TogglePause();
         }
@@ -80,6 +83,27 @@ public sealed class ReplayRoundTripTests(ITestOutputHelper output)
         // Both pauses are in the recording: 20 frames and 3.
         Assert.Equal(23, kept.Frames.Where(run => run.Frame.Paused).Sum(run => run.Count));
 
+        var outcome = ReplayVerifier.Verify(kept);
+        Assert.Null(outcome.Difference);
+    }
+
+    [Fact]
+    public void A_quick_match_begun_inside_a_frame_replays_identically_when_played_back_from_between_frames()
+    {
+        // The quick match begins from a routine, in the middle of a frame, and its scene switch comes at the end of that
+        // same frame; a playback begins between frames and switches a frame later. Both count from the switch.
+        using var host = new HeadlessHost(5, configure: runtime => BattleStart.Install(runtime, silent: true));
+        ScriptedInput.Install(host.Runtime);
+        GameStart.Run(host.Runtime, new GameStartOptions { QuickMatch = [CharacterName.vorla, CharacterName.pimsy, CharacterName.drokk], Humans = 0 });
+        var recorder = ReplayRecorder.Install(host.Runtime, BuildIdentity.Current);
+        Replay? kept = null;
+        recorder.Kept += r => kept = r;
+        host.RunFrames(700);
+        recorder.Abandon();
+
+        Assert.NotNull(kept);
+        Assert.False(kept.Finished);
+        Assert.True(kept.Marks.Count >= 9, $"{kept.Marks.Count} marks");
         var outcome = ReplayVerifier.Verify(kept);
         Assert.Null(outcome.Difference);
     }

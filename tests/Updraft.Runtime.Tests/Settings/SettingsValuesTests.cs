@@ -87,6 +87,28 @@ public class SettingsValuesTests
     }
 
     [Theory]
+    [InlineData("0", 0f, 0)]
+    [InlineData("1", 1f, 0)]
+    [InlineData("0.25", 0.25f, 0)]
+    [InlineData("5", 0.5f, 1)]
+    [InlineData("-0.01", 0.5f, 1)]
+    [InlineData("1e300", 0.5f, 1)]
+    [InlineData("\"half\"", 0.5f, 1)]
+    public void A_number_with_a_range_reads_as_its_default_outside_it_with_one_warning(string stored, float expected, int warnings)
+    {
+        var log = new RecordingLog();
+        var store = SettingsStore.InMemory(log.Log);
+        using var document = JsonDocument.Parse(stored);
+        store.SetValue("FXVolume", document.RootElement);
+
+        Assert.Equal(expected, store.GetFloat("FXVolume", 0.5f, 0f, 1f));
+        Assert.Equal(expected, store.GetFloat("FXVolume", 0.5f, 0f, 1f));
+
+        Assert.Equal(warnings, log.Warnings.Count);
+        Assert.All(log.Warnings, w => Assert.Contains("(0.5)", w, StringComparison.Ordinal));
+    }
+
+    [Theory]
     [InlineData("0.5", "switch")]
     [InlineData("\"yes\"", "switch")]
     [InlineData("7", "text")]

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Updraft.Game.Core;
 using Updraft.Game.Input;
 using Updraft.Game.Ui;
 using Updraft.Runtime.Graphics;
@@ -45,6 +46,8 @@ internal static class ControlsPage
         }
         PanelKit.Label(root, "Status", ControlsPanel.IdleHint, new Vector2(0f, -380f), 32f, PanelKit.Sky, width: 1680f);
         kit.Button(root, "Back", "Back", new Vector2(0f, -462f), new Vector2(340f, 80f));
+        // It opens over the guide: the keys stay on this page until it closes.
+        root.AddComponent<UiFocusScope>();
         root.AddComponent<FocusOnShow>().controlName = ControlsPanel.SlotName(SeatDeviceKind.KeysLeft, FighterAction.Left, 0);
         root.AddComponent<ControlsPanel>();
         return root;

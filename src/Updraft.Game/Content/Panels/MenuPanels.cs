@@ -44,6 +44,8 @@ internal static class MenuPanels
         kit.Button(root, "StartGame", "Start", new Vector2(0f, -140f), new Vector2(460f, 130f), 58f);
         kit.Button(root, "Single", "Solo match", new Vector2(0f, -90f), new Vector2(460f, 120f));
         var duo = kit.Button(root, "Double", "Online duo", new Vector2(0f, -240f), new Vector2(460f, 120f));
+        // The mode choice has a way back to the title, by this button or by Escape.
+        kit.Button(root, "Back", "Back", new Vector2(0f, -375f), new Vector2(340f, 96f));
         // "Double" has no function yet: the keys pass over it, and a veil says so. The veil rides on the button, so it
         // shows and hides with it.
         duo.Navigable = false;
@@ -78,8 +80,10 @@ internal static class MenuPanels
             var highlight = kit.Picture(root, $"P{i + 1}BG", "button_focused", centre, new Vector2(330f, 130f));
             highlight.Color = PanelKit.Gold;
             kit.Button(root, $"P{i + 1}_point", $"P{i + 1}", centre, new Vector2(280f, 96f));
+            SeatButton(kit, root, (PlayerIndex)i, centre + new Vector2(0f, -92f));
         }
-        PanelKit.Label(root, "Hint", "Pick a slot, then a fighter: two or more fighters to begin", new Vector2(0f, 190f), 36f, PanelKit.Cream.WithAlpha(0.85f));
+        PanelKit.Label(root, "Hint", "Pick a slot, then a fighter: two or more fighters to begin", new Vector2(0f, 178f), 32f, PanelKit.Cream.WithAlpha(0.85f));
+        PanelKit.Label(root, "JoinHint", ChooseMenuPanel.JoinHint, new Vector2(0f, 132f), 28f, PanelKit.Sky, width: 1800f);
 
         for (var i = 0; i < Roster.Characters.Count; i++)
         {
@@ -141,18 +145,20 @@ internal static class MenuPanels
         PanelKit.Label(root, "WindowKeys", WindowKeysLine, new Vector2(0f, -372f), 34f, PanelKit.Sky);
         kit.Button(root, "Back", "Back", new Vector2(0f, -445f), new Vector2(340f, 90f));
         kit.Button(root, "Keys", "Change keys", new Vector2(520f, -445f), new Vector2(400f, 90f));
+        // It opens over the settings or the pause screen on their canvas: the keys must not reach through to them.
+        root.AddComponent<UiFocusScope>();
         root.AddComponent<FocusOnShow>().controlName = "Back";
         root.AddComponent<GuidePanel>();
         return root;
     }
 
     public static SceneObject Setting(PanelKit kit) =>
-        Volumes(kit, SettingPanel.PanelName, "Settings", "Close", "Quit", "Quit game", root => root.AddComponent<SettingPanel>());
+        Volumes(kit, SettingPanel.PanelName, "Settings", "Close", "Quit", "Quit game", "Quit? Press again", root => root.AddComponent<SettingPanel>());
 
     public static SceneObject SettingInBattle(PanelKit kit) =>
-        Volumes(kit, SettingPanelInBattle.PanelName, "Paused", "Resume", "BackToMainMenu", "Main menu", root => root.AddComponent<SettingPanelInBattle>());
+        Volumes(kit, SettingPanelInBattle.PanelName, "Paused", "Resume", "BackToMainMenu", "Main menu", "Leave? Press again", root => root.AddComponent<SettingPanelInBattle>());
 
-    private static SceneObject Volumes(PanelKit kit, string name, string heading, string cancelCaption, string leaveName, string leaveCaption, Action<SceneObject> addPanel)
+    private static SceneObject Volumes(PanelKit kit, string name, string heading, string cancelCaption, string leaveName, string leaveCaption, string leaveQuestion, Action<SceneObject> addPanel)
     {
         var root = PanelKit.Root(name);
         PanelKit.Dim(root);
@@ -171,10 +177,29 @@ internal static class MenuPanels
         PanelKit.Label(root, "Hint", "Drag a slider, or focus it and use Left / Right", new Vector2(0f, -170f), 32f, PanelKit.Sky, width: 1100f);
         kit.Button(root, "Cancel", cancelCaption, new Vector2(-370f, -300f), new Vector2(330f, 110f));
         kit.Button(root, "Guide", "Controls", new Vector2(0f, -300f), new Vector2(330f, 110f));
-        kit.Button(root, leaveName, leaveCaption, new Vector2(370f, -300f), new Vector2(330f, 110f));
+        // Leaving ends the match or the game: one stray key must not do it.
+        var leave = kit.Button(root, leaveName, leaveCaption, new Vector2(370f, -300f), new Vector2(330f, 110f));
+        leave.Owner.AddComponent<ConfirmPress>().question = leaveQuestion;
+        root.AddComponent<UiFocusScope>();
         root.AddComponent<FocusOnShow>().controlName = "Cancel";
         addPanel(root);
         return root;
+    }
+
+    /// <summary>A slot's seat: a button that cycles it (person, computer, nobody), its caption and one icon per kind of seat, of which the panel shows one.</summary>
+    private static void SeatButton(PanelKit kit, SceneObject root, PlayerIndex slot, Vector2 centre)
+    {
+        var button = kit.Button(root, ChooseMenuPanel.SeatButtonOf(slot), "Computer", centre, new Vector2(360f, 68f), 28f);
+        var caption = button.Owner.FindChild("Caption")!.GetComponent<UiRect>()!;
+        caption.SizeDelta = new Vector2(-70f, 0f);
+        caption.Owner.LocalPosition = new Vector3(30f, 0f, 0f);
+        foreach (var name in SeatPlan.Icons)
+        {
+            var icon = PanelKit.Node(button.Owner, ChooseMenuPanel.SeatIconOf(slot, name), new Vector2(-146f, 0f), new Vector2(52f, 52f)).AddComponent<UiImage>();
+            icon.Sprite = DeviceIcons.Find(name);
+            icon.Color = PanelKit.Ink;
+            icon.CatchesPointer = false;
+        }
     }
 
     private static void Column(SceneObject root, string name, float x, string heading, string[] lines)

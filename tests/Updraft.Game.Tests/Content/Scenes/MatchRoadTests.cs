@@ -32,8 +32,10 @@ public sealed class MatchRoadTests : IDisposable
         for (var i = 0; i < 4; i++)
             game.Click("MinusStock");
         Assert.Equal("1", selection.StockNumberText!.Text);
-        // Both fighters computer-driven, so the match plays itself.
-        StartedGame.Characters.playerConfigs[PlayerIndex.P1].isPlayer = false;
+        // Both fighters computer-driven, so the match plays itself: P1's seat goes from keys left to keys right to the computer.
+        game.Click(ChooseMenuPanel.SeatButtonOf(PlayerIndex.P1));
+        game.Click(ChooseMenuPanel.SeatButtonOf(PlayerIndex.P1));
+        Assert.Equal("Computer", selection.SeatCaption(PlayerIndex.P1));
         game.Click("Begin");
 
         game.WaitForFight();

@@ -92,7 +92,7 @@ internal sealed class TemplateStage : IDisposable
             configPlayerIndex = index,
             configCharacterName = character,
             spawnPosition = new Vector3(position, 0f),
-            seat = isPlayer ? Seat.Person(character, device: (int)index) : Seat.Computer(character, computerLevel),
+            seat = isPlayer ? Seat.Person(character, SeatDevice.InOrder((int)index)) : Seat.Computer(character, computerLevel),
         };
         CharacterManager.Instance.playerConfigs[index] = config;
         fighter.LoadPlayerConfig(config);

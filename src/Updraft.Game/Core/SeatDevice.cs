@@ -1,6 +1,6 @@
 using Updraft.Runtime.Input;
 
-namespace Updraft.Game.Input;
+namespace Updraft.Game.Core;
 
 /// <summary>The kinds of device a person can fight with: one half of the keyboard, or a gamepad.</summary>
 public enum SeatDeviceKind
@@ -73,6 +73,9 @@ public readonly record struct SeatDevice(SeatDeviceKind Kind, int Pad = 0)
         ArgumentNullException.ThrowIfNull(system);
         return IsGamepad ? system.Gamepads[Pad] : system.Keyboard;
     }
+
+    /// <summary>Whether the device is there now: the keyboard always is, a pad while it is plugged in.</summary>
+    public bool IsConnectedIn(InputSystem system) => DeviceIn(system).Connected;
 
     public override string ToString() => Label;
 }

@@ -1,0 +1,171 @@
+using System.Numerics;
+using Updraft.Game.Core;
+using Updraft.Game.Fighters;
+using Updraft.Game.Input;
+using Updraft.Game.Tests.Content;
+using Updraft.Game.Ui;
+using Updraft.Runtime.Input;
+using Updraft.Runtime.Ui;
+
+namespace Updraft.Game.Tests.Ui;
+
+/// <summary>Seats on the real selection screen: devices join, pick and leave by pressing; the mouse cycles seats; the match takes them.</summary>
+public sealed class SelectionSeatsTests : IDisposable
+{
+    private readonly StartedGame game = new();
+
+    public SelectionSeatsTests()
+    {
+        game.Click("StartGame");
+        game.Click("Single");
+        Panel = game.WaitForPanel<ChooseMenuPanel>(ChooseMenuPanel.PanelName);
+        game.Host.RunFrames(1);
+    }
+
+    public void Dispose() => game.Dispose();
+
+    private ChooseMenuPanel Panel { get; }
+
+    private string Seats => string.Join(" | ", Enumerable.Range(0, 4).Select(i => Panel.SeatCaption((PlayerIndex)i)));
+
+    private static CharacterName FighterOf(PlayerIndex slot) => StartedGame.Characters.playerConfigs[slot].configCharacterName;
+
+
+
+    private void WaitForPreview(PlayerIndex slot, CharacterName character)
+    {
+        var stands = game.Host.Scenes.FindComponent<CharacterShowController>()!;
+        game.Host.RunUntil(() => stands.exitedCharacterDict.TryGetValue(slot, out var shown) && shown == character, 2, $"the {character} preview on {slot}'s stand");
+    }
+
+    [Fact]
+    public void Player_one_starts_on_keys_left_and_the_others_are_computers_with_their_icons()
+    {
+        Assert.Equal("Person · Keys left | Computer | Computer | Computer", Seats);
+        var seat = game.FindButton(ChooseMenuPanel.SeatButtonOf(PlayerIndex.P1))!;
+        Assert.True(seat.Owner.FindChild(ChooseMenuPanel.SeatIconOf(PlayerIndex.P1, SeatPlan.KeysLeftIcon))!.ActiveSelf);
+        Assert.False(seat.Owner.FindChild(ChooseMenuPanel.SeatIconOf(PlayerIndex.P1, SeatPlan.ComputerIcon))!.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_pad_plugged_in_during_the_selection_joins_with_south_picks_with_its_stick_and_leaves_with_east()
+    {
+        game.Input.ConnectGamepad(2);
+        game.Host.RunFrames(1);
+        var focusBefore = game.Widgets.Focused;
+        game.TapPad(2, GamepadButton.ButtonSouth);
+        Assert.Equal("Person · Keys left | Person · Pad 3 | Computer | Computer", Seats);
+        // The South that joined pressed no menu button.
+        Assert.Equal(focusBefore, game.Widgets.Focused);
+        Assert.Equal(CharacterName.non, FighterOf(PlayerIndex.P1));
+
+        game.Input.SetLeftStick(2, new Vector2(1f, 0f));
+        game.Host.RunFrames(1);
+        game.Input.SetLeftStick(2, Vector2.Zero);
+        game.Host.RunFrames(1);
+        Assert.Equal(Roster.Characters[0], FighterOf(PlayerIndex.P2));
+        game.TapPad(2, GamepadButton.DpadRight);
+        Assert.Equal(Roster.Characters[1], FighterOf(PlayerIndex.P2));
+        WaitForPreview(PlayerIndex.P2, Roster.Characters[1]);
+
+        game.TapPad(2, GamepadButton.ButtonEast);
+        Assert.Equal("Person · Keys left | Computer | Computer | Computer", Seats);
+        Assert.True(Panel.IsActive);
+    }
+
+    [Fact]
+    public void A_seated_pad_pulled_out_keeps_its_seat_and_says_so()
+    {
+        game.Input.ConnectGamepad(0);
+        game.Host.RunFrames(1);
+        game.TapPad(0, GamepadButton.ButtonSouth);
+        game.Input.ConnectGamepad(0, false);
+        game.Host.RunFrames(2);
+        Assert.Equal("Person · Pad 1 (unplugged)", Panel.SeatCaption(PlayerIndex.P2));
+        game.Input.ConnectGamepad(0);
+        game.Host.RunFrames(2);
+        Assert.Equal("Person · Pad 1", Panel.SeatCaption(PlayerIndex.P2));
+    }
+
+    [Fact]
+    public void Two_people_on_the_keyboard_halves_join_pick_and_fight_each_on_their_own_keys()
+    {
+        game.TapKey(InputKey.P);
+        Assert.Equal("Computer | Computer | Computer | Computer", Seats);
+        game.TapKey(InputKey.J);
+        game.TapKey(InputKey.Comma);
+        Assert.Equal("Person · Keys left | Person · Keys right | Computer | Computer", Seats);
+        game.TapKey(InputKey.D);
+        game.TapKey(InputKey.LeftArrow);
+        Assert.Equal(Roster.Characters[0], FighterOf(PlayerIndex.P1));
+        Assert.Equal(Roster.Characters[^1], FighterOf(PlayerIndex.P2));
+        WaitForPreview(PlayerIndex.P1, Roster.Characters[0]);
+        WaitForPreview(PlayerIndex.P2, Roster.Characters[^1]);
+
+        game.Click("Begin");
+        game.WaitForFight();
+        var fighters = StartedGame.Characters.exitedCharacters.OrderBy(f => f.currentPlayerIndex).ToList();
+        Assert.All(fighters, f => Assert.IsType<PlayerControl>(f._controlStrategy));
+        game.Input.Press(InputKey.A);
+        game.Input.Press(InputKey.RightArrow);
+        game.Host.RunFrames(3);
+        Assert.Equal([-1f, 1f], fighters.Select(f => f.inputDirection.X));
+    }
+
+    [Fact]
+    public void With_the_mouse_alone_every_slot_cycles_and_four_people_on_pads_and_halves_can_begin()
+    {
+        game.Input.ConnectGamepad(0);
+        game.Input.ConnectGamepad(1);
+        game.Host.RunFrames(1);
+        // Computer, nobody, then a person on the first free device.
+        game.Click(ChooseMenuPanel.SeatButtonOf(PlayerIndex.P2));
+        Assert.Equal("Nobody", Panel.SeatCaption(PlayerIndex.P2));
+        game.Click(ChooseMenuPanel.SeatButtonOf(PlayerIndex.P2));
+        Assert.Equal("Person · Keys right", Panel.SeatCaption(PlayerIndex.P2));
+        foreach (var slot in new[] { PlayerIndex.P3, PlayerIndex.P4 })
+        {
+            game.Click(ChooseMenuPanel.SeatButtonOf(slot));
+            game.Click(ChooseMenuPanel.SeatButtonOf(slot));
+        }
+        Assert.Equal("Person · Keys left | Person · Keys right | Person · Pad 1 | Person · Pad 2", Seats);
+        for (var i = 0; i < 4; i++)
+        {
+            game.Click(((PlayerIndex)i) + "_point");
+            game.Click(ChooseMenuPanel.ButtonOf(Roster.Characters[i]));
+            WaitForPreview((PlayerIndex)i, Roster.Characters[i]);
+        }
+        Assert.Null(Panel.CurrentSetup().Problem);
+
+        game.TapPad(1, GamepadButton.Start);
+        Assert.True(Panel.IsBattleLoading);
+        game.WaitForFight();
+        Assert.Equal([SeatDevice.KeysLeft, SeatDevice.KeysRight, SeatDevice.Gamepad(0), SeatDevice.Gamepad(1)],
+            Enumerable.Range(0, 4).Select(i => InputManager.Instance.DeviceOf((PlayerIndex)i)));
+    }
+
+    [Fact]
+    public void A_match_of_one_fighter_does_not_begin_and_nobody_takes_no_part()
+    {
+        game.Click("P1_point");
+        game.Click(ChooseMenuPanel.ButtonOf(Roster.Characters[0]));
+        game.Click("P2_point");
+        game.Click(ChooseMenuPanel.ButtonOf(Roster.Characters[1]));
+        WaitForPreview(PlayerIndex.P2, Roster.Characters[1]);
+        // P2 goes computer → nobody: one fighter left, so "Fight!" does nothing.
+        game.Click(ChooseMenuPanel.SeatButtonOf(PlayerIndex.P2));
+        Assert.Equal("Nobody", Panel.SeatCaption(PlayerIndex.P2));
+        game.Click("Begin");
+        Assert.False(Panel.IsBattleLoading);
+        Assert.Contains("two to four fighters", Panel.CurrentSetup().Problem, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_pads_work_the_menus_again_once_the_selection_is_left()
+    {
+        Assert.False(UIManager.Instance.PadsWorkMenus);
+        game.Click("Back");
+        game.Host.RunFrames(1);
+        Assert.True(UIManager.Instance.PadsWorkMenus);
+    }
+}
