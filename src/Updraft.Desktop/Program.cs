@@ -9,15 +9,26 @@ namespace Updraft.Desktop;
 
 internal static class Program
 {
-    private static int Main(string[] args) =>
-        AppCommandLine.Run(args, static options => options switch
+    private static int Main(string[] args)
+    {
+        CrashLog.ReportUnhandled();
+        try
         {
-            { Simulation: { } simulation } => SimulateCommand.Run(simulation, Console.Out),
-            { Netplay: { } netplay } => NetplayRun.Run(netplay, Console.Out),
-            { Export: { } export } => ExportCommands.Run(export, Console.Out, Console.Error),
-            { Replay: { Verify: true } verify } => ReplayVerifier.Run(verify.Path, BuildIdentity.Current, Console.Out),
-            _ => Play(options),
-        });
+            return AppCommandLine.Run(args, static options => options switch
+            {
+                { Simulation: { } simulation } => SimulateCommand.Run(simulation, Console.Out),
+                { Netplay: { } netplay } => NetplayRun.Run(netplay, Console.Out),
+                { Export: { } export } => ExportCommands.Run(export, Console.Out, Console.Error),
+                { Replay: { Verify: true } verify } => ReplayVerifier.Run(verify.Path, BuildIdentity.Current, Console.Out),
+                _ => Play(options),
+            });
+        }
+        catch (Exception error)
+        {
+            // Whatever got this far is a fault of ours: leave the player a file to send, and say where it is.
+            return CrashLog.Report(error, Console.Error);
+        }
+    }
 
     /// <summary>The window: the title screen, a quick match or a replay to watch, every match played recorded.</summary>
     private static int Play(AppOptions options)

@@ -204,7 +204,7 @@ public partial class Character : Component
         _controlStrategy.AddListener();
     }
 
-    /// <summary>Subscribes the six button handlers for this fighter's player; run when "初始化玩家的输入" is raised.</summary>
+    /// <summary>Subscribes the six button handlers for this fighter's player; run when <see cref="EventNames.InitPlayerInput"/> is raised.</summary>
     public void EnablePlayerInput() => ListenToPlayer(true);
 
     /// <summary>Unsubscribes the six button handlers, in the same order.</summary>

@@ -43,33 +43,9 @@ public abstract class UiSelectable : Component, IUiPointerHandler
     public UiFrame Frame => UiRect.FrameOf(Owner);
 
     /// <summary>Calls a widget event's handlers, logging a handler that throws instead of breaking the press.</summary>
-    protected void Guarded(Action? handlers)
-    {
-        if (handlers is null)
-            return;
-        try
-        {
-            handlers();
-        }
-        catch (Exception e)
-        {
-            Runtime.ReportCallbackException(e, $"UI handler on '{Owner.Name}'");
-        }
-    }
+    protected void Guarded(Action? handlers) => UiHandlers.Raise(this, handlers);
 
-    protected void Guarded<T>(Action<T>? handlers, T value)
-    {
-        if (handlers is null)
-            return;
-        try
-        {
-            handlers(value);
-        }
-        catch (Exception e)
-        {
-            Runtime.ReportCallbackException(e, $"UI handler on '{Owner.Name}'");
-        }
-    }
+    protected void Guarded<T>(Action<T>? handlers, T value) => UiHandlers.Raise(this, handlers, value);
 }
 
 /// <summary>A button: a click is a press and a release over the same button, or the confirm key while it has the focus.</summary>
