@@ -78,6 +78,33 @@ public static class SoundResources
         ReportGaps(store, runtime.Log);
     }
 
+    /// <summary>
+    /// Puts a silent clip in place of every track of the music table, the menus' tune and every effect the game plays, so nothing is
+    /// synthesised: for a game that has no one to hear it (a simulation, a screenshot, a machine without a sound device).
+    /// Call after <see cref="Register(GameRuntime, ResourceStore)"/> and before anything plays.
+    /// </summary>
+    public static void Silence(ResourceStore store)
+    {
+        ArgumentNullException.ThrowIfNull(store);
+        foreach (var track in AudioManager.BGMNames)
+            store.Add(MusicPath(track), SilentClip(track, SilentTrackSeconds));
+        store.Add(MusicPath(AudioManager.MenuTrackName), SilentClip(AudioManager.MenuTrackName, SilentTrackSeconds));
+        foreach (var effect in GameEffectNames)
+            store.Add(EffectPath(effect), SilentClip(effect, 0.2f));
+    }
+
+    /// <summary>
+    /// Length of a silent music track: as long as a real one, since the audio manager starts the next track when one
+    /// ends, and a short one would have it change tracks every frame.
+    /// </summary>
+    private const float SilentTrackSeconds = 180f;
+
+    // Silence sounds the same at any rate; a low one keeps a three-minute track small.
+    private const int SilentRate = 200;
+
+    // The audio manager tells tracks apart by the clip's own name, so each silent clip keeps its sound's name.
+    private static SoundClip SilentClip(string name, float seconds) => new(name, new float[(int)(seconds * SilentRate)], SilentRate);
+
     /// <summary>Writes an error line for each track of the music table and each game effect that <paramref name="store"/> lacks; returns how many.</summary>
     internal static int ReportGaps(ResourceStore store, Log log)
     {

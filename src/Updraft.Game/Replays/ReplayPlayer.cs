@@ -73,6 +73,7 @@ public sealed class ReplayPlayer : IFightTape
         player.start.Begin(runtime);
         EventCenter.Instance.AddEventListener(EventNames.MatchOver, player.over);
         player.before = InputManager.Instance.Tape;
+        runtime.TryGetService<ReplayRecorder>()?.Watched(replay);
         InputManager.Instance.Tape = player;
 
         if (!Match.Begin(runtime, replay.Setup()))

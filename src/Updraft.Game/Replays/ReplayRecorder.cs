@@ -7,9 +7,9 @@ using Updraft.Runtime.Hosting;
 namespace Updraft.Game.Replays;
 
 /// <summary>
-/// Records every match of a game: from "比赛开始" it keeps the set-up, each fight frame (people's actions only; the
+/// Records every match of a game: from <see cref="EventNames.MatchBegins"/> it keeps the set-up, each fight frame (people's actions only; the
 /// computers' seats are cleared, live and recorded alike, since no device drives them) and a state mark every 60
-/// frames; at "比赛结束" it adds the ranking, at "中途退出比赛" (or when the next match begins first) it closes the
+/// frames; at <see cref="EventNames.MatchOver"/> it adds the ranking, at <see cref="EventNames.MatchLeft"/> (or when the next match begins first) it closes the
 /// match as unfinished, and hands the replay to <see cref="Kept"/>. Recording allocates only when the input changes.
 /// </summary>
 public sealed class ReplayRecorder : IFightTape
@@ -44,8 +44,11 @@ public sealed class ReplayRecorder : IFightTape
     /// <summary>Receives each finished recording: the match's end, or its leaving.</summary>
     public event Action<Replay>? Kept;
 
-    /// <summary>The replay kept last, or absent.</summary>
+    /// <summary>The replay of the last match played (kept last) or watched, or absent.</summary>
     public Replay? Last { get; private set; }
+
+    /// <summary>Notes a replay being watched as the last match, so its ranking offers to watch it once more.</summary>
+    public void Watched(Replay replay) => Last = replay;
 
     /// <summary>True between a match's beginning and its end.</summary>
     public bool IsRecording => runs is not null;

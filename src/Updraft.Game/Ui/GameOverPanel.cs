@@ -1,6 +1,7 @@
 using Updraft.Game.Battle;
 using Updraft.Game.Core;
 using Updraft.Game.Fighters;
+using Updraft.Game.Replays;
 using Updraft.Runtime.Routines;
 using Updraft.Runtime.Scenes;
 using Updraft.Runtime.Ui;
@@ -10,7 +11,7 @@ namespace Updraft.Game.Ui;
 /// <summary>
 /// The ranking after a match: takes the drop-out order, the winner first, puts a ranking model of each fighter's
 /// character on the battle scene's podium points with its player label, and after a short wait offers "Continue",
-/// which returns to the menu.
+/// which returns to the menu, and, when the match was recorded, "Watch replay", which plays it again from the menu.
 /// </summary>
 public sealed class GameOverPanel : BasePanel
 {
@@ -30,8 +31,14 @@ public sealed class GameOverPanel : BasePanel
 
     public const string RankFolder = "Characters/CharacterInRank/";
 
+    /// <summary>The button that watches the match just played again.</summary>
+    public const string WatchReplayButton = "WatchReplay";
+
     /// <summary>The button "Continue".</summary>
     public UiButton? continueBtn;
+
+    /// <summary>The button "Watch replay", shown with "Continue" when the match just played was recorded.</summary>
+    public UiButton? watchReplayBtn;
 
     /// <summary>The battle scene's object "CharacterShow" that holds the podium points.</summary>
     public SceneObject? CharacterShow;
@@ -54,6 +61,8 @@ public sealed class GameOverPanel : BasePanel
         rematchBtn = GetControl<UiButton>("Rematch");
         PanelControls.Show(continueBtn, false);
         PanelControls.Show(rematchBtn, false);
+        watchReplayBtn = GetControl<UiButton>(WatchReplayButton);
+        PanelControls.Show(watchReplayBtn, false);
 
         CharacterShow = Runtime.Scenes.Find("CharacterShow");
         rankFirst = CharacterShow?.FindChild("Point1");
@@ -85,8 +94,26 @@ public sealed class GameOverPanel : BasePanel
             case "Rematch":
                 Leave(rematch: true);
                 break;
+            case WatchReplayButton:
+                WatchAgain();
+                break;
         }
     }
+
+    /// <summary>Back to the menu, and the match this ranking ends plays again from its replay.</summary>
+    private void WatchAgain()
+    {
+        if (leaving || LastReplay() is not { } replay)
+            return;
+        leaving = true;
+        CharacterManager.Instance.gameOverInfo.Clear();
+        // A match begins from the menu, as every match does; the replay's begins as soon as the menu stands.
+        var runtime = Runtime;
+        SceneMgr.Instance.LoadSceneAsync(MenuSceneName, () => ReplayPlayer.Begin(runtime, replay));
+    }
+
+    /// <summary>The replay of the match this ranking ends (played or watched), or absent when it was not recorded.</summary>
+    private Replay? LastReplay() => Runtime.TryGetService<ReplayRecorder>()?.Last is { Finished: true } replay ? replay : null;
 
     /// <summary>True once "Continue" or "Rematch" has started the way out.</summary>
     public bool IsLeaving => leaving;
@@ -158,6 +185,7 @@ public sealed class GameOverPanel : BasePanel
         yield return Wait.Seconds(ContinueDelay);
         PanelControls.Show(continueBtn, true);
         PanelControls.Show(rematchBtn, MatchHistory.Of(Runtime).Last is not null);
+        PanelControls.Show(watchReplayBtn, LastReplay() is not null);
         // The keys take "Continue" at once: one Enter continues, as it always has; Left reaches "Rematch".
         Runtime.TryGetService<UiSystem>()?.Focus(continueBtn);
         if (!MatchHistory.Of(Runtime).LastWasDemo)

@@ -187,7 +187,8 @@ public sealed class SimulatedGame : IDisposable
         }
     }
 
-    private static RankingEntry[] RankingOf(Stack<Character> stack)
+    /// <summary>The ranking the drop-out stack makes: the winner first.</summary>
+    internal static RankingEntry[] RankingOf(Stack<Character> stack)
     {
         // A stack enumerates from the top: exactly the order the ranking pops it in, the winner first.
         var ranking = new RankingEntry[stack.Count];

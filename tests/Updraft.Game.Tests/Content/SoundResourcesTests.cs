@@ -39,6 +39,27 @@ public sealed class SoundResourcesTests
         new(runtime => SoundResources.Register(runtime, runtime.GetService<ResourceStore>(), renderer.Render));
 
     [Fact]
+    public void A_silenced_game_synthesises_nothing_yet_every_sound_it_asks_for_loads_silent_under_its_own_name()
+    {
+        var renderer = new WatchedRenderer(ShortTracks);
+        using var game = new ContentGame(runtime =>
+        {
+            var store = runtime.GetService<ResourceStore>();
+            SoundResources.Register(runtime, store, renderer.Render);
+            SoundResources.Silence(store);
+        });
+
+        foreach (var path in AudioManager.BGMNames.Select(SoundResources.MusicPath).Concat(SoundResources.GameEffectNames.Select(SoundResources.EffectPath)))
+        {
+            var clip = game.Store.Load<SoundClip>(path);
+            Assert.NotNull(clip);
+            Assert.EndsWith(clip.Name, path, StringComparison.Ordinal);
+            Assert.All(clip.Samples.ToArray(), s => Assert.Equal(0f, s));
+        }
+        Assert.Empty(renderer.Renders);
+    }
+
+    [Fact]
     public void A_real_track_loads_in_the_background_plays_and_is_followed_by_another_when_it_ends()
     {
         using var game = new ContentGame();

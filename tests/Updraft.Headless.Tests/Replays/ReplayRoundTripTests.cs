@@ -2,6 +2,7 @@ using Updraft.Game.Content;
 using Updraft.Game.Core;
 using Updraft.Game.Input;
 using Updraft.Game.Replays;
+using Updraft.Game.Ui;
 using Updraft.Headless.Replays;
 using Updraft.Headless.Simulation;
 using Updraft.Runtime.Hosting;
@@ -106,6 +107,31 @@ public sealed class ReplayRoundTripTests(ITestOutputHelper output)
         Assert.True(kept.Marks.Count >= 9, $"{kept.Marks.Count} marks");
         var outcome = ReplayVerifier.Verify(kept);
         Assert.Null(outcome.Difference);
+    }
+
+    [Fact]
+    public void Watch_replay_on_the_ranking_plays_the_match_just_played_again_to_the_same_ranking()
+    {
+        using var game = new SimulatedGame(60);
+        var recorder = ReplayRecorder.Install(game.Runtime, BuildIdentity.Current);
+        var kept = 0;
+        recorder.Kept += _ => kept++;
+        Assert.True(game.PlayMatch(MatchSetup.Of([CharacterName.drokk, CharacterName.vorla], people: 0, lives: 1, seed: 60), 600).Finished);
+        var played = recorder.Last!;
+        GameOverPanel? ranking = null;
+        game.Host.RunUntil(
+            () => (ranking = UIManager.Instance.GetPanel<GameOverPanel>(GameOverPanel.PanelName)) is { watchReplayBtn: { } button } && button.Owner.ActiveSelf,
+            30, "the ranking's \"Watch replay\"");
+
+        ranking!.OnClick(GameOverPanel.WatchReplayButton);
+        ReplayPlayer? player = null;
+        game.Host.RunUntil(() => (player ??= InputManager.Instance.Tape as ReplayPlayer) is { MatchOver: true }, 60, "the watched match's end");
+
+        Assert.Null(player!.Verdict());
+        Assert.Equal(played.Ranking, player.Ranking);
+        // Watching is no match of its own: nothing new was kept, and its ranking offers the same replay again.
+        Assert.Equal(1, kept);
+        Assert.Same(played, recorder.Last);
     }
 
     [Fact]

@@ -143,6 +143,7 @@ internal static class BattlePanels
         PanelKit.Heading(root, "Title", "Results", new Vector2(960f, 975f), 84f);
         kit.Button(root, "Rematch", "Rematch", new Vector2(720f, 95f), new Vector2(420f, 120f), 52f);
         kit.Button(root, "Continue", "Continue", new Vector2(1200f, 95f), new Vector2(420f, 120f), 52f);
+        kit.Button(root, GameOverPanel.WatchReplayButton, "Watch replay", new Vector2(1680f, 95f), new Vector2(380f, 120f), 40f);
         root.AddComponent<GameOverPanel>();
         return root;
     }
