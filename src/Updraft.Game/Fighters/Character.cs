@@ -199,7 +199,7 @@ public partial class Character : Component
         DisablePlayerInput();
         isPlayer = false;
         inputDirection = Vector2.Zero;
-        _controlStrategy = new AIControl();
+        _controlStrategy = ComputerLevel.ControlFor(level);
         _controlStrategy.StrategyEnter(this);
         _controlStrategy.AddListener();
     }
