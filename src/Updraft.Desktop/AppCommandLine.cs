@@ -27,6 +27,9 @@ internal static partial class AppCommandLine
     {
         output ??= Console.Out;
         error ??= Console.Error;
+        // The play command has nothing to parse, and building the command line costs a tenth of the start-up.
+        if (args.Count == 0)
+            return run(Play);
         var parsed = Parse(args);
         if (parsed.Error is not null)
         {
@@ -37,6 +40,9 @@ internal static partial class AppCommandLine
             return parsed.Result.Invoke(new InvocationConfiguration { Output = output, Error = error });
         return run(parsed.Options);
     }
+
+    /// <summary>What an empty command line asks for: the title screen in a window, every option at its default.</summary>
+    public static AppOptions Play { get; } = new();
 
     /// <summary>The outcome of parsing: options to run with, an error line, or neither when help or the version was asked for.</summary>
     public sealed record Parsed(ParseResult Result, AppOptions? Options, string? Error);
