@@ -11,7 +11,7 @@ namespace Updraft.Desktop;
 /// <summary>
 /// The <c>updraft</c> command line: <c>updraft</c> plays, <c>updraft screenshot</c> renders a frame to a PNG,
 /// <c>updraft simulate</c> plays computer-only matches without a window, <c>updraft netplay --headless</c> one side of an
-/// online match without a window. Every bad
+/// online match without a window, <c>updraft replay</c> watches or verifies a recorded match. Every bad
 /// value ends the run with one line on standard error and exit code <see cref="UsageError"/>.
 /// </summary>
 internal static partial class AppCommandLine
@@ -27,6 +27,9 @@ internal static partial class AppCommandLine
     {
         output ??= Console.Out;
         error ??= Console.Error;
+        // The play command has nothing to parse, and building the command line costs a tenth of the start-up.
+        if (args.Count == 0)
+            return run(Play);
         var parsed = Parse(args);
         if (parsed.Error is not null)
         {
@@ -37,6 +40,9 @@ internal static partial class AppCommandLine
             return parsed.Result.Invoke(new InvocationConfiguration { Output = output, Error = error });
         return run(parsed.Options);
     }
+
+    /// <summary>What an empty command line asks for: the title screen in a window, every option at its default.</summary>
+    public static AppOptions Play { get; } = new();
 
     /// <summary>The outcome of parsing: options to run with, an error line, or neither when help or the version was asked for.</summary>
     public sealed record Parsed(ParseResult Result, AppOptions? Options, string? Error);
@@ -115,10 +121,11 @@ internal static partial class AppCommandLine
         screenshot.SetAction(static _ => 0);
         var simulate = new SimulateCommand();
         var netplay = new NetplayCommand();
+        var replay = new ReplayCommand();
         var exports = new ExportCommands();
         var root = new RootCommand("Updraft, a platform fighter for two to four on rising platforms")
         {
-            fullscreen, seed, settings, quickMatch, humans, cpuLevel, cpuOnly, screenshot, simulate.Command, netplay.Command, exports.Art, exports.Music,
+            fullscreen, seed, settings, quickMatch, humans, cpuLevel, cpuOnly, screenshot, simulate.Command, netplay.Command, exports.Art, exports.Music, replay.Command,
         };
         root.SetAction(static _ => 0);
 
@@ -157,6 +164,21 @@ internal static partial class AppCommandLine
             var (export, problem) = exports.Read(result);
             return problem is not null ? new Parsed(result, null, problem) : new Parsed(result, new AppOptions { Export = export }, null);
         }
+        ReplayRequest? replayRequest = null;
+        if (ReferenceEquals(command, replay.Command))
+        {
+            var (request, problem) = replay.Read(result);
+            if (problem is not null)
+                return new Parsed(result, null, problem);
+            // The recording decides the match: its seed, fighters, people and computer level. A verification opens
+            // no window and keeps no settings either.
+            Option[] notForReplay = request!.Verify
+                ? [fullscreen, seed, settings, quickMatch, humans, cpuLevel, cpuOnly]
+                : [seed, quickMatch, humans, cpuLevel, cpuOnly];
+            if (CommandLineValues.NotApplying(result, command, notForReplay) is { } stray)
+                return new Parsed(result, null, stray);
+            replayRequest = request;
+        }
 
         var humanCount = result.GetValue(humans);
         if (result.GetValue(cpuOnly))
@@ -174,6 +196,7 @@ internal static partial class AppCommandLine
             QuickMatch = result.GetValue(quickMatch) ?? [],
             Humans = humanCount,
             ComputerLevel = result.GetValue(cpuLevel),
+            Replay = replayRequest,
         };
         if (ReferenceEquals(command, screenshot))
         {

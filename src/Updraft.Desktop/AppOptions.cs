@@ -38,6 +38,9 @@ public sealed record AppOptions
 
     public bool IsScreenshot => ScreenshotPath is not null;
 
+    /// <summary>What <c>updraft replay</c> asked for; absent otherwise.</summary>
+    public ReplayRequest? Replay { get; init; }
+
     /// <summary>What <c>updraft simulate</c> asked for; absent when a window is opened.</summary>
     public SimulateOptions? Simulation { get; init; }
 

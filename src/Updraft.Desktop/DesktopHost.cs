@@ -6,12 +6,14 @@ using Updraft.Desktop.Diagnostics;
 using Updraft.Desktop.Rendering;
 using Updraft.Desktop.Sound;
 using Updraft.Game.Content;
+using Updraft.Game.Content.Art;
 using Updraft.Game.Ui;
 using Updraft.Runtime.Audio;
 using Updraft.Runtime.Graphics;
 using Updraft.Runtime.Hosting;
 using Updraft.Runtime.Input;
 using Updraft.Runtime.Logging;
+using Updraft.Runtime.Resources;
 using Updraft.Runtime.Settings;
 using Updraft.Runtime.Timing;
 using Updraft.Runtime.Ui;
@@ -19,9 +21,10 @@ using Updraft.Runtime.Ui;
 namespace Updraft.Desktop;
 
 /// <summary>
-/// The desktop game: one raylib window, a runtime on the wall clock (or, for a screenshot, on a clock stepped 1/60 s a
-/// frame), its sound on the sound card, and a loop that runs a frame, builds the draw list and replays it until the
-/// window is closed or the process is told to stop. It ends cleanly: settings flushed, sound closed, window closed.
+/// The desktop game: one raylib window, a runtime on a clock stepped 1/60 s a game frame, its sound on the sound card,
+/// and a loop that runs a frame, builds the draw list and replays it until the window is closed or the process is told
+/// to stop. The loop is paced to 60 shown frames a second, and each runs one game frame (a watched replay runs as many
+/// as its speed asks): a game frame is always the same sixtieth of a second, so a match played here replays exactly. It ends cleanly: settings flushed, sound closed, window closed.
 /// </summary>
 internal sealed class DesktopHost : IDisposable
 {
@@ -39,34 +42,39 @@ internal sealed class DesktopHost : IDisposable
     private readonly DrawList drawList = new();
     private readonly DrawListRenderer renderer;
     private readonly IDisposable? soundDevice;
-    private readonly ManualClock? steppedClock;
+    private readonly ManualClock steppedClock = new();
+    private readonly ReplayViewer viewer;
     private readonly UiScreen? screen;
     private bool windowFullscreen;
 
-    private DesktopHost(AppOptions options, Log log, Action<GameRuntime, AppOptions> setup)
+    private DesktopHost(AppOptions options, Log log, Action<GameRuntime, AppOptions> setup, Ahead ahead)
     {
         var seed = options.Seed ?? Random.Shared.NextInt64(1, long.MaxValue);
         // The game sees the seed actually used, so it can show it and a match can be replayed with --seed.
         this.options = options = options with { Seed = seed };
         this.log = log;
-        renderer = new DrawListRenderer(log);
+        renderer = new DrawListRenderer(log, ahead.Font);
 
-        IClock clock = options.IsScreenshot ? steppedClock = new ManualClock() : new RealClock();
-        Runtime = new GameRuntime(clock, seed, log);
+        Runtime = new GameRuntime(steppedClock, seed, log);
         StandardModules.Install(Runtime);
         Settings = SettingsStore.OpenDefault(log, AppIdentity.Settings, options.SettingsPath);
+        // The window is open by now, and the first pad read is still to come.
+        GamepadMappings.Apply(Settings.FilePath, log);
         Runtime.AddService(Settings);
         // The window opened as the command line asked; a fullscreen chosen in the settings applies from the first frame.
         windowFullscreen = options.Fullscreen;
         Window = WindowMode.Of(Runtime);
         Window.Fullscreen = options.Fullscreen || Settings.GetBool(VolumePanel.FullscreenKey, false);
         log.Info($"Updraft starts with seed {seed}");
+        CrashLog.NoteSeed(seed);
 
         // A screenshot makes no sound; opening the device would only slow it down.
-        if (!options.IsScreenshot)
+        var audible = false;
+        if (ahead.Sound is not null)
         {
-            var output = RaylibSoundOutput.OpenDevice(log);
+            var output = ahead.Sound.Result;
             soundDevice = output as IDisposable;
+            audible = output.PlaysSound;
             Runtime.GetService<SoundMixer>().UseOutput(output);
         }
 
@@ -78,7 +86,13 @@ internal sealed class DesktopHost : IDisposable
             Builder.AddContributor(ui);
         Overlay = new DebugOverlay(Runtime);
         Builder.AddContributor(Overlay);
+        viewer = new ReplayViewer(Runtime);
+        Builder.AddContributor(viewer);
         GameContent.Install(Runtime);
+        // With no one to hear it, no sound is synthesised: the music alone would cost a second of a worker thread and
+        // tens of megabytes a track.
+        if (!audible)
+            SoundResources.Silence(Runtime.GetService<ResourceStore>());
         setup(Runtime, options);
     }
 
@@ -111,19 +125,44 @@ internal sealed class DesktopHost : IDisposable
             Console.Error.WriteLine($"updraft: cannot open a window: {reason}");
             return StartFailure;
         }
+        var ahead = Ahead.Start(options, log);
         if (!OpenWindow(options))
         {
             Console.Error.WriteLine("updraft: cannot open a window: the window library could not make one");
+            ahead.Abandon();
             return StartFailure;
         }
         try
         {
-            using var host = new DesktopHost(options, log, setup);
+            using var host = new DesktopHost(options, log, setup, ahead);
             return options.IsScreenshot ? host.RunScreenshot() : host.RunLoop();
         }
         finally
         {
             Raylib.CloseWindow();
+        }
+    }
+
+    /// <summary>
+    /// What is started before the window opens and needs no window, so it runs while the window library sets up
+    /// (about a sixth of a second): the sound device (not for a screenshot, which makes no sound), the text font's glyphs
+    /// and, for the title, its slowest art. The host waits for each where it first needs it.
+    /// </summary>
+    private sealed record Ahead(Task<ISoundOutput>? Sound, Task<TextFont.PreparedFont?> Font)
+    {
+        public static Ahead Start(AppOptions options, Log log)
+        {
+            if (options.QuickMatch.Count == 0)
+                _ = FirstFrameArt.DrawAhead();
+            var sound = options.IsScreenshot ? null : Task.Run(() => RaylibSoundOutput.OpenDevice(log));
+            return new Ahead(sound, TextFont.Prepare());
+        }
+
+        /// <summary>Closes what was opened for a game that will not run after all.</summary>
+        public void Abandon()
+        {
+            if (Sound?.Result is IDisposable device)
+                device.Dispose();
         }
     }
 
@@ -159,13 +198,19 @@ internal sealed class DesktopHost : IDisposable
         while (!stopRequested && !Raylib.WindowShouldClose() && quit is not { QuitRequested: true })
         {
             var start = watch.Elapsed.TotalSeconds;
-            ReportWindowSize();
-            Runtime.RunFrame();
-            HandleHostKeys();
+            var gameFrames = viewer.FramesThisLoop();
+            for (var i = 0; i < gameFrames; i++)
+            {
+                steppedClock.Advance(HeadlessHost.FrameSeconds);
+                ReportWindowSize();
+                Runtime.RunFrame();
+                HandleHostKeys();
+            }
+            // A paused replay runs no game frame, so the overlay's key is read from the window itself.
+            if (gameFrames == 0 && Raylib.IsKeyPressed(KeyboardKey.F3))
+                Overlay.Toggle();
             var drawStart = watch.Elapsed.TotalSeconds;
-            Builder.Build(drawList);
-            Raylib.BeginDrawing();
-            renderer.Draw(drawList, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            DrawFrame();
             var presentStart = watch.Elapsed.TotalSeconds;
             // Ending the frame swaps the buffers, polls the window's events and waits for the next frame's turn.
             Raylib.EndDrawing();
@@ -213,10 +258,16 @@ internal sealed class DesktopHost : IDisposable
     /// <summary>One stepped frame of the game, built and drawn; the caller ends the drawing (and so swaps).</summary>
     private void StepAndDraw()
     {
-        steppedClock!.Advance(HeadlessHost.FrameSeconds);
+        steppedClock.Advance(HeadlessHost.FrameSeconds);
         ReportWindowSize();
         Runtime.RunFrame();
         ApplyWindowMode();
+        DrawFrame();
+    }
+
+    /// <summary>Builds this frame's draw list and draws it into the window; the caller ends the drawing (and so swaps).</summary>
+    private void DrawFrame()
+    {
         Builder.Build(drawList);
         Raylib.BeginDrawing();
         renderer.Draw(drawList, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());

@@ -68,11 +68,17 @@ public sealed class SimulateCommand
         CustomParser = CommandLineValues.NumberOrNull<double>,
     };
 
+    private readonly Option<string?> record = new("--record")
+    {
+        Description = "Write a replay of every match into this folder (named by date, time and seed)",
+        HelpName = "DIR",
+    };
+
     public SimulateCommand()
     {
         Command = new Command("simulate", "Play whole computer-only matches without a window, as fast as the machine allows, and report each and a summary")
         {
-            matches, fighters, levels, stock, json, maxSeconds, soak, fuzzMinutes,
+            matches, fighters, levels, stock, json, maxSeconds, soak, fuzzMinutes, record,
         };
         Command.SetAction(static _ => 0);
     }
@@ -133,6 +139,16 @@ public sealed class SimulateCommand
         if (fuzz is { } span && span * 60 * 60 < 1)
             return (null, Invariant($"--fuzz-minutes must cover at least one frame (1/3600 of a minute), not {span}"));
         var soaking = result.GetValue(soak);
+        var recordFolder = result.GetValue(record);
+        if (recordFolder is not null)
+        {
+            if (string.IsNullOrWhiteSpace(recordFolder))
+                return (null, "--record needs a folder, not a blank");
+            if (File.Exists(recordFolder))
+                return (null, $"--record needs a folder, and '{recordFolder}' is a file");
+            if (soaking || fuzz is not null)
+                return (null, "--record writes the matches of a plain run; leave out --soak and --fuzz-minutes");
+        }
         if (soaking && fuzz is not null)
             return (null, "--soak and --fuzz-minutes are two different runs; choose one");
         // A fuzz run picks its own matches; these would be ignored.
@@ -162,6 +178,7 @@ public sealed class SimulateCommand
             MaxSeconds = limit,
             Soak = soaking,
             FuzzMinutes = fuzz,
+            RecordFolder = recordFolder,
         }, null);
     }
 

@@ -1,6 +1,7 @@
 using Updraft.Game.Battle;
 using Updraft.Game.Content.Scenes;
 using Updraft.Game.Core;
+using Updraft.Game.Replays;
 using Updraft.Runtime.Hosting;
 using Updraft.Runtime.Routines;
 
@@ -17,11 +18,14 @@ public sealed record GameStartOptions
 
     /// <summary>How well the computer plays its fighters, 1 … 9.</summary>
     public int ComputerLevel { get; init; } = Fighters.ComputerLevel.Default;
+
+    /// <summary>A replay to watch straight away instead of the title screen or a quick match.</summary>
+    public Replay? Watch { get; init; }
 }
 
 /// <summary>
 /// The one entry a host calls after <see cref="GameContent.Install"/> and before the first frame: it opens the title
-/// screen, or starts a quick match the way the selection screen's "Begin" does.
+/// screen, starts a quick match the way the selection screen's "Begin" does, or plays a replay.
 /// </summary>
 public static class GameStart
 {
@@ -44,7 +48,9 @@ public static class GameStart
         // A quick match leaves from the menu scene too, as every match does: the scene switch clears what the scene
         // before it held, and the first frame must have run before the battle's routines start.
         runtime.Scenes.Load(MenuScene.Name);
-        if (options.QuickMatch.Count > 0 && quickMatch.Problem is null)
+        if (options.Watch is { } replay)
+            MonoManager.Instance.StartRoutine(WatchAfterFirstFrame(runtime, replay));
+        else if (options.QuickMatch.Count > 0 && quickMatch.Problem is null)
             MonoManager.Instance.StartRoutine(QuickMatchAfterFirstFrame(runtime, quickMatch));
     }
 
@@ -54,6 +60,12 @@ public static class GameStart
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(seats);
         return MatchSetup.Of(options.QuickMatch, seats.Humans, computerLevel: seats.ComputerLevel);
+    }
+
+    private static IEnumerator<Wait> WatchAfterFirstFrame(GameRuntime runtime, Replay replay)
+    {
+        yield return Wait.NextFrame;
+        ReplayPlayer.Begin(runtime, replay);
     }
 
     private static IEnumerator<Wait> QuickMatchAfterFirstFrame(GameRuntime runtime, MatchSetup setup)

@@ -201,12 +201,12 @@ public partial class Character : Component
         DisablePlayerInput();
         isPlayer = false;
         inputDirection = Vector2.Zero;
-        _controlStrategy = new AIControl();
+        _controlStrategy = ComputerLevel.ControlFor(level);
         _controlStrategy.StrategyEnter(this);
         _controlStrategy.AddListener();
     }
 
-    /// <summary>Subscribes the six button handlers for this fighter's player; run when "初始化玩家的输入" is raised.</summary>
+    /// <summary>Subscribes the six button handlers for this fighter's player; run when <see cref="EventNames.InitPlayerInput"/> is raised.</summary>
     public void EnablePlayerInput() => ListenToPlayer(true);
 
     /// <summary>Unsubscribes the six button handlers, in the same order.</summary>

@@ -60,7 +60,7 @@ public sealed class ComputerControl : IControlStrategy
 
     public void StrategyEnter(Character character) => me = character;
 
-    /// <summary>Listens to "开始战斗", before which the computer gives no input.</summary>
+    /// <summary>Listens to <see cref="EventNames.BeginFight"/>, before which the computer gives no input.</summary>
     public void AddListener() => EventCenter.Instance.AddEventListener(EventNames.BeginFight, beginFight);
 
     /// <summary>Stops listening; a second call finds nothing to remove.</summary>

@@ -23,7 +23,8 @@ public sealed class ReplayPlayer : IFightTape
     private int inRun;
     private int nextMark;
     private bool started;
-    private long beganIn;
+    private MatchStart start;
+    private IFightTape? before;
 
     private ReplayPlayer(GameRuntime runtime, Replay replay)
     {
@@ -69,22 +70,34 @@ public sealed class ReplayPlayer : IFightTape
         ArgumentNullException.ThrowIfNull(replay);
         runtime.MakeCurrent();
         var player = new ReplayPlayer(runtime, replay);
+        player.start.Begin(runtime);
         EventCenter.Instance.AddEventListener(EventNames.MatchOver, player.over);
+        player.before = InputManager.Instance.Tape;
+        runtime.TryGetService<ReplayRecorder>()?.Watched(replay);
         InputManager.Instance.Tape = player;
 
         if (!Match.Begin(runtime, replay.Setup()))
             throw new InvalidOperationException("The replay's set-up cannot begin a match");
         player.started = true;
-        player.beganIn = runtime.Time.FrameCount;
         return player;
     }
 
-    /// <summary>Takes the player off the input and the events; the match, if any, goes on without it.</summary>
+    /// <summary>True once the player has let go of the input (see <see cref="Stop"/>).</summary>
+    public bool Stopped { get; private set; }
+
+    /// <summary>
+    /// Takes the player off the input and the events and gives the input back to the tape it found (a recorder); the
+    /// match, if any, goes on without it. A played replay does this by itself two frames after its match has ended
+    /// (or after its last frame, for an unfinished one), so the next match is the players' own again.
+    /// </summary>
     public void Stop()
     {
+        if (Stopped)
+            return;
+        Stopped = true;
         EventCenter.Instance.RemoveEventListener(EventNames.MatchOver, over);
         if (ReferenceEquals(InputManager.Instance.Tape, this))
-            InputManager.Instance.Tape = null;
+            InputManager.Instance.Tape = before;
     }
 
     /// <summary>
@@ -111,8 +124,8 @@ public sealed class ReplayPlayer : IFightTape
 
     public void OnFightFrame(ref FightFrame fight)
     {
-        // As the recording: the match counts from the first frame after the one it was begun in.
-        if (!started || runtime.Time.FrameCount == beganIn)
+        // As the recording: the match counts from its first frame in the battle scene.
+        if (!started || !start.Reached(runtime))
             return;
         var marks = Replay.Marks;
         if (nextMark < marks.Count && marks[nextMark].Frame == Frame)
@@ -130,6 +143,8 @@ public sealed class ReplayPlayer : IFightTape
         {
             fight = new FightFrame(fight.Paused, default, default, default, default);
             Frame++;
+            if ((MatchOver || !Replay.Finished) && Frame > Replay.FrameCount + 1)
+                Stop();
             return;
         }
         var recordedFrame = Replay.Frames[run].Frame;
@@ -165,6 +180,7 @@ public sealed class ReplayPlayer : IFightTape
             FirstDifferentFrame = Frame;
             Difference = Invariant($"the match ended after {Frame} frames instead of {Replay.FrameCount}");
         }
+        runtime.Log.Info($"Replay over: {Verdict() ?? "the same match as recorded"}; ranking {Names(Ranking)}");
     }
 
     private bool SameRanking()

@@ -7,9 +7,9 @@ using Updraft.Runtime.Hosting;
 namespace Updraft.Game.Replays;
 
 /// <summary>
-/// Records every match of a game: from "比赛开始" it keeps the set-up, each fight frame (people's actions only; the
+/// Records every match of a game: from <see cref="EventNames.MatchBegins"/> it keeps the set-up, each fight frame (people's actions only; the
 /// computers' seats are cleared, live and recorded alike, since no device drives them) and a state mark every 60
-/// frames; at "比赛结束" it adds the ranking, at "中途退出比赛" (or when the next match begins first) it closes the
+/// frames; at <see cref="EventNames.MatchOver"/> it adds the ranking, at <see cref="EventNames.MatchLeft"/> (or when the next match begins first) it closes the
 /// match as unfinished, and hands the replay to <see cref="Kept"/>. Recording allocates only when the input changes.
 /// </summary>
 public sealed class ReplayRecorder : IFightTape
@@ -27,7 +27,7 @@ public sealed class ReplayRecorder : IFightTape
     private long seed;
     private int stock;
     private long frame;
-    private long beganIn = -1;
+    private MatchStart start;
     private FightFrame last;
     private int lastCount;
     private bool recordedSlotP1, recordedSlotP2, recordedSlotP3, recordedSlotP4;
@@ -44,8 +44,11 @@ public sealed class ReplayRecorder : IFightTape
     /// <summary>Receives each finished recording: the match's end, or its leaving.</summary>
     public event Action<Replay>? Kept;
 
-    /// <summary>The replay kept last, or absent.</summary>
+    /// <summary>The replay of the last match played (kept last) or watched, or absent.</summary>
     public Replay? Last { get; private set; }
+
+    /// <summary>Notes a replay being watched as the last match, so its ranking offers to watch it once more.</summary>
+    public void Watched(Replay replay) => Last = replay;
 
     /// <summary>True between a match's beginning and its end.</summary>
     public bool IsRecording => runs is not null;
@@ -77,9 +80,7 @@ public sealed class ReplayRecorder : IFightTape
 
     public void OnFightFrame(ref FightFrame fight)
     {
-        // A match begins as of the end of the frame it was begun in, wherever in that frame the press came: a replay
-        // begun between two frames then lines up with it frame for frame.
-        if (runs is null || runtime.Time.FrameCount == beganIn)
+        if (runs is null || !start.Reached(runtime))
             return;
         if (frame > 0 && frame % StateMark.Interval == 0)
             marks!.Add(checksum.Take(runtime, frame));
@@ -108,8 +109,11 @@ public sealed class ReplayRecorder : IFightTape
         // A match begun while another was still recorded: that one was left some way the game does not announce.
         if (IsRecording)
             Close(finished: false);
-        var taking = new List<ReplaySeat>(FightFrame.Seats);
         var input = InputManager.Instance;
+        // A replay being watched is no match of its own.
+        if (input.Tape is { PlaysBack: true })
+            return;
+        var taking = new List<ReplaySeat>(FightFrame.Seats);
         for (var slot = 0; slot < FightFrame.Seats; slot++)
         {
             var player = (PlayerIndex)slot;
@@ -132,7 +136,7 @@ public sealed class ReplayRecorder : IFightTape
         marks = [];
         frame = 0;
         lastCount = 0;
-        beganIn = runtime.Time.FrameCount;
+        start.Begin(runtime);
     }
 
     private void Over()

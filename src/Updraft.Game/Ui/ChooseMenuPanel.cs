@@ -94,6 +94,19 @@ public sealed class ChooseMenuPanel : BasePanel
         InitControls();
     }
 
+    /// <summary>The line over "Fight!" that says why it did nothing.</summary>
+    public const string BeginHintName = "BeginHint";
+
+    /// <summary>What that line says, and for how many seconds.</summary>
+    public const string FewerThanTwoText = "Pick at least two fighters first";
+
+    public const float BeginHintSeconds = 2.5f;
+
+    private double beginHintUntil = double.NegativeInfinity;
+
+    /// <summary>The line over "Fight!" as it reads now: empty unless a press found fewer than two fighters.</summary>
+    public string BeginHintText => GetControl<UiText>(BeginHintName)?.Text ?? "";
+
     /// <summary>Runs each time the panel becomes active: the pads stop working the menus here, each works its own seat.</summary>
     protected override void OnActivate() => UIManager.Instance.PadsWorkMenus = false;
 
@@ -103,6 +116,9 @@ public sealed class ChooseMenuPanel : BasePanel
     /// <summary>Runs every frame while the screen is up: each device's own presses join, pick, leave and begin.</summary>
     protected override void OnFrame()
     {
+        // The "why not" line goes once its time is up.
+        if (Time.UnscaledTime >= beginHintUntil && GetControl<UiText>(BeginHintName) is { Text.Length: > 0 } hint)
+            hint.Text = "";
         if (battleLoading)
             return;
         var input = Runtime.GetService<InputSystem>();
@@ -208,11 +224,41 @@ public sealed class ChooseMenuPanel : BasePanel
         ChooseFor(slot, roster[next]);
     }
 
-    /// <summary>Starts editing at P1 with its highlight alone, and shows the manager's stock.</summary>
+    /// <summary>Starts editing at P1 with its highlight alone, shows the manager's stock, and brings the last match's picks back.</summary>
     public void InitControls()
     {
         SelectSlot(PlayerIndex.P1);
         WriteStock(CharacterManager.Instance.configLifeTime);
+        RestoreLastPicks();
+    }
+
+    /// <summary>The last match of this process, if any: its fighters on their slots (person or computer as they were) and its lives.</summary>
+    private void RestoreLastPicks()
+    {
+        if (MatchHistory.Of(Runtime).Last is not { } last)
+            return;
+        var characters = CharacterManager.Instance;
+        WriteStock(characters.InitPlayerConfigLifeTime(last.Lives));
+        for (var slot = PlayerIndex.P1; slot <= PlayerIndex.P4; slot++)
+        {
+            var seat = last.SeatOf(slot);
+            if (!seat.Plays || !characters.playerConfigs.TryGetValue(slot, out var config))
+                continue;
+            // A device another seat holds now keeps its place; this seat then stays as the screen made it.
+            if (Seats.TrySet(slot, seat.Kind, seat.Device))
+            {
+                config.seat = seat;
+                config.isPlayer = seat.Kind == SeatKind.Person;
+            }
+            ChooseFor(slot, seat.Character);
+        }
+    }
+
+    private void SayWhyNot(string why)
+    {
+        if (GetControl<UiText>(BeginHintName) is { } hint)
+            hint.Text = why;
+        beginHintUntil = Time.UnscaledTime + BeginHintSeconds;
     }
 
     public override void OnClick(string objName)
@@ -256,8 +302,12 @@ public sealed class ChooseMenuPanel : BasePanel
                 WriteStock(characters.InitPlayerConfigLifeTime(Math.Max(stock - 1, CharacterManager.MinLifeTime)));
                 break;
             case "Begin":
-                if (!battleLoading && characterShowController is not null && characterShowController.exitedCharacterDict.Count >= 2 && CurrentSetup().Problem is null)
+                if (battleLoading || characterShowController is null)
+                    break;
+                if (characterShowController.exitedCharacterDict.Count >= 2 && CurrentSetup().Problem is null)
                     BeginBattle();
+                else
+                    SayWhyNot(characterShowController.exitedCharacterDict.Count < 2 ? FewerThanTwoText : CurrentSetup().Problem ?? FewerThanTwoText);
                 break;
             case "Back":
                 UIManager.Instance.HidePanel(PanelName);

@@ -1,6 +1,7 @@
 using Updraft.Game.Battle;
 using Updraft.Game.Core;
 using Updraft.Game.Fighters;
+using Updraft.Game.Replays;
 using Updraft.Runtime.Routines;
 using Updraft.Runtime.Scenes;
 using Updraft.Runtime.Ui;
@@ -10,7 +11,7 @@ namespace Updraft.Game.Ui;
 /// <summary>
 /// The ranking after a match: takes the drop-out order, the winner first, puts a ranking model of each fighter's
 /// character on the battle scene's podium points with its player label, and after a short wait offers "Continue",
-/// which returns to the menu.
+/// which returns to the menu, and, when the match was recorded, "Watch replay", which plays it again from the menu.
 /// </summary>
 public sealed class GameOverPanel : BasePanel
 {
@@ -19,13 +20,25 @@ public sealed class GameOverPanel : BasePanel
     /// <summary>The scene "Continue" loads.</summary>
     public const string MenuSceneName = "MenuScene";
 
-    /// <summary>Seconds of game time before "Continue" appears.</summary>
+    /// <summary>Seconds of game time before "Continue" and "Rematch" appear.</summary>
     public const float ContinueDelay = 1.5f;
+
+    /// <summary>Seconds of game time a computer-only demo waits on the results, once the buttons show, before its rematch.</summary>
+    public const float DemoRematchDelay = 4f;
+
+    /// <summary>The button "Rematch".</summary>
+    public UiButton? rematchBtn;
 
     public const string RankFolder = "Characters/CharacterInRank/";
 
+    /// <summary>The button that watches the match just played again.</summary>
+    public const string WatchReplayButton = "WatchReplay";
+
     /// <summary>The button "Continue".</summary>
     public UiButton? continueBtn;
+
+    /// <summary>The button "Watch replay", shown with "Continue" when the match just played was recorded.</summary>
+    public UiButton? watchReplayBtn;
 
     /// <summary>The battle scene's object "CharacterShow" that holds the podium points.</summary>
     public SceneObject? CharacterShow;
@@ -45,7 +58,11 @@ public sealed class GameOverPanel : BasePanel
     protected override void OnFirstFrame()
     {
         continueBtn = GetControl<UiButton>("Continue");
+        rematchBtn = GetControl<UiButton>("Rematch");
         PanelControls.Show(continueBtn, false);
+        PanelControls.Show(rematchBtn, false);
+        watchReplayBtn = GetControl<UiButton>(WatchReplayButton);
+        PanelControls.Show(watchReplayBtn, false);
 
         CharacterShow = Runtime.Scenes.Find("CharacterShow");
         rankFirst = CharacterShow?.FindChild("Point1");
@@ -69,12 +86,57 @@ public sealed class GameOverPanel : BasePanel
 
     public override void OnClick(string objName)
     {
-        if (objName != "Continue" || leaving)
+        switch (objName)
+        {
+            case "Continue":
+                Leave(rematch: false);
+                break;
+            case "Rematch":
+                Leave(rematch: true);
+                break;
+            case WatchReplayButton:
+                WatchAgain();
+                break;
+        }
+    }
+
+    /// <summary>Back to the menu, and the match this ranking ends plays again from its replay.</summary>
+    private void WatchAgain()
+    {
+        if (leaving || LastReplay() is not { } replay)
             return;
         leaving = true;
         CharacterManager.Instance.gameOverInfo.Clear();
-        SceneMgr.Instance.LoadSceneAsync(MenuSceneName);
+        // A match begins from the menu, as every match does; the replay's begins as soon as the menu stands.
+        var runtime = Runtime;
+        SceneMgr.Instance.LoadSceneAsync(MenuSceneName, () => ReplayPlayer.Begin(runtime, replay));
     }
+
+    /// <summary>The replay of the match this ranking ends (played or watched), or absent when it was not recorded.</summary>
+    private Replay? LastReplay() => Runtime.TryGetService<ReplayRecorder>()?.Last is { Finished: true } replay ? replay : null;
+
+    /// <summary>True once "Continue" or "Rematch" has started the way out.</summary>
+    public bool IsLeaving => leaving;
+
+    private void Leave(bool rematch)
+    {
+        if (leaving)
+            return;
+        leaving = true;
+        CharacterManager.Instance.gameOverInfo.Clear();
+        var last = MatchHistory.Of(Runtime).Last;
+        if (!rematch || last is null)
+        {
+            SceneMgr.Instance.LoadSceneAsync(MenuSceneName);
+            return;
+        }
+        Log.Info("Rematch");
+        // Every match begins from the menu scene; the rematch passes through it on its way back into the battle.
+        SceneMgr.Instance.LoadSceneAsync(MenuSceneName, () => Rematch(last));
+    }
+
+    /// <summary>The same fighters, seats and lives again, with a fresh seed.</summary>
+    private void Rematch(MatchSetup last) => Match.Begin(Runtime, last);
 
     /// <summary>The ranking model template of a character, or absent for a slot without one.</summary>
     public static string? RankTemplateOf(CharacterName character) => RankTemplates.GetValueOrDefault(character);
@@ -122,7 +184,14 @@ public sealed class GameOverPanel : BasePanel
         // Game time: the wait follows the time scale.
         yield return Wait.Seconds(ContinueDelay);
         PanelControls.Show(continueBtn, true);
-        // The only way on, so the keys take it at once: one Enter continues.
+        PanelControls.Show(rematchBtn, MatchHistory.Of(Runtime).Last is not null);
+        PanelControls.Show(watchReplayBtn, LastReplay() is not null);
+        // The keys take "Continue" at once: one Enter continues, as it always has; Left reaches "Rematch".
         Runtime.TryGetService<UiSystem>()?.Focus(continueBtn);
+        if (!MatchHistory.Of(Runtime).LastWasDemo)
+            yield break;
+        // Nobody is playing: the demo goes on by itself, so it runs unattended.
+        yield return Wait.Seconds(DemoRematchDelay);
+        Leave(rematch: true);
     }
 }

@@ -27,7 +27,10 @@ public static class BuildIdentity
         using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         foreach (var assembly in new[] { typeof(GameRuntime).Assembly, game, typeof(nkast.Aether.Physics2D.Dynamics.World).Assembly })
         {
+            // Inside a single-file build every assembly is loaded from memory and has no path: handled just below.
+#pragma warning disable IL3000
             var path = assembly.Location;
+#pragma warning restore IL3000
             // An assembly loaded from memory has no file; its full name with the module's id stands in for it.
             if (path.Length > 0 && File.Exists(path))
                 hash.AppendData(File.ReadAllBytes(path));

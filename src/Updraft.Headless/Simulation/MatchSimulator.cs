@@ -2,6 +2,8 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
 using Updraft.Game.Core;
+using Updraft.Game.Replays;
+using Updraft.Headless.Replays;
 
 namespace Updraft.Headless.Simulation;
 
@@ -45,11 +47,45 @@ public static class MatchSimulator
     /// <summary>One fresh game per match: the match depends on its seed alone.</summary>
     private static void RunFresh(SimulateOptions options, Report report, CancellationToken stop)
     {
+        var recording = Recording.For(options, report);
         for (var i = 0; i < options.Matches && !stop.IsCancellationRequested; i++)
         {
             var seed = options.Seed + i;
             using var game = new SimulatedGame(seed);
+            recording?.Into(game);
             report.Write(game.PlayMatch(SetupOf(options, seed), options.MaxSeconds, mashPeople: true));
+        }
+        recording?.Summarise();
+    }
+
+    /// <summary>With <see cref="SimulateOptions.RecordFolder"/>: a replay of every match, written to that folder as it ends.</summary>
+    private sealed class Recording(ReplayStore store, Report report)
+    {
+        private int written;
+        private int failed;
+
+        public static Recording? For(SimulateOptions options, Report report) =>
+            options.RecordFolder is { } folder ? new Recording(new ReplayStore(folder, kept: int.MaxValue), report) : null;
+
+        public void Into(SimulatedGame game)
+        {
+            var recorder = ReplayRecorder.Install(game.Runtime, BuildIdentity.Current);
+            recorder.Kept += Keep;
+        }
+
+        public void Summarise()
+        {
+            report.Note($"recorded {written} replays in {store.Folder}");
+            if (failed > 0)
+                report.Problem($"{failed} replays could not be written to {store.Folder}");
+        }
+
+        private void Keep(Replay replay)
+        {
+            if (store.Keep(replay, TimeProvider.System.GetLocalNow()) is null)
+                failed++;
+            else
+                written++;
         }
     }
 
@@ -146,6 +182,14 @@ public static class MatchSimulator
                 foreach (var row in result.Players)
                     output.WriteLine(Invariant($"  {row.Player} {row.Character} {LevelText(row.Level)}: {RowText(row)}"));
             }
+        }
+
+        /// <summary>A problem that makes the run fail, said in one line (text) or kept out of the JSON lines.</summary>
+        public void Problem(string text)
+        {
+            AllClean = false;
+            if (!options.Json)
+                output.WriteLine($"FAILED: {text}");
         }
 
         public void Note(string text)

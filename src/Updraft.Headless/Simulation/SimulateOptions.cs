@@ -42,6 +42,9 @@ public sealed record SimulateOptions
     /// </summary>
     public bool Soak { get; init; }
 
+    /// <summary>A folder to write a replay of every match to; absent records nothing.</summary>
+    public string? RecordFolder { get; init; }
+
     /// <summary>Simulated minutes of random keys, mouse, touch and gamepad across menus and battles; absent for plain matches.</summary>
     public double? FuzzMinutes { get; init; }
 }

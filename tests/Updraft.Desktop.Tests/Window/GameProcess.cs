@@ -13,6 +13,7 @@ public sealed partial class GameProcess : IDisposable
     private readonly List<string> output = [];
     private readonly List<string> errors = [];
     private readonly Lock gate = new();
+    private readonly string dataHome = Directory.CreateTempSubdirectory("updraft-data-").FullName;
 
     private GameProcess(string? display, IEnumerable<string> args, IReadOnlyDictionary<string, string>? environment = null)
     {
@@ -32,6 +33,8 @@ public sealed partial class GameProcess : IDisposable
             start.ArgumentList.Add(arg);
         // The game logs what its window delivers, so a test can see keys arrive and player 1 move.
         start.Environment["UPDRAFT_INPUT_TRACE"] = "1";
+        // Replays of the test's matches go to a folder of the test's own, never to the player's.
+        start.Environment["XDG_DATA_HOME"] = dataHome;
         if (display is null)
             start.Environment.Remove("DISPLAY");
         else
@@ -46,6 +49,9 @@ public sealed partial class GameProcess : IDisposable
     }
 
     public int Id => process.Id;
+
+    /// <summary>Where this game keeps its replays.</summary>
+    public string ReplayFolder => Path.Combine(dataHome, "updraft", "replays");
 
     public bool HasExited => process.HasExited;
 
@@ -149,5 +155,13 @@ public sealed partial class GameProcess : IDisposable
             // It ended on its own meanwhile.
         }
         process.Dispose();
+        try
+        {
+            Directory.Delete(dataHome, recursive: true);
+        }
+        catch (IOException)
+        {
+            // Left for the system's temporary-file clean-up.
+        }
     }
 }

@@ -1,8 +1,12 @@
+using Updraft.Game.Content;
 using Updraft.Game.Core;
 using Updraft.Game.Input;
 using Updraft.Game.Replays;
+using Updraft.Game.Ui;
 using Updraft.Headless.Replays;
 using Updraft.Headless.Simulation;
+using Updraft.Runtime.Hosting;
+using Updraft.Runtime.Input;
 using Xunit.Abstractions;
 
 namespace Updraft.Headless.Tests.Replays;
@@ -70,7 +74,7 @@ public sealed class ReplayRoundTripTests(ITestOutputHelper output)
             // pause screen's way (Escape, the pause button) pauses it for three frames.
             frames++;
             if (frames is 580 or 600)
-                game.Input.Tap(Runtime.Input.InputKey.P);
+                game.Input.Tap(InputKey.P);
             if (frames is 800 or 803)
                 Game.Battle.GameManager.Instance.TogglePause();
         }
@@ -82,6 +86,52 @@ public sealed class ReplayRoundTripTests(ITestOutputHelper output)
 
         var outcome = ReplayVerifier.Verify(kept);
         Assert.Null(outcome.Difference);
+    }
+
+    [Fact]
+    public void A_quick_match_begun_inside_a_frame_replays_identically_when_played_back_from_between_frames()
+    {
+        // The quick match begins from a routine, in the middle of a frame, and its scene switch comes at the end of that
+        // same frame; a playback begins between frames and switches a frame later. Both count from the switch.
+        using var host = new HeadlessHost(5, configure: runtime => BattleStart.Install(runtime, silent: true));
+        ScriptedInput.Install(host.Runtime);
+        GameStart.Run(host.Runtime, new GameStartOptions { QuickMatch = [CharacterName.vorla, CharacterName.pimsy, CharacterName.drokk], Humans = 0 });
+        var recorder = ReplayRecorder.Install(host.Runtime, BuildIdentity.Current);
+        Replay? kept = null;
+        recorder.Kept += r => kept = r;
+        host.RunFrames(700);
+        recorder.Abandon();
+
+        Assert.NotNull(kept);
+        Assert.False(kept.Finished);
+        Assert.True(kept.Marks.Count >= 9, $"{kept.Marks.Count} marks");
+        var outcome = ReplayVerifier.Verify(kept);
+        Assert.Null(outcome.Difference);
+    }
+
+    [Fact]
+    public void Watch_replay_on_the_ranking_plays_the_match_just_played_again_to_the_same_ranking()
+    {
+        using var game = new SimulatedGame(60);
+        var recorder = ReplayRecorder.Install(game.Runtime, BuildIdentity.Current);
+        var kept = 0;
+        recorder.Kept += _ => kept++;
+        Assert.True(game.PlayMatch(MatchSetup.Of([CharacterName.drokk, CharacterName.vorla], people: 0, lives: 1, seed: 60), 600).Finished);
+        var played = recorder.Last!;
+        GameOverPanel? ranking = null;
+        game.Host.RunUntil(
+            () => (ranking = UIManager.Instance.GetPanel<GameOverPanel>(GameOverPanel.PanelName)) is { watchReplayBtn: { } button } && button.Owner.ActiveSelf,
+            30, "the ranking's \"Watch replay\"");
+
+        ranking!.OnClick(GameOverPanel.WatchReplayButton);
+        ReplayPlayer? player = null;
+        game.Host.RunUntil(() => (player ??= InputManager.Instance.Tape as ReplayPlayer) is { MatchOver: true }, 60, "the watched match's end");
+
+        Assert.Null(player!.Verdict());
+        Assert.Equal(played.Ranking, player.Ranking);
+        // Watching is no match of its own: nothing new was kept, and its ranking offers the same replay again.
+        Assert.Equal(1, kept);
+        Assert.Same(played, recorder.Last);
     }
 
     [Fact]

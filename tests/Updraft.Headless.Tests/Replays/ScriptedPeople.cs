@@ -1,3 +1,5 @@
+using Updraft.Game.Battle;
+using Updraft.Game.Stage;
 using Updraft.Runtime.Input;
 using Updraft.Runtime.Randomness;
 
@@ -5,9 +7,11 @@ namespace Updraft.Headless.Tests.Replays;
 
 /// <summary>
 /// Two people on the two keyboard halves, played by a seeded script: each walks one way or the other for a while,
-/// now and then jumps, drops, attacks, fires or parries. Runs before every frame of a simulated match.
+/// now and then jumps, drops, attacks, fires or parries. A careful pair also drops through its platform whenever it
+/// rides near the top edge, as a player would, so a match of many lives lasts minutes. Runs before every frame of a
+/// simulated match.
 /// </summary>
-internal sealed class ScriptedPeople(ScriptedInput keys, long seed)
+internal sealed class ScriptedPeople(ScriptedInput keys, long seed, bool careful = false)
 {
     private static readonly InputKey[][] Moves = [[InputKey.A, InputKey.D], [InputKey.LeftArrow, InputKey.RightArrow]];
     private static readonly InputKey[][] Actions =
@@ -34,18 +38,37 @@ internal sealed class ScriptedPeople(ScriptedInput keys, long seed)
             {
                 if (held[person] is { } walking)
                     keys.Release(walking);
-                var roll = chance.Range(0, 3);
-                held[person] = roll == 2 ? null : Moves[person][roll];
+                // A careful person takes short steps and mostly stands.
+                var roll = chance.Range(0, careful ? 6 : 3);
+                held[person] = roll >= 2 ? null : Moves[person][roll];
                 if (held[person] is { } next)
                     keys.Press(next);
-                untilChange[person] = chance.Range(20, 90);
+                untilChange[person] = held[person] is not null && careful ? chance.Range(4, 12) : chance.Range(20, 90);
             }
-            if (chance.Range(0, 25) == 0)
+            if (careful && NearTheTop(person))
             {
-                var key = Actions[person][chance.Range(0, Actions[person].Length)];
+                keys.Press(Actions[person][1]);
+                action[person] = Actions[person][1];
+            }
+            else if (chance.Range(0, 25) == 0)
+            {
+                // A careful person fights but never jumps or drops at random.
+                var key = Actions[person][careful ? chance.Range(2, Actions[person].Length) : chance.Range(0, Actions[person].Length)];
                 keys.Press(key);
                 action[person] = key;
             }
         }
+    }
+
+    private static bool NearTheTop(int person)
+    {
+        var arena = PlatformManager.Instance.arenaBound;
+        var top = arena.Center.Y + arena.Extents.Y;
+        foreach (var fighter in CharacterManager.Instance.exitedCharacters)
+        {
+            if ((int)fighter.currentPlayerIndex == person && fighter.Owner.Position.Y > top - 3f)
+                return true;
+        }
+        return false;
     }
 }
