@@ -30,7 +30,10 @@ public static class SoundResources
     public const string JumpEffect = "jump";
 
     /// <summary>The effect of a button press.</summary>
-    public const string ClickEffect = "click";
+    public const string ClickEffect = MenuSounds.ClickName;
+
+    /// <summary>The effect of a focus move in the menus.</summary>
+    public const string TickEffect = MenuSounds.TickName;
 
     /// <summary>The effect of the start of the fight, under the "Fight!" banner.</summary>
     public const string FightEffect = FightBanner.SoundName;
@@ -69,13 +72,14 @@ public static class SoundResources
         ArgumentNullException.ThrowIfNull(render);
         foreach (var track in AudioCatalogue.TrackNames)
             AddSound(store, track, MusicPath(track), render);
+        AddSound(store, AudioCatalogue.MenuTrackName, MusicPath(AudioCatalogue.MenuTrackName), render);
         foreach (var effect in AudioCatalogue.EffectNames)
             AddSound(store, effect, EffectPath(effect), render);
         ReportGaps(store, runtime.Log);
     }
 
     /// <summary>
-    /// Puts a silent clip in place of every track of the music table and every effect the game plays, so nothing is
+    /// Puts a silent clip in place of every track of the music table, the menus' tune and every effect the game plays, so nothing is
     /// synthesised: for a game that has no one to hear it (a simulation, a screenshot, a machine without a sound device).
     /// Call after <see cref="Register(GameRuntime, ResourceStore)"/> and before anything plays.
     /// </summary>
@@ -84,6 +88,7 @@ public static class SoundResources
         ArgumentNullException.ThrowIfNull(store);
         foreach (var track in AudioManager.BGMNames)
             store.Add(MusicPath(track), SilentClip(track, SilentTrackSeconds));
+        store.Add(MusicPath(AudioManager.MenuTrackName), SilentClip(AudioManager.MenuTrackName, SilentTrackSeconds));
         foreach (var effect in GameEffectNames)
             store.Add(EffectPath(effect), SilentClip(effect, 0.2f));
     }
@@ -109,6 +114,11 @@ public static class SoundResources
             if (store.Contains(MusicPath(track)))
                 continue;
             log.Error($"Music track \"{track}\" of the music table has no sound at \"{MusicPath(track)}\"");
+            gaps++;
+        }
+        if (!store.Contains(MusicPath(AudioManager.MenuTrackName)))
+        {
+            log.Error($"The menus' tune \"{AudioManager.MenuTrackName}\" has no sound at \"{MusicPath(AudioManager.MenuTrackName)}\"");
             gaps++;
         }
         foreach (var effect in GameEffectNames)
@@ -149,6 +159,7 @@ public static class SoundResources
         names.Add(HitEffect);
         names.Add(JumpEffect);
         names.Add(ClickEffect);
+        names.Add(TickEffect);
         names.Add(FightEffect);
         return [.. names];
     }

@@ -21,6 +21,12 @@ public abstract class UiSelectable : Component, IUiPointerHandler
     /// <summary>Whether the widget is the one the keys act on.</summary>
     public bool IsFocused => Owner.Runtime?.TryGetService<UiSystem>()?.Focused == this;
 
+    /// <summary>
+    /// True for a widget that takes typed text: while it has the focus, letters go to it and only the arrow keys move
+    /// the focus (the menus' other direction keys are letters too).
+    /// </summary>
+    protected internal virtual bool TakesTyping => false;
+
     /// <summary>The confirm key was pressed while this widget had the focus.</summary>
     protected internal virtual void Submit() { }
 
