@@ -20,7 +20,7 @@ public sealed class PlayerEnergyText : PlayerIcon
         energyListener = OnEnergy;
     }
 
-    /// <summary>Runs each time the mark becomes active, after its creation: listens for "更新玩家的能量" and starts at "0".</summary>
+    /// <summary>Runs each time the mark becomes active, after its creation: listens for <see cref="EventNames.UpdatePlayerEnergy"/> and starts at "0".</summary>
     protected override void OnActivate()
     {
         EventCenter.Instance.AddEventListener(EventNames.UpdatePlayerEnergy, energyListener!);

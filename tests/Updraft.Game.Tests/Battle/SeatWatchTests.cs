@@ -82,7 +82,8 @@ public sealed class SeatWatchTests : IDisposable
         game.Click("Computer");
         Assert.False(Match.IsWaitingForPad);
         Assert.Equal(1f, game.Runtime.Time.TimeScale);
-        Assert.IsType<AIControl>(Fighter(PlayerIndex.P3)._controlStrategy);
+        // At the default level, which is no longer the original rules.
+        Assert.Equal(ComputerLevel.Of(SeatWatch.TakeoverLevel), Assert.IsType<ComputerControl>(Fighter(PlayerIndex.P3)._controlStrategy).Level);
         Assert.False(Fighter(PlayerIndex.P3).isPlayer);
         // The pad coming back later changes nothing now.
         game.Input.ConnectGamepad(0);

@@ -39,6 +39,27 @@ public sealed class SoundResourcesTests
         new(runtime => SoundResources.Register(runtime, runtime.GetService<ResourceStore>(), renderer.Render));
 
     [Fact]
+    public void A_silenced_game_synthesises_nothing_yet_every_sound_it_asks_for_loads_silent_under_its_own_name()
+    {
+        var renderer = new WatchedRenderer(ShortTracks);
+        using var game = new ContentGame(runtime =>
+        {
+            var store = runtime.GetService<ResourceStore>();
+            SoundResources.Register(runtime, store, renderer.Render);
+            SoundResources.Silence(store);
+        });
+
+        foreach (var path in AudioManager.BGMNames.Select(SoundResources.MusicPath).Concat(SoundResources.GameEffectNames.Select(SoundResources.EffectPath)))
+        {
+            var clip = game.Store.Load<SoundClip>(path);
+            Assert.NotNull(clip);
+            Assert.EndsWith(clip.Name, path, StringComparison.Ordinal);
+            Assert.All(clip.Samples.ToArray(), s => Assert.Equal(0f, s));
+        }
+        Assert.Empty(renderer.Renders);
+    }
+
+    [Fact]
     public void A_real_track_loads_in_the_background_plays_and_is_followed_by_another_when_it_ends()
     {
         using var game = new ContentGame();
@@ -144,7 +165,7 @@ public sealed class SoundResourcesTests
         Assert.Equal(
             ["vorla_die", "pimsy_die", "drokk_die", "zelto_die",
              "vorlaBullet_launch", "bullet_launch", "basketBall_launch", "basketBall2_launch", "cat_launch", "shell_launch", "light_launch",
-             "hit", "jump", "click", "fight"],
+             "hit", "jump", "click", "tick", "fight"],
             SoundResources.GameEffectNames);
         Assert.Equal("drokk_die", SoundResources.DieEffect(CharacterName.drokk));
         Assert.Equal("", SoundResources.DieEffect(CharacterName.non));
@@ -173,12 +194,14 @@ public sealed class SoundResourcesTests
             store.Add("Audio/BGM/" + track, new SoundClip(track, new float[8], 8000));
         foreach (var effect in SoundResources.GameEffectNames.Where(e => e != "cat_launch"))
             store.Add("Audio/FX/" + effect, new SoundClip(effect, new float[8], 8000));
+        // The menus' tune is missing too.
 
         var gaps = SoundResources.ReportGaps(store, host.Runtime.Log);
 
-        Assert.Equal(2, gaps);
+        Assert.Equal(3, gaps);
         var errors = host.Capture.TextsAt(LogLevel.Error).ToList();
-        Assert.Equal(2, errors.Count);
+        Assert.Equal(3, errors.Count);
+        Assert.Contains(errors, e => e.Contains("\"Audio/BGM/MenuTheme\"", StringComparison.Ordinal));
         Assert.Contains(errors, e => e.Contains("\"ArabianAdventure\"", StringComparison.Ordinal));
         Assert.Contains(errors, e => e.Contains("\"Audio/FX/cat_launch\"", StringComparison.Ordinal));
     }
