@@ -48,9 +48,9 @@ public static class FighterTemplates
     /// <summary>The bolt beside the energy number, its world width and how far left of the number's middle it sits.</summary>
     public const string EnergyIconName = "EnergyIcon";
 
-    public const float EnergyIconWorldWidth = 0.15f;
+    public const float EnergyIconWorldWidth = 0.17f;
 
-    public const float EnergyIconOffset = 0.3f;
+    public const float EnergyIconOffset = 0.36f;
 
     /// <summary>World units from the feet up to the fighter's pivot.</summary>
     public const float PivotAboveFeet = 0.3f;
@@ -219,6 +219,7 @@ public static class FighterTemplates
         stack.triangle = triangle;
         stack.energy = energy;
         stack.label = label;
+        stack.energyIcon = bolt;
     }
 
     /// <summary>
