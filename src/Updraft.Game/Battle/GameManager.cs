@@ -1,8 +1,8 @@
 using Updraft.Game.Core;
 using Updraft.Game.Input;
 using Updraft.Game.Stage;
-using Updraft.Runtime.Input;
 using Updraft.Runtime.Hosting;
+using Updraft.Runtime.Input;
 using Updraft.Runtime.Routines;
 using Updraft.Runtime.Scenes;
 
@@ -225,6 +225,40 @@ public sealed class GameManager : SingletonMono<GameManager>
         Component component when component.IsAlive() => component.Owner.Name,
         _ => panel.ToString() ?? "(unnamed)",
     };
+
+    /// <summary>
+    /// Runs every frame after the first, also while paused: Start on a pad that no seat reads pauses too. The seats'
+    /// own pause controls come through their listeners (see <see cref="HearPause"/>).
+    /// </summary>
+    protected override void OnFrame()
+    {
+        if (hearingPause && UnseatedPadPressedStart())
+            TogglePause();
+    }
+
+    private bool UnseatedPadPressedStart()
+    {
+        if (Runtime.TryGetService<InputSystem>() is not { } input)
+            return false;
+        var seats = InputManager.Instance;
+        for (var pad = 0; pad < InputFrame.MaxGamepads; pad++)
+        {
+            if (!IsSeated(seats, pad) && DevicePresses.WentDown(input, SeatDevice.Gamepad(pad), GamepadButton.Start))
+                return true;
+        }
+        return false;
+    }
+
+    private static bool IsSeated(InputManager seats, int pad)
+    {
+        for (var seat = 0; seat < InputManager.SeatCount; seat++)
+        {
+            var device = seats.DeviceOf((PlayerIndex)seat);
+            if (device.IsGamepad && device.Pad == pad)
+                return true;
+        }
+        return false;
+    }
 
     /// <summary>
     /// Pause belongs to the match, not to a fighter: the pause control of every seat (a keyboard half's P or Backspace,

@@ -10,6 +10,7 @@ using Updraft.Runtime.Graphics;
 using Updraft.Runtime.Resources;
 using Updraft.Runtime.Scenes;
 using Updraft.Runtime.Ui;
+using Updraft.TestSupport;
 
 namespace Updraft.Game.Tests.Ui;
 

@@ -1,6 +1,7 @@
 using Updraft.Runtime.Audio;
 using Updraft.Runtime.Logging;
 using Updraft.Runtime.Tests.TestSupport;
+using Updraft.TestSupport;
 
 namespace Updraft.Runtime.Tests.Audio;
 
