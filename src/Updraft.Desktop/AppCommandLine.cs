@@ -27,6 +27,9 @@ internal static partial class AppCommandLine
     {
         output ??= Console.Out;
         error ??= Console.Error;
+        // The play command has nothing to parse, and building the command line costs a tenth of the start-up.
+        if (args.Count == 0)
+            return run(Play);
         var parsed = Parse(args);
         if (parsed.Error is not null)
         {
@@ -37,6 +40,9 @@ internal static partial class AppCommandLine
             return parsed.Result.Invoke(new InvocationConfiguration { Output = output, Error = error });
         return run(parsed.Options);
     }
+
+    /// <summary>What an empty command line asks for: the title screen in a window, every option at its default.</summary>
+    public static AppOptions Play { get; } = new();
 
     /// <summary>The outcome of parsing: options to run with, an error line, or neither when help or the version was asked for.</summary>
     public sealed record Parsed(ParseResult Result, AppOptions? Options, string? Error);
@@ -164,6 +170,13 @@ internal static partial class AppCommandLine
             var (request, problem) = replay.Read(result);
             if (problem is not null)
                 return new Parsed(result, null, problem);
+            // The recording decides the match: its seed, fighters, people and computer level. A verification opens
+            // no window and keeps no settings either.
+            Option[] notForReplay = request!.Verify
+                ? [fullscreen, seed, settings, quickMatch, humans, cpuLevel, cpuOnly]
+                : [seed, quickMatch, humans, cpuLevel, cpuOnly];
+            if (CommandLineValues.NotApplying(result, command, notForReplay) is { } stray)
+                return new Parsed(result, null, stray);
             replayRequest = request;
         }
 

@@ -6,12 +6,14 @@ using Updraft.Desktop.Diagnostics;
 using Updraft.Desktop.Rendering;
 using Updraft.Desktop.Sound;
 using Updraft.Game.Content;
+using Updraft.Game.Content.Art;
 using Updraft.Game.Ui;
 using Updraft.Runtime.Audio;
 using Updraft.Runtime.Graphics;
 using Updraft.Runtime.Hosting;
 using Updraft.Runtime.Input;
 using Updraft.Runtime.Logging;
+using Updraft.Runtime.Resources;
 using Updraft.Runtime.Settings;
 using Updraft.Runtime.Timing;
 using Updraft.Runtime.Ui;
@@ -45,17 +47,19 @@ internal sealed class DesktopHost : IDisposable
     private readonly UiScreen? screen;
     private bool windowFullscreen;
 
-    private DesktopHost(AppOptions options, Log log, Action<GameRuntime, AppOptions> setup)
+    private DesktopHost(AppOptions options, Log log, Action<GameRuntime, AppOptions> setup, Ahead ahead)
     {
         var seed = options.Seed ?? Random.Shared.NextInt64(1, long.MaxValue);
         // The game sees the seed actually used, so it can show it and a match can be replayed with --seed.
         this.options = options = options with { Seed = seed };
         this.log = log;
-        renderer = new DrawListRenderer(log);
+        renderer = new DrawListRenderer(log, ahead.Font);
 
         Runtime = new GameRuntime(steppedClock, seed, log);
         StandardModules.Install(Runtime);
         Settings = SettingsStore.OpenDefault(log, AppIdentity.Settings, options.SettingsPath);
+        // The window is open by now, and the first pad read is still to come.
+        GamepadMappings.Apply(Settings.FilePath, log);
         Runtime.AddService(Settings);
         // The window opened as the command line asked; a fullscreen chosen in the settings applies from the first frame.
         windowFullscreen = options.Fullscreen;
@@ -65,10 +69,12 @@ internal sealed class DesktopHost : IDisposable
         CrashLog.NoteSeed(seed);
 
         // A screenshot makes no sound; opening the device would only slow it down.
-        if (!options.IsScreenshot)
+        var audible = false;
+        if (ahead.Sound is not null)
         {
-            var output = RaylibSoundOutput.OpenDevice(log);
+            var output = ahead.Sound.Result;
             soundDevice = output as IDisposable;
+            audible = output.PlaysSound;
             Runtime.GetService<SoundMixer>().UseOutput(output);
         }
 
@@ -83,6 +89,10 @@ internal sealed class DesktopHost : IDisposable
         viewer = new ReplayViewer(Runtime);
         Builder.AddContributor(viewer);
         GameContent.Install(Runtime);
+        // With no one to hear it, no sound is synthesised: the music alone would cost a second of a worker thread and
+        // tens of megabytes a track.
+        if (!audible)
+            SoundResources.Silence(Runtime.GetService<ResourceStore>());
         setup(Runtime, options);
     }
 
@@ -115,19 +125,44 @@ internal sealed class DesktopHost : IDisposable
             Console.Error.WriteLine($"updraft: cannot open a window: {reason}");
             return StartFailure;
         }
+        var ahead = Ahead.Start(options, log);
         if (!OpenWindow(options))
         {
             Console.Error.WriteLine("updraft: cannot open a window: the window library could not make one");
+            ahead.Abandon();
             return StartFailure;
         }
         try
         {
-            using var host = new DesktopHost(options, log, setup);
+            using var host = new DesktopHost(options, log, setup, ahead);
             return options.IsScreenshot ? host.RunScreenshot() : host.RunLoop();
         }
         finally
         {
             Raylib.CloseWindow();
+        }
+    }
+
+    /// <summary>
+    /// What is started before the window opens and needs no window, so it runs while the window library sets up
+    /// (about a sixth of a second): the sound device (not for a screenshot, which makes no sound), the text font's glyphs
+    /// and, for the title, its slowest art. The host waits for each where it first needs it.
+    /// </summary>
+    private sealed record Ahead(Task<ISoundOutput>? Sound, Task<TextFont.PreparedFont?> Font)
+    {
+        public static Ahead Start(AppOptions options, Log log)
+        {
+            if (options.QuickMatch.Count == 0)
+                _ = FirstFrameArt.DrawAhead();
+            var sound = options.IsScreenshot ? null : Task.Run(() => RaylibSoundOutput.OpenDevice(log));
+            return new Ahead(sound, TextFont.Prepare());
+        }
+
+        /// <summary>Closes what was opened for a game that will not run after all.</summary>
+        public void Abandon()
+        {
+            if (Sound?.Result is IDisposable device)
+                device.Dispose();
         }
     }
 
@@ -175,9 +210,7 @@ internal sealed class DesktopHost : IDisposable
             if (gameFrames == 0 && Raylib.IsKeyPressed(KeyboardKey.F3))
                 Overlay.Toggle();
             var drawStart = watch.Elapsed.TotalSeconds;
-            Builder.Build(drawList);
-            Raylib.BeginDrawing();
-            renderer.Draw(drawList, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            DrawFrame();
             var presentStart = watch.Elapsed.TotalSeconds;
             // Ending the frame swaps the buffers, polls the window's events and waits for the next frame's turn.
             Raylib.EndDrawing();
@@ -229,6 +262,12 @@ internal sealed class DesktopHost : IDisposable
         ReportWindowSize();
         Runtime.RunFrame();
         ApplyWindowMode();
+        DrawFrame();
+    }
+
+    /// <summary>Builds this frame's draw list and draws it into the window; the caller ends the drawing (and so swaps).</summary>
+    private void DrawFrame()
+    {
         Builder.Build(drawList);
         Raylib.BeginDrawing();
         renderer.Draw(drawList, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());

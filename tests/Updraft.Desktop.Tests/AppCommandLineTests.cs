@@ -38,6 +38,29 @@ public sealed class AppCommandLineTests : IDisposable
     }
 
     [Fact]
+    public void Playing_without_arguments_skips_the_parser_but_gets_what_it_would_give()
+    {
+        var parsed = Options();
+        AppOptions? ran = null;
+
+        Assert.Equal(0, AppCommandLine.Run([], options =>
+        {
+            ran = options;
+            return 0;
+        }));
+
+        Assert.Same(AppCommandLine.Play, ran);
+        foreach (var property in typeof(AppOptions).GetProperties())
+        {
+            var (expected, actual) = (property.GetValue(parsed), property.GetValue(ran));
+            if (expected is System.Collections.IEnumerable list and not string)
+                Assert.Equal(list.Cast<object>(), ((System.Collections.IEnumerable)actual!).Cast<object>());
+            else
+                Assert.Equal(expected, actual);
+        }
+    }
+
+    [Fact]
     public void Every_play_option_is_read()
     {
         var options = Options("--fullscreen", "--seed", "42", "--settings", "my.json", "--quick-match", "zelto,vorla,drokk", "--humans", "2");

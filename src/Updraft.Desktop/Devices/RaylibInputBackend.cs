@@ -1,3 +1,4 @@
+using System.Text;
 using System.Numerics;
 using Raylib_cs;
 using Updraft.Runtime.Input;
@@ -32,6 +33,23 @@ internal sealed class RaylibInputBackend : IInputBackend, IGamepadNames
         {
             if (keys[i] != KeyboardKey.Null && Raylib.IsKeyDown(keys[i]))
                 frame.SetKey((InputKey)i, true);
+        }
+
+        // What the keyboard layout made of the keys since the last frame, then a paste (Ctrl+V) as typed text.
+        Span<char> chars = stackalloc char[2];
+        for (var code = Raylib.GetCharPressed(); code != 0; code = Raylib.GetCharPressed())
+        {
+            if (Rune.IsValid(code))
+            {
+                var written = new Rune(code).EncodeToUtf16(chars);
+                for (var c = 0; c < written; c++)
+                    frame.Type(chars[c]);
+            }
+        }
+        if ((Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)) && Raylib.IsKeyPressed(KeyboardKey.V))
+        {
+            foreach (var c in Raylib.GetClipboardText_() ?? "")
+                frame.Type(c);
         }
 
         frame.MouseConnected = true;

@@ -174,12 +174,13 @@ public sealed class DebugOverlay : IDrawContributor
         runtime.Scenes.FindComponents(sensors);
         foreach (var sensor in sensors)
         {
-            var at = sensor.Owner.Position;
+            // The strip the ground test looks in, as wide as the body; the feet circle for a fighter without a body box.
+            var strip = sensor.GroundStrip(out var centre, out var halfSize);
             list.AddWorld(new DrawCommand
             {
-                Kind = DrawKind.CircleOutline,
-                Position = new Vector2(at.X + sensor.DetectOffset.X, at.Y + sensor.DetectOffset.Y),
-                Size = new Vector2(sensor.DetectRadius, 0f),
+                Kind = strip ? DrawKind.RectOutline : DrawKind.CircleOutline,
+                Position = centre,
+                Size = strip ? halfSize * 2f : new Vector2(sensor.DetectRadius, 0f),
                 Color = Colors.GroundTest,
                 Order = int.MaxValue,
             });

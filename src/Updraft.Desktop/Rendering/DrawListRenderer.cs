@@ -24,6 +24,9 @@ internal sealed class DrawListRenderer : IDisposable
 
     public DrawListRenderer(Log log) => Font = TextFont.Load(log);
 
+    /// <summary>A renderer whose font was started by <see cref="TextFont.Prepare"/> before the window opened.</summary>
+    public DrawListRenderer(Log log, Task<TextFont.PreparedFont?> font) => Font = TextFont.Load(log, font);
+
     public TextFont Font { get; }
 
     /// <summary>The letterbox of the last frame drawn, for mapping the pointer into reference space.</summary>

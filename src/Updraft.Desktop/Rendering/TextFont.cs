@@ -45,29 +45,97 @@ internal sealed unsafe class TextFont : IDisposable
     public float SpacingFactor => owned ? 0f : 0.1f;
 
     /// <summary>Loads the first usable font of <paramref name="candidates"/>, else the built-in one with one info line. Needs an open window.</summary>
-    public static TextFont Load(Log log, IReadOnlyList<string>? candidates = null)
+    public static TextFont Load(Log log, IReadOnlyList<string>? candidates = null) => Load(log, Prepare(candidates));
+
+    /// <summary>
+    /// Finishes a font whose glyphs <see cref="Prepare"/> rasterised (waiting for them if need be): the atlas goes to the
+    /// GPU. Falls back to the built-in font, with one info line, when no candidate could be used. Needs an open window.
+    /// </summary>
+    public static TextFont Load(Log log, Task<PreparedFont?> prepared)
     {
-        candidates ??= Candidates;
+        ArgumentNullException.ThrowIfNull(prepared);
+        var ready = prepared.Result;
+        if (ready is not null)
+        {
+            var font = ready.Font;
+            var atlas = ready.Atlas;
+            var texture = Raylib.LoadTextureFromImage(atlas);
+            Raylib.UnloadImage(atlas);
+            if (texture.Id != 0)
+            {
+                Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+                font.Texture = texture;
+                return new TextFont(font, owned: true, ready.Path);
+            }
+            Raylib.UnloadFontData(font.Glyphs, font.GlyphCount);
+            Raylib.MemFree(font.Recs);
+        }
+        log.Info("No TrueType font found (install fonts-dejavu-core for smoother text); using the built-in bitmap font");
+        return new TextFont(Raylib.GetFontDefault(), owned: false, "built-in");
+    }
+
+    /// <summary>
+    /// Starts rasterising the glyphs of the first usable font of <paramref name="candidates"/> on a worker thread; needs
+    /// no window, so it can run while the window opens. The task gives nothing when no candidate could be read.
+    /// </summary>
+    public static Task<PreparedFont?> Prepare(IReadOnlyList<string>? candidates = null)
+    {
+        var paths = candidates ?? Candidates;
+        return Task.Factory.StartNew(() => Rasterise(paths), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+    }
+
+    private static PreparedFont? Rasterise(IReadOnlyList<string> candidates)
+    {
         // Latin-1 as well as ASCII, so names with accents still read; the game's Chinese texts are never drawn.
         var codepoints = new int[256 - 32];
         for (var i = 0; i < codepoints.Length; i++)
             codepoints[i] = 32 + i;
         foreach (var path in candidates)
         {
-            if (!File.Exists(path))
+            byte[] data;
+            try
+            {
+                if (!File.Exists(path))
+                    continue;
+                data = File.ReadAllBytes(path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
                 continue;
-            var font = Raylib.LoadFontEx(path, BakeSize, codepoints, codepoints.Length);
-            if (font.Texture.Id == 0 || font.GlyphCount == 0 || font.Texture.Id == Raylib.GetFontDefault().Texture.Id)
+            }
+            GlyphInfo* glyphs;
+            fixed (byte* file = data)
+            fixed (int* points = codepoints)
+                glyphs = Raylib.LoadFontData(file, data.Length, BakeSize, points, codepoints.Length, FontType.Default);
+            if (glyphs is null)
                 continue;
-            var texture = font.Texture;
-            Raylib.GenTextureMipmaps(ref texture);
-            Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
-            font.Texture = texture;
-            return new TextFont(font, owned: true, path);
+            // As raylib's own font loading does: four pixels of padding around each glyph in the atlas.
+            const int Padding = 4;
+            Rectangle* recs = null;
+            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, BakeSize, Padding, 0);
+            if (atlas.Data is null || recs is null)
+            {
+                Raylib.UnloadFontData(glyphs, codepoints.Length);
+                continue;
+            }
+            // The smaller sizes are made here too, off the window's thread: text drawn smaller than it was baked is
+            // sampled from them. (Made by the GPU driver instead, they cost a tenth of a second on a software one.)
+            Raylib.ImageMipmaps(&atlas);
+            var font = new Font
+            {
+                BaseSize = BakeSize,
+                GlyphCount = codepoints.Length,
+                GlyphPadding = Padding,
+                Glyphs = glyphs,
+                Recs = recs,
+            };
+            return new PreparedFont(font, atlas, path);
         }
-        log.Info("No TrueType font found (install fonts-dejavu-core for smoother text); using the built-in bitmap font");
-        return new TextFont(Raylib.GetFontDefault(), owned: false, "built-in");
+        return null;
     }
+
+    /// <summary>A font's glyphs rasterised into an atlas image still in memory, waiting for the window to take it.</summary>
+    public sealed record PreparedFont(Font Font, Image Atlas, string Path);
 
     /// <summary>Draws <paramref name="text"/> with its top-left corner at <paramref name="topLeft"/>, <paramref name="height"/> units high.</summary>
     public void Draw(string text, Vector2 topLeft, float height, Color color)

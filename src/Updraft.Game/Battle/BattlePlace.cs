@@ -23,14 +23,14 @@ public sealed class BattlePlace : Component, ITriggerHandler
             Log.Error($"BattlePlace on '{Owner.Name}' has no box area; no fighter can leave the arena");
     }
 
-    /// <summary>Runs after the physics step in which a tagged non-platform entered: raises "角色在场".</summary>
+    /// <summary>Runs after the physics step in which a tagged non-platform entered: raises <see cref="EventNames.CharacterInArena"/>.</summary>
     public void OnTriggerBegin(PhysicsArea own, PhysicsArea other)
     {
         if (IsArena(own) && Counts(other) && arenaColl is not null)
             EventCenter.Instance.EventTrigger(EventNames.CharacterInArena, arenaColl);
     }
 
-    /// <summary>Runs after the physics step in which a tagged non-platform left: raises "角色死亡" with its fighter (absent if it has none).</summary>
+    /// <summary>Runs after the physics step in which a tagged non-platform left: raises <see cref="EventNames.CharacterDead"/> with its fighter (absent if it has none).</summary>
     public void OnTriggerEnd(PhysicsArea own, PhysicsArea other)
     {
         if (IsArena(own) && Counts(other))

@@ -108,7 +108,7 @@ public sealed class CharacterManager : Singleton<CharacterManager>
 
     private bool isLoadingPlayers;
 
-    /// <summary>Creates the fighters of the table in a drawn order, 1.5 s apart, then raises "开始战斗"; the routine runs on the frame hub.</summary>
+    /// <summary>Creates the fighters of the table in a drawn order, 1.5 s apart, then raises <see cref="EventNames.BeginFight"/>; the routine runs on the frame hub.</summary>
     public void LoadAllPlayers() => MonoManager.Instance.StartRoutine(WaitToLoadPlayer());
 
     /// <summary>A fighter has lost its last life: off the in-play list, onto the drop-out stack, and the match may be over.</summary>

@@ -1,8 +1,8 @@
 using Updraft.Game.Core;
 using Updraft.Game.Input;
 using Updraft.Game.Stage;
-using Updraft.Runtime.Input;
 using Updraft.Runtime.Hosting;
+using Updraft.Runtime.Input;
 using Updraft.Runtime.Routines;
 using Updraft.Runtime.Scenes;
 
@@ -25,6 +25,7 @@ public sealed class GameManager : SingletonMono<GameManager>
     public const string PauseSettingsPanel = "SettingPanelInBattle";
     public const string FadePanelName = "FadePanel";
     public const string FightBannerPanel = "FightBanner";
+    public const string SeatLostPanel = "SeatLostPanel";
 
     /// <summary>The line written when a match ends; tools that watch the log for the end of a match look for it.</summary>
     public const string GameOverLine = "Game over";
@@ -54,7 +55,7 @@ public sealed class GameManager : SingletonMono<GameManager>
     protected override void OnSingletonCreate() => PlatformManager.Instance.PreLoadAllPlatformTemplates();
 
     /// <summary>
-    /// Runs each time the controller becomes active, after its creation: it listens for "开始战斗" and "生成角色" and
+    /// Runs each time the controller becomes active, after its creation: it listens for <see cref="EventNames.BeginFight"/> and <see cref="EventNames.GeneratePlayer"/> and
     /// asks for a random, non-looping music track. Registering here, before any fighter exists, puts the fight start
     /// ahead of the computer fighters' own handlers of the same event.
     /// </summary>
@@ -73,8 +74,43 @@ public sealed class GameManager : SingletonMono<GameManager>
     /// <summary>Runs once before the controller's first frame callback, after activation: a fresh input action set replaces any earlier match's.</summary>
     protected override void OnFirstFrame()
     {
-        if (IsInstance)
-            InputManager.Instance.InitInputControl();
+        if (!IsInstance)
+            return;
+        InputManager.Instance.InitInputControl();
+        if (Owner.GetComponent<SeatWatch>() is null)
+            Owner.AddComponent<SeatWatch>();
+    }
+
+    /// <summary>True while the match holds for a person's lost pad.</summary>
+    public bool IsWaitingForPad { get; private set; }
+
+    // Whether the hold for a lost pad is what paused the match (rather than a player before it).
+    private bool heldForPad;
+
+    /// <summary>Holds the match for a lost pad: time stops and the lost-pad screen comes up over whatever is shown.</summary>
+    public void HoldForLostPad()
+    {
+        if (IsWaitingForPad)
+            return;
+        IsWaitingForPad = true;
+        heldForPad = !isPaused;
+        Runtime.Time.TimeScale = 0f;
+        isPaused = true;
+        Panels?.Show(SeatLostPanel);
+    }
+
+    /// <summary>Ends the hold: the lost-pad screen goes, and the match runs again unless a player had paused it before.</summary>
+    public void ReleaseLostPad()
+    {
+        if (!IsWaitingForPad)
+            return;
+        IsWaitingForPad = false;
+        Panels?.Hide(SeatLostPanel);
+        if (!heldForPad)
+            return;
+        heldForPad = false;
+        Runtime.Time.TimeScale = 1f;
+        isPaused = false;
     }
 
     /// <summary>Runs each time the controller stops being active (with its scene at the latest): input off, listeners removed.</summary>
@@ -107,7 +143,8 @@ public sealed class GameManager : SingletonMono<GameManager>
     /// </summary>
     public void TogglePause()
     {
-        if (InputManager.Instance.IsPlayingBack)
+        // While a pad is lost only its return (or the computer taking over) resumes the match.
+        if (InputManager.Instance.IsPlayingBack || IsWaitingForPad)
             return;
         Toggle();
     }
@@ -138,6 +175,7 @@ public sealed class GameManager : SingletonMono<GameManager>
     /// <summary>Resumes without touching any panel; the scene loader's clean-up uses it.</summary>
     public void StopPause()
     {
+        IsWaitingForPad = heldForPad = false;
         Runtime.Time.TimeScale = 1f;
         isPaused = false;
     }
@@ -187,6 +225,40 @@ public sealed class GameManager : SingletonMono<GameManager>
         Component component when component.IsAlive() => component.Owner.Name,
         _ => panel.ToString() ?? "(unnamed)",
     };
+
+    /// <summary>
+    /// Runs every frame after the first, also while paused: Start on a pad that no seat reads pauses too. The seats'
+    /// own pause controls come through their listeners (see <see cref="HearPause"/>).
+    /// </summary>
+    protected override void OnFrame()
+    {
+        if (hearingPause && UnseatedPadPressedStart())
+            TogglePause();
+    }
+
+    private bool UnseatedPadPressedStart()
+    {
+        if (Runtime.TryGetService<InputSystem>() is not { } input)
+            return false;
+        var seats = InputManager.Instance;
+        for (var pad = 0; pad < InputFrame.MaxGamepads; pad++)
+        {
+            if (!IsSeated(seats, pad) && DevicePresses.WentDown(input, SeatDevice.Gamepad(pad), GamepadButton.Start))
+                return true;
+        }
+        return false;
+    }
+
+    private static bool IsSeated(InputManager seats, int pad)
+    {
+        for (var seat = 0; seat < InputManager.SeatCount; seat++)
+        {
+            var device = seats.DeviceOf((PlayerIndex)seat);
+            if (device.IsGamepad && device.Pad == pad)
+                return true;
+        }
+        return false;
+    }
 
     /// <summary>
     /// Pause belongs to the match, not to a fighter: the pause control of every seat (a keyboard half's P or Backspace,

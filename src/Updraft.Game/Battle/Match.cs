@@ -9,7 +9,7 @@ namespace Updraft.Game.Battle;
 /// The one way a match begins: from a <see cref="MatchSetup"/>, whoever asks (the selection screen's "Begin", a quick
 /// match, the simulator, a test). It fills the character manager's table from the seats, switches to the battle scene
 /// and readies the platforms and the battle controller; the fighters arrive once the stage stands. Every match gets a
-/// seed (the set-up's, or one drawn) and is announced with "比赛开始", which is where a replay's recording begins.
+/// seed (the set-up's, or one drawn) and is announced with <see cref="EventNames.MatchBegins"/>, which is where a replay's recording begins.
 /// </summary>
 public static class Match
 {

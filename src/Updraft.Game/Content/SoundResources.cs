@@ -30,7 +30,10 @@ public static class SoundResources
     public const string JumpEffect = "jump";
 
     /// <summary>The effect of a button press.</summary>
-    public const string ClickEffect = "click";
+    public const string ClickEffect = MenuSounds.ClickName;
+
+    /// <summary>The effect of a focus move in the menus.</summary>
+    public const string TickEffect = MenuSounds.TickName;
 
     /// <summary>The effect of the start of the fight, under the "Fight!" banner.</summary>
     public const string FightEffect = FightBanner.SoundName;
@@ -68,11 +71,39 @@ public static class SoundResources
         ArgumentNullException.ThrowIfNull(store);
         ArgumentNullException.ThrowIfNull(render);
         foreach (var track in AudioCatalogue.TrackNames)
-            AddSound(store, track, MusicPath(track), render);
+            AddSound(store, track, MusicPath(track), render, compact: true);
+        AddSound(store, AudioCatalogue.MenuTrackName, MusicPath(AudioCatalogue.MenuTrackName), render, compact: true);
         foreach (var effect in AudioCatalogue.EffectNames)
-            AddSound(store, effect, EffectPath(effect), render);
+            AddSound(store, effect, EffectPath(effect), render, compact: false);
         ReportGaps(store, runtime.Log);
     }
+
+    /// <summary>
+    /// Puts a silent clip in place of every track of the music table, the menus' tune and every effect the game plays, so nothing is
+    /// synthesised: for a game that has no one to hear it (a simulation, a screenshot, a machine without a sound device).
+    /// Call after <see cref="Register(GameRuntime, ResourceStore)"/> and before anything plays.
+    /// </summary>
+    public static void Silence(ResourceStore store)
+    {
+        ArgumentNullException.ThrowIfNull(store);
+        foreach (var track in AudioManager.BGMNames)
+            store.Add(MusicPath(track), SilentClip(track, SilentTrackSeconds));
+        store.Add(MusicPath(AudioManager.MenuTrackName), SilentClip(AudioManager.MenuTrackName, SilentTrackSeconds));
+        foreach (var effect in GameEffectNames)
+            store.Add(EffectPath(effect), SilentClip(effect, 0.2f));
+    }
+
+    /// <summary>
+    /// Length of a silent music track: as long as a real one, since the audio manager starts the next track when one
+    /// ends, and a short one would have it change tracks every frame.
+    /// </summary>
+    private const float SilentTrackSeconds = 180f;
+
+    // Silence sounds the same at any rate; a low one keeps a three-minute track small.
+    private const int SilentRate = 200;
+
+    // The audio manager tells tracks apart by the clip's own name, so each silent clip keeps its sound's name.
+    private static SoundClip SilentClip(string name, float seconds) => new(name, new float[(int)(seconds * SilentRate)], SilentRate);
 
     /// <summary>Writes an error line for each track of the music table and each game effect that <paramref name="store"/> lacks; returns how many.</summary>
     internal static int ReportGaps(ResourceStore store, Log log)
@@ -83,6 +114,11 @@ public static class SoundResources
             if (store.Contains(MusicPath(track)))
                 continue;
             log.Error($"Music track \"{track}\" of the music table has no sound at \"{MusicPath(track)}\"");
+            gaps++;
+        }
+        if (!store.Contains(MusicPath(AudioManager.MenuTrackName)))
+        {
+            log.Error($"The menus' tune \"{AudioManager.MenuTrackName}\" has no sound at \"{MusicPath(AudioManager.MenuTrackName)}\"");
             gaps++;
         }
         foreach (var effect in GameEffectNames)
@@ -99,16 +135,18 @@ public static class SoundResources
     /// Wraps a rendered sound as a clip named <paramref name="name"/>: the audio manager's no-repeat rule compares a
     /// clip's own name with the track names, so the clip bears its resource's name whatever the renderer called it.
     /// </summary>
-    internal static SoundClip? ToClip(string name, PcmClip? rendered)
+    internal static SoundClip? ToClip(string name, PcmClip? rendered, bool compact = false)
     {
         if (rendered is null)
             return null;
-        // The clip takes the rendered array as it is, so a 25 MB track is held once, never copied.
-        return new SoundClip(name, rendered.Samples, rendered.SampleRate, rendered.Channels);
+        // A track is kept as 16-bit samples, 12 MB instead of 25; an effect takes the rendered array as it is, uncopied.
+        return compact
+            ? SoundClip.Compact(name, rendered.Samples, rendered.SampleRate, rendered.Channels)
+            : new SoundClip(name, rendered.Samples, rendered.SampleRate, rendered.Channels);
     }
 
-    private static void AddSound(ResourceStore store, string name, string path, Func<string, PcmClip?> render) =>
-        store.AddBackgroundProvider(path, () => ToClip(name, render(path)));
+    private static void AddSound(ResourceStore store, string name, string path, Func<string, PcmClip?> render, bool compact) =>
+        store.AddBackgroundProvider(path, () => ToClip(name, render(path), compact));
 
     // No log here: this runs on a worker thread, and only registered (so known) paths reach it.
     private static PcmClip? RenderFromCatalogue(string path) => AudioCatalogue.RenderPath(path);
@@ -123,6 +161,7 @@ public static class SoundResources
         names.Add(HitEffect);
         names.Add(JumpEffect);
         names.Add(ClickEffect);
+        names.Add(TickEffect);
         names.Add(FightEffect);
         return [.. names];
     }

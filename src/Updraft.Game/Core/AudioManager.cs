@@ -17,6 +17,9 @@ public sealed class AudioManager : Singleton<AudioManager>
     public static readonly string[] BGMNames =
         ["ArabianAdventure", "DEADQuorINSIDE", "MoveYourQuor", "SeaOfTranquility", "ThisQuorFeeling", "战斗小曲", "猫中谍"];
 
+    /// <summary>The menus' tune: looped on the title, mode and selection screens, outside the battle's music table.</summary>
+    public const string MenuTrackName = "MenuTheme";
+
     /// <summary>The titles the log shows for the tracks of the music table, by the same index.</summary>
     public static readonly string[] BGMTitles =
         ["Arabian Adventure", "Dead Quor Inside", "Move Your Quor", "Sea of Tranquility", "This Quor Feeling", "Battle Tune", "Cat Spy"];
@@ -68,6 +71,8 @@ public sealed class AudioManager : Singleton<AudioManager>
     /// <summary>The title a player reads for track <paramref name="name"/>: its table title, or the name itself for a track outside the table.</summary>
     public static string TitleOf(string name)
     {
+        if (name == MenuTrackName)
+            return "Updraft Theme";
         var index = Array.IndexOf(BGMNames, name);
         return index >= 0 && index < BGMTitles.Length ? BGMTitles[index] : name;
     }
@@ -87,11 +92,13 @@ public sealed class AudioManager : Singleton<AudioManager>
         }
         musicLoadsInFlight++;
         var path = "Audio/BGM/" + name;
+        var player = BGM;
         ResManager.Instance.LoadAsync<SoundClip>(path, clip =>
         {
             musicLoadsInFlight--;
-            var player = BGM;
-            if (clip is null || !player.IsAlive())
+            // A track asked for one scene's music player never lands on the next scene's: the menu's tune, still
+            // rendering as a match begins, would otherwise replace the battle's track.
+            if (clip is null || !player.IsAlive() || !ReferenceEquals(player, BGM))
                 return;
             Runtime.Log.Info($"Music: {TitleOf(clip.Name)}");
             player!.Clip = clip;

@@ -6,7 +6,7 @@ using Updraft.Runtime.Scenes;
 namespace Updraft.Game.Fighters;
 
 /// <summary>
-/// The computer control. From "开始战斗" on it chases one opponent, walks toward it, and when free to act picks one of
+/// The computer control. From <see cref="EventNames.BeginFight"/> on it chases one opponent, walks toward it, and when free to act picks one of
 /// the fighter's actions by a small table of random choices, each followed by a random cool-down. It drops down when
 /// it comes close to the arena's top edge, which rising platforms would otherwise carry it out of.
 /// </summary>
@@ -61,7 +61,7 @@ public sealed class AIControl : IControlStrategy
         canAction = false;
     }
 
-    /// <summary>Listens to "角色死亡", "开始战斗" and "追击目标死亡".</summary>
+    /// <summary>Listens to <see cref="EventNames.CharacterDead"/>, <see cref="EventNames.BeginFight"/> and <see cref="EventNames.TargetDie"/>.</summary>
     public void AddListener()
     {
         var events = EventCenter.Instance;

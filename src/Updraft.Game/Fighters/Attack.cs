@@ -40,30 +40,17 @@ public class Attack : Component, ITriggerHandler
     public void OnTriggerBegin(PhysicsArea own, PhysicsArea other)
     {
         var target = other.Owner;
-        var otherTag = target.Tag;
-        if (otherTag == SceneObject.Untagged)
+        if (HitDelivery.Stopped(target, OwnerTag, AttackType.melee))
             return;
-        if (target.GetComponent<Character>() is { IsInvulnerable: true } guarded)
-        {
-            guarded.ReportParried(OwnerTag, AttackType.melee);
-            return;
-        }
         atkInfo.hitedDir = target.Position.X < Owner.Position.X ? 1 : -1;
         atkInfo.atkType = AttackType.melee;
         var energy = character?.EnergyProcess ?? 0f;
         var force = dontPlusEnergy ? meleeForce : meleeForce * energy / perMeleeForce;
         atkInfo.attackForce = (int)force;
-        if (otherTag == parentObjTag)
+        // The tag kept before the first frame is spared too: it is the owner's, even once the owner is gone.
+        if (target.Tag == parentObjTag)
             return;
-        // Only fighters are hit: anything else tagged (a platform, the arena) must not resend the last victim's record.
-        if (!FighterLayers.TryGetPlayerIndex(otherTag, out var victim))
-            return;
-        atkInfo.hitedPlayerIndex = victim;
-        if (FighterLayers.TryGetPlayerIndex(OwnerTag, out var attacker))
-            atkInfo.attackerPlayerIndex = attacker;
-        // The victim's knockback runs inside this raise, so it uses the attacker's energy from before this hit.
-        EventCenter.Instance.EventTrigger(EventNames.CharacterHurt, atkInfo);
-        character?.AddUpEnergy(atkInfo);
+        HitDelivery.Deliver(ref atkInfo, target.Tag, OwnerTag, character);
     }
 
     /// <summary>Leaving the hit area means nothing.</summary>

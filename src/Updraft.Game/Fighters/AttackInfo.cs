@@ -2,7 +2,7 @@ using Updraft.Game.Core;
 
 namespace Updraft.Game.Fighters;
 
-/// <summary>The record of one hit, copied into the "角色受伤" event: how it was dealt, by whom, who was hit, from which side and how hard.</summary>
+/// <summary>The record of one hit, copied into the <see cref="EventNames.CharacterHurt"/> event: how it was dealt, by whom, who was hit, from which side and how hard.</summary>
 public struct AttackInfo
 {
     /// <summary>Melee or ranged; picks the attacker's energy gain.</summary>

@@ -18,7 +18,7 @@ public partial class Character
         SwitchPlayerState(PlayerState.meleeAtk);
     }
 
-    /// <summary>Listener of "角色受伤": a hit for this fighter, unless invulnerable, stops it, knocks it back and up, turns it toward the hit and hurts it.</summary>
+    /// <summary>Listener of <see cref="EventNames.CharacterHurt"/>: a hit for this fighter, unless invulnerable, stops it, knocks it back and up, turns it toward the hit and hurts it.</summary>
     public void TakeDamage(AttackInfo attackInfo)
     {
         if (attackInfo.hitedPlayerIndex != currentPlayerIndex || isInvulnerable)
@@ -87,7 +87,7 @@ public partial class Character
     }
 
     /// <summary>
-    /// Listener of "角色死亡": when <paramref name="character"/> is this fighter and no death is being handled, it loses a
+    /// Listener of <see cref="EventNames.CharacterDead"/>: when <paramref name="character"/> is this fighter and no death is being handled, it loses a
     /// life and is reborn, or, with none left, leaves play: off the in-play list, onto the ranking stack, destroyed at
     /// the end of the frame.
     /// </summary>

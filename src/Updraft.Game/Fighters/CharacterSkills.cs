@@ -34,7 +34,7 @@ public partial class Character
 
     /// <summary>
     /// Called by a hit area or projectile that met this fighter while it could not be hurt: when the reason is a parry
-    /// (not a rebirth's or a finisher's grace) and the hit is another fighter's, raises "攻击被格挡".
+    /// (not a rebirth's or a finisher's grace) and the hit is another fighter's, raises <see cref="EventNames.HitParried"/>.
     /// </summary>
     internal void ReportParried(string? attackerTag, AttackType type)
     {

@@ -1,6 +1,8 @@
+using Updraft.Game.Core;
+
 namespace Updraft.Game.Fighters;
 
-/// <summary>A fighter's energy as the HUD hears it through "更新玩家的能量"; each fighter keeps one and sends copies.</summary>
+/// <summary>A fighter's energy as the HUD hears it through <see cref="EventNames.UpdatePlayerEnergy"/>; each fighter keeps one and sends copies.</summary>
 public struct EnergyInfo
 {
     /// <summary>Tag of the fighter the energy belongs to ("player1" … "player4"); absent before configuration.</summary>

@@ -8,9 +8,9 @@ namespace Updraft.Game.Fighters;
 /// </summary>
 public interface IFighterMatch
 {
-    /// <summary>The fighter of <paramref name="slot"/> has just lost a life and has <paramref name="livesLeft"/>; runs before "角色生命减一" is raised.</summary>
+    /// <summary>The fighter of <paramref name="slot"/> has just lost a life and has <paramref name="livesLeft"/>; runs before <see cref="EventNames.LifeMinusOne"/> is raised.</summary>
     void LifeLost(PlayerIndex slot, int livesLeft);
 
-    /// <summary><paramref name="fighter"/> has lost its last life and leaves the match; runs before "追击目标死亡" is raised.</summary>
+    /// <summary><paramref name="fighter"/> has lost its last life and leaves the match; runs before <see cref="EventNames.TargetDie"/> is raised.</summary>
     void LeftMatch(Character fighter);
 }

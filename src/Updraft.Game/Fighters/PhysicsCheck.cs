@@ -102,15 +102,11 @@ public class PhysicsCheck : Component
             return false;
         }
         targetLayer = LayerRegistry.MaskOf(platform_layerIndex[currentPlatformIndex]);
-        var position = Owner.Position;
-        var centre = new Vector2(position.X + detectOffset.X, position.Y + detectOffset.Y);
         var world = PhysicsWorld.Of(Runtime);
-        footprint ??= FindFootprint();
-        if (footprint is { IsActive: true } body)
+        if (GroundStrip(out var centre, out var halfSize))
         {
-            var box = body.WorldBox;
-            coll = world.FindInBox(new Vector2(box.Center.X, centre.Y), new Vector2(box.Extents.X, detectRadius), targetLayer);
-            if (coll is not null && coll.WorldBox.Max.Y > centre.Y + detectRadius)
+            coll = world.FindInBox(centre, halfSize, targetLayer);
+            if (coll is not null && coll.WorldBox.Max.Y > centre.Y + halfSize.Y)
                 coll = null;
         }
         else
@@ -118,6 +114,26 @@ public class PhysicsCheck : Component
             coll = world.FindInCircle(centre, detectRadius, targetLayer);
         }
         return coll is not null;
+    }
+
+    /// <summary>
+    /// Where the ground test looks now: the strip at the feet as wide as the body box (true), or, for a fighter without
+    /// one, the feet circle's centre (false). The debug overlay draws the same.
+    /// </summary>
+    public bool GroundStrip(out Vector2 centre, out Vector2 halfSize)
+    {
+        var position = Owner.Position;
+        centre = new Vector2(position.X + detectOffset.X, position.Y + detectOffset.Y);
+        footprint ??= FindFootprint();
+        if (footprint is not { IsActive: true } body)
+        {
+            halfSize = new Vector2(detectRadius);
+            return false;
+        }
+        var box = body.WorldBox;
+        centre = new Vector2(box.Center.X, centre.Y);
+        halfSize = new Vector2(box.Extents.X, detectRadius);
+        return true;
     }
 
     /// <summary>The solid box on the fighter's own object: the body the platforms hold up.</summary>
@@ -175,7 +191,7 @@ public class PhysicsCheck : Component
             PhysicsWorld.Of(Runtime).Collisions.Restore(playerLayerIndex, platform_layerIndex[platformIndex]);
     }
 
-    /// <summary>Listener of "角色下落": when the drop is this fighter's, it stops colliding with the platform it stands on.</summary>
+    /// <summary>Listener of <see cref="EventNames.CharacterFall"/>: when the drop is this fighter's, it stops colliding with the platform it stands on.</summary>
     public void FallPlatform(string objTag)
     {
         if (objTag != Owner.Tag || !IsPosition(lastPlatformIndex))

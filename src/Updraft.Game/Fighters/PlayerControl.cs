@@ -5,7 +5,7 @@ namespace Updraft.Game.Fighters;
 
 /// <summary>
 /// The human control: copies its player's movement into the fighter every frame, and at fight start
-/// ("初始化玩家的输入") lets the fighter subscribe its button handlers.
+/// (<see cref="EventNames.InitPlayerInput"/>) lets the fighter subscribe its button handlers.
 /// </summary>
 public sealed class PlayerControl : IControlStrategy
 {
@@ -13,7 +13,7 @@ public sealed class PlayerControl : IControlStrategy
 
     public void StrategyEnter(Character character) => _currentCharacter = character;
 
-    /// <summary>Listens to "初始化玩家的输入" with the fighter's <see cref="Character.EnablePlayerInput"/>.</summary>
+    /// <summary>Listens to <see cref="EventNames.InitPlayerInput"/> with the fighter's <see cref="Character.EnablePlayerInput"/>.</summary>
     public void AddListener()
     {
         if (_currentCharacter is not null)

@@ -78,6 +78,12 @@ public class RangedAtk : Component, ITriggerHandler
         }
     }
 
+    /// <summary>Runs on each activation (a launch, or a parked projectile taken again): the computers see it from now on.</summary>
+    protected override void OnActivate() => FightView.Of(Runtime).Join(this);
+
+    /// <summary>Runs on each deactivation (parked, or destroyed): out of the computers' sight.</summary>
+    protected override void OnDeactivate() => FightView.Of(Runtime).Leave(this);
+
     /// <summary>
     /// A projectile named <paramref name="name"/> ready for launch in the active scene: one parked under that name, back
     /// in play as its template made it, or else a new instance of the template under <see cref="PathPrefix"/> + name,
@@ -275,14 +281,8 @@ public class RangedAtk : Component, ITriggerHandler
     public void OnTriggerBegin(PhysicsArea own, PhysicsArea other)
     {
         var target = other.Owner;
-        var otherTag = target.Tag;
-        if (otherTag == SceneObject.Untagged)
+        if (HitDelivery.Stopped(target, character.IsAlive() ? character!.Tag : ownerTag, AttackType.ranged))
             return;
-        if (target.GetComponent<Character>() is { IsInvulnerable: true } guarded)
-        {
-            guarded.ReportParried(character.IsAlive() ? character!.Tag : ownerTag, AttackType.ranged);
-            return;
-        }
         var owner = character.IsAlive() ? character : null;
         if (owner is not null)
         {
@@ -291,17 +291,9 @@ public class RangedAtk : Component, ITriggerHandler
         }
         atkInfo.hitedDir = target.Position.X < ownerX ? 1 : -1;
         atkInfo.attackForce = (int)rangedForce;
-        if (otherTag == ownerTag)
-            return;
-        // Only fighters are hit: anything else tagged (a platform, the arena) must not resend the last victim's record.
-        if (!FighterLayers.TryGetPlayerIndex(otherTag, out var victim))
-            return;
-        atkInfo.hitedPlayerIndex = victim;
-        if (FighterLayers.TryGetPlayerIndex(ownerTag, out var attacker))
-            atkInfo.attackerPlayerIndex = attacker;
-        EventCenter.Instance.EventTrigger(EventNames.CharacterHurt, atkInfo);
         // An owner that has left play earns nothing; the hit itself still counts.
-        owner?.AddUpEnergy(atkInfo);
+        if (!HitDelivery.Deliver(ref atkInfo, target.Tag, ownerTag, owner))
+            return;
         if (Owner.Name != "light" && !hitOnce)
         {
             hitOnce = true;

@@ -7,9 +7,9 @@ using Updraft.Runtime.Hosting;
 namespace Updraft.Game.Replays;
 
 /// <summary>
-/// Records every match of a game: from "比赛开始" it keeps the set-up, each fight frame (people's actions only; the
+/// Records every match of a game: from <see cref="EventNames.MatchBegins"/> it keeps the set-up, each fight frame (people's actions only; the
 /// computers' seats are cleared, live and recorded alike, since no device drives them) and a state mark every 60
-/// frames; at "比赛结束" it adds the ranking, at "中途退出比赛" (or when the next match begins first) it closes the
+/// frames; at <see cref="EventNames.MatchOver"/> it adds the ranking, at <see cref="EventNames.MatchLeft"/> (or when the next match begins first) it closes the
 /// match as unfinished, and hands the replay to <see cref="Kept"/>. Recording allocates only when the input changes.
 /// </summary>
 public sealed class ReplayRecorder : IFightTape

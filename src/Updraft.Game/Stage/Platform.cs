@@ -44,10 +44,10 @@ public sealed class Platform : Component
         platformHeight = Owner.Position.Y + offSet.Y;
     }
 
-    /// <summary>Runs each time the platform becomes active, after <see cref="OnCreate"/>: it starts hearing "销毁平台".</summary>
+    /// <summary>Runs each time the platform becomes active, after <see cref="OnCreate"/>: it starts hearing <see cref="EventNames.DestroyPlatform"/>.</summary>
     protected override void OnActivate() => EventCenter.Instance.AddEventListener<SceneObject>(EventNames.DestroyPlatform, DestroyPlatform);
 
-    /// <summary>Runs each time the platform stops being active, before <see cref="Component.OnDestroy"/>: it stops hearing "销毁平台".</summary>
+    /// <summary>Runs each time the platform stops being active, before <see cref="Component.OnDestroy"/>: it stops hearing <see cref="EventNames.DestroyPlatform"/>.</summary>
     protected override void OnDeactivate() => EventCenter.Instance.RemoveEventListener<SceneObject>(EventNames.DestroyPlatform, DestroyPlatform);
 
     /// <summary>Runs every frame after <see cref="Component.OnFirstFrame"/>: the surface height follows the platform, and the body gets its rise speed.</summary>
@@ -61,7 +61,7 @@ public sealed class Platform : Component
             Owner.Position += new Vector3(0, RiseSpeed * Time.DeltaTime, 0);
     }
 
-    /// <summary>Listener of "销毁平台": destroys this platform's object when it is the one named.</summary>
+    /// <summary>Listener of <see cref="EventNames.DestroyPlatform"/>: destroys this platform's object when it is the one named.</summary>
     public void DestroyPlatform(SceneObject platform)
     {
         if (ReferenceEquals(platform, Owner))

@@ -48,7 +48,7 @@ public sealed class PlatformManager : Singleton<PlatformManager>
     /// <summary>Platforms the fighters can sense and stand on at once; later ones wait on an overflow layer.</summary>
     public const int MaxSensedPlatforms = 10;
 
-    /// <summary>Seconds from a platform entering an empty list to "生成角色".</summary>
+    /// <summary>Seconds from a platform entering an empty list to <see cref="EventNames.GeneratePlayer"/>.</summary>
     public const float BeginDelay = 2f;
 
     /// <summary>Seconds of rising and spawning the opening stage shows: its oldest platform stands near the middle.</summary>
@@ -298,7 +298,7 @@ public sealed class PlatformManager : Singleton<PlatformManager>
     /// <summary>Sets whether the spawn chain may create platforms.</summary>
     public void CreatePlatformOrNot(bool flag) => canCreatePlatform = flag;
 
-    /// <summary>Appends a platform with its current box, relabels the list and raises "更新平台数组".</summary>
+    /// <summary>Appends a platform with its current box, relabels the list and raises <see cref="EventNames.UpdatePlatformArray"/>.</summary>
     public void AddPlatformToList(SceneObject newPlatform)
     {
         currentPlatforms.Add(newPlatform);
@@ -308,8 +308,8 @@ public sealed class PlatformManager : Singleton<PlatformManager>
     }
 
     /// <summary>
-    /// Takes a listed platform off the stage: "销毁平台" first (the platform destroys itself on it), then the entry
-    /// leaves both lists, the rest are relabelled and "更新平台数组" is raised. An unlisted object changes nothing.
+    /// Takes a listed platform off the stage: <see cref="EventNames.DestroyPlatform"/> first (the platform destroys itself on it), then the entry
+    /// leaves both lists, the rest are relabelled and <see cref="EventNames.UpdatePlatformArray"/> is raised. An unlisted object changes nothing.
     /// </summary>
     public void RemovePlatformFromList(SceneObject exitedPlatform)
     {

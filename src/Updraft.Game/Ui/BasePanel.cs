@@ -22,6 +22,8 @@ public class BasePanel : Component
         // A copy of a template shares the template's dictionary until it has its own.
         controlDict = new Dictionary<string, List<Component>>(StringComparer.Ordinal);
         UIManager.Instance.BindUiInput();
+        // The focus moves of every screen tick from here on.
+        MenuSounds.Of(Runtime);
         FindChildrenControl<UiButton>();
         FindChildrenControl<UiImage>();
         // One text kind serves both the plain text and the label.
@@ -80,7 +82,11 @@ public class BasePanel : Component
             switch (control)
             {
                 case UiButton button:
-                    button.Clicked += () => OnClick(objName);
+                    button.Clicked += () =>
+                    {
+                        MenuSounds.Of(Runtime).Click();
+                        OnClick(objName);
+                    };
                     break;
                 case UiToggle toggle:
                     toggle.ValueChanged += value => OnToggle(objName, value);

@@ -30,7 +30,7 @@ public sealed class PlayerIndexText : PlayerIcon
         rankListener = OnRankDesignate;
     }
 
-    /// <summary>Runs each time the label becomes active, after its creation: listens for "指定player标识" and "指定排行榜player标识".</summary>
+    /// <summary>Runs each time the label becomes active, after its creation: listens for <see cref="EventNames.DesignatePlayerIndex"/> and <see cref="EventNames.DesignateRankPlayerIndex"/>.</summary>
     protected override void OnActivate()
     {
         EventCenter.Instance.AddEventListener(EventNames.DesignatePlayerIndex, designateListener!);

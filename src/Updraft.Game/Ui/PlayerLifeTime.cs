@@ -20,7 +20,7 @@ public sealed class PlayerLifeTime : Component
     /// <summary>Runs once, inside the add; the listener is made here so registering and removing build equal pairs.</summary>
     protected override void OnCreate() => lifeListener = OnLifeMinusOne;
 
-    /// <summary>Runs each time the label becomes active, after its creation: listens for "角色生命减一".</summary>
+    /// <summary>Runs each time the label becomes active, after its creation: listens for <see cref="EventNames.LifeMinusOne"/>.</summary>
     protected override void OnActivate() => EventCenter.Instance.AddEventListener(EventNames.LifeMinusOne, lifeListener!);
 
     /// <summary>Runs once before the label's first frame, after its activation: shows the stock every fighter started with.</summary>

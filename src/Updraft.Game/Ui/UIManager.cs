@@ -124,7 +124,7 @@ public sealed class UIManager : Singleton<UIManager>
     /// <summary>The canvas a panel of that name goes on.</summary>
     public SceneObject? FindFatherCanvas(string panelName) => panelName switch
     {
-        "SettingPanelInBattle" or "SettingPanel" or "GuidePanel" or "ControlsPanel" or "MobileOperatePanel" or "CharacterLifeIcon" => settingCanvas,
+        "SettingPanelInBattle" or "SettingPanel" or "GuidePanel" or "ControlsPanel" or "SeatLostPanel" or "MobileOperatePanel" or "CharacterLifeIcon" => settingCanvas,
         "FadePanel" => fadeCanvas,
         _ => canvas,
     };

@@ -349,15 +349,7 @@ public sealed class NetplayPeer : IDisposable
     private static RankingEntry[] RankingOf(SimulatedGame game)
     {
         game.Runtime.MakeCurrent();
-        var stack = CharacterManager.Instance.gameOverInfo;
-        var ranking = new RankingEntry[stack.Count];
-        var place = 0;
-        foreach (Character fighter in stack)
-        {
-            ranking[place] = new RankingEntry(place + 1, fighter.currentPlayerIndex, fighter.currentCharacterName);
-            place++;
-        }
-        return ranking;
+        return SimulatedGame.RankingOf(CharacterManager.Instance.gameOverInfo);
     }
 
     internal static NetplayResult Failed(string problem, NetplayOptions options) =>

@@ -2,7 +2,6 @@ using Updraft.Game.Content;
 using Updraft.Game.Core;
 using Updraft.Game.Stage;
 using Updraft.Game.Ui;
-using Updraft.Runtime.Audio;
 using Updraft.Runtime.Hosting;
 using Updraft.Runtime.Resources;
 using GameScenes = Updraft.Game.Content.Scenes;
@@ -30,7 +29,7 @@ public static class BattleStart
         GameLayers.Install(runtime);
         GameContent.Install(runtime);
         if (silent)
-            Silence(runtime.GetService<ResourceStore>());
+            SoundResources.Silence(runtime.GetService<ResourceStore>());
     }
 
     /// <summary>Opens the menu scene, where a game starts; the switch happens at the end of the next frame.</summary>
@@ -45,24 +44,4 @@ public static class BattleStart
         ranking.OnClick("Continue");
         return true;
     }
-
-    private static void Silence(ResourceStore store)
-    {
-        foreach (var track in AudioManager.BGMNames)
-            store.Add(SoundResources.MusicPath(track), SilentClip(track, SilentTrackSeconds));
-        foreach (var effect in SoundResources.GameEffectNames)
-            store.Add(SoundResources.EffectPath(effect), SilentClip(effect, 0.2f));
-    }
-
-    /// <summary>
-    /// Length of a silent music track: as long as a real one, since the audio manager starts the next track when one
-    /// ends, and a short one would have it change tracks every frame.
-    /// </summary>
-    private const float SilentTrackSeconds = 180f;
-
-    // Silence sounds the same at any rate; a low one keeps a three-minute track small.
-    private const int SilentRate = 200;
-
-    // The audio manager tells tracks apart by the clip's own name, so each silent clip keeps its sound's name.
-    private static SoundClip SilentClip(string name, float seconds) => new(name, new float[(int)(seconds * SilentRate)], SilentRate);
 }

@@ -163,6 +163,9 @@ public sealed class SimulatedGame : IDisposable
             between?.Invoke();
             Host.Step();
         }
+        // The menu's tune is asked for a moment after the menu comes up and loads in the background; once it is in,
+        // nothing of the menu is on its way any more.
+        RunUntil(() => !AudioManager.Instance.IsLoadingMusic, "the menu's tune to load", between);
         // The capture keeps every line of the game; between matches nothing needs the old ones.
         Host.Capture.Clear();
     }
@@ -184,7 +187,8 @@ public sealed class SimulatedGame : IDisposable
         }
     }
 
-    private static RankingEntry[] RankingOf(Stack<Character> stack)
+    /// <summary>The ranking the drop-out stack makes: the winner first.</summary>
+    internal static RankingEntry[] RankingOf(Stack<Character> stack)
     {
         // A stack enumerates from the top: exactly the order the ranking pops it in, the winner first.
         var ranking = new RankingEntry[stack.Count];

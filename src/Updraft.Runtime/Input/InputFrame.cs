@@ -15,8 +15,13 @@ public sealed class InputFrame
     /// <summary>Most simultaneous touch contacts read.</summary>
     public const int MaxTouches = 10;
 
+    /// <summary>Most characters typed in one frame that are kept (a paste longer than this is cut).</summary>
+    public const int MaxTyped = 64;
+
     private readonly bool[] keys = new bool[InputCounts.Keys];
     private readonly bool[] mouseButtons = new bool[InputCounts.MouseButtons];
+    private readonly char[] typed = new char[MaxTyped];
+    private int typedCount;
 
     public InputFrame()
     {
@@ -52,6 +57,16 @@ public sealed class InputFrame
 
     public bool PenTip { get; set; }
 
+    /// <summary>The text typed in this frame, in order: what the keyboard layout made of the keys, and pasted text.</summary>
+    public ReadOnlySpan<char> Typed => typed.AsSpan(0, typedCount);
+
+    /// <summary>Adds a typed character; control characters and anything past <see cref="MaxTyped"/> are dropped.</summary>
+    public void Type(char character)
+    {
+        if (typedCount < MaxTyped && !char.IsControl(character))
+            typed[typedCount++] = character;
+    }
+
     public bool IsKeyDown(InputKey key) => (uint)key < (uint)keys.Length && keys[(int)key];
 
     public void SetKey(InputKey key, bool down)
@@ -73,6 +88,7 @@ public sealed class InputFrame
     {
         Array.Clear(keys);
         Array.Clear(mouseButtons);
+        typedCount = 0;
         KeyboardConnected = MouseConnected = TouchscreenConnected = PenConnected = false;
         MousePosition = MouseScroll = PenPosition = Vector2.Zero;
         PenTip = false;
@@ -91,6 +107,7 @@ public sealed class InputFrame
             || MousePosition != other.MousePosition || MouseScroll != other.MouseScroll
             || PenPosition != other.PenPosition || PenTip != other.PenTip
             || !keys.AsSpan().SequenceEqual(other.keys) || !mouseButtons.AsSpan().SequenceEqual(other.mouseButtons)
+            || !Typed.SequenceEqual(other.Typed)
             || !Joystick.SameAs(other.Joystick) || !Touches.AsSpan().SequenceEqual(other.Touches))
             return false;
         for (var i = 0; i < Gamepads.Length; i++)
@@ -106,6 +123,8 @@ public sealed class InputFrame
     {
         Array.Copy(other.keys, keys, keys.Length);
         Array.Copy(other.mouseButtons, mouseButtons, mouseButtons.Length);
+        Array.Copy(other.typed, typed, other.typedCount);
+        typedCount = other.typedCount;
         KeyboardConnected = other.KeyboardConnected;
         MouseConnected = other.MouseConnected;
         MousePosition = other.MousePosition;

@@ -86,6 +86,9 @@ public sealed class InputSystem : IFrameStage
     /// <summary>Whether <paramref name="key"/> is held in this frame's snapshot (for debug keys that live outside any action set).</summary>
     public bool IsKeyDown(InputKey key) => Keyboard.Connected && CurrentFrame.IsKeyDown(key);
 
+    /// <summary>The text typed in this frame's device read.</summary>
+    public ReadOnlySpan<char> TypedText => Keyboard.Connected ? CurrentFrame.Typed : [];
+
     /// <summary>Whether <paramref name="key"/> went down in this frame's device read.</summary>
     public bool WasKeyPressed(InputKey key) => IsKeyDown(key) && !PreviousFrame.IsKeyDown(key);
 

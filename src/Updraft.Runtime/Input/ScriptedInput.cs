@@ -162,9 +162,21 @@ public sealed class ScriptedInput : IInputBackend, IGamepadNames
             held.Touches[slot] = default;
     }
 
+    /// <summary>Types <paramref name="text"/> in the next frame, as a keyboard (or a paste) would.</summary>
+    public void Type(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        typing.Append(text);
+    }
+
+    private readonly System.Text.StringBuilder typing = new();
+
     void IInputBackend.Read(InputFrame frame)
     {
         frame.CopyFrom(held);
+        for (var i = 0; i < typing.Length; i++)
+            frame.Type(typing[i]);
+        typing.Clear();
         for (var i = 0; i < tappedKeys.Count; i++)
             held.SetKey(tappedKeys[i], false);
         tappedKeys.Clear();

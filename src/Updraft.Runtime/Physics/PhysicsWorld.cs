@@ -523,10 +523,10 @@ public sealed class PhysicsWorld : IFrameStage
 
     // ---- keeping the engine in step with the scene ----
 
-    /// <summary>Brings the engine up to date with the scene: bodies follow objects moved by code, and areas are built, rebuilt or re-filtered as needed.</summary>
     /// <summary>Something the mirrored shapes depend on changed (an area's or body's settings, a body or area came or went).</summary>
     internal void MarkStale() => stale = true;
 
+    /// <summary>Brings the engine up to date with the scene: bodies follow objects moved by code, and areas are built, rebuilt or re-filtered as needed.</summary>
     // Takes over what code changed since the last look: moved objects, changed shapes, layers and collision rules. When
     // none of that changed, as between the ground tests of one frame, there is nothing to walk.
     private void Flush()

@@ -185,22 +185,33 @@ public sealed class SceneWorld
         CreateTree(root);
     }
 
-    private void CreateTree(SceneObject obj)
+    private void CreateTree(SceneObject obj) =>
+        WalkTree(obj, static (_, o) => !o.IsDestroyed, static (world, c) => world.CreateAndActivate(c));
+
+    /// <summary>
+    /// Visits <paramref name="obj"/>'s tree: each object that <paramref name="enter"/> lets in, then each of its
+    /// components, then its children. Hooks may add, remove or destroy objects and components of this very tree, so the
+    /// walk goes over snapshots and skips a child that has left it meanwhile; the children are taken after the
+    /// components, so a child that a component's hook added is visited too.
+    /// </summary>
+    private void WalkTree(SceneObject obj, Func<SceneWorld, SceneObject, bool> enter, Action<SceneWorld, Component> visit)
     {
-        if (obj.IsDestroyed)
+        if (!enter(this, obj))
             return;
         var components = Snapshot(obj.ComponentList, out var componentCount);
         for (var i = 0; i < componentCount; i++)
-            CreateAndActivate(components[i]);
+            visit(this, components[i]);
         Release(components, componentCount);
         var children = Snapshot(obj.ChildList, out var childCount);
         for (var i = 0; i < childCount; i++)
         {
             if (ReferenceEquals(children[i].Parent, obj))
-                CreateTree(children[i]);
+                WalkTree(children[i], enter, visit);
         }
         Release(children, childCount);
     }
+
+    private static readonly Func<SceneWorld, SceneObject, bool> EveryObject = static (_, _) => true;
 
     internal void OnComponentAdded(Component component) => CreateAndActivate(component);
 
@@ -221,22 +232,8 @@ public sealed class SceneWorld
             Activate(component);
     }
 
-    internal void RefreshActivation(SceneObject obj)
-    {
-        // Hooks may add, remove or destroy objects and components of this very tree, so walk a snapshot
-        // and skip whatever has left it meanwhile.
-        var components = Snapshot(obj.ComponentList, out var componentCount);
-        for (var i = 0; i < componentCount; i++)
-            RefreshActivation(components[i]);
-        Release(components, componentCount);
-        var children = Snapshot(obj.ChildList, out var childCount);
-        for (var i = 0; i < childCount; i++)
-        {
-            if (ReferenceEquals(children[i].Parent, obj))
-                RefreshActivation(children[i]);
-        }
-        Release(children, childCount);
-    }
+    internal void RefreshActivation(SceneObject obj) =>
+        WalkTree(obj, EveryObject, static (world, c) => world.RefreshActivation(c));
 
     internal void RefreshActivation(Component component)
     {
@@ -276,40 +273,19 @@ public sealed class SceneWorld
         component.StopAllRoutines();
     }
 
-    private void DeactivateTree(SceneObject obj)
-    {
-        var components = Snapshot(obj.ComponentList, out var componentCount);
-        for (var i = 0; i < componentCount; i++)
+    private void DeactivateTree(SceneObject obj) =>
+        WalkTree(obj, EveryObject, static (world, c) =>
         {
-            if (components[i].activated)
-                Deactivate(components[i]);
-        }
-        Release(components, componentCount);
-        var children = Snapshot(obj.ChildList, out var childCount);
-        for (var i = 0; i < childCount; i++)
-        {
-            if (ReferenceEquals(children[i].Parent, obj))
-                DeactivateTree(children[i]);
-        }
-        Release(children, childCount);
-    }
+            if (c.activated)
+                world.Deactivate(c);
+        });
 
-    private void DestroyHooks(SceneObject obj)
-    {
-        obj.IsDestroyPending = true;
-        var components = Snapshot(obj.ComponentList, out var componentCount);
-        for (var i = 0; i < componentCount; i++)
-            DestroyComponent(components[i]);
-        Release(components, componentCount);
-        // Taken after the components' hooks, so a child that a destroy hook added is destroyed with the rest.
-        var children = Snapshot(obj.ChildList, out var childCount);
-        for (var i = 0; i < childCount; i++)
+    private void DestroyHooks(SceneObject obj) =>
+        WalkTree(obj, static (_, o) =>
         {
-            if (ReferenceEquals(children[i].Parent, obj))
-                DestroyHooks(children[i]);
-        }
-        Release(children, childCount);
-    }
+            o.IsDestroyPending = true;
+            return true;
+        }, static (world, c) => world.DestroyComponent(c));
 
     private void MarkDestroyed(SceneObject obj)
     {
@@ -348,18 +324,7 @@ public sealed class SceneWorld
 
     // ---- frame phases (called by the frame loop) ----
 
-    internal void RunPhysicsCallbacks()
-    {
-        physicsRoster.Compact();
-        var count = physicsRoster.Count;
-        for (var i = 0; i < count; i++)
-        {
-            var c = physicsRoster[i];
-            if (c is not null && c.started && c.activated)
-                Guard(c, static x => x.OnPhysicsStep());
-        }
-        physicsRoster.Compact();
-    }
+    internal void RunPhysicsCallbacks() => RunRoster(physicsRoster, static x => x.OnPhysicsStep());
 
     internal void RunFirstFrameCalls()
     {
@@ -376,17 +341,21 @@ public sealed class SceneWorld
         startQueue.RemoveRange(0, count);
     }
 
-    internal void RunFrameCallbacks()
+    internal void RunFrameCallbacks() => RunRoster(frameRoster, static x => x.OnFrame());
+
+    // Calls the hook of every started, active component of the roster as it stood when the call began; one that a
+    // callback removes is skipped (its slot is empty), one that a callback adds waits for the next call.
+    private void RunRoster(ComponentRoster roster, Action<Component> hook)
     {
-        frameRoster.Compact();
-        var count = frameRoster.Count;
+        roster.Compact();
+        var count = roster.Count;
         for (var i = 0; i < count; i++)
         {
-            var c = frameRoster[i];
+            var c = roster[i];
             if (c is not null && c.started && c.activated)
-                Guard(c, static x => x.OnFrame());
+                Guard(c, hook);
         }
-        frameRoster.Compact();
+        roster.Compact();
     }
 
     internal void RunEndOfFrameDestruction()

@@ -307,9 +307,44 @@ public sealed class SettingsStore
         return document.RootElement.Clone();
     }
 
+    /// <summary>
+    /// Deletes the temporary files that saves of games no longer running left beside <paramref name="path"/> (a game
+    /// killed mid-save leaves one under its own name). Those of a running game, and every other file, are left alone.
+    /// </summary>
+    private static void RemoveLeftoverTemporaries(string path)
+    {
+        var folder = Path.GetDirectoryName(path);
+        if (string.IsNullOrEmpty(folder) || !OperatingSystem.IsLinux() || !Directory.Exists(folder))
+            return;
+        var prefix = Path.GetFileName(path) + ".";
+        try
+        {
+            foreach (var candidate in Directory.EnumerateFiles(folder, prefix + "*.tmp"))
+            {
+                // "<name>.<process id>-<store>.tmp", nothing else.
+                var name = Path.GetFileName(candidate.AsSpan());
+                if (name.Length <= prefix.Length + ".tmp".Length)
+                    continue;
+                var middle = name[prefix.Length..^".tmp".Length];
+                var dash = middle.IndexOf('-');
+                if (dash <= 0
+                    || !int.TryParse(middle[..dash], NumberStyles.None, CultureInfo.InvariantCulture, out var process)
+                    || !int.TryParse(middle[(dash + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out _))
+                    continue;
+                if (process != Environment.ProcessId && !Directory.Exists($"/proc/{process}"))
+                    TryDelete(candidate);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Leftovers are harmless; they wait for the next start.
+        }
+    }
+
     private void Load()
     {
         var path = FilePath!;
+        RemoveLeftoverTemporaries(path);
         var bytes = BoundedRead.TryReadAll(path, SettingsFile.MaxBytes, out var kind, out var problem);
         switch (kind)
         {

@@ -45,17 +45,5 @@ public sealed class UiHoldArea : Component, IUiPointerHandler
         Raise(Released);
     }
 
-    private void Raise(Action? handlers)
-    {
-        if (handlers is null)
-            return;
-        try
-        {
-            handlers();
-        }
-        catch (Exception e)
-        {
-            Runtime.ReportCallbackException(e, $"UI handler on '{Owner.Name}'");
-        }
-    }
+    private void Raise(Action? handlers) => UiHandlers.Raise(this, handlers);
 }

@@ -21,6 +21,12 @@ public abstract class UiSelectable : Component, IUiPointerHandler
     /// <summary>Whether the widget is the one the keys act on.</summary>
     public bool IsFocused => Owner.Runtime?.TryGetService<UiSystem>()?.Focused == this;
 
+    /// <summary>
+    /// True for a widget that takes typed text: while it has the focus, letters go to it and only the arrow keys move
+    /// the focus (the menus' other direction keys are letters too).
+    /// </summary>
+    protected internal virtual bool TakesTyping => false;
+
     /// <summary>The confirm key was pressed while this widget had the focus.</summary>
     protected internal virtual void Submit() { }
 
@@ -37,33 +43,9 @@ public abstract class UiSelectable : Component, IUiPointerHandler
     public UiFrame Frame => UiRect.FrameOf(Owner);
 
     /// <summary>Calls a widget event's handlers, logging a handler that throws instead of breaking the press.</summary>
-    protected void Guarded(Action? handlers)
-    {
-        if (handlers is null)
-            return;
-        try
-        {
-            handlers();
-        }
-        catch (Exception e)
-        {
-            Runtime.ReportCallbackException(e, $"UI handler on '{Owner.Name}'");
-        }
-    }
+    protected void Guarded(Action? handlers) => UiHandlers.Raise(this, handlers);
 
-    protected void Guarded<T>(Action<T>? handlers, T value)
-    {
-        if (handlers is null)
-            return;
-        try
-        {
-            handlers(value);
-        }
-        catch (Exception e)
-        {
-            Runtime.ReportCallbackException(e, $"UI handler on '{Owner.Name}'");
-        }
-    }
+    protected void Guarded<T>(Action<T>? handlers, T value) => UiHandlers.Raise(this, handlers, value);
 }
 
 /// <summary>A button: a click is a press and a release over the same button, or the confirm key while it has the focus.</summary>

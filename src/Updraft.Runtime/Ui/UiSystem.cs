@@ -160,9 +160,23 @@ public sealed class UiSystem : IFrameStage, IDrawContributor
         p.Position = position;
     }
 
+    private UiTextField? lastTyping;
+
     private void RunKeys(InputSystem input)
     {
-        var direction = Quantize(ReadNavigate(input));
+        var typing = Focused is UiTextField field && InTopScope(field) ? field : null;
+        if (!ReferenceEquals(typing, lastTyping))
+        {
+            // The field the focus left shows its text again without the caret.
+            lastTyping?.Show();
+            lastTyping = typing;
+        }
+        if (typing is not null)
+        {
+            typing.Take(input.TypedText, KeyWentDown(input, InputKey.Backspace) ? 1 : 0);
+            typing.Show();
+        }
+        var direction = Quantize(typing is null ? ReadNavigate(input) : ArrowKeys(input));
         var now = runtime.Time.UnscaledTime;
         if (direction != heldDirection)
         {
@@ -177,7 +191,7 @@ public sealed class UiSystem : IFrameStage, IDrawContributor
             Move(direction);
         }
 
-        if (Pressed(input, Actions?.Submit, InputKey.Enter, InputKey.NumpadEnter))
+        if (typing is not null ? KeyWentDown(input, InputKey.Enter) || KeyWentDown(input, InputKey.NumpadEnter) : Pressed(input, Actions?.Submit, InputKey.Enter, InputKey.NumpadEnter))
         {
             EnsureCollected();
             // A widget hidden under the screen in front is out of reach: the press only brings the focus to the front.
@@ -194,6 +208,11 @@ public sealed class UiSystem : IFrameStage, IDrawContributor
     {
         if (Actions?.Navigate is { Enabled: true } navigate)
             return navigate.ReadVector2();
+        return ArrowKeys(input);
+    }
+
+    private static Vector2 ArrowKeys(InputSystem input)
+    {
         var frame = input.CurrentFrame;
         if (!input.Keyboard.Connected)
             return Vector2.Zero;

@@ -121,6 +121,27 @@ public sealed class DebugOverlayTests : IDisposable
             Vector2.Distance(c.Position, new Vector2(2, -2.75f)) < 1e-4f && c.Size.X == DebugOverlay.SurfaceMarkerRadius);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_ground_test_is_drawn_where_it_looks_a_strip_as_wide_as_the_body_or_the_feet_circle(bool withBody)
+    {
+        var fighter = host.Scenes.ActiveScene.CreateObject("Fighter");
+        fighter.LocalPosition = new Vector3(1, 2, 0);
+        if (withBody)
+            fighter.AddComponent<BoxArea>().Size = new Vector2(0.8f, 1.2f);
+        var sensor = fighter.AddComponent<Updraft.Game.Fighters.PhysicsCheck>();
+        overlay.Visible = true;
+        RecordFrames(1);
+
+        Build();
+
+        var test = World().Single(c => c.Color == DebugOverlay.Colors.GroundTest);
+        Assert.Equal(new Vector2(1, 2) + new Vector2(sensor.DetectOffset.X, sensor.DetectOffset.Y), test.Position);
+        Assert.Equal(withBody ? DrawKind.RectOutline : DrawKind.CircleOutline, test.Kind);
+        Assert.Equal(withBody ? 0.8f : sensor.DetectRadius, test.Size.X, 4);
+    }
+
     [Fact]
     public void Active_physics_areas_are_outlined_in_the_world_triggers_apart()
     {

@@ -77,7 +77,8 @@ public sealed class PauseTests : IDisposable
         Assert.Equal(states, computers.ConvertAll(f => (f.currentPlayerState, f.Body!.Velocity, f.Owner.LocalScale)));
     }
 
-    public static TheoryData<string> PauseControls => new() { "P", "Backspace", "pad 1 Start", "pad 2 Start" };
+    // Pads 1 and 2 are seats 3 and 4; pad 3 has no seat and pauses all the same.
+    public static TheoryData<string> PauseControls => new() { "P", "Backspace", "pad 1 Start", "pad 2 Start", "pad 3 Start" };
 
     [Theory]
     [MemberData(nameof(PauseControls))]
@@ -110,7 +111,7 @@ public sealed class PauseTests : IDisposable
                 Tap(InputKey.Backspace);
                 break;
             default:
-                var pad = control.StartsWith("pad 1", StringComparison.Ordinal) ? 0 : 1;
+                var pad = control[4] - '1';
                 game.Input.PressButton(pad, GamepadButton.Start);
                 game.Host.RunFrames(2);
                 game.Input.ReleaseButton(pad, GamepadButton.Start);

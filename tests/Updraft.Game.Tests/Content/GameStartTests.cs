@@ -55,6 +55,9 @@ public sealed class GameStartTests
     public void Four_people_on_a_quick_match_play_on_keys_left_keys_right_pad_1_and_pad_2_and_each_moves_only_their_own()
     {
         using var game = new StartedGame(new GameStartOptions { QuickMatch = [CharacterName.pimsy, CharacterName.drokk, CharacterName.vorla, CharacterName.zelto], Humans = 4 });
+        // Plugged in from the start: a seated pad missing once the fighters are in holds the match.
+        game.Input.ConnectGamepad(0);
+        game.Input.ConnectGamepad(1);
         game.WaitForFight();
 
         var input = Updraft.Game.Input.InputManager.Instance;

@@ -39,6 +39,27 @@ public sealed class SoundResourcesTests
         new(runtime => SoundResources.Register(runtime, runtime.GetService<ResourceStore>(), renderer.Render));
 
     [Fact]
+    public void A_silenced_game_synthesises_nothing_yet_every_sound_it_asks_for_loads_silent_under_its_own_name()
+    {
+        var renderer = new WatchedRenderer(ShortTracks);
+        using var game = new ContentGame(runtime =>
+        {
+            var store = runtime.GetService<ResourceStore>();
+            SoundResources.Register(runtime, store, renderer.Render);
+            SoundResources.Silence(store);
+        });
+
+        foreach (var path in AudioManager.BGMNames.Select(SoundResources.MusicPath).Concat(SoundResources.GameEffectNames.Select(SoundResources.EffectPath)))
+        {
+            var clip = game.Store.Load<SoundClip>(path);
+            Assert.NotNull(clip);
+            Assert.EndsWith(clip.Name, path, StringComparison.Ordinal);
+            Assert.All(clip.Samples.ToArray(), s => Assert.Equal(0f, s));
+        }
+        Assert.Empty(renderer.Renders);
+    }
+
+    [Fact]
     public void A_real_track_loads_in_the_background_plays_and_is_followed_by_another_when_it_ends()
     {
         using var game = new ContentGame();
@@ -109,7 +130,7 @@ public sealed class SoundResourcesTests
     }
 
     [Fact]
-    public void The_clip_takes_the_rendered_samples_without_copying_them()
+    public void An_effect_takes_the_rendered_samples_without_copying_them()
     {
         var rendered = new PcmClip("tone", [0.1f, -0.1f, 0.2f, -0.2f], 44100, 2);
 
@@ -118,6 +139,20 @@ public sealed class SoundResourcesTests
         Assert.True(Unsafe.AreSame(ref MemoryMarshal.GetReference(clip.Samples), ref rendered.Samples[0]));
         Assert.Equal(2, clip.FrameCount);
         Assert.Equal(2, clip.Channels);
+    }
+
+    [Fact]
+    public void A_track_is_kept_as_16_bit_samples_in_half_the_memory()
+    {
+        var renderer = new WatchedRenderer(ShortTracks);
+        using var game = GameWith(renderer);
+
+        var track = game.Store.Load<SoundClip>(SoundResources.MusicPath("DEADQuorINSIDE"))!;
+        var effect = game.Store.Load<SoundClip>(SoundResources.EffectPath("click"))!;
+
+        Assert.True(track.IsCompact);
+        Assert.False(effect.IsCompact);
+        Assert.Equal((int)(0.2 * SynthFormat.SampleRate), track.FrameCount);
     }
 
     public static TheoryData<string> GameEffects => [.. SoundResources.GameEffectNames];
@@ -144,7 +179,7 @@ public sealed class SoundResourcesTests
         Assert.Equal(
             ["vorla_die", "pimsy_die", "drokk_die", "zelto_die",
              "vorlaBullet_launch", "bullet_launch", "basketBall_launch", "basketBall2_launch", "cat_launch", "shell_launch", "light_launch",
-             "hit", "jump", "click", "fight"],
+             "hit", "jump", "click", "tick", "fight"],
             SoundResources.GameEffectNames);
         Assert.Equal("drokk_die", SoundResources.DieEffect(CharacterName.drokk));
         Assert.Equal("", SoundResources.DieEffect(CharacterName.non));
@@ -173,12 +208,14 @@ public sealed class SoundResourcesTests
             store.Add("Audio/BGM/" + track, new SoundClip(track, new float[8], 8000));
         foreach (var effect in SoundResources.GameEffectNames.Where(e => e != "cat_launch"))
             store.Add("Audio/FX/" + effect, new SoundClip(effect, new float[8], 8000));
+        // The menus' tune is missing too.
 
         var gaps = SoundResources.ReportGaps(store, host.Runtime.Log);
 
-        Assert.Equal(2, gaps);
+        Assert.Equal(3, gaps);
         var errors = host.Capture.TextsAt(LogLevel.Error).ToList();
-        Assert.Equal(2, errors.Count);
+        Assert.Equal(3, errors.Count);
+        Assert.Contains(errors, e => e.Contains("\"Audio/BGM/MenuTheme\"", StringComparison.Ordinal));
         Assert.Contains(errors, e => e.Contains("\"ArabianAdventure\"", StringComparison.Ordinal));
         Assert.Contains(errors, e => e.Contains("\"Audio/FX/cat_launch\"", StringComparison.Ordinal));
     }

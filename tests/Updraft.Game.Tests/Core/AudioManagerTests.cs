@@ -105,6 +105,23 @@ public sealed class AudioManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_track_asked_for_a_music_player_that_was_replaced_meanwhile_never_plays_on_the_new_one()
+    {
+        host.RunFrames(1);
+        // The menu asks for its tune, then a scene switch drops the sound objects and the battle asks for its track,
+        // all before either load has landed.
+        Audio.PlayBGM(AudioManager.BGMNames[0], isLoop: true);
+        Audio.ClearAudioObject();
+        Audio.PlayBGM(AudioManager.BGMNames[1]);
+        host.RunUntil(() => !Audio.IsLoadingMusic, 1, "both loads to land");
+        host.RunFrames(1);
+
+        Assert.Equal(AudioManager.BGMNames[1], Audio.BGM!.Clip!.Name);
+        Assert.False(Audio.BGM.Loop);
+        Assert.Equal(1, MusicLines);
+    }
+
+    [Fact]
     public void ChangeBGMVolume_before_any_music_stores_nothing_while_ChangeFXVolume_stores()
     {
         host.RunFrames(1);

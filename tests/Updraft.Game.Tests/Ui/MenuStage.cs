@@ -14,6 +14,7 @@ using Updraft.Runtime.Physics;
 using Updraft.Runtime.Resources;
 using Updraft.Runtime.Scenes;
 using Updraft.Runtime.Ui;
+using Updraft.TestSupport;
 
 namespace Updraft.Game.Tests.Ui;
 
@@ -71,31 +72,13 @@ public sealed class MenuStage : IDisposable
     // ---- driving the widgets ----
 
     /// <summary>The active button named <paramref name="name"/>, or absent.</summary>
-    public UiButton? FindButton(string name)
-    {
-        var buttons = new List<UiButton>();
-        Host.Scenes.FindComponents(buttons);
-        return buttons.Find(b => b.Owner.Name == name);
-    }
+    public UiButton? FindButton(string name) => WidgetPress.FindButton(Host, name);
 
     /// <summary>Clicks the active button named <paramref name="name"/> with the mouse; fails when there is none.</summary>
-    public void Click(string name)
-    {
-        var button = FindButton(name);
-        Assert.True(button is not null, $"no active button \"{name}\" to click in {ActiveScene}");
-        ClickAt(button!.Frame.Center);
-    }
+    public void Click(string name) => WidgetPress.Click(Host, Input, name);
 
     /// <summary>Presses and releases the left button over a canvas point, a frame each.</summary>
-    public void ClickAt(Vector2 canvasPoint)
-    {
-        Input.MoveMouse(Pixel(canvasPoint));
-        Host.RunFrames(1);
-        Input.PressMouse(MouseButton.Left);
-        Host.RunFrames(1);
-        Input.ReleaseMouse(MouseButton.Left);
-        Host.RunFrames(1);
-    }
+    public void ClickAt(Vector2 canvasPoint) => WidgetPress.ClickAt(Host, Input, canvasPoint);
 
     /// <summary>Drags the slider named <paramref name="name"/> to the fraction <paramref name="along"/> of its width.</summary>
     public void DragSlider(string name, float along)
@@ -115,7 +98,7 @@ public sealed class MenuStage : IDisposable
         Host.RunFrames(1);
     }
 
-    public Vector2 Pixel(Vector2 canvasPoint) => Widgets.Screen.ScreenToWindow(UiScreen.CanvasToScreen(canvasPoint));
+    public Vector2 Pixel(Vector2 canvasPoint) => WidgetPress.Pixel(Host, canvasPoint);
 
     /// <summary>Runs frames until the panel of that name is registered, and returns it.</summary>
     public T WaitForPanel<T>(string name, double maxSeconds = 2) where T : BasePanel

@@ -109,6 +109,25 @@ public class SettingsFileSystemTests
         Assert.Single(Directory.GetFileSystemEntries(folder.Path));
     }
 
+    [Fact]
+    public void Temporary_files_of_games_killed_mid_save_are_removed_and_nothing_else()
+    {
+        using var folder = new TempFolder();
+        var path = folder.File(SettingsLocation.FileName);
+        File.WriteAllText(path, "{\"BGMVolume\": 0.3}");
+        // No process has a number this large; the game that wrote these is gone.
+        var dead = new[] { path + ".2147483600-1.tmp", path + ".2147483601-7.tmp" };
+        var kept = new[] { path + $".{Environment.ProcessId}-1.tmp", path + ".backup", path + ".old.tmp", path + ".12-x.tmp", folder.File("other.json.2147483600-1.tmp") };
+        foreach (var file in dead.Concat(kept))
+            File.WriteAllText(file, "{}");
+
+        var store = new RecordingLog().Open(path);
+
+        Assert.Equal(0.3f, store.GetFloat("BGMVolume", 0.1f));
+        Assert.All(dead, f => Assert.False(File.Exists(f), f));
+        Assert.All(kept, f => Assert.True(File.Exists(f), f));
+    }
+
     [DllImport("libc", EntryPoint = "mkfifo")]
     private static extern int MakePipe([MarshalAs(UnmanagedType.LPUTF8Str)] string path, uint mode);
 }

@@ -67,6 +67,9 @@ public sealed class ArtCatalogue
         return sprites.GetOrAdd(name, new Lazy<Sprite>(make)).Value;
     }
 
+    /// <summary>Whether sprite <paramref name="name"/> has been drawn, so <see cref="Find"/> returns it without drawing.</summary>
+    public bool IsDrawn(string name) => sprites.TryGetValue(name, out var drawn) && drawn.IsValueCreated;
+
     /// <summary>The clip of an animation state name such as "pimsy_attack", or null when there is none.</summary>
     public ArtClip? Clip(string stateName)
     {

@@ -12,11 +12,14 @@ public static class AudioCatalogue
 
     public const string EffectPrefix = "Audio/FX/";
 
-    private static readonly Dictionary<string, TrackDescription> Tracks = BuildIndex(MusicTracks.All, t => t.Name);
+    private static readonly Dictionary<string, TrackDescription> Tracks = BuildIndex(MusicTracks.Everything, t => t.Name);
     private static readonly Dictionary<string, EffectDescription> Effects = BuildIndex(SoundEffects.All, e => e.Name);
 
     /// <summary>The seven track names, in the order of the music table.</summary>
     public static IReadOnlyList<string> TrackNames { get; } = [.. MusicTracks.All.Select(t => t.Name)];
+
+    /// <summary>The menus' tune, which is no part of the battle's music table.</summary>
+    public static string MenuTrackName => MusicTracks.MenuTheme.Name;
 
     /// <summary>The names of all sound effects.</summary>
     public static IReadOnlyList<string> EffectNames { get; } = [.. SoundEffects.All.Select(e => e.Name)];

@@ -166,7 +166,36 @@ public static class MusicTracks
         Swing: 0.3f,
         Room: 0.55f);
 
+    /// <summary>
+    /// The menus' tune, not part of the battle's music table: an easy, bright lydian float over slow chords, glassy bells
+    /// and a soft pulse, calm enough to sit under a settings dialog and lively enough to say "the game is on".
+    /// </summary>
+    public static readonly TrackDescription MenuTheme = new(
+        Name: "MenuTheme",
+        Tempo: 92f,
+        Key: 62,
+        Scale: Scale.Lydian,
+        Verse: [0, 1, 5, 4],
+        Chorus: [3, 4, 0, 0],
+        Melody: "4 - - 3 | 4 - 6 - | 7 - - - | 6 - 4 - | 3 - - 1 | 2 - 3 - | 4 - - - | . . . .",
+        ChorusMelody: "7 - 6 - | 4 - 6 - | 7 - 9 - | 7 - - . | 6 - 4 - | 3 - 1 - | 0 - - - | . . . .",
+        Bass: "0 - - . | . . 4 . | 0 - - . | . . 4 .",
+        Arpeggio: "0 . 4 . | 7 . 4 . | 2 . 4 . | 7 . 9 .",
+        Kick: "x . . . | . . . . | x . . . | . . . .",
+        Snare: ". . . . | . . . . | . . . . | o . . .",
+        Hat: ". . x . | . . x . | . . x . | . . x .",
+        Lead: Instruments.Flute with { Octave = 2, Gain = 0.16f },
+        Pad: Instruments.GlassPad,
+        BassSound: Instruments.SoftBass,
+        ArpeggioSound: Instruments.Bell with { Gain = 0.12f, Pan = 0.3f },
+        Drums: new DrumKit(KickFrom: 110f, KickTo: 50f, KickLevel: 0.55f, SnareTone: 200f, SnareLevel: 0.25f, HatLevel: 0.08f),
+        Room: 0.7f,
+        Wet: 0.9f);
+
     /// <summary>All seven, in the order of the music table (index 0 … 6).</summary>
     public static IReadOnlyList<TrackDescription> All { get; } =
         [ArabianAdventure, DeadQuorInside, MoveYourQuor, SeaOfTranquility, ThisQuorFeeling, BattleTune, CatSpy];
+
+    /// <summary>Every track of the game: the battle's seven and the menus' tune.</summary>
+    public static IReadOnlyList<TrackDescription> Everything { get; } = [.. All, MenuTheme];
 }

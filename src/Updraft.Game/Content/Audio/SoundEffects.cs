@@ -85,6 +85,12 @@ public static class SoundEffects
         new(Hiss with { Envelope = new Adsr(0.001f, 0.008f, 0f, 0.01f), Gain = 0.15f, Cutoff = 6000f }, 1f, 1f, 0f, 0.005f),
     ], Loudness: 0.06f, Wet: 0.1f);
 
+    /// <summary>A focus move in the menus: a soft, high wooden tick, quieter and shorter than the click.</summary>
+    public static readonly EffectDescription Tick = new("tick",
+    [
+        new(Bubble with { Envelope = new Adsr(0.001f, 0.015f, 0f, 0.015f), Gain = 0.35f }, 2100f, 1900f, 0f, 0.01f),
+    ], Loudness: 0.03f, Wet: 0.15f);
+
     /// <summary>vorla's shot: a bright falling zap.</summary>
     public static readonly EffectDescription VorlaBulletLaunch = new("vorlaBullet_launch",
     [
@@ -151,7 +157,7 @@ public static class SoundEffects
     /// <summary>Every effect of the game.</summary>
     public static IReadOnlyList<EffectDescription> All { get; } =
     [
-        VorlaDie, PimsyDie, DrokkDie, ZeltoDie, Hit, Jump, Click, Fight,
+        VorlaDie, PimsyDie, DrokkDie, ZeltoDie, Hit, Jump, Click, Tick, Fight,
         VorlaBulletLaunch, BulletLaunch, BasketBallLaunch, BasketBall2Launch, CatLaunch, ShellLaunch, LightLaunch,
     ];
 

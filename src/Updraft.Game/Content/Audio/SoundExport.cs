@@ -19,7 +19,7 @@ public static class SoundExport
     public static IReadOnlyList<string> WriteAll(string folder, IReadOnlyList<TrackDescription>? tracks = null, IReadOnlyList<EffectDescription>? effects = null)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(folder);
-        tracks ??= MusicTracks.All;
+        tracks ??= MusicTracks.Everything;
         effects ??= SoundEffects.All;
         Directory.CreateDirectory(folder);
         var paths = new string[tracks.Count + effects.Count];

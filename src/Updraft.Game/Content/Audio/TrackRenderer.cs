@@ -17,7 +17,8 @@ public static class TrackRenderer
     private const int EndingBars = 4;
     private const float TailSeconds = 3f;
 
-    private enum Part
+    /// <summary>Where in the song a bar stands.</summary>
+    private enum SongSection
     {
         Intro,
         Verse,
@@ -25,7 +26,7 @@ public static class TrackRenderer
         Ending,
     }
 
-    private readonly record struct Bar(Part Part, int Chord, int BarInSection, int Pass, int BarInTune);
+    private readonly record struct Bar(SongSection Section, int Chord, int BarInSection, int Pass, int BarInTune);
 
     /// <summary>Renders <paramref name="track"/>; the same description always gives the same samples.</summary>
     public static PcmClip Render(TrackDescription track)
@@ -53,16 +54,16 @@ public static class TrackRenderer
             if (b == 0 || bars[b - 1].Chord != bar.Chord || bar.BarInSection == 0)
                 RenderPad(bus, track, bars, b, start, random);
 
-            if (bar.Part != Part.Intro || bar.BarInSection >= 2)
+            if (bar.Section != SongSection.Intro || bar.BarInSection >= 2)
                 RenderLine(bus, track, track.BassSound, bass, bar, start, BassRoot(bar.Chord), random, last ? 0.7f : 0.85f, lastBar: last);
 
-            var arpeggioOn = bar.Part == Part.Intro || bar.Part == Part.Chorus || (bar.Part == Part.Verse && bar.Pass % 2 == 1);
+            var arpeggioOn = bar.Section == SongSection.Intro || bar.Section == SongSection.Chorus || (bar.Section == SongSection.Verse && bar.Pass % 2 == 1);
             if (arpeggioOn && !last && arpeggio.Steps > 0)
                 RenderLine(bus, track, track.ArpeggioSound, arpeggio, bar, start, TuneRoot(bar.Chord), random, 0.6f, lastBar: false);
 
-            if (bar.Part is Part.Verse or Part.Chorus || (bar.Part == Part.Ending && bar.BarInSection < 2))
-                RenderTune(bus, track, bar.Part == Part.Chorus ? chorusMelody : melody, bar, start, random);
-            else if (bar.Part == Part.Ending && bar.BarInSection == 2)
+            if (bar.Section is SongSection.Verse or SongSection.Chorus || (bar.Section == SongSection.Ending && bar.BarInSection < 2))
+                RenderTune(bus, track, bar.Section == SongSection.Chorus ? chorusMelody : melody, bar, start, random);
+            else if (bar.Section == SongSection.Ending && bar.BarInSection == 2)
                 RenderFinalNote(bus, track, start);
 
             RenderDrums(bus, track, drums, kick, snare, hat, bar, start, random);
@@ -84,7 +85,7 @@ public static class TrackRenderer
         var chorusBars = Math.Max(1, StepPattern.Parse(track.ChorusMelody).Steps / StepsPerBar);
 
         for (var i = 0; i < IntroBars; i++)
-            bars.Add(new Bar(Part.Intro, verse[i % verse.Length], i, 0, 0));
+            bars.Add(new Bar(SongSection.Intro, verse[i % verse.Length], i, 0, 0));
         var pass = 0;
         // Sections alternate until the ending can follow and still finish at or after the minimum length.
         while ((bars.Count + EndingBars) * track.BarSeconds < MinimumSeconds || pass == 0)
@@ -93,14 +94,14 @@ public static class TrackRenderer
             var chords = isChorus ? chorus : verse;
             var tuneBars = isChorus ? chorusBars : melodyBars;
             for (var i = 0; i < SectionBars; i++)
-                bars.Add(new Bar(isChorus ? Part.Chorus : Part.Verse, chords[i % chords.Length], i, pass / 2, i % tuneBars));
+                bars.Add(new Bar(isChorus ? SongSection.Chorus : SongSection.Verse, chords[i % chords.Length], i, pass / 2, i % tuneBars));
             pass++;
         }
         for (var i = 0; i < EndingBars; i++)
         {
             // The ending walks home: two verse bars, then the tonic held to the close.
             var chord = i < 2 ? verse[i % verse.Length] : 0;
-            bars.Add(new Bar(Part.Ending, chord, i, 0, i % melodyBars));
+            bars.Add(new Bar(SongSection.Ending, chord, i, 0, i % melodyBars));
         }
         return bars;
     }
@@ -114,7 +115,7 @@ public static class TrackRenderer
         var held = length * track.BarSeconds;
         var centre = track.Key + 12 * track.Pad.Octave;
         var tones = track.Sevenths ? 4 : 3;
-        var velocity = bars[index].Part == Part.Intro ? 0.75f : 0.85f;
+        var velocity = bars[index].Section == SongSection.Intro ? 0.75f : 0.85f;
         for (var t = 0; t < tones; t++)
         {
             var note = track.Key + 12 * track.Pad.Octave + track.Scale.Semitones(chord + 2 * t);
@@ -152,10 +153,10 @@ public static class TrackRenderer
         var root = TuneRoot(bar.Chord);
         var baseNote = track.Key + 12 * track.Lead.Octave;
         var from = bar.BarInTune * StepsPerBar;
-        var closesSection = bar.Part != Part.Ending && bar.BarInSection == SectionBars - 1;
+        var closesSection = bar.Section != SongSection.Ending && bar.BarInSection == SectionBars - 1;
         // Later passes vary the tune a little; the first statement is always the tune as written.
-        var variation = bar.Part == Part.Ending ? 0f : MathF.Min(0.35f, 0.18f * (bar.Pass + (bar.Part == Part.Chorus ? 1 : 0)));
-        var doubled = bar.Part == Part.Chorus && bar.Pass >= 1;
+        var variation = bar.Section == SongSection.Ending ? 0f : MathF.Min(0.35f, 0.18f * (bar.Pass + (bar.Section == SongSection.Chorus ? 1 : 0)));
+        var doubled = bar.Section == SongSection.Chorus && bar.Pass >= 1;
 
         foreach (var note in tune.Notes)
         {
@@ -195,11 +196,11 @@ public static class TrackRenderer
     {
         var send = track.Drums.ReverbSend;
         // The intro brings the kit in gently, the ending lets it go, and the tonic bars at the close stay quiet.
-        var (kickOn, snareOn, hatLevel) = bar.Part switch
+        var (kickOn, snareOn, hatLevel) = bar.Section switch
         {
-            Part.Intro => (bar.BarInSection >= 2, false, 0.5f + 0.1f * bar.BarInSection),
-            Part.Ending => (bar.BarInSection < 2, bar.BarInSection < 2, bar.BarInSection < 3 ? 0.7f : 0f),
-            Part.Verse => (true, bar.Pass > 0 || bar.BarInSection >= 4, 0.85f),
+            SongSection.Intro => (bar.BarInSection >= 2, false, 0.5f + 0.1f * bar.BarInSection),
+            SongSection.Ending => (bar.BarInSection < 2, bar.BarInSection < 2, bar.BarInSection < 3 ? 0.7f : 0f),
+            SongSection.Verse => (true, bar.Pass > 0 || bar.BarInSection >= 4, 0.85f),
             _ => (true, true, 1f),
         };
         if (kickOn)

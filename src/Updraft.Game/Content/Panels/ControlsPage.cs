@@ -52,4 +52,20 @@ internal static class ControlsPage
         root.AddComponent<ControlsPanel>();
         return root;
     }
+
+    /// <summary>The lost-pad screen: who lost which pad, how to take the seat back, and the computer's offer.</summary>
+    public static SceneObject SeatLost(PanelKit kit)
+    {
+        ArgumentNullException.ThrowIfNull(kit);
+        var root = PanelKit.Root(SeatLostPanel.PanelName);
+        PanelKit.Dim(root);
+        kit.Frame(root, "Backing", Vector2.Zero, new Vector2(1400f, 460f));
+        kit.Frame(root, "Frame", Vector2.Zero, new Vector2(1400f, 460f));
+        PanelKit.Heading(root, "Title", "A pad is gone", new Vector2(0f, 140f), 64f);
+        PanelKit.Label(root, "Message", "", new Vector2(0f, 30f), 34f, PanelKit.Cream, width: 1300f);
+        kit.Button(root, "Computer", "Let the computer play", new Vector2(0f, -120f), new Vector2(560f, 100f), 40f);
+        root.AddComponent<FocusOnShow>().controlName = "Computer";
+        root.AddComponent<SeatLostPanel>();
+        return root;
+    }
 }

@@ -45,7 +45,7 @@ internal static class MenuPanels
         kit.Button(root, "Single", "Solo match", new Vector2(0f, -90f), new Vector2(460f, 120f));
         var duo = kit.Button(root, "Double", "Online duo", new Vector2(0f, -240f), new Vector2(460f, 120f));
         // The mode choice has a way back to the title, by this button or by Escape.
-        kit.Button(root, "Back", "Back", new Vector2(0f, -375f), new Vector2(340f, 96f));
+        kit.Button(root, "Back", "Back", new Vector2(0f, -395f), new Vector2(320f, 88f));
         // "Double" has no function yet: the keys pass over it, and a veil says so. The veil rides on the button, so it
         // shows and hides with it.
         duo.Navigable = false;
@@ -155,10 +155,10 @@ internal static class MenuPanels
     }
 
     public static SceneObject Setting(PanelKit kit) =>
-        Volumes(kit, SettingPanel.PanelName, "Settings", "Close", "Quit", "Quit game", "Quit? Press again", root => root.AddComponent<SettingPanel>());
+        Volumes(kit, SettingPanel.PanelName, "Settings", "Close", "Quit", "Quit game", "Really quit?", root => root.AddComponent<SettingPanel>());
 
     public static SceneObject SettingInBattle(PanelKit kit) =>
-        Volumes(kit, SettingPanelInBattle.PanelName, "Paused", "Resume", "BackToMainMenu", "Main menu", "Leave? Press again", root => root.AddComponent<SettingPanelInBattle>());
+        Volumes(kit, SettingPanelInBattle.PanelName, "Paused", "Resume", "BackToMainMenu", "Main menu", "Really leave?", root => root.AddComponent<SettingPanelInBattle>());
 
     private static SceneObject Volumes(PanelKit kit, string name, string heading, string cancelCaption, string leaveName, string leaveCaption, string leaveQuestion, Action<SceneObject> addPanel)
     {

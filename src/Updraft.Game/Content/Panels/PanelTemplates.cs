@@ -13,7 +13,7 @@ public static class PanelTemplates
     /// <summary>Every panel name with a template; "PersistentPanel" is placed in the menu scene instead.</summary>
     public static readonly IReadOnlyList<string> PanelNames =
     [
-        MainMenuPanel.PanelName, ChooseMenuPanel.PanelName, GuidePanel.PanelName, ControlsPanel.PanelName, SettingPanel.PanelName, SettingPanelInBattle.PanelName,
+        MainMenuPanel.PanelName, ChooseMenuPanel.PanelName, GuidePanel.PanelName, ControlsPanel.PanelName, SeatLostPanel.PanelName, SettingPanel.PanelName, SettingPanelInBattle.PanelName,
         CharacterLifeIcon.PanelName, GameOverPanel.PanelName, "MobileOperatePanel", "FadePanel", FightBanner.PanelName,
     ];
 
@@ -30,6 +30,7 @@ public static class PanelTemplates
         store.AddTemplate(PathOf(ChooseMenuPanel.PanelName), () => MenuPanels.ChooseMenu(kit.Value));
         store.AddTemplate(PathOf(GuidePanel.PanelName), () => MenuPanels.Guide(kit.Value));
         store.AddTemplate(PathOf(ControlsPanel.PanelName), () => ControlsPage.Build(kit.Value));
+        store.AddTemplate(PathOf(SeatLostPanel.PanelName), () => ControlsPage.SeatLost(kit.Value));
         store.AddTemplate(PathOf(SettingPanel.PanelName), () => MenuPanels.Setting(kit.Value));
         store.AddTemplate(PathOf(SettingPanelInBattle.PanelName), () => MenuPanels.SettingInBattle(kit.Value));
         store.AddTemplate(PathOf(CharacterLifeIcon.PanelName), () => BattlePanels.LifeIcons(kit.Value));

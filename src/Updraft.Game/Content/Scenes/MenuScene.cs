@@ -53,6 +53,8 @@ public static class MenuScene
         PanelTemplates.MainMenu(runtime).SetParent(canvas);
         PanelTemplates.Persistent(runtime).SetParent(canvas);
 
+        scene.CreateObject("MenuMusic").AddComponent<MenuMusic>();
+
         var show = scene.CreateObject("CharacterShow");
         var stands = show.CreateChild("Stands");
         var positions = new List<CharacterShowController.PositionEntry>();

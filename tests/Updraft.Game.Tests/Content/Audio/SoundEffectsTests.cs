@@ -71,13 +71,16 @@ public class SoundEffectsTests
     }
 
     [Fact]
-    public void The_click_is_the_shortest_and_quietest_of_the_interface_sounds()
+    public void The_click_is_the_shortest_and_quietest_of_the_sounds_but_for_the_focus_tick_which_is_softer_still()
     {
         var click = ClipMeasure.Of(Rendered.Effect("click"));
+        var tick = ClipMeasure.Of(Rendered.Effect("tick"));
+        Assert.True(tick.Rms < click.Rms, "the focus tick is softer than the click");
+        Assert.True(Rendered.Effect("tick").DurationSeconds <= Rendered.Effect("click").DurationSeconds, "and no longer");
 
         foreach (var name in AudioCatalogue.EffectNames)
         {
-            if (name == "click")
+            if (name is "click" or "tick")
                 continue;
             Assert.True(Rendered.Effect(name).DurationSeconds > Rendered.Effect("click").DurationSeconds, $"{name} is shorter than the click");
             Assert.True(ClipMeasure.Of(Rendered.Effect(name)).Rms > click.Rms, $"{name} is quieter than the click");

@@ -51,7 +51,7 @@ public sealed class PanelTemplatesTests : IDisposable
     [Fact]
     public void Every_listed_panel_name_has_a_template_under_UI()
     {
-        Assert.Equal(11, PanelTemplates.PanelNames.Count);
+        Assert.Equal(12, PanelTemplates.PanelNames.Count);
         foreach (var name in PanelTemplates.PanelNames)
             Assert.True(game.Store.Contains("UI/" + name), name);
     }

@@ -89,7 +89,7 @@ public sealed class TopScreenInMenuTests : IDisposable
 
         game.Click("Quit");
         Assert.False(QuitAsked);
-        Assert.Equal("Quit? Press again", caption.Text);
+        Assert.Equal("Really quit?", caption.Text);
 
         game.Host.RunFor(ConfirmPress.Window + 0.5);
         Assert.Equal("Quit game", caption.Text);

@@ -1,4 +1,0 @@
-namespace Updraft.Game.Fighters;
-
-/// <summary>The fighter of player 4's templates: a <see cref="Character"/> with the same defaults and nothing added.</summary>
-public class Player4 : Character;
