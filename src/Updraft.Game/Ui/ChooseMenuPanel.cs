@@ -12,6 +12,7 @@ namespace Updraft.Game.Ui;
 /// the stock, then "Begin" once two seats have fighters. The keyboard and the mouse pick the slot being edited, cycle
 /// any slot's seat and pick fighters; each device can also join by pressing (attack, or a pad's South), pick its own
 /// slot's fighter with its own left and right, and leave (its pause key, or a pad's East or Back); a pad's Start begins.
+/// Under each computer's seat its level shows between a "-" and a "+" for the mouse; focused, Left and Right step it.
 /// Every fighter choice goes straight into the character manager's table; the stock label is the value the stock
 /// buttons start from.
 /// </summary>
@@ -87,10 +88,16 @@ public sealed class ChooseMenuPanel : BasePanel
         var table = CharacterManager.Instance.playerConfigs;
         while (people < MatchSetup.MaxSeats && table.TryGetValue((PlayerIndex)people, out var config) && config.isPlayer)
             people++;
-        Seats = new SeatPlan(people);
+        // The start-up's level (--cpu-level) sits on every seat of the table.
+        Seats = new SeatPlan(people, table.TryGetValue(PlayerIndex.P1, out var first) ? first.seat.Level : 0);
         Seats.Changed += OnSeatChanged;
         for (var i = 0; i < MatchSetup.MaxSeats; i++)
-            ShowSeat((PlayerIndex)i);
+        {
+            var slot = (PlayerIndex)i;
+            if (GetControl<UiText>(LevelTextOf(slot))?.Owner.GetComponent<LevelPlate>() is { } plate)
+                plate.Stepped += step => Seats.StepLevel(slot, step);
+            ShowSeat(slot);
+        }
         Log.Info($"Selection: {string.Join(" | ", Enumerable.Range(0, MatchSetup.MaxSeats).Select(i => SeatCaption((PlayerIndex)i)))}");
         InitControls();
     }
@@ -164,6 +171,18 @@ public sealed class ChooseMenuPanel : BasePanel
     /// <summary>The name of one of a slot's seat icons, such as "P1_seat_Pad".</summary>
     public static string SeatIconOf(PlayerIndex slot, string icon) => $"P{(int)slot + 1}_seat_{icon}";
 
+    /// <summary>The name of a slot's level row, such as "P1_level": the level and its two buttons, shown for a computer's seat only.</summary>
+    public static string LevelRowOf(PlayerIndex slot) => $"P{(int)slot + 1}_level";
+
+    /// <summary>The name of the label of a slot's level, such as "P1_level_text".</summary>
+    public static string LevelTextOf(PlayerIndex slot) => LevelRowOf(slot) + "_text";
+
+    /// <summary>The name of the button that lowers (<paramref name="step"/> &lt; 0) or raises a slot's level, such as "P1_level_down".</summary>
+    public static string LevelButtonOf(PlayerIndex slot, int step) => LevelRowOf(slot) + (step < 0 ? "_down" : "_up");
+
+    /// <summary>What a slot's level label says, such as "Lv 5".</summary>
+    public static string LevelCaption(int level) => $"Lv {level.ToString(CultureInfo.InvariantCulture)}";
+
     /// <summary>The devices a seat can be cycled onto now: both keyboard halves and every connected pad.</summary>
     public IReadOnlyList<SeatDevice> AvailableDevices()
     {
@@ -201,6 +220,11 @@ public sealed class ChooseMenuPanel : BasePanel
         var icon = Seats.IconOf(slot);
         foreach (var name in SeatPlan.Icons)
             button.Owner.FindChild(SeatIconOf(slot, name))?.SetActive(name == icon);
+        if (GetControl<UiText>(LevelTextOf(slot)) is { } level)
+        {
+            level.Text = LevelCaption(Seats.LevelOf(slot));
+            level.Owner.Parent?.SetActive(Seats.KindOf(slot) == SeatKind.Computer);
+        }
     }
 
     private void WatchPads(InputSystem input)
@@ -256,6 +280,8 @@ public sealed class ChooseMenuPanel : BasePanel
             {
                 config.seat = seat;
                 config.isPlayer = seat.Kind == SeatKind.Person;
+                if (seat.Kind == SeatKind.Computer)
+                    Seats.SetLevel(slot, seat.Level);
             }
             ChooseFor(slot, seat.Character);
         }
@@ -324,6 +350,8 @@ public sealed class ChooseMenuPanel : BasePanel
             default:
                 if (CharacterOfButton(objName) is { } character)
                     Choose(character);
+                else if (LevelStepOf(objName) is ({ } slot, var step))
+                    Seats.StepLevel(slot, step);
                 break;
         }
     }
@@ -338,20 +366,29 @@ public sealed class ChooseMenuPanel : BasePanel
             ? character
             : null;
 
+    private static (PlayerIndex? Slot, int Step) LevelStepOf(string objName)
+    {
+        for (var slot = PlayerIndex.P1; slot <= PlayerIndex.P4; slot++)
+        {
+            if (objName == LevelButtonOf(slot, -1))
+                return (slot, -1);
+            if (objName == LevelButtonOf(slot, +1))
+                return (slot, +1);
+        }
+        return (null, 0);
+    }
+
     /// <summary>The match the screen describes now: the seats, each slot's fighter from the table, and the chosen lives.</summary>
     public MatchSetup CurrentSetup()
     {
         var characters = CharacterManager.Instance;
         var fighters = new CharacterName[MatchSetup.MaxSeats];
-        var levels = new int[MatchSetup.MaxSeats];
         for (var slot = 0; slot < fighters.Length; slot++)
         {
-            if (!characters.playerConfigs.TryGetValue((PlayerIndex)slot, out var config))
-                continue;
-            fighters[slot] = config.configCharacterName;
-            levels[slot] = config.seat.Level;
+            if (characters.playerConfigs.TryGetValue((PlayerIndex)slot, out var config))
+                fighters[slot] = config.configCharacterName;
         }
-        return Seats.ToSetup(fighters, levels, characters.configLifeTime);
+        return Seats.ToSetup(fighters, characters.configLifeTime);
     }
 
     private void BeginBattle()

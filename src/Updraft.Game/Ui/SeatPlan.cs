@@ -1,4 +1,5 @@
 using Updraft.Game.Core;
+using Updraft.Game.Fighters;
 
 namespace Updraft.Game.Ui;
 
@@ -6,7 +7,8 @@ namespace Updraft.Game.Ui;
 /// The four seats as the selection screen edits them: each slot a person on a device, a computer, or nobody; the
 /// fighters themselves stay in the character manager's table. A device seats at most one person. Joining puts a
 /// device in the first slot without a person; leaving makes that slot the computer's again; cycling walks a slot
-/// through person (each free device in turn), computer and nobody.
+/// through person (each free device in turn), computer and nobody. Every slot keeps a computer level (1 … 9), which
+/// only a computer's seat plays and shows; a slot that turns to a person and back keeps the level it had.
 /// </summary>
 public sealed class SeatPlan
 {
@@ -21,14 +23,16 @@ public sealed class SeatPlan
 
     private readonly SeatKind[] kinds = new SeatKind[MatchSetup.MaxSeats];
     private readonly SeatDevice[] devices = new SeatDevice[MatchSetup.MaxSeats];
+    private readonly int[] levels = new int[MatchSetup.MaxSeats];
 
-    /// <summary>The first <paramref name="people"/> slots people on keys left, keys right, pad 1 and pad 2; the rest computers.</summary>
-    public SeatPlan(int people)
+    /// <summary>The first <paramref name="people"/> slots people on keys left, keys right, pad 1 and pad 2; the rest computers; every slot at <paramref name="computerLevel"/> (0 or out of range: see <see cref="ComputerLevel.Resolve"/>).</summary>
+    public SeatPlan(int people, int computerLevel = ComputerLevel.Default)
     {
         for (var i = 0; i < kinds.Length; i++)
         {
             kinds[i] = i < people ? SeatKind.Person : SeatKind.Computer;
             devices[i] = SeatDevice.InOrder(i);
+            levels[i] = ComputerLevel.Resolve(computerLevel);
         }
     }
 
@@ -39,6 +43,23 @@ public sealed class SeatPlan
 
     /// <summary>The device of a person's seat; meaningless for the other kinds.</summary>
     public SeatDevice DeviceOf(PlayerIndex slot) => devices[(int)slot];
+
+    /// <summary>The level the slot's computer plays at, 1 … 9; kept while the slot is a person's or nobody's.</summary>
+    public int LevelOf(PlayerIndex slot) => levels[(int)slot];
+
+    /// <summary>Moves the slot's level by <paramref name="step"/>, stopping at 1 and at 9; false when it stood there already.</summary>
+    public bool StepLevel(PlayerIndex slot, int step) => SetLevel(slot, Math.Clamp(levels[(int)slot] + step, ComputerLevel.Lowest, ComputerLevel.Highest));
+
+    /// <summary>Puts the slot's level to <paramref name="level"/> (0 or out of range: see <see cref="ComputerLevel.Resolve"/>); false when it was that already.</summary>
+    public bool SetLevel(PlayerIndex slot, int level)
+    {
+        var resolved = ComputerLevel.Resolve(level);
+        if (levels[(int)slot] == resolved)
+            return false;
+        levels[(int)slot] = resolved;
+        Changed?.Invoke(slot);
+        return true;
+    }
 
     /// <summary>The slot a device seats as a person, if any.</summary>
     public PlayerIndex? SlotOf(SeatDevice device)
@@ -135,11 +156,10 @@ public sealed class SeatPlan
         return true;
     }
 
-    /// <summary>The match these seats play with the table's fighters, the computers' levels and the lives.</summary>
-    public MatchSetup ToSetup(IReadOnlyList<CharacterName> characters, IReadOnlyList<int> levels, int lives)
+    /// <summary>The match these seats play, with their computers' levels, the table's fighters and the lives.</summary>
+    public MatchSetup ToSetup(IReadOnlyList<CharacterName> characters, int lives)
     {
         ArgumentNullException.ThrowIfNull(characters);
-        ArgumentNullException.ThrowIfNull(levels);
         var seats = new Seat[MatchSetup.MaxSeats];
         for (var i = 0; i < seats.Length; i++)
         {
@@ -147,7 +167,7 @@ public sealed class SeatPlan
             seats[i] = !Roster.Contains(character) ? Seat.Nobody : kinds[i] switch
             {
                 SeatKind.Person => Seat.Person(character, devices[i]),
-                SeatKind.Computer => Seat.Computer(character, i < levels.Count ? levels[i] : 0),
+                SeatKind.Computer => Seat.Computer(character, levels[i]),
                 _ => Seat.Nobody,
             };
         }

@@ -1,4 +1,5 @@
 using Updraft.Game.Core;
+using Updraft.Game.Fighters;
 using Updraft.Game.Ui;
 
 namespace Updraft.Game.Tests.Ui;
@@ -63,12 +64,14 @@ public sealed class SeatPlanTests
         var plan = new SeatPlan(1);
         plan.Join(SeatDevice.Gamepad(1));
         plan.Cycle(PlayerIndex.P4, KeyboardsAndTwoPads);
-        var setup = plan.ToSetup([CharacterName.vorla, CharacterName.pimsy, CharacterName.non, CharacterName.zelto], [1, 2, 3, 4], lives: 3);
+        plan.SetLevel(PlayerIndex.P4, 4);
+        var setup = plan.ToSetup([CharacterName.vorla, CharacterName.pimsy, CharacterName.non, CharacterName.zelto], lives: 3);
         Assert.Equal("vorla (person, Keys left), pimsy (person, Pad 2), nobody, nobody; 3 lives", setup.ToString());
         plan.Cycle(PlayerIndex.P4, KeyboardsAndTwoPads);
         plan.Cycle(PlayerIndex.P4, KeyboardsAndTwoPads);
         plan.Cycle(PlayerIndex.P4, KeyboardsAndTwoPads);
-        Assert.Equal("zelto (computer, level 4)", plan.ToSetup([CharacterName.vorla, CharacterName.pimsy, CharacterName.non, CharacterName.zelto], [1, 2, 3, 4], lives: 3).Seats[3].ToString());
+        // Through a person and nobody and back: the slot's computer still plays at the level it was given.
+        Assert.Equal("zelto (computer, level 4)", plan.ToSetup([CharacterName.vorla, CharacterName.pimsy, CharacterName.non, CharacterName.zelto], lives: 3).Seats[3].ToString());
         Assert.Null(setup.Problem);
         Assert.Equal(2, setup.FighterCount);
     }
@@ -84,5 +87,25 @@ public sealed class SeatPlanTests
         Assert.Equal(SeatPlan.PadIcon, plan.IconOf(people == 0 ? PlayerIndex.P1 : PlayerIndex.P2));
         plan.Cycle(PlayerIndex.P3, []);
         Assert.Equal(SeatPlan.NobodyIcon, plan.IconOf(PlayerIndex.P3));
+    }
+
+    [Theory]
+    [InlineData(5, +1, 3, 8)]
+    [InlineData(5, -1, 3, 2)]
+    [InlineData(8, +1, 4, 9)]
+    [InlineData(2, -1, 4, 1)]
+    [InlineData(0, -1, 1, 4)]
+    public void Levels_step_one_at_a_time_and_stop_at_one_and_nine(int start, int step, int presses, int expected)
+    {
+        var plan = new SeatPlan(1, start);
+        var changes = new List<PlayerIndex>();
+        plan.Changed += changes.Add;
+        for (var i = 0; i < presses; i++)
+            plan.StepLevel(PlayerIndex.P3, step);
+        Assert.Equal(expected, plan.LevelOf(PlayerIndex.P3));
+        Assert.Equal(ComputerLevel.Resolve(start), plan.LevelOf(PlayerIndex.P2));
+        // A press at the end changes nothing and says nothing.
+        Assert.Equal(Math.Abs(expected - ComputerLevel.Resolve(start)), changes.Count);
+        Assert.All(changes, slot => Assert.Equal(PlayerIndex.P3, slot));
     }
 }

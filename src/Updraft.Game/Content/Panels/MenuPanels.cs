@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Updraft.Game.Content.Art;
 using Updraft.Game.Core;
+using Updraft.Game.Fighters;
 using Updraft.Game.Input;
 using Updraft.Game.Ui;
 using Updraft.Runtime.Graphics;
@@ -81,9 +82,10 @@ internal static class MenuPanels
             highlight.Color = PanelKit.Gold;
             kit.Button(root, $"P{i + 1}_point", $"P{i + 1}", centre, new Vector2(280f, 96f));
             SeatButton(kit, root, (PlayerIndex)i, centre + new Vector2(0f, -92f));
+            LevelRow(kit, root, (PlayerIndex)i, centre + new Vector2(0f, -154f));
         }
-        PanelKit.Label(root, "Hint", "Pick a slot, then a fighter: two or more fighters to begin", new Vector2(0f, 178f), 32f, PanelKit.Cream.WithAlpha(0.85f));
-        PanelKit.Label(root, "JoinHint", ChooseMenuPanel.JoinHint, new Vector2(0f, 132f), 28f, PanelKit.Sky, width: 1800f);
+        PanelKit.Label(root, "Hint", "Pick a slot, then a fighter: two or more fighters to begin", new Vector2(0f, 118f), 32f, PanelKit.Cream.WithAlpha(0.85f));
+        PanelKit.Label(root, "JoinHint", ChooseMenuPanel.JoinHint, new Vector2(0f, 74f), 28f, PanelKit.Sky, width: 1800f);
 
         for (var i = 0; i < Roster.Characters.Count; i++)
         {
@@ -202,6 +204,22 @@ internal static class MenuPanels
             icon.Color = PanelKit.Ink;
             icon.CatchesPointer = false;
         }
+    }
+
+    /// <summary>
+    /// A computer seat's level under its seat button: "-", "Lv 5", "+"; the panel shows the row for computers only. The
+    /// mouse presses the two buttons; the keys focus the plate in the middle (right under the seat button, where Down
+    /// lands) and step it with Left and Right, so the buttons stay out of the arrows' way.
+    /// </summary>
+    private static void LevelRow(PanelKit kit, SceneObject root, PlayerIndex slot, Vector2 centre)
+    {
+        var row = PanelKit.Node(root, ChooseMenuPanel.LevelRowOf(slot), centre, new Vector2(300f, 52f));
+        kit.Button(row, ChooseMenuPanel.LevelButtonOf(slot, -1), "-", new Vector2(-115f, 0f), new Vector2(70f, 52f), 40f).Navigable = false;
+        var plate = kit.Picture(row, "Plate", "panel_frame", Vector2.Zero, new Vector2(140f, 52f));
+        plate.Color = Rgba.White;
+        var text = PanelKit.Label(row, ChooseMenuPanel.LevelTextOf(slot), ChooseMenuPanel.LevelCaption(ComputerLevel.Default), Vector2.Zero, 32f, PanelKit.Cream, width: 140f);
+        text.Owner.AddComponent<LevelPlate>();
+        kit.Button(row, ChooseMenuPanel.LevelButtonOf(slot, +1), "+", new Vector2(115f, 0f), new Vector2(70f, 52f), 40f).Navigable = false;
     }
 
     private static void Column(SceneObject root, string name, float x, string heading, string[] lines)
