@@ -170,6 +170,13 @@ internal static partial class AppCommandLine
             var (request, problem) = replay.Read(result);
             if (problem is not null)
                 return new Parsed(result, null, problem);
+            // The recording decides the match: its seed, fighters, people and computer level. A verification opens
+            // no window and keeps no settings either.
+            Option[] notForReplay = request!.Verify
+                ? [fullscreen, seed, settings, quickMatch, humans, cpuLevel, cpuOnly]
+                : [seed, quickMatch, humans, cpuLevel, cpuOnly];
+            if (CommandLineValues.NotApplying(result, command, notForReplay) is { } stray)
+                return new Parsed(result, null, stray);
             replayRequest = request;
         }
 

@@ -221,9 +221,7 @@ internal sealed class DesktopHost : IDisposable
             if (framesRun == 0 && Raylib.IsKeyPressed(KeyboardKey.F3))
                 Overlay.Toggle();
             var drawStart = watch.Elapsed.TotalSeconds;
-            Builder.Build(drawList);
-            Raylib.BeginDrawing();
-            renderer.Draw(drawList, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            DrawFrame();
             var presentStart = watch.Elapsed.TotalSeconds;
             // Ending the frame swaps the buffers, polls the window's events and waits for the next frame's turn.
             Raylib.EndDrawing();
@@ -285,6 +283,12 @@ internal sealed class DesktopHost : IDisposable
         ReportWindowSize();
         Runtime.RunFrame();
         ApplyWindowMode();
+        DrawFrame();
+    }
+
+    /// <summary>Builds this frame's draw list and draws it into the window; the caller ends the drawing (and so swaps).</summary>
+    private void DrawFrame()
+    {
         Builder.Build(drawList);
         Raylib.BeginDrawing();
         renderer.Draw(drawList, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());

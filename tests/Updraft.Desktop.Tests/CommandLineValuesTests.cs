@@ -84,8 +84,21 @@ public sealed class CommandLineValuesTests : IDisposable
     [InlineData("simulate --fuzz-minutes 2 --json", "--json does not apply to a fuzz run (--fuzz-minutes)")]
     [InlineData("art --out /tmp/updraft-art --seed 4", "--seed does not apply to 'art'")]
     [InlineData("--cpu-level 3 music --out /tmp/updraft-music", "--cpu-level does not apply to 'music'")]
-    public void Simulate_and_the_exports_refuse_options_they_would_ignore(string line, string expected) =>
+    [InlineData("replay some.updraft-replay --quick-match vorla,pimsy", "--quick-match does not apply to 'replay'")]
+    [InlineData("--seed 3 replay some.updraft-replay", "--seed does not apply to 'replay'")]
+    [InlineData("replay some.updraft-replay --verify --fullscreen", "--fullscreen does not apply to 'replay'")]
+    public void Simulate_replay_and_the_exports_refuse_options_they_would_ignore(string line, string expected) =>
         Assert.Equal(expected, Parse(line).Error);
+
+    [Fact]
+    public void Watching_a_replay_in_the_window_takes_the_window_options()
+    {
+        var parsed = Parse("replay some.updraft-replay --fullscreen --settings my.json");
+
+        Assert.Null(parsed.Error);
+        Assert.True(parsed.Options!.Fullscreen);
+        Assert.Equal("my.json", parsed.Options.SettingsPath);
+    }
 
     [Theory]
     [InlineData(long.MaxValue, 1, true)]

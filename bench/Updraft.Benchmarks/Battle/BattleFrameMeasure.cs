@@ -27,9 +27,10 @@ public static class BattleFrameMeasure
 
     private const float Step = (float)HeadlessHost.FrameSeconds;
 
-    public static void Run(int bursts = 400)
+    /// <param name="computerLevel">How well the four computers play; 0 for the default level.</param>
+    public static void Run(int bursts = 400, int computerLevel = 0)
     {
-        using var battle = new SteadyBattle();
+        using var battle = new SteadyBattle(computerLevel: computerLevel);
         var samples = new BurstSample[bursts];
 
         // Warm up with the measure itself until a whole group of bursts compiles no new method while timed: the frame,

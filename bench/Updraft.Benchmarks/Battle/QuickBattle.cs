@@ -19,13 +19,20 @@ public static class QuickBattle
     /// <summary>Process medians further apart than this (highest over lowest) are reported as a disagreement.</summary>
     public const double DisagreeSpread = 1.15;
 
-    public static int Run(int processes = DefaultProcesses)
+    /// <summary>The strongest computers, whose looking and deciding every frame costs the most, measured after the default ones.</summary>
+    public const int StrongestLevel = 9;
+
+    /// <summary>Battles of the default computers, then of four at <see cref="StrongestLevel"/>; 1 when a process failed.</summary>
+    public static int Run(int processes = DefaultProcesses) =>
+        Run(processes, 0, "4 computer fighters") == 0 && Run(processes, StrongestLevel, $"4 computer fighters at level {StrongestLevel}") == 0 ? 0 : 1;
+
+    private static int Run(int processes, int computerLevel, string who)
     {
         var results = new List<double[]>();
         for (var p = 0; p < processes; p++)
         {
-            Console.WriteLine($"battle process {p + 1} of {processes}:");
-            var figures = RunChild();
+            Console.WriteLine($"battle process {p + 1} of {processes} ({who}):");
+            var figures = RunChild(computerLevel);
             if (figures is null)
                 return 1;
             results.Add(figures);
@@ -34,7 +41,7 @@ public static class QuickBattle
         var ratios = Column(results, 0);
         var ratio = BattleFrameMeasure.Median(ratios);
         var spread = ratios[^1] / ratios[0];
-        Console.WriteLine(Invariant($"Battle (4 computer fighters, platform chain running) against a bare Aether world with the same bodies, {processes} fresh processes: battle frame {BattleFrameMeasure.Median(Column(results, 3)):0.00} µs, bare step {BattleFrameMeasure.Median(Column(results, 4)):0.00} µs (medians)"));
+        Console.WriteLine(Invariant($"Battle ({who}, platform chain running) against a bare Aether world with the same bodies, {processes} fresh processes: battle frame {BattleFrameMeasure.Median(Column(results, 3)):0.00} µs, bare step {BattleFrameMeasure.Median(Column(results, 4)):0.00} µs (medians)"));
         Console.WriteLine(Invariant($"frame/physics ratio: {ratio:0.00} (median over {processes} processes, range {ratios[0]:0.00}-{ratios[^1]:0.00})"));
         if (spread > DisagreeSpread)
             Console.WriteLine(Invariant($"  the processes disagree: their medians lie {(spread - 1) * 100:0}% apart (the machine was probably busy; run again)"));
@@ -52,7 +59,7 @@ public static class QuickBattle
         return column;
     }
 
-    private static double[]? RunChild()
+    private static double[]? RunChild(int computerLevel)
     {
         var start = new ProcessStartInfo { RedirectStandardOutput = true, UseShellExecute = false };
         var self = Environment.ProcessPath!;
@@ -60,6 +67,7 @@ public static class QuickBattle
             start.ArgumentList.Add(Assembly.GetEntryAssembly()!.Location);
         start.FileName = self;
         start.ArgumentList.Add(ChildCommand);
+        start.ArgumentList.Add(computerLevel.ToString(CultureInfo.InvariantCulture));
         using var child = Process.Start(start)!;
         double[]? figures = null;
         while (child.StandardOutput.ReadLine() is { } line)

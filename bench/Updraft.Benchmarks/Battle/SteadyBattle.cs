@@ -15,12 +15,15 @@ public sealed class SteadyBattle : IDisposable
     private static readonly IReadOnlyList<CharacterName> Fighters = Roster.Characters;
 
     private readonly long seed;
+    private readonly int computerLevel;
     private SimulatedGame game;
     private int matches;
 
-    public SteadyBattle(long seed = 1)
+    /// <param name="computerLevel">How well the four computers play; 0 for the default level.</param>
+    public SteadyBattle(long seed = 1, int computerLevel = 0)
     {
         this.seed = seed;
+        this.computerLevel = computerLevel;
         game = Start();
     }
 
@@ -62,7 +65,7 @@ public sealed class SteadyBattle : IDisposable
     private SimulatedGame Start()
     {
         var made = new SimulatedGame(seed + matches);
-        made.BeginMatch(MatchSetup.Of(Fighters, people: 0, CharacterManager.MaxLifeTime, seed + matches));
+        made.BeginMatch(MatchSetup.Of(Fighters, people: 0, CharacterManager.MaxLifeTime, seed + matches, computerLevel));
         matches++;
         return made;
     }

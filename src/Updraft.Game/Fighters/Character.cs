@@ -137,7 +137,7 @@ public partial class Character : Component
         setDontRepeat = v => dontRepeat = v;
     }
 
-    /// <summary>Runs on each activation, after <see cref="OnCreate"/>: back to idle, and listens to deaths, hits and energy.</summary>
+    /// <summary>Runs on each activation, after <see cref="OnCreate"/>: back to idle, listens to deaths, hits and energy, and joins the fight's view.</summary>
     protected override void OnActivate()
     {
         SwitchPlayerState(PlayerState.idle);
@@ -145,13 +145,15 @@ public partial class Character : Component
         events.AddEventListener(EventNames.CharacterDead, deadListener!);
         events.AddEventListener(EventNames.CharacterHurt, hurtListener!);
         events.AddEventListener(EventNames.AddEnergy, energyListener!);
+        FightView.Of(Runtime).Join(this);
     }
 
-    /// <summary>Runs on each deactivation (and before destruction): the strategy lets go of its listeners, then the fighter of its own.</summary>
+    /// <summary>Runs on each deactivation (and before destruction): the strategy lets go of its listeners, then the fighter of its own, and it leaves the fight's view.</summary>
     protected override void OnDeactivate()
     {
         _controlStrategy?.RemoveListener();
         RemoveOwnListeners();
+        FightView.Of(Runtime).Leave(this);
     }
 
     /// <summary>Keeps <paramref name="playerConfig"/> as this fighter's record and configures the fighter from it.</summary>

@@ -177,8 +177,8 @@ public sealed class ComputerControl : IControlStrategy
             }
             return;
         }
-        // Walk off the end; the steering in the air takes over.
-        self.inputDirection.X = spot > sight.Feet.X ? 1f : -1f;
+        // Walk off the end, whichever side of the spot the feet are: the steering in the air takes over once off.
+        self.inputDirection.X = OffEndDirection(spot);
     }
 
     // ---- deciding ----
@@ -237,7 +237,7 @@ public sealed class ComputerControl : IControlStrategy
         if (MathF.Abs(dy) < 1.2f)
         {
             // Same height: close in for a hit, or hold at the shot's range.
-            var keep = Level.KeepsDistance && self.EnergyProcess < 50f ? (near + far) * 0.5f : meleeReach * 0.6f;
+            var keep = Level.KeepsDistance && FightsFromRange(self.currentCharacterName) && self.EnergyProcess < 50f ? (near + far) * 0.5f : meleeReach * 0.6f;
             Intend(foeFeet.X - MathF.Sign(dx) * keep);
             return;
         }
@@ -320,9 +320,18 @@ public sealed class ComputerControl : IControlStrategy
         else
         {
             // Past the end: the air steering carries it onto the lower ledge.
-            intentX = spot + MathF.Sign(spot - sight.Feet.X);
+            intentX = spot + (2f * OffEndDirection(spot));
             hasIntent = true;
         }
+    }
+
+    /// <summary>Which way leads off the standing ledge's end at <paramref name="endX"/>: toward that end from the ledge's middle.</summary>
+    private float OffEndDirection(float endX)
+    {
+        if (sight.Standing < 0)
+            return endX > sight.Feet.X ? 1f : -1f;
+        ref readonly var own = ref sight.LedgeAt(sight.Standing);
+        return endX > (own.Left + own.Right) * 0.5f ? 1f : -1f;
     }
 
     private void MoveAside(float foeX)
@@ -499,7 +508,7 @@ public sealed class ComputerControl : IControlStrategy
 
     private bool ThreatNow(Character self)
     {
-        var fighters = FightView.Of(self.Runtime).Fighters;
+        var fighters = sight.Fighters;
         for (var i = 0; i < fighters.Count; i++)
         {
             var other = fighters[i];
@@ -517,7 +526,7 @@ public sealed class ComputerControl : IControlStrategy
 
     private Character? Nearest(Character self)
     {
-        var fighters = FightView.Of(self.Runtime).Fighters;
+        var fighters = sight.Fighters;
         Character? best = null;
         var bestDistance = float.MaxValue;
         for (var i = 0; i < fighters.Count; i++)
@@ -565,6 +574,12 @@ public sealed class ComputerControl : IControlStrategy
         CharacterName.zelto => (0.9f, 2.2f),
         _ => (1.5f, 5f),
     };
+
+    /// <summary>
+    /// Whether the character's shot is worth standing off for: Vorla's fan and Pimsy's bolt fly straight and far; Drokk's
+    /// lob is for foes below and Zelto's column strikes close, so those two close in and shoot on the way.
+    /// </summary>
+    private static bool FightsFromRange(CharacterName name) => name is CharacterName.vorla or CharacterName.pimsy;
 
     private static bool ShotHeightFits(CharacterName name, float dy) => name switch
     {

@@ -58,13 +58,13 @@ public sealed record ComputerLevel
     [
         // Level 1 runs the original rules; this row only fills the table.
         Row(1, reaction: 0.6f, decision: 0.6f, good: 0.2f, edge: 0.3f, margin: 1.5f, parry: 0f, distance: false, finisher: 0f, under: false, recovery: 0.2f),
-        Row(2, reaction: 0.5f, decision: 0.5f, good: 0.3f, edge: 0.6f, margin: 2.0f, parry: 0.05f, distance: false, finisher: 0.2f, under: false, recovery: 0.4f),
-        Row(3, reaction: 0.42f, decision: 0.42f, good: 0.45f, edge: 0.85f, margin: 2.5f, parry: 0.12f, distance: false, finisher: 0.4f, under: false, recovery: 0.6f),
-        Row(4, reaction: 0.35f, decision: 0.35f, good: 0.5f, edge: 1f, margin: 3f, parry: 0.2f, distance: false, finisher: 0.5f, under: false, recovery: 0.8f),
+        Row(2, reaction: 0.5f, decision: 0.5f, good: 0.35f, edge: 0.75f, margin: 2.0f, parry: 0.05f, distance: false, finisher: 0.2f, under: false, recovery: 0.5f),
+        Row(3, reaction: 0.42f, decision: 0.42f, good: 0.5f, edge: 0.95f, margin: 2.5f, parry: 0.12f, distance: false, finisher: 0.4f, under: false, recovery: 0.75f),
+        Row(4, reaction: 0.35f, decision: 0.35f, good: 0.55f, edge: 1f, margin: 3f, parry: 0.2f, distance: false, finisher: 0.5f, under: false, recovery: 0.8f),
         Row(5, reaction: 0.28f, decision: 0.28f, good: 0.6f, edge: 1f, margin: 3f, parry: 0.3f, distance: true, finisher: 0.6f, under: false, recovery: 0.9f),
         Row(6, reaction: 0.22f, decision: 0.22f, good: 0.7f, edge: 1f, margin: 3f, parry: 0.42f, distance: true, finisher: 0.75f, under: true, recovery: 1f),
-        Row(7, reaction: 0.17f, decision: 0.17f, good: 0.8f, edge: 1f, margin: 3f, parry: 0.55f, distance: true, finisher: 0.85f, under: true, recovery: 1f),
-        Row(8, reaction: 0.12f, decision: 0.13f, good: 0.9f, edge: 1f, margin: 3f, parry: 0.75f, distance: true, finisher: 0.95f, under: true, recovery: 1f),
+        Row(7, reaction: 0.2f, decision: 0.2f, good: 0.76f, edge: 1f, margin: 3f, parry: 0.45f, distance: true, finisher: 0.85f, under: true, recovery: 1f),
+        Row(8, reaction: 0.14f, decision: 0.15f, good: 0.87f, edge: 1f, margin: 3f, parry: 0.65f, distance: true, finisher: 0.95f, under: true, recovery: 1f),
         Row(9, reaction: 0.07f, decision: 0.1f, good: 0.99f, edge: 1f, margin: 3f, parry: 0.95f, distance: true, finisher: 1f, under: true, recovery: 1f),
     ];
 

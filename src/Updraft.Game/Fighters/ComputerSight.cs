@@ -25,59 +25,45 @@ internal struct Ledge
 }
 
 /// <summary>
-/// The fighters and projectiles in play, gathered once a frame for every computer of one game: each computer looks at
-/// the same screen, so one walk over the scene serves them all.
+/// The fighters and projectiles in play in one game, for its computers to look at: each fighter and projectile joins
+/// when it becomes active and leaves when it stops being active, so nobody walks the scene to find them.
 /// </summary>
 internal sealed class FightView
 {
-    private readonly GameRuntime runtime;
     private readonly List<Character> fighters = [];
     private readonly List<RangedAtk> projectiles = [];
-    private long frame = -1;
 
-    private FightView(GameRuntime runtime) => this.runtime = runtime;
-
-    /// <summary>The view of <paramref name="runtime"/>, made with its first computer.</summary>
+    /// <summary>The view of <paramref name="runtime"/>, made with the first fighter or projectile that joins it.</summary>
     public static FightView Of(GameRuntime runtime)
     {
         if (runtime.TryGetService<FightView>() is { } known)
             return known;
-        var made = new FightView(runtime);
+        var made = new FightView();
         runtime.AddService(made);
         return made;
     }
 
-    /// <summary>The fighters in play this frame.</summary>
-    public List<Character> Fighters
+    /// <summary>The active fighters, in the order they became active.</summary>
+    public List<Character> Fighters => fighters;
+
+    /// <summary>The active projectiles (parked ones have left).</summary>
+    public List<RangedAtk> Projectiles => projectiles;
+
+    public void Join(Character fighter)
     {
-        get
-        {
-            Refresh();
-            return fighters;
-        }
+        if (!fighters.Contains(fighter))
+            fighters.Add(fighter);
     }
 
-    /// <summary>The projectiles in play this frame.</summary>
-    public List<RangedAtk> Projectiles
+    public void Leave(Character fighter) => fighters.Remove(fighter);
+
+    public void Join(RangedAtk projectile)
     {
-        get
-        {
-            Refresh();
-            return projectiles;
-        }
+        if (!projectiles.Contains(projectile))
+            projectiles.Add(projectile);
     }
 
-    private void Refresh()
-    {
-        var now = runtime.Time.FrameCount;
-        if (now == frame)
-            return;
-        frame = now;
-        fighters.Clear();
-        projectiles.Clear();
-        runtime.Scenes.FindComponents(fighters);
-        runtime.Scenes.FindComponents(projectiles);
-    }
+    public void Leave(RangedAtk projectile) => projectiles.Remove(projectile);
 }
 
 /// <summary>
@@ -93,6 +79,11 @@ internal sealed class ComputerSight
     private readonly Ledge[] ledges = new Ledge[PlatformManager.MaxSensedPlatforms];
     private List<RangedAtk> projectiles = [];
     private float gravity = 25f;
+    private float worldGravity = PhysicsWorld.StandardGravity;
+    private FightView? view;
+
+    /// <summary>The fighters in play, as last looked at.</summary>
+    public List<Character> Fighters { get; private set; } = [];
 
     public int LedgeCount { get; private set; }
 
@@ -129,17 +120,18 @@ internal sealed class ComputerSight
         if (me.rb is { } body)
         {
             Velocity = body.Velocity;
-            gravity = MathF.Max(1f, MathF.Abs(PhysicsWorld.Of(me.Runtime).Gravity * body.GravityScale));
+            gravity = MathF.Max(1f, MathF.Abs(worldGravity * body.GravityScale));
         }
 
         LedgeCount = 0;
         Standing = -1;
-        var live = platforms.currentPlatforms;
-        var count = platforms.SensedPlatformCount;
+        // The fighter's own sensing keeps the platforms it can stand on, in list order.
+        var sensed = me.physicsCheck?.platforms;
+        var count = sensed is null ? 0 : Math.Min(sensed.Count, ledges.Length);
         for (var i = 0; i < count; i++)
         {
-            var obj = live[i];
-            if (!obj.IsAlive() || obj.GetComponent<Platform>() is not { } platform || platform.coll is not { } box)
+            var platform = sensed![i];
+            if (!platform.IsAlive() || platform.coll is not { } box)
                 continue;
             var world = box.WorldBox;
             ref var ledge = ref ledges[LedgeCount];
@@ -151,8 +143,15 @@ internal sealed class ComputerSight
             LedgeCount++;
         }
 
+        if (view is null)
+        {
+            // Looked up once: the game's view and its world's gravity stay for the fighter's life.
+            view = FightView.Of(me.Runtime);
+            worldGravity = PhysicsWorld.Of(me.Runtime).Gravity;
+        }
+        Fighters = view.Fighters;
         if (withProjectiles)
-            projectiles = FightView.Of(me.Runtime).Projectiles;
+            projectiles = view.Projectiles;
     }
 
     /// <summary>Seconds until a body at the feet height, moving up at <paramref name="rise"/>, falls to <paramref name="surface"/> (a ledge rising at its own pace); infinity when it never gets there.</summary>
@@ -236,7 +235,8 @@ internal sealed class ComputerSight
                 // Off the end that faces the lower ledge, if that ledge reaches past the end and the fall is long enough
                 // to walk the rest of the gap in the air.
                 var right = ledge.Left + ledge.Right > own.Left + own.Right;
-                var edge = right ? own.Right + 0.2f : own.Left - 0.2f;
+                // Far enough past the end that the whole body has left it.
+                var edge = right ? own.Right + 0.6f : own.Left - 0.6f;
                 if (right ? ledge.Right - 0.45f < edge : ledge.Left + 0.45f > edge)
                     continue;
                 var gap = MathF.Max(0f, right ? ledge.Left + 0.45f - edge : edge - (ledge.Right - 0.45f));
@@ -284,9 +284,10 @@ internal sealed class ComputerSight
     /// <summary>Whether a ledge is worth standing on: inside the arena, and far enough below the top to stay a while.</summary>
     public bool Usable(in Ledge ledge, float topMargin) => ledge.Surface > Bottom + 0.6f && ledge.Surface < Top - topMargin - 0.5f;
 
-    /// <summary>Whether a projectile of another fighter is on a course that meets this fighter within <paramref name="seconds"/>.</summary>
+    /// <summary>Whether a projectile of another fighter is on a course that meets this fighter within <paramref name="seconds"/>, its fall under gravity counted.</summary>
     public bool ProjectileComing(Character me, float seconds)
     {
+        var world = worldGravity;
         for (var i = 0; i < projectiles.Count; i++)
         {
             var shot = projectiles[i];
@@ -302,13 +303,22 @@ internal sealed class ComputerSight
                     return true;
                 continue;
             }
-            var t = -Vector2.Dot(from, v) / v.LengthSquared();
-            if (t < 0f || t > seconds)
+            var fall = world * body.GravityScale;
+            // Out of reach within the look-ahead, whatever its course: most shots are, and cost one test.
+            var reach = (v.Length() * seconds) + (0.5f * MathF.Abs(fall) * seconds * seconds) + 1.3f;
+            if (from.LengthSquared() > reach * reach)
                 continue;
-            var closest = from + v * t;
-            if (MathF.Abs(closest.X) < 0.7f && MathF.Abs(closest.Y) < 1f)
-                return true;
+            for (var t = 0f; t <= seconds; t += ThreatStep)
+            {
+                var x = from.X + (v.X * t);
+                var y = from.Y + (v.Y * t) + (0.5f * fall * t * t);
+                if (MathF.Abs(x) < 0.7f && MathF.Abs(y) < 1f)
+                    return true;
+            }
         }
         return false;
     }
+
+    /// <summary>Seconds between two looks along a projectile's course.</summary>
+    private const float ThreatStep = 0.05f;
 }

@@ -78,6 +78,12 @@ public class RangedAtk : Component, ITriggerHandler
         }
     }
 
+    /// <summary>Runs on each activation (a launch, or a parked projectile taken again): the computers see it from now on.</summary>
+    protected override void OnActivate() => FightView.Of(Runtime).Join(this);
+
+    /// <summary>Runs on each deactivation (parked, or destroyed): out of the computers' sight.</summary>
+    protected override void OnDeactivate() => FightView.Of(Runtime).Leave(this);
+
     /// <summary>
     /// A projectile named <paramref name="name"/> ready for launch in the active scene: one parked under that name, back
     /// in play as its template made it, or else a new instance of the template under <see cref="PathPrefix"/> + name,

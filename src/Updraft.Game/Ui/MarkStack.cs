@@ -25,6 +25,9 @@ public sealed class MarkStack : Component
     public SceneObject? energy;
     public SceneObject? label;
 
+    /// <summary>The bolt beside the energy number, a child of <see cref="energy"/>; set by the template, absent on older marks.</summary>
+    public SceneObject? energyIcon;
+
     /// <summary>The colour a warned label blinks toward.</summary>
     public static readonly Rgba DangerColour = new(1f, 0.25f, 0.2f);
 
@@ -103,6 +106,16 @@ public sealed class MarkStack : Component
             Include(ref box, ref found, new MarkBox(x - (w / 2f), bottom, x + (w / 2f), bottom + h));
         }
         IncludeText(ref box, ref found, energy, energyRest, root, scale);
+        if (energy is { ActiveSelf: true } && energyIcon is { ActiveSelf: true } icon && icon.GetComponent<SpriteView>() is { Sprite: { } bolt })
+        {
+            // The energy mark undoes the fighter's mirroring, so the bolt is always on the same side of the number.
+            // Measured at its rest size: a ready finisher's pulse must not shake the layout.
+            var w = bolt.WorldWidth * MathF.Abs(energy.WorldScale.X);
+            var h = bolt.WorldHeight * MathF.Abs(energy.WorldScale.Y);
+            var x = root.X + (energyRest.X * scale.X) + (icon.LocalPosition.X * MathF.Abs(energy.WorldScale.X));
+            var y = root.Y + (energyRest.Y * scale.Y);
+            Include(ref box, ref found, new MarkBox(x - (w / 2f), y - (h / 2f), x + (w / 2f), y + (h / 2f)));
+        }
         IncludeText(ref box, ref found, label, labelRest, root, scale);
         return found;
     }

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
+using Updraft.Game.Content.Art;
 using Updraft.Game.Core;
 using Updraft.Game.Replays;
 using Updraft.Headless.Replays;
@@ -33,6 +34,10 @@ public static class MatchSimulator
 
         var report = new Report(options, output);
         var watch = Stopwatch.StartNew();
+        // The first match would draw every fighter's art on this thread; spare cores draw it meanwhile. On a single
+        // core (taskset -c N) the drawing would only compete with the matches, so this thread draws as it goes.
+        if (Environment.ProcessorCount > 1)
+            _ = FirstFrameArt.DrawEverythingAhead();
         if (options.Soak)
             RunSoak(options, report, stop);
         else

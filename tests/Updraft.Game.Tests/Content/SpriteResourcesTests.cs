@@ -5,6 +5,7 @@ using Updraft.Game.Tests.TestSupport;
 using Updraft.Runtime.Animation;
 using Updraft.Runtime.Graphics;
 using Updraft.Runtime.Logging;
+using Updraft.TestSupport;
 
 namespace Updraft.Game.Tests.Content;
 

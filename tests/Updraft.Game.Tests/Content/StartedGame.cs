@@ -7,6 +7,7 @@ using Updraft.Runtime.Hosting;
 using Updraft.Runtime.Input;
 using Updraft.Runtime.Resources;
 using Updraft.Runtime.Ui;
+using Updraft.TestSupport;
 
 namespace Updraft.Game.Tests.Content;
 
@@ -46,20 +47,10 @@ internal sealed class StartedGame : IDisposable
     public void Dispose() => Host.Dispose();
 
     /// <summary>The active button named <paramref name="name"/>, or absent.</summary>
-    public UiButton? FindButton(string name)
-    {
-        var buttons = new List<UiButton>();
-        Host.Scenes.FindComponents(buttons);
-        return buttons.Find(b => b.Owner.Name == name);
-    }
+    public UiButton? FindButton(string name) => WidgetPress.FindButton(Host, name);
 
     /// <summary>Clicks the active button named <paramref name="name"/> with the mouse; fails when there is none.</summary>
-    public void Click(string name)
-    {
-        var button = FindButton(name);
-        Assert.True(button is not null, $"no active button \"{name}\" to click in {ActiveScene}");
-        ClickAt(button!.Frame.Center);
-    }
+    public void Click(string name) => WidgetPress.Click(Host, Input, name);
 
     /// <summary>Holds a key for one frame, then lets it go for one.</summary>
     public void TapKey(InputKey key)
@@ -80,15 +71,7 @@ internal sealed class StartedGame : IDisposable
     }
 
     /// <summary>Presses and releases the left button over a canvas point, a frame each.</summary>
-    public void ClickAt(Vector2 canvasPoint)
-    {
-        Input.MoveMouse(Widgets.Screen.ScreenToWindow(UiScreen.CanvasToScreen(canvasPoint)));
-        Host.RunFrames(1);
-        Input.PressMouse(MouseButton.Left);
-        Host.RunFrames(1);
-        Input.ReleaseMouse(MouseButton.Left);
-        Host.RunFrames(1);
-    }
+    public void ClickAt(Vector2 canvasPoint) => WidgetPress.ClickAt(Host, Input, canvasPoint);
 
     /// <summary>Runs frames until the panel of that name is registered, and returns it.</summary>
     public T WaitForPanel<T>(string name, double maxSeconds = 2) where T : BasePanel

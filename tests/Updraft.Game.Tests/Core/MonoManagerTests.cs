@@ -3,6 +3,7 @@ using Updraft.Game.Tests.TestSupport;
 using Updraft.Runtime.Hosting;
 using Updraft.Runtime.Routines;
 using Updraft.Runtime.Scenes;
+using Updraft.TestSupport;
 
 namespace Updraft.Game.Tests.Core;
 

@@ -10,6 +10,7 @@ using Updraft.Runtime.Graphics;
 using Updraft.Runtime.Resources;
 using Updraft.Runtime.Scenes;
 using Updraft.Runtime.Ui;
+using Updraft.TestSupport;
 
 namespace Updraft.Game.Tests.Ui;
 
@@ -58,6 +59,19 @@ public sealed class MarkLayoutTests : IDisposable
         return new MarkBox(at.X - (w / 2f), at.Y - (h / 2f), at.X + (w / 2f), at.Y + (h / 2f));
     }
 
+    /// <summary>A text mark as drawn, or the energy number's bolt as its sprite covers the world.</summary>
+    private static MarkBox Drawn(Character fighter, string name)
+    {
+        if (name != FighterTemplates.EnergyIconName)
+            return DrawnText(fighter, name);
+        var bolt = Mark(fighter, FighterTemplates.EnergyName).FindChild(name)!;
+        var sprite = bolt.GetComponent<SpriteView>()!.Sprite!;
+        var w = sprite.WorldWidth * MathF.Abs(bolt.WorldScale.X);
+        var h = sprite.WorldHeight * MathF.Abs(bolt.WorldScale.Y);
+        var at = bolt.Position;
+        return new MarkBox(at.X - (w / 2f), at.Y - (h / 2f), at.X + (w / 2f), at.Y + (h / 2f));
+    }
+
     /// <summary>The highest point any of the fighter's marks reaches as drawn.</summary>
     private static float TopOfMarks(Character fighter)
     {
@@ -81,12 +95,12 @@ public sealed class MarkLayoutTests : IDisposable
         {
             for (var j = i + 1; j < fighters.Length; j++)
             {
-                foreach (var a in (string[])[FighterTemplates.LabelName, FighterTemplates.EnergyName])
+                foreach (var a in (string[])[FighterTemplates.LabelName, FighterTemplates.EnergyName, FighterTemplates.EnergyIconName])
                 {
-                    foreach (var b in (string[])[FighterTemplates.LabelName, FighterTemplates.EnergyName])
+                    foreach (var b in (string[])[FighterTemplates.LabelName, FighterTemplates.EnergyName, FighterTemplates.EnergyIconName])
                     {
-                        var first = DrawnText(fighters[i], a);
-                        var second = DrawnText(fighters[j], b);
+                        var first = Drawn(fighters[i], a);
+                        var second = Drawn(fighters[j], b);
                         Assert.False(first.Overlaps(second), $"P{i + 1}'s {a} {first} covers P{j + 1}'s {b} {second}");
                     }
                 }

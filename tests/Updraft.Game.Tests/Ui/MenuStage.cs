@@ -14,6 +14,7 @@ using Updraft.Runtime.Physics;
 using Updraft.Runtime.Resources;
 using Updraft.Runtime.Scenes;
 using Updraft.Runtime.Ui;
+using Updraft.TestSupport;
 
 namespace Updraft.Game.Tests.Ui;
 
@@ -34,14 +35,19 @@ public sealed class MenuStage : IDisposable
     /// <summary>Where the podium points of the battle scene are, in world units.</summary>
     public static readonly Vector3[] PodiumPositions = [new(0, 1, 0), new(-3, 0, 0), new(3, -1, 0), new(6, -2, 0)];
 
-    public MenuStage(long seed = 7, bool withStands = true)
+    /// <param name="realContent">The game's own scenes, panels and templates instead of the small test ones, for tests
+    /// that need no stand-in.</param>
+    public MenuStage(long seed = 7, bool withStands = true, bool realContent = false)
     {
         this.withStands = withStands;
-        Host = new HeadlessHost(seed, configure: GameLayers.Install);
+        Host = new HeadlessHost(seed, configure: realContent ? GameContent.Install : GameLayers.Install);
         Input = ScriptedInput.Install(Host.Runtime);
-        AddTemplates();
-        Host.Scenes.Register(MenuScene, BuildMenuScene);
-        Host.Scenes.Register(BattleScene, BuildBattleScene);
+        if (!realContent)
+        {
+            AddTemplates();
+            Host.Scenes.Register(MenuScene, BuildMenuScene);
+            Host.Scenes.Register(BattleScene, BuildBattleScene);
+        }
         Host.Scenes.Load(MenuScene);
         // Made now, the audio manager has taken the stored volumes before a test sets a volume.
         GameSingletons.Create(Host.Runtime);
@@ -71,31 +77,13 @@ public sealed class MenuStage : IDisposable
     // ---- driving the widgets ----
 
     /// <summary>The active button named <paramref name="name"/>, or absent.</summary>
-    public UiButton? FindButton(string name)
-    {
-        var buttons = new List<UiButton>();
-        Host.Scenes.FindComponents(buttons);
-        return buttons.Find(b => b.Owner.Name == name);
-    }
+    public UiButton? FindButton(string name) => WidgetPress.FindButton(Host, name);
 
     /// <summary>Clicks the active button named <paramref name="name"/> with the mouse; fails when there is none.</summary>
-    public void Click(string name)
-    {
-        var button = FindButton(name);
-        Assert.True(button is not null, $"no active button \"{name}\" to click in {ActiveScene}");
-        ClickAt(button!.Frame.Center);
-    }
+    public void Click(string name) => WidgetPress.Click(Host, Input, name);
 
     /// <summary>Presses and releases the left button over a canvas point, a frame each.</summary>
-    public void ClickAt(Vector2 canvasPoint)
-    {
-        Input.MoveMouse(Pixel(canvasPoint));
-        Host.RunFrames(1);
-        Input.PressMouse(MouseButton.Left);
-        Host.RunFrames(1);
-        Input.ReleaseMouse(MouseButton.Left);
-        Host.RunFrames(1);
-    }
+    public void ClickAt(Vector2 canvasPoint) => WidgetPress.ClickAt(Host, Input, canvasPoint);
 
     /// <summary>Drags the slider named <paramref name="name"/> to the fraction <paramref name="along"/> of its width.</summary>
     public void DragSlider(string name, float along)
@@ -115,7 +103,7 @@ public sealed class MenuStage : IDisposable
         Host.RunFrames(1);
     }
 
-    public Vector2 Pixel(Vector2 canvasPoint) => Widgets.Screen.ScreenToWindow(UiScreen.CanvasToScreen(canvasPoint));
+    public Vector2 Pixel(Vector2 canvasPoint) => WidgetPress.Pixel(Host, canvasPoint);
 
     /// <summary>Runs frames until the panel of that name is registered, and returns it.</summary>
     public T WaitForPanel<T>(string name, double maxSeconds = 2) where T : BasePanel

@@ -6,6 +6,7 @@ using Updraft.Runtime.Input;
 using Updraft.Runtime.Resources;
 using Updraft.Runtime.Scenes;
 using Updraft.Runtime.Ui;
+using Updraft.TestSupport;
 
 namespace Updraft.Game.Tests.Ui;
 
@@ -123,18 +124,10 @@ public sealed class UiTestStage : IDisposable
     }
 
     /// <summary>Window pixel of a canvas point; the headless window is the reference size.</summary>
-    public Vector2 Pixel(Vector2 canvasPoint) => Widgets.Screen.ScreenToWindow(UiScreen.CanvasToScreen(canvasPoint));
+    public Vector2 Pixel(Vector2 canvasPoint) => WidgetPress.Pixel(Host, canvasPoint);
 
     /// <summary>Presses and releases the left button over a canvas point, a frame each.</summary>
-    public void ClickAt(Vector2 canvasPoint)
-    {
-        Input.MoveMouse(Pixel(canvasPoint));
-        Host.RunFrames(1);
-        Input.PressMouse(MouseButton.Left);
-        Host.RunFrames(1);
-        Input.ReleaseMouse(MouseButton.Left);
-        Host.RunFrames(1);
-    }
+    public void ClickAt(Vector2 canvasPoint) => WidgetPress.ClickAt(Host, Input, canvasPoint);
 
     /// <summary>Taps a key: one frame with it down, one with it up.</summary>
     public void Tap(InputKey key)

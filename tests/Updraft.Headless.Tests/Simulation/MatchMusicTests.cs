@@ -1,5 +1,6 @@
 using Updraft.Game.Battle;
 using Updraft.Game.Core;
+using Updraft.Game.Fighters;
 using Updraft.Headless.Simulation;
 using Updraft.Runtime.Logging;
 
@@ -18,7 +19,8 @@ public sealed class MatchMusicTests
         for (var match = 0; match < 2; match++)
         {
             game.Host.Capture.Clear();
-            Assert.True(game.BeginMatch(MatchSetup.Of(Roster.Characters, people: 0, lives: 15, seed: seed + match)));
+            // The original computers lose their fifteen lives within minutes; stronger ones can fight on far longer.
+            Assert.True(game.BeginMatch(MatchSetup.Of(Roster.Characters, people: 0, lives: 15, seed: seed + match, computerLevel: ComputerLevel.OriginalRules)));
 
             // Still in the menu: beginning a match makes no battle controller there, so nothing there asks for a
             // track. (A controller made in the menu asked for one whose load, when slow, landed on the battle's player.)

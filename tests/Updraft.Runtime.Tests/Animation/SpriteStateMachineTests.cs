@@ -5,6 +5,7 @@ using Updraft.Runtime.Routines;
 using Updraft.Runtime.Scenes;
 using Updraft.Runtime.Timing;
 using Updraft.Runtime.Tests.TestSupport;
+using Updraft.TestSupport;
 
 namespace Updraft.Runtime.Tests.Animation;
 

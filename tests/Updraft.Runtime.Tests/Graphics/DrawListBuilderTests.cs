@@ -3,6 +3,7 @@ using Updraft.Runtime.Graphics;
 using Updraft.Runtime.Hosting;
 using Updraft.Runtime.Scenes;
 using Updraft.Runtime.Tests.TestSupport;
+using Updraft.TestSupport;
 
 namespace Updraft.Runtime.Tests.Graphics;
 

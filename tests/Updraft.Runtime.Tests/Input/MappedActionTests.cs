@@ -1,6 +1,7 @@
 using System.Numerics;
 using Updraft.Runtime.Input;
 using Updraft.Runtime.Tests.TestSupport;
+using Updraft.TestSupport;
 
 namespace Updraft.Runtime.Tests.Input;
 

@@ -3,6 +3,7 @@ using Updraft.Runtime.Hosting;
 using Updraft.Runtime.Physics;
 using Updraft.Runtime.Scenes;
 using Updraft.Runtime.Tests.TestSupport;
+using Updraft.TestSupport;
 using static Updraft.Runtime.Tests.Physics.PhysicsFixtures;
 
 namespace Updraft.Runtime.Tests.Physics;

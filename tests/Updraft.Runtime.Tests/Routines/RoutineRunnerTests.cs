@@ -3,6 +3,7 @@ using Updraft.Runtime.Logging;
 using Updraft.Runtime.Routines;
 using Updraft.Runtime.Scenes;
 using Updraft.Runtime.Tests.TestSupport;
+using Updraft.TestSupport;
 
 namespace Updraft.Runtime.Tests.Routines;
 

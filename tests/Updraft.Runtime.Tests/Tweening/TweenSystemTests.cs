@@ -4,6 +4,7 @@ using Updraft.Runtime.Logging;
 using Updraft.Runtime.Scenes;
 using Updraft.Runtime.Tweening;
 using Updraft.Runtime.Tests.TestSupport;
+using Updraft.TestSupport;
 
 namespace Updraft.Runtime.Tests.Tweening;
 

@@ -4,6 +4,7 @@ using Updraft.Runtime.Input;
 using Updraft.Runtime.Scenes;
 using Updraft.Runtime.Tests.TestSupport;
 using Updraft.Runtime.Ui;
+using Updraft.TestSupport;
 
 namespace Updraft.Runtime.Tests.Ui;
 

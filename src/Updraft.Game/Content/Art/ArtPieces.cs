@@ -27,6 +27,7 @@ internal static class ArtPieces
         foreach (var character in Roster.Characters)
             add(ArtCatalogue.LifeIconName(character), () => HudArt.LifeIcon(character));
         add("hud_plate", HudArt.HudPlate);
+        add("energy_bolt", HudArt.EnergyBolt);
 
         add("button_normal", () => InterfaceArt.Button(PlateState.Normal));
         add("button_focused", () => InterfaceArt.Button(PlateState.Focused));

@@ -10,6 +10,23 @@ public static class FirstFrameArt
     /// <summary>The title's slow sprites, slowest first.</summary>
     public static IReadOnlyList<string> TitleSprites { get; } = ["menu_backdrop", "button_normal"];
 
+    /// <summary>
+    /// Starts drawing every sprite and clip of the catalogue on the thread pool, as many at once as there are cores; returns
+    /// at once. For a run of many matches (the simulator), whose first match would otherwise draw them one by one on its
+    /// own thread: about a second of drawing, spread over the machine.
+    /// </summary>
+    public static Task DrawEverythingAhead(ArtCatalogue? catalogue = null)
+    {
+        var art = catalogue ?? ArtCatalogue.Shared;
+        // Clips first: a character's clips are drawn together and take longest, so they start before the single sprites.
+        var work = new List<Action>();
+        foreach (var state in art.ClipNames)
+            work.Add(() => art.Clip(state));
+        foreach (var name in art.SpriteNames)
+            work.Add(() => art.Find(name));
+        return Task.Run(() => Parallel.ForEach(work, static draw => draw()));
+    }
+
     /// <summary>Starts drawing <see cref="TitleSprites"/> on a worker thread of its own; returns at once.</summary>
     public static Task DrawAhead(ArtCatalogue? catalogue = null)
     {

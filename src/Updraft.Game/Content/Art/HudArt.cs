@@ -18,6 +18,19 @@ public static class HudArt
         return c.ToSprite("triangle", CharacterArt.PixelsPerUnit, 0.5f, 0f);
     }
 
+    /// <summary>
+    /// "energy_bolt": a small lightning bolt beside a fighter's energy number, which says "energy" without a word. White
+    /// inside an ink outline, so the mark tints it: dim while the energy builds, bright gold once the finisher is ready.
+    /// </summary>
+    public static Sprite EnergyBolt()
+    {
+        var c = new PixelCanvas(18, 26);
+        ReadOnlySpan<Vector2> bolt = [new(11, 2), new(3, 14), new(8.5f, 14), new(6, 24), new(15, 10), new(9.5f, 10), new(13, 2)];
+        c.FillPolygon(bolt, Rgba.White);
+        c.Outline(Palette.Ink, 1.5f);
+        return c.ToSprite("energy_bolt", CharacterArt.PixelsPerUnit);
+    }
+
     /// <summary>"vorla_lifeIcon" and the like: the character's head in a round badge of its accent colour.</summary>
     public static Sprite LifeIcon(CharacterName character)
     {

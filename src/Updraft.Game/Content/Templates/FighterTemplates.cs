@@ -45,6 +45,13 @@ public static class FighterTemplates
     public const string LabelName = "PlayerIndexText";
     public const string EnergyName = "PlayerEnergyText";
 
+    /// <summary>The bolt beside the energy number, its world width and how far left of the number's middle it sits.</summary>
+    public const string EnergyIconName = "EnergyIcon";
+
+    public const float EnergyIconWorldWidth = 0.17f;
+
+    public const float EnergyIconOffset = 0.36f;
+
     /// <summary>World units from the feet up to the fighter's pivot.</summary>
     public const float PivotAboveFeet = 0.3f;
 
@@ -192,6 +199,12 @@ public static class FighterTemplates
         // The marks keep a local scale of 1 under the fighter's forced 0.15, so their text is sized in the fighter's units.
         energyText.Size = EnergySize / scale;
         energyText.Color = Palette.Gold;
+        // The bolt left of the number says what the number is; the energy mark tints it as the energy fills.
+        var bolt = energy.CreateChild(EnergyIconName);
+        bolt.LocalPosition = new Vector3(-EnergyIconOffset / scale, 0f, 0f);
+        var boltView = bolt.AddComponent<SpriteView>();
+        boltView.Sprite = FighterArt.Resized(art.Sprite("energy_bolt"), "energy_bolt_mark", EnergyIconWorldWidth, scale);
+        boltView.SortOrder = FighterSortOrder + 2;
 
         var label = root.CreateChild(LabelName);
         label.LocalPosition = new Vector3(0f, (headAbovePivot + 0.88f) / scale, 0f);
@@ -206,6 +219,7 @@ public static class FighterTemplates
         stack.triangle = triangle;
         stack.energy = energy;
         stack.label = label;
+        stack.energyIcon = bolt;
     }
 
     /// <summary>

@@ -11,7 +11,7 @@ public class ArtCatalogueTests
         "white_2", "white_3", "blue_2", "blue_3",
         "vorla_show", "pimsy_show", "drokk_show", "zelto_show",
         "vorla_rank", "pimsy_rank", "drokk_rank", "zelto_rank",
-        "triangle", "vorla_lifeIcon", "pimsy_lifeIcon", "drokk_lifeIcon", "zelto_lifeIcon", "hud_plate",
+        "triangle", "vorla_lifeIcon", "pimsy_lifeIcon", "drokk_lifeIcon", "zelto_lifeIcon", "hud_plate", "energy_bolt",
         "menu_backdrop", "battle_sky", "danger_top", "danger_bottom",
         "button_normal", "button_focused", "button_pressed", "panel_frame",
         "slider_track", "slider_fill", "slider_knob", "toggle_off", "toggle_on",

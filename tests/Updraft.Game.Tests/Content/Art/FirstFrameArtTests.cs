@@ -35,4 +35,14 @@ public sealed class FirstFrameArtTests
 
         Assert.All(FirstFrameArt.TitleSprites, name => Assert.True(catalogue.IsDrawn(name), $"{name} is drawn and waiting"));
     }
+
+    [Fact]
+    public async Task Drawing_everything_ahead_leaves_every_sprite_of_the_catalogue_drawn()
+    {
+        var catalogue = new ArtCatalogue();
+
+        await FirstFrameArt.DrawEverythingAhead(catalogue).WaitAsync(TimeSpan.FromSeconds(60));
+
+        Assert.All(catalogue.SpriteNames, name => Assert.True(catalogue.IsDrawn(name), $"{name} is drawn"));
+    }
 }

@@ -1,11 +1,12 @@
-namespace Updraft.Runtime.Tests.TestSupport;
+namespace Updraft.TestSupport;
 
 /// <summary>
 /// Measures what a piece of code allocates on the calling thread. A collection started by another thread retires this
 /// thread's allocation buffer and can show up as a few kilobytes that nobody allocated, so the quietest of several rounds
-/// counts, and the classes that use it run outside the parallel test collections.
+/// counts, and the classes that use it run outside the parallel test collections (each test project defines
+/// <see cref="Collection"/>, since xunit looks for collection definitions in the test assembly itself).
 /// </summary>
-internal static class Allocations
+public static class Allocations
 {
     public const string Collection = "Allocation-sensitive";
 
@@ -24,6 +25,3 @@ internal static class Allocations
         return least;
     }
 }
-
-[CollectionDefinition(Allocations.Collection, DisableParallelization = true)]
-public sealed class AllocationSensitiveCollection;

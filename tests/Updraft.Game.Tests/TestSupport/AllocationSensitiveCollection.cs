@@ -1,0 +1,7 @@
+using Updraft.TestSupport;
+
+namespace Updraft.Game.Tests.TestSupport;
+
+/// <summary>The allocation-measuring test classes, run one at a time and apart from the parallel collections.</summary>
+[CollectionDefinition(Allocations.Collection, DisableParallelization = true)]
+public sealed class AllocationSensitiveCollection;
