@@ -208,7 +208,7 @@ public sealed class ChooseMenuPanel : BasePanel
     private void OnSeatChanged(PlayerIndex slot)
     {
         ShowSeat(slot);
-        Log.Info($"Seat {slot}: {SeatCaption(slot)}");
+        Log.Info(Seats.KindOf(slot) == SeatKind.Computer ? $"Seat {slot}: {SeatCaption(slot)}, level {Seats.LevelOf(slot)}" : $"Seat {slot}: {SeatCaption(slot)}");
     }
 
     private void ShowSeat(PlayerIndex slot)
