@@ -1,5 +1,6 @@
 using Updraft.Game.Battle;
 using Updraft.Game.Core;
+using Updraft.Game.Fighters;
 using Updraft.Runtime.Hosting;
 using Updraft.Runtime.Input;
 using Updraft.Runtime.Scenes;
@@ -9,14 +10,14 @@ namespace Updraft.Desktop.Diagnostics;
 /// <summary>
 /// An opt-in log of what the window delivers and what it does to the match, for window tests and for chasing input
 /// faults: every key going down or up ("Input trace: key W down"), the first touch and its release, and four times a
-/// second where player 1 stands ("Input trace: P1 at -3.20,1.05"). Switched on by the environment variable
+/// second where each person's fighter stands ("Input trace: P1 at -3.20,1.05"). Switched on by the environment variable
 /// <see cref="EnvironmentVariable"/> = 1, so players never see it.
 /// </summary>
 internal sealed class InputTrace : IFrameStage
 {
     public const string EnvironmentVariable = "UPDRAFT_INPUT_TRACE";
 
-    /// <summary>Seconds of unscaled time between two lines about player 1.</summary>
+    /// <summary>Seconds of unscaled time between two rounds of lines about the people's fighters.</summary>
     public const double PlayerInterval = 0.25;
 
     private static readonly InputKey[] AllKeys = Enum.GetValues<InputKey>();
@@ -69,10 +70,10 @@ internal sealed class InputTrace : IFrameStage
         sincePlayerLine = 0;
         foreach (var fighter in CharacterManager.Instance.exitedCharacters)
         {
-            if (fighter.IsAlive() && fighter.currentPlayerIndex == PlayerIndex.P1)
+            if (fighter.IsAlive() && fighter.ControlStrategy is PlayerControl)
             {
                 var at = fighter.Owner.Position;
-                runtime.Log.Info($"Input trace: P1 at {at.X:0.00},{at.Y:0.00}");
+                runtime.Log.Info($"Input trace: P{(int)fighter.currentPlayerIndex + 1} at {at.X:0.00},{at.Y:0.00}");
             }
         }
     }

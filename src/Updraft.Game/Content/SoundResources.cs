@@ -71,10 +71,10 @@ public static class SoundResources
         ArgumentNullException.ThrowIfNull(store);
         ArgumentNullException.ThrowIfNull(render);
         foreach (var track in AudioCatalogue.TrackNames)
-            AddSound(store, track, MusicPath(track), render);
-        AddSound(store, AudioCatalogue.MenuTrackName, MusicPath(AudioCatalogue.MenuTrackName), render);
+            AddSound(store, track, MusicPath(track), render, compact: true);
+        AddSound(store, AudioCatalogue.MenuTrackName, MusicPath(AudioCatalogue.MenuTrackName), render, compact: true);
         foreach (var effect in AudioCatalogue.EffectNames)
-            AddSound(store, effect, EffectPath(effect), render);
+            AddSound(store, effect, EffectPath(effect), render, compact: false);
         ReportGaps(store, runtime.Log);
     }
 
@@ -135,16 +135,18 @@ public static class SoundResources
     /// Wraps a rendered sound as a clip named <paramref name="name"/>: the audio manager's no-repeat rule compares a
     /// clip's own name with the track names, so the clip bears its resource's name whatever the renderer called it.
     /// </summary>
-    internal static SoundClip? ToClip(string name, PcmClip? rendered)
+    internal static SoundClip? ToClip(string name, PcmClip? rendered, bool compact = false)
     {
         if (rendered is null)
             return null;
-        // The clip takes the rendered array as it is, so a 25 MB track is held once, never copied.
-        return new SoundClip(name, rendered.Samples, rendered.SampleRate, rendered.Channels);
+        // A track is kept as 16-bit samples, 12 MB instead of 25; an effect takes the rendered array as it is, uncopied.
+        return compact
+            ? SoundClip.Compact(name, rendered.Samples, rendered.SampleRate, rendered.Channels)
+            : new SoundClip(name, rendered.Samples, rendered.SampleRate, rendered.Channels);
     }
 
-    private static void AddSound(ResourceStore store, string name, string path, Func<string, PcmClip?> render) =>
-        store.AddBackgroundProvider(path, () => ToClip(name, render(path)));
+    private static void AddSound(ResourceStore store, string name, string path, Func<string, PcmClip?> render, bool compact) =>
+        store.AddBackgroundProvider(path, () => ToClip(name, render(path), compact));
 
     // No log here: this runs on a worker thread, and only registered (so known) paths reach it.
     private static PcmClip? RenderFromCatalogue(string path) => AudioCatalogue.RenderPath(path);

@@ -88,9 +88,10 @@ public sealed class ChooseMenuPanel : BasePanel
         while (people < MatchSetup.MaxSeats && table.TryGetValue((PlayerIndex)people, out var config) && config.isPlayer)
             people++;
         Seats = new SeatPlan(people);
-        Seats.Changed += ShowSeat;
+        Seats.Changed += OnSeatChanged;
         for (var i = 0; i < MatchSetup.MaxSeats; i++)
             ShowSeat((PlayerIndex)i);
+        Log.Info($"Selection: {string.Join(" | ", Enumerable.Range(0, MatchSetup.MaxSeats).Select(i => SeatCaption((PlayerIndex)i)))}");
         InitControls();
     }
 
@@ -191,6 +192,12 @@ public sealed class ChooseMenuPanel : BasePanel
         if (Seats.KindOf(slot) == SeatKind.Person && !Seats.DeviceOf(slot).IsConnectedIn(Runtime.GetService<InputSystem>()))
             text += " (unplugged)";
         return text;
+    }
+
+    private void OnSeatChanged(PlayerIndex slot)
+    {
+        ShowSeat(slot);
+        Log.Info($"Seat {slot}: {SeatCaption(slot)}");
     }
 
     private void ShowSeat(PlayerIndex slot)

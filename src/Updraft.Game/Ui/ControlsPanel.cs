@@ -121,8 +121,9 @@ public sealed class ControlsPanel : BasePanel
             return;
         }
         Waiting = null;
-        InputManager.Instance.Bindings.TryBind(waiting.Kind, waiting.Action, waiting.Slot, control, out var message);
+        var bound = InputManager.Instance.Bindings.TryBind(waiting.Kind, waiting.Action, waiting.Slot, control, out var message);
         SetStatus(message);
+        Log.Info(bound ? $"Controls: {message}" : $"Controls: refused: {message}");
     }
 
     /// <summary>The control that went down in this frame's device read on the awaited kind of device, if any.</summary>

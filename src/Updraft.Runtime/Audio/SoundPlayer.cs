@@ -210,7 +210,16 @@ public sealed class SoundPlayer : Component
 
     private void MixSegment(Span<float> mix, SoundClip source, double start, double step, float gain, float gainSlope)
     {
-        var samples = source.SampleArray;
+        // One loop for both ways a clip holds its samples, specialised for each by the JIT: no per-sample branch.
+        if (source.Pcm16Array is { } pcm16)
+            MixSegment(mix, new Pcm16Samples(pcm16), source, start, step, gain, gainSlope);
+        else
+            MixSegment(mix, new FloatSamples(source.SampleArray!), source, start, step, gain, gainSlope);
+    }
+
+    private void MixSegment<TSamples>(Span<float> mix, TSamples samples, SoundClip source, double start, double step, float gain, float gainSlope)
+        where TSamples : struct, ISamples
+    {
         var length = source.FrameCount;
         var frames = mix.Length / 2;
         var wraps = Loop;
@@ -257,5 +266,21 @@ public sealed class SoundPlayer : Component
             mix[2 * k] += (left0 + ((left1 - left0) * fraction)) * g;
             mix[(2 * k) + 1] += (right0 + ((right1 - right0) * fraction)) * g;
         }
+    }
+
+    /// <summary>Reads a clip's samples as floats in −1 … 1, whatever they are stored as.</summary>
+    private interface ISamples
+    {
+        float this[int index] { get; }
+    }
+
+    private readonly struct FloatSamples(float[] samples) : ISamples
+    {
+        public float this[int index] => samples[index];
+    }
+
+    private readonly struct Pcm16Samples(short[] samples) : ISamples
+    {
+        public float this[int index] => samples[index] * (1f / 32768f);
     }
 }

@@ -324,18 +324,7 @@ public sealed class SceneWorld
 
     // ---- frame phases (called by the frame loop) ----
 
-    internal void RunPhysicsCallbacks()
-    {
-        physicsRoster.Compact();
-        var count = physicsRoster.Count;
-        for (var i = 0; i < count; i++)
-        {
-            var c = physicsRoster[i];
-            if (c is not null && c.started && c.activated)
-                Guard(c, static x => x.OnPhysicsStep());
-        }
-        physicsRoster.Compact();
-    }
+    internal void RunPhysicsCallbacks() => RunRoster(physicsRoster, static x => x.OnPhysicsStep());
 
     internal void RunFirstFrameCalls()
     {
@@ -352,17 +341,21 @@ public sealed class SceneWorld
         startQueue.RemoveRange(0, count);
     }
 
-    internal void RunFrameCallbacks()
+    internal void RunFrameCallbacks() => RunRoster(frameRoster, static x => x.OnFrame());
+
+    // Calls the hook of every started, active component of the roster as it stood when the call began; one that a
+    // callback removes is skipped (its slot is empty), one that a callback adds waits for the next call.
+    private void RunRoster(ComponentRoster roster, Action<Component> hook)
     {
-        frameRoster.Compact();
-        var count = frameRoster.Count;
+        roster.Compact();
+        var count = roster.Count;
         for (var i = 0; i < count; i++)
         {
-            var c = frameRoster[i];
+            var c = roster[i];
             if (c is not null && c.started && c.activated)
-                Guard(c, static x => x.OnFrame());
+                Guard(c, hook);
         }
-        frameRoster.Compact();
+        roster.Compact();
     }
 
     internal void RunEndOfFrameDestruction()

@@ -39,6 +39,14 @@ public sealed unsafe partial class XDesk(string display)
         Run("keyup", key);
     }
 
+    /// <summary>Holds every key of <paramref name="keys"/> together for <paramref name="holdMs"/>, as two people on one keyboard do.</summary>
+    public void HoldTogether(int holdMs, params string[] keys)
+    {
+        Run(["keydown", .. keys]);
+        Thread.Sleep(holdMs);
+        Run(["keyup", .. keys]);
+    }
+
     public void Click(string window, int x, int y, int holdMs = 50)
     {
         Run("mousemove", "--window", window, x.ToString(), y.ToString());

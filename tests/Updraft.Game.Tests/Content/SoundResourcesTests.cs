@@ -130,7 +130,7 @@ public sealed class SoundResourcesTests
     }
 
     [Fact]
-    public void The_clip_takes_the_rendered_samples_without_copying_them()
+    public void An_effect_takes_the_rendered_samples_without_copying_them()
     {
         var rendered = new PcmClip("tone", [0.1f, -0.1f, 0.2f, -0.2f], 44100, 2);
 
@@ -139,6 +139,20 @@ public sealed class SoundResourcesTests
         Assert.True(Unsafe.AreSame(ref MemoryMarshal.GetReference(clip.Samples), ref rendered.Samples[0]));
         Assert.Equal(2, clip.FrameCount);
         Assert.Equal(2, clip.Channels);
+    }
+
+    [Fact]
+    public void A_track_is_kept_as_16_bit_samples_in_half_the_memory()
+    {
+        var renderer = new WatchedRenderer(ShortTracks);
+        using var game = GameWith(renderer);
+
+        var track = game.Store.Load<SoundClip>(SoundResources.MusicPath("DEADQuorINSIDE"))!;
+        var effect = game.Store.Load<SoundClip>(SoundResources.EffectPath("click"))!;
+
+        Assert.True(track.IsCompact);
+        Assert.False(effect.IsCompact);
+        Assert.Equal((int)(0.2 * SynthFormat.SampleRate), track.FrameCount);
     }
 
     public static TheoryData<string> GameEffects => [.. SoundResources.GameEffectNames];

@@ -33,4 +33,34 @@ public class SoundClipTests
         var clip = new SoundClip("c", [0.5f, float.NaN, float.PositiveInfinity, float.NegativeInfinity, -0.25f], 8000);
         Assert.Equal([0.5f, 0f, 0f, 0f, -0.25f], clip.Samples.ToArray());
     }
+
+    [Fact]
+    public void A_compact_clip_holds_each_sample_to_the_nearest_16_bit_step_clamped_and_finite()
+    {
+        var clip = SoundClip.Compact("music", [0.5f, -1f, 2f, -3f, float.NaN, float.NegativeInfinity, 0.1f, 0.75f / 32768f], 44100, channels: 2);
+
+        Assert.True(clip.IsCompact);
+        Assert.Equal(4, clip.FrameCount);
+        float[] expected = [0.5f, -1f, 32767f / 32768f, -1f, 0f, 0f, MathF.Round(0.1f * 32768f) / 32768f, 1f / 32768f];
+        for (var i = 0; i < expected.Length; i++)
+            Assert.Equal(expected[i], clip.Sample(i));
+    }
+
+    [Fact]
+    public void A_compact_clip_says_how_to_read_it_instead_of_handing_out_floats_it_does_not_have()
+    {
+        var clip = SoundClip.Compact("music", [0.25f, -0.25f], 8000);
+
+        var error = Assert.Throws<InvalidOperationException>(() => clip.Samples.ToArray());
+
+        Assert.Contains("music", error.Message, StringComparison.Ordinal);
+        Assert.Equal(0.25f, new SoundClip("floats", [0.25f], 8000).Sample(0));
+    }
+
+    [Theory]
+    [InlineData(0, 1, 4)]
+    [InlineData(8000, 3, 6)]
+    [InlineData(8000, 2, 5)]
+    public void A_compact_clip_of_an_impossible_shape_is_refused_too(int rate, int channels, int samples) =>
+        Assert.Throws<ArgumentException>(() => SoundClip.Compact("broken", new float[samples], rate, channels));
 }

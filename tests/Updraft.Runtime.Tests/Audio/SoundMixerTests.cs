@@ -165,6 +165,36 @@ public class SoundMixerTests
         }
     }
 
+    [Theory]
+    [InlineData(1, 48000)]
+    [InlineData(2, 48000)]
+    [InlineData(2, 44100)]
+    public void A_compact_clip_mixes_as_its_floats_would_within_a_16_bit_step(int channels, int rate)
+    {
+        var samples = new float[channels * 4000];
+        for (var i = 0; i < samples.Length; i++)
+            samples[i] = 0.4f * MathF.Sin(i * 0.01f) - (i % channels * 0.1f);
+        var floats = new PullingOutput();
+        var compact = new PullingOutput();
+        using (var stage = new SoundStage(floats))
+        {
+            stage.AddPlayer(new SoundClip("floats", (float[])samples.Clone(), rate, channels), volume: 0.9f).Play();
+            stage.Host.RunFrames(1);
+        }
+        using (var stage = new SoundStage(compact))
+        {
+            stage.AddPlayer(SoundClip.Compact("compact", samples, rate, channels), volume: 0.9f).Play();
+            stage.Host.RunFrames(1);
+        }
+
+        var expected = floats.Drain();
+        var mixed = compact.Drain();
+        Assert.Equal(expected.Length, mixed.Length);
+        Assert.Contains(expected, s => MathF.Abs(s) > 0.2f);
+        for (var i = 0; i < mixed.Length; i++)
+            Assert.InRange(mixed[i] - expected[i], -1.5f / 32768f, 1.5f / 32768f);
+    }
+
     [Fact]
     public void A_one_shot_clip_falls_silent_mid_frame_and_a_loop_starts_over()
     {

@@ -1,0 +1,142 @@
+using System.Globalization;
+
+namespace Updraft.Desktop.Tests.Window;
+
+/// <summary>People at the real window: two join on the keyboard halves and fight; a key rebound on the Controls screen drives the next match.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class SeatWindowTests(XDisplay display) : IDisposable
+{
+    // The 1280×720 window shows the 1920×1080 layout at two thirds, origin top left.
+    private const int FightX = 1107, FightY = 640;
+
+    private readonly string folder = Directory.CreateTempSubdirectory("updraft-seats-").FullName;
+    private XDesk? desk;
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    private XDesk Desk => desk ??= new XDesk(display.Name);
+
+    private GameProcess Play() =>
+        GameProcess.Start(display.Name, ["--settings", Path.Combine(folder, "settings.json"), "--seed", "11"]);
+
+    /// <summary>Taps <paramref name="key"/> until a line with <paramref name="line"/> shows (a tap inside one slow frame is not seen).</summary>
+    private void TapUntil(GameProcess game, string key, string line)
+    {
+        for (var attempt = 0; attempt < 8 && !game.HasLine(line); attempt++)
+        {
+            Desk.Tap(key, holdMs: 80);
+            for (var wait = 0; wait < 10 && !game.HasLine(line); wait++)
+                Thread.Sleep(50);
+        }
+        game.WaitForLine(line, seconds: 5);
+    }
+
+    private void ClickUntil(GameProcess game, string window, int x, int y, string line, double seconds = 5)
+    {
+        for (var attempt = 0; attempt < 8 && !game.HasLine(line); attempt++)
+        {
+            Desk.Click(window, x, y, holdMs: 120);
+            for (var wait = 0; wait < 10 && !game.HasLine(line); wait++)
+                Thread.Sleep(50);
+        }
+        game.WaitForLine(line, seconds);
+    }
+
+    private static float LatestX(GameProcess game, int player)
+    {
+        var prefix = $"Input trace: P{player} at ";
+        var line = game.Output.Concat(game.Errors).LastOrDefault(l => l.Contains(prefix, StringComparison.Ordinal));
+        Assert.True(line is not null, $"player {player}'s position was never traced\n{game.Transcript}");
+        var at = line![(line.IndexOf(prefix, StringComparison.Ordinal) + prefix.Length)..];
+        return float.Parse(at.Split(',')[0], CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>From the title into the selection with Enter alone.</summary>
+    private void OpenSelection(GameProcess game)
+    {
+        TapUntil(game, "Return", "Input trace: key Enter up");
+        Thread.Sleep(300);
+        for (var attempt = 0; attempt < 5 && !game.HasLine("Selection: "); attempt++)
+        {
+            Desk.Tap("Return", holdMs: 80);
+            Thread.Sleep(600);
+        }
+        game.WaitForLine("Selection: Person · Keys left", seconds: 5);
+    }
+
+    [WindowFact]
+    public void Two_people_join_on_the_keyboard_halves_and_both_move_in_the_match()
+    {
+        using var game = Play();
+        var window = Desk.WaitForWindow(game);
+        Desk.Focus(window);
+        OpenSelection(game);
+
+        TapUntil(game, "comma", "Seat P2: Person · Keys right");
+        // Each half picks its own fighter: keys left steps right to the first, keys right steps left to the last.
+        TapUntil(game, "d", "Input trace: key D up");
+        TapUntil(game, "Left", "Input trace: key LeftArrow up");
+        Thread.Sleep(500);
+        ClickUntil(game, window, FightX, FightY, "Match begins: ");
+        Assert.True(game.HasLine("(person, Keys left), ") && game.HasLine("(person, Keys right)"), game.Transcript);
+        game.WaitForLine("Input trace: the fight begins", seconds: 40);
+        Thread.Sleep(600);
+
+        var (p1, p2) = (LatestX(game, 1), LatestX(game, 2));
+        Desk.HoldTogether(500, "a", "Right");
+        Thread.Sleep(400);
+        var (p1After, p2After) = (LatestX(game, 1), LatestX(game, 2));
+        Assert.True(p1After < p1 - 0.8f, $"A moved player 1 from {p1} to {p1After}\n{game.Transcript}");
+        Assert.True(p2After > p2 + 0.8f, $"Right moved player 2 from {p2} to {p2After}\n{game.Transcript}");
+        Desk.RequestClose(window);
+        Assert.Equal(0, game.WaitForExit());
+    }
+
+    [WindowFact]
+    public void A_key_rebound_on_the_controls_screen_moves_the_fighter_in_the_next_match()
+    {
+        using var game = Play();
+        var window = Desk.WaitForWindow(game);
+        Desk.Focus(window);
+        game.WaitForLine("First frame shown");
+        Thread.Sleep(300);
+
+        // Settings (top right), Controls, Change keys, then keys left's second slot for Left.
+        ClickUntil(game, window, 1160, 47, "Input trace: touch lifted");
+        Thread.Sleep(600);
+        Desk.Click(window, 640, 560, holdMs: 120);
+        Thread.Sleep(600);
+        Desk.Click(window, 987, 657, holdMs: 120);
+        Thread.Sleep(600);
+        Desk.Click(window, 387, 219, holdMs: 120);
+        Thread.Sleep(300);
+        TapUntil(game, "g", "Controls: Left on keys left: A / G");
+        // Back out of the Controls screen, the guide and the settings.
+        for (var i = 0; i < 3; i++)
+        {
+            Desk.Tap("Escape", holdMs: 80);
+            Thread.Sleep(400);
+        }
+
+        // This time with the mouse: "Start", then "Solo match".
+        Desk.Click(window, 640, 453, holdMs: 120);
+        Thread.Sleep(600);
+        ClickUntil(game, window, 640, 420, "Selection: Person · Keys left");
+        TapUntil(game, "d", "Input trace: key D up");
+        TapUntil(game, "comma", "Seat P2: Person · Keys right");
+        TapUntil(game, "Left", "Input trace: key LeftArrow up");
+        Thread.Sleep(500);
+        ClickUntil(game, window, FightX, FightY, "Match begins: ");
+        game.WaitForLine("Input trace: the fight begins", seconds: 40);
+        Thread.Sleep(600);
+
+        var before = LatestX(game, 1);
+        Desk.Tap("g", holdMs: 500);
+        Thread.Sleep(400);
+        var after = LatestX(game, 1);
+        Assert.True(after < before - 0.8f, $"G moved player 1 from {before} to {after}\n{game.Transcript}");
+        Desk.RequestClose(window);
+        Assert.Equal(0, game.WaitForExit());
+        Assert.Contains("\"G\"", File.ReadAllText(Path.Combine(folder, "settings.json")), StringComparison.Ordinal);
+    }
+}
