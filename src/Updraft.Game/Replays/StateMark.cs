@@ -15,9 +15,10 @@ public readonly record struct FighterMark(bool Present, ushort Position, ushort 
 
 /// <summary>
 /// The fight's state at one frame, kept every <see cref="Interval"/> frames of a recorded match: each slot's fighter and
-/// the projectiles in flight (how many, and a hash over all of them that does not depend on their order).
+/// the projectiles in flight (how many, and a hash over all of them that does not depend on their order). A value,
+/// so taking one while a match is recorded leaves nothing for the collector.
 /// </summary>
-public sealed record StateMark(long Frame, FighterMark P1, FighterMark P2, FighterMark P3, FighterMark P4, ushort Projectiles, ushort ProjectileHash)
+public readonly record struct StateMark(long Frame, FighterMark P1, FighterMark P2, FighterMark P3, FighterMark P4, ushort Projectiles, ushort ProjectileHash)
 {
     /// <summary>Frames between two marks.</summary>
     public const int Interval = 60;
@@ -34,7 +35,6 @@ public sealed record StateMark(long Frame, FighterMark P1, FighterMark P2, Fight
     /// <summary>What differs between this mark (the recorded one) and <paramref name="replayed"/>, in words; absent when they agree.</summary>
     public string? Difference(StateMark replayed)
     {
-        ArgumentNullException.ThrowIfNull(replayed);
         var found = new List<string>();
         for (var slot = 0; slot < FightFrame.Seats; slot++)
         {

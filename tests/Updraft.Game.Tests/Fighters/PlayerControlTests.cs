@@ -22,6 +22,31 @@ public class PlayerControlTests
         return (arena, keys, p1, p2);
     }
 
+    [Theory]
+    [InlineData(InputKey.A, InputKey.RightArrow, -1f, 1f)]
+    [InlineData(InputKey.D, InputKey.LeftArrow, 1f, -1f)]
+    public void A_key_read_at_the_start_of_a_frame_steers_in_that_frame_and_moves_from_the_next_on_both_halves(InputKey left, InputKey right, float p1X, float p2X)
+    {
+        var (arena, keys, p1, p2) = Humans();
+        using var _ = arena;
+        var startP1 = p1.Owner.Position.X;
+        var startP2 = p2.Owner.Position.X;
+
+        // The device read opens the frame and the fighters' frame step takes the direction at once; the physics steps
+        // of that frame came before it, so the velocity follows in the next frame's steps: one frame, the same for both halves.
+        keys.Press(left);
+        keys.Press(right);
+        arena.Host.RunFrames(1);
+        Assert.Equal(p1X, p1.inputDirection.X);
+        Assert.Equal(p2X, p2.inputDirection.X);
+        arena.Host.RunFrames(1);
+        Assert.Equal(MathF.Sign(p1X), MathF.Sign(p1.Body!.Velocity.X));
+        Assert.Equal(MathF.Sign(p2X), MathF.Sign(p2.Body!.Velocity.X));
+        arena.Host.RunFrames(1);
+        Assert.Equal(MathF.Sign(p1X), MathF.Sign(p1.Owner.Position.X - startP1));
+        Assert.Equal(MathF.Sign(p2X), MathF.Sign(p2.Owner.Position.X - startP2));
+    }
+
     [Fact]
     public void Movement_is_polled_per_player_and_buttons_act_only_after_the_input_is_initialised()
     {

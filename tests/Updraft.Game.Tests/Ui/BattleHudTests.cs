@@ -12,7 +12,7 @@ namespace Updraft.Game.Tests.Ui;
 /// <summary>The life panel and the marks that travel with each fighter, on fighters made from the test template.</summary>
 public sealed class BattleHudTests : IDisposable
 {
-    private readonly MenuStage stage = new();
+    private readonly MenuStage stage = new(realContent: true);
 
     public void Dispose() => stage.Dispose();
 

@@ -6,7 +6,7 @@ namespace Updraft.Game.Tests.Ui;
 /// <summary>The title screen, the guide and the menu's settings button.</summary>
 public sealed class MainMenuPanelTests : IDisposable
 {
-    private readonly MenuStage stage = new();
+    private readonly MenuStage stage = new(realContent: true);
 
     public void Dispose() => stage.Dispose();
 

@@ -35,14 +35,19 @@ public sealed class MenuStage : IDisposable
     /// <summary>Where the podium points of the battle scene are, in world units.</summary>
     public static readonly Vector3[] PodiumPositions = [new(0, 1, 0), new(-3, 0, 0), new(3, -1, 0), new(6, -2, 0)];
 
-    public MenuStage(long seed = 7, bool withStands = true)
+    /// <param name="realContent">The game's own scenes, panels and templates instead of the small test ones, for tests
+    /// that need no stand-in.</param>
+    public MenuStage(long seed = 7, bool withStands = true, bool realContent = false)
     {
         this.withStands = withStands;
-        Host = new HeadlessHost(seed, configure: GameLayers.Install);
+        Host = new HeadlessHost(seed, configure: realContent ? GameContent.Install : GameLayers.Install);
         Input = ScriptedInput.Install(Host.Runtime);
-        AddTemplates();
-        Host.Scenes.Register(MenuScene, BuildMenuScene);
-        Host.Scenes.Register(BattleScene, BuildBattleScene);
+        if (!realContent)
+        {
+            AddTemplates();
+            Host.Scenes.Register(MenuScene, BuildMenuScene);
+            Host.Scenes.Register(BattleScene, BuildBattleScene);
+        }
         Host.Scenes.Load(MenuScene);
         // Made now, the audio manager has taken the stored volumes before a test sets a volume.
         GameSingletons.Create(Host.Runtime);

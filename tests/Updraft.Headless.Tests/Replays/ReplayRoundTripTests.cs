@@ -70,13 +70,13 @@ public sealed class ReplayRoundTripTests(ITestOutputHelper output)
         void Play()
         {
             people.Step();
-            // Once the fight is on, player 1 pauses the match with the pause key for a third of a second; later the
-            // pause screen's way (Escape, the pause button) pauses it for three frames.
+            // Once the fight is on, player 1 pauses the match with the pause key for a third of a second; later
+            // Escape, the menus' way, pauses it for three frames.
             frames++;
             if (frames is 580 or 600)
                 game.Input.Tap(InputKey.P);
             if (frames is 800 or 803)
-                Game.Battle.GameManager.Instance.TogglePause();
+                game.Input.Tap(InputKey.Escape);
         }
         var result = game.PlayMatch(MatchSetup.Of(Four, people: 2, lives: 2, seed: 31), 600, Play);
         Assert.True(result.Finished, result.Failure);
@@ -132,6 +132,39 @@ public sealed class ReplayRoundTripTests(ITestOutputHelper output)
         // Watching is no match of its own: nothing new was kept, and its ranking offers the same replay again.
         Assert.Equal(1, kept);
         Assert.Same(played, recorder.Last);
+    }
+
+    [Fact]
+    public void A_match_left_through_the_pause_screen_is_kept_unfinished_and_plays_back_identically()
+    {
+        using var game = new SimulatedGame(70);
+        var recorder = ReplayRecorder.Install(game.Runtime, BuildIdentity.Current);
+        Replay? kept = null;
+        recorder.Kept += r => kept = r;
+        var people = new ScriptedPeople(game.Input, 70);
+        Assert.True(game.BeginMatch(MatchSetup.Of(Four, people: 2, lives: 5, seed: 70)));
+        for (var i = 0; i < 900; i++)
+        {
+            people.Step();
+            game.Host.Step();
+        }
+        // Paused as a player pauses: a key, read inside a frame.
+        game.Input.Tap(InputKey.P);
+        SettingPanelInBattle? pause = null;
+        game.Host.RunUntil(() => (pause = UIManager.Instance.GetPanel<SettingPanelInBattle>(SettingPanelInBattle.PanelName)) is not null, 5, "the pause screen");
+        // The first press asks to be sure; the second leaves.
+        pause!.OnClick("BackToMainMenu");
+        game.Host.RunFrames(5);
+        Assert.Null(kept);
+        pause.OnClick("BackToMainMenu");
+
+        Assert.NotNull(kept);
+        Assert.False(kept.Finished);
+        Assert.Empty(kept.Ranking);
+        Assert.True(kept.FrameCount >= 880, $"{kept.FrameCount} frames");
+        var outcome = ReplayVerifier.Verify(kept);
+        Assert.Null(outcome.Difference);
+        Assert.Equal(kept.Marks.Count, outcome.MarksCompared);
     }
 
     [Fact]
