@@ -7,7 +7,9 @@ using Updraft.Desktop.Rendering;
 using Updraft.Desktop.Sound;
 using Updraft.Game.Content;
 using Updraft.Game.Content.Art;
+using Updraft.Game.Core;
 using Updraft.Game.Ui;
+using Updraft.Headless.Netplay;
 using Updraft.Runtime.Audio;
 using Updraft.Runtime.Graphics;
 using Updraft.Runtime.Hosting;
@@ -45,6 +47,9 @@ internal sealed class DesktopHost : IDisposable
     private readonly ManualClock steppedClock = new();
     private readonly ReplayViewer viewer;
     private readonly UiScreen? screen;
+    private readonly OnlineSession online;
+    private readonly Action runGameFrame;
+    private int framesRun;
     private bool windowFullscreen;
 
     private DesktopHost(AppOptions options, Log log, Action<GameRuntime, AppOptions> setup, Ahead ahead)
@@ -89,6 +94,11 @@ internal sealed class DesktopHost : IDisposable
         viewer = new ReplayViewer(Runtime);
         Builder.AddContributor(viewer);
         GameContent.Install(Runtime);
+        // Online play lives outside the game: the game finds it as a service, and this loop lets it pace the match.
+        online = new OnlineSession(Runtime);
+        Runtime.AddService<IOnlinePlay>(online);
+        Builder.AddContributor(new OnlineSign(online));
+        runGameFrame = RunGameFrame;
         // With no one to hear it, no sound is synthesised: the music alone would cost a second of a worker thread and
         // tens of megabytes a track.
         if (!audible)
@@ -198,16 +208,17 @@ internal sealed class DesktopHost : IDisposable
         while (!stopRequested && !Raylib.WindowShouldClose() && quit is not { QuitRequested: true })
         {
             var start = watch.Elapsed.TotalSeconds;
-            var gameFrames = viewer.FramesThisLoop();
-            for (var i = 0; i < gameFrames; i++)
+            framesRun = 0;
+            // While an online match plays, the lockstep decides: one game frame once every seat's input for it is
+            // here, none while it waits (the window still draws and answers). Otherwise, one frame or a replay's share.
+            if (!online.Tick(start, runGameFrame))
             {
-                steppedClock.Advance(HeadlessHost.FrameSeconds);
-                ReportWindowSize();
-                Runtime.RunFrame();
-                HandleHostKeys();
+                var gameFrames = viewer.FramesThisLoop();
+                for (var i = 0; i < gameFrames; i++)
+                    RunGameFrame();
             }
-            // A paused replay runs no game frame, so the overlay's key is read from the window itself.
-            if (gameFrames == 0 && Raylib.IsKeyPressed(KeyboardKey.F3))
+            // A paused replay or a stalled online match runs no game frame, so the overlay's key is read from the window itself.
+            if (framesRun == 0 && Raylib.IsKeyPressed(KeyboardKey.F3))
                 Overlay.Toggle();
             var drawStart = watch.Elapsed.TotalSeconds;
             DrawFrame();
@@ -253,6 +264,16 @@ internal sealed class DesktopHost : IDisposable
         // Asked to stop before the frame came: no picture, and the exit code says so.
         Console.Error.WriteLine("updraft: stopped before the screenshot was taken");
         return StartFailure;
+    }
+
+    /// <summary>One game frame of the loop: the stepped clock a sixtieth of a second on, the frame, then the host's own keys.</summary>
+    private void RunGameFrame()
+    {
+        steppedClock.Advance(HeadlessHost.FrameSeconds);
+        ReportWindowSize();
+        Runtime.RunFrame();
+        HandleHostKeys();
+        framesRun++;
     }
 
     /// <summary>One stepped frame of the game, built and drawn; the caller ends the drawing (and so swaps).</summary>
@@ -336,6 +357,7 @@ internal sealed class DesktopHost : IDisposable
 
     public void Dispose()
     {
+        online.Dispose();
         EndRun(Settings, Runtime.GetService<SoundMixer>(), soundDevice, log);
         renderer.Dispose();
         Runtime.ReleaseCurrent();

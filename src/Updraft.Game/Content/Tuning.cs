@@ -111,8 +111,8 @@ public static class Tuning
     {
         Character = CharacterName.vorla,
         MoveSpeed = 5.5f,                         // the middle pace
-        JumpForce = 15f,                          // 15 u/s up; under gravity 2.5 a 4.6-unit jump: one platform row
-        Mass = 1f,                                // the reference weight
+        JumpForce = 15.75f,                       // 15 u/s up; under gravity 2.5 a 4.6-unit jump: one platform row
+        Mass = 1.05f,                             // a touch heavier than Pimsy; at 1 the four-way melees threw her out first
         GravityScale = 2.5f,                      // snappy arcs, about 1.2 s in the air
         BodySize = new(0.55f, 1.1f),              // the caped figure without hat tip and staff
         SkillBulletName = "vorlaBullet",
@@ -120,8 +120,8 @@ public static class Tuning
         AttackSpeed = 1f,                         // a 0.32 s staff swing
         HitCentre = new(0.6f, 0.35f),             // the staff's head, just past the body at chest height
         HitSize = new(0.7f, 0.8f),
-        MeleeForce = 5.5f,                        // 0 … 13 with energy (whole units): four hits charge a launcher
-        PerMeleeForce = 40f,
+        MeleeForce = 5.5f,                        // 0 … 17 with energy (whole units): four hits charge a launcher
+        PerMeleeForce = 32f,                      // at 40 for everyone good players traded hits for five minutes a match
         DontPlusEnergy = false,
         PerEnergyInMeleeAtk = 4f,                 // 25 energy a hit
         PerEnergyInRangedAtk = 20f,               // 5 energy a projectile hit
@@ -134,7 +134,7 @@ public static class Tuning
         Character = CharacterName.pimsy,
         MoveSpeed = 6.5f,                         // still the fastest runner; at 7.5 it won less, not more
         JumpForce = 14f,                          // 15.05 u/s on the light body: 4.8 units; at 5.4 she won the fewest matches
-        Mass = 0.93f,                             // flies 7.5 % farther from every hit; at 0.9 four-way melees threw her out too often
+        Mass = 0.93f,                             // the lightest: flies 13 % farther than Vorla from every hit; at 0.9 four-way melees threw her out too often
         GravityScale = 2.4f,
         BodySize = new(0.5f, 0.85f),              // the smallest target
         SkillBulletName = "bullet",
@@ -142,11 +142,11 @@ public static class Tuning
         AttackSpeed = 1.5f,                       // a 0.21 s swipe, the quickest
         HitCentre = new(0.5f, 0.3f),              // claws reach a little past the body
         HitSize = new(0.6f, 0.65f),
-        MeleeForce = 8f,                          // 0 … 20: feeble at first, hard once three hits have charged it
-        PerMeleeForce = 40f,
+        MeleeForce = 6f,                          // 0 … 18: feeble at first; at 8 her quick, quickly charged swipe out-threw everyone
+        PerMeleeForce = 32f,
         DontPlusEnergy = false,
         PerEnergyInMeleeAtk = 3f,                 // 33 energy a hit: the quickest to charge
-        PerEnergyInRangedAtk = 12f,               // 8.3 energy a shot
+        PerEnergyInRangedAtk = 20f,               // 5 energy a shot: at 8.3 her shots from afar charged the shell too soon
         ParryDuration = 3f,
     };
 
@@ -156,7 +156,7 @@ public static class Tuning
         Character = CharacterName.drokk,
         MoveSpeed = 4.5f,                         // the slowest
         JumpForce = 18.4f,                        // 16 u/s on the heavy body: 4.8 units, just one platform row
-        Mass = 1.15f,                             // knocked back 13 % less than the others
+        Mass = 1.15f,                             // the heaviest, knocked back least; at 1.4 it shrugged off every launcher and won most matches
         GravityScale = 2.7f,                      // drops like a stone
         BodySize = new(0.8f, 1.1f),               // the broadest target
         SkillBulletName = "basketBall",
@@ -164,8 +164,8 @@ public static class Tuning
         AttackSpeed = 0.75f,                      // a 0.43 s wind-up punch, the slowest
         HitCentre = new(0.7f, 0.35f),             // huge gauntlets: the longest, tallest reach
         HitSize = new(0.9f, 0.9f),
-        MeleeForce = 6f,                          // 0 … 15: a harder launcher than Vorla's 13
-        PerMeleeForce = 40f,
+        MeleeForce = 7f,                          // 0 … 21: a harder launcher than Vorla's 17, for the punch that lands least
+        PerMeleeForce = 32f,
         DontPlusEnergy = false,
         PerEnergyInMeleeAtk = 4f,
         PerEnergyInRangedAtk = 20f,
@@ -177,8 +177,8 @@ public static class Tuning
     {
         Character = CharacterName.zelto,
         MoveSpeed = 6f,
-        JumpForce = 15f,                          // under the lightest gravity a floaty 4.9-unit jump
-        Mass = 1f,
+        JumpForce = 16.5f,                        // 15 u/s: under the lightest gravity a floaty 4.9-unit jump
+        Mass = 1.1f,                              // the tall body takes many hits; at 1 it was thrown out over the top first
         GravityScale = 2.3f,
         BodySize = new(0.45f, 1.2f),              // tall and thin
         SkillBulletName = "light",
@@ -186,7 +186,7 @@ public static class Tuning
         AttackSpeed = 1f,
         HitCentre = new(0.75f, 0.55f),            // a long, thin jab at shoulder height
         HitSize = new(0.8f, 0.45f),
-        MeleeForce = 5f,                          // always a shove of 5, even uncharged, but never a launcher
+        MeleeForce = 7f,                          // always a shove of 7, even uncharged, but never a launcher
         PerMeleeForce = 40f,
         DontPlusEnergy = true,
         PerEnergyInMeleeAtk = 4f,
@@ -214,13 +214,13 @@ public static class Tuning
     public static readonly ProjectileTuning Bullet = new()
     {
         Name = "bullet",
-        Speed = 12f,                              // the fastest projectile, hard to react to
+        Speed = 9f,                               // the fastest straight shot; at 12 no one could parry it in time
         Mass = 1f,
         GravityScale = 0f,
         SpawnOffset = new(0.4f, 0.4f, 0f),
         DelayTime = 0f,
-        Duration = 0.75f,                         // 9 units: across most of the stage
-        RangedForce = 7f,                         // a light fighter needs a shot that moves others
+        Duration = 1f,                            // 9 units: across most of the stage
+        RangedForce = 4f,                         // a sting that interrupts; at 7, fired from afar, it decided nine matches in ten
         Scale = new(0.8f, 0.8f),
         HitSize = new(0.35f, 0.2f),
         Round = false,
@@ -284,7 +284,7 @@ public static class Tuning
         SpawnOffset = new(0.6f, 0.4f, 0f),
         DelayTime = 0f,
         Duration = 1.4f,                          // 12 units: the whole stage
-        RangedForce = 14f,                        // the hardest finisher, for the fighter that flies farthest
+        RangedForce = 11f,                        // as hard as the cat; at 14 it crossed the whole stage as the hardest hit
         Scale = new(1.6f, 1.6f),
         HitSize = new(1.1f, 0.9f),
         Round = false,
@@ -300,7 +300,7 @@ public static class Tuning
         SpawnOffset = new(1.5f, 0.95f, 0f),       // a step ahead; 2.5 units tall, from the feet up
         DelayTime = 0.15f,                        // the antenna charges first, then the bolt lands where Zelto faces then
         Duration = 0.5f,
-        RangedForce = 8f,                         // the hardest regular hit: it is how Zelto keeps others away
+        RangedForce = 9f,                         // the hardest regular hit: it is how Zelto keeps others away
         Scale = new(1.4f, 1f),
         HitSize = new(0.9f, 2.3f),
         Round = false,

@@ -355,7 +355,7 @@ public sealed class NetplayPeer : IDisposable
     internal static NetplayResult Failed(string problem, NetplayOptions options) =>
         new(NetplayRun.Failure, problem, 0, 0, false, [], 0, 0, options.Seed, options.Port);
 
-    private static string DescribeRefusal(RefusalMessage refusal) => refusal.Reason switch
+    internal static string DescribeRefusal(RefusalMessage refusal) => refusal.Reason switch
     {
         RefusalReason.WrongCode => "wrong room code",
         RefusalReason.OtherBuild => $"another build (the host runs {refusal.Detail}, this is {BuildIdentity.Current})",

@@ -60,7 +60,8 @@ public sealed class NetRoomTests : IDisposable
         var bo = Guest(hostSession, "Bo");
         Until(() => bo.LocalNumber is not null && ana.Seats[3].Name == "Bo" && bo.Seats[3].Name == "Bo", "Bo's seat everywhere");
         var cy = Guest(hostSession, "Cy");
-        Until(() => cy.LocalNumber is not null && bo.Seats[1].Name == "Cy", "Cy in the computer's seat");
+        // Every guest hears each change in its own time: wait until all three have heard the last one.
+        Until(() => cy.LocalNumber is not null && new[] { ana, bo, cy }.All(g => g.Seats[1].Name == "Cy"), "Cy in the computer's seat everywhere");
 
         Assert.Equal(["Host", "Cy", "Ana", "Bo"], host.Seats.Select(s => s.Name));
         Assert.All(host.Seats, s => Assert.Equal(NetSeatKind.Person, s.Kind));

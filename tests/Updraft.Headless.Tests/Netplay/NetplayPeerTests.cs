@@ -69,7 +69,7 @@ public sealed class NetplayPeerTests
         using var host = NetplayPeer.Start(HostOptions(seed, conditions));
         using var guest = NetplayPeer.Start(GuestOptions(host.Port, conditions));
 
-        RunAll(40, host, guest);
+        RunAll(240, host, guest);
 
         var (h, g) = (host.Result!, guest.Result!);
         Assert.Null(h.Problem);

@@ -116,7 +116,8 @@ public sealed class ReplayRoundTripTests(ITestOutputHelper output)
         var recorder = ReplayRecorder.Install(game.Runtime, BuildIdentity.Current);
         var kept = 0;
         recorder.Kept += _ => kept++;
-        Assert.True(game.PlayMatch(MatchSetup.Of([CharacterName.drokk, CharacterName.vorla], people: 0, lives: 1, seed: 60), 600).Finished);
+        var match = game.PlayMatch(MatchSetup.Of([CharacterName.drokk, CharacterName.vorla], people: 0, lives: 1, seed: 60), 600);
+        Assert.True(match.Finished);
         var played = recorder.Last!;
         GameOverPanel? ranking = null;
         game.Host.RunUntil(
@@ -125,7 +126,8 @@ public sealed class ReplayRoundTripTests(ITestOutputHelper output)
 
         ranking!.OnClick(GameOverPanel.WatchReplayButton);
         ReplayPlayer? player = null;
-        game.Host.RunUntil(() => (player ??= InputManager.Instance.Tape as ReplayPlayer) is { MatchOver: true }, 60, "the watched match's end");
+        // The watched match lasts as long as the played one, whatever the fighters' numbers make of it.
+        game.Host.RunUntil(() => (player ??= InputManager.Instance.Tape as ReplayPlayer) is { MatchOver: true }, match.GameSeconds + 30, "the watched match's end");
 
         Assert.Null(player!.Verdict());
         Assert.Equal(played.Ranking, player.Ranking);

@@ -1,0 +1,425 @@
+using System.Globalization;
+using System.Net;
+using System.Net.NetworkInformation;
+using System.Net.Sockets;
+using System.Security.Cryptography;
+using System.Text;
+using Updraft.Game.Battle;
+using Updraft.Game.Core;
+using Updraft.Game.Fighters;
+using Updraft.Headless.Replays;
+using Updraft.Runtime.Hosting;
+
+namespace Updraft.Headless.Netplay;
+
+/// <summary>
+/// Online play for a running game (the window's, or a headless one in a test): hosts or joins a room, keeps its seats,
+/// and once the match begins steps it in lockstep, one game frame whenever every seat's input for it is there. The
+/// match is the game's own, begun from the menu like any other; the people's actions reach it through the input's tape.
+/// </summary>
+public sealed class OnlineSession : IOnlinePlay, IDisposable
+{
+    /// <summary>A wait shorter than this is a hiccup, not worth a sign.</summary>
+    private const double SignAfterSeconds = 0.25;
+
+    private const string CodeLetters = "ABCDEFGHJKLMNPQRSTUVWXYZ23456789";
+    private const int CodeLength = 5;
+
+    private readonly GameRuntime runtime;
+    private readonly string build;
+    private readonly Func<int, uint> sample;
+    private readonly Action step;
+    private NetSession? session;
+    private NetRoom? room;
+    private LockstepFight? fight;
+    private LockstepPeer? lockstep;
+    private Action? runFrame;
+    private bool beginAsked;
+    private string? refused;
+    private string? lost;
+    private string? sign;
+    private int signSeat = -1;
+    private int signSeconds = -1;
+
+    /// <param name="runtime">The game whose matches this session plays.</param>
+    /// <param name="build">The build the peers compare; the real build's identity unless a test says otherwise.</param>
+    public OnlineSession(GameRuntime runtime, string? build = null)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        this.runtime = runtime;
+        this.build = build ?? BuildIdentity.Current;
+        sample = seat => fight?.Sample(seat) ?? 0;
+        step = () => runFrame?.Invoke();
+    }
+
+    public OnlinePhase Phase { get; private set; }
+
+    public string? Problem { get; private set; }
+
+    public bool IsHost => session?.IsHost == true;
+
+    public string Code { get; private set; } = "";
+
+    public int Port => session?.LocalPort ?? 0;
+
+    public IReadOnlyList<string> Addresses { get; private set; } = [];
+
+    public int Lives => room?.Stock ?? 3;
+
+    /// <summary>The lockstep once the match runs, for tests that look at its wait.</summary>
+    public LockstepPeer? Lockstep => lockstep;
+
+    /// <summary>The frames of the online match stepped so far.</summary>
+    public long Frames => fight?.Frames ?? 0;
+
+    /// <summary>The last state checksum of the match and the frame after which it was taken.</summary>
+    public (uint Frame, uint Value) LastChecksum => lockstep?.LastChecksum ?? default;
+
+    /// <summary>The input delay the host chose for the match, in frames; 0 before it begins.</summary>
+    public int InputDelay => room?.Started?.InputDelay ?? 0;
+
+    public bool CanBegin
+    {
+        get
+        {
+            if (!IsHost || Phase != OnlinePhase.Room || room is null || beginAsked)
+                return false;
+            var fighters = 0;
+            foreach (var seat in room.Seats)
+            {
+                if (seat.Kind != NetSeatKind.Nobody)
+                    fighters++;
+            }
+            return fighters >= 2;
+        }
+    }
+
+    public string? WaitingSign
+    {
+        get
+        {
+            if (Phase == OnlinePhase.Failed && fight is not null)
+                return Problem;
+            if (Phase != OnlinePhase.Playing || lockstep is not { State: LockstepState.Waiting, WaitingSeat: >= 0 } waiting
+                || waiting.WaitingSeconds < SignAfterSeconds)
+                return null;
+            var seconds = (int)waiting.WaitingSeconds;
+            // Built again only when the seat or the whole second changes, so a long wait costs no garbage a frame.
+            if (sign is null || signSeat != waiting.WaitingSeat || signSeconds != seconds)
+            {
+                signSeat = waiting.WaitingSeat;
+                signSeconds = seconds;
+                sign = string.Create(CultureInfo.InvariantCulture, $"waiting for P{signSeat + 1} ({seconds} s)…");
+            }
+            return sign;
+        }
+    }
+
+    public OnlineSeat SeatAt(int seat)
+    {
+        if (room is null || (uint)seat >= (uint)room.Seats.Count)
+            return new OnlineSeat(OnlineSeatKind.Nobody, "", 0, 0, false);
+        var net = room.Seats[seat];
+        var kind = net.Kind switch
+        {
+            NetSeatKind.Person => OnlineSeatKind.Person,
+            NetSeatKind.Computer => OnlineSeatKind.Computer,
+            _ => OnlineSeatKind.Nobody,
+        };
+        var mine = net.Kind == NetSeatKind.Person && room.LocalNumber is { } me && net.Owner == me;
+        return new OnlineSeat(kind, net.Name, net.Character, net.Level, mine);
+    }
+
+    public bool Host(int port, string name)
+    {
+        Leave();
+        // Port 0 lets the system choose (tests); a person types 1 to 65535.
+        if (port is < 0 or > 65535)
+            return Fail($"port {port} is not one a room can use (1 to 65535)");
+        Code = NewCode();
+        try
+        {
+            session = NetSession.Host(IPAddress.Any, port, Code, build);
+        }
+        catch (SocketException e)
+        {
+            return Fail($"cannot open a room on port {port}: {e.Message}");
+        }
+        var seats = new NetSeat[WireLimits.Seats];
+        seats[0] = new NetSeat(NetSeatKind.Person, NetRoom.HostNumber, 0, 0, CleanName(name));
+        for (var i = 1; i < seats.Length; i++)
+            seats[i] = new NetSeat(NetSeatKind.Nobody, NetRoom.HostNumber, (byte)(i % Roster.Characters.Count), 0, "");
+        room = NetRoom.Open(session, seats, 3, Roster.Characters.Count);
+        Addresses = MachineAddresses();
+        Phase = OnlinePhase.Room;
+        return true;
+    }
+
+    public bool Join(string address, string code, string name)
+    {
+        Leave();
+        if (ParseAddress(address, out var problem) is not { } endPoint)
+            return Fail(problem!);
+        var cleanCode = (code ?? "").Trim();
+        if (cleanCode.Length is 0 or > WireLimits.CodeChars)
+            return Fail($"a room code has 1 to {WireLimits.CodeChars} characters");
+        Code = cleanCode.ToUpperInvariant();
+        session = NetSession.Join(endPoint, Code, build, CleanName(name));
+        session.Refused += r => refused = NetplayPeer.DescribeRefusal(r);
+        session.PeerLeft += (_, reason) => lost ??= $"the host {reason}";
+        room = NetRoom.Enter(session, Roster.Characters.Count);
+        Phase = OnlinePhase.Connecting;
+        return true;
+    }
+
+    public void SetSeat(int seat, OnlineSeatKind kind)
+    {
+        if (room is null || !IsHost || (uint)seat >= (uint)room.Seats.Count || SeatAt(seat).Mine || kind == OnlineSeatKind.Person)
+            return;
+        var character = room.Seats[seat].Character;
+        room.SetSeat(seat, kind == OnlineSeatKind.Computer
+            ? new NetSeat(NetSeatKind.Computer, NetRoom.HostNumber, character, (byte)LockstepFight.TakeoverLevel, "")
+            : new NetSeat(NetSeatKind.Nobody, NetRoom.HostNumber, character, 0, ""));
+    }
+
+    public void SetLives(int lives) => room?.SetStock((byte)Math.Clamp(lives, 1, WireLimits.MostStock));
+
+    public void Pick(int character)
+    {
+        if (room is null || (uint)character >= (uint)Roster.Characters.Count)
+            return;
+        for (var seat = 0; seat < room.Seats.Count; seat++)
+        {
+            if (SeatAt(seat).Mine)
+                room.Pick(seat, (byte)character);
+        }
+    }
+
+    public void Begin()
+    {
+        // Begun between frames, in the next tick, as a joining peer begins when the start arrives: every peer's
+        // first lockstep frame is then the first whole game frame after the match began.
+        if (CanBegin)
+            beginAsked = true;
+    }
+
+    public void Leave()
+    {
+        fight?.Detach();
+        session?.Dispose();
+        session = null;
+        room = null;
+        fight = null;
+        lockstep = null;
+        beginAsked = false;
+        refused = lost = null;
+        sign = null;
+        Problem = null;
+        Code = "";
+        Addresses = [];
+        Phase = OnlinePhase.Idle;
+    }
+
+    public bool Tick(double wallSeconds, Action runFrame)
+    {
+        ArgumentNullException.ThrowIfNull(runFrame);
+        if (session is null)
+            return false;
+        this.runFrame = runFrame;
+        try
+        {
+            switch (Phase)
+            {
+                case OnlinePhase.Connecting:
+                case OnlinePhase.Room:
+                    Gather(wallSeconds);
+                    return false;
+                case OnlinePhase.Playing:
+                    Play(wallSeconds);
+                    return true;
+                default:
+                    // The match is over here, but the host still relays the last inputs others may lack.
+                    if (lockstep is not null)
+                        lockstep.Tick(wallSeconds, sample);
+                    else
+                        session.Poll(wallSeconds);
+                    return false;
+            }
+        }
+        finally
+        {
+            this.runFrame = null;
+        }
+    }
+
+    public void Dispose() => Leave();
+
+    private void Gather(double now)
+    {
+        session!.Poll(now);
+        if (refused is not null)
+        {
+            Fail($"the host refused: {refused}");
+            return;
+        }
+        if (lost is not null)
+        {
+            Fail(lost);
+            return;
+        }
+        if (Phase == OnlinePhase.Connecting && room!.LocalNumber is not null)
+            Phase = OnlinePhase.Room;
+        if (IsHost && beginAsked)
+        {
+            beginAsked = false;
+            StartMatch(room!.Begin(NewSeed()));
+        }
+        else if (!IsHost && room!.Started is { } start)
+        {
+            StartMatch(start);
+        }
+    }
+
+    private void StartMatch(StartMessage start)
+    {
+        var local = room!.LocalNumber ?? NetRoom.HostNumber;
+        var localSeat = -1;
+        for (var i = 0; i < start.Seats.Count; i++)
+        {
+            if (start.Seats[i].Kind == NetSeatKind.Person && start.Seats[i].Owner == local)
+            {
+                localSeat = i;
+                break;
+            }
+        }
+        fight = new LockstepFight(runtime, start, localSeat, step);
+        fight.Begin();
+        lockstep = new LockstepPeer(session!, start, local, fight, IsHost ? room.Numbers : null)
+        {
+            IsValidInput = static value => SeatActionsWire.TryUnpack(value, out _),
+        };
+        lockstep.Replay(room.TakeEarly());
+        Phase = OnlinePhase.Playing;
+        runtime.Log.Info($"Online match begins: seed {start.Seed}, input delay {start.InputDelay} frames, this peer plays seat {localSeat + 1}");
+    }
+
+    private void Play(double now)
+    {
+        var state = lockstep!.Tick(now, sample);
+        if (state == LockstepState.Over)
+        {
+            Phase = OnlinePhase.Over;
+            fight!.Detach();
+        }
+        else if (state == LockstepState.Stopped)
+        {
+            Fail(lockstep.Problem ?? "the match stopped");
+            fight!.Detach();
+            // The match cannot go on without the others: it ends here, and the ranking follows as after any match.
+            runtime.MakeCurrent();
+            if (runtime.Scenes.FindComponent<GameManager>() is { } controller)
+                controller.GameOver();
+        }
+    }
+
+    private bool Fail(string problem)
+    {
+        Problem = problem;
+        Phase = OnlinePhase.Failed;
+        runtime.Log.Warning($"Online: {problem}");
+        return false;
+    }
+
+    /// <summary>A name as the room shows it: at most 16 characters, no control characters, never empty.</summary>
+    public static string CleanName(string? name)
+    {
+        var text = new StringBuilder();
+        foreach (var c in (name ?? "").Trim())
+        {
+            if (char.IsControl(c) || char.IsSurrogate(c))
+                continue;
+            if (text.Length == WireLimits.NameChars)
+                break;
+            text.Append(c);
+        }
+        return text.Length == 0 ? "player" : text.ToString();
+    }
+
+    /// <summary>"host:port" (a name, an IPv4 address or a bracketed IPv6 one; the port 7777 when left out), or a reason it is not one.</summary>
+    public static IPEndPoint? ParseAddress(string? text, out string? problem)
+    {
+        problem = null;
+        var value = (text ?? "").Trim();
+        if (value.Length == 0)
+        {
+            problem = "type the host's address, like 192.168.1.20:7777";
+            return null;
+        }
+        if (IPEndPoint.TryParse(value, out var direct))
+        {
+            if (direct.Port == 0)
+                direct.Port = IOnlinePlay.DefaultPort;
+            return direct;
+        }
+        var colon = value.LastIndexOf(':');
+        var hostName = colon < 0 ? value : value[..colon];
+        var port = IOnlinePlay.DefaultPort;
+        if (colon >= 0 && (!int.TryParse(value[(colon + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out port) || port is < 1 or > 65535))
+        {
+            problem = "the port after ':' must be a number from 1 to 65535";
+            return null;
+        }
+        if (hostName.Length == 0 || Uri.CheckHostName(hostName) != UriHostNameType.Dns)
+        {
+            problem = "that is not an address: type it like 192.168.1.20:7777";
+            return null;
+        }
+        try
+        {
+            foreach (var address in Dns.GetHostAddresses(hostName))
+            {
+                if (address.AddressFamily == AddressFamily.InterNetwork)
+                    return new IPEndPoint(address, port);
+            }
+        }
+        catch (SocketException)
+        {
+        }
+        problem = "no machine of that name was found";
+        return null;
+    }
+
+    private static string NewCode()
+    {
+        Span<char> code = stackalloc char[CodeLength];
+        for (var i = 0; i < code.Length; i++)
+            code[i] = CodeLetters[RandomNumberGenerator.GetInt32(CodeLetters.Length)];
+        return new string(code);
+    }
+
+    private static long NewSeed() => RandomNumberGenerator.GetInt32(1, int.MaxValue);
+
+    private static string[] MachineAddresses()
+    {
+        var found = new List<string>();
+        try
+        {
+            foreach (var nic in NetworkInterface.GetAllNetworkInterfaces())
+            {
+                if (nic.OperationalStatus != OperationalStatus.Up || nic.NetworkInterfaceType == NetworkInterfaceType.Loopback)
+                    continue;
+                foreach (var address in nic.GetIPProperties().UnicastAddresses)
+                {
+                    if (address.Address.AddressFamily == AddressFamily.InterNetwork)
+                        found.Add(address.Address.ToString());
+                }
+            }
+        }
+        catch (NetworkInformationException)
+        {
+        }
+        if (found.Count == 0)
+            found.Add(IPAddress.Loopback.ToString());
+        return [.. found];
+    }
+}
