@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Updraft.Game.Battle;
 using Updraft.Game.Core;
 using Updraft.Game.Fighters;
@@ -80,23 +79,10 @@ public sealed class OnlineScreenTests
         }
     }
 
-    private static void RunUntil(Func<bool> condition, double wallSeconds, string description, params Player[] players)
-    {
-        var clock = Stopwatch.StartNew();
-        var round = 0.0;
-        while (!condition())
-        {
-            if (clock.Elapsed.TotalSeconds > wallSeconds)
-                throw new TimeoutException($"Gave up after {wallSeconds} s waiting for {description}: "
-                    + string.Join("; ", players.Select(p => $"{p.Online.Phase} in {p.Game.ActiveScene} ({p.Online.Problem})")));
-            // At most 250 rounds a second, as in the session's own tests: the per-peer message limit stays out of it.
-            while (clock.Elapsed.TotalSeconds < round + 0.004)
-                Thread.Sleep(1);
-            round = clock.Elapsed.TotalSeconds;
-            foreach (var player in players)
-                player.Tick(round);
-        }
-    }
+    private static void RunUntil(Func<bool> condition, double wallSeconds, string description, params Player[] players) =>
+        PacedRounds.RunUntil(condition, wallSeconds, description,
+            () => string.Join("; ", players.Select(p => $"{p.Online.Phase} in {p.Game.ActiveScene} ({p.Online.Problem})")),
+            [.. players.Select(p => (Action<double>)p.Tick)]);
 
     private static void OpenOnline(Player player, params Player[] all)
     {
