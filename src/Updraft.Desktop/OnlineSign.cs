@@ -5,7 +5,7 @@ using Updraft.Runtime.Graphics;
 namespace Updraft.Desktop;
 
 /// <summary>
-/// The small sign over an online match while it waits for a peer ("waiting for P3 (4 s)…"), or says why the match
+/// The small sign over an online match while it waits for a peer ("waiting for P3 (4 s)..."), or says why the match
 /// ended early; drawn by the window itself, since a waiting match runs no game frame that could draw it.
 /// </summary>
 internal sealed class OnlineSign(IOnlinePlay online) : IDrawContributor

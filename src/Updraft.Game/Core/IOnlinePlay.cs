@@ -69,7 +69,7 @@ public interface IOnlinePlay
     /// <summary>True on the host while the room seats two or more fighters.</summary>
     bool CanBegin { get; }
 
-    /// <summary>The sign to show over the match while it waits for a peer ("waiting for P3 (4 s)…"), else absent.</summary>
+    /// <summary>The sign to show over the match while it waits for a peer ("waiting for P3 (4 s)..."), else absent.</summary>
     string? WaitingSign { get; }
 
     /// <summary>Opens a room on <paramref name="port"/>; false (and <see cref="Problem"/>) when the port cannot be had.</summary>

@@ -115,6 +115,14 @@ public sealed class ChooseMenuPanel : BasePanel
     /// <summary>The line over "Fight!" as it reads now: empty unless a press found fewer than two fighters.</summary>
     public string BeginHintText => GetControl<UiText>(BeginHintName)?.Text ?? "";
 
+    private void WriteHint(string text)
+    {
+        if (GetControl<UiText>(BeginHintName) is { } hint)
+            hint.Text = text;
+        if (GetControl<UiText>(BeginHintName + "Shadow") is { } shadow)
+            shadow.Text = text;
+    }
+
     /// <summary>Runs each time the panel becomes active: the pads stop working the menus here, each works its own seat.</summary>
     protected override void OnActivate() => UIManager.Instance.PadsWorkMenus = false;
 
@@ -125,8 +133,8 @@ public sealed class ChooseMenuPanel : BasePanel
     protected override void OnFrame()
     {
         // The "why not" line goes once its time is up.
-        if (Time.UnscaledTime >= beginHintUntil && GetControl<UiText>(BeginHintName) is { Text.Length: > 0 } hint)
-            hint.Text = "";
+        if (Time.UnscaledTime >= beginHintUntil && GetControl<UiText>(BeginHintName) is { Text.Length: > 0 })
+            WriteHint("");
         if (battleLoading)
             return;
         var input = Runtime.GetService<InputSystem>();
@@ -289,8 +297,7 @@ public sealed class ChooseMenuPanel : BasePanel
 
     private void SayWhyNot(string why)
     {
-        if (GetControl<UiText>(BeginHintName) is { } hint)
-            hint.Text = why;
+        WriteHint(why);
         beginHintUntil = Time.UnscaledTime + BeginHintSeconds;
     }
 

@@ -123,6 +123,12 @@ public sealed class GameOverPanel : BasePanel
         if (leaving)
             return;
         leaving = true;
+        // After an online match the room closes here: a rematch would be a match on this machine alone.
+        if (Runtime.TryGetService<IOnlinePlay>() is { Phase: not OnlinePhase.Idle } online)
+        {
+            online.Leave();
+            rematch = false;
+        }
         CharacterManager.Instance.gameOverInfo.Clear();
         var last = MatchHistory.Of(Runtime).Last;
         if (!rematch || last is null)

@@ -1,5 +1,6 @@
 using Updraft.Game.Battle;
 using Updraft.Game.Core;
+using Updraft.Runtime.Graphics;
 using Updraft.Runtime.Ui;
 
 namespace Updraft.Game.Ui;
@@ -7,7 +8,8 @@ namespace Updraft.Game.Ui;
 /// <summary>
 /// The title screen: "StartGame" sets the usual stock (<see cref="MatchSetup.DefaultLives"/>) and reveals the mode buttons; "Single" opens the character
 /// selection with a fresh configuration table; "Back" (or Escape) returns from the mode buttons to "StartGame".
-/// "Double" is shown but has no function.
+/// "Double" opens the online screen when the game has online play (the app's <see cref="IOnlinePlay"/>); without it,
+/// it is shown veiled and has no function.
 /// </summary>
 public sealed class MainMenuPanel : BasePanel
 {
@@ -28,6 +30,8 @@ public sealed class MainMenuPanel : BasePanel
     /// <summary>The button "Back" shown with the mode buttons.</summary>
     public UiButton? back;
 
+    private bool Online => Runtime.TryGetService<IOnlinePlay>() is not null;
+
     /// <summary>Runs once before the panel's first frame, after its creation and activation: only the start button is visible.</summary>
     protected override void OnFirstFrame()
     {
@@ -46,8 +50,18 @@ public sealed class MainMenuPanel : BasePanel
         PanelControls.Show(single, modes);
         PanelControls.Show(duo, modes);
         PanelControls.Show(back, modes);
-        if (modes)
-            PanelControls.Show(duoMask, true);
+        if (!modes)
+            return;
+        // Asked each time the modes show, so online play added after the title was built still counts.
+        var online = Online;
+        PanelControls.Show(duoMask, !online);
+        if (online && duo is not null)
+        {
+            duo.Navigable = true;
+            // The plate's own caption comes back in the ink of the other buttons.
+            if (duo.Owner.FindChild("Caption")?.GetComponent<UiText>() is { } caption)
+                caption.Color = new Rgba(0.07f, 0.08f, 0.2f);
+        }
     }
 
     public override void OnClick(string objName)
@@ -67,6 +81,10 @@ public sealed class MainMenuPanel : BasePanel
                 UIManager.Instance.HidePanel(PanelName);
                 UIManager.Instance.ShowPanel<BasePanel>(ChooseMenuPanel.PanelName, null, UILayer.Middle);
                 CharacterManager.Instance.InitializeCharacterConfig(false);
+                break;
+            case "Double" when Online:
+                UIManager.Instance.HidePanel(PanelName);
+                UIManager.Instance.ShowPanel<BasePanel>(OnlinePanel.PanelName, null, UILayer.Middle);
                 break;
             case "Back":
                 ShowModes(false);

@@ -28,6 +28,8 @@ public sealed class SettingPanelInBattle : VolumePanel
                 if (leaving || !ConfirmPress.Granted(GetControl<UiButton>("BackToMainMenu")))
                     return;
                 leaving = true;
+                // Leaving an online match leaves its room: the others' lockstep hands this seat to a computer.
+                Runtime.TryGetService<IOnlinePlay>()?.Leave();
                 EventCenter.Instance.EventTrigger(EventNames.MatchLeft);
                 CharacterManager.Instance.gameOverInfo.Clear();
                 PoolManager.Instance.ClearDict();

@@ -59,6 +59,7 @@ public sealed class UIManager : Singleton<UIManager>
         (SettingPanel.PanelName, "Cancel"),
         (SettingPanelInBattle.PanelName, "Cancel"),
         (ChooseMenuPanel.PanelName, "Back"),
+        (OnlinePanel.PanelName, "Back"),
         (MainMenuPanel.PanelName, "Back"),
         (GameManager.MobileControlsPanel, "Setting"),
     ];

@@ -109,7 +109,7 @@ public sealed class OnlineSession : IOnlinePlay, IDisposable
             {
                 signSeat = waiting.WaitingSeat;
                 signSeconds = seconds;
-                sign = string.Create(CultureInfo.InvariantCulture, $"waiting for P{signSeat + 1} ({seconds} s)…");
+                sign = string.Create(CultureInfo.InvariantCulture, $"waiting for P{signSeat + 1} ({seconds} s)...");
             }
             return sign;
         }

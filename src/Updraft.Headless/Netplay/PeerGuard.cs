@@ -7,8 +7,12 @@ namespace Updraft.Headless.Netplay;
 /// </summary>
 public sealed class PeerGuard
 {
-    /// <summary>A peer sends one inputs message a frame per seat it plays, plus a checksum a second: 300 leaves room.</summary>
-    public const double MessagesPerSecond = 300;
+    /// <summary>
+    /// A peer sends one inputs message a frame per seat it plays, plus a checksum a second. A window plays 60 frames a
+    /// second, but headless peers step as fast as the inputs come, several hundred a second: the bound leaves them room,
+    /// since what it drops is lost for good and stalls the match.
+    /// </summary>
+    public const double MessagesPerSecond = 2400;
 
     public const int MostMalformed = 20;
 

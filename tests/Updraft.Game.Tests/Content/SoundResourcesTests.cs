@@ -49,7 +49,8 @@ public sealed class SoundResourcesTests
             SoundResources.Silence(store);
         });
 
-        foreach (var path in AudioManager.BGMNames.Select(SoundResources.MusicPath).Concat(SoundResources.GameEffectNames.Select(SoundResources.EffectPath)))
+        var tracks = AudioManager.BGMNames.Append(AudioManager.MenuTrackName).Select(SoundResources.MusicPath);
+        foreach (var path in tracks.Concat(SoundResources.GameEffectNames.Select(SoundResources.EffectPath)))
         {
             var clip = game.Store.Load<SoundClip>(path);
             Assert.NotNull(clip);

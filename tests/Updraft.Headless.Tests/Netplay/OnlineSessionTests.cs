@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Updraft.Game.Battle;
 using Updraft.Game.Core;
 using Updraft.Game.Fighters;
@@ -66,28 +65,10 @@ public sealed class OnlineSessionTests
         }
     }
 
-    /// <summary>
-    /// Shortest wall time between two rounds of shown frames: the peers run up to 250 frames a second, so the per-peer
-    /// message limit (300 a second) sees no more than a fast real game sends.
-    /// </summary>
-    private const double RoundSeconds = 0.004;
-
-    private static void RunUntil(Func<bool> condition, double wallSeconds, string description, params Peer[] peers)
-    {
-        var clock = Stopwatch.StartNew();
-        var round = 0.0;
-        while (!condition())
-        {
-            if (clock.Elapsed.TotalSeconds > wallSeconds)
-                throw new TimeoutException($"Gave up after {wallSeconds} s waiting for {description}: "
-                    + string.Join("; ", peers.Select(p => $"{p.Online.Phase} frame {p.Online.Frames} {p.Online.Lockstep?.State} for seat {p.Online.Lockstep?.WaitingSeat} ({p.Online.Problem})")));
-            while (clock.Elapsed.TotalSeconds < round + RoundSeconds)
-                Thread.Sleep(1);
-            round = clock.Elapsed.TotalSeconds;
-            foreach (var peer in peers)
-                peer.Tick(round);
-        }
-    }
+    private static void RunUntil(Func<bool> condition, double wallSeconds, string description, params Peer[] peers) =>
+        PacedRounds.RunUntil(condition, wallSeconds, description,
+            () => string.Join("; ", peers.Select(p => $"{p.Online.Phase} frame {p.Online.Frames} {p.Online.Lockstep?.State} for seat {p.Online.Lockstep?.WaitingSeat} ({p.Online.Problem})")),
+            [.. peers.Select(p => (Action<double>)p.Tick)]);
 
     private static string RankingOf(SimulatedGame game)
     {

@@ -9,7 +9,7 @@ public sealed class PeerGuardTests
     {
         var guard = new PeerGuard();
         var admitted = 0;
-        for (var i = 0; i < 1_000; i++)
+        for (var i = 0; i < 10_000; i++)
         {
             if (guard.Admit(1, 0.0))
                 admitted++;
@@ -20,7 +20,7 @@ public sealed class PeerGuardTests
         // Another peer has its own allowance; half a second later the first has half of its own back.
         Assert.True(guard.Admit(2, 0.0));
         admitted = 0;
-        for (var i = 0; i < 1_000; i++)
+        for (var i = 0; i < 10_000; i++)
         {
             if (guard.Admit(1, 0.5))
                 admitted++;

@@ -141,9 +141,10 @@ internal static class BattlePanels
         rect.SizeDelta = new Vector2(1920f, 1080f);
         kit.Frame(root, "TitlePlate", new Vector2(960f, 975f), new Vector2(760f, 150f));
         PanelKit.Heading(root, "Title", "Results", new Vector2(960f, 975f), 84f);
-        kit.Button(root, "Rematch", "Rematch", new Vector2(720f, 95f), new Vector2(420f, 120f), 52f);
-        kit.Button(root, "Continue", "Continue", new Vector2(1200f, 95f), new Vector2(420f, 120f), 52f);
-        kit.Button(root, GameOverPanel.WatchReplayButton, "Watch replay", new Vector2(1680f, 95f), new Vector2(380f, 120f), 40f);
+        // Three ways on, centred under the podium: the same match again, the title, or a look back at this one.
+        kit.Button(root, "Rematch", "Rematch", new Vector2(500f, 95f), new Vector2(420f, 120f), 52f);
+        kit.Button(root, "Continue", "Continue", new Vector2(960f, 95f), new Vector2(420f, 120f), 52f);
+        kit.Button(root, GameOverPanel.WatchReplayButton, "Watch replay", new Vector2(1420f, 95f), new Vector2(420f, 120f), 44f);
         root.AddComponent<GameOverPanel>();
         return root;
     }

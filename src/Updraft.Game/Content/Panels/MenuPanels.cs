@@ -107,8 +107,10 @@ internal static class MenuPanels
 
         kit.Button(root, "Back", "Back", new Vector2(-700f, -420f), new Vector2(320f, 110f));
         kit.Button(root, "Begin", "Fight!", new Vector2(700f, -420f), new Vector2(360f, 120f), 54f);
-        // Says why "Fight!" did nothing, right over it, where the player is looking; empty until then.
-        PanelKit.Label(root, ChooseMenuPanel.BeginHintName, "", new Vector2(660f, -320f), 36f, new Rgba(1f, 0.55f, 0.45f), width: 560f);
+        // Says why "Fight!" did nothing, right over it, where the player is looking; empty until then. A dark shadow
+        // keeps it readable on the dusk and on the pale clouds alike.
+        PanelKit.Label(root, ChooseMenuPanel.BeginHintName + "Shadow", "", new Vector2(663f, -324f), 38f, PanelKit.Ink.WithAlpha(0.9f), width: 600f);
+        PanelKit.Label(root, ChooseMenuPanel.BeginHintName, "", new Vector2(660f, -320f), 38f, new Rgba(1f, 0.78f, 0.55f), width: 600f);
         root.AddComponent<FocusOnShow>().controlName = ChooseMenuPanel.ButtonOf(Roster.Characters[0]);
         root.AddComponent<SeatAssignment>();
         root.AddComponent<ChooseMenuPanel>();

@@ -13,7 +13,7 @@ public static class PanelTemplates
     /// <summary>Every panel name with a template; "PersistentPanel" is placed in the menu scene instead.</summary>
     public static readonly IReadOnlyList<string> PanelNames =
     [
-        MainMenuPanel.PanelName, ChooseMenuPanel.PanelName, GuidePanel.PanelName, ControlsPanel.PanelName, SeatLostPanel.PanelName, SettingPanel.PanelName, SettingPanelInBattle.PanelName,
+        MainMenuPanel.PanelName, ChooseMenuPanel.PanelName, OnlinePanel.PanelName, GuidePanel.PanelName, ControlsPanel.PanelName, SeatLostPanel.PanelName, SettingPanel.PanelName, SettingPanelInBattle.PanelName,
         CharacterLifeIcon.PanelName, GameOverPanel.PanelName, "MobileOperatePanel", "FadePanel", FightBanner.PanelName,
     ];
 
@@ -28,6 +28,7 @@ public static class PanelTemplates
         var kit = new Lazy<PanelKit>(() => new PanelKit(SpriteResources.Of(runtime)));
         store.AddTemplate(PathOf(MainMenuPanel.PanelName), () => MainMenu(kit.Value));
         store.AddTemplate(PathOf(ChooseMenuPanel.PanelName), () => MenuPanels.ChooseMenu(kit.Value));
+        store.AddTemplate(PathOf(OnlinePanel.PanelName), () => OnlinePage.Build(kit.Value));
         store.AddTemplate(PathOf(GuidePanel.PanelName), () => MenuPanels.Guide(kit.Value));
         store.AddTemplate(PathOf(ControlsPanel.PanelName), () => ControlsPage.Build(kit.Value));
         store.AddTemplate(PathOf(SeatLostPanel.PanelName), () => ControlsPage.SeatLost(kit.Value));

@@ -36,8 +36,6 @@ public sealed class ArenaEdges : Component
     /// <summary>Shade beside the arena, where the view is wider than the arena.</summary>
     public static readonly Rgba SideShade = new(0.02f, 0.03f, 0.1f, 0.55f);
 
-    // One white unit square, tinted and stretched by whoever shows it.
-    private static readonly Lazy<Sprite> Square = new(() => new Sprite("edge_square", 1, 1, [255, 255, 255, 255], pixelsPerUnit: 1f));
 
     /// <summary>Set in the scene: the top band.</summary>
     public SpriteView? topBand;
@@ -108,7 +106,7 @@ public sealed class ArenaEdges : Component
         shade.Position = new Vector3(centre, 0f);
         shade.LocalScale = new Vector3(size, 1f);
         var view = shade.AddComponent<SpriteView>();
-        view.Sprite = Square.Value;
+        view.Sprite = BattleScene.WhiteSquare;
         view.Color = colour;
         view.SortOrder = EdgeOrder - 1;
     }

@@ -41,8 +41,10 @@ public static class BattleScene
     /// <summary>Where the veil is drawn: over the platforms, under the podium, its fighters and their words.</summary>
     public const int PodiumVeilOrder = -7;
 
-    // One white unit square, tinted and stretched by whoever shows it.
     private static readonly Lazy<Sprite> VeilSprite = new(() => new Sprite("veil", 1, 1, [255, 255, 255, 255], pixelsPerUnit: 1f));
+
+    /// <summary>One white unit square, tinted and stretched by whoever shows it: the podium's veil, the arena's shades.</summary>
+    internal static Sprite WhiteSquare => VeilSprite.Value;
 
     private static readonly string[] PlaceWords = ["1st", "2nd", "3rd", "4th"];
     private static readonly Rgba[] PlaceColours = [new(1f, 0.84f, 0.25f), new(0.85f, 0.9f, 1f), new(0.95f, 0.6f, 0.35f), new(0.7f, 0.75f, 0.9f)];

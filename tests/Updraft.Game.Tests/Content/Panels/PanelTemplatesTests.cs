@@ -20,6 +20,10 @@ public sealed class PanelTemplatesTests : IDisposable
             "ChooseMenuPanel", typeof(ChooseMenuPanel),
             ["Back", "Begin", "AddStock", "MinusStock", "P1_point", "P2_point", "P3_point", "P4_point", "vorla_pos", "zelto_pos", "drokk_pos", "pimsy_pos", "P1BG", "P2BG", "P3BG", "P4BG", "StockNum"]
         },
+        {
+            "OnlinePanel", typeof(OnlinePanel),
+            ["NameField", "AddressField", "CodeField", "Host", "Join", "Back", "Start", "Seat1", "SeatKind4", "PrevFighter", "NextFighter", "MinusLives", "AddLives", "Status"]
+        },
         { "GuidePanel", typeof(GuidePanel), ["Back"] },
         { "SettingPanel", typeof(SettingPanel), ["FXSlider", "BGMSlider", "Cancel", "Guide", "Quit"] },
         { "SettingPanelInBattle", typeof(SettingPanelInBattle), ["FXSlider", "BGMSlider", "Cancel", "Guide", "BackToMainMenu"] },
@@ -51,7 +55,7 @@ public sealed class PanelTemplatesTests : IDisposable
     [Fact]
     public void Every_listed_panel_name_has_a_template_under_UI()
     {
-        Assert.Equal(12, PanelTemplates.PanelNames.Count);
+        Assert.Equal(13, PanelTemplates.PanelNames.Count);
         foreach (var name in PanelTemplates.PanelNames)
             Assert.True(game.Store.Contains("UI/" + name), name);
     }

@@ -1,0 +1,152 @@
+using Updraft.Game.Battle;
+using Updraft.Game.Core;
+using Updraft.Game.Fighters;
+using Updraft.Game.Ui;
+using Updraft.Headless.Netplay;
+using Updraft.Headless.Simulation;
+using Updraft.Runtime.Ui;
+
+namespace Updraft.Headless.Tests.Netplay;
+
+/// <summary>
+/// The online screen of the real game, in two headless games with real sessions on loopback: one person hosts, the
+/// other types the address and code and joins, the host seats a computer and starts, and both reach the fight.
+/// </summary>
+public sealed class OnlineScreenTests
+{
+    private const string Build = "test-build-1";
+
+    private sealed class Player : IDisposable
+    {
+        public Player(long seed)
+        {
+            Game = new SimulatedGame(seed);
+            Online = new OnlineSession(Game.Runtime, Build);
+            Game.Runtime.AddService<IOnlinePlay>(Online);
+        }
+
+        public SimulatedGame Game { get; }
+
+        public OnlineSession Online { get; }
+
+        public void Tick(double wall)
+        {
+            Game.Runtime.MakeCurrent();
+            if (!Online.Tick(wall, Game.Host.Step))
+                Game.Host.Step();
+        }
+
+        public UiButton? Button(string name)
+        {
+            Game.Runtime.MakeCurrent();
+            var buttons = new List<UiButton>();
+            Game.Runtime.Scenes.FindComponents(buttons);
+            return buttons.Find(b => b.Owner.Name == name && b.IsActive);
+        }
+
+        public void Click(string name)
+        {
+            var button = Button(name);
+            Assert.True(button is not null, $"no button \"{name}\" to click");
+            button!.Click();
+        }
+
+        /// <summary>Puts the focus in a field and types into it, as the keyboard (or a paste) does.</summary>
+        public void TypeInto(string field, string text)
+        {
+            Game.Runtime.MakeCurrent();
+            var target = Game.Runtime.Scenes.FindComponent<OnlinePanel>()!.Owner.FindChild(field)!.GetComponent<UiTextField>()!;
+            Game.Runtime.GetService<UiSystem>().Focus(target);
+            Game.Input.Type(text);
+        }
+
+        public string FieldText(string field)
+        {
+            Game.Runtime.MakeCurrent();
+            return Game.Runtime.Scenes.FindComponent<OnlinePanel>()!.Owner.FindChild(field)!.GetComponent<UiTextField>()!.Text;
+        }
+
+        public string Status()
+        {
+            Game.Runtime.MakeCurrent();
+            return Game.Runtime.Scenes.FindComponent<OnlinePanel>()!.Owner.FindChild(OnlinePanel.StatusLine)!.GetComponent<UiText>()!.Text;
+        }
+
+        public void Dispose()
+        {
+            Online.Dispose();
+            Game.Dispose();
+        }
+    }
+
+    private static void RunUntil(Func<bool> condition, double wallSeconds, string description, params Player[] players) =>
+        PacedRounds.RunUntil(condition, wallSeconds, description,
+            () => string.Join("; ", players.Select(p => $"{p.Online.Phase} in {p.Game.ActiveScene} ({p.Online.Problem})")),
+            [.. players.Select(p => (Action<double>)p.Tick)]);
+
+    private static void OpenOnline(Player player, params Player[] all)
+    {
+        player.Click("StartGame");
+        RunUntil(() => player.Button("Double") is not null, 5, "the modes", all);
+        player.Game.Runtime.MakeCurrent();
+        // With online play at hand the button is a real one: no veil over it, and the keys reach it.
+        Assert.False(player.Game.Runtime.Scenes.FindComponent<MainMenuPanel>()!.duoMask!.Owner.ActiveSelf);
+        Assert.True(player.Button("Double")!.Navigable);
+        player.Click("Double");
+        RunUntil(() => player.Game.Runtime.Scenes.FindComponent<OnlinePanel>() is { IsActive: true }, 5, "the online screen", all);
+        Assert.Null(player.Button("Single"));
+    }
+
+    [Fact]
+    public void A_person_hosts_another_joins_by_typing_and_both_reach_the_fight()
+    {
+        using var host = new Player(21);
+        using var guest = new Player(22);
+        OpenOnline(host, host, guest);
+        OpenOnline(guest, host, guest);
+
+        host.TypeInto(OnlinePanel.NameField, "Ann");
+        RunUntil(() => host.FieldText(OnlinePanel.NameField) == "Ann", 2, "the name to be typed", host, guest);
+        host.Click("Host");
+        Assert.Equal(OnlinePhase.Room, host.Online.Phase);
+        Assert.Null(host.Button("Start") is { Interactable: true } ? host.Button("Start") : null);
+
+        guest.TypeInto(OnlinePanel.NameField, "Bo");
+        RunUntil(() => guest.FieldText(OnlinePanel.NameField) == "Bo", 2, "the name to be typed", host, guest);
+        // A space or a semicolon is no part of an address: the field does not take it.
+        guest.TypeInto(OnlinePanel.AddressField, $"127.0.0.1; :{host.Online.Port}");
+        RunUntil(() => guest.FieldText(OnlinePanel.AddressField).Length > 0, 2, "the address to be typed", host, guest);
+        Assert.Equal($"127.0.0.1:{host.Online.Port}", guest.FieldText(OnlinePanel.AddressField));
+        guest.TypeInto(OnlinePanel.CodeField, host.Online.Code);
+        RunUntil(() => guest.FieldText(OnlinePanel.CodeField).Length > 0, 2, "the code to be typed", host, guest);
+        guest.Click("Join");
+        RunUntil(() => host.Online.SeatAt(1).Name == "Bo" && guest.Online.Phase == OnlinePhase.Room, 10, "the guest in the room", host, guest);
+        RunUntil(() => host.Status().Contains("Fight!", StringComparison.Ordinal), 2, "the host's screen to show the guest", host, guest);
+
+        var next = (guest.Online.SeatAt(1).Character + 1) % Roster.Characters.Count;
+        guest.Click("NextFighter");
+        host.Click(OnlinePanel.SeatButton(2));
+        RunUntil(() => host.Online.SeatAt(1).Character == next && guest.Online.SeatAt(2).Kind == OnlineSeatKind.Computer, 10, "the picks to reach everyone", host, guest);
+        Assert.Null(guest.Button("Start"));
+        Assert.True(host.Button("Start")!.Interactable);
+
+        host.Click("Start");
+        RunUntil(() => host.Online.Phase == OnlinePhase.Playing && guest.Online.Phase == OnlinePhase.Playing, 10, "both to begin", host, guest);
+        RunUntil(() => host.Game.ActiveScene == Match.BattleSceneName && guest.Game.ActiveScene == Match.BattleSceneName && host.Online.Frames > 120,
+            20, "both in the fight", host, guest);
+        Assert.Null(host.Game.Runtime.Scenes.FindComponent<OnlinePanel>() is { IsActive: true } ? "still up" : null);
+        Assert.Equal(OnlinePhase.Playing, guest.Online.Phase);
+    }
+
+    [Fact]
+    public void A_join_with_nothing_typed_says_so_on_the_screen_and_Back_returns_to_the_title()
+    {
+        using var guest = new Player(23);
+        OpenOnline(guest, guest);
+        guest.Click("Join");
+        RunUntil(() => guest.Status().StartsWith("type the host's address", StringComparison.Ordinal), 2, "the problem on the screen", guest);
+        guest.Click("Back");
+        RunUntil(() => guest.Button("StartGame") is not null, 5, "the title", guest);
+        Assert.Equal(OnlinePhase.Idle, guest.Online.Phase);
+    }
+}

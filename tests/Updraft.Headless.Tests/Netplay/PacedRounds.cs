@@ -1,0 +1,30 @@
+using System.Diagnostics;
+
+namespace Updraft.Headless.Tests.Netplay;
+
+/// <summary>Rounds of shown frames for games that play online in one test, each round on the wall clock.</summary>
+internal static class PacedRounds
+{
+    /// <summary>
+    /// Shortest wall time between two rounds: the games run up to 250 frames a second, so the per-peer message limit
+    /// (300 a second) sees no more than a fast real game sends.
+    /// </summary>
+    public const double RoundSeconds = 0.004;
+
+    /// <summary>Runs rounds (each game's <paramref name="ticks"/> with the wall clock) until the condition holds; fails with <paramref name="state"/> after <paramref name="wallSeconds"/>.</summary>
+    public static void RunUntil(Func<bool> condition, double wallSeconds, string description, Func<string> state, params Action<double>[] ticks)
+    {
+        var clock = Stopwatch.StartNew();
+        var round = 0.0;
+        while (!condition())
+        {
+            if (clock.Elapsed.TotalSeconds > wallSeconds)
+                throw new TimeoutException($"Gave up after {wallSeconds} s waiting for {description}: {state()}");
+            while (clock.Elapsed.TotalSeconds < round + RoundSeconds)
+                Thread.Sleep(1);
+            round = clock.Elapsed.TotalSeconds;
+            foreach (var tick in ticks)
+                tick(round);
+        }
+    }
+}
