@@ -7,9 +7,15 @@ internal static class PacedRounds
 {
     /// <summary>
     /// Shortest wall time between two rounds: the games run up to 250 frames a second, so the per-peer message limit
-    /// (300 a second) sees no more than a fast real game sends.
+    /// sees no more than a fast real game sends.
     /// </summary>
     public const double RoundSeconds = 0.004;
+
+    /// <summary>
+    /// The waits are written for a quiet machine; one busy with other builds runs the two games several times slower,
+    /// and a wait that gives up there says nothing about the game.
+    /// </summary>
+    public const double Slack = 4;
 
     /// <summary>Runs rounds (each game's <paramref name="ticks"/> with the wall clock) until the condition holds; fails with <paramref name="state"/> after <paramref name="wallSeconds"/>.</summary>
     public static void RunUntil(Func<bool> condition, double wallSeconds, string description, Func<string> state, params Action<double>[] ticks)
@@ -18,8 +24,8 @@ internal static class PacedRounds
         var round = 0.0;
         while (!condition())
         {
-            if (clock.Elapsed.TotalSeconds > wallSeconds)
-                throw new TimeoutException($"Gave up after {wallSeconds} s waiting for {description}: {state()}");
+            if (clock.Elapsed.TotalSeconds > wallSeconds * Slack)
+                throw new TimeoutException($"Gave up after {wallSeconds * Slack} s waiting for {description}: {state()}");
             while (clock.Elapsed.TotalSeconds < round + RoundSeconds)
                 Thread.Sleep(1);
             round = clock.Elapsed.TotalSeconds;
