@@ -164,7 +164,7 @@ public sealed class LockstepPeer
                 continue;
             var value = sample(seat);
             timeline.Offer(seat, sampledUpTo, value);
-            session.SendToAll(new InputsMessage((byte)seat, (uint)sampledUpTo, [value]));
+            session.SendInputsToAll((byte)seat, (uint)sampledUpTo, value);
         }
         sampledUpTo++;
     }

@@ -139,6 +139,14 @@ public sealed class NetSession : IDisposable
         }
     }
 
+    /// <summary>One seat's value for one frame to every connected peer, written without a message object (every frame).</summary>
+    public void SendInputsToAll(byte seat, uint frame, uint value)
+    {
+        WireCodec.EncodeInputs(seat, frame, new ReadOnlySpan<uint>(in value), writer);
+        foreach (var peer in peers.Values)
+            peer.Send(writer.Written, DeliveryMethod.ReliableOrdered);
+    }
+
     /// <summary>Sends a peer away (on the host), with a reason it is told.</summary>
     public void Disconnect(int peer, string reason)
     {

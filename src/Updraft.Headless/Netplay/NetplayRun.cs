@@ -125,16 +125,7 @@ public static class NetplayRun
         {
             json.WriteStartObject();
             json.WriteNumber("seed", result.Seed);
-            json.WriteStartArray("ranking");
-            foreach (var entry in result.Ranking)
-            {
-                json.WriteStartObject();
-                json.WriteNumber("place", entry.Place);
-                json.WriteString("player", entry.Player.ToString());
-                json.WriteString("character", Roster.Word(entry.Character));
-                json.WriteEndObject();
-            }
-            json.WriteEndArray();
+            RankingEntry.WriteJson(json, result.Ranking);
             json.WriteNumber("gameSeconds", Math.Round(result.GameSeconds, 3));
             json.WriteNumber("frames", result.Frames);
             json.WriteBoolean("finished", result.Finished);
@@ -165,6 +156,7 @@ public sealed class NetplayPeer : IDisposable
     private GameLockstepMatch? match;
     private Masher? masher;
     private LockstepPeer? lockstep;
+    private Func<int, uint>? sample;
     private StartMessage? start;
     private double lingerUntil = -1;
     private double startTime;
@@ -260,6 +252,8 @@ public sealed class NetplayPeer : IDisposable
             }
         }
         match = new GameLockstepMatch(start, localSeat);
+        // Made once: a method group handed to every tick would be a new delegate each frame.
+        sample = match.Sample;
         var game = match.Game;
         masher = localSeat >= 0 ? new Masher(game.Input, PlayerIndex.P1, () => game.Runtime.Time.Time, start.Seed + localSeat) : null;
         lockstep = new LockstepPeer(session, start, local, match, options.Host ? room.Numbers : null)
@@ -274,9 +268,9 @@ public sealed class NetplayPeer : IDisposable
     private bool Play(double now)
     {
         masher?.Step();
-        var state = lockstep!.Tick(now, match!.Sample);
+        var state = lockstep!.Tick(now, sample!);
         Idle = state == LockstepState.Waiting;
-        if (state is LockstepState.Running or LockstepState.Waiting && match.Frames < (long)Math.Ceiling(options.MaxSeconds * 60))
+        if (state is LockstepState.Running or LockstepState.Waiting && match!.Frames < (long)Math.Ceiling(options.MaxSeconds * 60))
             return false;
         masher?.Stop();
         if (state == LockstepState.Stopped)

@@ -35,12 +35,8 @@ public static class WireCodec
                 WriteSeats(writer, start.Seats);
                 break;
             case InputsMessage inputs:
-                if (inputs.Values.Length is 0 or > WireLimits.InputsPerMessage)
-                    throw new ArgumentException("An inputs message carries 1 to 16 frames", nameof(message));
-                writer.Byte(inputs.Seat).UInt32(inputs.FirstFrame).Byte((byte)inputs.Values.Length);
-                foreach (var value in inputs.Values)
-                    writer.UInt32(value);
-                break;
+                EncodeInputs(inputs.Seat, inputs.FirstFrame, inputs.Values, writer);
+                return;
             case ChecksumMessage checksum:
                 writer.UInt32(checksum.Frame).UInt32(checksum.Value);
                 break;
@@ -53,6 +49,19 @@ public static class WireCodec
             default:
                 throw new ArgumentException($"No encoding for {message.GetType().Name}", nameof(message));
         }
+    }
+
+    /// <summary>
+    /// An inputs message straight into <paramref name="writer"/>, with no message object: a peer sends one every frame.
+    /// </summary>
+    public static void EncodeInputs(byte seat, uint firstFrame, ReadOnlySpan<uint> values, WireWriter writer)
+    {
+        ArgumentNullException.ThrowIfNull(writer);
+        if (values.Length is 0 or > WireLimits.InputsPerMessage)
+            throw new ArgumentException("An inputs message carries 1 to 16 frames", nameof(values));
+        writer.Clear().Byte((byte)MessageKind.Inputs).Byte(seat).UInt32(firstFrame).Byte((byte)values.Length);
+        foreach (var value in values)
+            writer.UInt32(value);
     }
 
     /// <summary>The message in <paramref name="bytes"/>, or null when it is not a well-formed message of ours.</summary>

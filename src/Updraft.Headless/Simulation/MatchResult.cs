@@ -1,9 +1,28 @@
+using System.Text.Json;
 using Updraft.Game.Core;
 
 namespace Updraft.Headless.Simulation;
 
 /// <summary>One place of a match's ranking: 1 is the winner.</summary>
-public readonly record struct RankingEntry(int Place, PlayerIndex Player, CharacterName Character);
+public readonly record struct RankingEntry(int Place, PlayerIndex Player, CharacterName Character)
+{
+    /// <summary>Writes <paramref name="ranking"/> as the "ranking" array every match row of ours carries.</summary>
+    public static void WriteJson(Utf8JsonWriter json, IReadOnlyList<RankingEntry> ranking)
+    {
+        ArgumentNullException.ThrowIfNull(json);
+        ArgumentNullException.ThrowIfNull(ranking);
+        json.WriteStartArray("ranking");
+        foreach (var entry in ranking)
+        {
+            json.WriteStartObject();
+            json.WriteNumber("place", entry.Place);
+            json.WriteString("player", entry.Player.ToString());
+            json.WriteString("character", entry.Character.ToString());
+            json.WriteEndObject();
+        }
+        json.WriteEndArray();
+    }
+}
 
 /// <summary>How a simulated match went: its seed, the ranking (empty unless it finished), and how long it ran.</summary>
 public sealed record MatchResult

@@ -241,16 +241,7 @@ public static class MatchSimulator
             {
                 json.WriteStartObject();
                 json.WriteNumber("seed", result.Seed);
-                json.WriteStartArray("ranking");
-                foreach (var entry in result.Ranking)
-                {
-                    json.WriteStartObject();
-                    json.WriteNumber("place", entry.Place);
-                    json.WriteString("player", entry.Player.ToString());
-                    json.WriteString("character", entry.Character.ToString());
-                    json.WriteEndObject();
-                }
-                json.WriteEndArray();
+                RankingEntry.WriteJson(json, result.Ranking);
                 json.WriteNumber("gameSeconds", Math.Round(result.GameSeconds, 3));
                 json.WriteNumber("frames", result.Frames);
                 json.WriteBoolean("finished", result.Finished);
