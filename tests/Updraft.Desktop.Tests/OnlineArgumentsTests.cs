@@ -1,27 +1,12 @@
 using Updraft.Game.Core;
 using Updraft.Headless.Netplay;
+using static Updraft.Desktop.Tests.ParsedLine;
 
 namespace Updraft.Desktop.Tests;
 
 /// <summary><c>updraft --host [--port P]</c> and <c>updraft --join HOST:PORT --code C</c>: what they start, and one line for everything wrong.</summary>
 public sealed class OnlineArgumentsTests
 {
-    private static AppOptions Options(params string[] args)
-    {
-        var parsed = AppCommandLine.Parse(args);
-        Assert.True(parsed.Error is null, parsed.Error);
-        return parsed.Options!;
-    }
-
-    private static string Error(params string[] args)
-    {
-        var parsed = AppCommandLine.Parse(args);
-        Assert.Null(parsed.Options);
-        Assert.NotNull(parsed.Error);
-        Assert.DoesNotContain('\n', parsed.Error);
-        return parsed.Error;
-    }
-
     [Theory]
     [InlineData(new[] { "--host" }, 7777)]
     [InlineData(new[] { "--host", "--port", "1" }, 1)]

@@ -5,6 +5,7 @@ using Updraft.Game.Ui;
 using Updraft.Headless.Netplay;
 using Updraft.Headless.Simulation;
 using Updraft.Runtime.Ui;
+using static Updraft.Headless.Tests.Netplay.OnlinePlayer;
 
 namespace Updraft.Headless.Tests.Netplay;
 
@@ -14,9 +15,6 @@ namespace Updraft.Headless.Tests.Netplay;
 /// </summary>
 public sealed class OnlineScreenTests
 {
-    private static void RunUntil(Func<bool> condition, double wallSeconds, string description, params OnlinePlayer[] players) =>
-        OnlinePlayer.RunUntil(condition, wallSeconds, description, players);
-
     private static void OpenOnline(OnlinePlayer player, params OnlinePlayer[] all)
     {
         player.Click("StartGame");

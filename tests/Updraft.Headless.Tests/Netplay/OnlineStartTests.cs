@@ -4,6 +4,7 @@ using Updraft.Game.Battle;
 using Updraft.Game.Content;
 using Updraft.Game.Core;
 using Updraft.Game.Ui;
+using static Updraft.Headless.Tests.Netplay.OnlinePlayer;
 
 namespace Updraft.Headless.Tests.Netplay;
 
@@ -14,9 +15,6 @@ namespace Updraft.Headless.Tests.Netplay;
 /// </summary>
 public sealed class OnlineStartTests
 {
-    private static void RunUntil(Func<bool> condition, double wallSeconds, string description, params OnlinePlayer[] players) =>
-        OnlinePlayer.RunUntil(condition, wallSeconds, description, players);
-
     private static GameStartOptions Hosting(int port) => new() { Online = OnlineStart.Host(port) };
 
     private static GameStartOptions Joining(string address, string code) => new() { Online = OnlineStart.Join(address, code) };
