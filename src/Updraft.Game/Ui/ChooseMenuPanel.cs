@@ -23,7 +23,7 @@ public sealed class ChooseMenuPanel : BasePanel
     /// <summary>The line that tells each device how to join and leave.</summary>
     public const string JoinHint = "Join: attack (J, Numpad 1 or ,) or a pad's South · pick with your own left / right · leave: your pause key, East or Back · Start begins";
 
-    /// <summary>The seats as they stand; made from the table's people when the screen first shows.</summary>
+    /// <summary>The seats as they stand: as the players left them on the last visit, or made from the table's people on the first.</summary>
     public SeatPlan Seats { get; private set; } = new(1);
 
     private readonly bool[] padWasConnected = new bool[InputFrame.MaxGamepads];
@@ -84,12 +84,8 @@ public sealed class ChooseMenuPanel : BasePanel
         characterShowController = Runtime.Scenes.FindComponent<CharacterShowController>();
         if (characterShowController is null)
             Log.Error("The menu scene has no CharacterShowController; no preview can be shown and \"Begin\" stays shut");
-        var people = 0;
-        var table = CharacterManager.Instance.playerConfigs;
-        while (people < MatchSetup.MaxSeats && table.TryGetValue((PlayerIndex)people, out var config) && config.isPlayer)
-            people++;
-        // The start-up's level (--cpu-level) sits on every seat of the table.
-        Seats = new SeatPlan(people, table.TryGetValue(PlayerIndex.P1, out var first) ? first.seat.Level : 0);
+        // The seats the players set on an earlier visit stay; only the first visit starts from the start-up's people.
+        Seats = KeptSeats.Of(Runtime).Copy() ?? StartUpSeats();
         Seats.Changed += OnSeatChanged;
         for (var i = 0; i < MatchSetup.MaxSeats; i++)
         {
@@ -100,6 +96,18 @@ public sealed class ChooseMenuPanel : BasePanel
         }
         Log.Info($"Selection: {string.Join(" | ", Enumerable.Range(0, MatchSetup.MaxSeats).Select(i => SeatCaption((PlayerIndex)i)))}");
         InitControls();
+        KeptSeats.Of(Runtime).Keep(Seats);
+    }
+
+    /// <summary>The seats the table was given at start-up: its first people, then computers at the start-up's level.</summary>
+    private static SeatPlan StartUpSeats()
+    {
+        var people = 0;
+        var table = CharacterManager.Instance.playerConfigs;
+        while (people < MatchSetup.MaxSeats && table.TryGetValue((PlayerIndex)people, out var config) && config.isPlayer)
+            people++;
+        // The start-up's level (--cpu-level) sits on every seat of the table.
+        return new SeatPlan(people, table.TryGetValue(PlayerIndex.P1, out var first) ? first.seat.Level : 0);
     }
 
     /// <summary>The line over "Fight!" that says why it did nothing.</summary>
@@ -215,6 +223,7 @@ public sealed class ChooseMenuPanel : BasePanel
 
     private void OnSeatChanged(PlayerIndex slot)
     {
+        KeptSeats.Of(Runtime).Keep(Seats);
         ShowSeat(slot);
         Log.Info(Seats.KindOf(slot) == SeatKind.Computer ? $"Seat {slot}: {SeatCaption(slot)}, level {Seats.LevelOf(slot)}" : $"Seat {slot}: {SeatCaption(slot)}");
     }
