@@ -152,6 +152,8 @@ public sealed class OnlineSession : IOnlinePlay, IDisposable
         room = NetRoom.Open(session, seats, 3, Roster.Characters.Count);
         Addresses = MachineAddresses();
         Phase = OnlinePhase.Room;
+        // The terminal that started a room (updraft --host) shows what to pass on, as the screen does.
+        runtime.Log.Info($"Online: room code {Code}, friends join {string.Join(" or ", Addresses)} on port {Port}");
         return true;
     }
 
@@ -268,7 +270,10 @@ public sealed class OnlineSession : IOnlinePlay, IDisposable
             return;
         }
         if (Phase == OnlinePhase.Connecting && room!.LocalNumber is not null)
+        {
             Phase = OnlinePhase.Room;
+            runtime.Log.Info($"Online: in room {Code}");
+        }
         if (IsHost && beginAsked)
         {
             beginAsked = false;
