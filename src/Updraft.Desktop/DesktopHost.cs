@@ -131,14 +131,12 @@ internal sealed class DesktopHost : IDisposable
         // A closed terminal ends the game the same orderly way.
         using var hangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, RequestStop);
 
-        // Everything that needs no window starts first, so it runs while the display is asked and the window opens.
-        var ahead = Ahead.Start(options, log);
         if (DisplayProbe.WhyNoWindow() is { } reason)
         {
             Console.Error.WriteLine($"updraft: cannot open a window: {reason}");
-            ahead.Abandon();
             return StartFailure;
         }
+        var ahead = Ahead.Start(options, log);
         if (!OpenWindow(options))
         {
             Console.Error.WriteLine("updraft: cannot open a window: the window library could not make one");
