@@ -48,8 +48,8 @@ public sealed class OnlineReplayTests : IDisposable
             () => string.Join("; ", all.Select(r => $"{r.Player.Online.Phase} frame {r.Player.Online.Frames} ({r.Player.Online.Problem})")),
             [.. all.Select(r => (Action<double>)r.Tick)]);
 
-    /// <summary>A room with a person on each game and a computer, one life each, begun.</summary>
-    private (Recorded Host, Recorded Guest) Begun(long seed)
+    /// <summary>A room with a person on each game and a computer, <paramref name="lives"/> each, begun.</summary>
+    private (Recorded Host, Recorded Guest) Begun(long seed, int lives)
     {
         var host = Record(new OnlinePlayer(seed), "host", seed);
         var guest = Record(new OnlinePlayer(seed + 1), "guest", seed + 1);
@@ -57,8 +57,8 @@ public sealed class OnlineReplayTests : IDisposable
         Assert.True(guest.Player.Online.Join($"127.0.0.1:{host.Player.Online.Port}", host.Player.Online.Code, "Bo"));
         RunUntil(() => guest.Player.Online.Phase == OnlinePhase.Room && host.Player.Online.SeatAt(1).Kind == OnlineSeatKind.Person, 10, "the guest in the room", host, guest);
         host.Player.Online.SetSeat(2, OnlineSeatKind.Computer);
-        host.Player.Online.SetLives(1);
-        RunUntil(() => guest.Player.Online.SeatAt(2).Kind == OnlineSeatKind.Computer && guest.Player.Online.Lives == 1, 10, "the room to agree", host, guest);
+        host.Player.Online.SetLives(lives);
+        RunUntil(() => guest.Player.Online.SeatAt(2).Kind == OnlineSeatKind.Computer && guest.Player.Online.Lives == lives, 10, "the room to agree", host, guest);
         host.Player.Online.Begin();
         RunUntil(() => host.Player.Online.Phase == OnlinePhase.Playing && guest.Player.Online.Phase == OnlinePhase.Playing, 10, "both to begin", host, guest);
         return (host, guest);
@@ -74,7 +74,7 @@ public sealed class OnlineReplayTests : IDisposable
     [Fact]
     public void An_online_match_is_kept_on_both_peers_with_every_persons_inputs_and_both_verify_identical()
     {
-        var (host, guest) = Begun(71);
+        var (host, guest) = Begun(71, lives: 1);
         using var _ = host.Player;
         using var __ = guest.Player;
         RunUntil(() => host.Player.Online.Phase == OnlinePhase.Over && guest.Player.Online.Phase == OnlinePhase.Over, 60, "the match to end on both", host, guest);
@@ -107,17 +107,22 @@ public sealed class OnlineReplayTests : IDisposable
     [Fact]
     public void When_one_peer_goes_out_of_step_both_stop_say_where_their_replay_went_and_the_replays_show_which_side_differed()
     {
-        var (host, guest) = Begun(73);
+        // Lives enough that the match is still on at the next checksum.
+        var (host, guest) = Begun(73, lives: 5);
         using var _ = host.Player;
         using var __ = guest.Player;
-        RunUntil(() => host.Player.Online.Frames > 400 && guest.Player.Online.Frames > 400, 30, "the fight", host, guest);
+        // Just after a checksum: the recording takes a state mark (one every 60 frames) before the next checksum tells.
+        RunUntil(() => guest.Player.Online.LastChecksum.Frame >= 419, 30, "the fight", host, guest);
 
-        // Something only the guest's game does: its first fighter stands a little to the right.
+        // Something only the guest's game does: a kick up and to the right for every fighter, which no input gave.
         guest.Player.Runtime.MakeCurrent();
         var fighters = new List<Character>();
         guest.Player.Runtime.Scenes.FindComponents(fighters);
-        var moved = fighters.Find(f => f.currentPlayerIndex == PlayerIndex.P1 && f.LifeTime > 0)!;
-        moved.Owner.Position += new System.Numerics.Vector3(0.5f, 0f, 0f);
+        foreach (var fighter in fighters)
+        {
+            if (fighter.Body is { } body)
+                body.Velocity += new System.Numerics.Vector2(3f, 8f);
+        }
 
         RunUntil(() => host.Player.Online.Phase == OnlinePhase.Failed && guest.Player.Online.Phase == OnlinePhase.Failed, 20, "both to stop", host, guest);
         foreach (var side in new[] { host, guest })
@@ -135,6 +140,6 @@ public sealed class OnlineReplayTests : IDisposable
         Assert.EndsWith("unfinished match)", hostLine);
         var (guestCode, guestLine) = Verify(guest.Keeper.LastPath!);
         Assert.Equal(ReplayFiles.Differs, guestCode);
-        Assert.Contains("P1 position", guestLine);
+        Assert.Contains("velocity", guestLine);
     }
 }
