@@ -26,11 +26,12 @@ internal static partial class AppCommandLine
     /// <summary>Parses <paramref name="args"/> and hands the options to <paramref name="run"/>; help and errors end here.</summary>
     public static int Run(IReadOnlyList<string> args, Func<AppOptions, int> run, TextWriter? output = null, TextWriter? error = null)
     {
-        output ??= Console.Out;
-        error ??= Console.Error;
-        // The play command has nothing to parse, and building the command line costs a tenth of the start-up.
+        // The play command has nothing to parse, and building the command line costs a tenth of the start-up; nor does
+        // it write to the console here (setting up the console's writers takes milliseconds too).
         if (args.Count == 0)
             return run(Play);
+        output ??= Console.Out;
+        error ??= Console.Error;
         var parsed = Parse(args);
         if (parsed.Error is not null)
         {

@@ -211,7 +211,8 @@ public sealed class OnlinePanel : BasePanel
         {
             info.Text = online.IsHost
                 ? $"Room code {online.Code}  ·  friends join {string.Join(" or ", online.Addresses)} on port {online.Port}"
-                : $"Room {online.Code}";
+                // The address as typed: a slip in it is what a join that hangs or fails most often comes down to.
+                : $"Room {online.Code}  ·  host {addressField?.Text}";
         }
         var mine = -1;
         for (var i = 0; i < IOnlinePlay.Seats; i++)

@@ -205,6 +205,12 @@ public sealed class OnlineSession : IOnlinePlay, IDisposable
             beginAsked = true;
     }
 
+    public void AskPause()
+    {
+        if (Phase == OnlinePhase.Playing)
+            fight?.AskPause();
+    }
+
     public void Leave()
     {
         fight?.Detach();
@@ -314,16 +320,20 @@ public sealed class OnlineSession : IOnlinePlay, IDisposable
         if (state == LockstepState.Over)
         {
             Phase = OnlinePhase.Over;
-            fight!.Detach();
+            fight!.Finish();
         }
         else if (state == LockstepState.Stopped)
         {
             Fail(lockstep.Problem ?? "the match stopped");
-            fight!.Detach();
+            fight!.Finish();
             // The match cannot go on without the others: it ends here, and the ranking follows as after any match.
             runtime.MakeCurrent();
             if (runtime.Scenes.FindComponent<GameManager>() is { } controller)
+            {
+                // A pause left standing (by a peer that then went) would hold the way to the ranking back for good.
+                controller.SetPausedByReplay(false);
                 controller.GameOver();
+            }
         }
     }
 

@@ -43,6 +43,7 @@ public sealed class OnlineStartTests
         RunUntil(() => guest.Online.Phase == OnlinePhase.Room && host.Online.SeatAt(1).Kind == OnlineSeatKind.Person, 10, "the guest in the host's room", host, guest);
         Assert.Equal($"127.0.0.1:{host.Online.Port}", guest.FieldText(OnlinePanel.AddressField));
         Assert.Equal(host.Online.Code, guest.Online.Code);
+        Assert.Equal($"Room {host.Online.Code}  ·  host 127.0.0.1:{host.Online.Port}", guest.Line("RoomInfo"));
         Assert.True(guest.Online.SeatAt(1).Mine);
         RunUntil(() => host.Button("Start") is { Interactable: true }, 2, "Fight! to be enabled on the host", host, guest);
         Assert.Null(guest.Button("Start"));
@@ -52,6 +53,20 @@ public sealed class OnlineStartTests
             20, "both in the fight", host, guest);
         Assert.Equal(OnlinePhase.Playing, host.Online.Phase);
         Assert.Equal(OnlinePhase.Playing, guest.Online.Phase);
+    }
+
+    [Theory]
+    [InlineData("127.0.0.1:{0}")]
+    [InlineData("[::1]:{0}")]
+    [InlineData("localhost:{0}")]
+    public void A_game_started_to_join_gets_in_by_each_form_of_address_the_command_line_takes(string form)
+    {
+        using var host = new OnlinePlayer(36, Hosting(0));
+        RunUntil(() => host.Online.Phase == OnlinePhase.Room, 5, "the host's room", host);
+        var address = string.Format(System.Globalization.CultureInfo.InvariantCulture, form, host.Online.Port);
+
+        using var guest = new OnlinePlayer(37, Joining(address, host.Online.Code));
+        RunUntil(() => guest.Online.Phase == OnlinePhase.Room && host.Online.SeatAt(1).Kind == OnlineSeatKind.Person, 10, $"the guest in by {address}", host, guest);
     }
 
     [Fact]
