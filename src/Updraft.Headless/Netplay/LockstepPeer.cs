@@ -40,7 +40,7 @@ public enum LockstepState
 /// to a computer at a frame all peers agree on. Checksums of the state are compared every
 /// <see cref="ChecksumEvery"/> frames; any difference stops the match everywhere.
 /// </summary>
-public sealed class LockstepPeer
+public sealed class LockstepPeer : IDisposable
 {
     public const int ChecksumEvery = 60;
 
@@ -87,6 +87,14 @@ public sealed class LockstepPeer
     }
 
     private readonly Action<int, ReceivedInputs> onInputs;
+
+    /// <summary>Stops hearing the session (the room plays on: a rematch, with a lockstep of its own).</summary>
+    public void Dispose()
+    {
+        session.Received -= OnReceived;
+        session.InputsReceived -= onInputs;
+        session.PeerLeft -= OnPeerLeft;
+    }
 
     /// <summary>Hears the messages that arrived before this peer was made (see <see cref="NetRoom.TakeEarly"/>).</summary>
     public void Replay(IEnumerable<(int Peer, WireMessage Message)> early)
@@ -280,6 +288,9 @@ public sealed class LockstepPeer
 
     private void OnPeerLeft(int peer, string reason)
     {
+        // After the match nothing of it changes: the room says who left.
+        if (State is LockstepState.Over or LockstepState.Stopped)
+            return;
         if (!IsHost)
         {
             Stop($"the host {reason}; the match is over");
