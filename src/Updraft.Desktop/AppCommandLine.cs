@@ -11,7 +11,8 @@ namespace Updraft.Desktop;
 /// <summary>
 /// The <c>updraft</c> command line: <c>updraft</c> plays, <c>updraft screenshot</c> renders a frame to a PNG,
 /// <c>updraft simulate</c> plays computer-only matches without a window, <c>updraft netplay --headless</c> one side of an
-/// online match without a window, <c>updraft replay</c> watches or verifies a recorded match. Every bad
+/// online match without a window, <c>updraft replay</c> watches or verifies a recorded match; <c>updraft --host</c> and
+/// <c>updraft --join</c> open the window on the online screen, hosting or joining a room. Every bad
 /// value ends the run with one line on standard error and exit code <see cref="UsageError"/>.
 /// </summary>
 internal static partial class AppCommandLine
@@ -25,11 +26,12 @@ internal static partial class AppCommandLine
     /// <summary>Parses <paramref name="args"/> and hands the options to <paramref name="run"/>; help and errors end here.</summary>
     public static int Run(IReadOnlyList<string> args, Func<AppOptions, int> run, TextWriter? output = null, TextWriter? error = null)
     {
-        output ??= Console.Out;
-        error ??= Console.Error;
-        // The play command has nothing to parse, and building the command line costs a tenth of the start-up.
+        // The play command has nothing to parse, and building the command line costs a tenth of the start-up; nor does
+        // it write to the console here (setting up the console's writers takes milliseconds too).
         if (args.Count == 0)
             return run(Play);
+        output ??= Console.Out;
+        error ??= Console.Error;
         var parsed = Parse(args);
         if (parsed.Error is not null)
         {
@@ -102,6 +104,7 @@ internal static partial class AppCommandLine
             },
         };
         var cpuOnly = new Option<bool>("--cpu-only") { Description = "Computers drive every fighter: a demo match to watch (the same as --humans 0)", Recursive = true };
+        var online = new OnlineArguments();
 
         var output = new Option<string>("--out") { Description = "The PNG file to write", Required = true, HelpName = "FILE.png" };
         var seconds = new Option<double>("--seconds")
@@ -127,6 +130,8 @@ internal static partial class AppCommandLine
         {
             fullscreen, seed, settings, quickMatch, humans, cpuLevel, cpuOnly, screenshot, simulate.Command, netplay.Command, exports.Art, exports.Music, replay.Command,
         };
+        foreach (var option in online.All)
+            root.Options.Add(option);
         root.SetAction(static _ => 0);
 
         var result = ParseInvariant(root, args);
@@ -144,14 +149,14 @@ internal static partial class AppCommandLine
         if (ReferenceEquals(command, simulate.Command))
         {
             // The window's options mean nothing to a run without one; taking them silently would mislead.
-            if (CommandLineValues.NotApplying(result, command, [fullscreen, settings, quickMatch, humans, cpuOnly]) is { } stray)
+            if (CommandLineValues.NotApplying(result, command, [fullscreen, settings, quickMatch, humans, cpuOnly, .. online.All]) is { } stray)
                 return new Parsed(result, null, stray);
             var (simulation, problem) = simulate.Read(result, result.GetValue(seed));
             return problem is not null ? new Parsed(result, null, problem) : new Parsed(result, new AppOptions { Simulation = simulation }, null);
         }
         if (ReferenceEquals(command, netplay.Command))
         {
-            if (CommandLineValues.NotApplying(result, command, [fullscreen, settings, quickMatch, humans, cpuOnly]) is { } stray)
+            if (CommandLineValues.NotApplying(result, command, [fullscreen, settings, quickMatch, humans, cpuOnly, .. online.All]) is { } stray)
                 return new Parsed(result, null, stray);
             var (peer, problem) = netplay.Read(result, result.GetValue(seed));
             return problem is not null ? new Parsed(result, null, problem) : new Parsed(result, new AppOptions { Netplay = peer }, null);
@@ -159,7 +164,7 @@ internal static partial class AppCommandLine
         if (ReferenceEquals(command, exports.Art) || ReferenceEquals(command, exports.Music))
         {
             // An export draws and renders everything the game has, the same whatever a match would have been.
-            if (CommandLineValues.NotApplying(result, command, [fullscreen, seed, settings, quickMatch, humans, cpuLevel, cpuOnly]) is { } stray)
+            if (CommandLineValues.NotApplying(result, command, [fullscreen, seed, settings, quickMatch, humans, cpuLevel, cpuOnly, .. online.All]) is { } stray)
                 return new Parsed(result, null, stray);
             var (export, problem) = exports.Read(result);
             return problem is not null ? new Parsed(result, null, problem) : new Parsed(result, new AppOptions { Export = export }, null);
@@ -173,12 +178,19 @@ internal static partial class AppCommandLine
             // The recording decides the match: its seed, fighters, people and computer level. A verification opens
             // no window and keeps no settings either.
             Option[] notForReplay = request!.Verify
-                ? [fullscreen, seed, settings, quickMatch, humans, cpuLevel, cpuOnly]
-                : [seed, quickMatch, humans, cpuLevel, cpuOnly];
+                ? [fullscreen, seed, settings, quickMatch, humans, cpuLevel, cpuOnly, .. online.All]
+                : [seed, quickMatch, humans, cpuLevel, cpuOnly, .. online.All];
             if (CommandLineValues.NotApplying(result, command, notForReplay) is { } stray)
                 return new Parsed(result, null, stray);
             replayRequest = request;
         }
+
+        // A picture is taken on the window's own stepped clock, which no online room follows.
+        if (ReferenceEquals(command, screenshot) && CommandLineValues.NotApplying(result, command, online.All) is { } offline)
+            return new Parsed(result, null, offline);
+        var (onlineStart, onlineProblem) = online.Read(result, [seed, quickMatch, humans, cpuLevel, cpuOnly]);
+        if (onlineProblem is not null)
+            return new Parsed(result, null, onlineProblem);
 
         var humanCount = result.GetValue(humans);
         if (result.GetValue(cpuOnly))
@@ -197,6 +209,7 @@ internal static partial class AppCommandLine
             Humans = humanCount,
             ComputerLevel = result.GetValue(cpuLevel),
             Replay = replayRequest,
+            Online = onlineStart,
         };
         if (ReferenceEquals(command, screenshot))
         {

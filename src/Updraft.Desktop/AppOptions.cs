@@ -41,6 +41,9 @@ public sealed record AppOptions
     /// <summary>What <c>updraft replay</c> asked for; absent otherwise.</summary>
     public ReplayRequest? Replay { get; init; }
 
+    /// <summary>What <c>updraft --host</c> or <c>updraft --join</c> asked for: the online screen hosting or joining a room; absent otherwise.</summary>
+    public OnlineStart? Online { get; init; }
+
     /// <summary>What <c>updraft simulate</c> asked for; absent when a window is opened.</summary>
     public SimulateOptions? Simulation { get; init; }
 

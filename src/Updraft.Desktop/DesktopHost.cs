@@ -10,6 +10,7 @@ using Updraft.Game.Content.Art;
 using Updraft.Game.Core;
 using Updraft.Game.Ui;
 using Updraft.Headless.Netplay;
+using Updraft.Headless.Replays;
 using Updraft.Runtime.Audio;
 using Updraft.Runtime.Graphics;
 using Updraft.Runtime.Hosting;
@@ -155,17 +156,22 @@ internal sealed class DesktopHost : IDisposable
 
     /// <summary>
     /// What is started before the window opens and needs no window, so it runs while the window library sets up
-    /// (about a sixth of a second): the sound device (not for a screenshot, which makes no sound), the text font's glyphs
-    /// and, for the title, its slowest art. The host waits for each where it first needs it.
+    /// (about a sixth of a second): a rehearsal of the title (<see cref="TitleRehearsal"/>), the sound device (not for a
+    /// screenshot, which makes no sound), the text font's glyphs, for the title its slowest art, and the build's identity
+    /// (a hash of the game's assemblies) that online play and the replays are labelled with. The host waits for each
+    /// where it first needs it, and never for the rehearsal.
     /// </summary>
     private sealed record Ahead(Task<ISoundOutput>? Sound, Task<TextFont.PreparedFont?> Font)
     {
         public static Ahead Start(AppOptions options, Log log)
         {
+            _ = TitleRehearsal.Start(Environment.ProcessorCount);
             if (options.QuickMatch.Count == 0)
                 _ = FirstFrameArt.DrawAhead();
             var sound = options.IsScreenshot ? null : Task.Run(() => RaylibSoundOutput.OpenDevice(log));
-            return new Ahead(sound, TextFont.Prepare());
+            var font = TextFont.Prepare();
+            _ = Task.Run(static () => BuildIdentity.Current);
+            return new Ahead(sound, font);
         }
 
         /// <summary>Closes what was opened for a game that will not run after all.</summary>

@@ -58,7 +58,7 @@ internal static class Program
     private static ReplayRecorder? StartGame(GameRuntime runtime, AppOptions options, Replay? watch)
     {
         InputTrace.InstallIfWanted(runtime);
-        GameStart.Run(runtime, new GameStartOptions { QuickMatch = options.QuickMatch, Humans = options.Humans, ComputerLevel = options.ComputerLevel, Watch = watch });
+        GameStart.Run(runtime, new GameStartOptions { QuickMatch = options.QuickMatch, Humans = options.Humans, ComputerLevel = options.ComputerLevel, Watch = watch, Online = options.Online });
         if (options.IsScreenshot)
             return null;
         var store = new ReplayStore(ReplayStore.DefaultFolder(Environment.GetEnvironmentVariable), runtime.Log);

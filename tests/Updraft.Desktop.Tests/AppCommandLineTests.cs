@@ -8,21 +8,9 @@ public sealed class AppCommandLineTests : IDisposable
 
     public void Dispose() => Directory.Delete(folder, recursive: true);
 
-    private static AppOptions Options(params string[] args)
-    {
-        var parsed = AppCommandLine.Parse(args);
-        Assert.Null(parsed.Error);
-        Assert.NotNull(parsed.Options);
-        return parsed.Options;
-    }
+    private static AppOptions Options(params string[] args) => ParsedLine.Options(args);
 
-    private static string Error(params string[] args)
-    {
-        var parsed = AppCommandLine.Parse(args);
-        Assert.Null(parsed.Options);
-        Assert.NotNull(parsed.Error);
-        return parsed.Error;
-    }
+    private static string Error(params string[] args) => ParsedLine.Error(args);
 
     [Fact]
     public void No_arguments_play_from_the_title_with_one_human_and_a_fresh_seed()

@@ -139,13 +139,20 @@ public sealed class GameManager : SingletonMono<GameManager>
 
     /// <summary>
     /// Pauses (time stopped, in-battle settings shown) or resumes (time running, settings hidden); a second call undoes
-    /// the first. While a replay plays, only the replay pauses and resumes: anything else asking is ignored.
+    /// the first. While a replay plays, only the replay pauses and resumes: anything else asking is ignored. In an
+    /// online match the wish goes to every peer first, and the pause changes everywhere when it comes back as a press.
     /// </summary>
     public void TogglePause()
     {
         // While a pad is lost only its return (or the computer taking over) resumes the match.
-        if (InputManager.Instance.IsPlayingBack || IsWaitingForPad)
+        if (IsWaitingForPad)
             return;
+        if (InputManager.Instance.IsPlayingBack)
+        {
+            if (Runtime.TryGetService<IOnlinePlay>() is { Phase: OnlinePhase.Playing } online)
+                online.AskPause();
+            return;
+        }
         Toggle();
     }
 

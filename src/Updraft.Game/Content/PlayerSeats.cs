@@ -7,8 +7,8 @@ namespace Updraft.Game.Content;
 
 /// <summary>
 /// How many players people drive (0 to 4), as the start-up was told: the first slots, on keys left, keys right, pad 1
-/// and pad 2 in that order; and how well the computer plays the others. The selection screen starts its seats from it,
-/// and a quick match its set-up.
+/// and pad 2 in that order; and how well the computer plays the others. The selection screen starts its seats from it
+/// on its first visit (later visits keep the seats the players set), and a quick match its set-up.
 /// </summary>
 public sealed class PlayerSeats
 {

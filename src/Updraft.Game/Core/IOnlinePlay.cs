@@ -90,6 +90,12 @@ public interface IOnlinePlay
     /// <summary>The host begins the match on every peer.</summary>
     void Begin();
 
+    /// <summary>
+    /// While the match plays, pauses or resumes it for everybody: the wish goes to every peer with this peer's next
+    /// inputs, as its pause key would, and the pause changes on all of them at the same frame.
+    /// </summary>
+    void AskPause();
+
     /// <summary>Leaves the room (a host closes it); back to <see cref="OnlinePhase.Idle"/>.</summary>
     void Leave();
 

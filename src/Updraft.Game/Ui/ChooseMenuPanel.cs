@@ -11,7 +11,8 @@ namespace Updraft.Game.Ui;
 /// The character selection: the four seats (a person on a device, the computer, nobody), a fighter for each slot and
 /// the stock, then "Begin" once two seats have fighters. The keyboard and the mouse pick the slot being edited, cycle
 /// any slot's seat and pick fighters; each device can also join by pressing (attack, or a pad's South), pick its own
-/// slot's fighter with its own left and right, and leave (its pause key, or a pad's East or Back); a pad's Start begins.
+/// slot's fighter with its own left and right (which then move no menu focus), and leave (its pause key, or a pad's
+/// East or Back); a pad's Start begins.
 /// Under each computer's seat its level shows between a "-" and a "+" for the mouse; focused, Left and Right step it.
 /// Every fighter choice goes straight into the character manager's table; the stock label is the value the stock
 /// buttons start from.
@@ -23,7 +24,7 @@ public sealed class ChooseMenuPanel : BasePanel
     /// <summary>The line that tells each device how to join and leave.</summary>
     public const string JoinHint = "Join: attack (J, Numpad 1 or ,) or a pad's South · pick with your own left / right · leave: your pause key, East or Back · Start begins";
 
-    /// <summary>The seats as they stand; made from the table's people when the screen first shows.</summary>
+    /// <summary>The seats as they stand: as the players left them on the last visit, or made from the table's people on the first.</summary>
     public SeatPlan Seats { get; private set; } = new(1);
 
     private readonly bool[] padWasConnected = new bool[InputFrame.MaxGamepads];
@@ -84,12 +85,8 @@ public sealed class ChooseMenuPanel : BasePanel
         characterShowController = Runtime.Scenes.FindComponent<CharacterShowController>();
         if (characterShowController is null)
             Log.Error("The menu scene has no CharacterShowController; no preview can be shown and \"Begin\" stays shut");
-        var people = 0;
-        var table = CharacterManager.Instance.playerConfigs;
-        while (people < MatchSetup.MaxSeats && table.TryGetValue((PlayerIndex)people, out var config) && config.isPlayer)
-            people++;
-        // The start-up's level (--cpu-level) sits on every seat of the table.
-        Seats = new SeatPlan(people, table.TryGetValue(PlayerIndex.P1, out var first) ? first.seat.Level : 0);
+        // The seats the players set on an earlier visit stay; only the first visit starts from the start-up's people.
+        Seats = KeptSeats.Of(Runtime).Copy() ?? StartUpSeats();
         Seats.Changed += OnSeatChanged;
         for (var i = 0; i < MatchSetup.MaxSeats; i++)
         {
@@ -100,6 +97,19 @@ public sealed class ChooseMenuPanel : BasePanel
         }
         Log.Info($"Selection: {string.Join(" | ", Enumerable.Range(0, MatchSetup.MaxSeats).Select(i => SeatCaption((PlayerIndex)i)))}");
         InitControls();
+        KeptSeats.Of(Runtime).Keep(Seats);
+        MutePickKeys();
+    }
+
+    /// <summary>The seats the table was given at start-up: its first people, then computers at the start-up's level.</summary>
+    private static SeatPlan StartUpSeats()
+    {
+        var people = 0;
+        var table = CharacterManager.Instance.playerConfigs;
+        while (people < MatchSetup.MaxSeats && table.TryGetValue((PlayerIndex)people, out var config) && config.isPlayer)
+            people++;
+        // The start-up's level (--cpu-level) sits on every seat of the table.
+        return new SeatPlan(people, table.TryGetValue(PlayerIndex.P1, out var first) ? first.seat.Level : 0);
     }
 
     /// <summary>The line over "Fight!" that says why it did nothing.</summary>
@@ -123,11 +133,58 @@ public sealed class ChooseMenuPanel : BasePanel
             shadow.Text = text;
     }
 
-    /// <summary>Runs each time the panel becomes active: the pads stop working the menus here, each works its own seat.</summary>
-    protected override void OnActivate() => UIManager.Instance.PadsWorkMenus = false;
+    /// <summary>
+    /// Runs each time the panel becomes active: the pads stop working the menus here, each works its own seat; once
+    /// the controls are bound (from the first frame on), so do the seated keyboard halves' left and right keys.
+    /// </summary>
+    protected override void OnActivate()
+    {
+        UIManager.Instance.PadsWorkMenus = false;
+        if (HasStarted)
+            MutePickKeys();
+    }
 
-    /// <summary>Runs each time the panel stops being active: the pads work the menus again.</summary>
-    protected override void OnDeactivate() => UIManager.Instance.PadsWorkMenus = true;
+    /// <summary>Runs each time the panel stops being active: the pads and every key work the menus again.</summary>
+    protected override void OnDeactivate()
+    {
+        UIManager.Instance.PadsWorkMenus = true;
+        UIManager.Instance.MuteMenuKeys([]);
+        pickKeysRevision = -1;
+    }
+
+    private readonly List<InputKey> pickKeys = new(2 * 2 * FighterBindings.SlotsPerAction);
+    private long pickKeysRevision = -1;
+
+    /// <summary>
+    /// A seated keyboard half picks its fighter with its own left and right, so those keys stop moving the menu focus
+    /// (one press, one thing); an unseated half's keys still work the menus. Taken again when a seat or a key changes.
+    /// </summary>
+    private void MutePickKeys()
+    {
+        var bindings = InputManager.Instance.Bindings;
+        pickKeys.Clear();
+        foreach (var half in KeyboardHalves)
+        {
+            if (Seats.SlotOf(half) is null)
+                continue;
+            for (var slot = 0; slot < FighterBindings.SlotsPerAction; slot++)
+            {
+                AddPickKey(bindings.Get(half.Kind, FighterAction.Left, slot));
+                AddPickKey(bindings.Get(half.Kind, FighterAction.Right, slot));
+            }
+        }
+        pickKeysRevision = bindings.Revision;
+        UIManager.Instance.MuteMenuKeys(pickKeys);
+    }
+
+    // Read as DevicePresses reads a keyboard half's control, so a key is muted exactly when it picks.
+    private void AddPickKey(string control)
+    {
+        if (control.Length > 0 && Enum.TryParse<InputKey>(control, out var key))
+            pickKeys.Add(key);
+    }
+
+    private static readonly SeatDevice[] KeyboardHalves = [SeatDevice.KeysLeft, SeatDevice.KeysRight];
 
     /// <summary>Runs every frame while the screen is up: each device's own presses join, pick, leave and begin.</summary>
     protected override void OnFrame()
@@ -139,6 +196,8 @@ public sealed class ChooseMenuPanel : BasePanel
             return;
         var input = Runtime.GetService<InputSystem>();
         var bindings = InputManager.Instance.Bindings;
+        if (bindings.Revision != pickKeysRevision)
+            MutePickKeys();
         WatchPads(input);
         for (var i = 0; i < JoinOrder.Length; i++)
         {
@@ -215,6 +274,8 @@ public sealed class ChooseMenuPanel : BasePanel
 
     private void OnSeatChanged(PlayerIndex slot)
     {
+        KeptSeats.Of(Runtime).Keep(Seats);
+        MutePickKeys();
         ShowSeat(slot);
         Log.Info(Seats.KindOf(slot) == SeatKind.Computer ? $"Seat {slot}: {SeatCaption(slot)}, level {Seats.LevelOf(slot)}" : $"Seat {slot}: {SeatCaption(slot)}");
     }

@@ -106,6 +106,9 @@ public sealed class GameOverPanel : BasePanel
         if (leaving || LastReplay() is not { } replay)
             return;
         leaving = true;
+        // Watching is done alone: the room of an online match is left as by "Continue".
+        if (Runtime.TryGetService<IOnlinePlay>() is { Phase: not OnlinePhase.Idle } online)
+            online.Leave();
         CharacterManager.Instance.gameOverInfo.Clear();
         // A match begins from the menu, as every match does; the replay's begins as soon as the menu stands.
         var runtime = Runtime;

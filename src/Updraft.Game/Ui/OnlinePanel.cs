@@ -39,8 +39,20 @@ public sealed class OnlinePanel : BasePanel
     private int shownLives = -1;
     private bool shownCanBegin;
 
-    /// <summary>The port a room is hosted on; the command line may choose another.</summary>
-    public static int PortToHost { get; set; } = IOnlinePlay.DefaultPort;
+    /// <summary>The most characters the host's address field takes.</summary>
+    public const int AddressChars = 60;
+
+    /// <summary>The most characters the room code field takes.</summary>
+    public const int CodeChars = 8;
+
+    /// <summary>The port a room is hosted on: the one the game was started with (<see cref="OnlineStart"/>), else the usual one.</summary>
+    public int PortToHost => Runtime.TryGetService<OnlineStart>()?.Port ?? IOnlinePlay.DefaultPort;
+
+    /// <summary>Whether the host's address field takes <paramref name="c"/>: what a name, an IPv4 or a bracketed IPv6 address with its port is made of.</summary>
+    public static bool AddressTakes(char c) => char.IsAsciiLetterOrDigit(c) || c is '.' or ':' or '[' or ']' or '-';
+
+    /// <summary>Whether the room code field takes <paramref name="c"/>.</summary>
+    public static bool CodeTakes(char c) => char.IsAsciiLetterOrDigit(c);
 
     /// <summary>The label of seat <paramref name="seat"/>'s line, such as "Seat1".</summary>
     public static string SeatLine(int seat) => "Seat" + (seat + 1).ToString(CultureInfo.InvariantCulture);
@@ -66,9 +78,9 @@ public sealed class OnlinePanel : BasePanel
         addressField = Owner.FindChild(AddressField)?.GetComponent<UiTextField>();
         codeField = Owner.FindChild(CodeField)?.GetComponent<UiTextField>();
         if (addressField is not null)
-            addressField.Allows = static c => char.IsAsciiLetterOrDigit(c) || c is '.' or ':' or '[' or ']' or '-';
+            addressField.Allows = AddressTakes;
         if (codeField is not null)
-            codeField.Allows = char.IsAsciiLetterOrDigit;
+            codeField.Allows = CodeTakes;
         if (nameField is not null)
         {
             nameField.Text = Runtime.TryGetService<SettingsStore>()?.GetString(NameKey, "") ?? "";
@@ -199,7 +211,8 @@ public sealed class OnlinePanel : BasePanel
         {
             info.Text = online.IsHost
                 ? $"Room code {online.Code}  ·  friends join {string.Join(" or ", online.Addresses)} on port {online.Port}"
-                : $"Room {online.Code}";
+                // The address as typed: a slip in it is what a join that hangs or fails most often comes down to.
+                : $"Room {online.Code}  ·  host {addressField?.Text}";
         }
         var mine = -1;
         for (var i = 0; i < IOnlinePlay.Seats; i++)

@@ -36,6 +36,16 @@ public sealed class SeatPlan
         }
     }
 
+    /// <summary>A copy of these seats, kinds, devices and levels, without the listeners of <see cref="Changed"/>.</summary>
+    public SeatPlan Copy()
+    {
+        var copy = new SeatPlan(0);
+        kinds.CopyTo(copy.kinds, 0);
+        devices.CopyTo(copy.devices, 0);
+        levels.CopyTo(copy.levels, 0);
+        return copy;
+    }
+
     /// <summary>Raised after any change, with the slot that changed.</summary>
     public event Action<PlayerIndex>? Changed;
 

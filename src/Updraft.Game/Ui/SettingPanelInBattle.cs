@@ -20,7 +20,9 @@ public sealed class SettingPanelInBattle : VolumePanel
         switch (objName)
         {
             case "Cancel":
-                UIManager.Instance.HidePanel(PanelName);
+                // Online, Resume is everybody's: the screen stays until the resume comes back to every peer and closes it.
+                if (Runtime.TryGetService<IOnlinePlay>() is not { Phase: OnlinePhase.Playing })
+                    UIManager.Instance.HidePanel(PanelName);
                 GameManager.Instance.TogglePause();
                 break;
             case "BackToMainMenu":

@@ -30,6 +30,7 @@ public sealed class UIManager : Singleton<UIManager>
     private readonly List<InputDevice> menuDevices = [];
     private readonly List<InputDevice> menuDevicesWithoutPads = [];
     private bool padsWorkMenus = true;
+    private InputKey[] mutedMenuKeys = [];
 
     /// <summary>
     /// Whether the pads move the focus and press buttons in the menus (the default). The selection screen turns it
@@ -46,6 +47,20 @@ public sealed class UIManager : Singleton<UIManager>
                 uiInput.Set.Devices = value ? menuDevices : menuDevicesWithoutPads;
         }
     }
+
+    /// <summary>
+    /// Keys the menus do not hear for now, replacing those muted before (an empty list gives every key back): on the
+    /// selection screen a seated keyboard half's left and right pick its fighter, and must not also move the focus.
+    /// </summary>
+    public void MuteMenuKeys(IReadOnlyList<InputKey> keys)
+    {
+        ArgumentNullException.ThrowIfNull(keys);
+        mutedMenuKeys = [.. keys];
+        uiInput?.Set.MuteKeys(mutedMenuKeys);
+    }
+
+    /// <summary>The keys the menus do not hear now.</summary>
+    public IReadOnlyList<InputKey> MutedMenuKeys => mutedMenuKeys;
 
     /// <summary>
     /// The screens the cancel key (Escape, a pad's east button) backs out of, the one in front first, each with the
@@ -155,6 +170,7 @@ public sealed class UIManager : Singleton<UIManager>
                 menuDevicesWithoutPads.Add(device);
         }
         uiInput.Set.Devices = padsWorkMenus ? menuDevices : menuDevicesWithoutPads;
+        uiInput.Set.MuteKeys(mutedMenuKeys);
         var ui = uiInput;
         ui.Enable();
         widgets.Actions = new UiActions { Navigate = ui.Navigate, Submit = ui.Submit, Cancel = ui.Cancel, Point = ui.Point, Click = ui.Click };

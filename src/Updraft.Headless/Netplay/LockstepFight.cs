@@ -27,6 +27,7 @@ public sealed class LockstepFight : ILockstepMatch, IFightTape, IDisposable
     private readonly FightChecksum checksum = new();
     private readonly List<Character> fighters = [];
     private readonly Action over;
+    private readonly int inputDelay;
     private IFightTape? before;
     private bool begun;
     private bool detached;
@@ -43,6 +44,7 @@ public sealed class LockstepFight : ILockstepMatch, IFightTape, IDisposable
         this.runtime = runtime;
         this.stepFrame = stepFrame;
         LocalSeat = localSeat;
+        inputDelay = start.InputDelay;
         Setup = SetupOf(start, localSeat);
         for (var i = 0; i < start.Seats.Count && i < FightFrame.Seats; i++)
             people[i] = start.Seats[i].Kind == NetSeatKind.Person;
@@ -107,7 +109,20 @@ public sealed class LockstepFight : ILockstepMatch, IFightTape, IDisposable
     }
 
     /// <summary>What this peer's devices gave <paramref name="seat"/> in the last frame, packed for the wire.</summary>
-    public uint Sample(int seat) => (uint)seat < FightFrame.Seats ? SeatActionsWire.Pack(live[seat]) : 0;
+    public uint Sample(int seat)
+    {
+        if ((uint)seat >= FightFrame.Seats)
+            return 0;
+        var actions = live[seat];
+        if (seat == LocalSeat && pauseAsked)
+        {
+            pauseAsked = false;
+            // Sampled for a frame at most the input delay ahead; until that one is stepped the wish is on its way.
+            pauseLandsAfter = Frames + inputDelay + 1;
+            actions = actions with { Pressed = actions.Pressed | FightButtons.Pause };
+        }
+        return SeatActionsWire.Pack(actions);
+    }
 
     public void Step(ReadOnlySpan<uint> seatInputs)
     {
@@ -118,21 +133,47 @@ public sealed class LockstepFight : ILockstepMatch, IFightTape, IDisposable
         Frames++;
     }
 
+    /// <summary>
+    /// The match has ended here (or stopped): from now on the people's seats do nothing. The tape stays in place until
+    /// <see cref="Detach"/>, so nothing else plays the seats of people on other machines (no device of this one plays
+    /// them, and a seat on a device that is not there would hold the ranking back for its return).
+    /// </summary>
+    public void Finish()
+    {
+        finished = true;
+        Array.Clear(injected);
+    }
+
+    private bool finished;
+
     public void OnFightFrame(ref FightFrame frame)
     {
+        if (finished)
+        {
+            frame = new FightFrame(frame.Paused, default, default, default, default);
+            return;
+        }
         for (var seat = 0; seat < FightFrame.Seats; seat++)
             live[seat] = frame[seat];
-        var pauseAsked = false;
-        for (var seat = 0; seat < FightFrame.Seats; seat++)
-        {
-            if (people[seat] && (injected[seat].Pressed & FightButtons.Pause) != 0)
-                pauseAsked = true;
-        }
+        // A pause pressed by anyone is in everybody's inputs of the same frame: its press reaches the match's pause as
+        // the key's own would, so it pauses or resumes every peer at once (and a replay of the match does the same).
         frame = new FightFrame(frame.Paused, injected[0], injected[1], injected[2], injected[3]);
-        // A pause pressed by anyone is in everybody's inputs of the same frame, so it pauses or resumes every peer at once.
-        if (pauseAsked && runtime.Scenes.FindComponent<GameManager>() is { } controller)
-            controller.SetPausedByReplay(!frame.Paused);
     }
+
+    /// <summary>
+    /// This peer's wish to pause or resume (the pause screen's Resume, its pause button, Escape): it goes out with the
+    /// local seat's next inputs as a press of its pause key, and toggles the pause on every peer at the frame it is
+    /// for. A second wish before the first has landed is the same wish and is dropped.
+    /// </summary>
+    public void AskPause()
+    {
+        if (LocalSeat < 0 || Frames < pauseLandsAfter)
+            return;
+        pauseAsked = true;
+    }
+
+    private bool pauseAsked;
+    private long pauseLandsAfter;
 
     public uint Checksum()
     {

@@ -80,9 +80,13 @@ public sealed class LockstepPeer
         frameInputs = new uint[seats.Length];
         timeline = new InputTimeline([.. seats.Select(s => s.Kind == NetSeatKind.Person)], inputDelay);
         sampledUpTo = inputDelay;
+        onInputs = (peer, inputs) => ReceiveInputs(peer, inputs.Seat, inputs.FirstFrame, inputs.Values);
         session.Received += OnReceived;
+        session.InputsReceived += onInputs;
         session.PeerLeft += OnPeerLeft;
     }
+
+    private readonly Action<int, ReceivedInputs> onInputs;
 
     /// <summary>Hears the messages that arrived before this peer was made (see <see cref="NetRoom.TakeEarly"/>).</summary>
     public void Replay(IEnumerable<(int Peer, WireMessage Message)> early)
@@ -184,7 +188,7 @@ public sealed class LockstepPeer
         switch (message)
         {
             case InputsMessage inputs:
-                ReceiveInputs(peer, inputs);
+                ReceiveInputs(peer, inputs.Seat, inputs.FirstFrame, inputs.Values);
                 break;
             case ChecksumMessage checksum:
                 ReceiveChecksum(peer, checksum);
@@ -204,24 +208,23 @@ public sealed class LockstepPeer
         }
     }
 
-    private void ReceiveInputs(int peer, InputsMessage inputs)
+    private void ReceiveInputs(int peer, byte seat, uint firstFrame, ReadOnlySpan<uint> values)
     {
-        var seat = inputs.Seat;
         // On the host a guest may speak only for its own seats; a guest hears every seat from the host alone.
         if (seat >= seats.Length || (IsHost && (!roomNumbers.TryGetValue(peer, out var number) || seats[seat].Owner != number)))
         {
             session.CountBroken(peer);
             return;
         }
-        for (var i = 0; i < inputs.Values.Length; i++)
+        for (var i = 0; i < values.Length; i++)
         {
-            if (IsValidInput is { } valid && !valid(inputs.Values[i]))
+            if (IsValidInput is { } valid && !valid(values[i]))
             {
                 if (IsHost)
                     session.CountBroken(peer);
                 return;
             }
-            var result = timeline.Offer(seat, inputs.FirstFrame + (long)i, inputs.Values[i]);
+            var result = timeline.Offer(seat, firstFrame + (long)i, values[i]);
             if (result is OfferResult.Conflict or OfferResult.OutOfWindow)
             {
                 if (IsHost)
@@ -230,7 +233,7 @@ public sealed class LockstepPeer
             }
         }
         if (IsHost)
-            session.SendToAll(inputs, except: peer);
+            session.SendInputsToAll(seat, firstFrame, values, except: peer);
     }
 
     private void RecordChecksum(uint frame)

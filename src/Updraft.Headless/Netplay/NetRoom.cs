@@ -22,6 +22,7 @@ public sealed class NetRoom
         this.rosterSize = rosterSize;
         Stock = stock;
         session.Received += OnReceived;
+        session.InputsReceived += OnInputs;
         session.PeerJoined += OnPeerJoined;
         session.PeerLeft += OnPeerLeft;
     }
@@ -188,11 +189,17 @@ public sealed class NetRoom
         Broadcast();
     }
 
+    private void OnInputs(int peer, ReceivedInputs inputs)
+    {
+        if (Started is not null && holding && early.Count < MostEarly)
+            early.Add((peer, inputs.ToMessage()));
+    }
+
     private void OnReceived(int peer, WireMessage message)
     {
         if (Started is not null)
         {
-            if (holding && message is InputsMessage or ChecksumMessage or TakeoverMessage or RefusalMessage && early.Count < MostEarly)
+            if (holding && message is ChecksumMessage or TakeoverMessage or RefusalMessage && early.Count < MostEarly)
                 early.Add((peer, message));
             return;
         }

@@ -27,6 +27,7 @@ public sealed class NetSession : IDisposable
     private readonly EventBasedNetListener listener = new();
     private readonly NetManager manager;
     private readonly WireWriter writer = new();
+    private readonly ReceivedInputs inputs = new();
     private readonly PeerGuard guard = new();
     private readonly Dictionary<int, NetPeer> peers = [];
     private readonly string build;
@@ -72,6 +73,12 @@ public sealed class NetSession : IDisposable
 
     /// <summary>A message from a connected peer, already decoded and checked.</summary>
     public event Action<int, WireMessage>? Received;
+
+    /// <summary>
+    /// An inputs message from a connected peer, checked, in a buffer the next one reuses: the handler reads it during
+    /// the call and keeps nothing of it. Inputs come every frame, so they never become a <see cref="Received"/> message.
+    /// </summary>
+    public event Action<int, ReceivedInputs>? InputsReceived;
 
     /// <summary>A peer joined (on the host: after its hello was accepted; on a joining peer: the host).</summary>
     public event Action<int, string>? PeerJoined;
@@ -140,11 +147,17 @@ public sealed class NetSession : IDisposable
     }
 
     /// <summary>One seat's value for one frame to every connected peer, written without a message object (every frame).</summary>
-    public void SendInputsToAll(byte seat, uint frame, uint value)
+    public void SendInputsToAll(byte seat, uint frame, uint value) => SendInputsToAll(seat, frame, new ReadOnlySpan<uint>(in value));
+
+    /// <summary>One seat's values from <paramref name="firstFrame"/> on to every connected peer but <paramref name="except"/>, without a message object.</summary>
+    public void SendInputsToAll(byte seat, uint firstFrame, ReadOnlySpan<uint> values, int except = -1)
     {
-        WireCodec.EncodeInputs(seat, frame, new ReadOnlySpan<uint>(in value), writer);
-        foreach (var peer in peers.Values)
-            peer.Send(writer.Written, DeliveryMethod.ReliableOrdered);
+        WireCodec.EncodeInputs(seat, firstFrame, values, writer);
+        foreach (var (id, peer) in peers)
+        {
+            if (id != except)
+                peer.Send(writer.Written, DeliveryMethod.ReliableOrdered);
+        }
     }
 
     /// <summary>Sends a peer away (on the host), with a reason it is told.</summary>
@@ -226,14 +239,28 @@ public sealed class NetSession : IDisposable
     {
         if (!peers.ContainsKey(peer.Id) || !guard.Admit(peer.Id, now))
             return;
-        var message = reader.AvailableBytes <= WireLimits.MessageBytes ? WireCodec.Decode(reader.GetRemainingBytesSpan()) : null;
+        var bytes = reader.GetRemainingBytesSpan();
+        if (bytes.Length > 0 && bytes[0] == (byte)MessageKind.Inputs)
+        {
+            if (WireCodec.TryDecodeInputs(bytes, inputs))
+                InputsReceived?.Invoke(peer.Id, inputs);
+            else
+                CountMalformed(peer.Id);
+            return;
+        }
+        var message = WireCodec.Decode(bytes);
         if (message is null or HelloMessage)
         {
-            if (guard.Malformed(peer.Id))
-                Disconnect(peer.Id, "too many malformed messages");
+            CountMalformed(peer.Id);
             return;
         }
         Received?.Invoke(peer.Id, message);
+    }
+
+    private void CountMalformed(int peer)
+    {
+        if (guard.Malformed(peer))
+            Disconnect(peer, "too many malformed messages");
     }
 
     /// <summary>Counts a message that decoded but broke the room's rules (another peer's seat, a frame out of window).</summary>

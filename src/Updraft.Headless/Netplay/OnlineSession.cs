@@ -152,6 +152,8 @@ public sealed class OnlineSession : IOnlinePlay, IDisposable
         room = NetRoom.Open(session, seats, 3, Roster.Characters.Count);
         Addresses = MachineAddresses();
         Phase = OnlinePhase.Room;
+        // The terminal that started a room (updraft --host) shows what to pass on, as the screen does.
+        runtime.Log.Info($"Online: room code {Code}, friends join {string.Join(" or ", Addresses)} on port {Port}");
         return true;
     }
 
@@ -201,6 +203,12 @@ public sealed class OnlineSession : IOnlinePlay, IDisposable
         // first lockstep frame is then the first whole game frame after the match began.
         if (CanBegin)
             beginAsked = true;
+    }
+
+    public void AskPause()
+    {
+        if (Phase == OnlinePhase.Playing)
+            fight?.AskPause();
     }
 
     public void Leave()
@@ -268,7 +276,10 @@ public sealed class OnlineSession : IOnlinePlay, IDisposable
             return;
         }
         if (Phase == OnlinePhase.Connecting && room!.LocalNumber is not null)
+        {
             Phase = OnlinePhase.Room;
+            runtime.Log.Info($"Online: in room {Code}");
+        }
         if (IsHost && beginAsked)
         {
             beginAsked = false;
@@ -309,16 +320,20 @@ public sealed class OnlineSession : IOnlinePlay, IDisposable
         if (state == LockstepState.Over)
         {
             Phase = OnlinePhase.Over;
-            fight!.Detach();
+            fight!.Finish();
         }
         else if (state == LockstepState.Stopped)
         {
             Fail(lockstep.Problem ?? "the match stopped");
-            fight!.Detach();
+            fight!.Finish();
             // The match cannot go on without the others: it ends here, and the ranking follows as after any match.
             runtime.MakeCurrent();
             if (runtime.Scenes.FindComponent<GameManager>() is { } controller)
+            {
+                // A pause left standing (by a peer that then went) would hold the way to the ranking back for good.
+                controller.SetPausedByReplay(false);
                 controller.GameOver();
+            }
         }
     }
 

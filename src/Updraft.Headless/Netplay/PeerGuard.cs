@@ -25,7 +25,8 @@ public sealed class PeerGuard
     public bool Admit(int peer, double now)
     {
         var state = For(peer, now);
-        state.Tokens = Math.Min(MessagesPerSecond, state.Tokens + (now - state.Last) * MessagesPerSecond);
+        // A clock that steps back (a caller's clock begun again) gives nothing back, and takes nothing either.
+        state.Tokens = Math.Min(MessagesPerSecond, state.Tokens + Math.Max(0, now - state.Last) * MessagesPerSecond);
         state.Last = now;
         if (state.Tokens < 1)
         {

@@ -113,18 +113,38 @@ public static class WireCodec
             ? new StartMessage(seed, stock, delay, seats)
             : null;
 
+    /// <summary>
+    /// An inputs message in <paramref name="bytes"/> decoded into <paramref name="into"/> (which keeps its buffers), with
+    /// the same checks as <see cref="Decode"/>; false when it is not a well-formed one. Allocates nothing.
+    /// </summary>
+    public static bool TryDecodeInputs(ReadOnlySpan<byte> bytes, ReceivedInputs into)
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        if (bytes.Length is 0 or > WireLimits.MessageBytes)
+            return false;
+        var reader = new WireReader(bytes);
+        return reader.Byte(out var kind) && kind == (byte)MessageKind.Inputs && ReadInputs(ref reader, into) && reader.AtEnd;
+    }
+
     private static InputsMessage? ReadInputs(ref WireReader reader)
+    {
+        var into = new ReceivedInputs();
+        return ReadInputs(ref reader, into) ? into.ToMessage() : null;
+    }
+
+    private static bool ReadInputs(ref WireReader reader, ReceivedInputs into)
     {
         if (!reader.Byte(out var seat) || seat >= WireLimits.Seats || !reader.UInt32(out var first) || !reader.Byte(out var count)
             || count is 0 or > WireLimits.InputsPerMessage)
-            return null;
-        var values = new uint[count];
+            return false;
+        into.Begin(seat, first);
         for (var i = 0; i < count; i++)
         {
-            if (!reader.UInt32(out values[i]))
-                return null;
+            if (!reader.UInt32(out var value))
+                return false;
+            into.Add(value);
         }
-        return new InputsMessage(seat, first, values);
+        return true;
     }
 
     private static void WriteSeats(WireWriter writer, IReadOnlyList<NetSeat> seats)

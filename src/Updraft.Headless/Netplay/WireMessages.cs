@@ -88,6 +88,36 @@ public sealed record InputsMessage(byte Seat, uint FirstFrame, uint[] Values) : 
     public override MessageKind Kind => MessageKind.Inputs;
 }
 
+/// <summary>
+/// An inputs message as it arrives, decoded into buffers kept for the next one, since one comes every frame for every
+/// seat played elsewhere: read it while it is handed over and keep nothing of it (<see cref="ToMessage"/> makes a copy).
+/// </summary>
+public sealed class ReceivedInputs
+{
+    private readonly uint[] values = new uint[WireLimits.InputsPerMessage];
+
+    public byte Seat { get; private set; }
+
+    public uint FirstFrame { get; private set; }
+
+    /// <summary>The values of the frames from <see cref="FirstFrame"/> on, one a frame.</summary>
+    public ReadOnlySpan<uint> Values => values.AsSpan(0, Count);
+
+    public int Count { get; private set; }
+
+    /// <summary>A message of its own with the same content, for keeping.</summary>
+    public InputsMessage ToMessage() => new(Seat, FirstFrame, Values.ToArray());
+
+    internal void Begin(byte seat, uint firstFrame)
+    {
+        Seat = seat;
+        FirstFrame = firstFrame;
+        Count = 0;
+    }
+
+    internal void Add(uint value) => values[Count++] = value;
+}
+
 /// <summary>A peer's checksum of the fight's state after a frame.</summary>
 public sealed record ChecksumMessage(uint Frame, uint Value) : WireMessage
 {

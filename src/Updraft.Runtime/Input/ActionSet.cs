@@ -14,6 +14,8 @@ public sealed class ActionSet : IEnumerable<MappedAction>, IDisposable
     private ControlScheme[] schemes = [];
     private BindingMask? bindingMask;
     private IReadOnlyList<InputDevice>? devices;
+    private readonly bool[] mutedKeys = new bool[InputCounts.Keys];
+    private int mutedKeyCount;
     private long evaluatedRevision = -1;
 
     internal ActionSet(InputSystem system, string name, int version)
@@ -86,6 +88,33 @@ public sealed class ActionSet : IEnumerable<MappedAction>, IDisposable
             System.NoteChange();
         }
     }
+
+    /// <summary>
+    /// Keys that feed none of the set's actions until muted no more: the list replaces the keys muted before, an empty
+    /// one mutes none. For a screen where a key has a job of its own and must not also work the set's actions.
+    /// </summary>
+    public void MuteKeys(IReadOnlyList<InputKey> keys)
+    {
+        ArgumentNullException.ThrowIfNull(keys);
+        Array.Clear(mutedKeys);
+        mutedKeyCount = 0;
+        for (var i = 0; i < keys.Count; i++)
+        {
+            var key = (int)keys[i];
+            if (key < 0 || key >= mutedKeys.Length || mutedKeys[key])
+                continue;
+            mutedKeys[key] = true;
+            mutedKeyCount++;
+        }
+        System.NoteChange();
+    }
+
+    /// <summary>Whether <paramref name="key"/> is muted for this set now.</summary>
+    public bool IsMuted(InputKey key) => (int)key >= 0 && (int)key < mutedKeys.Length && mutedKeys[(int)key];
+
+    /// <summary>Whether a control target reads a muted key, so it feeds nothing.</summary>
+    internal bool Mutes(in ControlTarget target) =>
+        mutedKeyCount > 0 && target.Kind == DeviceKind.Keyboard && target.Control >= 0 && target.Control < mutedKeys.Length && mutedKeys[target.Control];
 
     /// <summary>Switches every map on.</summary>
     public void Enable()

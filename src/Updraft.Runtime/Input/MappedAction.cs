@@ -376,7 +376,8 @@ public sealed class MappedAction
         bestMagnitude = 0f;
         for (var i = 0; i < targets.Length; i++)
         {
-            var v = ControlReader.Read(set.System, targets[i], set.Devices, out var m);
+            float m;
+            var v = set.Mutes(targets[i]) ? Zero(out m) : ControlReader.Read(set.System, targets[i], set.Devices, out m);
             if (m > bestMagnitude || i == 0)
             {
                 bestMagnitude = m;

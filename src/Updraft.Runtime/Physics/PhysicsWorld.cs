@@ -115,6 +115,16 @@ public sealed class PhysicsWorld : IFrameStage
     /// <summary>The areas taking part, for outlines in a debug view.</summary>
     public IReadOnlyList<PhysicsArea> Areas => areas;
 
+    /// <summary>
+    /// When true, the trigger pass searches the engine's tree for every trigger, also for one that met fewer than two
+    /// areas; the callbacks are the same either way, and tests compare the two.
+    /// </summary>
+    internal bool TriggersAlwaysSearchTree
+    {
+        get => triggers.AlwaysSearchTree;
+        set => triggers.AlwaysSearchTree = value;
+    }
+
     /// <summary>Contacts the engine is tracking between solid areas.</summary>
     public int ContactCount => engine.ContactCount;
 
@@ -324,18 +334,44 @@ public sealed class PhysicsWorld : IFrameStage
         return gap.Length() < TouchTolerance;
     }
 
-    /// <summary>Fills the candidate list with the built areas whose boxes meet the area's box.</summary>
+    /// <summary>Fills the candidate list with the built areas whose boxes meet the area's box, in the engine's tree order.</summary>
     internal List<PhysicsArea> CandidatesNear(PhysicsArea area)
     {
         candidates.Clear();
         if (area.Fixture is null)
             return candidates;
+        SearchBox(area, out var box);
+        engine.QueryAABB(collectCandidate, ref box);
+        return candidates;
+    }
+
+    /// <summary>The box a built area's partners are looked for in: its engine shape's bounds at its body's transform of now.</summary>
+    internal static void SearchBox(PhysicsArea area, out AABB box)
+    {
         // The fixture's own stored box is not kept up to date while its body moves, so a moving trigger would look for
         // partners where it was built; measure the box at the body's transform of now instead.
         area.EngineBody!.GetTransform(out var transform);
-        area.Fixture.Shape.ComputeAABB(out var box, ref transform, 0);
-        engine.QueryAABB(collectCandidate, ref box);
-        return candidates;
+        area.Fixture!.Shape.ComputeAABB(out box, ref transform, 0);
+    }
+
+    /// <summary>
+    /// Whether a search of the engine's tree in <paramref name="box"/> would hand out <paramref name="area"/>: whether
+    /// the enlarged box the tree keeps for its shape meets the box. (A moving shape may reach exactly to the edge of its
+    /// enlarged box, so this can refuse an area that overlaps within the touching tolerance; the tree's search refuses it too.)
+    /// </summary>
+    internal bool InTreeNear(PhysicsArea area, ref AABB box)
+    {
+        var fixture = area.Fixture;
+        if (fixture is null)
+            return false;
+        var broadPhase = engine.ContactManager.BroadPhase;
+        for (var i = 0; i < fixture.ProxyCount; i++)
+        {
+            broadPhase.GetFatAABB(fixture.Proxies[i].ProxyId, out var kept);
+            if (AABB.TestOverlap(ref kept, ref box))
+                return true;
+        }
+        return false;
     }
 
     // ---- bodies ----

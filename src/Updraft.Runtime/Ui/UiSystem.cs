@@ -449,6 +449,11 @@ public sealed class UiSystem : IFrameStage, IDrawContributor
             // Another canvas below this one is laid out as its own canvas.
             if (!child.ActiveInHierarchy || child.GetComponent<UiCanvas>() is not null)
                 continue;
+            var rect = child.GetComponent<UiRect>();
+            // A rectangle switched off takes what it holds out of the layout with it: laid out in the frame above
+            // instead, a hidden button's label or mark would be drawn (and found) somewhere in the middle of the screen.
+            if (rect is { Enabled: false })
+                continue;
             var childScope = scope;
             if (child.GetComponent<UiFocusScope>() is { IsActive: true })
             {
@@ -456,9 +461,8 @@ public sealed class UiSystem : IFrameStage, IDrawContributor
                 childScope = child;
                 topScope = child;
             }
-            var rect = child.GetComponent<UiRect>();
             var childFrame = frame;
-            if (rect is not null && rect.Enabled)
+            if (rect is not null)
             {
                 childFrame = rect.Layout(frame);
                 elements.Add(new Element(child, childFrame, canvas, childScope));

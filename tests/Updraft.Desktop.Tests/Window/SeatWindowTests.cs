@@ -31,17 +31,6 @@ public sealed class SeatWindowTests(XDisplay display) : IDisposable
         game.WaitForLine(line, seconds: 5);
     }
 
-    private void ClickUntil(GameProcess game, string window, int x, int y, string line, double seconds = 5)
-    {
-        for (var attempt = 0; attempt < 8 && !game.HasLine(line); attempt++)
-        {
-            Desk.Click(window, x, y, holdMs: 120);
-            for (var wait = 0; wait < 10 && !game.HasLine(line); wait++)
-                Thread.Sleep(50);
-        }
-        game.WaitForLine(line, seconds);
-    }
-
     private static float LatestX(GameProcess game, int player)
     {
         var prefix = $"Input trace: P{player} at ";
@@ -77,7 +66,7 @@ public sealed class SeatWindowTests(XDisplay display) : IDisposable
         TapUntil(game, "d", "Input trace: key D up");
         TapUntil(game, "Left", "Input trace: key LeftArrow up");
         Thread.Sleep(500);
-        ClickUntil(game, window, FightX, FightY, "Match begins: ");
+        Desk.ClickUntil(game, window, FightX, FightY, "Match begins: ");
         Assert.True(game.HasLine("(person, Keys left), ") && game.HasLine("(person, Keys right)"), game.Transcript);
         game.WaitForLine("Input trace: the fight begins", seconds: 40);
         Thread.Sleep(600);
@@ -102,7 +91,7 @@ public sealed class SeatWindowTests(XDisplay display) : IDisposable
         Thread.Sleep(300);
 
         // Settings (top right), Controls, Change keys, then keys left's second slot for Left.
-        ClickUntil(game, window, 1160, 47, "Input trace: touch lifted");
+        Desk.ClickUntil(game, window, 1160, 47, "Input trace: touch lifted");
         Thread.Sleep(600);
         Desk.Click(window, 640, 560, holdMs: 120);
         Thread.Sleep(600);
@@ -121,12 +110,12 @@ public sealed class SeatWindowTests(XDisplay display) : IDisposable
         // This time with the mouse: "Start", then "Solo match".
         Desk.Click(window, 640, 453, holdMs: 120);
         Thread.Sleep(600);
-        ClickUntil(game, window, 640, 420, "Selection: Person · Keys left");
+        Desk.ClickUntil(game, window, 640, 420, "Selection: Person · Keys left");
         TapUntil(game, "d", "Input trace: key D up");
         TapUntil(game, "comma", "Seat P2: Person · Keys right");
         TapUntil(game, "Left", "Input trace: key LeftArrow up");
         Thread.Sleep(500);
-        ClickUntil(game, window, FightX, FightY, "Match begins: ");
+        Desk.ClickUntil(game, window, FightX, FightY, "Match begins: ");
         game.WaitForLine("Input trace: the fight begins", seconds: 40);
         Thread.Sleep(600);
 

@@ -55,6 +55,21 @@ public sealed unsafe partial class XDesk(string display)
         Run("mouseup", "1");
     }
 
+    /// <summary>Clicks at a point of the window until <paramref name="game"/> prints <paramref name="line"/> (a click inside one slow frame is not seen); fails after that.</summary>
+    public void ClickUntil(GameProcess game, string window, int x, int y, string line, double seconds = 5)
+    {
+        for (var attempt = 0; attempt < 8 && !game.HasLine(line); attempt++)
+        {
+            Click(window, x, y, holdMs: 120);
+            for (var wait = 0; wait < 10 && !game.HasLine(line); wait++)
+                Thread.Sleep(50);
+        }
+        game.WaitForLine(line, seconds);
+    }
+
+    /// <summary>Puts the window above the others, so a click lands on it where windows overlap.</summary>
+    public void Raise(string window) => Run("windowraise", window);
+
     public void Resize(string window, int width, int height) => Run("windowsize", window, width.ToString(), height.ToString());
 
     /// <summary>Asks the window to close, exactly as a window manager's close button asks.</summary>

@@ -113,6 +113,54 @@ public sealed class SelectionSeatsTests : IDisposable
     }
 
     [Fact]
+    public void A_seated_halfs_left_and_right_pick_its_fighter_without_moving_the_focus_and_an_unseated_halfs_move_it()
+    {
+        var first = game.Widgets.Focused;
+        Assert.NotNull(first);
+
+        // Keys left is seated (P1): D picks and the focus stays; keys right is not: its right arrow moves the focus.
+        game.TapKey(InputKey.D);
+        Assert.Equal(Roster.Characters[0], FighterOf(PlayerIndex.P1));
+        Assert.Same(first, game.Widgets.Focused);
+        game.TapKey(InputKey.RightArrow);
+        var second = game.Widgets.Focused;
+        Assert.NotSame(first, second);
+        Assert.Equal(CharacterName.non, FighterOf(PlayerIndex.P2));
+
+        // Once keys right has joined, its arrows pick for P2 and the focus stays.
+        game.TapKey(InputKey.Comma);
+        game.TapKey(InputKey.LeftArrow);
+        Assert.Equal(Roster.Characters[^1], FighterOf(PlayerIndex.P2));
+        Assert.Same(second, game.Widgets.Focused);
+
+        // Keys left leaves: its A moves the focus again and picks nothing.
+        game.TapKey(InputKey.P);
+        game.TapKey(InputKey.A);
+        Assert.Same(first, game.Widgets.Focused);
+        Assert.Equal(Roster.Characters[0], FighterOf(PlayerIndex.P1));
+    }
+
+    [Fact]
+    public void A_key_no_longer_bound_to_a_seated_halfs_right_moves_the_focus_again_and_the_selection_left_gives_every_key_back()
+    {
+        var first = game.Widgets.Focused;
+        Assert.True(InputManager.Instance.Bindings.TryBind(SeatDeviceKind.KeysLeft, FighterAction.Right, 0, "E", out var message), message);
+        game.Host.RunFrames(1);
+
+        game.TapKey(InputKey.E);
+        Assert.Equal(Roster.Characters[0], FighterOf(PlayerIndex.P1));
+        Assert.Same(first, game.Widgets.Focused);
+        game.TapKey(InputKey.D);
+        Assert.NotSame(first, game.Widgets.Focused);
+        Assert.Equal(Roster.Characters[0], FighterOf(PlayerIndex.P1));
+        Assert.Contains(InputKey.A, UIManager.Instance.MutedMenuKeys);
+
+        game.Click("Back");
+        game.Host.RunFrames(1);
+        Assert.Empty(UIManager.Instance.MutedMenuKeys);
+    }
+
+    [Fact]
     public void With_the_mouse_alone_every_slot_cycles_and_four_people_on_pads_and_halves_can_begin()
     {
         game.Input.ConnectGamepad(0);

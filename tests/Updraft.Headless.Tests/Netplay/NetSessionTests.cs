@@ -34,8 +34,9 @@ public sealed class NetSessionTests
         host.PeerJoined += (_, name) => joined.Add(name);
         var atGuest = new List<WireMessage>();
         guest.Received += (_, m) => atGuest.Add(m);
-        var atHost = new List<WireMessage>();
-        host.Received += (_, m) => atHost.Add(m);
+        var atHost = new List<InputsMessage>();
+        // Inputs come every frame: they arrive in a buffer of the session's own, copied here to be kept.
+        host.InputsReceived += (_, m) => atHost.Add(m.ToMessage());
 
         PollUntil(() => joined.Count == 1 && guest.Peers.Count == 1, "the guest to join", host, guest);
         Assert.Equal(["Ana"], joined);
@@ -46,7 +47,8 @@ public sealed class NetSessionTests
         PollUntil(() => atGuest.Count == 1 && atHost.Count == 50, "both sides to receive", host, guest);
 
         Assert.Equal(1, Assert.IsType<WelcomeMessage>(atGuest[0]).Peer);
-        Assert.Equal(Enumerable.Range(0, 50).Select(i => (uint)i), atHost.Cast<InputsMessage>().Select(m => m.FirstFrame));
+        Assert.Equal(Enumerable.Range(0, 50).Select(i => (uint)i), atHost.Select(m => m.FirstFrame));
+        Assert.Equal(Enumerable.Range(0, 50).Select(i => (uint)i), atHost.Select(m => Assert.Single(m.Values)));
     }
 
     public static TheoryData<string, string, RefusalReason> Refusals() => new()

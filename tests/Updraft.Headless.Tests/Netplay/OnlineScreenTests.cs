@@ -5,6 +5,7 @@ using Updraft.Game.Ui;
 using Updraft.Headless.Netplay;
 using Updraft.Headless.Simulation;
 using Updraft.Runtime.Ui;
+using static Updraft.Headless.Tests.Netplay.OnlinePlayer;
 
 namespace Updraft.Headless.Tests.Netplay;
 
@@ -14,94 +15,24 @@ namespace Updraft.Headless.Tests.Netplay;
 /// </summary>
 public sealed class OnlineScreenTests
 {
-    private const string Build = "test-build-1";
-
-    private sealed class Player : IDisposable
-    {
-        public Player(long seed)
-        {
-            Game = new SimulatedGame(seed);
-            Online = new OnlineSession(Game.Runtime, Build);
-            Game.Runtime.AddService<IOnlinePlay>(Online);
-        }
-
-        public SimulatedGame Game { get; }
-
-        public OnlineSession Online { get; }
-
-        public void Tick(double wall)
-        {
-            Game.Runtime.MakeCurrent();
-            if (!Online.Tick(wall, Game.Host.Step))
-                Game.Host.Step();
-        }
-
-        public UiButton? Button(string name)
-        {
-            Game.Runtime.MakeCurrent();
-            var buttons = new List<UiButton>();
-            Game.Runtime.Scenes.FindComponents(buttons);
-            return buttons.Find(b => b.Owner.Name == name && b.IsActive);
-        }
-
-        public void Click(string name)
-        {
-            var button = Button(name);
-            Assert.True(button is not null, $"no button \"{name}\" to click");
-            button!.Click();
-        }
-
-        /// <summary>Puts the focus in a field and types into it, as the keyboard (or a paste) does.</summary>
-        public void TypeInto(string field, string text)
-        {
-            Game.Runtime.MakeCurrent();
-            var target = Game.Runtime.Scenes.FindComponent<OnlinePanel>()!.Owner.FindChild(field)!.GetComponent<UiTextField>()!;
-            Game.Runtime.GetService<UiSystem>().Focus(target);
-            Game.Input.Type(text);
-        }
-
-        public string FieldText(string field)
-        {
-            Game.Runtime.MakeCurrent();
-            return Game.Runtime.Scenes.FindComponent<OnlinePanel>()!.Owner.FindChild(field)!.GetComponent<UiTextField>()!.Text;
-        }
-
-        public string Status()
-        {
-            Game.Runtime.MakeCurrent();
-            return Game.Runtime.Scenes.FindComponent<OnlinePanel>()!.Owner.FindChild(OnlinePanel.StatusLine)!.GetComponent<UiText>()!.Text;
-        }
-
-        public void Dispose()
-        {
-            Online.Dispose();
-            Game.Dispose();
-        }
-    }
-
-    private static void RunUntil(Func<bool> condition, double wallSeconds, string description, params Player[] players) =>
-        PacedRounds.RunUntil(condition, wallSeconds, description,
-            () => string.Join("; ", players.Select(p => $"{p.Online.Phase} in {p.Game.ActiveScene} ({p.Online.Problem})")),
-            [.. players.Select(p => (Action<double>)p.Tick)]);
-
-    private static void OpenOnline(Player player, params Player[] all)
+    private static void OpenOnline(OnlinePlayer player, params OnlinePlayer[] all)
     {
         player.Click("StartGame");
         RunUntil(() => player.Button("Double") is not null, 5, "the modes", all);
-        player.Game.Runtime.MakeCurrent();
+        player.Runtime.MakeCurrent();
         // With online play at hand the button is a real one: no veil over it, and the keys reach it.
-        Assert.False(player.Game.Runtime.Scenes.FindComponent<MainMenuPanel>()!.duoMask!.Owner.ActiveSelf);
+        Assert.False(player.Runtime.Scenes.FindComponent<MainMenuPanel>()!.duoMask!.Owner.ActiveSelf);
         Assert.True(player.Button("Double")!.Navigable);
         player.Click("Double");
-        RunUntil(() => player.Game.Runtime.Scenes.FindComponent<OnlinePanel>() is { IsActive: true }, 5, "the online screen", all);
+        RunUntil(() => player.Runtime.Scenes.FindComponent<OnlinePanel>() is { IsActive: true }, 5, "the online screen", all);
         Assert.Null(player.Button("Single"));
     }
 
     [Fact]
     public void A_person_hosts_another_joins_by_typing_and_both_reach_the_fight()
     {
-        using var host = new Player(21);
-        using var guest = new Player(22);
+        using var host = new OnlinePlayer(21);
+        using var guest = new OnlinePlayer(22);
         OpenOnline(host, host, guest);
         OpenOnline(guest, host, guest);
 
@@ -132,16 +63,16 @@ public sealed class OnlineScreenTests
 
         host.Click("Start");
         RunUntil(() => host.Online.Phase == OnlinePhase.Playing && guest.Online.Phase == OnlinePhase.Playing, 10, "both to begin", host, guest);
-        RunUntil(() => host.Game.ActiveScene == Match.BattleSceneName && guest.Game.ActiveScene == Match.BattleSceneName && host.Online.Frames > 120,
+        RunUntil(() => host.ActiveScene == Match.BattleSceneName && guest.ActiveScene == Match.BattleSceneName && host.Online.Frames > 120,
             20, "both in the fight", host, guest);
-        Assert.Null(host.Game.Runtime.Scenes.FindComponent<OnlinePanel>() is { IsActive: true } ? "still up" : null);
+        Assert.Null(host.Runtime.Scenes.FindComponent<OnlinePanel>() is { IsActive: true } ? "still up" : null);
         Assert.Equal(OnlinePhase.Playing, guest.Online.Phase);
     }
 
     [Fact]
     public void A_join_with_nothing_typed_says_so_on_the_screen_and_Back_returns_to_the_title()
     {
-        using var guest = new Player(23);
+        using var guest = new OnlinePlayer(23);
         OpenOnline(guest, guest);
         guest.Click("Join");
         RunUntil(() => guest.Status().StartsWith("type the host's address", StringComparison.Ordinal), 2, "the problem on the screen", guest);

@@ -17,18 +17,24 @@ internal static class PacedRounds
     /// </summary>
     public const double Slack = 4;
 
+    /// <summary>
+    /// One wall clock for every wait of every test: the games' sessions take its time for their rate limits, and a clock
+    /// that began again at 0 for each wait would look to them like time running backwards.
+    /// </summary>
+    private static readonly Stopwatch Clock = Stopwatch.StartNew();
+
     /// <summary>Runs rounds (each game's <paramref name="ticks"/> with the wall clock) until the condition holds; fails with <paramref name="state"/> after <paramref name="wallSeconds"/>.</summary>
     public static void RunUntil(Func<bool> condition, double wallSeconds, string description, Func<string> state, params Action<double>[] ticks)
     {
-        var clock = Stopwatch.StartNew();
-        var round = 0.0;
+        var began = Clock.Elapsed.TotalSeconds;
+        var round = began;
         while (!condition())
         {
-            if (clock.Elapsed.TotalSeconds > wallSeconds * Slack)
+            if (Clock.Elapsed.TotalSeconds - began > wallSeconds * Slack)
                 throw new TimeoutException($"Gave up after {wallSeconds * Slack} s waiting for {description}: {state()}");
-            while (clock.Elapsed.TotalSeconds < round + RoundSeconds)
+            while (Clock.Elapsed.TotalSeconds < round + RoundSeconds)
                 Thread.Sleep(1);
-            round = clock.Elapsed.TotalSeconds;
+            round = Clock.Elapsed.TotalSeconds;
             foreach (var tick in ticks)
                 tick(round);
         }

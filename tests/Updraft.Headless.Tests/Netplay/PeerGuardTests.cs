@@ -29,6 +29,17 @@ public sealed class PeerGuardTests
     }
 
     [Fact]
+    public void A_clock_that_steps_back_does_not_shut_a_peer_out()
+    {
+        var guard = new PeerGuard();
+        Assert.True(guard.Admit(1, 20.0));
+        // The caller's clock began again: the peer keeps the allowance it had, and it fills again from there.
+        for (var i = 0; i < 100; i++)
+            Assert.True(guard.Admit(1, 0.001 * i));
+        Assert.Equal(0, guard.Dropped);
+    }
+
+    [Fact]
     public void A_peer_is_sent_away_after_too_many_malformed_messages_and_others_are_not()
     {
         var guard = new PeerGuard();

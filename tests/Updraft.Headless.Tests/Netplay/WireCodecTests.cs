@@ -49,9 +49,37 @@ public sealed class WireCodecTests
         WireCodec.Encode(message, writer);
         var bytes = writer.Written.ToArray();
 
+        var into = new ReceivedInputs();
         for (var length = 0; length < bytes.Length; length++)
+        {
             Assert.Null(WireCodec.Decode(bytes.AsSpan(0, length)));
+            Assert.False(WireCodec.TryDecodeInputs(bytes.AsSpan(0, length), into));
+        }
         Assert.Null(WireCodec.Decode([.. bytes, 0]));
+        Assert.False(WireCodec.TryDecodeInputs([.. bytes, 0], into));
+        // Only an inputs message decodes into the receiving buffer, and then to the same content.
+        Assert.Equal(message is InputsMessage, WireCodec.TryDecodeInputs(bytes, into));
+    }
+
+    [Fact]
+    public void Received_inputs_reuse_one_buffer_and_hold_only_the_last_message()
+    {
+        var writer = new WireWriter();
+        var into = new ReceivedInputs();
+        WireCodec.EncodeInputs(2, 900, [5, 6, 7, 8], writer);
+        Assert.True(WireCodec.TryDecodeInputs(writer.Written, into));
+        Assert.Equal((2, 900u), (into.Seat, into.FirstFrame));
+        Assert.Equal([5u, 6, 7, 8], into.Values.ToArray());
+
+        WireCodec.EncodeInputs(1, 31, [9], writer);
+        Assert.True(WireCodec.TryDecodeInputs(writer.Written, into));
+        var kept = into.ToMessage();
+        Assert.Equal((1, 31u), (into.Seat, into.FirstFrame));
+        Assert.Equal([9u], into.Values.ToArray());
+
+        // A malformed one after it changes nothing a handler could see: it is never handed over.
+        Assert.False(WireCodec.TryDecodeInputs([(byte)MessageKind.Inputs, 3, 0, 0, 0, 0, 2, 1, 0, 0, 0], into));
+        Assert.Equal([9u], kept.Values);
     }
 
     public static TheoryData<string, byte[]> Malformed() => new()
@@ -79,6 +107,7 @@ public sealed class WireCodecTests
     public void Malformed_messages_decode_to_nothing(string what, byte[] bytes)
     {
         Assert.True(WireCodec.Decode(bytes) is null, what);
+        Assert.False(WireCodec.TryDecodeInputs(bytes, new ReceivedInputs()), what);
     }
 
     [Fact]

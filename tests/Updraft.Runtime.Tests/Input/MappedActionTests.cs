@@ -330,6 +330,39 @@ public sealed class MappedActionTests
     }
 
     [Fact]
+    public void Muted_keys_feed_nothing_while_the_other_keys_of_the_same_direction_and_the_pads_still_do()
+    {
+        using var game = new InputScenario(Layout);
+        var fire = game.Watch("Fire");
+        game.Set.Enable();
+        game.Set.MuteKeys([InputKey.A, InputKey.D, InputKey.Space]);
+
+        game.Devices.Press(InputKey.D);
+        game.Devices.Press(InputKey.Space);
+        game.Frame();
+        Assert.Equal(Vector2.Zero, game["Move"].ReadVector2());
+        Assert.Empty(fire.Phases);
+        Assert.True(game.Set.IsMuted(InputKey.D));
+        Assert.False(game.Set.IsMuted(InputKey.LeftArrow));
+
+        // The same direction on a key that is not muted, and the pad's button, still count.
+        game.Devices.Press(InputKey.LeftArrow);
+        game.Devices.PressButton(0, GamepadButton.ButtonSouth);
+        game.Frame();
+        Assert.Equal(new Vector2(-1, 0), game["Move"].ReadVector2());
+        Assert.Equal(1, fire.Count(ActionPhase.Started));
+
+        // A new list replaces the old one: D held all along counts again, the arrow no longer does.
+        game.Set.MuteKeys([InputKey.LeftArrow]);
+        game.Frame();
+        Assert.Equal(new Vector2(1, 0), game["Move"].ReadVector2());
+        Assert.False(game.Set.IsMuted(InputKey.D));
+        game.Set.MuteKeys([]);
+        game.Frame();
+        Assert.Equal(Vector2.Zero, game["Move"].ReadVector2());
+    }
+
+    [Fact]
     public void A_device_list_keeps_out_every_other_device()
     {
         using var game = new InputScenario(Layout);

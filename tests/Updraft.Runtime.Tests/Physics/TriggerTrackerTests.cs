@@ -1,6 +1,7 @@
 using System.Numerics;
 using Updraft.Runtime.Hosting;
 using Updraft.Runtime.Physics;
+using Updraft.Runtime.Randomness;
 using Updraft.Runtime.Scenes;
 using static Updraft.Runtime.Tests.Physics.PhysicsFixtures;
 
@@ -226,6 +227,88 @@ public class TriggerTrackerTests
         Assert.Equal(1, Log(zone).Begins(firstArea));
         Assert.Equal(1, Log(zone).Ends(firstArea));
         Assert.Equal(1, Log(zone).Ends(secondArea));
+    }
+
+    // The pass measures a trigger that met fewer than two areas without searching the engine's tree; the callbacks must
+    // be exactly those of searching the tree every time, in the same order, since the order ranks fighters that leave
+    // the arena together. A busy scene: two fixed triggers, crates and flying triggers wrapped around by code.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(7)]
+    [InlineData(23)]
+    public void Triggers_hear_what_a_search_of_the_whole_tree_would_find_in_the_same_order(long seed)
+    {
+        var quick = BusySceneEvents(seed, alwaysSearchTree: false);
+        var searched = BusySceneEvents(seed, alwaysSearchTree: true);
+
+        Assert.Equal(searched, quick);
+        // The scene reaches both ways of looking: triggers meeting several areas at once and ones meeting one.
+        var perStepAndTrigger = quick.Where(e => e.Contains(" begin ", StringComparison.Ordinal)).GroupBy(e => e[..e.IndexOf(" begin ", StringComparison.Ordinal)]).ToList();
+        Assert.Contains(perStepAndTrigger, g => g.Count() >= 2);
+        Assert.Contains(perStepAndTrigger, g => g.Count() == 1);
+        Assert.True(quick.Count > 200, $"only {quick.Count} callbacks");
+    }
+
+    private static List<string> BusySceneEvents(long seed, bool alwaysSearchTree)
+    {
+        using var host = new HeadlessHost(seed);
+        PhysicsWorld.Of(host.Runtime).TriggersAlwaysSearchTree = alwaysSearchTree;
+        var scene = host.Scenes.ActiveScene;
+        var random = new RandomSource(seed);
+        var events = new List<string>();
+        var step = 0;
+
+        void Hear(SceneObject obj) => obj.AddComponent<EventRecorder>().Heard = (what, own, other) =>
+            events.Add($"{step} {own.Owner.Name} {what} {other.Owner.Name}");
+
+        Hear(Zone(scene, Vector2.Zero, new Vector2(20, 12), trigger: true, name: "Arena"));
+        Hear(Zone(scene, new Vector2(6, 0), new Vector2(2, 12), trigger: true, name: "Strip"));
+        for (var i = 0; i < 10; i++)
+        {
+            var crate = Crate(scene, new Vector2(random.Range(-12f, 12f), random.Range(-8f, 8f)), layer: i % 2, name: $"Crate{i}");
+            Body(crate).GravityScale = 0;
+            Body(crate).Velocity = new Vector2(random.Range(-6f, 6f), random.Range(-6f, 6f));
+            crate.AddComponent<WrapAround>();
+        }
+        for (var i = 0; i < 8; i++)
+        {
+            var bolt = new SceneObject($"Bolt{i}") { LocalPosition = new Vector3(random.Range(-12f, 12f), random.Range(-8f, 8f), 0) };
+            var body = bolt.AddComponent<PhysicsBody>();
+            body.GravityScale = 0;
+            body.Velocity = new Vector2(random.Range(-10f, 10f), random.Range(-10f, 10f));
+            var area = bolt.AddComponent<CircleArea>();
+            area.Radius = random.Range(0.2f, 1.2f);
+            area.IsTrigger = true;
+            bolt.AddComponent<WrapAround>();
+            Hear(scene.Add(bolt));
+        }
+
+        for (step = 0; step < 900; step++)
+            host.Step();
+        return events;
+    }
+
+    /// <summary>Hands every trigger callback its object hears to <see cref="Heard"/>.</summary>
+    private sealed class EventRecorder : Component, ITriggerHandler
+    {
+        public Action<string, PhysicsArea, PhysicsArea>? Heard { get; set; }
+
+        public void OnTriggerBegin(PhysicsArea own, PhysicsArea other) => Heard?.Invoke("begin", own, other);
+
+        public void OnTriggerEnd(PhysicsArea own, PhysicsArea other) => Heard?.Invoke("end", own, other);
+    }
+
+    /// <summary>Moves its object by code to the far side once it drifts out of a 28 × 20 box, so the scene stays busy.</summary>
+    private sealed class WrapAround : Component
+    {
+        protected internal override void OnFrame()
+        {
+            var p = Owner.Position;
+            if (MathF.Abs(p.X) > 14f)
+                Owner.Position = p with { X = -MathF.Sign(p.X) * 13.5f };
+            else if (MathF.Abs(p.Y) > 10f)
+                Owner.Position = p with { Y = -MathF.Sign(p.Y) * 9.5f };
+        }
     }
 
     /// <summary>Destroys at once whatever enters its object's trigger.</summary>

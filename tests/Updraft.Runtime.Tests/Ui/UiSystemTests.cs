@@ -342,6 +342,33 @@ public sealed class UiSystemTests : IDisposable
     }
 
     [Fact]
+    public void A_rectangle_switched_off_takes_its_children_out_of_drawing_and_pointing_until_it_is_on_again()
+    {
+        // A button lower right with a mark in its corner, as the touch layer's action buttons have.
+        var button = UiScene.Button(scene.Canvas, "Attack", new Vector2(600f, -300f), clicks);
+        var mark = UiScene.Widget(button.Owner, "Mark", new Vector2(-60f, 30f), new Vector2(30f, 30f)).AddComponent<UiImage>();
+        mark.Color = new Rgba(1f, 0.8f, 0.2f);
+        var rect = button.Owner.GetComponent<UiRect>()!;
+
+        rect.Enabled = false;
+        var hidden = scene.Draw();
+        scene.ClickAt(new Vector2(540f, -270f));
+        scene.ClickAt(new Vector2(-60f, 30f));
+
+        Assert.Equal(0, hidden.ScreenCount);
+        Assert.Null(scene.Ui.HitAt(new Vector2(-60f, 30f)));
+        Assert.Empty(clicks);
+
+        rect.Enabled = true;
+        var shown = scene.Draw();
+        scene.ClickAt(new Vector2(540f, -270f));
+
+        Assert.Equal(2, shown.ScreenCount);
+        Assert.Equal(UiScreen.CanvasToScreen(new Vector2(540f, -270f)), shown.Screen(1).Position);
+        Assert.Equal(["Attack"], clicks);
+    }
+
+    [Fact]
     public void Laying_out_and_stepping_the_widgets_allocates_nothing_once_warm()
     {
         Menu();

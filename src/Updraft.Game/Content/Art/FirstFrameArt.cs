@@ -30,10 +30,11 @@ public static class FirstFrameArt
     /// <summary>Starts drawing <see cref="TitleSprites"/> on a worker thread of its own; returns at once.</summary>
     public static Task DrawAhead(ArtCatalogue? catalogue = null)
     {
-        var art = catalogue ?? ArtCatalogue.Shared;
         return Task.Factory.StartNew(
             () =>
             {
+                // The shared catalogue is made here too: listing every piece of art takes the caller's thread some milliseconds.
+                var art = catalogue ?? ArtCatalogue.Shared;
                 foreach (var name in TitleSprites)
                     art.Find(name);
             },

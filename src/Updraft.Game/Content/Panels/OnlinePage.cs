@@ -21,9 +21,9 @@ internal static class OnlinePage
         PanelKit.Label(root, "NameLabel", "Your name", new Vector2(-560f, 330f), 40f, PanelKit.Gold, TextAlign.Right, 360f);
         Field(kit, root, OnlinePanel.NameField, new Vector2(120f, 330f), "your name", 16);
         PanelKit.Label(root, "AddressLabel", "Host's address", new Vector2(-560f, 220f), 40f, PanelKit.Gold, TextAlign.Right, 360f);
-        Field(kit, root, OnlinePanel.AddressField, new Vector2(120f, 220f), "e.g. 192.168.1.20:7777", 60);
+        Field(kit, root, OnlinePanel.AddressField, new Vector2(120f, 220f), "e.g. 192.168.1.20:7777", OnlinePanel.AddressChars);
         PanelKit.Label(root, "CodeLabel", "Room code", new Vector2(-560f, 110f), 40f, PanelKit.Gold, TextAlign.Right, 360f);
-        Field(kit, root, OnlinePanel.CodeField, new Vector2(120f, 110f), "the host's code", 8);
+        Field(kit, root, OnlinePanel.CodeField, new Vector2(120f, 110f), "the host's code", OnlinePanel.CodeChars);
         kit.Button(root, "Host", "Host a room", new Vector2(-260f, -10f), new Vector2(420f, 100f));
         kit.Button(root, "Join", "Join", new Vector2(260f, -10f), new Vector2(420f, 100f));
 

@@ -31,6 +31,29 @@ public sealed class TouchStickTests : IDisposable
         return count;
     }
 
+    /// <summary>The shape marks drawn now, each with whether it sits on one of the touch layer's action images.</summary>
+    private List<bool> ShapeMarksOnActionImages(MobileOperatePanel panel)
+    {
+        var list = new DrawList();
+        game.Widgets.Contribute(list);
+        var images = new[] { panel.meleeAtk, panel.rangedAtk, panel.jump, panel.fall, panel.parry };
+        var marks = new List<bool>();
+        for (var i = 0; i < list.ScreenCount; i++)
+        {
+            var command = list.Screen(i);
+            if (command.Sprite?.Name.StartsWith("glyph_", StringComparison.Ordinal) != true)
+                continue;
+            var onImage = false;
+            foreach (var image in images)
+            {
+                var frame = UiRect.FrameOf(image!);
+                onImage |= frame.Contains(UiScreen.ScreenToCanvas(command.Position));
+            }
+            marks.Add(onImage);
+        }
+        return marks;
+    }
+
     private void RunIntoTheIntro()
     {
         game.Host.RunUntil(() => game.ActiveScene == BattleScene.Name, 3, "the battle scene");
@@ -76,6 +99,8 @@ public sealed class TouchStickTests : IDisposable
 
         Assert.False(panel.ActionsShown);
         Assert.Equal(0, StickCommands());
+        // The action images' shape marks go with them, rather than float in the middle of the stage.
+        Assert.Empty(ShapeMarksOnActionImages(panel));
         Assert.NotSame(stick.Owner, game.Widgets.HitAt(UiRect.FrameOf(stick.Owner).Center));
         Assert.NotSame(attack, game.Widgets.HitAt(UiRect.FrameOf(attack).Center));
         // A press on the HUD strip (where the pause button is) is no sign of touch play.
@@ -87,6 +112,7 @@ public sealed class TouchStickTests : IDisposable
         game.Host.RunFrames(1);
         Assert.True(panel.ActionsShown);
         Assert.Equal(3, StickCommands());
+        Assert.Equal([true, true, true, true, true], ShapeMarksOnActionImages(panel));
         Assert.Same(attack, game.Widgets.HitAt(UiRect.FrameOf(attack).Center));
         Assert.True(TouchControls.Of(game.Runtime).TouchSeen);
     }

@@ -1,0 +1,59 @@
+using Updraft.Game.Content.Art;
+using Updraft.Runtime.Graphics;
+using Updraft.Runtime.Logging;
+
+namespace Updraft.Desktop.Tests;
+
+/// <summary>The title built and thrown away while the window opens: it must reach the title's first frame, and quietly.</summary>
+public sealed class TitleRehearsalTests
+{
+    [Fact]
+    public async Task The_rehearsal_runs_the_titles_first_frame_with_its_art_and_says_nothing()
+    {
+        var log = new Log();
+        var capture = new CaptureLogSink();
+        log.AddSink(capture);
+
+        var list = await TitleRehearsal.Start(processors: 2, log)!.WaitAsync(TimeSpan.FromSeconds(60));
+
+        Assert.NotNull(list);
+        var shown = new HashSet<string>();
+        for (var i = 0; i < list.WorldCount; i++)
+            shown.Add(list.World(i).Sprite?.Name ?? "");
+        for (var i = 0; i < list.ScreenCount; i++)
+            shown.Add(list.Screen(i).Sprite?.Name ?? "");
+        // The title's own slow art, drawn into the shared catalogue the real title takes it from.
+        Assert.All(FirstFrameArt.TitleSprites, name => Assert.Contains(name, shown));
+        Assert.True(ArtCatalogue.Shared.IsDrawn(FirstFrameArt.TitleSprites[0]));
+        Assert.Empty(capture.TextsAt(LogLevel.Warning));
+        Assert.Empty(capture.TextsAt(LogLevel.Error));
+    }
+
+    [Fact]
+    public async Task Two_rehearsals_at_once_draw_the_same_title()
+    {
+        // The real game runs beside an unfinished rehearsal the same way: what they share is made once per process.
+        var first = TitleRehearsal.Start(processors: 2)!;
+        var second = TitleRehearsal.Start(processors: 2)!;
+        var lists = await Task.WhenAll(first, second).WaitAsync(TimeSpan.FromSeconds(60));
+
+        Assert.All(lists, Assert.NotNull);
+        Assert.Equal(Commands(lists[0]!), Commands(lists[1]!));
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(0)]
+    public void One_core_has_no_rehearsal_since_it_would_only_slow_the_window(int processors) =>
+        Assert.Null(TitleRehearsal.Start(processors));
+
+    private static List<string> Commands(DrawList list)
+    {
+        var commands = new List<string>();
+        for (var i = 0; i < list.WorldCount; i++)
+            commands.Add($"world {list.World(i).Sprite?.Name} {list.World(i).Position}");
+        for (var i = 0; i < list.ScreenCount; i++)
+            commands.Add($"screen {list.Screen(i).Sprite?.Name} {list.Screen(i).Text} {list.Screen(i).Position}");
+        return commands;
+    }
+}
