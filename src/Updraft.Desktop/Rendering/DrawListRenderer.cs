@@ -9,7 +9,10 @@ namespace Updraft.Desktop.Rendering;
 /// Replays a frame's <see cref="DrawList"/> into the raylib window: black bars, the world through the camera inside the
 /// 16:9 letterbox (y flipped, since the world's y points up and raylib's down), then the screen commands scaled from
 /// the 1920 × 1080 reference. Only what shows is drawn: sprites outside the view are skipped, those across its edge are
-/// cut to it, and opaque sprites are not blended. A scissor keeps both inside the letterbox; no off-screen render target
+/// cut to it, and opaque sprites are not blended. An opaque untinted sprite is drawn with a shader that only copies its
+/// texels, and once it has held one size for a frame (the sky) from a copy resampled to the window's pixel grid, placed
+/// on whole pixels and sampled nearest: on a software rasteriser the sky is most of the frame's cost, and this way it
+/// costs about half. A scissor keeps both inside the letterbox; no off-screen render target
 /// is used, because a full-size one cost about three times the CPU on software GL. Call between BeginDrawing and
 /// EndDrawing.
 /// </summary>
@@ -21,6 +24,17 @@ internal sealed class DrawListRenderer : IDisposable
     // across its edge cut to it.
     private Rectangle view;
     private bool blending = true;
+
+    // Window pixels of the pass being drawn: a point p of the pass lands on p * pixelScale + pixelOrigin.
+    private float pixelScale = 1f;
+    private Vector2 pixelOrigin;
+    // The letterbox in window pixels.
+    private PixelRect clip;
+
+    // The shader that copies texels untouched, loaded when first needed; whether it is the one in use.
+    private Shader copyShader;
+    private bool copyLoaded;
+    private bool copying;
 
     public DrawListRenderer(Log log) => Font = TextFont.Load(log);
 
@@ -37,22 +51,23 @@ internal sealed class DrawListRenderer : IDisposable
     /// <summary>Sprites skipped in the last frame drawn because none of them lay inside the view.</summary>
     public int LastCulled { get; private set; }
 
+    /// <summary>Sprites drawn in the last frame from a copy on the window's pixel grid.</summary>
+    public int LastOnGrid { get; private set; }
+
+    /// <summary>Whether the last frame left out the clear because opaque backdrop tiles hid the whole letterbox.</summary>
+    public bool LastClearSkipped { get; private set; }
+
     public void Draw(DrawList list, int windowWidth, int windowHeight)
     {
         var box = Letterbox.Fit(windowWidth, windowHeight);
         LastLetterbox = box;
         LastCulled = 0;
+        LastOnGrid = 0;
         if (box.Width <= 0 || box.Height <= 0)
         {
             Raylib.ClearBackground(Color.Black);
             return;
         }
-
-        // The clear paints the camera's background and only the bars beside the letterbox are painted black after it:
-        // on a software rasteriser a full-window layer costs about as much as the clear itself.
-        Raylib.ClearBackground(Opaque(list.Background));
-        DrawBars(box, windowWidth, windowHeight);
-        Raylib.BeginScissorMode((int)box.X, (int)box.Y, (int)box.Width, (int)box.Height);
 
         var zoom = box.WorldZoom(list.CameraSize);
         var world = new Camera2D
@@ -65,18 +80,33 @@ internal sealed class DrawListRenderer : IDisposable
         var halfWidth = box.Width / 2f / zoom;
         var halfHeight = box.Height / 2f / zoom;
         view = new Rectangle(world.Target.X - halfWidth, world.Target.Y - halfHeight, 2f * halfWidth, 2f * halfHeight);
+        pixelScale = zoom;
+        pixelOrigin = world.Offset - (world.Target * zoom);
+        clip = new PixelRect((int)box.X, (int)box.Y, (int)(box.X + box.Width), (int)(box.Y + box.Height));
+
+        // The clear paints the camera's background and only the bars beside the letterbox are painted black after it:
+        // on a software rasteriser a full-window layer costs about as much as the clear itself. When the backdrop's
+        // opaque tiles hide the whole letterbox, nothing would show the clear, so it is left out altogether.
+        LastClearSkipped = BackdropCoversView(list);
+        if (!LastClearSkipped)
+            Raylib.ClearBackground(Opaque(list.Background));
+        DrawBars(box, windowWidth, windowHeight);
+        Raylib.BeginScissorMode((int)box.X, (int)box.Y, (int)box.Width, (int)box.Height);
+
         Raylib.BeginMode2D(world);
         for (var i = 0; i < list.WorldCount; i++)
             DrawCommand(list.World(i), flipY: true, pixel: 1f / zoom);
-        Blend(on: true);
+        EndPass();
         Raylib.EndMode2D();
 
         var screen = new Camera2D { Offset = new Vector2(box.X, box.Y), Target = Vector2.Zero, Rotation = 0f, Zoom = box.Scale };
         view = new Rectangle(0f, 0f, Letterbox.Reference.X, Letterbox.Reference.Y);
+        pixelScale = box.Scale;
+        pixelOrigin = screen.Offset;
         Raylib.BeginMode2D(screen);
         for (var i = 0; i < list.ScreenCount; i++)
             DrawCommand(list.Screen(i), flipY: false, pixel: 1f / box.Scale);
-        Blend(on: true);
+        EndPass();
         Raylib.EndMode2D();
 
         Raylib.EndScissorMode();
@@ -116,6 +146,46 @@ internal sealed class DrawListRenderer : IDisposable
         blending = on;
     }
 
+    /// <summary>Leaves blending on and the default shader in use, as raylib expects between passes.</summary>
+    private void EndPass()
+    {
+        Blend(on: true);
+        Copy(on: false);
+    }
+
+    /// <summary>
+    /// Switches the shader that copies texels untouched in or out. For an untinted opaque sprite it shows the same as
+    /// raylib's default (texel × tint × vertex colour, all white) at less cost per pixel; switching sends off the batch.
+    /// </summary>
+    private void Copy(bool on)
+    {
+        if (on == copying)
+            return;
+        if (on)
+        {
+            if (!copyLoaded)
+            {
+                // Should the driver refuse it, raylib hands back its default shader, which draws the same.
+                copyShader = Raylib.LoadShaderFromMemory(null, CopyFragmentShader);
+                copyLoaded = true;
+            }
+            Raylib.BeginShaderMode(copyShader);
+        }
+        else
+        {
+            Raylib.EndShaderMode();
+        }
+        copying = on;
+    }
+
+    private const string CopyFragmentShader = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main() { finalColor = texture(texture0, fragTexCoord); }
+        """;
+
     private void DrawCommand(in DrawCommand command, bool flipY, float pixel)
     {
         var color = ToColor(command.Color);
@@ -125,7 +195,10 @@ internal sealed class DrawListRenderer : IDisposable
         // A thickness of 0 means "as thin as shows": one window pixel.
         var thickness = command.Thickness > 0 ? command.Thickness : pixel;
         if (command.Kind != DrawKind.Sprite)
+        {
             Blend(on: true);
+            Copy(on: false);
+        }
         switch (command.Kind)
         {
             case DrawKind.Sprite when command.Sprite is not null:
@@ -155,14 +228,60 @@ internal sealed class DrawListRenderer : IDisposable
         }
     }
 
-    private void DrawSprite(in DrawCommand command, Vector2 at, Color color, bool flipY)
+    /// <summary>Where a sprite command puts the whole sprite, in the pass's own units (y down).</summary>
+    private static Rectangle Place(in DrawCommand command, Vector2 at, bool flipY)
     {
         var sprite = command.Sprite!;
         var size = command.Size;
         var pivotX = command.FlipX ? 1f - sprite.PivotX : sprite.PivotX;
         // The pivot is measured from the bottom edge; raylib's y from the top.
         var top = flipY ? at.Y - ((1f - sprite.PivotY) * size.Y) : at.Y - (sprite.PivotY * size.Y);
-        var placed = new Rectangle(at.X - (pivotX * size.X), top, size.X, size.Y);
+        return new Rectangle(at.X - (pivotX * size.X), top, size.X, size.Y);
+    }
+
+    /// <summary>A rectangle of the pass on whole window pixels (<see cref="PixelGrid.Snap"/>).</summary>
+    private void SnapToWindow(Rectangle placed, out int x, out int y, out int width, out int height)
+    {
+        var inPixels = new Rectangle(
+            (placed.X * pixelScale) + pixelOrigin.X,
+            (placed.Y * pixelScale) + pixelOrigin.Y,
+            placed.Width * pixelScale,
+            placed.Height * pixelScale);
+        PixelGrid.Snap(inPixels, out x, out y, out width, out height);
+    }
+
+    /// <summary>
+    /// Whether the world's first commands, opaque untinted sprites each with its copy on the pixel grid ready (the sky's
+    /// tiles), together hide every pixel of the letterbox. Call with the world pass's placement set.
+    /// </summary>
+    private bool BackdropCoversView(DrawList list)
+    {
+        Span<PixelRect> tiles = stackalloc PixelRect[PixelGrid.MaxCoverRects];
+        var count = 0;
+        for (var i = 0; i < list.WorldCount && count < tiles.Length; i++)
+        {
+            var command = list.World(i);
+            if (command.Kind != DrawKind.Sprite || command.Sprite is null || !IsPlain(ToColor(command.Color)))
+                break;
+            textures.Get(command.Sprite, out var opaque);
+            if (!opaque)
+                break;
+            var at = new Vector2(command.Position.X, -command.Position.Y);
+            SnapToWindow(Place(command, at, flipY: true), out var x, out var y, out var width, out var height);
+            if (!textures.HasOnGrid(command.Sprite, width, height))
+                break;
+            tiles[count++] = new PixelRect(x, y, x + width, y + height);
+        }
+        return count > 0 && PixelGrid.Covers(tiles[..count], clip);
+    }
+
+    /// <summary>Fully opaque white: a tint that changes nothing.</summary>
+    private static bool IsPlain(Color c) => c.R == 255 && c.G == 255 && c.B == 255 && c.A == 255;
+
+    private void DrawSprite(in DrawCommand command, Vector2 at, Color color, bool flipY)
+    {
+        var sprite = command.Sprite!;
+        var placed = Place(command, at, flipY);
         if (!SpriteClip.Fit(placed, view, out var shown))
         {
             LastCulled++;
@@ -170,9 +289,41 @@ internal sealed class DrawListRenderer : IDisposable
         }
         var texture = textures.Get(sprite, out var opaque);
         // Nothing under an opaque sprite shows, so it is drawn without blending.
-        Blend(on: !(opaque && color.A == 255));
+        var covers = opaque && color.A == 255;
+        Blend(on: !covers);
+        var untinted = opaque && IsPlain(color);
+        Copy(on: untinted);
+        if (untinted && DrawOnGrid(sprite, placed, command.FlipX))
+            return;
         var source = SpriteClip.Source(placed, shown, sprite.Width, sprite.Height, command.FlipX);
         Raylib.DrawTexturePro(texture, source, shown, Vector2.Zero, 0f, color);
+    }
+
+    /// <summary>
+    /// Draws an opaque untinted sprite from its copy resampled to the window's pixel grid, on whole pixels and cut to
+    /// the letterbox in whole pixels; false (nothing drawn) while there is no such copy for its size yet.
+    /// </summary>
+    private bool DrawOnGrid(Sprite sprite, Rectangle placed, bool flipX)
+    {
+        SnapToWindow(placed, out var x, out var y, out var width, out var height);
+        if (!textures.TryGetOnGrid(sprite, width, height, out var texture))
+            return false;
+        var shown = new PixelRect(x, y, x + width, y + height).Intersect(clip);
+        if (shown.IsEmpty)
+        {
+            LastCulled++;
+            return true;
+        }
+        var source = PixelGrid.Source(x, y, width, shown, flipX);
+        // Back from window pixels into the pass's own units, where the camera puts them on the same whole pixels.
+        var destination = new Rectangle(
+            (shown.Left - pixelOrigin.X) / pixelScale,
+            (shown.Top - pixelOrigin.Y) / pixelScale,
+            (shown.Right - shown.Left) / pixelScale,
+            (shown.Bottom - shown.Top) / pixelScale);
+        Raylib.DrawTexturePro(texture, source, destination, Vector2.Zero, 0f, Color.White);
+        LastOnGrid++;
+        return true;
     }
 
     private void DrawText(in DrawCommand command, Vector2 at, Color color)
@@ -203,6 +354,8 @@ internal sealed class DrawListRenderer : IDisposable
 
     public void Dispose()
     {
+        if (copyLoaded && copyShader.Id != Rlgl.GetShaderIdDefault())
+            Raylib.UnloadShader(copyShader);
         textures.Dispose();
         Font.Dispose();
     }
