@@ -144,8 +144,9 @@ public sealed class GameManager : SingletonMono<GameManager>
     /// </summary>
     public void TogglePause()
     {
-        // While a pad is lost only its return (or the computer taking over) resumes the match.
-        if (IsWaitingForPad)
+        // While a pad is lost only its return (or the computer taking over) resumes the match. Once the match is over
+        // there is nothing left to pause: a pause would only stand in front of the fade and the ranking.
+        if (IsWaitingForPad || IsOver)
             return;
         if (InputManager.Instance.IsPlayingBack)
         {
@@ -187,9 +188,13 @@ public sealed class GameManager : SingletonMono<GameManager>
         isPaused = false;
     }
 
+    /// <summary>True from the end of the match (<see cref="GameOver"/>) on: the fade and the ranking follow, and the pause controls do nothing.</summary>
+    public bool IsOver { get; private set; }
+
     /// <summary>Ends the match: no more platforms, the live ones stand still, and the fade panel comes up to lead into the ranking.</summary>
     public void GameOver()
     {
+        IsOver = true;
         Log.Info(GameOverLine);
         EventCenter.Instance.EventTrigger(EventNames.MatchOver);
         var platforms = PlatformManager.Instance;
