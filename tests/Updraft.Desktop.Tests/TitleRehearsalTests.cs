@@ -17,13 +17,9 @@ public sealed class TitleRehearsalTests
         var list = await TitleRehearsal.Start(processors: 2, log)!.WaitAsync(TimeSpan.FromSeconds(60));
 
         Assert.NotNull(list);
-        var shown = new HashSet<string>();
-        for (var i = 0; i < list.WorldCount; i++)
-            shown.Add(list.World(i).Sprite?.Name ?? "");
-        for (var i = 0; i < list.ScreenCount; i++)
-            shown.Add(list.Screen(i).Sprite?.Name ?? "");
+        var commands = Commands(list);
         // The title's own slow art, drawn into the shared catalogue the real title takes it from.
-        Assert.All(FirstFrameArt.TitleSprites, name => Assert.Contains(name, shown));
+        Assert.All(FirstFrameArt.TitleSprites, name => Assert.Contains(commands, command => command.Contains($" {name} ", StringComparison.Ordinal)));
         Assert.True(ArtCatalogue.Shared.IsDrawn(FirstFrameArt.TitleSprites[0]));
         Assert.Empty(capture.TextsAt(LogLevel.Warning));
         Assert.Empty(capture.TextsAt(LogLevel.Error));
