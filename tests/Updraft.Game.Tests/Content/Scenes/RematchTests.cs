@@ -56,11 +56,11 @@ public sealed class RematchTests : IDisposable
     }
 
     [Fact]
-    public void The_pause_key_does_nothing_once_the_match_is_over_through_the_fade_and_on_the_results()
+    public void The_pause_key_does_nothing_once_the_screen_fades_into_the_results_nor_on_them()
     {
         BeginDemo(people: 1);
         game.WaitForFight();
-        game.Host.RunUntil(() => GameManager.Instance.IsOver, 300, "the end of the match");
+        game.Host.RunUntil(() => GameManager.Instance.IsFadingToRanking, 300, "the fade into the results");
 
         // During the fade, then on the results: P (player 1's pause key) opens no pause screen and stops no time.
         game.TapKey(Runtime.Input.InputKey.P);
@@ -74,7 +74,7 @@ public sealed class RematchTests : IDisposable
         Assert.Equal(1f, game.Runtime.Time.TimeScale);
         game.Click("Rematch");
         game.WaitForFight(maxSeconds: 30);
-        Assert.False(GameManager.Instance.IsOver);
+        Assert.False(GameManager.Instance.IsFadingToRanking);
     }
 
     [Fact]
