@@ -63,11 +63,7 @@ internal static class Program
             return null;
         var store = new ReplayStore(ReplayStore.DefaultFolder(Environment.GetEnvironmentVariable), runtime.Log);
         var recorder = ReplayRecorder.Install(runtime, BuildIdentity.Current);
-        recorder.Kept += replay =>
-        {
-            if (store.Keep(replay, DateTimeOffset.Now) is { } path)
-                runtime.Log.Info($"Replay kept: {path}");
-        };
+        ReplayKeeper.Install(runtime, recorder, store, static () => DateTimeOffset.Now);
         return recorder;
     }
 }

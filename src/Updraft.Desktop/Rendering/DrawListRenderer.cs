@@ -9,7 +9,11 @@ namespace Updraft.Desktop.Rendering;
 /// Replays a frame's <see cref="DrawList"/> into the raylib window: black bars, the world through the camera inside the
 /// 16:9 letterbox (y flipped, since the world's y points up and raylib's down), then the screen commands scaled from
 /// the 1920 × 1080 reference. Only what shows is drawn: sprites outside the view are skipped, those across its edge are
-/// cut to it, and opaque sprites are not blended. A scissor keeps both inside the letterbox; no off-screen render target
+/// cut to it, and opaque sprites are not blended. An opaque untinted sprite is drawn with a shader that only copies its
+/// texels, and once it has held one size for a frame (the sky) from a copy resampled to the window's pixel grid, placed
+/// on whole pixels and sampled nearest: on a software rasteriser the sky is most of the frame's cost, and this way it
+/// costs about half. When the sky's tiles hide the whole view the clear is left out, and flat see-through layers over
+/// the sky (<see cref="Veils"/>) are folded into it. A scissor keeps both inside the letterbox; no off-screen render target
 /// is used, because a full-size one cost about three times the CPU on software GL. Call between BeginDrawing and
 /// EndDrawing.
 /// </summary>
@@ -21,6 +25,26 @@ internal sealed class DrawListRenderer : IDisposable
     // across its edge cut to it.
     private Rectangle view;
     private bool blending = true;
+
+    // Window pixels of the pass being drawn: a point p of the pass lands on p * pixelScale + pixelOrigin.
+    private float pixelScale = 1f;
+    private Vector2 pixelOrigin;
+    // The letterbox in window pixels.
+    private PixelRect clip;
+
+    // The backdrop shader (texel · keep + add, from the vertex colour), loaded with the first frame; whether it
+    // compiled, and whether it is the one in use.
+    private Shader backdropShader;
+    private bool backdropLoaded;
+    private bool backdropWorks;
+    private bool shading;
+
+    // The world's first commands that are the backdrop's tiles this frame, the flat layers folded into them, whether
+    // the command being drawn is one of those tiles, and room for a tile's cells.
+    private readonly Veils veils = new();
+    private int backdropCount;
+    private bool inBackdrop;
+    private readonly Cell[] cells = new Cell[Veils.MaxCells];
 
     public DrawListRenderer(Log log) => Font = TextFont.Load(log);
 
@@ -37,22 +61,26 @@ internal sealed class DrawListRenderer : IDisposable
     /// <summary>Sprites skipped in the last frame drawn because none of them lay inside the view.</summary>
     public int LastCulled { get; private set; }
 
+    /// <summary>Sprites drawn in the last frame from a copy on the window's pixel grid.</summary>
+    public int LastOnGrid { get; private set; }
+
+    /// <summary>Whether the last frame left out the clear because opaque backdrop tiles hid the whole letterbox.</summary>
+    public bool LastClearSkipped { get; private set; }
+
+    /// <summary>Flat see-through layers folded into the backdrop in the last frame instead of being drawn over it.</summary>
+    public int LastFolded => veils.Count;
+
     public void Draw(DrawList list, int windowWidth, int windowHeight)
     {
         var box = Letterbox.Fit(windowWidth, windowHeight);
         LastLetterbox = box;
         LastCulled = 0;
+        LastOnGrid = 0;
         if (box.Width <= 0 || box.Height <= 0)
         {
             Raylib.ClearBackground(Color.Black);
             return;
         }
-
-        // The clear paints the camera's background and only the bars beside the letterbox are painted black after it:
-        // on a software rasteriser a full-window layer costs about as much as the clear itself.
-        Raylib.ClearBackground(Opaque(list.Background));
-        DrawBars(box, windowWidth, windowHeight);
-        Raylib.BeginScissorMode((int)box.X, (int)box.Y, (int)box.Width, (int)box.Height);
 
         var zoom = box.WorldZoom(list.CameraSize);
         var world = new Camera2D
@@ -65,18 +93,45 @@ internal sealed class DrawListRenderer : IDisposable
         var halfWidth = box.Width / 2f / zoom;
         var halfHeight = box.Height / 2f / zoom;
         view = new Rectangle(world.Target.X - halfWidth, world.Target.Y - halfHeight, 2f * halfWidth, 2f * halfHeight);
+        pixelScale = zoom;
+        pixelOrigin = world.Offset - (world.Target * zoom);
+        clip = new PixelRect((int)box.X, (int)box.Y, (int)(box.X + box.Width), (int)(box.Y + box.Height));
+        LoadBackdropShader();
+
+        // The clear paints the camera's background and only the bars beside the letterbox are painted black after it:
+        // on a software rasteriser a full-window layer costs about as much as the clear itself. When the backdrop's
+        // opaque tiles hide the whole letterbox, nothing would show the clear, so it is left out altogether.
+        LastClearSkipped = BackdropCoversView(list);
+        veils.Reset();
+        if (LastClearSkipped && backdropWorks)
+            PlanVeils(list, pixel: 1f / zoom);
+        else
+            backdropCount = 0;
+        if (!LastClearSkipped)
+            Raylib.ClearBackground(Opaque(list.Background));
+        DrawBars(box, windowWidth, windowHeight);
+        Raylib.BeginScissorMode((int)box.X, (int)box.Y, (int)box.Width, (int)box.Height);
+
         Raylib.BeginMode2D(world);
         for (var i = 0; i < list.WorldCount; i++)
+        {
+            if (veils.IsFolded(i))
+                continue;
+            inBackdrop = i < backdropCount;
             DrawCommand(list.World(i), flipY: true, pixel: 1f / zoom);
-        Blend(on: true);
+        }
+        inBackdrop = false;
+        EndPass();
         Raylib.EndMode2D();
 
         var screen = new Camera2D { Offset = new Vector2(box.X, box.Y), Target = Vector2.Zero, Rotation = 0f, Zoom = box.Scale };
         view = new Rectangle(0f, 0f, Letterbox.Reference.X, Letterbox.Reference.Y);
+        pixelScale = box.Scale;
+        pixelOrigin = screen.Offset;
         Raylib.BeginMode2D(screen);
         for (var i = 0; i < list.ScreenCount; i++)
             DrawCommand(list.Screen(i), flipY: false, pixel: 1f / box.Scale);
-        Blend(on: true);
+        EndPass();
         Raylib.EndMode2D();
 
         Raylib.EndScissorMode();
@@ -116,6 +171,72 @@ internal sealed class DrawListRenderer : IDisposable
         blending = on;
     }
 
+    /// <summary>Leaves blending on and the default shader in use, as raylib expects between passes.</summary>
+    private void EndPass()
+    {
+        Blend(on: true);
+        Shade(on: false);
+    }
+
+    /// <summary>
+    /// Loads the backdrop shader once, with the first frame. Should the driver refuse it (raylib then hands back its
+    /// default shader, which would show the keep-and-add colour as a tint), opaque sprites are drawn plainly instead.
+    /// </summary>
+    private void LoadBackdropShader()
+    {
+        if (backdropLoaded)
+            return;
+        backdropLoaded = true;
+        backdropShader = Raylib.LoadShaderFromMemory(BackdropVertexShader, BackdropFragmentShader);
+        backdropWorks = backdropShader.Id != 0 && backdropShader.Id != Rlgl.GetShaderIdDefault();
+    }
+
+    /// <summary>
+    /// Switches the backdrop shader in or out. It shows a texel as texel · keep + add, with keep in the vertex colour's
+    /// alpha and add in its red, green and blue: opaque black shows the texel as it is, with less work per pixel than
+    /// raylib's default (texel × tint × vertex colour). Switching sends off the batch.
+    /// </summary>
+    private void Shade(bool on)
+    {
+        if (on == shading)
+            return;
+        if (on)
+            Raylib.BeginShaderMode(backdropShader);
+        else
+            Raylib.EndShaderMode();
+        shading = on;
+    }
+
+    /// <summary>The vertex colour that shows a texel unchanged through the backdrop shader: keep all, add nothing.</summary>
+    private static readonly Color KeepAll = new(0, 0, 0, 255);
+
+    // raylib's own vertex shader, but with the colour flat: every corner of a quad has the same, so nothing need be
+    // interpolated across it.
+    private const string BackdropVertexShader = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        out vec2 fragTexCoord;
+        flat out vec4 fragColor;
+        uniform mat4 mvp;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string BackdropFragmentShader = """
+        #version 330
+        in vec2 fragTexCoord;
+        flat in vec4 fragColor;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main() { finalColor = vec4((texture(texture0, fragTexCoord).rgb * fragColor.a) + fragColor.rgb, 1.0); }
+        """;
+
     private void DrawCommand(in DrawCommand command, bool flipY, float pixel)
     {
         var color = ToColor(command.Color);
@@ -125,7 +246,10 @@ internal sealed class DrawListRenderer : IDisposable
         // A thickness of 0 means "as thin as shows": one window pixel.
         var thickness = command.Thickness > 0 ? command.Thickness : pixel;
         if (command.Kind != DrawKind.Sprite)
+        {
             Blend(on: true);
+            Shade(on: false);
+        }
         switch (command.Kind)
         {
             case DrawKind.Sprite when command.Sprite is not null:
@@ -155,14 +279,124 @@ internal sealed class DrawListRenderer : IDisposable
         }
     }
 
-    private void DrawSprite(in DrawCommand command, Vector2 at, Color color, bool flipY)
+    /// <summary>Where a sprite command puts the whole sprite, in the pass's own units (y down).</summary>
+    private static Rectangle Place(in DrawCommand command, Vector2 at, bool flipY)
     {
         var sprite = command.Sprite!;
         var size = command.Size;
         var pivotX = command.FlipX ? 1f - sprite.PivotX : sprite.PivotX;
         // The pivot is measured from the bottom edge; raylib's y from the top.
         var top = flipY ? at.Y - ((1f - sprite.PivotY) * size.Y) : at.Y - (sprite.PivotY * size.Y);
-        var placed = new Rectangle(at.X - (pivotX * size.X), top, size.X, size.Y);
+        return new Rectangle(at.X - (pivotX * size.X), top, size.X, size.Y);
+    }
+
+    /// <summary>A rectangle of the pass on whole window pixels (<see cref="PixelGrid.Snap"/>).</summary>
+    private void SnapToWindow(Rectangle placed, out int x, out int y, out int width, out int height) =>
+        PixelGrid.Snap(ToWindow(placed), out x, out y, out width, out height);
+
+    /// <summary>
+    /// Whether the world's first commands, opaque untinted sprites each with its copy on the pixel grid ready (the sky's
+    /// tiles), together hide every pixel of the letterbox. Call with the world pass's placement set.
+    /// </summary>
+    private bool BackdropCoversView(DrawList list)
+    {
+        Span<PixelRect> tiles = stackalloc PixelRect[PixelGrid.MaxCoverRects];
+        var count = 0;
+        for (var i = 0; i < list.WorldCount && count < tiles.Length; i++)
+        {
+            var command = list.World(i);
+            if (command.Kind != DrawKind.Sprite || command.Sprite is null || !IsPlain(ToColor(command.Color)))
+                break;
+            textures.Get(command.Sprite, out var opaque);
+            if (!opaque)
+                break;
+            var at = new Vector2(command.Position.X, -command.Position.Y);
+            SnapToWindow(Place(command, at, flipY: true), out var x, out var y, out var width, out var height);
+            if (!textures.HasOnGrid(command.Sprite, width, height))
+                break;
+            tiles[count++] = new PixelRect(x, y, x + width, y + height);
+        }
+        backdropCount = count;
+        return count > 0 && PixelGrid.Covers(tiles[..count], clip);
+    }
+
+    /// <summary>
+    /// Decides which flat see-through layers fold into the backdrop this frame: going through the world's commands
+    /// after the backdrop in order, a flat layer folds when nothing drawn since the backdrop touches its pixels; every
+    /// other command marks the pixels it may touch. Call once the backdrop is known to hide the whole view.
+    /// </summary>
+    private void PlanVeils(DrawList list, float pixel)
+    {
+        for (var i = backdropCount; i < list.WorldCount; i++)
+        {
+            var command = list.World(i);
+            if (command.Color.A <= 0f)
+                continue;
+            var at = new Vector2(command.Position.X, -command.Position.Y);
+            if (Veils.IsFlat(command, out var colour))
+            {
+                // A layer that cannot fold is drawn as usual, and counts as drawn over the backdrop.
+                var area = command.Kind == DrawKind.Sprite ? Place(command, at, flipY: true) : Centred(at, command.Size);
+                if (colour.A > 0)
+                    veils.TryFold(i, Veils.Covered(ToWindow(area)).Intersect(clip), colour);
+                continue;
+            }
+            veils.Occupy(Touched(command, at, pixel));
+        }
+    }
+
+    /// <summary>Every window pixel a command may touch (the whole view for text, whose width is not worked out here).</summary>
+    private PixelRect Touched(in DrawCommand command, Vector2 at, float pixel)
+    {
+        var thickness = command.Thickness > 0 ? command.Thickness : pixel;
+        Rectangle area;
+        switch (command.Kind)
+        {
+            case DrawKind.Sprite when command.Sprite is not null:
+                area = Place(command, at, flipY: true);
+                break;
+            case DrawKind.FilledRect:
+            case DrawKind.RectOutline:
+                area = Grown(Centred(at, command.Size), thickness);
+                break;
+            case DrawKind.CircleOutline:
+            {
+                var reach = MathF.Abs(command.Size.X) + thickness;
+                area = new Rectangle(at.X - reach, at.Y - reach, 2f * reach, 2f * reach);
+                break;
+            }
+            case DrawKind.Line:
+            {
+                var end = new Vector2(command.End.X, -command.End.Y);
+                var min = Vector2.Min(at, end);
+                var max = Vector2.Max(at, end);
+                area = Grown(new Rectangle(min.X, min.Y, max.X - min.X, max.Y - min.Y), thickness);
+                break;
+            }
+            case DrawKind.Text:
+                return clip;
+            default:
+                return default;
+        }
+        return Veils.Touched(ToWindow(area)).Intersect(clip);
+    }
+
+    private static Rectangle Grown(Rectangle r, float by) => new(r.X - by, r.Y - by, r.Width + (2f * by), r.Height + (2f * by));
+
+    /// <summary>A rectangle of the pass in window pixels.</summary>
+    private Rectangle ToWindow(Rectangle placed) => new(
+        (placed.X * pixelScale) + pixelOrigin.X,
+        (placed.Y * pixelScale) + pixelOrigin.Y,
+        placed.Width * pixelScale,
+        placed.Height * pixelScale);
+
+    /// <summary>Fully opaque white: a tint that changes nothing.</summary>
+    private static bool IsPlain(Color c) => c.R == 255 && c.G == 255 && c.B == 255 && c.A == 255;
+
+    private void DrawSprite(in DrawCommand command, Vector2 at, Color color, bool flipY)
+    {
+        var sprite = command.Sprite!;
+        var placed = Place(command, at, flipY);
         if (!SpriteClip.Fit(placed, view, out var shown))
         {
             LastCulled++;
@@ -170,9 +404,55 @@ internal sealed class DrawListRenderer : IDisposable
         }
         var texture = textures.Get(sprite, out var opaque);
         // Nothing under an opaque sprite shows, so it is drawn without blending.
-        Blend(on: !(opaque && color.A == 255));
+        var covers = opaque && color.A == 255;
+        Blend(on: !covers);
+        var untinted = opaque && IsPlain(color) && backdropWorks;
+        Shade(on: untinted);
+        if (untinted && DrawOnGrid(sprite, placed, command.FlipX))
+            return;
         var source = SpriteClip.Source(placed, shown, sprite.Width, sprite.Height, command.FlipX);
-        Raylib.DrawTexturePro(texture, source, shown, Vector2.Zero, 0f, color);
+        Raylib.DrawTexturePro(texture, source, shown, Vector2.Zero, 0f, untinted ? KeepAll : color);
+    }
+
+    /// <summary>
+    /// Draws an opaque untinted sprite from its copy resampled to the window's pixel grid, on whole pixels and cut to
+    /// the letterbox in whole pixels; false (nothing drawn) while there is no such copy for its size yet.
+    /// </summary>
+    private bool DrawOnGrid(Sprite sprite, Rectangle placed, bool flipX)
+    {
+        SnapToWindow(placed, out var x, out var y, out var width, out var height);
+        if (!textures.TryGetOnGrid(sprite, width, height, out var texture))
+            return false;
+        var shown = new PixelRect(x, y, x + width, y + height).Intersect(clip);
+        if (shown.IsEmpty)
+        {
+            LastCulled++;
+            return true;
+        }
+        LastOnGrid++;
+        if (!inBackdrop || veils.Count == 0)
+        {
+            DrawGridPart(texture, x, y, width, shown, flipX, KeepAll);
+            return true;
+        }
+        // The layers folded into the backdrop: each cell of the tile shows its texels kept and added as they say.
+        var count = Veils.Cells(shown, veils.Folded, cells);
+        for (var i = 0; i < count; i++)
+            DrawGridPart(texture, x, y, width, cells[i].Pixels, flipX, cells[i].KeepAdd);
+        return true;
+    }
+
+    /// <summary>Draws the part <paramref name="part"/> (window pixels) of a grid copy placed at (x, y).</summary>
+    private void DrawGridPart(Texture2D texture, int x, int y, int width, PixelRect part, bool flipX, Color keepAdd)
+    {
+        var source = PixelGrid.Source(x, y, width, part, flipX);
+        // Back from window pixels into the pass's own units, where the camera puts them on the same whole pixels.
+        var destination = new Rectangle(
+            (part.Left - pixelOrigin.X) / pixelScale,
+            (part.Top - pixelOrigin.Y) / pixelScale,
+            (part.Right - part.Left) / pixelScale,
+            (part.Bottom - part.Top) / pixelScale);
+        Raylib.DrawTexturePro(texture, source, destination, Vector2.Zero, 0f, keepAdd);
     }
 
     private void DrawText(in DrawCommand command, Vector2 at, Color color)
@@ -203,6 +483,8 @@ internal sealed class DrawListRenderer : IDisposable
 
     public void Dispose()
     {
+        if (backdropWorks)
+            Raylib.UnloadShader(backdropShader);
         textures.Dispose();
         Font.Dispose();
     }

@@ -99,13 +99,15 @@ public sealed class LockstepFight : ILockstepMatch, IFightTape, IDisposable
         for (var i = 0; i < FightFrame.Seats; i++)
             input.SetSeatDevice((PlayerIndex)i, i == LocalSeat ? SeatDevice.KeysLeft : SeatDevice.Gamepad(i));
         before = input.Tape;
-        input.Tape = this;
         EventCenter.Instance.AddEventListener(EventNames.MatchOver, over);
+        // Begun while the recorder is still the tape, so it records this match as any other; from the next frame on
+        // this is the tape, and it hands each frame on to the recorder as every peer's fighters hear it.
         if (!Match.Begin(runtime, Setup))
         {
             Detach();
             throw new InvalidOperationException($"The online set-up cannot begin a match: {Setup.Problem}");
         }
+        input.Tape = this;
     }
 
     /// <summary>What this peer's devices gave <paramref name="seat"/> in the last frame, packed for the wire.</summary>
@@ -151,6 +153,7 @@ public sealed class LockstepFight : ILockstepMatch, IFightTape, IDisposable
         if (finished)
         {
             frame = new FightFrame(frame.Paused, default, default, default, default);
+            Record(ref frame);
             return;
         }
         for (var seat = 0; seat < FightFrame.Seats; seat++)
@@ -158,6 +161,14 @@ public sealed class LockstepFight : ILockstepMatch, IFightTape, IDisposable
         // A pause pressed by anyone is in everybody's inputs of the same frame: its press reaches the match's pause as
         // the key's own would, so it pauses or resumes every peer at once (and a replay of the match does the same).
         frame = new FightFrame(frame.Paused, injected[0], injected[1], injected[2], injected[3]);
+        Record(ref frame);
+    }
+
+    /// <summary>The recorder found in place keeps the frame as the fighters hear it: every person's, here or elsewhere.</summary>
+    private void Record(ref FightFrame frame)
+    {
+        if (before is { PlaysBack: false } recording)
+            recording.OnFightFrame(ref frame);
     }
 
     /// <summary>

@@ -125,6 +125,9 @@ public sealed class LockstepPeer
     /// <summary>Why the match stopped, in words for the players; absent while it runs.</summary>
     public string? Problem { get; private set; }
 
+    /// <summary>True when the match stopped because the peers' states differ (here or as the host found).</summary>
+    public bool OutOfStep { get; private set; }
+
     /// <summary>The frame to be stepped next.</summary>
     public long Frame => timeline.NextFrame;
 
@@ -260,7 +263,7 @@ public sealed class LockstepPeer
                 list.Add(takeover.Seat);
                 break;
             case RefusalMessage refusal when !IsHost:
-                Stop(refusal.Detail);
+                Stop(refusal.Detail, outOfStep: refusal.Reason == RefusalReason.OutOfStep);
                 break;
             default:
                 if (IsHost)
@@ -338,8 +341,8 @@ public sealed class LockstepPeer
             return;
         var text = $"the match went out of step after frame {frame}: the peers' states differ";
         if (IsHost)
-            session.SendToAll(new RefusalMessage(RefusalReason.OtherProtocol, text));
-        Stop(text);
+            session.SendToAll(new RefusalMessage(RefusalReason.OutOfStep, text));
+        Stop(text, outOfStep: true);
     }
 
     private void OnPeerLeft(int peer, string reason)
@@ -388,13 +391,14 @@ public sealed class LockstepPeer
         }
     }
 
-    private void Stop(string problem)
+    private void Stop(string problem, bool outOfStep = false)
     {
         // A peer leaving after the match has ended changes nothing of it.
         if (State is LockstepState.Stopped or LockstepState.Over)
             return;
         State = LockstepState.Stopped;
         Problem = problem;
+        OutOfStep = outOfStep;
     }
 
     /// <summary>The input delay for a room whose slowest peer has this round trip: 2 frames on a LAN, up to 8.</summary>

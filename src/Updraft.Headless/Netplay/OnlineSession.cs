@@ -7,6 +7,7 @@ using System.Text;
 using Updraft.Game.Battle;
 using Updraft.Game.Core;
 using Updraft.Game.Fighters;
+using Updraft.Game.Replays;
 using Updraft.Headless.Replays;
 using Updraft.Runtime.Hosting;
 
@@ -349,7 +350,10 @@ public sealed class OnlineSession : IOnlinePlay, IDisposable
         }
         else if (state == LockstepState.Stopped)
         {
-            Fail(lockstep.Problem ?? "the match stopped");
+            var problem = lockstep.Problem ?? "the match stopped";
+            if (lockstep.OutOfStep)
+                problem += KeepOutOfStep();
+            Fail(problem);
             fight!.Finish();
             // The match cannot go on without the others: it ends here, and the ranking follows as after any match.
             runtime.MakeCurrent();
@@ -360,6 +364,20 @@ public sealed class OnlineSession : IOnlinePlay, IDisposable
                 controller.GameOver();
             }
         }
+    }
+
+    /// <summary>Keeps this side's replay of a match whose peers went out of step, marked so; where it went, for the players.</summary>
+    private string KeepOutOfStep()
+    {
+        runtime.MakeCurrent();
+        if (runtime.TryGetService<ReplayRecorder>() is not { IsRecording: true } recorder)
+            return "";
+        if (runtime.TryGetService<ReplayKeeper>() is not { } keeper)
+        {
+            recorder.Abandon();
+            return "";
+        }
+        return keeper.KeepOutOfStep(recorder) is { } path ? $"; this side's replay: {path}" : "; this side's replay could not be kept";
     }
 
     private bool Fail(string problem)

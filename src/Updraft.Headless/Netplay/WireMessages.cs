@@ -23,6 +23,9 @@ public enum RefusalReason : byte
     RoomFull = 3,
     OtherProtocol = 4,
     MatchRunning = 5,
+
+    /// <summary>The peers' states differ: the match cannot go on (sent to every peer by the host).</summary>
+    OutOfStep = 6,
 }
 
 /// <summary>Who plays a seat of an online room.</summary>

@@ -36,19 +36,24 @@ public sealed partial class ReplayStore(string folder, Log? log = null, int kept
         return Path.Combine(data, "updraft", "replays");
     }
 
-    /// <summary>The file name of a match that ended at <paramref name="at"/> with <paramref name="seed"/>.</summary>
-    public static string FileName(DateTimeOffset at, long seed, bool finished, int take = 1)
+    /// <summary>
+    /// The file name of a match that ended at <paramref name="at"/> with <paramref name="seed"/>; an online match
+    /// stopped because the peers' states differed is marked <c>_desync</c> as well.
+    /// </summary>
+    public static string FileName(DateTimeOffset at, long seed, bool finished, int take = 1, bool desync = false)
     {
         var name = string.Create(CultureInfo.InvariantCulture, $"{at:yyyy-MM-dd_HH-mm-ss}_seed-{seed}");
         if (take > 1)
             name += string.Create(CultureInfo.InvariantCulture, $"_{take}");
         if (!finished)
             name += "_unfinished";
+        if (desync)
+            name += "_desync";
         return name + ReplayFormat.Extension;
     }
 
     /// <summary>Writes <paramref name="replay"/> as the match that ended at <paramref name="at"/>, then trims the folder; the path written, or absent when it could not be.</summary>
-    public string? Keep(Replay replay, DateTimeOffset at)
+    public string? Keep(Replay replay, DateTimeOffset at, bool desync = false)
     {
         ArgumentNullException.ThrowIfNull(replay);
         string? temporary = null;
@@ -59,7 +64,7 @@ public sealed partial class ReplayStore(string folder, Log? log = null, int kept
             var take = 1;
             string path;
             do
-                path = Path.Combine(Folder, FileName(at, replay.Seed, replay.Finished, take++));
+                path = Path.Combine(Folder, FileName(at, replay.Seed, replay.Finished, take++, desync));
             while (File.Exists(path) && take < 100);
             // Written beside its final name and moved in whole, so a crash or a full disk never leaves half a replay.
             temporary = path + ".part";
@@ -115,6 +120,6 @@ public sealed partial class ReplayStore(string folder, Log? log = null, int kept
         }
     }
 
-    [GeneratedRegex(@"^\d{4}-\d{2}-\d{2}_\d{2}-\d{2}-\d{2}_seed--?\d+(_\d+)?(_unfinished)?\.updraft-replay$", RegexOptions.CultureInvariant)]
+    [GeneratedRegex(@"^\d{4}-\d{2}-\d{2}_\d{2}-\d{2}-\d{2}_seed--?\d+(_\d+)?(_unfinished)?(_desync)?\.updraft-replay$", RegexOptions.CultureInvariant)]
     private static partial Regex OwnName();
 }

@@ -106,6 +106,9 @@ public abstract class PhysicsArea : Component
 
     internal int BuiltLayer { get; set; } = -1;
 
+    /// <summary>For a trigger: how many areas it met in the last step, which tells the trigger pass how to look next.</summary>
+    internal int TriggerPartners { get; set; }
+
     internal int BuiltMatrixVersion { get; set; } = -1;
 
     internal Vector2 SyncedPosition { get; set; }

@@ -12,10 +12,9 @@ namespace Updraft.Runtime.Physics;
 /// </summary>
 internal sealed class TriggerTracker(PhysicsWorld world, GameRuntime runtime)
 {
-    private List<AreaPair> previous = [];
-    private List<AreaPair> current = [];
-    private HashSet<AreaPair> previousSet = [];
-    private HashSet<AreaPair> currentSet = [];
+    private PairList previous = new();
+    private PairList current = new();
+    private readonly List<PhysicsArea> partners = [];
     private readonly List<TriggerEvent> queue = [];
     private readonly List<TriggerEvent> endsOfRemoved = [];
 
@@ -28,7 +27,6 @@ internal sealed class TriggerTracker(PhysicsWorld world, GameRuntime runtime)
             if (!ReferenceEquals(pair.First, area) && !ReferenceEquals(pair.Second, area))
                 continue;
             previous.RemoveAt(i);
-            previousSet.Remove(pair);
             endsOfRemoved.Add(new TriggerEvent(pair, Begins: false));
         }
     }
@@ -42,7 +40,14 @@ internal sealed class TriggerTracker(PhysicsWorld world, GameRuntime runtime)
         endsOfRemoved.Clear();
 
         current.Clear();
-        currentSet.Clear();
+        // The areas whose shapes are in the engine's tree: built, taking part, on a body in the simulation.
+        partners.Clear();
+        for (var i = 0; i < areas.Count; i++)
+        {
+            var area = areas[i];
+            if (area.Fixture is { ProxyCount: > 0 } && area.WantsSimulation)
+                partners.Add(area);
+        }
         for (var i = 0; i < areas.Count; i++)
         {
             var trigger = areas[i];
@@ -52,38 +57,76 @@ internal sealed class TriggerTracker(PhysicsWorld world, GameRuntime runtime)
 
         for (var i = 0; i < previous.Count; i++)
         {
-            if (!currentSet.Contains(previous[i]))
+            if (!current.Contains(previous[i]))
                 queue.Add(new TriggerEvent(previous[i], Begins: false));
         }
         for (var i = 0; i < current.Count; i++)
         {
-            if (!previousSet.Contains(current[i]))
+            if (!previous.Contains(current[i]))
                 queue.Add(new TriggerEvent(current[i], Begins: true));
         }
         (previous, current) = (current, previous);
-        (previousSet, currentSet) = (currentSet, previousSet);
     }
 
+    // The pairs a trigger forms are the areas that the engine's tree hands out for the trigger's box and that pass the
+    // rules and overlap it exactly. Where a trigger meets two areas or more, the order of their pairs decides the order
+    // of the callbacks (two fighters leaving the arena in one step are ranked by it), and that order is the tree's: such
+    // a trigger searches the tree. One that met fewer than two in the last step first goes over the tree's areas
+    // directly, each tested against the box the tree keeps for it, and searches the tree only when that finds two or
+    // more after all: a projectile in flight mostly meets nothing and then never walks the tree.
     private void Collect(PhysicsArea trigger)
     {
+        if (!world.AlwaysSearchTree && trigger.TriggerPartners < 2 && partners.Count <= PhysicsWorld.DirectLookLimit)
+        {
+            PhysicsWorld.SearchBox(trigger, out var box);
+            var found = 0;
+            var only = default(AreaPair);
+            for (var i = 0; i < partners.Count && found < 2; i++)
+            {
+                var other = partners[i];
+                if (Passes(trigger, other) && world.InTreeNear(other, ref box) && Meets(trigger, other, out var pair))
+                {
+                    found++;
+                    only = pair;
+                }
+            }
+            if (found < 2)
+            {
+                if (found == 1)
+                    current.Add(only);
+                trigger.TriggerPartners = found;
+                return;
+            }
+        }
+
         var near = world.CandidatesNear(trigger);
-        var collisions = world.Collisions;
+        var added = 0;
         for (var i = 0; i < near.Count; i++)
         {
             var other = near[i];
-            if (ReferenceEquals(other, trigger) || other.Fixture is null || !other.WantsSimulation)
+            if (other.Fixture is null || !other.WantsSimulation || !Passes(trigger, other) || !Meets(trigger, other, out var pair))
                 continue;
-            // Shapes of one body never report each other, and two fixed shapes cannot start to overlap by themselves.
-            if (ReferenceEquals(other.EngineBody, trigger.EngineBody) || (trigger.Host is null && other.Host is null))
-                continue;
-            if (!collisions.Collides(trigger.Owner.Layer, other.Owner.Layer))
-                continue;
-            var pair = trigger.Id < other.Id ? new AreaPair(trigger, other) : new AreaPair(other, trigger);
-            if (currentSet.Contains(pair) || !world.Overlaps(trigger, other))
-                continue;
-            currentSet.Add(pair);
             current.Add(pair);
+            added++;
         }
+        trigger.TriggerPartners = added;
+    }
+
+    /// <summary>Whether the rules let <paramref name="other"/> pair with the trigger at all, wherever the two are.</summary>
+    private bool Passes(PhysicsArea trigger, PhysicsArea other) =>
+        // Shapes of one body never report each other, and two fixed shapes cannot start to overlap by themselves.
+        !ReferenceEquals(other, trigger) && !ReferenceEquals(other.EngineBody, trigger.EngineBody)
+        && (trigger.Host is not null || other.Host is not null)
+        && world.Collisions.Collides(trigger.Owner.Layer, other.Owner.Layer);
+
+    /// <summary>Whether <paramref name="other"/>, which passes the rules, forms a new pair with the trigger in this step.</summary>
+    private bool Meets(PhysicsArea trigger, PhysicsArea other, out AreaPair pair)
+    {
+        pair = trigger.Id < other.Id ? new AreaPair(trigger, other) : new AreaPair(other, trigger);
+        // Two triggers find their pair from both sides; it counts once, where it was found first.
+        if (other.IsTrigger && current.Contains(pair))
+            return false;
+        return world.Overlaps(trigger, other);
     }
 
     /// <summary>Delivers the queued callbacks: first the ends, then the beginnings, each to both objects.</summary>
@@ -122,7 +165,76 @@ internal sealed class TriggerTracker(PhysicsWorld world, GameRuntime runtime)
 }
 
 /// <summary>Two areas that overlap, the one with the lower id first.</summary>
-internal readonly record struct AreaPair(PhysicsArea First, PhysicsArea Second);
+internal readonly record struct AreaPair(PhysicsArea First, PhysicsArea Second)
+{
+    public bool Is(AreaPair other) => ReferenceEquals(First, other.First) && ReferenceEquals(Second, other.Second);
+}
+
+/// <summary>
+/// Pairs in the order they were found, with a membership test that searches a short list directly (a step has a
+/// handful of pairs) and keeps a hash set beside the list only once it grows past <see cref="SearchLimit"/>.
+/// </summary>
+internal sealed class PairList
+{
+    private const int SearchLimit = 16;
+
+    private readonly List<AreaPair> items = [];
+
+    // Empty, or holding exactly the pairs of the list.
+    private readonly HashSet<AreaPair> index = new(ByIdentity.Instance);
+
+    public int Count => items.Count;
+
+    public AreaPair this[int i] => items[i];
+
+    public void Clear()
+    {
+        items.Clear();
+        index.Clear();
+    }
+
+    public void Add(AreaPair pair)
+    {
+        items.Add(pair);
+        if (index.Count > 0)
+        {
+            index.Add(pair);
+        }
+        else if (items.Count > SearchLimit)
+        {
+            for (var i = 0; i < items.Count; i++)
+                index.Add(items[i]);
+        }
+    }
+
+    public void RemoveAt(int i)
+    {
+        if (index.Count > 0)
+            index.Remove(items[i]);
+        items.RemoveAt(i);
+    }
+
+    public bool Contains(AreaPair pair)
+    {
+        if (index.Count > 0)
+            return index.Contains(pair);
+        for (var i = 0; i < items.Count; i++)
+        {
+            if (items[i].Is(pair))
+                return true;
+        }
+        return false;
+    }
+
+    private sealed class ByIdentity : IEqualityComparer<AreaPair>
+    {
+        public static readonly ByIdentity Instance = new();
+
+        public bool Equals(AreaPair a, AreaPair b) => a.Is(b);
+
+        public int GetHashCode(AreaPair pair) => HashCode.Combine(pair.First.Id, pair.Second.Id);
+    }
+}
 
 /// <summary>A queued trigger callback.</summary>
 internal readonly record struct TriggerEvent(AreaPair Pair, bool Begins);

@@ -12,3 +12,26 @@ public sealed class SpriteTexturesTests
     public void Only_a_sprite_with_every_pixel_fully_opaque_may_skip_blending(byte[] pixels, bool opaque) =>
         Assert.Equal(opaque, SpriteTextures.IsOpaque(pixels));
 }
+
+public sealed class SpriteTexturesGridTests
+{
+    /// <summary>
+    /// What is kept for a sprite (the size of its copy or of the last wish, the frame of that wish, whether the copy is
+    /// loaded), the size asked for in frame 10, and what that does.
+    /// </summary>
+    [Theory]
+    [InlineData(0, 0, 0, false, 480, 960, "Wait")]            // nothing kept: the first wish only remembers the size
+    [InlineData(480, 960, 9, false, 480, 960, "Make")]        // wished for at this size a frame before: the size held
+    [InlineData(480, 960, 10, false, 480, 960, "Refuse")]     // wished for this very frame (another tile): not made twice
+    [InlineData(481, 962, 9, false, 480, 960, "Wait")]        // a zoom changing the size every frame makes nothing
+    [InlineData(480, 960, 3, true, 480, 960, "Use")]          // the copy of that size is there
+    [InlineData(480, 960, 3, true, 720, 1440, "Wait")]        // the window changed size: the old copy no longer fits
+    [InlineData(0, 0, 0, false, SpriteTextures.GridSideLimit + 1, 960, "Refuse")]  // zoomed far past any window
+    [InlineData(0, 0, 9, false, 0, 0, "Refuse")]              // nothing to draw
+    public void A_copy_on_the_pixel_grid_is_made_only_for_a_size_that_holds(int keptWidth, int keptHeight, long askedFrame, bool loaded, int width, int height, string step)
+    {
+        var kept = new SpriteTextures.GridEntry(keptWidth, keptHeight, askedFrame, askedFrame, default, loaded);
+
+        Assert.Equal(step, SpriteTextures.Decide(kept, width, height, frame: 10).ToString());
+    }
+}

@@ -39,7 +39,8 @@ public sealed class ReplayWindowTests(XDisplay display) : IDisposable
         using var game = GameProcess.Start(display.Name, "replay", path, "--settings", SettingsFile);
         var window = Desk.WaitForWindow(game);
         Desk.Focus(window);
-        Desk.Tap("4");
+        // Missed inside one slow frame, the tap would leave the replay at its normal speed, too slow for the wait below.
+        Desk.TapUntil(game, "4", "Input trace: key Digit4 up");
 
         game.WaitForLine("Replay over:", seconds: 90);
         var over = game.Output.Concat(game.Errors).Last(line => line.Contains("Replay over:", StringComparison.Ordinal));

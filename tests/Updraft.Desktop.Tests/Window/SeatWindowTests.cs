@@ -19,18 +19,6 @@ public sealed class SeatWindowTests(XDisplay display) : IDisposable
     private GameProcess Play() =>
         GameProcess.Start(display.Name, ["--settings", Path.Combine(folder, "settings.json"), "--seed", "11"]);
 
-    /// <summary>Taps <paramref name="key"/> until a line with <paramref name="line"/> shows (a tap inside one slow frame is not seen).</summary>
-    private void TapUntil(GameProcess game, string key, string line)
-    {
-        for (var attempt = 0; attempt < 8 && !game.HasLine(line); attempt++)
-        {
-            Desk.Tap(key, holdMs: 80);
-            for (var wait = 0; wait < 10 && !game.HasLine(line); wait++)
-                Thread.Sleep(50);
-        }
-        game.WaitForLine(line, seconds: 5);
-    }
-
     private static float LatestX(GameProcess game, int player)
     {
         var prefix = $"Input trace: P{player} at ";
@@ -43,7 +31,7 @@ public sealed class SeatWindowTests(XDisplay display) : IDisposable
     /// <summary>From the title into the selection with Enter alone.</summary>
     private void OpenSelection(GameProcess game)
     {
-        TapUntil(game, "Return", "Input trace: key Enter up");
+        Desk.TapUntil(game, "Return", "Input trace: key Enter up");
         Thread.Sleep(300);
         for (var attempt = 0; attempt < 5 && !game.HasLine("Selection: "); attempt++)
         {
@@ -61,19 +49,20 @@ public sealed class SeatWindowTests(XDisplay display) : IDisposable
         Desk.Focus(window);
         OpenSelection(game);
 
-        TapUntil(game, "comma", "Seat P2: Person · Keys right");
+        Desk.TapUntil(game, "comma", "Seat P2: Person · Keys right");
         // Each half picks its own fighter: keys left steps right to the first, keys right steps left to the last.
-        TapUntil(game, "d", "Input trace: key D up");
-        TapUntil(game, "Left", "Input trace: key LeftArrow up");
+        Desk.TapUntil(game, "d", "Input trace: key D up");
+        Desk.TapUntil(game, "Left", "Input trace: key LeftArrow up");
         Thread.Sleep(500);
         Desk.ClickUntil(game, window, FightX, FightY, "Match begins: ");
         Assert.True(game.HasLine("(person, Keys left), ") && game.HasLine("(person, Keys right)"), game.Transcript);
         game.WaitForLine("Input trace: the fight begins", seconds: 40);
         Thread.Sleep(600);
 
+        // Held together until both have gone far enough their ways (at most 10 s): on a loaded machine a fixed hold
+        // spans only a few frames.
         var (p1, p2) = (LatestX(game, 1), LatestX(game, 2));
-        Desk.HoldTogether(500, "a", "Right");
-        Thread.Sleep(400);
+        Desk.HoldUntil(["a", "Right"], () => LatestX(game, 1) < p1 - 0.8f && LatestX(game, 2) > p2 + 0.8f);
         var (p1After, p2After) = (LatestX(game, 1), LatestX(game, 2));
         Assert.True(p1After < p1 - 0.8f, $"A moved player 1 from {p1} to {p1After}\n{game.Transcript}");
         Assert.True(p2After > p2 + 0.8f, $"Right moved player 2 from {p2} to {p2After}\n{game.Transcript}");
@@ -99,7 +88,7 @@ public sealed class SeatWindowTests(XDisplay display) : IDisposable
         Thread.Sleep(600);
         Desk.Click(window, 387, 219, holdMs: 120);
         Thread.Sleep(300);
-        TapUntil(game, "g", "Controls: Left on keys left: A / G");
+        Desk.TapUntil(game, "g", "Controls: Left on keys left: A / G");
         // Back out of the Controls screen, the guide and the settings.
         for (var i = 0; i < 3; i++)
         {
@@ -111,17 +100,16 @@ public sealed class SeatWindowTests(XDisplay display) : IDisposable
         Desk.Click(window, 640, 453, holdMs: 120);
         Thread.Sleep(600);
         Desk.ClickUntil(game, window, 640, 420, "Selection: Person · Keys left");
-        TapUntil(game, "d", "Input trace: key D up");
-        TapUntil(game, "comma", "Seat P2: Person · Keys right");
-        TapUntil(game, "Left", "Input trace: key LeftArrow up");
+        Desk.TapUntil(game, "d", "Input trace: key D up");
+        Desk.TapUntil(game, "comma", "Seat P2: Person · Keys right");
+        Desk.TapUntil(game, "Left", "Input trace: key LeftArrow up");
         Thread.Sleep(500);
         Desk.ClickUntil(game, window, FightX, FightY, "Match begins: ");
         game.WaitForLine("Input trace: the fight begins", seconds: 40);
         Thread.Sleep(600);
 
         var before = LatestX(game, 1);
-        Desk.Tap("g", holdMs: 500);
-        Thread.Sleep(400);
+        Desk.HoldUntil("g", () => LatestX(game, 1) < before - 0.8f);
         var after = LatestX(game, 1);
         Assert.True(after < before - 0.8f, $"G moved player 1 from {before} to {after}\n{game.Transcript}");
         Desk.RequestClose(window);

@@ -39,13 +39,12 @@ public sealed class WindowTests(XDisplay display) : IDisposable
         using var game = Play();
         var window = Desk.WaitForWindow(game);
         Desk.Focus(window);
+        game.WaitForLine("First frame shown");
 
-        Desk.Tap("w");
-        Desk.Tap("Right");
-
-        game.WaitForLine("Input trace: key W down");
+        // A tap that starts and ends inside one slow frame is not seen: each is tapped again until the game says so.
+        Desk.TapUntil(game, "w", "Input trace: key W down");
         game.WaitForLine("Input trace: key W up");
-        game.WaitForLine("Input trace: key RightArrow down");
+        Desk.TapUntil(game, "Right", "Input trace: key RightArrow down");
         Desk.RequestClose(window);
         Assert.Equal(0, game.WaitForExit());
     }
@@ -60,16 +59,15 @@ public sealed class WindowTests(XDisplay display) : IDisposable
         game.WaitForLine("Input trace: the fight begins", seconds: 40);
         Thread.Sleep(300);
 
+        // Each key is held until player 1 has gone far enough its way (at most 10 s): on a loaded machine a fixed hold
+        // spans only a few frames.
         var start = LatestP1X(game);
-        Desk.Tap("d", holdMs: 450);
-        Thread.Sleep(350);
+        var right = Desk.HoldUntil("d", () => LatestP1X(game) > start + 0.8f);
         var afterRight = LatestP1X(game);
-        Desk.Tap("a", holdMs: 450);
-        Thread.Sleep(350);
+        Assert.True(right, $"D moved player 1 from {start} to {afterRight}\n{game.Transcript}");
+        var left = Desk.HoldUntil("a", () => LatestP1X(game) < afterRight - 0.8f);
         var afterLeft = LatestP1X(game);
-
-        Assert.True(afterRight > start + 0.8f, $"D moved player 1 from {start} to {afterRight}\n{game.Transcript}");
-        Assert.True(afterLeft < afterRight - 0.8f, $"A moved player 1 from {afterRight} to {afterLeft}\n{game.Transcript}");
+        Assert.True(left, $"A moved player 1 from {afterRight} to {afterLeft}\n{game.Transcript}");
         Desk.RequestClose(window);
         Assert.Equal(0, game.WaitForExit());
     }

@@ -39,6 +39,36 @@ public sealed unsafe partial class XDesk(string display)
         Run("keyup", key);
     }
 
+    /// <summary>
+    /// Holds <paramref name="key"/> until <paramref name="done"/> holds (looked at every 20 ms) or <paramref name="seconds"/>
+    /// pass, then lets it go; whether it came true. How far a held key gets in a given time depends on how many frames
+    /// the machine shows meanwhile, so a test waits for what the key should do rather than for a fixed time.
+    /// </summary>
+    public bool HoldUntil(string key, Func<bool> done, double seconds = 10) => HoldUntil([key], done, seconds);
+
+    /// <summary>As <see cref="HoldUntil(string, Func{bool}, double)"/>, with every key of <paramref name="keys"/> held together, as two people on one keyboard do.</summary>
+    public bool HoldUntil(string[] keys, Func<bool> done, double seconds = 10)
+    {
+        ArgumentNullException.ThrowIfNull(keys);
+        ArgumentNullException.ThrowIfNull(done);
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        Run(["keydown", .. keys]);
+        try
+        {
+            while (!done())
+            {
+                if (watch.Elapsed.TotalSeconds >= seconds)
+                    return false;
+                Thread.Sleep(20);
+            }
+            return true;
+        }
+        finally
+        {
+            Run(["keyup", .. keys]);
+        }
+    }
+
     /// <summary>Holds every key of <paramref name="keys"/> together for <paramref name="holdMs"/>, as two people on one keyboard do.</summary>
     public void HoldTogether(int holdMs, params string[] keys)
     {
@@ -56,11 +86,18 @@ public sealed unsafe partial class XDesk(string display)
     }
 
     /// <summary>Clicks at a point of the window until <paramref name="game"/> prints <paramref name="line"/> (a click inside one slow frame is not seen); fails after that.</summary>
-    public void ClickUntil(GameProcess game, string window, int x, int y, string line, double seconds = 5)
+    public void ClickUntil(GameProcess game, string window, int x, int y, string line, double seconds = 5) =>
+        PressUntil(game, line, seconds, () => Click(window, x, y, holdMs: 120));
+
+    /// <summary>Taps <paramref name="key"/> until <paramref name="game"/> prints <paramref name="line"/> (a tap inside one slow frame is not seen); fails after that.</summary>
+    public void TapUntil(GameProcess game, string key, string line, double seconds = 5) =>
+        PressUntil(game, line, seconds, () => Tap(key, holdMs: 120));
+
+    private static void PressUntil(GameProcess game, string line, double seconds, Action press)
     {
         for (var attempt = 0; attempt < 8 && !game.HasLine(line); attempt++)
         {
-            Click(window, x, y, holdMs: 120);
+            press();
             for (var wait = 0; wait < 10 && !game.HasLine(line); wait++)
                 Thread.Sleep(50);
         }

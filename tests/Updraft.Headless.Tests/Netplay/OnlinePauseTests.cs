@@ -54,6 +54,15 @@ public sealed class OnlinePauseTests
         player.Input.Release(key);
     }
 
+    /// <summary>The leaver pauses with its pause key (both games pause) and leaves through "Main menu", which asks first.</summary>
+    private static void LeaveFromThePauseScreen(OnlinePlayer leaver, OnlinePlayer other)
+    {
+        Hold(leaver, InputKey.P, leaver, other);
+        RunUntil(() => Paused(other) && PauseScreenUp(leaver), 5, "both to pause", leaver, other);
+        leaver.Click("BackToMainMenu");
+        leaver.Click("BackToMainMenu");
+    }
+
     public static TheoryData<string> WaysToResume() => ["click", "Escape", "pad East"];
 
     [Theory]
@@ -117,12 +126,7 @@ public sealed class OnlinePauseTests
         var (host, guest) = InTheFight(65);
         using var _ = host;
         using var __ = guest;
-        Hold(guest, InputKey.P, host, guest);
-        RunUntil(() => Paused(host) && PauseScreenUp(guest), 5, "both to pause", host, guest);
-
-        // Main menu asks first; the second press leaves.
-        guest.Click("BackToMainMenu");
-        guest.Click("BackToMainMenu");
+        LeaveFromThePauseScreen(guest, host);
         RunUntil(() => guest.Button("StartGame") is not null && host.Online.Lockstep!.HandedOver.Count == 1, 10, "the guest on the title and its seat handed over", host, guest);
         Assert.Equal(OnlinePhase.Idle, guest.Online.Phase);
         Assert.Equal(1, host.Online.Lockstep!.HandedOver[0].Seat);
@@ -141,11 +145,7 @@ public sealed class OnlinePauseTests
         var (host, guest) = InTheFight(67);
         using var _ = host;
         using var __ = guest;
-        Hold(host, InputKey.P, host, guest);
-        RunUntil(() => Paused(guest) && PauseScreenUp(host), 5, "both to pause", host, guest);
-
-        host.Click("BackToMainMenu");
-        host.Click("BackToMainMenu");
+        LeaveFromThePauseScreen(host, guest);
         RunUntil(() => guest.Online.Phase == OnlinePhase.Failed, 20, "the guest to hear", host, guest);
         Assert.StartsWith("the host ", guest.Online.Problem);
         // The pause the host left behind does not hold the way to the ranking.

@@ -33,6 +33,9 @@ public sealed class OnlineScreenTests
     {
         using var host = new OnlinePlayer(21);
         using var guest = new OnlinePlayer(22);
+        // The room goes on a port the system chooses: on the usual one, another run of the suite on this machine (or a
+        // game left open) would take it first and "Host" would fail.
+        host.Runtime.AddService(new OnlineStart { Port = 0 });
         OpenOnline(host, host, guest);
         OpenOnline(guest, host, guest);
 

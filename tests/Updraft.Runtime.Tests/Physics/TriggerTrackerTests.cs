@@ -1,6 +1,7 @@
 using System.Numerics;
 using Updraft.Runtime.Hosting;
 using Updraft.Runtime.Physics;
+using Updraft.Runtime.Randomness;
 using Updraft.Runtime.Scenes;
 using static Updraft.Runtime.Tests.Physics.PhysicsFixtures;
 
@@ -226,6 +227,106 @@ public class TriggerTrackerTests
         Assert.Equal(1, Log(zone).Begins(firstArea));
         Assert.Equal(1, Log(zone).Ends(firstArea));
         Assert.Equal(1, Log(zone).Ends(secondArea));
+    }
+
+    // Triggers that met fewer than two areas, and overlap tests, look at the areas without searching the engine's tree
+    // where they can; what they find must be exactly what searching the tree every time finds, in the same order (the
+    // order ranks fighters that leave the arena together, and says which ground a test finds first). A busy scene: two
+    // fixed triggers, crates and flying triggers wrapped around by code, and probes of every kind each frame.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(7)]
+    [InlineData(23)]
+    public void Triggers_and_overlap_tests_find_what_a_search_of_the_whole_tree_finds_in_the_same_order(long seed)
+    {
+        var quick = BusySceneEvents(seed, alwaysSearchTree: false);
+        var searched = BusySceneEvents(seed, alwaysSearchTree: true);
+
+        Assert.Equal(searched, quick);
+        // The scene reaches both ways of looking: triggers meeting several areas at once and ones meeting one, probes
+        // finding several and probes finding one.
+        var perStepAndTrigger = quick.Where(e => e.Contains(" begin ", StringComparison.Ordinal)).GroupBy(e => e[..e.IndexOf(" begin ", StringComparison.Ordinal)]).ToList();
+        Assert.Contains(perStepAndTrigger, g => g.Count() >= 2);
+        Assert.Contains(perStepAndTrigger, g => g.Count() == 1);
+        Assert.Contains(quick, e => e.Contains(" all 1:", StringComparison.Ordinal));
+        Assert.Contains(quick, e => e.Contains(" all 3:", StringComparison.Ordinal));
+        Assert.True(quick.Count(e => e.Contains(" end ", StringComparison.Ordinal)) > 100, "too few trigger callbacks");
+    }
+
+    private static List<string> BusySceneEvents(long seed, bool alwaysSearchTree)
+    {
+        using var host = new HeadlessHost(seed);
+        PhysicsWorld.Of(host.Runtime).AlwaysSearchTree = alwaysSearchTree;
+        var scene = host.Scenes.ActiveScene;
+        var random = new RandomSource(seed);
+        var events = new List<string>();
+        var step = 0;
+
+        void Hear(SceneObject obj) => obj.AddComponent<EventRecorder>().Heard = (what, own, other) =>
+            events.Add($"{step} {own.Owner.Name} {what} {other.Owner.Name}");
+
+        Hear(Zone(scene, Vector2.Zero, new Vector2(20, 12), trigger: true, name: "Arena"));
+        Hear(Zone(scene, new Vector2(6, 0), new Vector2(2, 12), trigger: true, name: "Strip"));
+        for (var i = 0; i < 10; i++)
+        {
+            var crate = Crate(scene, new Vector2(random.Range(-12f, 12f), random.Range(-8f, 8f)), layer: i % 2, name: $"Crate{i}");
+            Body(crate).GravityScale = 0;
+            Body(crate).Velocity = new Vector2(random.Range(-6f, 6f), random.Range(-6f, 6f));
+            crate.AddComponent<WrapAround>();
+        }
+        for (var i = 0; i < 8; i++)
+        {
+            var bolt = new SceneObject($"Bolt{i}") { LocalPosition = new Vector3(random.Range(-12f, 12f), random.Range(-8f, 8f), 0) };
+            var body = bolt.AddComponent<PhysicsBody>();
+            body.GravityScale = 0;
+            body.Velocity = new Vector2(random.Range(-10f, 10f), random.Range(-10f, 10f));
+            var area = bolt.AddComponent<CircleArea>();
+            area.Radius = random.Range(0.2f, 1.2f);
+            area.IsTrigger = true;
+            bolt.AddComponent<WrapAround>();
+            Hear(scene.Add(bolt));
+        }
+
+        var world = PhysicsWorld.Of(host.Runtime);
+        var found = new List<PhysicsArea>();
+        var probes = new RandomSource(seed + 1);
+        for (step = 0; step < 900; step++)
+        {
+            host.Step();
+            var at = new Vector2(probes.Range(-10f, 10f), probes.Range(-7f, 7f));
+            var reach = probes.Range(0.5f, 4f);
+            var mask = probes.Next(3) switch { 0 => 1u, 1 => 2u, _ => 3u };
+            var includeTriggers = probes.Next(2) == 0;
+            events.Add($"{step} box: {world.FindInBox(at, new Vector2(reach, reach / 2), mask, includeTriggers)?.Owner.Name}");
+            events.Add($"{step} circle: {world.FindInCircle(at, reach, mask, includeTriggers)?.Owner.Name}");
+            found.Clear();
+            world.FindAllInCircle(at, reach, mask, found, includeTriggers);
+            events.Add($"{step} all {found.Count}: {string.Join(",", found.Select(a => a.Owner.Name))}");
+        }
+        return events;
+    }
+
+    /// <summary>Hands every trigger callback its object hears to <see cref="Heard"/>.</summary>
+    private sealed class EventRecorder : Component, ITriggerHandler
+    {
+        public Action<string, PhysicsArea, PhysicsArea>? Heard { get; set; }
+
+        public void OnTriggerBegin(PhysicsArea own, PhysicsArea other) => Heard?.Invoke("begin", own, other);
+
+        public void OnTriggerEnd(PhysicsArea own, PhysicsArea other) => Heard?.Invoke("end", own, other);
+    }
+
+    /// <summary>Moves its object by code to the far side once it drifts out of a 28 × 20 box, so the scene stays busy.</summary>
+    private sealed class WrapAround : Component
+    {
+        protected internal override void OnFrame()
+        {
+            var p = Owner.Position;
+            if (MathF.Abs(p.X) > 14f)
+                Owner.Position = p with { X = -MathF.Sign(p.X) * 13.5f };
+            else if (MathF.Abs(p.Y) > 10f)
+                Owner.Position = p with { Y = -MathF.Sign(p.Y) * 9.5f };
+        }
     }
 
     /// <summary>Destroys at once whatever enters its object's trigger.</summary>
