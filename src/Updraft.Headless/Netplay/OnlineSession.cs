@@ -260,7 +260,10 @@ public sealed class OnlineSession : IOnlinePlay, IDisposable
         // Begun between frames, in the next tick, as a joining peer begins when the start arrives: every peer's
         // first lockstep frame is then the first whole game frame after the match began.
         if (CanBegin)
+        {
             beginAsked = true;
+            beginAskedAt = -1;
+        }
     }
 
     public void AskPause()
@@ -347,7 +350,7 @@ public sealed class OnlineSession : IOnlinePlay, IDisposable
             Phase = OnlinePhase.Room;
             runtime.Log.Info($"Online: in room {Code}");
         }
-        if (IsHost && beginAsked)
+        if (IsHost && beginAsked && RoundTripsKnown(now))
         {
             beginAsked = false;
             StartMatch(room!.Begin(NewSeed()));
@@ -357,6 +360,28 @@ public sealed class OnlineSession : IOnlinePlay, IDisposable
             StartMatch(start);
         }
     }
+
+    /// <summary>
+    /// The input delay follows the round trips, so a host begins once each has been measured (a moment after the last
+    /// join), or after <see cref="MostRoundTripWait"/> seconds whatever they are.
+    /// </summary>
+    private bool RoundTripsKnown(double now)
+    {
+        if (beginAskedAt < 0)
+            beginAskedAt = now;
+        if (now - beginAskedAt >= MostRoundTripWait)
+            return true;
+        foreach (var peer in session!.Peers)
+        {
+            if (!session.RoundTripKnown(peer))
+                return false;
+        }
+        return true;
+    }
+
+    private const double MostRoundTripWait = 3;
+
+    private double beginAskedAt = -1;
 
     private void StartMatch(StartMessage start)
     {

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Updraft.Runtime.Hosting;
 
 /// <summary>
@@ -6,7 +8,11 @@ namespace Updraft.Runtime.Hosting;
 /// </summary>
 public sealed class SingletonStore
 {
-    private readonly Dictionary<Type, object> items = [];
+    // Every type stored in any store gets a number of its own, once per process; a store keeps its instances in an array
+    // by that number, so a read (many a frame) is an index rather than a dictionary look-up by type.
+    private static int typesNumbered;
+
+    private object?[] items = new object?[16];
     private readonly HashSet<Type> making = [];
 
     /// <summary>
@@ -16,8 +22,9 @@ public sealed class SingletonStore
     public T GetOrCreate<T>(Func<T> create) where T : class
     {
         ArgumentNullException.ThrowIfNull(create);
-        if (items.TryGetValue(typeof(T), out var existing))
-            return (T)existing;
+        var number = Number<T>.Value;
+        if (number < items.Length && items[number] is { } existing)
+            return Unsafe.As<T>(existing);
         if (!making.Add(typeof(T)))
             throw new InvalidOperationException($"{typeof(T).Name} is read while its own instance is being made; its constructor must not use its own instance");
         T made;
@@ -29,14 +36,21 @@ public sealed class SingletonStore
         {
             making.Remove(typeof(T));
         }
-        items[typeof(T)] = made;
+        if (number >= items.Length)
+            Array.Resize(ref items, Math.Max(number + 1, items.Length * 2));
+        items[number] = made;
         return made;
     }
 
     /// <summary>A mutable slot for <typeparamref name="T"/>, for singletons whose instance changes over time.</summary>
     public SingletonSlot<T> Slot<T>() where T : class => GetOrCreate(static () => new SingletonSlot<T>());
 
-    public bool Contains<T>() => items.ContainsKey(typeof(T));
+    public bool Contains<T>() => Number<T>.Value < items.Length && items[Number<T>.Value] is not null;
+
+    private static class Number<T>
+    {
+        public static readonly int Value = Interlocked.Increment(ref typesNumbered) - 1;
+    }
 }
 
 /// <summary>One replaceable instance held by a <see cref="SingletonStore"/>.</summary>

@@ -116,14 +116,10 @@ public sealed class PhysicsWorld : IFrameStage
     public IReadOnlyList<PhysicsArea> Areas => areas;
 
     /// <summary>
-    /// When true, the trigger pass searches the engine's tree for every trigger, also for one that met fewer than two
-    /// areas; the callbacks are the same either way, and tests compare the two.
+    /// When true, overlap tests and the trigger pass always search the engine's tree, also where going over the areas
+    /// directly gives the answer; the results are the same either way, and tests compare the two.
     /// </summary>
-    internal bool TriggersAlwaysSearchTree
-    {
-        get => triggers.AlwaysSearchTree;
-        set => triggers.AlwaysSearchTree = value;
-    }
+    internal bool AlwaysSearchTree { get; set; }
 
     /// <summary>Contacts the engine is tracking between solid areas.</summary>
     public int ContactCount => engine.ContactCount;
@@ -164,28 +160,31 @@ public sealed class PhysicsWorld : IFrameStage
     /// </summary>
     public PhysicsArea? FindInCircle(Vector2 centre, float radius, uint layerMask, bool includeTriggers = true)
     {
-        if (!GatherCircleCandidates(centre, radius))
+        if (!CircleIsValid(centre, radius))
             return null;
-        for (var i = 0; i < candidates.Count; i++)
-        {
-            var area = candidates[i];
-            if (Accepts(area, layerMask, includeTriggers) && CircleOverlaps(area, centre, radius))
-                return area;
-        }
-        return null;
+        return First(new Probe(centre, new Vector2(radius), Round: true), layerMask, includeTriggers);
     }
 
     /// <summary>Adds every area that <see cref="FindInCircle"/> would accept to <paramref name="results"/> and returns how many were added.</summary>
     public int FindAllInCircle(Vector2 centre, float radius, uint layerMask, List<PhysicsArea> results, bool includeTriggers = true)
     {
         ArgumentNullException.ThrowIfNull(results);
-        if (!GatherCircleCandidates(centre, radius))
+        if (!CircleIsValid(centre, radius))
             return 0;
+        var probe = new Probe(centre, new Vector2(radius), Round: true);
+        var found = Measure(probe, layerMask, includeTriggers, out var only);
+        if (found < 2)
+        {
+            if (only is not null)
+                results.Add(only);
+            return found;
+        }
+        SearchTree(probe);
         var added = 0;
         for (var i = 0; i < candidates.Count; i++)
         {
             var area = candidates[i];
-            if (Accepts(area, layerMask, includeTriggers) && CircleOverlaps(area, centre, radius))
+            if (Accepts(area, layerMask, includeTriggers) && Overlaps(area, probe))
             {
                 results.Add(area);
                 added++;
@@ -206,35 +205,77 @@ public sealed class PhysicsWorld : IFrameStage
             runtime.Log.Error($"Overlap test refused: box at {centre} reaching {halfSize}");
             return null;
         }
-        Flush();
-        candidates.Clear();
-        var query = new AABB(
-            new EngineVector2(centre.X - halfSize.X, centre.Y - halfSize.Y),
-            new EngineVector2(centre.X + halfSize.X, centre.Y + halfSize.Y));
-        engine.QueryAABB(collectCandidate, ref query);
+        return First(new Probe(centre, halfSize, Round: false), layerMask, includeTriggers);
+    }
+
+    private bool CircleIsValid(Vector2 centre, float radius)
+    {
+        if (float.IsFinite(centre.X) && float.IsFinite(centre.Y) && float.IsFinite(radius) && radius >= 0)
+            return true;
+        runtime.Log.Error($"Overlap test refused: circle at {centre} with radius {radius}");
+        return false;
+    }
+
+    /// <summary>A circle (the reach's x is its radius) or an axis-aligned box that areas are tested against.</summary>
+    private readonly record struct Probe(Vector2 Centre, Vector2 Reach, bool Round)
+    {
+        /// <summary>The box the engine's tree is searched in.</summary>
+        public AABB Box => new(
+            new EngineVector2(Centre.X - Reach.X, Centre.Y - Reach.Y),
+            new EngineVector2(Centre.X + Reach.X, Centre.Y + Reach.Y));
+    }
+
+    private bool Overlaps(PhysicsArea area, in Probe probe) =>
+        probe.Round ? CircleOverlaps(area, probe.Centre, probe.Reach.X) : BoxOverlaps(area, probe.Centre, probe.Reach);
+
+    /// <summary>The first accepted area overlapping the probe in the engine's tree order, or absent.</summary>
+    private PhysicsArea? First(in Probe probe, uint layerMask, bool includeTriggers)
+    {
+        if (Measure(probe, layerMask, includeTriggers, out var only) < 2)
+            return only;
+        SearchTree(probe);
         for (var i = 0; i < candidates.Count; i++)
         {
             var area = candidates[i];
-            if (Accepts(area, layerMask, includeTriggers) && BoxOverlaps(area, centre, halfSize))
+            if (Accepts(area, layerMask, includeTriggers) && Overlaps(area, probe))
                 return area;
         }
         return null;
     }
 
-    private bool GatherCircleCandidates(Vector2 centre, float radius)
+    /// <summary>Up to this many areas, going over them all is quicker than searching the engine's tree.</summary>
+    internal const int DirectLookLimit = 64;
+
+    // The areas an overlap test accepts are those the engine's tree hands out for the probe's box that pass the layer
+    // mask and overlap exactly; the tree only narrows the search, and its order says which comes first. So the areas are
+    // first gone over directly, each tested against the box the tree keeps for it: when at most one is found, that is
+    // the answer, and only two or more (or a world too large to go over) need the tree. Gives 0, 1, or 2 for "2 or more".
+    private int Measure(in Probe probe, uint layerMask, bool includeTriggers, out PhysicsArea? only)
     {
-        if (!float.IsFinite(centre.X) || !float.IsFinite(centre.Y) || !float.IsFinite(radius) || radius < 0)
-        {
-            runtime.Log.Error($"Overlap test refused: circle at {centre} with radius {radius}");
-            return false;
-        }
+        only = null;
         Flush();
+        if (AlwaysSearchTree || areas.Count > DirectLookLimit)
+            return 2;
+        var box = probe.Box;
+        var found = 0;
+        for (var i = 0; i < areas.Count; i++)
+        {
+            var area = areas[i];
+            if (!Accepts(area, layerMask, includeTriggers) || !InTreeNear(area, ref box) || !Overlaps(area, probe))
+                continue;
+            if (++found == 2)
+                return found;
+            only = area;
+        }
+        return found;
+    }
+
+    /// <summary>Fills the candidate list with the areas whose boxes in the engine's tree meet the probe's box, in the tree's order.</summary>
+    private void SearchTree(in Probe probe)
+    {
         candidates.Clear();
-        var box = new AABB(
-            new EngineVector2(centre.X - radius, centre.Y - radius),
-            new EngineVector2(centre.X + radius, centre.Y + radius));
+        var box = probe.Box;
         engine.QueryAABB(collectCandidate, ref box);
-        return true;
     }
 
     private static bool Accepts(PhysicsArea area, uint layerMask, bool includeTriggers) =>

@@ -18,9 +18,6 @@ internal sealed class TriggerTracker(PhysicsWorld world, GameRuntime runtime)
     private readonly List<TriggerEvent> queue = [];
     private readonly List<TriggerEvent> endsOfRemoved = [];
 
-    /// <summary>When true, every trigger searches the engine's tree (see <see cref="PhysicsWorld.TriggersAlwaysSearchTree"/>).</summary>
-    internal bool AlwaysSearchTree { get; set; }
-
     /// <summary>Ends every overlap the area took part in; the end callbacks go out after the next step.</summary>
     public void EndPairsOf(PhysicsArea area)
     {
@@ -79,7 +76,7 @@ internal sealed class TriggerTracker(PhysicsWorld world, GameRuntime runtime)
     // more after all: a projectile in flight mostly meets nothing and then never walks the tree.
     private void Collect(PhysicsArea trigger)
     {
-        if (!AlwaysSearchTree && trigger.TriggerPartners < 2)
+        if (!world.AlwaysSearchTree && trigger.TriggerPartners < 2 && partners.Count <= PhysicsWorld.DirectLookLimit)
         {
             PhysicsWorld.SearchBox(trigger, out var box);
             var found = 0;

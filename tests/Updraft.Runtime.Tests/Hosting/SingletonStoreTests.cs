@@ -64,4 +64,33 @@ public sealed class SingletonStoreTests
         Assert.Same(value, store.Slot<Counter>().Value);
         Assert.Null(store.Slot<SelfReader>().Value);
     }
+
+    private sealed class Kind<TTag>;
+
+    [Fact]
+    public void Many_types_each_keep_their_own_instance_in_each_store()
+    {
+        var a = new SingletonStore();
+        var b = new SingletonStore();
+        // More types than a store first has room for, stored in a different order in each store.
+        object[] madeInA =
+        [
+            a.GetOrCreate(static () => new Kind<byte>()), a.GetOrCreate(static () => new Kind<sbyte>()), a.GetOrCreate(static () => new Kind<short>()),
+            a.GetOrCreate(static () => new Kind<ushort>()), a.GetOrCreate(static () => new Kind<int>()), a.GetOrCreate(static () => new Kind<uint>()),
+            a.GetOrCreate(static () => new Kind<long>()), a.GetOrCreate(static () => new Kind<ulong>()), a.GetOrCreate(static () => new Kind<float>()),
+            a.GetOrCreate(static () => new Kind<double>()), a.GetOrCreate(static () => new Kind<decimal>()), a.GetOrCreate(static () => new Kind<char>()),
+            a.GetOrCreate(static () => new Kind<bool>()), a.GetOrCreate(static () => new Kind<string>()), a.GetOrCreate(static () => new Kind<object>()),
+            a.GetOrCreate(static () => new Kind<Guid>()), a.GetOrCreate(static () => new Kind<DateOnly>()), a.GetOrCreate(static () => new Kind<TimeSpan>()),
+        ];
+        var lastInB = b.GetOrCreate(static () => new Kind<TimeSpan>());
+
+        Assert.Same(madeInA[^1], a.GetOrCreate(static () => new Kind<TimeSpan>()));
+        Assert.Same(madeInA[0], a.GetOrCreate(static () => new Kind<byte>()));
+        Assert.Same(madeInA[9], a.GetOrCreate(static () => new Kind<double>()));
+        Assert.NotSame(madeInA[^1], lastInB);
+        Assert.Equal(madeInA.Length, madeInA.Distinct().Count());
+        Assert.True(b.Contains<Kind<TimeSpan>>());
+        Assert.False(b.Contains<Kind<byte>>());
+        Assert.False(a.Contains<Kind<Half>>());
+    }
 }

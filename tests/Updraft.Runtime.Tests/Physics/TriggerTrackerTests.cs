@@ -229,30 +229,34 @@ public class TriggerTrackerTests
         Assert.Equal(1, Log(zone).Ends(secondArea));
     }
 
-    // The pass measures a trigger that met fewer than two areas without searching the engine's tree; the callbacks must
-    // be exactly those of searching the tree every time, in the same order, since the order ranks fighters that leave
-    // the arena together. A busy scene: two fixed triggers, crates and flying triggers wrapped around by code.
+    // Triggers that met fewer than two areas, and overlap tests, look at the areas without searching the engine's tree
+    // where they can; what they find must be exactly what searching the tree every time finds, in the same order (the
+    // order ranks fighters that leave the arena together, and says which ground a test finds first). A busy scene: two
+    // fixed triggers, crates and flying triggers wrapped around by code, and probes of every kind each frame.
     [Theory]
     [InlineData(1)]
     [InlineData(7)]
     [InlineData(23)]
-    public void Triggers_hear_what_a_search_of_the_whole_tree_would_find_in_the_same_order(long seed)
+    public void Triggers_and_overlap_tests_find_what_a_search_of_the_whole_tree_finds_in_the_same_order(long seed)
     {
         var quick = BusySceneEvents(seed, alwaysSearchTree: false);
         var searched = BusySceneEvents(seed, alwaysSearchTree: true);
 
         Assert.Equal(searched, quick);
-        // The scene reaches both ways of looking: triggers meeting several areas at once and ones meeting one.
+        // The scene reaches both ways of looking: triggers meeting several areas at once and ones meeting one, probes
+        // finding several and probes finding one.
         var perStepAndTrigger = quick.Where(e => e.Contains(" begin ", StringComparison.Ordinal)).GroupBy(e => e[..e.IndexOf(" begin ", StringComparison.Ordinal)]).ToList();
         Assert.Contains(perStepAndTrigger, g => g.Count() >= 2);
         Assert.Contains(perStepAndTrigger, g => g.Count() == 1);
-        Assert.True(quick.Count > 200, $"only {quick.Count} callbacks");
+        Assert.Contains(quick, e => e.Contains(" all 1:", StringComparison.Ordinal));
+        Assert.Contains(quick, e => e.Contains(" all 3:", StringComparison.Ordinal));
+        Assert.True(quick.Count(e => e.Contains(" end ", StringComparison.Ordinal)) > 100, "too few trigger callbacks");
     }
 
     private static List<string> BusySceneEvents(long seed, bool alwaysSearchTree)
     {
         using var host = new HeadlessHost(seed);
-        PhysicsWorld.Of(host.Runtime).TriggersAlwaysSearchTree = alwaysSearchTree;
+        PhysicsWorld.Of(host.Runtime).AlwaysSearchTree = alwaysSearchTree;
         var scene = host.Scenes.ActiveScene;
         var random = new RandomSource(seed);
         var events = new List<string>();
@@ -283,8 +287,22 @@ public class TriggerTrackerTests
             Hear(scene.Add(bolt));
         }
 
+        var world = PhysicsWorld.Of(host.Runtime);
+        var found = new List<PhysicsArea>();
+        var probes = new RandomSource(seed + 1);
         for (step = 0; step < 900; step++)
+        {
             host.Step();
+            var at = new Vector2(probes.Range(-10f, 10f), probes.Range(-7f, 7f));
+            var reach = probes.Range(0.5f, 4f);
+            var mask = probes.Next(3) switch { 0 => 1u, 1 => 2u, _ => 3u };
+            var includeTriggers = probes.Next(2) == 0;
+            events.Add($"{step} box: {world.FindInBox(at, new Vector2(reach, reach / 2), mask, includeTriggers)?.Owner.Name}");
+            events.Add($"{step} circle: {world.FindInCircle(at, reach, mask, includeTriggers)?.Owner.Name}");
+            found.Clear();
+            world.FindAllInCircle(at, reach, mask, found, includeTriggers);
+            events.Add($"{step} all {found.Count}: {string.Join(",", found.Select(a => a.Owner.Name))}");
+        }
         return events;
     }
 
