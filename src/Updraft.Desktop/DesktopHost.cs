@@ -140,12 +140,12 @@ internal sealed class DesktopHost : IDisposable
         if (!OpenWindow(options))
         {
             Console.Error.WriteLine("updraft: cannot open a window: the window library could not make one");
-            ahead.Abandon();
+            ahead.Result.Abandon();
             return StartFailure;
         }
         try
         {
-            using var host = new DesktopHost(options, log, setup, ahead);
+            using var host = new DesktopHost(options, log, setup, ahead.Result);
             return options.IsScreenshot ? host.RunScreenshot() : host.RunLoop();
         }
         finally
@@ -156,22 +156,44 @@ internal sealed class DesktopHost : IDisposable
 
     /// <summary>
     /// What is started before the window opens and needs no window, so it runs while the window library sets up
-    /// (about a sixth of a second): a rehearsal of the title (<see cref="TitleRehearsal"/>), the sound device (not for a
-    /// screenshot, which makes no sound), the text font's glyphs, for the title its slowest art, and the build's identity
-    /// (a hash of the game's assemblies) that online play and the replays are labelled with. The host waits for each
+    /// (about a sixth of a second): the sound device (not for a screenshot, which makes no sound), the text font's glyphs,
+    /// for the title its slowest art, the build's identity (a hash of the game's assemblies) that online play and the
+    /// replays are labelled with, and a rehearsal of the title (<see cref="TitleRehearsal"/>). The host waits for each
     /// where it first needs it, and never for the rehearsal.
     /// </summary>
     private sealed record Ahead(Task<ISoundOutput>? Sound, Task<TextFont.PreparedFont?> Font)
     {
-        public static Ahead Start(AppOptions options, Log log)
+        /// <summary>
+        /// Starts it all from one thread of its own, which then rehearses the title: starting a thread waits until the
+        /// new thread runs, which on a busy machine costs the game's thread milliseconds a thread.
+        /// </summary>
+        public static Task<Ahead> Start(AppOptions options, Log log)
         {
-            _ = TitleRehearsal.Start(Environment.ProcessorCount);
-            if (options.QuickMatch.Count == 0)
-                _ = FirstFrameArt.DrawAhead();
-            var sound = options.IsScreenshot ? null : Task.Run(() => RaylibSoundOutput.OpenDevice(log));
-            var font = TextFont.Prepare();
-            _ = Task.Run(static () => BuildIdentity.Current);
-            return new Ahead(sound, font);
+            var started = new TaskCompletionSource<Ahead>(TaskCreationOptions.RunContinuationsAsynchronously);
+            var starter = new Thread(() =>
+            {
+                try
+                {
+                    if (options.QuickMatch.Count == 0)
+                        _ = FirstFrameArt.DrawAhead();
+                    var sound = options.IsScreenshot ? null : Task.Run(() => RaylibSoundOutput.OpenDevice(log));
+                    var font = TextFont.Prepare();
+                    _ = Task.Run(static () => BuildIdentity.Current);
+                    started.SetResult(new Ahead(sound, font));
+                }
+                catch (Exception e) when (started.TrySetException(e))
+                {
+                    return;
+                }
+                if (TitleRehearsal.IsWorthwhile(Environment.ProcessorCount))
+                    _ = TitleRehearsal.Run(new Log());
+            })
+            {
+                IsBackground = true,
+                Name = "ahead of the window",
+            };
+            starter.Start();
+            return started.Task;
         }
 
         /// <summary>Closes what was opened for a game that will not run after all.</summary>

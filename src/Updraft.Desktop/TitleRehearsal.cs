@@ -20,17 +20,8 @@ internal static class TitleRehearsal
     /// <summary>Frames the rehearsal runs: the first loads the title, the second is the first it shows.</summary>
     public const int Frames = 2;
 
-    /// <summary>
-    /// Starts the rehearsal on a thread of its own and returns at once (the task gives what <see cref="Run"/> gives);
-    /// nothing on a single core, where it would only take the window's time. Without <paramref name="log"/> it says nothing.
-    /// </summary>
-    public static Task<DrawList?>? Start(int processors, Log? log = null)
-    {
-        if (processors < 2)
-            return null;
-        var quiet = log ?? new Log();
-        return Task.Factory.StartNew(() => Run(quiet), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
-    }
+    /// <summary>Whether a rehearsal pays on a machine of <paramref name="processors"/> cores: not on one, where it would only take the window's time.</summary>
+    public static bool IsWorthwhile(int processors) => processors >= 2;
 
     /// <summary>
     /// Builds the title in a game of its own and runs <see cref="Frames"/> frames of it, each built into a draw list as

@@ -14,7 +14,7 @@ public sealed class TitleRehearsalTests
         var capture = new CaptureLogSink();
         log.AddSink(capture);
 
-        var list = await TitleRehearsal.Start(processors: 2, log)!.WaitAsync(TimeSpan.FromSeconds(60));
+        var list = await Task.Run(() => TitleRehearsal.Run(log)).WaitAsync(TimeSpan.FromSeconds(60));
 
         Assert.NotNull(list);
         var commands = Commands(list);
@@ -29,8 +29,8 @@ public sealed class TitleRehearsalTests
     public async Task Two_rehearsals_at_once_draw_the_same_title()
     {
         // The real game runs beside an unfinished rehearsal the same way: what they share is made once per process.
-        var first = TitleRehearsal.Start(processors: 2)!;
-        var second = TitleRehearsal.Start(processors: 2)!;
+        var first = Task.Run(() => TitleRehearsal.Run(new Log()));
+        var second = Task.Run(() => TitleRehearsal.Run(new Log()));
         var lists = await Task.WhenAll(first, second).WaitAsync(TimeSpan.FromSeconds(60));
 
         Assert.All(lists, Assert.NotNull);
@@ -38,10 +38,12 @@ public sealed class TitleRehearsalTests
     }
 
     [Theory]
-    [InlineData(1)]
-    [InlineData(0)]
-    public void One_core_has_no_rehearsal_since_it_would_only_slow_the_window(int processors) =>
-        Assert.Null(TitleRehearsal.Start(processors));
+    [InlineData(0, false)]
+    [InlineData(1, false)]
+    [InlineData(2, true)]
+    [InlineData(16, true)]
+    public void One_core_has_no_rehearsal_since_it_would_only_slow_the_window(int processors, bool rehearses) =>
+        Assert.Equal(rehearses, TitleRehearsal.IsWorthwhile(processors));
 
     private static List<string> Commands(DrawList list)
     {

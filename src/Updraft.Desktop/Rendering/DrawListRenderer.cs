@@ -12,7 +12,8 @@ namespace Updraft.Desktop.Rendering;
 /// cut to it, and opaque sprites are not blended. An opaque untinted sprite is drawn with a shader that only copies its
 /// texels, and once it has held one size for a frame (the sky) from a copy resampled to the window's pixel grid, placed
 /// on whole pixels and sampled nearest: on a software rasteriser the sky is most of the frame's cost, and this way it
-/// costs about half. A scissor keeps both inside the letterbox; no off-screen render target
+/// costs about half. When the sky's tiles hide the whole view the clear is left out, and flat see-through layers over
+/// the sky (<see cref="Veils"/>) are folded into it. A scissor keeps both inside the letterbox; no off-screen render target
 /// is used, because a full-size one cost about three times the CPU on software GL. Call between BeginDrawing and
 /// EndDrawing.
 /// </summary>
@@ -31,10 +32,19 @@ internal sealed class DrawListRenderer : IDisposable
     // The letterbox in window pixels.
     private PixelRect clip;
 
-    // The shader that copies texels untouched, loaded when first needed; whether it is the one in use.
-    private Shader copyShader;
-    private bool copyLoaded;
-    private bool copying;
+    // The backdrop shader (texel · keep + add, from the vertex colour), loaded with the first frame; whether it
+    // compiled, and whether it is the one in use.
+    private Shader backdropShader;
+    private bool backdropLoaded;
+    private bool backdropWorks;
+    private bool shading;
+
+    // The world's first commands that are the backdrop's tiles this frame, the flat layers folded into them, whether
+    // the command being drawn is one of those tiles, and room for a tile's cells.
+    private readonly Veils veils = new();
+    private int backdropCount;
+    private bool inBackdrop;
+    private readonly Cell[] cells = new Cell[Veils.MaxCells];
 
     public DrawListRenderer(Log log) => Font = TextFont.Load(log);
 
@@ -56,6 +66,9 @@ internal sealed class DrawListRenderer : IDisposable
 
     /// <summary>Whether the last frame left out the clear because opaque backdrop tiles hid the whole letterbox.</summary>
     public bool LastClearSkipped { get; private set; }
+
+    /// <summary>Flat see-through layers folded into the backdrop in the last frame instead of being drawn over it.</summary>
+    public int LastFolded => veils.Count;
 
     public void Draw(DrawList list, int windowWidth, int windowHeight)
     {
@@ -83,11 +96,17 @@ internal sealed class DrawListRenderer : IDisposable
         pixelScale = zoom;
         pixelOrigin = world.Offset - (world.Target * zoom);
         clip = new PixelRect((int)box.X, (int)box.Y, (int)(box.X + box.Width), (int)(box.Y + box.Height));
+        LoadBackdropShader();
 
         // The clear paints the camera's background and only the bars beside the letterbox are painted black after it:
         // on a software rasteriser a full-window layer costs about as much as the clear itself. When the backdrop's
         // opaque tiles hide the whole letterbox, nothing would show the clear, so it is left out altogether.
         LastClearSkipped = BackdropCoversView(list);
+        veils.Reset();
+        if (LastClearSkipped && backdropWorks)
+            PlanVeils(list, pixel: 1f / zoom);
+        else
+            backdropCount = 0;
         if (!LastClearSkipped)
             Raylib.ClearBackground(Opaque(list.Background));
         DrawBars(box, windowWidth, windowHeight);
@@ -95,7 +114,13 @@ internal sealed class DrawListRenderer : IDisposable
 
         Raylib.BeginMode2D(world);
         for (var i = 0; i < list.WorldCount; i++)
+        {
+            if (veils.IsFolded(i))
+                continue;
+            inBackdrop = i < backdropCount;
             DrawCommand(list.World(i), flipY: true, pixel: 1f / zoom);
+        }
+        inBackdrop = false;
         EndPass();
         Raylib.EndMode2D();
 
@@ -150,40 +175,66 @@ internal sealed class DrawListRenderer : IDisposable
     private void EndPass()
     {
         Blend(on: true);
-        Copy(on: false);
+        Shade(on: false);
     }
 
     /// <summary>
-    /// Switches the shader that copies texels untouched in or out. For an untinted opaque sprite it shows the same as
-    /// raylib's default (texel × tint × vertex colour, all white) at less cost per pixel; switching sends off the batch.
+    /// Loads the backdrop shader once, with the first frame. Should the driver refuse it (raylib then hands back its
+    /// default shader, which would show the keep-and-add colour as a tint), opaque sprites are drawn plainly instead.
     /// </summary>
-    private void Copy(bool on)
+    private void LoadBackdropShader()
     {
-        if (on == copying)
+        if (backdropLoaded)
             return;
-        if (on)
-        {
-            if (!copyLoaded)
-            {
-                // Should the driver refuse it, raylib hands back its default shader, which draws the same.
-                copyShader = Raylib.LoadShaderFromMemory(null, CopyFragmentShader);
-                copyLoaded = true;
-            }
-            Raylib.BeginShaderMode(copyShader);
-        }
-        else
-        {
-            Raylib.EndShaderMode();
-        }
-        copying = on;
+        backdropLoaded = true;
+        backdropShader = Raylib.LoadShaderFromMemory(BackdropVertexShader, BackdropFragmentShader);
+        backdropWorks = backdropShader.Id != 0 && backdropShader.Id != Rlgl.GetShaderIdDefault();
     }
 
-    private const string CopyFragmentShader = """
+    /// <summary>
+    /// Switches the backdrop shader in or out. It shows a texel as texel · keep + add, with keep in the vertex colour's
+    /// alpha and add in its red, green and blue: opaque black shows the texel as it is, with less work per pixel than
+    /// raylib's default (texel × tint × vertex colour). Switching sends off the batch.
+    /// </summary>
+    private void Shade(bool on)
+    {
+        if (on == shading)
+            return;
+        if (on)
+            Raylib.BeginShaderMode(backdropShader);
+        else
+            Raylib.EndShaderMode();
+        shading = on;
+    }
+
+    /// <summary>The vertex colour that shows a texel unchanged through the backdrop shader: keep all, add nothing.</summary>
+    private static readonly Color KeepAll = new(0, 0, 0, 255);
+
+    // raylib's own vertex shader, but with the colour flat: every corner of a quad has the same, so nothing need be
+    // interpolated across it.
+    private const string BackdropVertexShader = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        out vec2 fragTexCoord;
+        flat out vec4 fragColor;
+        uniform mat4 mvp;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string BackdropFragmentShader = """
         #version 330
         in vec2 fragTexCoord;
+        flat in vec4 fragColor;
         uniform sampler2D texture0;
         out vec4 finalColor;
-        void main() { finalColor = texture(texture0, fragTexCoord); }
+        void main() { finalColor = vec4((texture(texture0, fragTexCoord).rgb * fragColor.a) + fragColor.rgb, 1.0); }
         """;
 
     private void DrawCommand(in DrawCommand command, bool flipY, float pixel)
@@ -197,7 +248,7 @@ internal sealed class DrawListRenderer : IDisposable
         if (command.Kind != DrawKind.Sprite)
         {
             Blend(on: true);
-            Copy(on: false);
+            Shade(on: false);
         }
         switch (command.Kind)
         {
@@ -240,15 +291,8 @@ internal sealed class DrawListRenderer : IDisposable
     }
 
     /// <summary>A rectangle of the pass on whole window pixels (<see cref="PixelGrid.Snap"/>).</summary>
-    private void SnapToWindow(Rectangle placed, out int x, out int y, out int width, out int height)
-    {
-        var inPixels = new Rectangle(
-            (placed.X * pixelScale) + pixelOrigin.X,
-            (placed.Y * pixelScale) + pixelOrigin.Y,
-            placed.Width * pixelScale,
-            placed.Height * pixelScale);
-        PixelGrid.Snap(inPixels, out x, out y, out width, out height);
-    }
+    private void SnapToWindow(Rectangle placed, out int x, out int y, out int width, out int height) =>
+        PixelGrid.Snap(ToWindow(placed), out x, out y, out width, out height);
 
     /// <summary>
     /// Whether the world's first commands, opaque untinted sprites each with its copy on the pixel grid ready (the sky's
@@ -263,7 +307,7 @@ internal sealed class DrawListRenderer : IDisposable
             var command = list.World(i);
             if (command.Kind != DrawKind.Sprite || command.Sprite is null || !IsPlain(ToColor(command.Color)))
                 break;
-            textures.Get(command.Sprite, out var opaque);
+            textures.Get(command.Sprite, out var opaque, out _);
             if (!opaque)
                 break;
             var at = new Vector2(command.Position.X, -command.Position.Y);
@@ -272,8 +316,79 @@ internal sealed class DrawListRenderer : IDisposable
                 break;
             tiles[count++] = new PixelRect(x, y, x + width, y + height);
         }
+        backdropCount = count;
         return count > 0 && PixelGrid.Covers(tiles[..count], clip);
     }
+
+    /// <summary>
+    /// Decides which flat see-through layers fold into the backdrop this frame: going through the world's commands
+    /// after the backdrop in order, a flat layer folds when nothing drawn since the backdrop touches its pixels; every
+    /// other command marks the pixels it may touch. Call once the backdrop is known to hide the whole view.
+    /// </summary>
+    private void PlanVeils(DrawList list, float pixel)
+    {
+        for (var i = backdropCount; i < list.WorldCount; i++)
+        {
+            var command = list.World(i);
+            if (command.Color.A <= 0f)
+                continue;
+            var at = new Vector2(command.Position.X, -command.Position.Y);
+            if (Veils.IsFlat(command, out var colour))
+            {
+                // A layer that cannot fold is drawn as usual, and counts as drawn over the backdrop.
+                var area = command.Kind == DrawKind.Sprite ? Place(command, at, flipY: true) : Centred(at, command.Size);
+                if (colour.A > 0)
+                    veils.TryFold(i, Veils.Covered(ToWindow(area)).Intersect(clip), colour);
+                continue;
+            }
+            veils.Occupy(Touched(command, at, pixel));
+        }
+    }
+
+    /// <summary>Every window pixel a command may touch (the whole view for text, whose width is not worked out here).</summary>
+    private PixelRect Touched(in DrawCommand command, Vector2 at, float pixel)
+    {
+        var thickness = command.Thickness > 0 ? command.Thickness : pixel;
+        Rectangle area;
+        switch (command.Kind)
+        {
+            case DrawKind.Sprite when command.Sprite is not null:
+                area = Place(command, at, flipY: true);
+                break;
+            case DrawKind.FilledRect:
+            case DrawKind.RectOutline:
+                area = Grown(Centred(at, command.Size), thickness);
+                break;
+            case DrawKind.CircleOutline:
+            {
+                var reach = MathF.Abs(command.Size.X) + thickness;
+                area = new Rectangle(at.X - reach, at.Y - reach, 2f * reach, 2f * reach);
+                break;
+            }
+            case DrawKind.Line:
+            {
+                var end = new Vector2(command.End.X, -command.End.Y);
+                var min = Vector2.Min(at, end);
+                var max = Vector2.Max(at, end);
+                area = Grown(new Rectangle(min.X, min.Y, max.X - min.X, max.Y - min.Y), thickness);
+                break;
+            }
+            case DrawKind.Text:
+                return clip;
+            default:
+                return default;
+        }
+        return Veils.Touched(ToWindow(area)).Intersect(clip);
+    }
+
+    private static Rectangle Grown(Rectangle r, float by) => new(r.X - by, r.Y - by, r.Width + (2f * by), r.Height + (2f * by));
+
+    /// <summary>A rectangle of the pass in window pixels.</summary>
+    private Rectangle ToWindow(Rectangle placed) => new(
+        (placed.X * pixelScale) + pixelOrigin.X,
+        (placed.Y * pixelScale) + pixelOrigin.Y,
+        placed.Width * pixelScale,
+        placed.Height * pixelScale);
 
     /// <summary>Fully opaque white: a tint that changes nothing.</summary>
     private static bool IsPlain(Color c) => c.R == 255 && c.G == 255 && c.B == 255 && c.A == 255;
@@ -287,16 +402,19 @@ internal sealed class DrawListRenderer : IDisposable
             LastCulled++;
             return;
         }
-        var texture = textures.Get(sprite, out var opaque);
+        var texture = textures.Get(sprite, out var opaque, out var offset);
         // Nothing under an opaque sprite shows, so it is drawn without blending.
         var covers = opaque && color.A == 255;
         Blend(on: !covers);
-        var untinted = opaque && IsPlain(color);
-        Copy(on: untinted);
+        var untinted = opaque && IsPlain(color) && backdropWorks;
+        Shade(on: untinted);
         if (untinted && DrawOnGrid(sprite, placed, command.FlipX))
             return;
         var source = SpriteClip.Source(placed, shown, sprite.Width, sprite.Height, command.FlipX);
-        Raylib.DrawTexturePro(texture, source, shown, Vector2.Zero, 0f, color);
+        // On an atlas page the sprite's texels start where it was put.
+        source.X += offset.X;
+        source.Y += offset.Y;
+        Raylib.DrawTexturePro(texture, source, shown, Vector2.Zero, 0f, untinted ? KeepAll : color);
     }
 
     /// <summary>
@@ -314,16 +432,30 @@ internal sealed class DrawListRenderer : IDisposable
             LastCulled++;
             return true;
         }
-        var source = PixelGrid.Source(x, y, width, shown, flipX);
+        LastOnGrid++;
+        if (!inBackdrop || veils.Count == 0)
+        {
+            DrawGridPart(texture, x, y, width, shown, flipX, KeepAll);
+            return true;
+        }
+        // The layers folded into the backdrop: each cell of the tile shows its texels kept and added as they say.
+        var count = Veils.Cells(shown, veils.Folded, cells);
+        for (var i = 0; i < count; i++)
+            DrawGridPart(texture, x, y, width, cells[i].Pixels, flipX, cells[i].KeepAdd);
+        return true;
+    }
+
+    /// <summary>Draws the part <paramref name="part"/> (window pixels) of a grid copy placed at (x, y).</summary>
+    private void DrawGridPart(Texture2D texture, int x, int y, int width, PixelRect part, bool flipX, Color keepAdd)
+    {
+        var source = PixelGrid.Source(x, y, width, part, flipX);
         // Back from window pixels into the pass's own units, where the camera puts them on the same whole pixels.
         var destination = new Rectangle(
-            (shown.Left - pixelOrigin.X) / pixelScale,
-            (shown.Top - pixelOrigin.Y) / pixelScale,
-            (shown.Right - shown.Left) / pixelScale,
-            (shown.Bottom - shown.Top) / pixelScale);
-        Raylib.DrawTexturePro(texture, source, destination, Vector2.Zero, 0f, Color.White);
-        LastOnGrid++;
-        return true;
+            (part.Left - pixelOrigin.X) / pixelScale,
+            (part.Top - pixelOrigin.Y) / pixelScale,
+            (part.Right - part.Left) / pixelScale,
+            (part.Bottom - part.Top) / pixelScale);
+        Raylib.DrawTexturePro(texture, source, destination, Vector2.Zero, 0f, keepAdd);
     }
 
     private void DrawText(in DrawCommand command, Vector2 at, Color color)
@@ -354,8 +486,8 @@ internal sealed class DrawListRenderer : IDisposable
 
     public void Dispose()
     {
-        if (copyLoaded && copyShader.Id != Rlgl.GetShaderIdDefault())
-            Raylib.UnloadShader(copyShader);
+        if (backdropWorks)
+            Raylib.UnloadShader(backdropShader);
         textures.Dispose();
         Font.Dispose();
     }

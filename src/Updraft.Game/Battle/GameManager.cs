@@ -144,8 +144,9 @@ public sealed class GameManager : SingletonMono<GameManager>
     /// </summary>
     public void TogglePause()
     {
-        // While a pad is lost only its return (or the computer taking over) resumes the match.
-        if (IsWaitingForPad)
+        // While a pad is lost only its return (or the computer taking over) resumes the match. Once the screen fades
+        // into the ranking there is nothing left to pause: the pause screen would only stand in front of the results.
+        if (IsWaitingForPad || IsFadingToRanking)
             return;
         if (InputManager.Instance.IsPlayingBack)
         {
@@ -187,6 +188,12 @@ public sealed class GameManager : SingletonMono<GameManager>
         isPaused = false;
     }
 
+    /// <summary>
+    /// True from the moment the screen starts fading into the ranking (two seconds of game time after
+    /// <see cref="GameOver"/>) on: from then the pause controls do nothing. A pause in those two seconds still holds the fade back.
+    /// </summary>
+    public bool IsFadingToRanking { get; private set; }
+
     /// <summary>Ends the match: no more platforms, the live ones stand still, and the fade panel comes up to lead into the ranking.</summary>
     public void GameOver()
     {
@@ -221,7 +228,10 @@ public sealed class GameManager : SingletonMono<GameManager>
         // Game time: a pause during these seconds holds the fade back.
         yield return Wait.Seconds(FadeDelay);
         if (panel is IFadesToBlack fade)
+        {
+            IsFadingToRanking = true;
             fade.FadeIn();
+        }
         else
             Log.Error($"The panel '{NameOf(panel)}' handed to the fade is no fade panel; the screen does not fade");
     }

@@ -57,8 +57,19 @@ public static class SoundResources
     /// <summary>The effect a projectile's <see cref="AudioDefinition"/> plays at launch, such as "cat" → "cat_launch".</summary>
     public static string LaunchEffect(string projectileName) => SoundEffects.LaunchName(projectileName);
 
-    /// <summary>Registers every track and effect of the synthesiser; an error line names any sound the game asks for that it lacks.</summary>
-    public static void Register(GameRuntime runtime, ResourceStore store) => Register(runtime, store, RenderFromCatalogue);
+    /// <summary>
+    /// Registers every track and effect of the synthesiser; an error line names any sound the game asks for that it
+    /// lacks. The tracks are rendered straight into 16-bit samples.
+    /// </summary>
+    public static void Register(GameRuntime runtime, ResourceStore store)
+    {
+        ArgumentNullException.ThrowIfNull(store);
+        Register(runtime, store, RenderFromCatalogue);
+        // Same samples as compacting the rendered floats, without holding a track as floats as well.
+        foreach (var track in AudioCatalogue.TrackNames)
+            AddCompactTrack(store, track);
+        AddCompactTrack(store, AudioCatalogue.MenuTrackName);
+    }
 
     /// <summary>
     /// Registers every track and effect of the synthesiser, rendered by <paramref name="render"/> from the resource path
@@ -143,6 +154,12 @@ public static class SoundResources
         return compact
             ? SoundClip.Compact(name, rendered.Samples, rendered.SampleRate, rendered.Channels)
             : new SoundClip(name, rendered.Samples, rendered.SampleRate, rendered.Channels);
+    }
+
+    private static void AddCompactTrack(ResourceStore store, string track)
+    {
+        var path = MusicPath(track);
+        store.AddBackgroundProvider(path, () => AudioCatalogue.RenderCompactTrack(path, track));
     }
 
     private static void AddSound(ResourceStore store, string name, string path, Func<string, PcmClip?> render, bool compact) =>

@@ -111,8 +111,8 @@ public static class Tuning
     {
         Character = CharacterName.vorla,
         MoveSpeed = 5.5f,                         // the middle pace
-        JumpForce = 15.75f,                       // 15 u/s up; under gravity 2.5 a 4.6-unit jump: one platform row
-        Mass = 1.05f,                             // a touch heavier than Pimsy; at 1 the four-way melees threw her out first
+        JumpForce = 15.45f,                       // 15 u/s up; under gravity 2.5 a 4.6-unit jump: one platform row
+        Mass = 1.03f,                             // a touch heavier than Pimsy; at 1 the four-way melees threw her out first
         GravityScale = 2.5f,                      // snappy arcs, about 1.2 s in the air
         BodySize = new(0.55f, 1.1f),              // the caped figure without hat tip and staff
         SkillBulletName = "vorlaBullet",
@@ -133,8 +133,8 @@ public static class Tuning
     {
         Character = CharacterName.pimsy,
         MoveSpeed = 6.5f,                         // still the fastest runner; at 7.5 it won less, not more
-        JumpForce = 14f,                          // 15.05 u/s on the light body: 4.8 units; at 5.4 she won the fewest matches
-        Mass = 0.93f,                             // the lightest: flies 13 % farther than Vorla from every hit; at 0.9 four-way melees threw her out too often
+        JumpForce = 13.55f,                       // 15.05 u/s on the light body: 4.8 units; at 5.4 she won the fewest matches
+        Mass = 0.9f,                              // the lightest: flies 14 % farther than Vorla from every hit; at 0.93 she still won the most
         GravityScale = 2.4f,
         BodySize = new(0.5f, 0.85f),              // the smallest target
         SkillBulletName = "bullet",
@@ -177,8 +177,8 @@ public static class Tuning
     {
         Character = CharacterName.zelto,
         MoveSpeed = 6f,
-        JumpForce = 16.5f,                        // 15 u/s: under the lightest gravity a floaty 4.9-unit jump
-        Mass = 1.1f,                              // the tall body takes many hits; at 1 it was thrown out over the top first
+        JumpForce = 16.8f,                        // 15 u/s: under the lightest gravity a floaty 4.9-unit jump
+        Mass = 1.12f,                             // the tall body takes many hits; at 1 it was thrown out over the top first
         GravityScale = 2.3f,
         BodySize = new(0.45f, 1.2f),              // tall and thin
         SkillBulletName = "light",

@@ -33,6 +33,13 @@ internal sealed class FightView
     private readonly List<Character> fighters = [];
     private readonly List<RangedAtk> projectiles = [];
 
+    // The ends of the platforms as measured this frame: every computer senses the same few platforms, and measuring a
+    // platform's box walks its object's parents, so the first computer to look measures and the others copy.
+    private readonly Platform?[] measured = new Platform?[2 * PlatformManager.MaxSensedPlatforms];
+    private readonly Ledge[] measuredLedges = new Ledge[2 * PlatformManager.MaxSensedPlatforms];
+    private int measuredCount;
+    private long measuredFrame = -1;
+
     /// <summary>The view of <paramref name="runtime"/>, made with the first fighter or projectile that joins it.</summary>
     public static FightView Of(GameRuntime runtime)
     {
@@ -64,6 +71,36 @@ internal sealed class FightView
     }
 
     public void Leave(RangedAtk projectile) => projectiles.Remove(projectile);
+
+    /// <summary>
+    /// Fills <paramref name="ledge"/>'s ends from <paramref name="box"/>, <paramref name="platform"/>'s standing box, as
+    /// it is in frame <paramref name="frame"/>; <paramref name="hint"/> is where the platform usually sits in the list.
+    /// </summary>
+    public void Measure(Platform platform, BoxArea box, long frame, int hint, ref Ledge ledge)
+    {
+        if (frame != measuredFrame)
+        {
+            measuredFrame = frame;
+            Array.Clear(measured, 0, measuredCount);
+            measuredCount = 0;
+        }
+        var at = hint < measuredCount && ReferenceEquals(measured[hint], platform) ? hint : Array.IndexOf(measured, platform, 0, measuredCount);
+        if (at < 0)
+        {
+            var world = box.WorldBox;
+            ledge.Left = world.Center.X - world.Extents.X;
+            ledge.Right = world.Center.X + world.Extents.X;
+            if (measuredCount < measured.Length)
+            {
+                measured[measuredCount] = platform;
+                measuredLedges[measuredCount] = ledge;
+                measuredCount++;
+            }
+            return;
+        }
+        ledge.Left = measuredLedges[at].Left;
+        ledge.Right = measuredLedges[at].Right;
+    }
 }
 
 /// <summary>
@@ -81,6 +118,7 @@ internal sealed class ComputerSight
     private float gravity = 25f;
     private float worldGravity = PhysicsWorld.StandardGravity;
     private FightView? view;
+    private PlatformManager? stage;
 
     /// <summary>The fighters in play, as last looked at.</summary>
     public List<Character> Fighters { get; private set; } = [];
@@ -109,8 +147,14 @@ internal sealed class ComputerSight
     /// <summary>Looks again: arena, platforms and this fighter; the projectiles only when <paramref name="withProjectiles"/>.</summary>
     public void Look(Character me, bool withProjectiles)
     {
-        var platforms = PlatformManager.Instance;
-        var arena = platforms.arenaBound;
+        if (view is null || stage is null)
+        {
+            // Looked up once: the game's view, its platforms and its world's gravity stay for the fighter's life.
+            view = FightView.Of(me.Runtime);
+            stage = PlatformManager.Instance;
+            worldGravity = PhysicsWorld.Of(me.Runtime).Gravity;
+        }
+        var arena = stage.arenaBound;
         Top = arena.Center.Y + arena.Extents.Y;
         Bottom = arena.Center.Y - arena.Extents.Y;
         var position = me.Owner.Position;
@@ -128,27 +172,20 @@ internal sealed class ComputerSight
         // The fighter's own sensing keeps the platforms it can stand on, in list order.
         var sensed = me.physicsCheck?.platforms;
         var count = sensed is null ? 0 : Math.Min(sensed.Count, ledges.Length);
+        var frame = me.Runtime.Time.FrameCount;
         for (var i = 0; i < count; i++)
         {
             var platform = sensed![i];
             if (!platform.IsAlive() || platform.coll is not { } box)
                 continue;
-            var world = box.WorldBox;
             ref var ledge = ref ledges[LedgeCount];
-            ledge.Left = world.Center.X - world.Extents.X;
-            ledge.Right = world.Center.X + world.Extents.X;
+            view.Measure(platform, box, frame, i, ref ledge);
             ledge.Surface = platform.platformHeight;
             if (me.isGround && Standing < 0 && MathF.Abs(ledge.Surface - Feet.Y) < 0.35f && ledge.Holds(Feet.X, -0.45f))
                 Standing = LedgeCount;
             LedgeCount++;
         }
 
-        if (view is null)
-        {
-            // Looked up once: the game's view and its world's gravity stay for the fighter's life.
-            view = FightView.Of(me.Runtime);
-            worldGravity = PhysicsWorld.Of(me.Runtime).Gravity;
-        }
         Fighters = view.Fighters;
         if (withProjectiles)
             projectiles = view.Projectiles;

@@ -1,4 +1,5 @@
 using Updraft.Game.Core;
+using Updraft.Runtime.Graphics;
 using Updraft.Runtime.Scenes;
 
 namespace Updraft.Game.Ui;
@@ -44,6 +45,31 @@ public sealed class CharacterShowController : Component
 
     /// <summary>Which character each slot shows; always the same slots as <see cref="characterDict"/>.</summary>
     public Dictionary<PlayerIndex, CharacterName> exitedCharacterDict = [];
+
+    /// <summary>How opaque the preview of a slot that sits the match out (its seat is nobody's) is drawn: the pick stays, plainly out of play.</summary>
+    public const float SittingOutAlpha = 0.3f;
+
+    private readonly HashSet<PlayerIndex> sittingOut = [];
+
+    /// <summary>Whether the slot's preview is drawn faded, as one that sits the match out.</summary>
+    public bool IsSittingOut(PlayerIndex slot) => sittingOut.Contains(slot);
+
+    /// <summary>Fades the slot's preview while <paramref name="sitsOut"/> (its seat is nobody's) and shows it whole again otherwise; a preview still on its way arrives so.</summary>
+    public void SetSittingOut(PlayerIndex slot, bool sitsOut)
+    {
+        if (sitsOut ? !sittingOut.Add(slot) : !sittingOut.Remove(slot))
+            return;
+        if (characterDict.TryGetValue(slot, out var preview))
+            Fade(preview, sitsOut);
+    }
+
+    private static void Fade(SceneObject preview, bool faded)
+    {
+        var views = new List<SpriteView>();
+        preview.GetComponentsInChildren(views, includeInactive: true);
+        foreach (var view in views)
+            view.Color = view.Color.WithAlpha(faded ? SittingOutAlpha : 1f);
+    }
 
     // One number per slot, moved on by every show and hide of the slot, so a preview that arrives after the slot was
     // cleared or given another character is thrown away instead of standing beside the newer one.
@@ -121,5 +147,7 @@ public sealed class CharacterShowController : Component
         preview.SetParent(Owner, keepWorldPosition: true);
         exitedCharacterDict[slot] = characterName;
         characterDict[slot] = preview;
+        if (sittingOut.Contains(slot))
+            Fade(preview, faded: true);
     }
 }

@@ -286,6 +286,8 @@ public sealed class ChooseMenuPanel : BasePanel
             return;
         if (button.Owner.FindChild("Caption")?.GetComponent<UiText>() is { } caption)
             caption.Text = SeatCaption(slot);
+        // A fighter picked for a seat that is nobody's stays on its stand, faded: it takes no part in the match.
+        characterShowController?.SetSittingOut(slot, Seats.KindOf(slot) == SeatKind.Nobody);
         var icon = Seats.IconOf(slot);
         foreach (var name in SeatPlan.Icons)
             button.Owner.FindChild(SeatIconOf(slot, name))?.SetActive(name == icon);

@@ -40,7 +40,7 @@ public enum LockstepState
 /// to a computer at a frame all peers agree on. Checksums of the state are compared every
 /// <see cref="ChecksumEvery"/> frames; any difference stops the match everywhere.
 /// </summary>
-public sealed class LockstepPeer
+public sealed class LockstepPeer : IDisposable
 {
     public const int ChecksumEvery = 60;
 
@@ -58,9 +58,17 @@ public sealed class LockstepPeer
     private readonly Dictionary<uint, uint> ownChecksums = [];
     private readonly Dictionary<uint, List<(int Peer, uint Value)>> theirChecksums = [];
     private readonly Dictionary<uint, List<int>> takeovers = [];
+    private readonly uint[,] recent;
+    private readonly long[,] recentFrames;
+    private readonly long[] newest;
+    private readonly int[] ownerPeers;
     private long sampledUpTo;
     private double waitingSince = -1;
     private double now;
+    private double nextRecentAt;
+
+    /// <summary>Frames of each seat kept to send again: a message carries at most this many.</summary>
+    private const int RecentFrames = WireLimits.InputsPerMessage;
 
     /// <param name="session">The connection, already joined or hosting.</param>
     /// <param name="start">The match as the host began it.</param>
@@ -80,6 +88,22 @@ public sealed class LockstepPeer
         frameInputs = new uint[seats.Length];
         timeline = new InputTimeline([.. seats.Select(s => s.Kind == NetSeatKind.Person)], inputDelay);
         sampledUpTo = inputDelay;
+        recent = new uint[seats.Length, RecentFrames];
+        recentFrames = new long[seats.Length, RecentFrames];
+        newest = new long[seats.Length];
+        ownerPeers = new int[seats.Length];
+        for (var seat = 0; seat < seats.Length; seat++)
+        {
+            newest[seat] = -1;
+            ownerPeers[seat] = -1;
+            for (var i = 0; i < RecentFrames; i++)
+                recentFrames[seat, i] = -1;
+            foreach (var (peer, number) in this.roomNumbers)
+            {
+                if (seats[seat].Kind == NetSeatKind.Person && seats[seat].Owner == number)
+                    ownerPeers[seat] = peer;
+            }
+        }
         onInputs = (peer, inputs) => ReceiveInputs(peer, inputs.Seat, inputs.FirstFrame, inputs.Values);
         session.Received += OnReceived;
         session.InputsReceived += onInputs;
@@ -87,6 +111,14 @@ public sealed class LockstepPeer
     }
 
     private readonly Action<int, ReceivedInputs> onInputs;
+
+    /// <summary>Stops hearing the session (the room plays on: a rematch, with a lockstep of its own).</summary>
+    public void Dispose()
+    {
+        session.Received -= OnReceived;
+        session.InputsReceived -= onInputs;
+        session.PeerLeft -= OnPeerLeft;
+    }
 
     /// <summary>Hears the messages that arrived before this peer was made (see <see cref="NetRoom.TakeEarly"/>).</summary>
     public void Replay(IEnumerable<(int Peer, WireMessage Message)> early)
@@ -138,6 +170,8 @@ public sealed class LockstepPeer
         if (State is LockstepState.Stopped or LockstepState.Over)
             return State;
         SampleLocal(sample);
+        SendRecent();
+        session.Flush();
         ApplyTakeovers();
         if (!timeline.TryTake(frameInputs))
         {
@@ -171,9 +205,44 @@ public sealed class LockstepPeer
                 continue;
             var value = sample(seat);
             timeline.Offer(seat, sampledUpTo, value);
+            Remember(seat, sampledUpTo, value);
             session.SendInputsToAll((byte)seat, (uint)sampledUpTo, value);
         }
         sampledUpTo++;
+    }
+
+    private void Remember(int seat, long frame, uint value)
+    {
+        var slot = (int)(frame % RecentFrames);
+        recent[seat, slot] = value;
+        recentFrames[seat, slot] = frame;
+        newest[seat] = Math.Max(newest[seat], frame);
+    }
+
+    /// <summary>
+    /// Once a display frame, the latest values of each seat this peer speaks for (a guest: its own; the host: every
+    /// person's, to the peers that do not play it) go out again unreliably, so one lost packet costs a frame, not a
+    /// resend. The reliable stream still carries every value once, in order, ahead of any hand-over.
+    /// </summary>
+    private void SendRecent()
+    {
+        if (now < nextRecentAt)
+            return;
+        nextRecentAt = Math.Max(nextRecentAt + 1.0 / 60, now - 1.0 / 60);
+        Span<uint> values = stackalloc uint[RecentFrames];
+        for (var seat = 0; seat < seats.Length; seat++)
+        {
+            if (seats[seat].Kind != NetSeatKind.Person || (!IsHost && seats[seat].Owner != localPeer) || newest[seat] < 0 || !IsStillPerson(seat))
+                continue;
+            // The run of values that ends at the newest, as far back as they are all held.
+            var first = newest[seat];
+            while (first > newest[seat] - RecentFrames + 1 && first > 0 && recentFrames[seat, (int)((first - 1) % RecentFrames)] == first - 1)
+                first--;
+            var count = (int)(newest[seat] - first + 1);
+            for (var i = 0; i < count; i++)
+                values[i] = recent[seat, (int)((first + i) % RecentFrames)];
+            session.SendRecentInputsToAll((byte)seat, (uint)first, values[..count], except: ownerPeers[seat]);
+        }
     }
 
     private bool IsStillPerson(int seat)
@@ -227,16 +296,22 @@ public sealed class LockstepPeer
                     session.CountBroken(peer);
                 return;
             }
-            var result = timeline.Offer(seat, firstFrame + (long)i, values[i]);
+            var frame = firstFrame + (long)i;
+            var result = timeline.Offer(seat, frame, values[i]);
             if (result is OfferResult.Conflict or OfferResult.OutOfWindow)
             {
                 if (IsHost)
                     session.CountBroken(peer);
                 return;
             }
+            // Each value goes on the first time it arrives, by whichever stream, reliably and in the order the host
+            // took them in: everyone gets every value, and gets it before a hand-over of the seat the host sends later.
+            if (IsHost && result == OfferResult.Accepted)
+            {
+                Remember(seat, frame, values[i]);
+                session.SendInputsToAll(seat, (uint)frame, values[i], except: peer);
+            }
         }
-        if (IsHost)
-            session.SendInputsToAll(seat, firstFrame, values, except: peer);
     }
 
     private void RecordChecksum(uint frame)
@@ -280,17 +355,19 @@ public sealed class LockstepPeer
 
     private void OnPeerLeft(int peer, string reason)
     {
+        // After the match nothing of it changes: the room says who left.
+        if (State is LockstepState.Over or LockstepState.Stopped)
+            return;
         if (!IsHost)
         {
             Stop($"the host {reason}; the match is over");
             return;
         }
-        if (!roomNumbers.TryGetValue(peer, out var number))
-            return;
-        // Gone for good: its seats go to computers at once rather than after the wait for a silent peer.
+        // Gone for good: its seats go to computers at once rather than after the wait for a silent peer. The seats'
+        // owners are the ones taken at the start: the room forgets a peer that leaves before this hears of it.
         for (var seat = 0; seat < seats.Length; seat++)
         {
-            if (seats[seat].Kind == NetSeatKind.Person && seats[seat].Owner == number && IsStillPerson(seat))
+            if (ownerPeers[seat] == peer && IsStillPerson(seat))
                 HandOver(seat);
         }
     }

@@ -20,6 +20,9 @@ namespace Updraft.Headless.Netplay;
 /// </summary>
 public sealed class OnlineSession : IOnlinePlay, IDisposable
 {
+    /// <summary>What a guest's results say once the host has gone.</summary>
+    public const string RoomClosed = "The host left: the room is closed";
+
     /// <summary>A wait shorter than this is a hiccup, not worth a sign.</summary>
     private const double SignAfterSeconds = 0.25;
 
@@ -85,13 +88,7 @@ public sealed class OnlineSession : IOnlinePlay, IDisposable
         {
             if (!IsHost || Phase != OnlinePhase.Room || room is null || beginAsked)
                 return false;
-            var fighters = 0;
-            foreach (var seat in room.Seats)
-            {
-                if (seat.Kind != NetSeatKind.Nobody)
-                    fighters++;
-            }
-            return fighters >= 2;
+            return CountFighters() >= 2;
         }
     }
 
@@ -103,7 +100,7 @@ public sealed class OnlineSession : IOnlinePlay, IDisposable
                 return Problem;
             if (Phase != OnlinePhase.Playing || lockstep is not { State: LockstepState.Waiting, WaitingSeat: >= 0 } waiting
                 || waiting.WaitingSeconds < SignAfterSeconds)
-                return null;
+                return Phase == OnlinePhase.Playing && Notice is not null && wall - noticeAt < NoticeSeconds ? Notice : null;
             var seconds = (int)waiting.WaitingSeconds;
             // Built again only when the seat or the whole second changes, so a long wait costs no garbage a frame.
             if (sign is null || signSeat != waiting.WaitingSeat || signSeconds != seconds)
@@ -114,6 +111,64 @@ public sealed class OnlineSession : IOnlinePlay, IDisposable
             }
             return sign;
         }
+    }
+
+    /// <summary>How long a line about the room stays over the match.</summary>
+    private const double NoticeSeconds = 5;
+
+    public string? Notice => Phase == OnlinePhase.Playing ? noticeInMatch : notice;
+
+    // The same news said two ways, made once: over the match, and on the ranking or in the room.
+    private string? notice;
+    private string? noticeInMatch;
+
+    public bool CanRematch => Phase == OnlinePhase.Over && room is not null && (IsHost ? CountFighters() >= 2 : lost is null);
+
+    public bool RematchBegun => !IsHost && Phase == OnlinePhase.Over && lost is null && room?.Started is { } start && !ReferenceEquals(start, played);
+
+    /// <summary>The seed of the match begun last in this room (the host's choice), or 0 before one.</summary>
+    public long Seed => played?.Seed ?? 0;
+
+    public void Rematch()
+    {
+        if (session is null || room is null || !CanRematch || (!IsHost && !RematchBegun))
+            return;
+        // The match before lets go of the input and of the session; the room, its seats and its people stay.
+        lockstep?.Dispose();
+        lockstep = null;
+        fight?.Detach();
+        fight = null;
+        notice = noticeInMatch = null;
+        Phase = OnlinePhase.Room;
+        if (IsHost)
+        {
+            room.Reopen();
+            beginAsked = true;
+        }
+        runtime.Log.Info("Online: rematch in the same room");
+    }
+
+    private void OnLeft(string name)
+    {
+        notice = $"{name} left the room";
+        noticeInMatch = $"{name} left: a computer plays on";
+        noticeAt = wall;
+        runtime.Log.Info($"Online: {name} left the room");
+    }
+
+    private double wall;
+    private double noticeAt;
+    private StartMessage? played;
+
+    private int CountFighters()
+    {
+        var fighters = 0;
+        foreach (var seat in room!.Seats)
+        {
+            if (seat.Kind != NetSeatKind.Nobody)
+                fighters++;
+        }
+        return fighters;
     }
 
     public OnlineSeat SeatAt(int seat)
@@ -151,6 +206,7 @@ public sealed class OnlineSession : IOnlinePlay, IDisposable
         for (var i = 1; i < seats.Length; i++)
             seats[i] = new NetSeat(NetSeatKind.Nobody, NetRoom.HostNumber, (byte)(i % Roster.Characters.Count), 0, "");
         room = NetRoom.Open(session, seats, 3, Roster.Characters.Count);
+        room.Left += OnLeft;
         Addresses = MachineAddresses();
         Phase = OnlinePhase.Room;
         // The terminal that started a room (updraft --host) shows what to pass on, as the screen does.
@@ -171,6 +227,7 @@ public sealed class OnlineSession : IOnlinePlay, IDisposable
         session.Refused += r => refused = NetplayPeer.DescribeRefusal(r);
         session.PeerLeft += (_, reason) => lost ??= $"the host {reason}";
         room = NetRoom.Enter(session, Roster.Characters.Count);
+        room.Left += OnLeft;
         Phase = OnlinePhase.Connecting;
         return true;
     }
@@ -203,7 +260,10 @@ public sealed class OnlineSession : IOnlinePlay, IDisposable
         // Begun between frames, in the next tick, as a joining peer begins when the start arrives: every peer's
         // first lockstep frame is then the first whole game frame after the match began.
         if (CanBegin)
+        {
             beginAsked = true;
+            beginAskedAt = -1;
+        }
     }
 
     public void AskPause()
@@ -215,11 +275,14 @@ public sealed class OnlineSession : IOnlinePlay, IDisposable
     public void Leave()
     {
         fight?.Detach();
+        lockstep?.Dispose();
         session?.Dispose();
         session = null;
         room = null;
         fight = null;
         lockstep = null;
+        played = null;
+        notice = noticeInMatch = null;
         beginAsked = false;
         refused = lost = null;
         sign = null;
@@ -234,6 +297,7 @@ public sealed class OnlineSession : IOnlinePlay, IDisposable
         ArgumentNullException.ThrowIfNull(runFrame);
         if (session is null)
             return false;
+        wall = wallSeconds;
         this.runFrame = runFrame;
         try
         {
@@ -252,6 +316,11 @@ public sealed class OnlineSession : IOnlinePlay, IDisposable
                         lockstep.Tick(wallSeconds, sample);
                     else
                         session.Poll(wallSeconds);
+                    if (Phase == OnlinePhase.Over && lost is not null && notice != RoomClosed)
+                    {
+                        notice = noticeInMatch = RoomClosed;
+                        runtime.Log.Info($"Online: {lost}; the room is closed");
+                    }
                     return false;
             }
         }
@@ -281,7 +350,7 @@ public sealed class OnlineSession : IOnlinePlay, IDisposable
             Phase = OnlinePhase.Room;
             runtime.Log.Info($"Online: in room {Code}");
         }
-        if (IsHost && beginAsked)
+        if (IsHost && beginAsked && RoundTripsKnown(now))
         {
             beginAsked = false;
             StartMatch(room!.Begin(NewSeed()));
@@ -291,6 +360,28 @@ public sealed class OnlineSession : IOnlinePlay, IDisposable
             StartMatch(start);
         }
     }
+
+    /// <summary>
+    /// The input delay follows the round trips, so a host begins once each has been measured (a moment after the last
+    /// join), or after <see cref="MostRoundTripWait"/> seconds whatever they are.
+    /// </summary>
+    private bool RoundTripsKnown(double now)
+    {
+        if (beginAskedAt < 0)
+            beginAskedAt = now;
+        if (now - beginAskedAt >= MostRoundTripWait)
+            return true;
+        foreach (var peer in session!.Peers)
+        {
+            if (!session.RoundTripKnown(peer))
+                return false;
+        }
+        return true;
+    }
+
+    private const double MostRoundTripWait = 3;
+
+    private double beginAskedAt = -1;
 
     private void StartMatch(StartMessage start)
     {
@@ -304,6 +395,7 @@ public sealed class OnlineSession : IOnlinePlay, IDisposable
                 break;
             }
         }
+        played = start;
         fight = new LockstepFight(runtime, start, localSeat, step);
         fight.Begin();
         lockstep = new LockstepPeer(session!, start, local, fight, IsHost ? room.Numbers : null)

@@ -10,7 +10,7 @@ public sealed class SoundClip
     /// <summary>The most channels a clip may carry: mono or stereo.</summary>
     public const int MaxChannels = 2;
 
-    private const float FromPcm16 = 1f / 32768f;
+    private const float Pcm16Step = 1f / 32768f;
 
     private readonly float[]? samples;
     private readonly short[]? pcm16;
@@ -61,12 +61,27 @@ public sealed class SoundClip
         Check(name, interleavedSamples.Length, sampleRate, channels);
         var pcm = new short[interleavedSamples.Length];
         for (var i = 0; i < pcm.Length; i++)
-        {
-            var value = interleavedSamples[i];
-            pcm[i] = float.IsFinite(value) ? (short)MathF.Round(Math.Clamp(value, -1f, 32767f / 32768f) * 32768f) : (short)0;
-        }
+            pcm[i] = ToPcm16(interleavedSamples[i]);
         return new SoundClip(name, pcm, sampleRate, channels);
     }
+
+    /// <summary>
+    /// Makes a compact clip that takes ownership of <paramref name="interleavedPcm16"/> (not copied; the caller must not
+    /// change it afterwards): for a maker that writes its samples as 16-bit integers itself (with <see cref="ToPcm16"/>)
+    /// and so never holds them as floats.
+    /// </summary>
+    /// <exception cref="ArgumentException">As for the float constructor.</exception>
+    public static SoundClip FromPcm16(string name, short[] interleavedPcm16, int sampleRate, int channels = 1)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        ArgumentNullException.ThrowIfNull(interleavedPcm16);
+        Check(name, interleavedPcm16.Length, sampleRate, channels);
+        return new SoundClip(name, interleavedPcm16, sampleRate, channels);
+    }
+
+    /// <summary>A sample in −1 … 1 as a 16-bit integer, as <see cref="Compact"/> keeps it: rounded, clamped, a non-finite one silent.</summary>
+    public static short ToPcm16(float value) =>
+        float.IsFinite(value) ? (short)MathF.Round(Math.Clamp(value, -1f, 32767f / 32768f) * 32768f) : (short)0;
 
     /// <summary>Whether the samples are held as 16-bit integers (see <see cref="Compact"/>).</summary>
     public bool IsCompact => pcm16 is not null;
@@ -91,7 +106,7 @@ public sealed class SoundClip
     public ReadOnlySpan<float> Samples => samples ?? throw new InvalidOperationException($"Clip '{Name}' holds 16-bit samples; read them with Sample(i)");
 
     /// <summary>Interleaved sample <paramref name="index"/> in −1 … 1, whichever way the clip holds it.</summary>
-    public float Sample(int index) => samples is not null ? samples[index] : pcm16![index] * FromPcm16;
+    public float Sample(int index) => samples is not null ? samples[index] : pcm16![index] * Pcm16Step;
 
     internal float[]? SampleArray => samples;
 

@@ -156,6 +156,19 @@ public sealed class SoundResourcesTests
         Assert.Equal((int)(0.2 * SynthFormat.SampleRate), track.FrameCount);
     }
 
+    [Fact]
+    public void The_game_renders_a_track_straight_into_16_bit_samples_of_its_own_name()
+    {
+        using var game = new ContentGame(runtime => SoundResources.Register(runtime, runtime.GetService<ResourceStore>()));
+        const string name = "SeaOfTranquility";
+
+        var track = game.Store.Load<SoundClip>(SoundResources.MusicPath(name))!;
+
+        Assert.True(track.IsCompact);
+        Assert.Equal(name, track.Name);
+        Assert.Equal(0, Updraft.Game.Tests.Content.Audio.Rendered.SamplesUnlikeCompactTrack(track, name));
+    }
+
     public static TheoryData<string> GameEffects => [.. SoundResources.GameEffectNames];
 
     [Theory]

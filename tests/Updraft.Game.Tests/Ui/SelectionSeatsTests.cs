@@ -4,6 +4,7 @@ using Updraft.Game.Fighters;
 using Updraft.Game.Input;
 using Updraft.Game.Tests.Content;
 using Updraft.Game.Ui;
+using Updraft.Runtime.Graphics;
 using Updraft.Runtime.Input;
 using Updraft.Runtime.Ui;
 
@@ -206,6 +207,33 @@ public sealed class SelectionSeatsTests : IDisposable
         game.Click("Begin");
         Assert.False(Panel.IsBattleLoading);
         Assert.Contains("two to four fighters", Panel.CurrentSetup().Problem, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_fighter_picked_for_a_seat_set_to_nobody_stays_on_its_stand_faded_and_comes_back_whole_with_a_player()
+    {
+        var stands = game.Host.Scenes.FindComponent<CharacterShowController>()!;
+        float AlphaOf(PlayerIndex slot) => stands.characterDict[slot].GetComponent<SpriteView>()!.Color.A;
+        game.Click("P2_point");
+        game.Click(ChooseMenuPanel.ButtonOf(Roster.Characters[1]));
+        WaitForPreview(PlayerIndex.P2, Roster.Characters[1]);
+        Assert.Equal(1f, AlphaOf(PlayerIndex.P2));
+
+        // Computer → nobody: the pick stays, faded; → a person on keys right: whole again.
+        game.Click(ChooseMenuPanel.SeatButtonOf(PlayerIndex.P2));
+        Assert.Equal("Nobody", Panel.SeatCaption(PlayerIndex.P2));
+        Assert.Equal(CharacterShowController.SittingOutAlpha, AlphaOf(PlayerIndex.P2));
+        Assert.Equal(Roster.Characters[1], FighterOf(PlayerIndex.P2));
+        game.Click(ChooseMenuPanel.SeatButtonOf(PlayerIndex.P2));
+        Assert.Equal(1f, AlphaOf(PlayerIndex.P2));
+
+        // A pick for a seat that is nobody's already arrives faded; the others stay whole.
+        game.Click(ChooseMenuPanel.SeatButtonOf(PlayerIndex.P3));
+        game.Click("P3_point");
+        game.Click(ChooseMenuPanel.ButtonOf(Roster.Characters[2]));
+        WaitForPreview(PlayerIndex.P3, Roster.Characters[2]);
+        Assert.Equal(CharacterShowController.SittingOutAlpha, AlphaOf(PlayerIndex.P3));
+        Assert.Equal(1f, AlphaOf(PlayerIndex.P2));
     }
 
     [Fact]

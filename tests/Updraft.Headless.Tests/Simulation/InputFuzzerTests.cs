@@ -26,7 +26,12 @@ public sealed class InputFuzzerTests(ITestOutputHelper output)
         Assert.Null(failure);
         Assert.Equal(300, fuzzer.SecondsPlayed, precision: 1);
         Assert.True(fuzzer.Frames >= 300 * 60, $"only {fuzzer.Frames} frames were fuzzed");
-        Assert.True(fuzzer.Finished >= 2, $"only {fuzzer.Finished} matches reached game over");
+        // A match lasts as long as its fighters keep their lives, and with the default computers one match alone may run
+        // to the fuzzer's 240 s limit: five minutes promise one ranking followed back to the menu and into a next match,
+        // and every match begun but the last one running accounted for.
+        Assert.True(fuzzer.Finished >= 1, $"no match reached game over in {fuzzer.Matches} begun");
+        Assert.True(fuzzer.Matches >= 2, $"only {fuzzer.Matches} match was begun");
+        Assert.InRange(fuzzer.Finished + fuzzer.LeftUnfinished + fuzzer.LeftByInput, fuzzer.Matches - 1, fuzzer.Matches);
         Assert.Empty(game.Errors);
     }
 

@@ -61,6 +61,26 @@ public class SoundClipTests
     [InlineData(0, 1, 4)]
     [InlineData(8000, 3, 6)]
     [InlineData(8000, 2, 5)]
-    public void A_compact_clip_of_an_impossible_shape_is_refused_too(int rate, int channels, int samples) =>
+    public void A_compact_clip_of_an_impossible_shape_is_refused_too(int rate, int channels, int samples)
+    {
         Assert.Throws<ArgumentException>(() => SoundClip.Compact("broken", new float[samples], rate, channels));
+        Assert.Throws<ArgumentException>(() => SoundClip.FromPcm16("broken", new short[samples], rate, channels));
+    }
+
+    [Fact]
+    public void A_clip_made_from_16_bit_samples_reads_them_as_compact_does()
+    {
+        float[] values = [0.5f, -1f, 2f, -3f, float.NaN, 0.1f];
+        var pcm = new short[values.Length];
+        for (var i = 0; i < pcm.Length; i++)
+            pcm[i] = SoundClip.ToPcm16(values[i]);
+
+        var made = SoundClip.FromPcm16("music", pcm, 44100, channels: 2);
+        var compacted = SoundClip.Compact("music", values, 44100, channels: 2);
+
+        Assert.True(made.IsCompact);
+        Assert.Equal(3, made.FrameCount);
+        for (var i = 0; i < values.Length; i++)
+            Assert.Equal(compacted.Sample(i), made.Sample(i));
+    }
 }

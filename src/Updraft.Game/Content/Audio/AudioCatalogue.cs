@@ -1,3 +1,4 @@
+using Updraft.Runtime.Audio;
 using Updraft.Runtime.Logging;
 
 namespace Updraft.Game.Content.Audio;
@@ -65,6 +66,17 @@ public static class AudioCatalogue
         if (path.StartsWith(EffectPrefix, StringComparison.Ordinal) && TryGetEffect(path[EffectPrefix.Length..], out var effect))
             return effect();
         log?.Error($"No synthesised sound at \"{path}\"");
+        return null;
+    }
+
+    /// <summary>
+    /// Renders music track <paramref name="path"/> ("Audio/BGM/…") straight into a compact clip named
+    /// <paramref name="name"/> (see <see cref="TrackRenderer.RenderCompact"/>); null for a path that is no track.
+    /// </summary>
+    public static SoundClip? RenderCompactTrack(string path, string name)
+    {
+        if (path.StartsWith(MusicPrefix, StringComparison.Ordinal) && Tracks.TryGetValue(path[MusicPrefix.Length..], out var track))
+            return TrackRenderer.RenderCompact(track, name);
         return null;
     }
 

@@ -1,3 +1,5 @@
+using Updraft.Runtime.Audio;
+
 namespace Updraft.Game.Content.Audio;
 
 /// <summary>
@@ -14,6 +16,35 @@ public static class MasterStage
 
     /// <summary>Finishes <paramref name="bus"/> and returns it as interleaved stereo.</summary>
     public static PcmClip Finish(string name, MixBus bus, Settings settings)
+    {
+        var gain = Prepare(bus, settings);
+        var samples = new float[bus.Frames * SynthFormat.Channels];
+        for (var i = 0; i < bus.Frames; i++)
+        {
+            samples[2 * i] = Limit(bus.Left[i] * gain);
+            samples[2 * i + 1] = Limit(bus.Right[i] * gain);
+        }
+        return new PcmClip(name, samples, SynthFormat.SampleRate, SynthFormat.Channels);
+    }
+
+    /// <summary>
+    /// Finishes <paramref name="bus"/> straight into interleaved 16-bit stereo, each sample what
+    /// <see cref="SoundClip.Compact"/> makes of <see cref="Finish"/>'s: a long track never exists as floats twice over.
+    /// </summary>
+    public static short[] FinishPcm16(MixBus bus, Settings settings)
+    {
+        var gain = Prepare(bus, settings);
+        var samples = new short[bus.Frames * SynthFormat.Channels];
+        for (var i = 0; i < bus.Frames; i++)
+        {
+            samples[2 * i] = SoundClip.ToPcm16(Limit(bus.Left[i] * gain));
+            samples[2 * i + 1] = SoundClip.ToPcm16(Limit(bus.Right[i] * gain));
+        }
+        return samples;
+    }
+
+    /// <summary>Reverb, offset removal and fades, in place; the gain that brings the result to the target loudness.</summary>
+    private static float Prepare(MixBus bus, Settings settings)
     {
         if (settings.Wet > 0f)
             new Reverb(settings.RoomSize, settings.Damping).Apply(bus, settings.Wet);
@@ -38,14 +69,7 @@ public static class MasterStage
             gain = rms > 1e-9f ? settings.TargetRms / rms : 1f;
             gain = MathF.Min(gain, 1.15f * SynthFormat.Ceiling / peak);
         }
-
-        var samples = new float[bus.Frames * SynthFormat.Channels];
-        for (var i = 0; i < bus.Frames; i++)
-        {
-            samples[2 * i] = Limit(bus.Left[i] * gain);
-            samples[2 * i + 1] = Limit(bus.Right[i] * gain);
-        }
-        return new PcmClip(name, samples, SynthFormat.SampleRate, SynthFormat.Channels);
+        return gain;
     }
 
     /// <summary>The soft limiter: odd-symmetric, so it adds no offset, and smooth at the knee, so it adds no click.</summary>

@@ -1,3 +1,4 @@
+using Updraft.Runtime.Audio;
 using Updraft.Runtime.Randomness;
 
 namespace Updraft.Game.Content.Audio;
@@ -29,7 +30,21 @@ public static class TrackRenderer
     private readonly record struct Bar(SongSection Section, int Chord, int BarInSection, int Pass, int BarInTune);
 
     /// <summary>Renders <paramref name="track"/>; the same description always gives the same samples.</summary>
-    public static PcmClip Render(TrackDescription track)
+    public static PcmClip Render(TrackDescription track) => MasterStage.Finish(track.Name, Mix(track), MasterSettings(track));
+
+    /// <summary>
+    /// Renders <paramref name="track"/> as a compact clip named <paramref name="name"/>: the samples <see cref="Render"/>
+    /// gives, as <see cref="SoundClip.Compact"/> keeps them, written as 16-bit integers from the start (tens of megabytes
+    /// less held while a track is made).
+    /// </summary>
+    public static SoundClip RenderCompact(TrackDescription track, string name) =>
+        SoundClip.FromPcm16(name, MasterStage.FinishPcm16(Mix(track), MasterSettings(track)), SynthFormat.SampleRate, SynthFormat.Channels);
+
+    private static MasterStage.Settings MasterSettings(TrackDescription track) =>
+        new(TargetRms: 0.13f, RoomSize: track.Room, Damping: 0.5f, Wet: track.Wet, FadeIn: 0.05f, FadeOut: TailSeconds);
+
+    /// <summary>Every note of <paramref name="track"/>, laid out and mixed, before the master stage.</summary>
+    private static MixBus Mix(TrackDescription track)
     {
         var bars = Arrange(track);
         var barSeconds = track.BarSeconds;
@@ -68,9 +83,7 @@ public static class TrackRenderer
 
             RenderDrums(bus, track, drums, kick, snare, hat, bar, start, random);
         }
-
-        return MasterStage.Finish(track.Name, bus, new MasterStage.Settings(
-            TargetRms: 0.13f, RoomSize: track.Room, Damping: 0.5f, Wet: track.Wet, FadeIn: 0.05f, FadeOut: TailSeconds));
+        return bus;
     }
 
     /// <summary>The length the arranged track will have, in seconds, tail included.</summary>

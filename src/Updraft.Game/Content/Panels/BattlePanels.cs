@@ -143,8 +143,11 @@ internal static class BattlePanels
         PanelKit.Heading(root, "Title", "Results", new Vector2(960f, 975f), 84f);
         // Three ways on, centred under the podium: the same match again, the title, or a look back at this one.
         kit.Button(root, "Rematch", "Rematch", new Vector2(500f, 95f), new Vector2(420f, 120f), 52f);
-        kit.Button(root, "Continue", "Continue", new Vector2(960f, 95f), new Vector2(420f, 120f), 52f);
+        // "Continue" leads to the title, and says so, as the pause screen's way out does.
+        kit.Button(root, "Continue", "Main menu", new Vector2(960f, 95f), new Vector2(420f, 120f), 52f);
         kit.Button(root, GameOverPanel.WatchReplayButton, "Watch replay", new Vector2(1420f, 95f), new Vector2(420f, 120f), 44f);
+        // After an online match: who left the room, or that the rematch waits for the host.
+        PanelKit.Label(root, GameOverPanel.RoomLine, "", new Vector2(960f, 215f), 40f, PanelKit.Gold, width: 1600f);
         root.AddComponent<GameOverPanel>();
         return root;
     }

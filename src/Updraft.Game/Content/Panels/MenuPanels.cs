@@ -73,7 +73,7 @@ internal static class MenuPanels
     public static SceneObject ChooseMenu(PanelKit kit)
     {
         var root = PanelKit.Root(ChooseMenuPanel.PanelName);
-        PanelKit.Heading(root, "Title", "Choose your fighters", new Vector2(0f, 470f), 68f);
+        PanelKit.Heading(root, "Title", "Choose your fighters", new Vector2(0f, 488f), 68f);
         for (var i = 0; i < 4; i++)
         {
             var centre = new Vector2(SlotColumns[i], SlotRow);
@@ -85,7 +85,8 @@ internal static class MenuPanels
             LevelRow(kit, root, (PlayerIndex)i, centre + new Vector2(0f, -154f));
         }
         PanelKit.Label(root, "Hint", "Pick a slot, then a fighter: two or more fighters to begin", new Vector2(0f, 118f), 32f, PanelKit.Cream.WithAlpha(0.85f));
-        PanelKit.Label(root, "JoinHint", ChooseMenuPanel.JoinHint, new Vector2(0f, 74f), 28f, PanelKit.Sky, width: 1800f);
+        // Under the heading, above the slots: lower down, the fighters on their stands would stand in front of it.
+        PanelKit.Label(root, "JoinHint", ChooseMenuPanel.JoinHint, new Vector2(0f, 418f), 28f, PanelKit.Sky, width: 1800f);
 
         for (var i = 0; i < Roster.Characters.Count; i++)
         {

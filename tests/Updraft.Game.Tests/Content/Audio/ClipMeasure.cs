@@ -56,6 +56,22 @@ internal static class Rendered
 
     public static PcmClip Effect(string name) => effects.Value[IndexOf(AudioCatalogue.EffectNames, name)];
 
+    /// <summary>How many samples of <paramref name="clip"/> differ from track <paramref name="name"/>'s rendered floats as a compact clip keeps them.</summary>
+    public static int SamplesUnlikeCompactTrack(Runtime.Audio.SoundClip clip, string name)
+    {
+        var floats = Track(name);
+        var expected = Runtime.Audio.SoundClip.Compact(name, floats.Samples, floats.SampleRate, floats.Channels);
+        if (clip.FrameCount != expected.FrameCount || clip.Channels != expected.Channels)
+            return floats.Samples.Length;
+        var differences = 0;
+        for (var i = 0; i < floats.Samples.Length; i++)
+        {
+            if (clip.Sample(i) != expected.Sample(i))
+                differences++;
+        }
+        return differences;
+    }
+
     private static int IndexOf(IReadOnlyList<string> names, string name)
     {
         for (var i = 0; i < names.Count; i++)

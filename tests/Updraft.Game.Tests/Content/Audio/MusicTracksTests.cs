@@ -62,6 +62,19 @@ public class MusicTracksTests
         Assert.True(Math.Abs(clip.Samples[^1]) < 1e-3 && Math.Abs(clip.Samples[^2]) < 1e-3, $"{name} ends with a click");
     }
 
+    [Theory]
+    [InlineData("MoveYourQuor")]
+    [InlineData("猫中谍")]
+    public void A_track_rendered_straight_to_16_bit_holds_the_samples_its_floats_compact_to(string name)
+    {
+        var compact = TrackRenderer.RenderCompact(MusicTracks.All[IndexOf(name)], "kept as");
+
+        Assert.True(compact.IsCompact);
+        Assert.Equal("kept as", compact.Name);
+        Assert.Equal(SynthFormat.SampleRate, compact.SampleRate);
+        Assert.Equal(0, Rendered.SamplesUnlikeCompactTrack(compact, name));
+    }
+
     [Fact]
     public void Rendering_a_track_twice_gives_the_same_samples()
     {

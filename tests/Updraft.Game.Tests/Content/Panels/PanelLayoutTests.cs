@@ -1,7 +1,10 @@
+using System.Numerics;
 using Updraft.Game.Battle;
 using Updraft.Game.Content.Art;
 using Updraft.Game.Content.Panels;
+using Updraft.Game.Core;
 using Updraft.Game.Tests.Content.Art;
+using Updraft.Game.Ui;
 using Updraft.Runtime.Graphics;
 using Updraft.Runtime.Resources;
 using Updraft.Runtime.Scenes;
@@ -134,6 +137,24 @@ public sealed class PanelLayoutTests : IDisposable
         }
     }
 
+    [Fact]
+    public void Every_button_and_row_name_of_the_controls_page_lies_inside_the_pages_drawn_border()
+    {
+        var root = Placed(ControlsPanel.PanelName);
+        var page = UiRect.FrameOf(root.FindChild("Frame")!);
+        var inset = new Vector2(ControlsPage.BorderInset);
+        var inside = new UiFrame(page.Min + inset, page.Max - inset, page.Pivot);
+        var buttons = new List<UiButton>();
+        root.GetComponentsInChildren(buttons);
+        var rowNames = new List<UiText>();
+        root.GetComponentsInChildren(rowNames);
+        rowNames.RemoveAll(t => !t.Owner.Name.EndsWith("_Label", StringComparison.Ordinal));
+        Assert.True(buttons.Count > 40 && rowNames.Count > 20, $"{buttons.Count} buttons, {rowNames.Count} row names");
+
+        foreach (var part in buttons.Select(b => b.Owner).Concat(rowNames.Select(t => t.Owner)))
+            Assert.True(Holds(inside, UiRect.FrameOf(part)), $"'{part.Name}' ({UiRect.FrameOf(part)}) reaches past the border ({inside})");
+    }
+
     [Theory]
     [InlineData("GuidePanel")]
     [InlineData("SettingPanel")]
@@ -149,6 +170,89 @@ public sealed class PanelLayoutTests : IDisposable
         {
             var cover = CoverUnder(root, label);
             Assert.True(cover >= 0.99f, $"'{label.Text}' lets {1f - cover:0.000} of the dialog below show through");
+        }
+    }
+
+    /// <summary>
+    /// The canvas rectangle the opaque pixels of every sprite of <paramref name="preview"/> cover now, as the main
+    /// camera shows them (the world at 540 canvas units per camera half-height, centred on the camera).
+    /// </summary>
+    private UiFrame CanvasBoundsOf(SceneObject preview)
+    {
+        var camera = game.Host.Scenes.MainCamera!;
+        var perWorld = UiScreen.ReferenceHeight / 2f / camera.Size;
+        var eye = camera.Owner.Position;
+        var views = new List<SpriteView>();
+        preview.GetComponentsInChildren(views);
+        var (min, max) = (new Vector2(float.MaxValue), new Vector2(float.MinValue));
+        foreach (var view in views)
+        {
+            if (view.Sprite is not { } sprite || view.Color.A <= 0f || SpritePixels.OpaqueBounds(sprite) is not (>= 0 and var left, var top, var right, var bottom))
+                continue;
+            var scale = view.Owner.WorldScale;
+            var (unitX, unitY) = (sprite.WorldWidth * MathF.Abs(scale.X) / sprite.Width, sprite.WorldHeight * MathF.Abs(scale.Y) / sprite.Height);
+            var at = view.Owner.Position;
+            // Row 0 is the top row; the pivot is a share of the size from the lower-left corner. A mirrored sprite
+            // covers the same span for the test's purpose only roughly, so both sides are taken.
+            var spriteLeft = at.X - (sprite.PivotX * sprite.Width * unitX);
+            var spriteTop = at.Y + ((1f - sprite.PivotY) * sprite.Height * unitY);
+            var x0 = spriteLeft + (Math.Min(left, sprite.Width - 1 - right) * unitX);
+            var x1 = spriteLeft + ((Math.Max(right, sprite.Width - 1 - left) + 1) * unitX);
+            var y1 = spriteTop - (top * unitY);
+            var y0 = spriteTop - ((bottom + 1) * unitY);
+            min = Vector2.Min(min, new((x0 - eye.X) * perWorld, (y0 - eye.Y) * perWorld));
+            max = Vector2.Max(max, new((x1 - eye.X) * perWorld, (y1 - eye.Y) * perWorld));
+        }
+        return new UiFrame(min, max, new(0.5f, 0.5f));
+    }
+
+    /// <summary>The band a centred one-line label's letters take, by the marks' own estimate of how wide text runs.</summary>
+    private static UiFrame LettersOf(UiText label)
+    {
+        var centre = UiRect.FrameOf(label.Owner).Center;
+        var half = new Vector2(label.Text.Length * label.FontSize * MarkStack.AdvancePerHeight / 2f, label.FontSize / 2f);
+        return new UiFrame(centre - half, centre + half, new(0.5f, 0.5f));
+    }
+
+    [Fact]
+    public void No_line_of_the_selection_lies_under_a_fighter_standing_on_its_stand()
+    {
+        game.Click("StartGame");
+        game.Click("Single");
+        var selection = game.WaitForPanel<ChooseMenuPanel>(ChooseMenuPanel.PanelName);
+        game.Host.RunFrames(1);
+        foreach (var (slot, character) in new[] { (1, CharacterName.vorla), (2, CharacterName.pimsy), (3, CharacterName.drokk), (4, CharacterName.zelto) })
+        {
+            game.Click($"P{slot}_point");
+            game.Click(ChooseMenuPanel.ButtonOf(character));
+        }
+        var stands = game.Host.Scenes.FindComponent<CharacterShowController>()!;
+        game.Host.RunUntil(() => stands.characterDict.Count == 4, 3, "all four fighters on their stands");
+        var labels = new List<UiText>();
+        selection.Owner.GetComponentsInChildren(labels);
+        var lines = labels.FindAll(l => l.Text.Length > 20);
+        Assert.True(lines.Count >= 2, "the selection's two lines of help");
+        // Nor do they run into the screen's own buttons, plates or heading.
+        var images = new List<UiImage>();
+        selection.Owner.GetComponentsInChildren(images);
+        foreach (var line in lines)
+        {
+            foreach (var image in images)
+                Assert.False(Overlap(UiRect.FrameOf(image.Owner), LettersOf(line)), $"'{line.Text}' runs into '{image.Owner.Name}'");
+            Assert.False(Overlap(LettersOf(labels.Find(l => l.Owner.Name == "Title")!), LettersOf(line)), $"'{line.Text}' runs into the heading");
+        }
+
+        // Over a second of their idle motion.
+        for (var sample = 0; sample < 6; sample++)
+        {
+            foreach (var (slot, preview) in stands.characterDict)
+            {
+                var body = CanvasBoundsOf(preview);
+                Assert.True(body.Size.Y > 100f, $"{slot}'s fighter was not measured: {body}");
+                foreach (var line in lines)
+                    Assert.False(Overlap(body, LettersOf(line)), $"{slot}'s fighter ({body}) covers '{line.Text}' ({LettersOf(line)})");
+            }
+            game.Host.RunFrames(10);
         }
     }
 

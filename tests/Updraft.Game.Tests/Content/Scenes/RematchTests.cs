@@ -56,6 +56,28 @@ public sealed class RematchTests : IDisposable
     }
 
     [Fact]
+    public void The_pause_key_does_nothing_once_the_screen_fades_into_the_results_nor_on_them()
+    {
+        BeginDemo(people: 1);
+        game.WaitForFight();
+        game.Host.RunUntil(() => GameManager.Instance.IsFadingToRanking, 300, "the fade into the results");
+
+        // During the fade, then on the results: P (player 1's pause key) opens no pause screen and stops no time.
+        game.TapKey(Runtime.Input.InputKey.P);
+        Assert.Null(UIManager.Instance.GetPanel<BasePanel>(GameManager.PauseSettingsPanel));
+        WaitForResults();
+        game.TapKey(Runtime.Input.InputKey.P);
+        game.Host.RunFrames(2);
+
+        Assert.Null(UIManager.Instance.GetPanel<BasePanel>(GameManager.PauseSettingsPanel));
+        Assert.False(GameManager.Instance.isPaused);
+        Assert.Equal(1f, game.Runtime.Time.TimeScale);
+        game.Click("Rematch");
+        game.WaitForFight(maxSeconds: 30);
+        Assert.False(GameManager.Instance.IsFadingToRanking);
+    }
+
+    [Fact]
     public void A_computer_only_demo_moves_on_from_the_results_to_a_rematch_by_itself()
     {
         BeginDemo();
