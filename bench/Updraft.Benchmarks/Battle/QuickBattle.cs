@@ -54,7 +54,8 @@ public static class QuickBattle
         var parkedFrame = PerProjectile(r => r[4] - r[0]);
         Console.WriteLine(Invariant($"Projectiles ({n} kept in flight where they meet nothing, or {n} parked, in turns with the same battle without them; {processes} fresh processes, medians and ranges):"));
         Console.WriteLine(Invariant($"  per projectile in flight: battle frame +{BattleFrameMeasure.Median(flyingFrame):0.00} µs ({flyingFrame[0]:0.00} to {flyingFrame[^1]:0.00}), bare Aether step +{BattleFrameMeasure.Median(flyingBare):0.00} µs ({flyingBare[0]:0.00} to {flyingBare[^1]:0.00}), beyond the engine +{BattleFrameMeasure.Median(beyond):0.00} µs ({beyond[0]:0.00} to {beyond[^1]:0.00})"));
-        Console.WriteLine(Invariant($"  per projectile parked: battle frame {BattleFrameMeasure.Median(parkedFrame):+0.00;-0.00} µs ({parkedFrame[0]:0.00} to {parkedFrame[^1]:0.00})"));
+        var parkedMedian = BattleFrameMeasure.Median(parkedFrame);
+        Console.WriteLine(Invariant($"  per projectile parked: battle frame {(parkedMedian < 0 ? "" : "+")}{parkedMedian:0.00} µs ({parkedFrame[0]:0.00} to {parkedFrame[^1]:0.00})"));
         return 0;
     }
 
