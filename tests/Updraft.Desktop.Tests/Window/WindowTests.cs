@@ -134,10 +134,10 @@ public sealed class WindowTests(XDisplay display) : IDisposable
         using var game = Play();
         var window = Desk.WaitForWindow(game);
         Desk.Focus(window);
+        game.WaitForLine("First frame shown");
 
-        Desk.Click(window, 400, 300);
-
-        game.WaitForLine("Input trace: touch at 400,300");
+        // A click inside one slow frame is not seen: clicked again until the game says so.
+        Desk.ClickUntil(game, window, 400, 300, "Input trace: touch at 400,300");
         game.WaitForLine("Input trace: touch lifted");
         Desk.RequestClose(window);
         Assert.Equal(0, game.WaitForExit());
