@@ -31,8 +31,13 @@ public sealed class NetplayCommand
     };
     private readonly Option<int> stock = new("--stock") { Description = "Lives per fighter", HelpName = "K", DefaultValueFactory = static _ => 3 };
     private readonly Option<bool> json = new("--json") { Description = "Print the match as one JSON object" };
-    private readonly Option<int> latency = new("--latency") { Description = "Simulated latency each way, in milliseconds", HelpName = "MS" };
-    private readonly Option<double> loss = new("--loss") { Description = "Simulated packet loss, in percent", HelpName = "PCT" };
+    private readonly Option<int> latency = new("--latency")
+    {
+        Description = "Simulated round trip, in milliseconds: this peer holds what it receives for half of it (give both peers the same)",
+        HelpName = "MS",
+    };
+    private readonly Option<double> loss = new("--loss") { Description = "Simulated packet loss of what this peer receives, in percent", HelpName = "PCT" };
+    private readonly Option<bool> paced = new("--paced") { Description = "Step at most 60 frames a second, as a window does (the pace line on the error stream then says how many it held)" };
     private readonly Option<double> maxSeconds = new("--max-seconds")
     {
         Description = "Game seconds after which a match still running is reported as unfinished",
@@ -44,7 +49,7 @@ public sealed class NetplayCommand
     {
         Command = new Command("netplay", "Play one side of an online match without a window, and print how it went")
         {
-            host, join, port, code, headless, fighters, levels, stock, json, latency, loss, maxSeconds,
+            host, join, port, code, headless, fighters, levels, stock, json, latency, loss, paced, maxSeconds,
         };
         Command.SetAction(static _ => 0);
     }
@@ -93,6 +98,7 @@ public sealed class NetplayCommand
             Json = result.GetValue(json),
             Conditions = new NetConditions(ms, lost),
             MaxSeconds = limit,
+            Paced = result.GetValue(paced),
         };
         if (!hosting)
         {

@@ -17,7 +17,7 @@ internal static class Program
             return AppCommandLine.Run(args, static options => options switch
             {
                 { Simulation: { } simulation } => SimulateCommand.Run(simulation, Console.Out),
-                { Netplay: { } netplay } => NetplayRun.Run(netplay, Console.Out),
+                { Netplay: { } netplay } => NetplayRun.Run(netplay, Console.Out, Console.Error),
                 { Export: { } export } => ExportCommands.Run(export, Console.Out, Console.Error),
                 { Replay: { Verify: true } verify } => ReplayVerifier.Run(verify.Path, BuildIdentity.Current, Console.Out),
                 _ => Play(options),

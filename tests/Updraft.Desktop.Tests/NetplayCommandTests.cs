@@ -23,15 +23,17 @@ public sealed class NetplayCommandTests
         Assert.Equal(2, options.Stock);
         Assert.True(options.Json);
         Assert.Equal(new NetConditions(80, 2.5), options.Conditions);
+        Assert.False(options.Paced);
     }
 
     [Fact]
     public void A_join_line_reads_the_address_and_the_masher()
     {
-        var parsed = AppCommandLine.Parse(["netplay", "--join", "127.0.0.1:7001", "--code", "AB", "--headless", "--levels", "masher"]);
+        var parsed = AppCommandLine.Parse(["netplay", "--join", "127.0.0.1:7001", "--code", "AB", "--headless", "--levels", "masher", "--paced"]);
 
         Assert.Null(parsed.Error);
         var options = parsed.Options!.Netplay!;
+        Assert.True(options.Paced);
         Assert.False(options.Host);
         Assert.Equal(new IPEndPoint(IPAddress.Loopback, 7001), options.Join);
         Assert.Equal([NetplaySeat.Masher], options.Seats);

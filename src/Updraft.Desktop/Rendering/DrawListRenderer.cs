@@ -307,7 +307,7 @@ internal sealed class DrawListRenderer : IDisposable
             var command = list.World(i);
             if (command.Kind != DrawKind.Sprite || command.Sprite is null || !IsPlain(ToColor(command.Color)))
                 break;
-            textures.Get(command.Sprite, out var opaque);
+            textures.Get(command.Sprite, out var opaque, out _);
             if (!opaque)
                 break;
             var at = new Vector2(command.Position.X, -command.Position.Y);
@@ -402,7 +402,7 @@ internal sealed class DrawListRenderer : IDisposable
             LastCulled++;
             return;
         }
-        var texture = textures.Get(sprite, out var opaque);
+        var texture = textures.Get(sprite, out var opaque, out var offset);
         // Nothing under an opaque sprite shows, so it is drawn without blending.
         var covers = opaque && color.A == 255;
         Blend(on: !covers);
@@ -411,6 +411,9 @@ internal sealed class DrawListRenderer : IDisposable
         if (untinted && DrawOnGrid(sprite, placed, command.FlipX))
             return;
         var source = SpriteClip.Source(placed, shown, sprite.Width, sprite.Height, command.FlipX);
+        // On an atlas page the sprite's texels start where it was put.
+        source.X += offset.X;
+        source.Y += offset.Y;
         Raylib.DrawTexturePro(texture, source, shown, Vector2.Zero, 0f, untinted ? KeepAll : color);
     }
 

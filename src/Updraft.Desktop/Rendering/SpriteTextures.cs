@@ -8,6 +8,9 @@ namespace Updraft.Desktop.Rendering;
 /// Textures not drawn for a while are unloaded, so sprites made and dropped during play do not pile up on the GPU.
 /// An opaque sprite drawn at one size frame after frame (the sky) also gets a copy resampled to that size in window
 /// pixels (<see cref="TryGetOnGrid"/>), which the renderer can sample nearest at a fraction of the cost.
+/// Sprites up to <see cref="AtlasMaxHeight"/> texels high share atlas pages, each with a border repeating its edge
+/// texels (so smooth sampling at its edge shows what a clamped texture of its own showed): sprites drawn one after the
+/// other from one page go to the GPU in one batch, where a texture each cost a batch each.
 /// </summary>
 internal sealed unsafe class SpriteTextures : IDisposable
 {
@@ -17,7 +20,20 @@ internal sealed unsafe class SpriteTextures : IDisposable
     /// <summary>The largest side of a resampled copy: a sprite zoomed far past the window's size is drawn smoothly instead.</summary>
     public const int GridSideLimit = 4096;
 
+    /// <summary>An atlas page's size in texels.</summary>
+    public const int AtlasPageWidth = 2048;
+
+    public const int AtlasPageHeight = 1024;
+
+    /// <summary>The tallest sprite an atlas page takes (the widest is the page less its border).</summary>
+    public const int AtlasMaxHeight = 256;
+
+    /// <summary>The most atlas pages; sprites past them get a texture of their own, as larger ones do.</summary>
+    public const int AtlasMaxPages = 3;
+
     private readonly Dictionary<int, Entry> entries = [];
+    private readonly List<AtlasPage> pages = [];
+    private byte[] bordered = [];
     private readonly Dictionary<int, GridEntry> grid = [];
     private readonly List<int> stale = [];
     private long frame;
@@ -28,22 +44,36 @@ internal sealed unsafe class SpriteTextures : IDisposable
     /// <summary>Sprites uploaded so far, counting re-uploads.</summary>
     public int Uploads { get; private set; }
 
+    /// <summary>Atlas pages on the GPU.</summary>
+    public int PageCount => pages.Count;
+
     /// <summary>The texture of <paramref name="sprite"/>, uploading it on first use.</summary>
-    public Texture2D Get(Sprite sprite) => Get(sprite, out _);
+    public Texture2D Get(Sprite sprite) => Get(sprite, out _, out _);
 
     /// <summary>
-    /// The texture of <paramref name="sprite"/>, uploading it on first use, and whether every one of its pixels is fully
-    /// opaque (such a sprite may be drawn without blending: it covers whatever lies under it).
+    /// The texture holding <paramref name="sprite"/> (its own, or an atlas page), uploading it on first use; where in
+    /// that texture the sprite's first texel lies; and whether every one of its pixels is fully opaque (such a sprite
+    /// may be drawn without blending: it covers whatever lies under it).
     /// </summary>
-    public Texture2D Get(Sprite sprite, out bool opaque)
+    public Texture2D Get(Sprite sprite, out bool opaque, out System.Numerics.Vector2 offset)
     {
         if (entries.TryGetValue(sprite.Id, out var entry))
         {
             entry.LastUsed = frame;
             entries[sprite.Id] = entry;
             opaque = entry.Opaque;
+            offset = new System.Numerics.Vector2(entry.X, entry.Y);
             return entry.Texture;
         }
+        opaque = IsOpaque(sprite.Pixels);
+        Uploads++;
+        if (TryPlaceInAtlas(sprite, out var page, out var x, out var y))
+        {
+            entries[sprite.Id] = new Entry(pages[page].Texture, frame, opaque, page, x, y);
+            offset = new System.Numerics.Vector2(x, y);
+            return pages[page].Texture;
+        }
+        offset = System.Numerics.Vector2.Zero;
         Texture2D texture;
         fixed (byte* pixels = sprite.Pixels)
         {
@@ -60,10 +90,70 @@ internal sealed unsafe class SpriteTextures : IDisposable
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
         // Clamped edges keep a neighbouring row from bleeding in along the sprite's border when it is scaled.
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
-        opaque = IsOpaque(sprite.Pixels);
-        entries[sprite.Id] = new Entry(texture, frame, opaque);
-        Uploads++;
+        entries[sprite.Id] = new Entry(texture, frame, opaque, Page: -1, 0, 0);
         return texture;
+    }
+
+    /// <summary>
+    /// Puts a small enough sprite, with its border, on the first atlas page with room (opening a page, or starting an
+    /// emptied one again, when none has); false when it must have a texture of its own.
+    /// </summary>
+    private bool TryPlaceInAtlas(Sprite sprite, out int page, out int x, out int y)
+    {
+        page = x = y = 0;
+        var width = sprite.Width + 2;
+        var height = sprite.Height + 2;
+        if (sprite.Height > AtlasMaxHeight || width > AtlasPageWidth)
+            return false;
+        var found = false;
+        for (var i = 0; i < pages.Count && !found; i++)
+        {
+            found = pages[i].Packer.TryPlace(width, height, out x, out y);
+            page = i;
+        }
+        if (!found && pages.Count < AtlasMaxPages)
+        {
+            var blank = Raylib.GenImageColor(AtlasPageWidth, AtlasPageHeight, new Color(0, 0, 0, 0));
+            var texture = Raylib.LoadTextureFromImage(blank);
+            Raylib.UnloadImage(blank);
+            if (texture.Id == 0)
+                return false;
+            Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+            pages.Add(new AtlasPage(texture, new ShelfPacker(AtlasPageWidth, AtlasPageHeight)));
+            page = pages.Count - 1;
+            found = pages[page].Packer.TryPlace(width, height, out x, out y);
+        }
+        if (!found)
+            return false;
+        if (bordered.Length < width * height * 4)
+            bordered = new byte[Math.Max(width * height * 4, bordered.Length * 2)];
+        Border(sprite.Pixels, sprite.Width, sprite.Height, bordered);
+        fixed (byte* data = bordered)
+            Raylib.UpdateTextureRec(pages[page].Texture, new Rectangle(x, y, width, height), data);
+        pages[page].Live++;
+        x++;
+        y++;
+        return true;
+    }
+
+    /// <summary>
+    /// Copies straight RGBA <paramref name="pixels"/> (<paramref name="width"/> × <paramref name="height"/>) into
+    /// <paramref name="target"/> one texel in from every side, the ring around it repeating the nearest edge texel.
+    /// </summary>
+    internal static void Border(ReadOnlySpan<byte> pixels, int width, int height, Span<byte> target)
+    {
+        var wide = width + 2;
+        if (target.Length < wide * (height + 2) * 4 || pixels.Length < width * height * 4)
+            throw new ArgumentException("A buffer is smaller than its size says.");
+        for (var y = 0; y < height + 2; y++)
+        {
+            var from = pixels.Slice(Math.Clamp(y - 1, 0, height - 1) * width * 4, width * 4);
+            var row = target.Slice(y * wide * 4, wide * 4);
+            from.CopyTo(row[4..]);
+            from[..4].CopyTo(row);
+            from[^4..].CopyTo(row[^4..]);
+        }
     }
 
     /// <summary>Resampled copies currently on the GPU.</summary>
@@ -173,7 +263,7 @@ internal sealed unsafe class SpriteTextures : IDisposable
         }
         foreach (var id in stale)
         {
-            Raylib.UnloadTexture(entries[id].Texture);
+            Release(entries[id]);
             entries.Remove(id);
         }
         stale.Clear();
@@ -189,17 +279,47 @@ internal sealed unsafe class SpriteTextures : IDisposable
         }
     }
 
+    /// <summary>Lets a sprite's texture go, or its place on a page (a page whose sprites are all gone starts again).</summary>
+    private void Release(Entry entry)
+    {
+        if (entry.Page < 0)
+        {
+            Raylib.UnloadTexture(entry.Texture);
+            return;
+        }
+        var page = pages[entry.Page];
+        if (--page.Live == 0)
+            page.Packer.Clear();
+    }
+
     public void Dispose()
     {
         foreach (var entry in entries.Values)
-            Raylib.UnloadTexture(entry.Texture);
+        {
+            if (entry.Page < 0)
+                Raylib.UnloadTexture(entry.Texture);
+        }
         entries.Clear();
+        foreach (var page in pages)
+            Raylib.UnloadTexture(page.Texture);
+        pages.Clear();
         foreach (var entry in grid.Values)
             Unload(entry);
         grid.Clear();
     }
 
-    private record struct Entry(Texture2D Texture, long LastUsed, bool Opaque);
+    /// <summary>A sprite's texture (its own, or page <see cref="Page"/> with its first texel at X, Y; -1 for its own).</summary>
+    private record struct Entry(Texture2D Texture, long LastUsed, bool Opaque, int Page, int X, int Y);
+
+    private sealed class AtlasPage(Texture2D texture, ShelfPacker packer)
+    {
+        public Texture2D Texture { get; } = texture;
+
+        public ShelfPacker Packer { get; } = packer;
+
+        /// <summary>Sprites on the page still in use.</summary>
+        public int Live { get; set; }
+    }
 
     /// <summary>A sprite's resampled copy, or only the size it was last wished for (and when) while none is loaded.</summary>
     internal record struct GridEntry(int Width, int Height, long AskedFrame, long LastUsed, Texture2D Texture, bool Loaded);

@@ -52,6 +52,9 @@ public interface IOnlinePlay
 
     bool IsHost { get; }
 
+    /// <summary>While a join waits for a typed machine name to be looked up, that name; else absent.</summary>
+    string? LookingUp { get; }
+
     /// <summary>The room's code: made by the host, typed by a joining person.</summary>
     string Code { get; }
 
@@ -95,6 +98,24 @@ public interface IOnlinePlay
     /// inputs, as its pause key would, and the pause changes on all of them at the same frame.
     /// </summary>
     void AskPause();
+
+    /// <summary>A line about the room for the players ("Bo left the room"), plain text; absent when there is none.</summary>
+    string? Notice { get; }
+
+    /// <summary>
+    /// After a match: true while a rematch in this room can be had (on the host, with two or more fighters seated; on a
+    /// guest, while the host is still there).
+    /// </summary>
+    bool CanRematch { get; }
+
+    /// <summary>On a guest after a match: the host has begun the rematch, and this game should follow (<see cref="Rematch"/>).</summary>
+    bool RematchBegun { get; }
+
+    /// <summary>
+    /// Called on the menu after a match: the host begins the next match of the room, with the same seats and a seed of
+    /// its choosing; a guest follows the one the host began. The match begins with the next tick.
+    /// </summary>
+    void Rematch();
 
     /// <summary>Leaves the room (a host closes it); back to <see cref="OnlinePhase.Idle"/>.</summary>
     void Leave();

@@ -63,7 +63,7 @@ public sealed record ComputerLevel
         Row(4, reaction: 0.35f, decision: 0.35f, good: 0.55f, edge: 1f, margin: 3f, parry: 0.2f, distance: false, finisher: 0.5f, under: false, recovery: 0.8f),
         Row(5, reaction: 0.28f, decision: 0.28f, good: 0.6f, edge: 1f, margin: 3f, parry: 0.3f, distance: true, finisher: 0.6f, under: false, recovery: 0.9f),
         Row(6, reaction: 0.22f, decision: 0.22f, good: 0.7f, edge: 1f, margin: 3f, parry: 0.42f, distance: true, finisher: 0.75f, under: true, recovery: 1f),
-        Row(7, reaction: 0.2f, decision: 0.2f, good: 0.76f, edge: 1f, margin: 3f, parry: 0.45f, distance: true, finisher: 0.85f, under: true, recovery: 1f),
+        Row(7, reaction: 0.18f, decision: 0.18f, good: 0.8f, edge: 1f, margin: 3f, parry: 0.52f, distance: true, finisher: 0.85f, under: true, recovery: 1f),
         Row(8, reaction: 0.14f, decision: 0.15f, good: 0.87f, edge: 1f, margin: 3f, parry: 0.65f, distance: true, finisher: 0.95f, under: true, recovery: 1f),
         Row(9, reaction: 0.07f, decision: 0.1f, good: 0.99f, edge: 1f, margin: 3f, parry: 0.95f, distance: true, finisher: 1f, under: true, recovery: 1f),
     ];

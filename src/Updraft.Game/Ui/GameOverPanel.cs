@@ -34,6 +34,12 @@ public sealed class GameOverPanel : BasePanel
     /// <summary>The button that watches the match just played again.</summary>
     public const string WatchReplayButton = "WatchReplay";
 
+    /// <summary>The line about the room after an online match: who left, or that the rematch waits for the host.</summary>
+    public const string RoomLine = "RoomLine";
+
+    /// <summary>What a guest's line says after its Rematch, until the host begins one.</summary>
+    public const string WaitingForHost = "Waiting for the host to start the rematch...";
+
     /// <summary>The button "Continue".</summary>
     public UiButton? continueBtn;
 
@@ -54,6 +60,12 @@ public sealed class GameOverPanel : BasePanel
     // "Continue" starts one scene load; a second press before the switch would start another.
     private bool leaving;
 
+    // After an online match: the room's line as shown, whether this guest asked for the rematch, and whether the
+    // buttons are up yet.
+    private UiText? roomLine;
+    private bool waitingForHost;
+    private bool buttonsShown;
+
     /// <summary>Runs once before the panel's first frame, after its creation and activation: builds the ranking and starts the wait for "Continue".</summary>
     protected override void OnFirstFrame()
     {
@@ -63,6 +75,7 @@ public sealed class GameOverPanel : BasePanel
         PanelControls.Show(rematchBtn, false);
         watchReplayBtn = GetControl<UiButton>(WatchReplayButton);
         PanelControls.Show(watchReplayBtn, false);
+        roomLine = GetControl<UiText>(RoomLine);
 
         CharacterShow = Runtime.Scenes.Find("CharacterShow");
         rankFirst = CharacterShow?.FindChild("Point1");
@@ -100,6 +113,26 @@ public sealed class GameOverPanel : BasePanel
         }
     }
 
+    /// <summary>
+    /// Runs every frame after the first. After an online match the room's line follows the room, the rematch is
+    /// offered while the room can have one, and a guest follows the rematch the host begins.
+    /// </summary>
+    protected override void OnFrame()
+    {
+        if (Online is not { } online)
+            return;
+        var line = waitingForHost && online.CanRematch ? WaitingForHost : online.Notice ?? "";
+        if (roomLine is not null && roomLine.Text != line)
+            roomLine.Text = line;
+        if (buttonsShown && rematchBtn is not null && rematchBtn.Owner.ActiveSelf != online.CanRematch)
+            PanelControls.Show(rematchBtn, online.CanRematch);
+        if (online.RematchBegun && !leaving)
+            Leave(rematch: true);
+    }
+
+    /// <summary>The session of the online match this ranking ends, or absent after a match on this machine alone.</summary>
+    private IOnlinePlay? Online => Runtime.TryGetService<IOnlinePlay>() is { Phase: not OnlinePhase.Idle } online ? online : null;
+
     /// <summary>Back to the menu, and the match this ranking ends plays again from its replay.</summary>
     private void WatchAgain()
     {
@@ -125,13 +158,18 @@ public sealed class GameOverPanel : BasePanel
     {
         if (leaving)
             return;
-        leaving = true;
-        // After an online match the room closes here: a rematch would be a match on this machine alone.
-        if (Runtime.TryGetService<IOnlinePlay>() is { Phase: not OnlinePhase.Idle } online)
+        if (Online is { } online)
         {
+            if (rematch && online.CanRematch)
+            {
+                RematchOnline(online);
+                return;
+            }
+            // Continue (or a rematch the room can no longer have) leaves the room; the others are told.
             online.Leave();
             rematch = false;
         }
+        leaving = true;
         CharacterManager.Instance.gameOverInfo.Clear();
         var last = MatchHistory.Of(Runtime).Last;
         if (!rematch || last is null)
@@ -142,6 +180,23 @@ public sealed class GameOverPanel : BasePanel
         Log.Info("Rematch");
         // Every match begins from the menu scene; the rematch passes through it on its way back into the battle.
         SceneMgr.Instance.LoadSceneAsync(MenuSceneName, () => Rematch(last));
+    }
+
+    /// <summary>
+    /// The next match of the online room: the host begins it, a guest follows the host's (and until then says it waits).
+    /// It begins from the menu, as every match does.
+    /// </summary>
+    private void RematchOnline(IOnlinePlay online)
+    {
+        if (!online.IsHost && !online.RematchBegun)
+        {
+            waitingForHost = true;
+            return;
+        }
+        leaving = true;
+        CharacterManager.Instance.gameOverInfo.Clear();
+        Log.Info("Rematch in the online room");
+        SceneMgr.Instance.LoadSceneAsync(MenuSceneName, online.Rematch);
     }
 
     /// <summary>The same fighters, seats and lives again, with a fresh seed.</summary>
@@ -193,7 +248,8 @@ public sealed class GameOverPanel : BasePanel
         // Game time: the wait follows the time scale.
         yield return Wait.Seconds(ContinueDelay);
         PanelControls.Show(continueBtn, true);
-        PanelControls.Show(rematchBtn, MatchHistory.Of(Runtime).Last is not null);
+        PanelControls.Show(rematchBtn, Online is { } online ? online.CanRematch : MatchHistory.Of(Runtime).Last is not null);
+        buttonsShown = true;
         PanelControls.Show(watchReplayBtn, LastReplay() is not null);
         // The keys take "Continue" at once: one Enter continues, as it always has; Left reaches "Rematch".
         Runtime.TryGetService<UiSystem>()?.Focus(continueBtn);

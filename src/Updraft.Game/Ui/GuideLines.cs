@@ -24,13 +24,29 @@ public static class GuideLines
         return
         [
             $"{Movement(bindings, kind)}  -  move",
-            $"{bindings.Describe(kind, FighterAction.Jump)}  -  jump",
-            $"{bindings.Describe(kind, FighterAction.Drop)}  -  drop",
-            $"{bindings.Describe(kind, FighterAction.Attack)}  -  attack",
-            $"{bindings.Describe(kind, FighterAction.Skill)}  -  skill",
-            $"{bindings.Describe(kind, FighterAction.Parry)}  -  parry (hold)",
-            $"{bindings.Describe(kind, FighterAction.Pause)}  -  pause",
+            $"{Either(bindings, kind, FighterAction.Jump)}  -  jump",
+            $"{Either(bindings, kind, FighterAction.Drop)}  -  drop",
+            $"{Either(bindings, kind, FighterAction.Attack)}  -  attack",
+            $"{Either(bindings, kind, FighterAction.Skill)}  -  skill",
+            $"{Either(bindings, kind, FighterAction.Parry)}  -  parry (hold)",
+            $"{Either(bindings, kind, FighterAction.Pause)}  -  pause",
         ];
+    }
+
+    /// <summary>
+    /// The controls bound to <paramref name="action"/>, alternatives joined by "or" as the movement line joins them:
+    /// "Numpad 3 or /" reads where "Numpad 3 / /" looks like a slip.
+    /// </summary>
+    public static string Either(FighterBindings bindings, SeatDeviceKind kind, FighterAction action)
+    {
+        ArgumentNullException.ThrowIfNull(bindings);
+        var bound = bindings.Bound(kind, action);
+        if (bound.Count == 0)
+            return "(none)";
+        var labels = new string[bound.Count];
+        for (var i = 0; i < labels.Length; i++)
+            labels[i] = BindableControls.Label(kind, bound[i]);
+        return string.Join(" or ", labels);
     }
 
     /// <summary>Left and right in few words: "A / D", "Left / Right" for the arrows, "Stick or D-pad" for a pad.</summary>

@@ -66,8 +66,8 @@ public sealed class LockstepFight : ILockstepMatch, IFightTape, IDisposable
 
     /// <summary>
     /// The match's set-up from the host's start: people and computers as seated, the seed and the lives. The local
-    /// person plays on the keyboard's left half; every other person's seat listens to a pad nobody holds, since the
-    /// tape gives it its actions anyway.
+    /// person plays on the keyboard's left half; every other person's seat listens to a pad of its own (the seat's
+    /// number: a match cannot seat two people on one device), and the tape gives it its actions anyway.
     /// </summary>
     public static MatchSetup SetupOf(StartMessage start, int localSeat = -1)
     {
@@ -79,7 +79,7 @@ public sealed class LockstepFight : ILockstepMatch, IFightTape, IDisposable
             var character = seat.Character < Roster.Characters.Count ? Roster.Characters[seat.Character] : CharacterName.non;
             seats[i] = seat.Kind switch
             {
-                NetSeatKind.Person => Seat.Person(character, i == localSeat ? SeatDevice.KeysLeft : SeatDevice.Gamepad(FightFrame.Seats - 1)),
+                NetSeatKind.Person => Seat.Person(character, i == localSeat ? SeatDevice.KeysLeft : SeatDevice.Gamepad(i)),
                 NetSeatKind.Computer => Seat.Computer(character, seat.Level),
                 _ => Seat.Nobody,
             };
@@ -97,7 +97,7 @@ public sealed class LockstepFight : ILockstepMatch, IFightTape, IDisposable
         var input = InputManager.Instance;
         // Only the local seat listens to the keys; every person seat is played from the tape.
         for (var i = 0; i < FightFrame.Seats; i++)
-            input.SetSeatDevice((PlayerIndex)i, i == LocalSeat ? SeatDevice.KeysLeft : SeatDevice.Gamepad(FightFrame.Seats - 1));
+            input.SetSeatDevice((PlayerIndex)i, i == LocalSeat ? SeatDevice.KeysLeft : SeatDevice.Gamepad(i));
         before = input.Tape;
         EventCenter.Instance.AddEventListener(EventNames.MatchOver, over);
         // Begun while the recorder is still the tape, so it records this match as any other; from the next frame on

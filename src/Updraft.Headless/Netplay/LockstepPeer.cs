@@ -40,12 +40,15 @@ public enum LockstepState
 /// to a computer at a frame all peers agree on. Checksums of the state are compared every
 /// <see cref="ChecksumEvery"/> frames; any difference stops the match everywhere.
 /// </summary>
-public sealed class LockstepPeer
+public sealed class LockstepPeer : IDisposable
 {
     public const int ChecksumEvery = 60;
 
     /// <summary>How long the match waits for a silent person before a computer takes the seat.</summary>
     public const double TakeoverSeconds = 10;
+
+    /// <summary>How much longer than <see cref="TakeoverSeconds"/> a guest waits for a host that still answers the transport.</summary>
+    public const double HostGraceSeconds = 5;
 
     private readonly NetSession session;
     private readonly ILockstepMatch match;
@@ -58,9 +61,17 @@ public sealed class LockstepPeer
     private readonly Dictionary<uint, uint> ownChecksums = [];
     private readonly Dictionary<uint, List<(int Peer, uint Value)>> theirChecksums = [];
     private readonly Dictionary<uint, List<int>> takeovers = [];
+    private readonly uint[,] recent;
+    private readonly long[,] recentFrames;
+    private readonly long[] newest;
+    private readonly int[] ownerPeers;
     private long sampledUpTo;
     private double waitingSince = -1;
     private double now;
+    private double nextRecentAt;
+
+    /// <summary>Frames of each seat kept to send again: a message carries at most this many.</summary>
+    private const int RecentFrames = WireLimits.InputsPerMessage;
 
     /// <param name="session">The connection, already joined or hosting.</param>
     /// <param name="start">The match as the host began it.</param>
@@ -80,6 +91,22 @@ public sealed class LockstepPeer
         frameInputs = new uint[seats.Length];
         timeline = new InputTimeline([.. seats.Select(s => s.Kind == NetSeatKind.Person)], inputDelay);
         sampledUpTo = inputDelay;
+        recent = new uint[seats.Length, RecentFrames];
+        recentFrames = new long[seats.Length, RecentFrames];
+        newest = new long[seats.Length];
+        ownerPeers = new int[seats.Length];
+        for (var seat = 0; seat < seats.Length; seat++)
+        {
+            newest[seat] = -1;
+            ownerPeers[seat] = -1;
+            for (var i = 0; i < RecentFrames; i++)
+                recentFrames[seat, i] = -1;
+            foreach (var (peer, number) in this.roomNumbers)
+            {
+                if (seats[seat].Kind == NetSeatKind.Person && seats[seat].Owner == number)
+                    ownerPeers[seat] = peer;
+            }
+        }
         onInputs = (peer, inputs) => ReceiveInputs(peer, inputs.Seat, inputs.FirstFrame, inputs.Values);
         session.Received += OnReceived;
         session.InputsReceived += onInputs;
@@ -87,6 +114,14 @@ public sealed class LockstepPeer
     }
 
     private readonly Action<int, ReceivedInputs> onInputs;
+
+    /// <summary>Stops hearing the session (the room plays on: a rematch, with a lockstep of its own).</summary>
+    public void Dispose()
+    {
+        session.Received -= OnReceived;
+        session.InputsReceived -= onInputs;
+        session.PeerLeft -= OnPeerLeft;
+    }
 
     /// <summary>Hears the messages that arrived before this peer was made (see <see cref="NetRoom.TakeEarly"/>).</summary>
     public void Replay(IEnumerable<(int Peer, WireMessage Message)> early)
@@ -138,6 +173,8 @@ public sealed class LockstepPeer
         if (State is LockstepState.Stopped or LockstepState.Over)
             return State;
         SampleLocal(sample);
+        SendRecent();
+        session.Flush();
         ApplyTakeovers();
         if (!timeline.TryTake(frameInputs))
         {
@@ -146,6 +183,15 @@ public sealed class LockstepPeer
                 waitingSince = seconds;
             if (IsHost && WaitingSeconds >= TakeoverSeconds && seats[WaitingSeat].Owner != localPeer)
                 HandOver(WaitingSeat);
+            // A guest hears every seat through the host, which hands a silent seat over after the same wait. A host
+            // silent that long is gone (the transport would take longer to give it up); one whose transport still
+            // answers but that hands nothing on a while longer has stopped too: nobody else can move the match on.
+            if (!IsHost && WaitingSeconds >= TakeoverSeconds
+                && (WaitingSeconds >= TakeoverSeconds + HostGraceSeconds || HostSilentSeconds() >= TakeoverSeconds))
+            {
+                Stop("the host stopped answering; the match is over");
+                return State;
+            }
             State = LockstepState.Waiting;
             return State;
         }
@@ -171,9 +217,52 @@ public sealed class LockstepPeer
                 continue;
             var value = sample(seat);
             timeline.Offer(seat, sampledUpTo, value);
+            Remember(seat, sampledUpTo, value);
             session.SendInputsToAll((byte)seat, (uint)sampledUpTo, value);
         }
         sampledUpTo++;
+    }
+
+    private void Remember(int seat, long frame, uint value)
+    {
+        var slot = (int)(frame % RecentFrames);
+        recent[seat, slot] = value;
+        recentFrames[seat, slot] = frame;
+        newest[seat] = Math.Max(newest[seat], frame);
+    }
+
+    /// <summary>
+    /// Once a display frame, the latest values of each seat this peer speaks for (a guest: its own; the host: every
+    /// person's, to the peers that do not play it) go out again unreliably, so one lost packet costs a frame, not a
+    /// resend. The reliable stream still carries every value once, in order, ahead of any hand-over.
+    /// </summary>
+    private void SendRecent()
+    {
+        if (now < nextRecentAt)
+            return;
+        nextRecentAt = Math.Max(nextRecentAt + 1.0 / 60, now - 1.0 / 60);
+        Span<uint> values = stackalloc uint[RecentFrames];
+        for (var seat = 0; seat < seats.Length; seat++)
+        {
+            if (seats[seat].Kind != NetSeatKind.Person || (!IsHost && seats[seat].Owner != localPeer) || newest[seat] < 0 || !IsStillPerson(seat))
+                continue;
+            // The run of values that ends at the newest, as far back as they are all held.
+            var first = newest[seat];
+            while (first > newest[seat] - RecentFrames + 1 && first > 0 && recentFrames[seat, (int)((first - 1) % RecentFrames)] == first - 1)
+                first--;
+            var count = (int)(newest[seat] - first + 1);
+            for (var i = 0; i < count; i++)
+                values[i] = recent[seat, (int)((first + i) % RecentFrames)];
+            session.SendRecentInputsToAll((byte)seat, (uint)first, values[..count], except: ownerPeers[seat]);
+        }
+    }
+
+    private double HostSilentSeconds()
+    {
+        var silent = 0.0;
+        foreach (var peer in session.Peers)
+            silent = Math.Max(silent, session.SilentSeconds(peer));
+        return silent;
     }
 
     private bool IsStillPerson(int seat)
@@ -227,16 +316,22 @@ public sealed class LockstepPeer
                     session.CountBroken(peer);
                 return;
             }
-            var result = timeline.Offer(seat, firstFrame + (long)i, values[i]);
+            var frame = firstFrame + (long)i;
+            var result = timeline.Offer(seat, frame, values[i]);
             if (result is OfferResult.Conflict or OfferResult.OutOfWindow)
             {
                 if (IsHost)
                     session.CountBroken(peer);
                 return;
             }
+            // Each value goes on the first time it arrives, by whichever stream, reliably and in the order the host
+            // took them in: everyone gets every value, and gets it before a hand-over of the seat the host sends later.
+            if (IsHost && result == OfferResult.Accepted)
+            {
+                Remember(seat, frame, values[i]);
+                session.SendInputsToAll(seat, (uint)frame, values[i], except: peer);
+            }
         }
-        if (IsHost)
-            session.SendInputsToAll(seat, firstFrame, values, except: peer);
     }
 
     private void RecordChecksum(uint frame)
@@ -280,17 +375,19 @@ public sealed class LockstepPeer
 
     private void OnPeerLeft(int peer, string reason)
     {
+        // After the match nothing of it changes: the room says who left.
+        if (State is LockstepState.Over or LockstepState.Stopped)
+            return;
         if (!IsHost)
         {
             Stop($"the host {reason}; the match is over");
             return;
         }
-        if (!roomNumbers.TryGetValue(peer, out var number))
-            return;
-        // Gone for good: its seats go to computers at once rather than after the wait for a silent peer.
+        // Gone for good: its seats go to computers at once rather than after the wait for a silent peer. The seats'
+        // owners are the ones taken at the start: the room forgets a peer that leaves before this hears of it.
         for (var seat = 0; seat < seats.Length; seat++)
         {
-            if (seats[seat].Kind == NetSeatKind.Person && seats[seat].Owner == number && IsStillPerson(seat))
+            if (ownerPeers[seat] == peer && IsStillPerson(seat))
                 HandOver(seat);
         }
     }

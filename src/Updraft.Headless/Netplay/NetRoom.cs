@@ -142,9 +142,16 @@ public sealed class NetRoom
 
     private bool holding = true;
 
+    /// <summary>A person other than this peer left the room, by the name the room showed (plain text).</summary>
+    public event Action<string>? Left;
+
+    // Whether a match has been played in this room: a person leaving after one hands the seat to a computer.
+    private bool played;
+
     /// <summary>Back to the room after a match, keeping everyone in it (a rematch).</summary>
     public void Reopen()
     {
+        played = true;
         Started = null;
         holding = true;
         if (IsHost)
@@ -179,24 +186,46 @@ public sealed class NetRoom
     {
         if (!IsHost || !numbers.Remove(peer, out var number))
             return;
-        if (Started is not null)
-            return;
+        // Before any match the seat is free again; once one has begun, the match gave it to a computer, and the room
+        // keeps it so for the rematch.
+        var computer = Started is not null || played;
         for (var i = 0; i < seats.Length; i++)
         {
-            if (seats[i].Kind == NetSeatKind.Person && seats[i].Owner == number)
-                seats[i] = new NetSeat(NetSeatKind.Nobody, HostNumber, seats[i].Character, 0, "");
+            if (seats[i].Kind != NetSeatKind.Person || seats[i].Owner != number)
+                continue;
+            Left?.Invoke(seats[i].Name);
+            seats[i] = computer
+                ? new NetSeat(NetSeatKind.Computer, HostNumber, seats[i].Character, (byte)LockstepFight.TakeoverLevel, "")
+                : new NetSeat(NetSeatKind.Nobody, HostNumber, seats[i].Character, 0, "");
         }
         Broadcast();
     }
 
     private void OnInputs(int peer, ReceivedInputs inputs)
     {
-        if (Started is not null && holding && early.Count < MostEarly)
+        // Frames this far on are no match's first frames but the last ones of the match before (a rematch's room).
+        if (Started is not null && holding && early.Count < MostEarly && inputs.FirstFrame < InputTimeline.Window)
             early.Add((peer, inputs.ToMessage()));
     }
 
     private void OnReceived(int peer, WireMessage message)
     {
+        if (!IsHost && Started is not null)
+        {
+            switch (message)
+            {
+                case LobbyMessage lobby when lobby.Seats.Count == WireLimits.Seats:
+                    TakeLobby(lobby);
+                    return;
+                case StartMessage start when start.Seats.Count == WireLimits.Seats:
+                    // The host begins a rematch: what was held for the match before is no part of it.
+                    early.Clear();
+                    holding = true;
+                    Started = start;
+                    Changed?.Invoke();
+                    return;
+            }
+        }
         if (Started is not null)
         {
             if (holding && message is ChecksumMessage or TakeoverMessage or RefusalMessage && early.Count < MostEarly)
@@ -227,16 +256,28 @@ public sealed class NetRoom
                 Changed?.Invoke();
                 break;
             case LobbyMessage lobby when lobby.Seats.Count == WireLimits.Seats:
-                for (var i = 0; i < seats.Length; i++)
-                    seats[i] = lobby.Seats[i];
-                Stock = lobby.Stock;
-                Changed?.Invoke();
+                TakeLobby(lobby);
                 break;
             case StartMessage start when start.Seats.Count == WireLimits.Seats:
                 Started = start;
                 Changed?.Invoke();
                 break;
         }
+    }
+
+    private void TakeLobby(LobbyMessage lobby)
+    {
+        for (var i = 0; i < seats.Length; i++)
+        {
+            // Another person's seat that is no person's any more: they left the room.
+            var was = seats[i];
+            if (was.Kind == NetSeatKind.Person && was.Owner != LocalNumber && was.Owner != HostNumber
+                && (lobby.Seats[i].Kind != NetSeatKind.Person || lobby.Seats[i].Owner != was.Owner))
+                Left?.Invoke(was.Name);
+            seats[i] = lobby.Seats[i];
+        }
+        Stock = lobby.Stock;
+        Changed?.Invoke();
     }
 
     private void Broadcast()

@@ -4,10 +4,16 @@ using LiteNetLib;
 
 namespace Updraft.Headless.Netplay;
 
-/// <summary>LiteNetLib's own latency and loss simulation, for tests and measurement; off unless asked for.</summary>
+/// <summary>
+/// Latency and loss put on a peer's link for tests and measurement (see <see cref="SimulatedLink"/>); off unless asked
+/// for. The latency is a round trip: each peer holds what it receives for half of it.
+/// </summary>
 public readonly record struct NetConditions(int LatencyMs, double LossPercent)
 {
     public static readonly NetConditions None = new(0, 0);
+
+    /// <summary>True when the link has anything to simulate.</summary>
+    public bool Any => LatencyMs > 0 || LossPercent > 0;
 }
 
 /// <summary>
@@ -33,8 +39,13 @@ public sealed class NetSession : IDisposable
     private readonly string build;
     private readonly string code;
     private readonly int capacity;
+    private readonly Dictionary<int, int> roundTrips = [];
+    private SimulatedLink? link;
     private double now;
     private bool open = true;
+
+    /// <summary>How often the transport measures the round trip to each peer.</summary>
+    public const int PingIntervalMs = 250;
 
     private NetSession(bool hosting, string build, string code, int capacity, NetConditions conditions)
     {
@@ -47,29 +58,41 @@ public sealed class NetSession : IDisposable
             DisconnectTimeout = DisconnectTimeoutMs,
             AutoRecycle = true,
             UnconnectedMessagesEnabled = false,
-            SimulateLatency = conditions.LatencyMs > 0,
-            SimulationMinLatency = conditions.LatencyMs / 2,
-            SimulationMaxLatency = conditions.LatencyMs / 2,
-            SimulatePacketLoss = conditions.LossPercent > 0,
-            SimulationPacketLossChance = (int)Math.Round(conditions.LossPercent),
+            // The round trip decides the input delay: measured four times a second, it is known soon after a join.
+            PingInterval = PingIntervalMs,
         };
         listener.ConnectionRequestEvent += OnConnectionRequest;
         listener.PeerConnectedEvent += OnPeerConnected;
         listener.PeerDisconnectedEvent += OnPeerDisconnected;
         listener.NetworkReceiveEvent += OnReceive;
+        listener.NetworkLatencyUpdateEvent += (peer, _) => roundTrips[peer.Id] = roundTrips.GetValueOrDefault(peer.Id) + 1;
     }
 
     /// <summary>True on the peer that hosts the room.</summary>
     public bool IsHost { get; }
 
-    /// <summary>The port this session listens on.</summary>
-    public int LocalPort => manager.LocalPort;
+    /// <summary>The port this session listens on (the simulated link's, when it has one).</summary>
+    public int LocalPort => link?.Port ?? manager.LocalPort;
 
     /// <summary>Messages dropped so far: malformed, out of turn, or over a peer's rate.</summary>
     public int Dropped => guard.Dropped;
 
+    /// <summary>Requests to join that the host turned away: a wrong code or build, a full room, or not a hello of ours.</summary>
+    public int TurnedAway { get; private set; }
+
     /// <summary>The transport's round trip to each connected peer, in milliseconds.</summary>
     public int RoundTripMs(int peer) => peers.TryGetValue(peer, out var p) ? p.RoundTripTime : 0;
+
+    /// <summary>How long nothing at all (not even the transport's pings) has come from <paramref name="peer"/>, in seconds; 0 for a peer not connected.</summary>
+    public double SilentSeconds(int peer) => peers.TryGetValue(peer, out var p) ? p.TimeSinceLastPacket / 1000.0 : 0;
+
+    /// <summary>
+    /// Whether the round trip to <paramref name="peer"/> has been measured a few times since it joined: before that
+    /// the transport's figure is a guess, too low to choose an input delay by.
+    /// </summary>
+    public bool RoundTripKnown(int peer) => roundTrips.TryGetValue(peer, out var times) && times >= RoundTripsToKnow;
+
+    private const int RoundTripsToKnow = 3;
 
     /// <summary>A message from a connected peer, already decoded and checked.</summary>
     public event Action<int, WireMessage>? Received;
@@ -89,20 +112,37 @@ public sealed class NetSession : IDisposable
     /// <summary>The host turned this peer away.</summary>
     public event Action<RefusalMessage>? Refused;
 
-    /// <summary>Opens a room on <paramref name="port"/> (0 lets the system choose) bound to <paramref name="address"/>.</summary>
+    /// <summary>
+    /// Opens a room on <paramref name="port"/> (0 lets the system choose) bound to <paramref name="address"/>: any
+    /// address (<see cref="IPAddress.Any"/>) listens on every IPv4 and IPv6 address of the machine.
+    /// </summary>
     public static NetSession Host(IPAddress address, int port, string code, string build, int capacity = WireLimits.Seats - 1,
         NetConditions conditions = default)
     {
         ArgumentNullException.ThrowIfNull(address);
         var session = new NetSession(true, build, code, capacity, conditions);
-        var v6 = address.AddressFamily == AddressFamily.InterNetworkV6 ? address : IPAddress.IPv6Loopback;
-        var v4 = address.AddressFamily == AddressFamily.InterNetwork ? address : IPAddress.Loopback;
-        if (!session.manager.Start(v4, v6, port))
+        var any = address.Equals(IPAddress.Any) || address.Equals(IPAddress.IPv6Any);
+        try
+        {
+            if (conditions.Any)
+            {
+                // The relay takes the port; the manager hears only it, on loopback.
+                if (!session.manager.Start(IPAddress.Loopback, IPAddress.IPv6Loopback, 0))
+                    throw new SocketException((int)SocketError.AddressAlreadyInUse);
+                session.link = SimulatedLink.ForHost(any ? IPAddress.IPv6Any : address, port, session.manager.LocalPort, conditions);
+                return session;
+            }
+            var v6 = any ? IPAddress.IPv6Any : address.AddressFamily == AddressFamily.InterNetworkV6 ? address : IPAddress.IPv6Loopback;
+            var v4 = any ? IPAddress.Any : address.AddressFamily == AddressFamily.InterNetwork ? address : IPAddress.Loopback;
+            if (!session.manager.Start(v4, v6, port))
+                throw new SocketException((int)SocketError.AddressAlreadyInUse);
+            return session;
+        }
+        catch
         {
             session.Dispose();
-            throw new SocketException((int)SocketError.AddressAlreadyInUse);
+            throw;
         }
-        return session;
     }
 
     /// <summary>Asks the host at <paramref name="endPoint"/> to take this peer, introducing it as <paramref name="name"/>.</summary>
@@ -111,10 +151,12 @@ public sealed class NetSession : IDisposable
         ArgumentNullException.ThrowIfNull(endPoint);
         var session = new NetSession(false, build, code, 1, conditions);
         session.manager.Start();
+        if (conditions.Any)
+            session.link = SimulatedLink.ForGuest(endPoint, conditions);
         WireCodec.Encode(new HelloMessage(WireLimits.Protocol, build, code, name), session.writer);
         var hello = new LiteNetLib.Utils.NetDataWriter();
         hello.Put(session.writer.Written.ToArray());
-        session.manager.Connect(endPoint, hello);
+        session.manager.Connect(session.link?.Entrance ?? endPoint, hello);
         return session;
     }
 
@@ -147,7 +189,7 @@ public sealed class NetSession : IDisposable
     }
 
     /// <summary>One seat's value for one frame to every connected peer, written without a message object (every frame).</summary>
-    public void SendInputsToAll(byte seat, uint frame, uint value) => SendInputsToAll(seat, frame, new ReadOnlySpan<uint>(in value));
+    public void SendInputsToAll(byte seat, uint frame, uint value, int except = -1) => SendInputsToAll(seat, frame, new ReadOnlySpan<uint>(in value), except);
 
     /// <summary>One seat's values from <paramref name="firstFrame"/> on to every connected peer but <paramref name="except"/>, without a message object.</summary>
     public void SendInputsToAll(byte seat, uint firstFrame, ReadOnlySpan<uint> values, int except = -1)
@@ -160,13 +202,40 @@ public sealed class NetSession : IDisposable
         }
     }
 
+    /// <summary>
+    /// One seat's latest values to every connected peer but <paramref name="except"/>, unreliably: sent again every
+    /// display frame with the frames before, a lost one is made good by the next instead of by the reliable channel's
+    /// resend, which waits out more than two round trips and holds back everything after it meanwhile.
+    /// </summary>
+    public void SendRecentInputsToAll(byte seat, uint firstFrame, ReadOnlySpan<uint> values, int except = -1)
+    {
+        WireCodec.EncodeInputs(seat, firstFrame, values, writer);
+        foreach (var (id, peer) in peers)
+        {
+            if (id != except)
+                peer.Send(writer.Written, DeliveryMethod.Unreliable);
+        }
+    }
+
+    /// <summary>Sends what this frame queued now, rather than at the transport's next round of work (up to 15 ms later).</summary>
+    public void Flush()
+    {
+        if (open)
+            manager.TriggerUpdate();
+    }
+
     /// <summary>Sends a peer away (on the host), with a reason it is told.</summary>
     public void Disconnect(int peer, string reason)
     {
-        if (!peers.TryGetValue(peer, out var target))
+        if (!peers.Remove(peer, out var target))
             return;
         WireCodec.Encode(new RefusalMessage(RefusalReason.OtherProtocol, reason), writer);
         target.Disconnect(writer.Written.ToArray());
+        // Gone from here on: the transport reports it only once the farewell is through or has timed out, and until
+        // then the match would wait for the peer's seat as if it were only silent.
+        guard.Forget(peer);
+        roundTrips.Remove(peer);
+        PeerLeft?.Invoke(peer, Describe(DisconnectReason.DisconnectPeerCalled));
     }
 
     /// <summary>Ids of the peers connected now.</summary>
@@ -179,6 +248,7 @@ public sealed class NetSession : IDisposable
         open = false;
         manager.DisconnectAll();
         manager.Stop();
+        link?.Dispose();
     }
 
     private void OnConnectionRequest(ConnectionRequest request)
@@ -200,6 +270,7 @@ public sealed class NetSession : IDisposable
         };
         if (refusal is not null)
         {
+            TurnedAway++;
             WireCodec.Encode(refusal, writer);
             request.Reject(writer.Written.ToArray());
             return;
@@ -221,6 +292,7 @@ public sealed class NetSession : IDisposable
     {
         var known = peers.Remove(peer.Id);
         pendingNames.Remove(peer.Id);
+        roundTrips.Remove(peer.Id);
         guard.Forget(peer.Id);
         if (info.Reason == DisconnectReason.ConnectionRejected || (!IsHost && info.Reason == DisconnectReason.RemoteConnectionClose))
         {

@@ -61,11 +61,42 @@ public sealed record NetplayOptions
 
     /// <summary>The address the host listens on: every address unless a test says otherwise.</summary>
     public IPAddress Listen { get; init; } = IPAddress.Any;
+
+    /// <summary>
+    /// True to step at most 60 frames a wall second, as a window does, so the report shows whether the lockstep keeps
+    /// up with the display; false to step as fast as the inputs come.
+    /// </summary>
+    public bool Paced { get; init; }
 }
 
 /// <summary>How a headless online peer's match went.</summary>
 public sealed record NetplayResult(int ExitCode, string? Problem, long Frames, double GameSeconds, bool Finished, IReadOnlyList<RankingEntry> Ranking,
-    uint Checksum, int InputDelay, long Seed, int Port);
+    uint Checksum, int InputDelay, long Seed, int Port)
+{
+    /// <summary>How the match went on the wall clock; it differs between the peers, so it is no part of the printed row.</summary>
+    public NetplayPace Pace { get; init; }
+}
+
+/// <summary>
+/// A headless online match on the wall clock: from its first frame to its last, how many of the display frames it had
+/// (60 a second, when paced) stepped, its waits for inputs, and the round trip its input delay was chosen from.
+/// </summary>
+public readonly record struct NetplayPace(double WallSeconds, long Frames, long HeldFrames, int Waits, double LongestWaitSeconds, long LongestWaitFrame, int RoundTripMs,
+    int Dropped)
+{
+    /// <summary>Frames stepped per wall second.</summary>
+    public double FramesPerSecond => WallSeconds > 0 ? Frames / WallSeconds : 0;
+
+    /// <summary>The line <c>netplay</c> writes to the error stream at the end, for measurement.</summary>
+    public string Describe(bool paced)
+    {
+        var text = string.Create(CultureInfo.InvariantCulture,
+            $"netplay: {Frames} frames in {WallSeconds:0.00} s of wall time ({FramesPerSecond:0.0} a second), round trip {RoundTripMs} ms at the start, {Waits} waits for inputs (longest {LongestWaitSeconds * 1000:0} ms, at frame {LongestWaitFrame}), {Dropped} messages dropped");
+        return paced && Frames + HeldFrames > 0
+            ? text + string.Create(CultureInfo.InvariantCulture, $"; {Frames * 100.0 / (Frames + HeldFrames):0.0} % of the display's frames stepped")
+            : text;
+    }
+}
 
 /// <summary>
 /// <c>updraft netplay --headless</c>: one peer of an online match without a window, for tests and measurement. The host
@@ -78,7 +109,8 @@ public static class NetplayRun
     public const int Success = 0;
     public const int Failure = 1;
 
-    public static int Run(NetplayOptions options, TextWriter output)
+    /// <param name="report">Where a line on the match's pace goes at the end (the error stream), or nowhere.</param>
+    public static int Run(NetplayOptions options, TextWriter output, TextWriter? report = null)
     {
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(output);
@@ -93,12 +125,18 @@ public static class NetplayRun
             return Failure;
         }
         using var _ = peer;
+        using var rest = new ManualResetEventSlim();
         while (!peer.Tick())
         {
-            if (peer.Idle)
+            // Paced, a frame's time is mostly spent waiting for the next; unpaced, only for the network.
+            if (peer.Idle && options.Paced)
+                rest.Wait(1);
+            else if (peer.Idle)
                 Thread.Yield();
         }
         var result = peer.Result!;
+        if (result.Pace.Frames > 0)
+            report?.WriteLine(result.Pace.Describe(options.Paced));
         if (result.Problem is { } problem)
         {
             output.WriteLine($"updraft: {problem}");
@@ -143,6 +181,12 @@ public static class NetplayRun
 /// </summary>
 public sealed class NetplayPeer : IDisposable
 {
+    /// <summary>
+    /// The most frames an unpaced peer steps in a wall second: a host of four relays three seats to each guest, a
+    /// message a frame each, well inside <see cref="PeerGuard.MessagesPerSecond"/>.
+    /// </summary>
+    public const int MostFramesPerSecond = 500;
+
     /// <summary>After its match ends the host stays a moment, so the last inputs it relays reach everyone before it goes.</summary>
     private const double LingerSeconds = 1.5;
 
@@ -160,6 +204,15 @@ public sealed class NetplayPeer : IDisposable
     private StartMessage? start;
     private double lingerUntil = -1;
     private double startTime;
+    private double playBegan = -1;
+    private double playEnded;
+    private double nextFrameAt;
+    private long heldFrames;
+    private int waits;
+    private double longestWait;
+    private long longestWaitFrame;
+    private bool wasWaiting;
+    private int roundTrip;
 
     private NetplayPeer(NetplayOptions options, NetSession session)
     {
@@ -180,6 +233,9 @@ public sealed class NetplayPeer : IDisposable
 
     /// <summary>The outcome, once <see cref="Tick"/> has said it is done.</summary>
     public NetplayResult? Result { get; private set; }
+
+    /// <summary>The connection, for tests that look at what it dropped or turned away.</summary>
+    public NetSession Session => session;
 
     /// <summary>The lockstep once the match runs, for tests that look at its wait or its hand-overs.</summary>
     public LockstepPeer? Lockstep => lockstep;
@@ -234,7 +290,10 @@ public sealed class NetplayPeer : IDisposable
         if (now > options.GatherSeconds)
             return Finish(Failed(options.Host ? $"not everyone joined within {options.GatherSeconds:0} s" : $"the host did not begin within {options.GatherSeconds:0} s", options));
         session.Poll(now);
-        var ready = options.Host ? room.Seats.Count(s => s.Kind == NetSeatKind.Person && s.Owner != NetRoom.HostNumber) >= remote : room.Started is not null;
+        // The host begins once its people are in and the round trip to each has been measured: the input delay follows it.
+        var ready = options.Host
+            ? room.Seats.Count(s => s.Kind == NetSeatKind.Person && s.Owner != NetRoom.HostNumber) >= remote && session.Peers.All(session.RoundTripKnown)
+            : room.Started is not null;
         if (!ready)
         {
             Idle = true;
@@ -267,12 +326,31 @@ public sealed class NetplayPeer : IDisposable
 
     private bool Play(double now)
     {
+        if (playBegan < 0)
+        {
+            playBegan = nextFrameAt = now;
+            // The round trip the input delay was chosen from; a peer that goes later makes the transport's figure grow.
+            foreach (var peer in session.Peers)
+                roundTrip = Math.Max(roundTrip, session.RoundTripMs(peer));
+        }
+        if (now < nextFrameAt)
+        {
+            Idle = true;
+            return false;
+        }
+        // A display frame: late ones are not made up for, as a window's are not. Unpaced, a bound still: every frame
+        // is a message to each peer for each seat, and the peers' message bounds must not be what holds the match back.
+        var frameSeconds = options.Paced ? 1.0 / 60 : 1.0 / MostFramesPerSecond;
+        nextFrameAt = Math.Max(nextFrameAt + frameSeconds, now - frameSeconds);
+        var stepped = lockstep!.Frame;
         masher?.Step();
-        var state = lockstep!.Tick(now, sample!);
+        var state = lockstep.Tick(now, sample!);
+        Measure(state, stepped);
         Idle = state == LockstepState.Waiting;
         if (state is LockstepState.Running or LockstepState.Waiting && match!.Frames < (long)Math.Ceiling(options.MaxSeconds * 60))
             return false;
         masher?.Stop();
+        playEnded = now;
         if (state == LockstepState.Stopped)
             return Finish(Failed(lockstep.Problem ?? "the match stopped", options));
         if (options.Host)
@@ -281,6 +359,21 @@ public sealed class NetplayPeer : IDisposable
             return false;
         }
         return Finish(Outcome());
+    }
+
+    private void Measure(LockstepState state, long before)
+    {
+        var waiting = state == LockstepState.Waiting;
+        if (options.Paced && lockstep!.Frame == before && state != LockstepState.Over)
+            heldFrames++;
+        if (waiting && !wasWaiting)
+            waits++;
+        if (waiting && lockstep!.WaitingSeconds > longestWait)
+        {
+            longestWait = lockstep.WaitingSeconds;
+            longestWaitFrame = lockstep.Frame;
+        }
+        wasWaiting = waiting;
     }
 
     private bool Linger(double now)
@@ -297,7 +390,10 @@ public sealed class NetplayPeer : IDisposable
         var finished = match!.IsOver;
         return new NetplayResult(finished ? NetplayRun.Success : NetplayRun.Failure, finished ? null : $"the match did not end within {options.MaxSeconds:0} game seconds",
             match.Frames, match.Game.Runtime.Time.Time - startTime, finished, finished ? RankingOf(match.Game) : [], lockstep!.LastChecksum.Value,
-            start!.InputDelay, start.Seed, session.LocalPort);
+            start!.InputDelay, start.Seed, session.LocalPort)
+        {
+            Pace = new NetplayPace(playEnded - playBegan, match.Frames, heldFrames, waits, longestWait, longestWaitFrame, roundTrip, session.Dropped),
+        };
     }
 
     private bool Finish(NetplayResult result)

@@ -20,6 +20,9 @@ namespace Updraft.Headless.Netplay;
 /// </summary>
 public sealed class OnlineSession : IOnlinePlay, IDisposable
 {
+    /// <summary>What a guest's results say once the host has gone.</summary>
+    public const string RoomClosed = "The host left: the room is closed";
+
     /// <summary>A wait shorter than this is a hiccup, not worth a sign.</summary>
     private const double SignAfterSeconds = 0.25;
 
@@ -28,6 +31,7 @@ public sealed class OnlineSession : IOnlinePlay, IDisposable
 
     private readonly GameRuntime runtime;
     private readonly string build;
+    private readonly Func<string, Task<IPAddress[]>> resolve;
     private readonly Func<int, uint> sample;
     private readonly Action step;
     private NetSession? session;
@@ -41,14 +45,24 @@ public sealed class OnlineSession : IOnlinePlay, IDisposable
     private string? sign;
     private int signSeat = -1;
     private int signSeconds = -1;
+    private Task<IPAddress[]>? lookup;
+    private double lookupSince = -1;
+    private int lookupPort;
+    private string joinName = "";
+    private int handOversTold;
+
+    /// <summary>How long a name's lookup may take before the join gives up on it.</summary>
+    public const double MostLookupSeconds = 10;
 
     /// <param name="runtime">The game whose matches this session plays.</param>
     /// <param name="build">The build the peers compare; the real build's identity unless a test says otherwise.</param>
-    public OnlineSession(GameRuntime runtime, string? build = null)
+    /// <param name="resolve">Looks a machine's name up, off the frame's thread (the system's lookup unless a test gives one).</param>
+    public OnlineSession(GameRuntime runtime, string? build = null, Func<string, Task<IPAddress[]>>? resolve = null)
     {
         ArgumentNullException.ThrowIfNull(runtime);
         this.runtime = runtime;
         this.build = build ?? BuildIdentity.Current;
+        this.resolve = resolve ?? (static name => Dns.GetHostAddressesAsync(name));
         sample = seat => fight?.Sample(seat) ?? 0;
         step = () => runFrame?.Invoke();
     }
@@ -58,6 +72,8 @@ public sealed class OnlineSession : IOnlinePlay, IDisposable
     public string? Problem { get; private set; }
 
     public bool IsHost => session?.IsHost == true;
+
+    public string? LookingUp { get; private set; }
 
     public string Code { get; private set; } = "";
 
@@ -85,13 +101,7 @@ public sealed class OnlineSession : IOnlinePlay, IDisposable
         {
             if (!IsHost || Phase != OnlinePhase.Room || room is null || beginAsked)
                 return false;
-            var fighters = 0;
-            foreach (var seat in room.Seats)
-            {
-                if (seat.Kind != NetSeatKind.Nobody)
-                    fighters++;
-            }
-            return fighters >= 2;
+            return CountFighters() >= 2;
         }
     }
 
@@ -103,7 +113,7 @@ public sealed class OnlineSession : IOnlinePlay, IDisposable
                 return Problem;
             if (Phase != OnlinePhase.Playing || lockstep is not { State: LockstepState.Waiting, WaitingSeat: >= 0 } waiting
                 || waiting.WaitingSeconds < SignAfterSeconds)
-                return null;
+                return Phase == OnlinePhase.Playing && Notice is not null && wall - noticeAt < NoticeSeconds ? Notice : null;
             var seconds = (int)waiting.WaitingSeconds;
             // Built again only when the seat or the whole second changes, so a long wait costs no garbage a frame.
             if (sign is null || signSeat != waiting.WaitingSeat || signSeconds != seconds)
@@ -114,6 +124,64 @@ public sealed class OnlineSession : IOnlinePlay, IDisposable
             }
             return sign;
         }
+    }
+
+    /// <summary>How long a line about the room stays over the match.</summary>
+    private const double NoticeSeconds = 5;
+
+    public string? Notice => Phase == OnlinePhase.Playing ? noticeInMatch : notice;
+
+    // The same news said two ways, made once: over the match, and on the ranking or in the room.
+    private string? notice;
+    private string? noticeInMatch;
+
+    public bool CanRematch => Phase == OnlinePhase.Over && room is not null && (IsHost ? CountFighters() >= 2 : lost is null);
+
+    public bool RematchBegun => !IsHost && Phase == OnlinePhase.Over && lost is null && room?.Started is { } start && !ReferenceEquals(start, played);
+
+    /// <summary>The seed of the match begun last in this room (the host's choice), or 0 before one.</summary>
+    public long Seed => played?.Seed ?? 0;
+
+    public void Rematch()
+    {
+        if (session is null || room is null || !CanRematch || (!IsHost && !RematchBegun))
+            return;
+        // The match before lets go of the input and of the session; the room, its seats and its people stay.
+        lockstep?.Dispose();
+        lockstep = null;
+        fight?.Detach();
+        fight = null;
+        notice = noticeInMatch = null;
+        Phase = OnlinePhase.Room;
+        if (IsHost)
+        {
+            room.Reopen();
+            beginAsked = true;
+        }
+        runtime.Log.Info("Online: rematch in the same room");
+    }
+
+    private void OnLeft(string name)
+    {
+        notice = $"{name} left the room";
+        noticeInMatch = $"{name} left: a computer plays on";
+        noticeAt = wall;
+        runtime.Log.Info($"Online: {name} left the room");
+    }
+
+    private double wall;
+    private double noticeAt;
+    private StartMessage? played;
+
+    private int CountFighters()
+    {
+        var fighters = 0;
+        foreach (var seat in room!.Seats)
+        {
+            if (seat.Kind != NetSeatKind.Nobody)
+                fighters++;
+        }
+        return fighters;
     }
 
     public OnlineSeat SeatAt(int seat)
@@ -151,6 +219,7 @@ public sealed class OnlineSession : IOnlinePlay, IDisposable
         for (var i = 1; i < seats.Length; i++)
             seats[i] = new NetSeat(NetSeatKind.Nobody, NetRoom.HostNumber, (byte)(i % Roster.Characters.Count), 0, "");
         room = NetRoom.Open(session, seats, 3, Roster.Characters.Count);
+        room.Left += OnLeft;
         Addresses = MachineAddresses();
         Phase = OnlinePhase.Room;
         // The terminal that started a room (updraft --host) shows what to pass on, as the screen does.
@@ -161,19 +230,75 @@ public sealed class OnlineSession : IOnlinePlay, IDisposable
     public bool Join(string address, string code, string name)
     {
         Leave();
-        if (ParseAddress(address, out var problem) is not { } endPoint)
+        if (!ReadAddress(address, out var endPoint, out var hostName, out var port, out var problem))
             return Fail(problem!);
         var cleanCode = (code ?? "").Trim();
         if (cleanCode.Length is 0 or > WireLimits.CodeChars)
             return Fail($"a room code has 1 to {WireLimits.CodeChars} characters");
         Code = cleanCode.ToUpperInvariant();
-        session = NetSession.Join(endPoint, Code, build, CleanName(name));
+        joinName = CleanName(name);
+        Phase = OnlinePhase.Connecting;
+        if (endPoint is not null)
+        {
+            Connect(endPoint);
+            return true;
+        }
+        // A name is looked up off the frame's thread: a slow resolver must not hold the window still.
+        LookingUp = hostName;
+        lookupPort = port;
+        lookupSince = -1;
+        try
+        {
+            lookup = resolve(hostName!);
+        }
+        catch (Exception e) when (e is SocketException or ArgumentException)
+        {
+            lookup = Task.FromException<IPAddress[]>(e);
+        }
+        return true;
+    }
+
+    private void Connect(IPEndPoint endPoint)
+    {
+        session = NetSession.Join(endPoint, Code, build, joinName);
         session.Refused += r => refused = NetplayPeer.DescribeRefusal(r);
         session.PeerLeft += (_, reason) => lost ??= $"the host {reason}";
         room = NetRoom.Enter(session, Roster.Characters.Count);
-        Phase = OnlinePhase.Connecting;
-        return true;
+        room.Left += OnLeft;
     }
+
+    /// <summary>Once the name's lookup is done, joins the address it gave (an IPv4 one first), or fails with the reason.</summary>
+    private void FinishLookup(double now)
+    {
+        if (lookupSince < 0)
+            lookupSince = now;
+        var name = LookingUp;
+        if (!lookup!.IsCompleted)
+        {
+            if (now - lookupSince >= MostLookupSeconds)
+            {
+                Forget(lookup);
+                lookup = null;
+                LookingUp = null;
+                Fail($"looking {name} up took more than {MostLookupSeconds:0} s");
+            }
+            return;
+        }
+        var done = lookup;
+        lookup = null;
+        LookingUp = null;
+        if (done.IsCompletedSuccessfully && Pick(done.Result, lookupPort) is { } endPoint)
+        {
+            Connect(endPoint);
+            return;
+        }
+        _ = done.Exception;
+        Fail("no machine of that name was found");
+    }
+
+    /// <summary>A lookup given up on may still fail later; its failure is seen here, so nothing reports it as unnoticed.</summary>
+    private static void Forget(Task<IPAddress[]> task) =>
+        task.ContinueWith(static t => _ = t.Exception, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
 
     public void SetSeat(int seat, OnlineSeatKind kind)
     {
@@ -203,7 +328,10 @@ public sealed class OnlineSession : IOnlinePlay, IDisposable
         // Begun between frames, in the next tick, as a joining peer begins when the start arrives: every peer's
         // first lockstep frame is then the first whole game frame after the match began.
         if (CanBegin)
+        {
             beginAsked = true;
+            beginAskedAt = -1;
+        }
     }
 
     public void AskPause()
@@ -214,12 +342,19 @@ public sealed class OnlineSession : IOnlinePlay, IDisposable
 
     public void Leave()
     {
+        if (lookup is not null)
+            Forget(lookup);
+        lookup = null;
+        LookingUp = null;
         fight?.Detach();
+        lockstep?.Dispose();
         session?.Dispose();
         session = null;
         room = null;
         fight = null;
         lockstep = null;
+        played = null;
+        notice = noticeInMatch = null;
         beginAsked = false;
         refused = lost = null;
         sign = null;
@@ -232,8 +367,11 @@ public sealed class OnlineSession : IOnlinePlay, IDisposable
     public bool Tick(double wallSeconds, Action runFrame)
     {
         ArgumentNullException.ThrowIfNull(runFrame);
+        if (lookup is not null)
+            FinishLookup(wallSeconds);
         if (session is null)
             return false;
+        wall = wallSeconds;
         this.runFrame = runFrame;
         try
         {
@@ -252,6 +390,11 @@ public sealed class OnlineSession : IOnlinePlay, IDisposable
                         lockstep.Tick(wallSeconds, sample);
                     else
                         session.Poll(wallSeconds);
+                    if (Phase == OnlinePhase.Over && lost is not null && notice != RoomClosed)
+                    {
+                        notice = noticeInMatch = RoomClosed;
+                        runtime.Log.Info($"Online: {lost}; the room is closed");
+                    }
                     return false;
             }
         }
@@ -281,7 +424,7 @@ public sealed class OnlineSession : IOnlinePlay, IDisposable
             Phase = OnlinePhase.Room;
             runtime.Log.Info($"Online: in room {Code}");
         }
-        if (IsHost && beginAsked)
+        if (IsHost && beginAsked && RoundTripsKnown(now))
         {
             beginAsked = false;
             StartMatch(room!.Begin(NewSeed()));
@@ -291,6 +434,28 @@ public sealed class OnlineSession : IOnlinePlay, IDisposable
             StartMatch(start);
         }
     }
+
+    /// <summary>
+    /// The input delay follows the round trips, so a host begins once each has been measured (a moment after the last
+    /// join), or after <see cref="MostRoundTripWait"/> seconds whatever they are.
+    /// </summary>
+    private bool RoundTripsKnown(double now)
+    {
+        if (beginAskedAt < 0)
+            beginAskedAt = now;
+        if (now - beginAskedAt >= MostRoundTripWait)
+            return true;
+        foreach (var peer in session!.Peers)
+        {
+            if (!session.RoundTripKnown(peer))
+                return false;
+        }
+        return true;
+    }
+
+    private const double MostRoundTripWait = 3;
+
+    private double beginAskedAt = -1;
 
     private void StartMatch(StartMessage start)
     {
@@ -304,8 +469,10 @@ public sealed class OnlineSession : IOnlinePlay, IDisposable
                 break;
             }
         }
+        played = start;
         fight = new LockstepFight(runtime, start, localSeat, step);
         fight.Begin();
+        handOversTold = 0;
         lockstep = new LockstepPeer(session!, start, local, fight, IsHost ? room.Numbers : null)
         {
             IsValidInput = static value => SeatActionsWire.TryUnpack(value, out _),
@@ -318,6 +485,12 @@ public sealed class OnlineSession : IOnlinePlay, IDisposable
     private void Play(double now)
     {
         var state = lockstep!.Tick(now, sample);
+        // Said once per seat, in the terminal too: a person who stopped answering is played by the computer now.
+        while (handOversTold < lockstep.HandedOver.Count)
+        {
+            var (seat, frame) = lockstep.HandedOver[handOversTold++];
+            runtime.Log.Info($"Online: the computer plays P{seat + 1} from frame {frame} on");
+        }
         if (state == LockstepState.Over)
         {
             Phase = OnlinePhase.Over;
@@ -378,48 +551,79 @@ public sealed class OnlineSession : IOnlinePlay, IDisposable
         return text.Length == 0 ? "player" : text.ToString();
     }
 
-    /// <summary>"host:port" (a name, an IPv4 address or a bracketed IPv6 one; the port 7777 when left out), or a reason it is not one.</summary>
+    /// <summary>
+    /// "host:port" (a name, an IPv4 address or a bracketed IPv6 one; the port 7777 when left out), a name looked up at
+    /// once, waiting for the answer; or a reason it is not one. The screen's join looks names up without waiting.
+    /// </summary>
     public static IPEndPoint? ParseAddress(string? text, out string? problem)
     {
-        problem = null;
-        var value = (text ?? "").Trim();
-        if (value.Length == 0)
-        {
-            problem = "type the host's address, like 192.168.1.20:7777";
+        if (!ReadAddress(text, out var direct, out var hostName, out var port, out problem))
             return null;
-        }
-        if (IPEndPoint.TryParse(value, out var direct))
-        {
-            if (direct.Port == 0)
-                direct.Port = IOnlinePlay.DefaultPort;
+        if (direct is not null)
             return direct;
-        }
-        var colon = value.LastIndexOf(':');
-        var hostName = colon < 0 ? value : value[..colon];
-        var port = IOnlinePlay.DefaultPort;
-        if (colon >= 0 && (!int.TryParse(value[(colon + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out port) || port is < 1 or > 65535))
-        {
-            problem = "the port after ':' must be a number from 1 to 65535";
-            return null;
-        }
-        if (hostName.Length == 0 || Uri.CheckHostName(hostName) != UriHostNameType.Dns)
-        {
-            problem = "that is not an address: type it like 192.168.1.20:7777";
-            return null;
-        }
         try
         {
-            foreach (var address in Dns.GetHostAddresses(hostName))
-            {
-                if (address.AddressFamily == AddressFamily.InterNetwork)
-                    return new IPEndPoint(address, port);
-            }
+            if (Pick(Dns.GetHostAddresses(hostName!), port) is { } found)
+                return found;
         }
         catch (SocketException)
         {
         }
         problem = "no machine of that name was found";
         return null;
+    }
+
+    /// <summary>
+    /// Reads "host:port" without looking anything up: an address gives <paramref name="endPoint"/>, a name gives
+    /// <paramref name="hostName"/> and <paramref name="port"/>; false, with the reason, for anything else.
+    /// </summary>
+    public static bool ReadAddress(string? text, out IPEndPoint? endPoint, out string? hostName, out int port, out string? problem)
+    {
+        endPoint = null;
+        hostName = null;
+        problem = null;
+        port = IOnlinePlay.DefaultPort;
+        var value = (text ?? "").Trim();
+        if (value.Length == 0)
+        {
+            problem = "type the host's address, like 192.168.1.20:7777";
+            return false;
+        }
+        if (IPEndPoint.TryParse(value, out var direct))
+        {
+            if (direct.Port == 0)
+                direct.Port = IOnlinePlay.DefaultPort;
+            endPoint = direct;
+            return true;
+        }
+        var colon = value.LastIndexOf(':');
+        var name = colon < 0 ? value : value[..colon];
+        if (colon >= 0 && (!int.TryParse(value[(colon + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out port) || port is < 1 or > 65535))
+        {
+            problem = "the port after ':' must be a number from 1 to 65535";
+            return false;
+        }
+        if (name.Length == 0 || Uri.CheckHostName(name) != UriHostNameType.Dns)
+        {
+            problem = "that is not an address: type it like 192.168.1.20:7777";
+            return false;
+        }
+        hostName = name;
+        return true;
+    }
+
+    /// <summary>The address to join among a name's: an IPv4 one first (every host listens there), else an IPv6 one.</summary>
+    private static IPEndPoint? Pick(IPAddress[]? addresses, int port)
+    {
+        IPEndPoint? v6 = null;
+        foreach (var address in addresses ?? [])
+        {
+            if (address.AddressFamily == AddressFamily.InterNetwork)
+                return new IPEndPoint(address, port);
+            if (address.AddressFamily == AddressFamily.InterNetworkV6 && v6 is null)
+                v6 = new IPEndPoint(address, port);
+        }
+        return v6;
     }
 
     private static string NewCode()

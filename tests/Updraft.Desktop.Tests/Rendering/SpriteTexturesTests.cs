@@ -35,3 +35,32 @@ public sealed class SpriteTexturesGridTests
         Assert.Equal(step, SpriteTextures.Decide(kept, width, height, frame: 10).ToString());
     }
 }
+
+public sealed class SpriteTexturesBorderTests
+{
+    /// <summary>
+    /// A 2 × 2 sprite put on an atlas page with its border: the ring around it repeats the nearest edge texel, so smooth
+    /// sampling at the sprite's edge reads what a clamped texture of its own read, not a neighbour on the page.
+    /// </summary>
+    [Fact]
+    public void The_border_repeats_the_nearest_edge_texel()
+    {
+        // Texels a b / c d, each told apart by its red byte.
+        byte[] pixels = [10, 0, 0, 255, 20, 0, 0, 255, 30, 0, 0, 128, 40, 0, 0, 0];
+        var bordered = new byte[4 * 4 * 4];
+
+        SpriteTextures.Border(pixels, 2, 2, bordered);
+
+        var reds = new byte[16];
+        for (var i = 0; i < 16; i++)
+            reds[i] = bordered[i * 4];
+        Assert.Equal(new byte[] { 10, 10, 20, 20, 10, 10, 20, 20, 30, 30, 40, 40, 30, 30, 40, 40 }, reds);
+        // Alpha travels with the colour: the transparent corner texel stays transparent in its ring.
+        Assert.Equal(0, bordered[(15 * 4) + 3]);
+        Assert.Equal(128, bordered[(8 * 4) + 3]);
+    }
+
+    [Fact]
+    public void A_border_into_too_small_a_buffer_is_refused() =>
+        Assert.Throws<ArgumentException>(() => SpriteTextures.Border(new byte[16], 2, 2, new byte[63]));
+}

@@ -46,7 +46,7 @@ public sealed class ControlsPanelTests : IDisposable
         Assert.Equal("M", Caption(ControlsPanel.SlotName(SeatDeviceKind.KeysRight, FighterAction.Attack, 1)));
         Assert.Equal(["Numpad1", "M"], Bindings.Bound(SeatDeviceKind.KeysRight, FighterAction.Attack));
         var guide = UIManager.Instance.GetPanel<GuidePanel>(GuidePanel.PanelName)!;
-        Assert.Equal("Numpad 1 / M  -  attack", guide.GetControl<UiText>(GuideLines.LabelName(SeatDeviceKind.KeysRight, 3))!.Text);
+        Assert.Equal("Numpad 1 or M  -  attack", guide.GetControl<UiText>(GuideLines.LabelName(SeatDeviceKind.KeysRight, 3))!.Text);
     }
 
     [Fact]

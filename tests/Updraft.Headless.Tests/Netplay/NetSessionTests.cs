@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using System.Net;
+using System.Net.NetworkInformation;
+using System.Net.Sockets;
 using LiteNetLib;
 using LiteNetLib.Utils;
 using Updraft.Headless.Netplay;
@@ -92,6 +94,87 @@ public sealed class NetSessionTests
         Assert.Equal(RefusalReason.RoomFull, refusal!.Reason);
     }
 
+    /// <summary>An address of this machine that is neither loopback nor link-local, of the family asked for, if it has one.</summary>
+    private static IPAddress? OwnAddress(AddressFamily family)
+    {
+        foreach (var nic in NetworkInterface.GetAllNetworkInterfaces())
+        {
+            if (nic.OperationalStatus != OperationalStatus.Up)
+                continue;
+            foreach (var unicast in nic.GetIPProperties().UnicastAddresses)
+            {
+                var address = unicast.Address;
+                if (address.AddressFamily == family && !IPAddress.IsLoopback(address) && !address.IsIPv6LinkLocal)
+                    return address;
+            }
+        }
+        return null;
+    }
+
+    [Theory]
+    [InlineData(AddressFamily.InterNetwork, false)]
+    [InlineData(AddressFamily.InterNetworkV6, false)]
+    [InlineData(AddressFamily.InterNetworkV6, true)]
+    public void A_room_hosted_on_any_address_takes_peers_over_IPv4_and_IPv6_from_other_machines_too(AddressFamily family, bool simulated)
+    {
+        // A machine's own outward address stands for another machine's view of it (loopback would be taken anyway).
+        var address = OwnAddress(family) ?? (family == AddressFamily.InterNetwork ? IPAddress.Loopback : IPAddress.IPv6Loopback);
+        var conditions = simulated ? new NetConditions(10, 0) : NetConditions.None;
+        using var host = NetSession.Host(IPAddress.Any, 0, "K7Q2", Build, conditions: conditions);
+        using var guest = NetSession.Join(new IPEndPoint(address, host.LocalPort), "K7Q2", Build, "Ana", conditions);
+
+        PollUntil(() => host.Peers.Count == 1 && guest.Peers.Count == 1, $"the guest to join by {address}", host, guest);
+    }
+
+    [Theory]
+    [InlineData(200)]
+    [InlineData(80)]
+    public void Simulated_latency_reaches_the_wire_and_the_round_trip_is_measured_before_it_counts(int latencyMs)
+    {
+        // Both peers hold what they receive for half of it, so each sees the whole round trip.
+        var conditions = new NetConditions(latencyMs, 0);
+        using var host = NetSession.Host(IPAddress.Loopback, 0, "K7Q2", Build, conditions: conditions);
+        using var guest = NetSession.Join(Loopback(host), "K7Q2", Build, "Ana", conditions);
+        PollUntil(() => host.Peers.Count == 1 && guest.Peers.Count == 1, "the guest to join", host, guest);
+        var peer = host.Peers.Single();
+
+        PollUntil(() => host.RoundTripKnown(peer), "the round trip to be measured", host, guest);
+
+        // A busy machine only adds to it.
+        Assert.True(host.RoundTripMs(peer) >= latencyMs * 0.8, $"round trip {host.RoundTripMs(peer)} ms for {latencyMs} ms simulated");
+        Assert.True(LockstepPeer.InputDelayFor(host.RoundTripMs(peer)) >= LockstepPeer.InputDelayFor(latencyMs));
+    }
+
+    [Fact]
+    public void Simulated_loss_drops_some_of_what_arrives_and_the_reliable_stream_still_gets_all_through_in_order()
+    {
+        var conditions = new NetConditions(0, 40);
+        using var host = NetSession.Host(IPAddress.Loopback, 0, "K7Q2", Build, conditions: conditions);
+        using var guest = NetSession.Join(Loopback(host), "K7Q2", Build, "Ana", conditions);
+        var reliable = new List<uint>();
+        var unreliable = 0;
+        host.InputsReceived += (_, m) =>
+        {
+            if (m.Seat == 1)
+                reliable.Add(m.FirstFrame);
+            else
+                unreliable++;
+        };
+        PollUntil(() => host.Peers.Count == 1 && guest.Peers.Count == 1, "the guest to join", host, guest);
+
+        for (uint f = 0; f < 400; f++)
+        {
+            guest.SendInputsToAll(1, f, f);
+            guest.SendRecentInputsToAll(2, f, [f]);
+            guest.Flush();
+        }
+        PollUntil(() => reliable.Count == 400, "every reliable message", host, guest);
+
+        Assert.Equal(Enumerable.Range(0, 400).Select(i => (uint)i), reliable);
+        // The transport packs several messages into one datagram, so what is lost comes in lumps: some, never all.
+        Assert.InRange(unreliable, 1, 399);
+    }
+
     public static TheoryData<string, byte[]> Garbage() => new()
     {
         { "empty kind", [0] },
@@ -133,31 +216,5 @@ public sealed class NetSessionTests
         PollUntil(() => left.Count == 1, "the peer to be sent away", host);
 
         Assert.Empty(host.Peers);
-    }
-
-    /// <summary>A peer that knows the handshake but then sends whatever bytes a test gives it.</summary>
-    private sealed class RawPeer : IDisposable
-    {
-        private readonly EventBasedNetListener listener = new();
-        private readonly NetManager manager;
-        private NetPeer? peer;
-
-        public RawPeer(int port, string code, string build)
-        {
-            manager = new NetManager(listener) { UnsyncedEvents = true };
-            listener.PeerConnectedEvent += p => peer = p;
-            manager.Start();
-            var writer = new WireWriter();
-            WireCodec.Encode(new HelloMessage(WireLimits.Protocol, build, code, "raw"), writer);
-            var hello = new NetDataWriter();
-            hello.Put(writer.Written.ToArray());
-            manager.Connect(new IPEndPoint(IPAddress.Loopback, port), hello);
-        }
-
-        public bool Connected => peer is not null;
-
-        public void Send(byte[] bytes) => peer!.Send(bytes, DeliveryMethod.ReliableOrdered);
-
-        public void Dispose() => manager.Stop();
     }
 }

@@ -80,7 +80,9 @@ public sealed class NetplayPeerTests
         Assert.Equal(h.Frames, g.Frames);
         Assert.Equal(h.Checksum, g.Checksum);
         Assert.NotEqual(0u, h.Checksum);
-        Assert.Equal(LockstepPeer.InputDelayFor(latencyMs), h.InputDelay, tolerance: 2);
+        // Chosen from a measured round trip (a busy machine only lengthens it), not from the guess before the first one.
+        Assert.InRange(h.InputDelay, LockstepPeer.InputDelayFor(latencyMs), 8);
+        Assert.Equal(h.InputDelay, g.InputDelay);
     }
 
     [Fact]
@@ -103,6 +105,111 @@ public sealed class NetplayPeerTests
         Assert.True(host.Result.Finished);
         var handed = Assert.Single(host.Lockstep!.HandedOver);
         Assert.Equal(1, handed.Seat);
+    }
+
+    private static void RunWhile(Func<bool> condition, double wallSeconds, string what, params NetplayPeer[] peers)
+    {
+        var clock = Stopwatch.StartNew();
+        while (condition())
+        {
+            if (clock.Elapsed.TotalSeconds > wallSeconds)
+                throw new TimeoutException($"Gave up after {wallSeconds} s waiting for {what}");
+            foreach (var peer in peers)
+                peer.Tick();
+            Thread.Sleep(0);
+        }
+    }
+
+    private static void AssertSameMatch(NetplayResult host, NetplayResult guest)
+    {
+        Assert.Null(host.Problem);
+        Assert.Null(guest.Problem);
+        Assert.True(host.Finished);
+        Assert.Equal(host.Ranking, guest.Ranking);
+        Assert.Equal(host.Frames, guest.Frames);
+        Assert.Equal(host.Checksum, guest.Checksum);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void A_match_goes_on_to_the_same_end_while_random_datagrams_hit_the_hosts_port(int seed)
+    {
+        using var host = NetplayPeer.Start(HostOptions(seed) with { Stock = 3 });
+        using var guest = NetplayPeer.Start(GuestOptions(host.Port));
+        RunWhile(() => host.Lockstep is not { Frame: > 60 }, 60, "the match to get going", host, guest);
+
+        using (var fuzzer = new UdpFuzzer(host.Port, seed, "ROOM", Build))
+        {
+            fuzzer.Start();
+            var clock = Stopwatch.StartNew();
+            RunWhile(() => clock.Elapsed.TotalSeconds < 3 && host.Result is null, 60, "three seconds of fuzzing", host, guest);
+            Assert.True(fuzzer.Sent > 1000, $"only {fuzzer.Sent} datagrams sent");
+        }
+        RunAll(240, host, guest);
+
+        AssertSameMatch(host.Result!, guest.Result!);
+        Assert.Empty(host.Lockstep!.HandedOver);
+        // The join requests among them were read and turned away; the rest the transport threw out unread.
+        Assert.True(host.Session.TurnedAway > 0);
+        Assert.Equal(0, host.Session.Dropped);
+    }
+
+    [Fact]
+    public void A_joined_peer_that_floods_malformed_messages_is_sent_away_and_a_computer_plays_its_seat_to_the_same_end()
+    {
+        var options = HostOptions(4) with { Seats = [NetplaySeat.Masher, NetplaySeat.Joiner, NetplaySeat.Joiner] };
+        using var host = NetplayPeer.Start(options);
+        using var guest = NetplayPeer.Start(GuestOptions(host.Port));
+        using var raw = new RawPeer(host.Port, "ROOM", Build);
+        RunWhile(() => host.Lockstep is null || !raw.Connected, 60, "the match to begin", host, guest);
+
+        var random = new Random(4);
+        var writer = new WireWriter();
+        for (var i = 0; i < 3000 && !raw.Disconnected; i++)
+        {
+            switch (i % 4)
+            {
+                case 0:
+                    raw.Send([.. Enumerable.Range(0, random.Next(1, 40)).Select(_ => (byte)random.Next(256))]);
+                    break;
+                case 1:
+                    // The host's own seat, which this peer does not play.
+                    WireCodec.EncodeInputs(0, (uint)host.Lockstep!.Frame + 3, [1], writer);
+                    raw.Send(writer.Written.ToArray());
+                    break;
+                case 2:
+                    WireCodec.EncodeInputs(2, uint.MaxValue - 5, [1, 2], writer);
+                    raw.Send(writer.Written.ToArray());
+                    break;
+                default:
+                    raw.Send([(byte)MessageKind.Inputs, 2, 0, 0, 0]);
+                    break;
+            }
+        }
+        RunAll(240, host, guest);
+
+        Assert.True(raw.Disconnected, "the flooding peer should have been sent away");
+        AssertSameMatch(host.Result!, guest.Result!);
+        var handed = Assert.Single(host.Lockstep!.HandedOver);
+        Assert.Equal(host.Lockstep.HandedOver, guest.Lockstep!.HandedOver);
+        Assert.NotEqual(0, handed.Seat);
+        Assert.True(host.Session.Dropped > PeerGuard.MostMalformed);
+    }
+
+    [Fact]
+    public void A_host_whose_game_freezes_ends_the_guests_match_with_a_line_instead_of_a_wait_for_ever()
+    {
+        using var host = NetplayPeer.Start(HostOptions(6));
+        using var guest = NetplayPeer.Start(GuestOptions(host.Port));
+        RunWhile(() => guest.Lockstep is not { Frame: > 120 }, 60, "the match to get going", host, guest);
+
+        // Its transport still answers (as a hung game's would): only the lockstep's own wait can end this.
+        host.Frozen = true;
+        RunAll(LockstepPeer.TakeoverSeconds + LockstepPeer.HostGraceSeconds + 30, host, guest);
+
+        Assert.Equal(NetplayRun.Failure, guest.Result!.ExitCode);
+        Assert.Equal("the host stopped answering; the match is over", guest.Result.Problem);
     }
 
     public static TheoryData<string, string, string> Refusals() => new()

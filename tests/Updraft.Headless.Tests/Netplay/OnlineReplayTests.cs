@@ -2,7 +2,6 @@ using Updraft.Game.Core;
 using Updraft.Game.Fighters;
 using Updraft.Game.Replays;
 using Updraft.Headless.Replays;
-using Updraft.Headless.Simulation;
 
 namespace Updraft.Headless.Tests.Netplay;
 
@@ -20,49 +19,19 @@ public sealed class OnlineReplayTests : IDisposable
             Directory.Delete(folder, recursive: true);
     }
 
-    /// <summary>A player whose game records its matches into a folder of its own, with a masher on its keys during the fight.</summary>
-    private sealed class Recorded(OnlinePlayer player, ReplayKeeper keeper, Masher masher)
+    private readonly Dictionary<MashingPlayer, ReplayKeeper> keepers = [];
+
+    /// <summary>Gives the player's game the recorder and a replay folder of its own, as the window's game has.</summary>
+    private void Record(MashingPlayer player, string name)
     {
-        public OnlinePlayer Player { get; } = player;
-
-        public ReplayKeeper Keeper { get; } = keeper;
-
-        public void Tick(double wall)
-        {
-            Player.Runtime.MakeCurrent();
-            if (Player.Online.Phase == Game.Core.OnlinePhase.Playing)
-                masher.Step();
-            Player.Tick(wall);
-        }
+        var recorder = ReplayRecorder.Install(player.Player.Runtime, OnlinePlayer.Build);
+        keepers[player] = ReplayKeeper.Install(player.Player.Runtime, recorder, new ReplayStore(Path.Combine(folder, name)),
+            () => new DateTimeOffset(2026, 12, 25, 2, 0, 0, TimeSpan.Zero));
     }
 
-    private Recorded Record(OnlinePlayer player, string name, long seed)
-    {
-        var recorder = ReplayRecorder.Install(player.Runtime, OnlinePlayer.Build);
-        var keeper = ReplayKeeper.Install(player.Runtime, recorder, new ReplayStore(Path.Combine(folder, name)), () => new DateTimeOffset(2026, 12, 25, 2, 0, 0, TimeSpan.Zero));
-        return new Recorded(player, keeper, new Masher(player.Input, PlayerIndex.P1, () => player.Runtime.Time.Time, seed));
-    }
+    private ReplayKeeper Keeper(MashingPlayer player) => keepers[player];
 
-    private static void RunUntil(Func<bool> condition, double seconds, string what, params Recorded[] all) =>
-        PacedRounds.RunUntil(condition, seconds, what,
-            () => string.Join("; ", all.Select(r => $"{r.Player.Online.Phase} frame {r.Player.Online.Frames} ({r.Player.Online.Problem})")),
-            [.. all.Select(r => (Action<double>)r.Tick)]);
-
-    /// <summary>A room with a person on each game and a computer, <paramref name="lives"/> each, begun.</summary>
-    private (Recorded Host, Recorded Guest) Begun(long seed, int lives)
-    {
-        var host = Record(new OnlinePlayer(seed), "host", seed);
-        var guest = Record(new OnlinePlayer(seed + 1), "guest", seed + 1);
-        Assert.True(host.Player.Online.Host(0, "Ann"));
-        Assert.True(guest.Player.Online.Join($"127.0.0.1:{host.Player.Online.Port}", host.Player.Online.Code, "Bo"));
-        RunUntil(() => guest.Player.Online.Phase == OnlinePhase.Room && host.Player.Online.SeatAt(1).Kind == OnlineSeatKind.Person, 10, "the guest in the room", host, guest);
-        host.Player.Online.SetSeat(2, OnlineSeatKind.Computer);
-        host.Player.Online.SetLives(lives);
-        RunUntil(() => guest.Player.Online.SeatAt(2).Kind == OnlineSeatKind.Computer && guest.Player.Online.Lives == lives, 10, "the room to agree", host, guest);
-        host.Player.Online.Begin();
-        RunUntil(() => host.Player.Online.Phase == OnlinePhase.Playing && guest.Player.Online.Phase == OnlinePhase.Playing, 10, "both to begin", host, guest);
-        return (host, guest);
-    }
+    private (MashingPlayer Host, MashingPlayer Guest) Begun(long seed, int lives) => MashingPlayer.Begun(seed, lives, Record);
 
     private static (int Code, string Line) Verify(string path)
     {
@@ -77,10 +46,10 @@ public sealed class OnlineReplayTests : IDisposable
         var (host, guest) = Begun(71, lives: 1);
         using var _ = host.Player;
         using var __ = guest.Player;
-        RunUntil(() => host.Player.Online.Phase == OnlinePhase.Over && guest.Player.Online.Phase == OnlinePhase.Over, 60, "the match to end on both", host, guest);
-        RunUntil(() => host.Keeper.LastPath is not null && guest.Keeper.LastPath is not null, 5, "both replays to be kept", host, guest);
+        MashingPlayer.RunUntil(() => host.Player.Online.Phase == OnlinePhase.Over && guest.Player.Online.Phase == OnlinePhase.Over, 60, "the match to end on both", host, guest);
+        MashingPlayer.RunUntil(() => Keeper(host).LastPath is not null && Keeper(guest).LastPath is not null, 5, "both replays to be kept", host, guest);
 
-        var replays = new[] { host.Keeper.LastPath!, guest.Keeper.LastPath! }.Select(p => ReplayFormat.Read(File.ReadAllBytes(p)).Replay!).ToArray();
+        var replays = new[] { Keeper(host).LastPath!, Keeper(guest).LastPath! }.Select(p => ReplayFormat.Read(File.ReadAllBytes(p)).Replay!).ToArray();
         foreach (var replay in replays)
         {
             Assert.True(replay.Finished);
@@ -95,13 +64,41 @@ public sealed class OnlineReplayTests : IDisposable
         Assert.Equal(replays[0].Ranking, replays[1].Ranking);
         Assert.Equal(ReplayFormat.Write(replays[0]).Length, ReplayFormat.Write(replays[1]).Length);
 
-        foreach (var path in new[] { host.Keeper.LastPath!, guest.Keeper.LastPath! })
+        foreach (var path in new[] { Keeper(host).LastPath!, Keeper(guest).LastPath! })
         {
             var (code, line) = Verify(path);
             Assert.True(code == ReplayFiles.Identical, line);
             Assert.StartsWith("identical", line);
             Assert.EndsWith("same ranking)", line);
         }
+    }
+
+    [Fact]
+    public void A_match_whose_guest_left_midway_is_kept_on_the_host_with_the_computer_taking_over_and_verifies_identical()
+    {
+        var (host, guest) = Begun(75, lives: 3);
+        using var _ = host.Player;
+        using var __ = guest.Player;
+        MashingPlayer.RunUntil(() => host.Player.Online.Frames > 600, 30, "the fight", host, guest);
+
+        guest.Player.Online.Leave();
+        MashingPlayer.RunUntil(() => host.Player.Online.Lockstep!.HandedOver.Count == 1, 10, "the seat handed over", host);
+        // The computer that took over plays the fight from then on; it does not wait for a start that has been.
+        host.Player.Runtime.MakeCurrent();
+        var fighters = new List<Character>();
+        host.Player.Runtime.Scenes.FindComponents(fighters);
+        var taken = fighters.Find(f => f.currentPlayerIndex == PlayerIndex.P2)!;
+        MashingPlayer.RunUntil(() => !taken.IsPlayer, 5, "the computer to take the seat at the frame set for it", host);
+        Assert.True(taken.ControlStrategy switch { ComputerControl c => c.Fighting, AIControl a => a.CanActNow, _ => false });
+
+        MashingPlayer.RunUntil(() => host.Player.Online.Phase == OnlinePhase.Over, 90, "the host's match to end with a computer for the guest", host);
+        MashingPlayer.RunUntil(() => Keeper(host).LastPath is not null, 5, "the host's replay", host);
+        var replay = ReplayFormat.Read(File.ReadAllBytes(Keeper(host).LastPath!)).Replay!;
+        Assert.Equal(PlayerIndex.P2, Assert.Single(replay.Takeovers).Player);
+
+        var (code, line) = Verify(Keeper(host).LastPath!);
+        Assert.True(code == ReplayFiles.Identical, line);
+        Assert.EndsWith("same ranking)", line);
     }
 
     [Fact]
@@ -112,7 +109,7 @@ public sealed class OnlineReplayTests : IDisposable
         using var _ = host.Player;
         using var __ = guest.Player;
         // Just after a checksum: the recording takes a state mark (one every 60 frames) before the next checksum tells.
-        RunUntil(() => guest.Player.Online.LastChecksum.Frame >= 419, 30, "the fight", host, guest);
+        MashingPlayer.RunUntil(() => guest.Player.Online.LastChecksum.Frame >= 419, 30, "the fight", host, guest);
 
         // Something only the guest's game does: a kick up and to the right for every fighter, which no input gave.
         guest.Player.Runtime.MakeCurrent();
@@ -124,10 +121,10 @@ public sealed class OnlineReplayTests : IDisposable
                 body.Velocity += new System.Numerics.Vector2(3f, 8f);
         }
 
-        RunUntil(() => host.Player.Online.Phase == OnlinePhase.Failed && guest.Player.Online.Phase == OnlinePhase.Failed, 20, "both to stop", host, guest);
+        MashingPlayer.RunUntil(() => host.Player.Online.Phase == OnlinePhase.Failed && guest.Player.Online.Phase == OnlinePhase.Failed, 20, "both to stop", host, guest);
         foreach (var side in new[] { host, guest })
         {
-            var path = side.Keeper.LastPath;
+            var path = Keeper(side).LastPath;
             Assert.NotNull(path);
             Assert.EndsWith("_unfinished_desync.updraft-replay", path);
             Assert.Contains("out of step", side.Player.Online.Problem);
@@ -135,10 +132,10 @@ public sealed class OnlineReplayTests : IDisposable
         }
 
         // The host's game went as the inputs say; the guest's replay differs where its fighter was moved.
-        var (hostCode, hostLine) = Verify(host.Keeper.LastPath!);
+        var (hostCode, hostLine) = Verify(Keeper(host).LastPath!);
         Assert.True(hostCode == ReplayFiles.Identical, hostLine);
         Assert.EndsWith("unfinished match)", hostLine);
-        var (guestCode, guestLine) = Verify(guest.Keeper.LastPath!);
+        var (guestCode, guestLine) = Verify(Keeper(guest).LastPath!);
         Assert.Equal(ReplayFiles.Differs, guestCode);
         Assert.Contains("velocity", guestLine);
     }

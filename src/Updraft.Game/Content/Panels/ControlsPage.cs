@@ -13,7 +13,14 @@ internal static class ControlsPage
 {
     private const float FirstRowY = 212f;
     private const float RowStep = 58f;
-    private static readonly Vector2 SlotSize = new(180f, 56f);
+    private static readonly Vector2 SlotSize = new(170f, 56f);
+
+    /// <summary>Canvas x of the first column's middle, and from one column to the next: all three stay inside the page's border.</summary>
+    private const float FirstColumnX = -550f;
+    private const float ColumnStep = 550f;
+
+    /// <summary>How far inside the page's edge its drawn border runs: nothing of the page may reach past it.</summary>
+    public const float BorderInset = 40f;
 
     public static SceneObject Build(PanelKit kit)
     {
@@ -25,7 +32,7 @@ internal static class ControlsPage
         PanelKit.Heading(root, "Title", "Controls", new Vector2(0f, 362f), 60f);
         PanelKit.Label(root, "Pads", "No gamepad connected.", new Vector2(0f, 314f), 28f, PanelKit.Sky, width: 1680f);
 
-        var x = -585f;
+        var x = FirstColumnX;
         foreach (var kind in Enum.GetValues<SeatDeviceKind>())
         {
             PanelKit.Label(root, kind + "Heading", SeatDevice.KindLabel(kind), new Vector2(x, 266f), 40f, PanelKit.Gold, width: 540f);
@@ -37,15 +44,15 @@ internal static class ControlsPage
                 {
                     var control = FighterBindings.Default(kind, action)[slot];
                     var caption = control.Length == 0 ? "-" : BindableControls.Label(kind, control);
-                    kit.Button(root, ControlsPanel.SlotName(kind, action, slot), caption, new Vector2(x + 15f + (slot * 190f), y), SlotSize, 26f);
+                    kit.Button(root, ControlsPanel.SlotName(kind, action, slot), caption, new Vector2(x - 10f + (slot * 180f), y), SlotSize, 26f);
                 }
                 y -= RowStep;
             }
             kit.Button(root, ControlsPanel.ResetName(kind), "Reset to defaults", new Vector2(x + 60f, y - 10f), new Vector2(400f, 64f), 30f);
-            x += 570f;
+            x += ColumnStep;
         }
         PanelKit.Label(root, "Status", ControlsPanel.IdleHint, new Vector2(0f, -380f), 32f, PanelKit.Sky, width: 1680f);
-        kit.Button(root, "Back", "Back", new Vector2(0f, -462f), new Vector2(340f, 80f));
+        kit.Button(root, "Back", "Back", new Vector2(0f, -448f), new Vector2(340f, 80f));
         // It opens over the guide: the keys stay on this page until it closes.
         root.AddComponent<UiFocusScope>();
         root.AddComponent<FocusOnShow>().controlName = ControlsPanel.SlotName(SeatDeviceKind.KeysLeft, FighterAction.Left, 0);

@@ -137,6 +137,24 @@ public sealed class PanelLayoutTests : IDisposable
         }
     }
 
+    [Fact]
+    public void Every_button_and_row_name_of_the_controls_page_lies_inside_the_pages_drawn_border()
+    {
+        var root = Placed(ControlsPanel.PanelName);
+        var page = UiRect.FrameOf(root.FindChild("Frame")!);
+        var inset = new Vector2(ControlsPage.BorderInset);
+        var inside = new UiFrame(page.Min + inset, page.Max - inset, page.Pivot);
+        var buttons = new List<UiButton>();
+        root.GetComponentsInChildren(buttons);
+        var rowNames = new List<UiText>();
+        root.GetComponentsInChildren(rowNames);
+        rowNames.RemoveAll(t => !t.Owner.Name.EndsWith("_Label", StringComparison.Ordinal));
+        Assert.True(buttons.Count > 40 && rowNames.Count > 20, $"{buttons.Count} buttons, {rowNames.Count} row names");
+
+        foreach (var part in buttons.Select(b => b.Owner).Concat(rowNames.Select(t => t.Owner)))
+            Assert.True(Holds(inside, UiRect.FrameOf(part)), $"'{part.Name}' ({UiRect.FrameOf(part)}) reaches past the border ({inside})");
+    }
+
     [Theory]
     [InlineData("GuidePanel")]
     [InlineData("SettingPanel")]
