@@ -10,16 +10,21 @@ namespace Updraft.Desktop;
 /// </summary>
 internal sealed class OnlineSign(IOnlinePlay online) : IDrawContributor
 {
+    /// <summary>Where the line that says why a match ended goes: below the ranking's title, above its podium.</summary>
+    private const float EndedY = 250f;
+
     public int Layer => 10;
 
     public void Contribute(DrawList list)
     {
         if (online.WaitingSign is not { Length: > 0 } text)
             return;
+        // Over the fight a wait shows at the top; why a match ended stays on the ranking, under its title.
+        var y = online.Phase == OnlinePhase.Playing ? 74f : EndedY;
         list.AddScreen(new DrawCommand
         {
             Kind = DrawKind.FilledRect,
-            Position = new Vector2(960f, 90f),
+            Position = new Vector2(960f, y + 16f),
             Size = new Vector2(720f, 60f),
             Color = new Rgba(0f, 0f, 0f, 0.6f),
             Order = int.MaxValue - 1,
@@ -28,7 +33,7 @@ internal sealed class OnlineSign(IOnlinePlay online) : IDrawContributor
         {
             Kind = DrawKind.Text,
             Text = text,
-            Position = new Vector2(960f, 74f),
+            Position = new Vector2(960f, y),
             Size = new Vector2(0f, 32f),
             Color = new Rgba(1f, 0.95f, 0.7f),
             Align = TextAlign.Center,

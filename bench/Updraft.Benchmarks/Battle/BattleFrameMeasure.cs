@@ -14,13 +14,13 @@ namespace Updraft.Benchmarks.Battle;
 public static class BattleFrameMeasure
 {
     /// <summary>Steps per burst: short, because the bare world has nobody steering and its fighters soon just fall.</summary>
-    private const int Burst = 30;
+    public const int Burst = 30;
 
     /// <summary>Bursts between two looks at the JIT while warming up.</summary>
-    private const int WarmGroup = 40;
+    public const int WarmGroup = 40;
 
     /// <summary>The most warm-up bursts before measuring anyway (and saying so).</summary>
-    private const int MaxWarmBursts = 2_000;
+    public const int MaxWarmBursts = 2_000;
 
     /// <summary>The line a process ends with, read back by the process that started it.</summary>
     public const string ResultPrefix = "battle result:";
@@ -31,6 +31,19 @@ public static class BattleFrameMeasure
     public static void Run(int bursts = 400, int computerLevel = 0)
     {
         using var battle = new SteadyBattle(computerLevel: computerLevel);
+        var figures = Measure(battle, bursts);
+        Console.WriteLine(Invariant($"  warm after {figures.WarmFrames} frames{(figures.Quiet ? "" : " (the JIT was still compiling; measured anyway)")}; {figures.Compiled} methods compiled (by any thread, most by the background tier-up) during the timed bursts"));
+        Console.WriteLine(Invariant($"  battle frame {figures.FrameMicros:0.00} µs, bare Aether step {figures.PhysicsMicros:0.00} µs; median of {bursts} per-burst ratios {figures.Ratio:0.00} (middle half {figures.LowQuartile:0.00}-{figures.HighQuartile:0.00}); {figures.Dropped} bursts dropped for a match change"));
+        Console.WriteLine(Invariant($"{ResultPrefix} {figures.Ratio:R} {figures.FrameBytes:R} {figures.PhysicsBytes:R} {figures.FrameMicros:R} {figures.PhysicsMicros:R}"));
+    }
+
+    /// <summary>
+    /// Warms up with the measure itself until the JIT is quiet, then times <paramref name="bursts"/> bursts, each a bare
+    /// copy of the battle's world stepped and then the battle itself. <paramref name="prepare"/> runs before each burst
+    /// (untimed), once the battle has all four fighters in play.
+    /// </summary>
+    public static Figures Measure(SteadyBattle battle, int bursts, Action<SteadyBattle>? prepare = null)
+    {
         var samples = new BurstSample[bursts];
 
         // Warm up with the measure itself until a whole group of bursts compiles no new method while timed: the frame,
@@ -42,20 +55,19 @@ public static class BattleFrameMeasure
             var compiledInGroup = 0;
             for (var i = 0; i < WarmGroup; i++)
             {
-                RunBurst(battle, out var warm);
+                RunBurst(battle, prepare, out var warm);
                 compiledInGroup += warm.Compiled;
             }
             warmBursts += WarmGroup;
             if (compiledInGroup == 0)
                 break;
         }
-        var quiet = warmBursts < MaxWarmBursts;
 
         var jitDuring = 0;
         var dropped = 0;
         for (var b = 0; b < bursts;)
         {
-            if (!RunBurst(battle, out samples[b]))
+            if (!RunBurst(battle, prepare, out samples[b]))
             {
                 dropped++;
                 continue;
@@ -77,13 +89,16 @@ public static class BattleFrameMeasure
         }
         Array.Sort(ratios);
         var frames = (double)bursts * Burst;
-        var frameMicros = frameSeconds / frames * 1e6;
-        var physicsMicros = physicsSeconds / frames * 1e6;
-        var ratio = Median(ratios);
-        Console.WriteLine(Invariant($"  warm after {warmBursts * Burst} frames{(quiet ? "" : " (the JIT was still compiling; measured anyway)")}; {jitDuring} methods compiled (by any thread, most by the background tier-up) during the timed bursts"));
-        Console.WriteLine(Invariant($"  battle frame {frameMicros:0.00} µs, bare Aether step {physicsMicros:0.00} µs; median of {bursts} per-burst ratios {ratio:0.00} (middle half {ratios[bursts / 4]:0.00}-{ratios[3 * bursts / 4]:0.00}); {dropped} bursts dropped for a match change"));
-        Console.WriteLine(Invariant($"{ResultPrefix} {ratio:R} {frameBytes / frames:R} {physicsBytes / frames:R} {frameMicros:R} {physicsMicros:R}"));
+        return new Figures(
+            Median(ratios), ratios[bursts / 4], ratios[3 * bursts / 4],
+            frameSeconds / frames * 1e6, physicsSeconds / frames * 1e6, frameBytes / frames, physicsBytes / frames,
+            warmBursts * Burst, warmBursts < MaxWarmBursts, jitDuring, dropped);
     }
+
+    /// <summary>One process's figures: the median per-burst ratio and its middle half, time and garbage per frame and per bare step, and how the warm-up went.</summary>
+    public readonly record struct Figures(
+        double Ratio, double LowQuartile, double HighQuartile, double FrameMicros, double PhysicsMicros, double FrameBytes, double PhysicsBytes,
+        int WarmFrames, bool Quiet, int Compiled, int Dropped);
 
     /// <summary>The median of sorted <paramref name="sorted"/>.</summary>
     public static double Median(double[] sorted)
@@ -93,10 +108,11 @@ public static class BattleFrameMeasure
     }
 
     /// <summary>One burst: a bare copy of the battle's world stepped, then the battle itself; false if a match changed inside it.</summary>
-    private static bool RunBurst(SteadyBattle battle, out BurstSample sample)
+    public static bool RunBurst(SteadyBattle battle, Action<SteadyBattle>? prepare, out BurstSample sample)
     {
         var clock = new Stopwatch();
         battle.RunUntilFull();
+        prepare?.Invoke(battle);
         var restarts = battle.Restarts;
         var bare = new BareAetherWorld(battle.Physics);
         // One untimed step: the engine finds its first contacts, as the battle's world did long ago.
@@ -125,5 +141,5 @@ public static class BattleFrameMeasure
     private static string Invariant(FormattableString text) => text.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>One burst's figures; <see cref="Compiled"/> counts methods the JIT compiled (on any thread) while it was timed.</summary>
-    private readonly record struct BurstSample(double FrameSeconds, double PhysicsSeconds, long FrameBytes, long PhysicsBytes, int Compiled);
+    public readonly record struct BurstSample(double FrameSeconds, double PhysicsSeconds, long FrameBytes, long PhysicsBytes, int Compiled);
 }

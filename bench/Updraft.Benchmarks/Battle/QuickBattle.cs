@@ -22,9 +22,42 @@ public static class QuickBattle
     /// <summary>The strongest computers, whose looking and deciding every frame costs the most, measured after the default ones.</summary>
     public const int StrongestLevel = 9;
 
-    /// <summary>Battles of the default computers, then of four at <see cref="StrongestLevel"/>; 1 when a process failed.</summary>
+    /// <summary>Fresh processes measuring what projectiles cost (<see cref="ProjectileMeasure"/>).</summary>
+    public const int ProjectileProcesses = 3;
+
+    /// <summary>
+    /// Battles of the default computers, then of four at <see cref="StrongestLevel"/>, then the projectile cases; 1 when
+    /// a process failed.
+    /// </summary>
     public static int Run(int processes = DefaultProcesses) =>
-        Run(processes, 0, "4 computer fighters") == 0 && Run(processes, StrongestLevel, $"4 computer fighters at level {StrongestLevel}") == 0 ? 0 : 1;
+        Run(processes, 0, "4 computer fighters") == 0 && Run(processes, StrongestLevel, $"4 computer fighters at level {StrongestLevel}") == 0
+        && RunProjectiles(ProjectileProcesses) == 0 ? 0 : 1;
+
+    private static int RunProjectiles(int processes)
+    {
+        var results = new List<double[]>();
+        for (var p = 0; p < processes; p++)
+        {
+            Console.WriteLine($"projectile process {p + 1} of {processes}:");
+            var figures = RunChild([ProjectileMeasure.ChildCommand], ProjectileMeasure.ResultPrefix, 6);
+            if (figures is null)
+                return 1;
+            results.Add(figures);
+        }
+        // The result columns: frame and bare µs without projectiles, with them in flight, with them parked. A case is
+        // set against the case without, in the same process, per projectile; then the median over processes.
+        var n = ProjectileMeasure.Count;
+        double[] PerProjectile(Func<double[], double> extra) => [.. results.Select(r => extra(r) / n).Order()];
+        var flyingFrame = PerProjectile(r => r[2] - r[0]);
+        var flyingBare = PerProjectile(r => r[3] - r[1]);
+        var beyond = PerProjectile(r => r[2] - r[0] - (r[3] - r[1]));
+        var parkedFrame = PerProjectile(r => r[4] - r[0]);
+        Console.WriteLine(Invariant($"Projectiles ({n} kept in flight where they meet nothing, or {n} parked, in turns with the same battle without them; {processes} fresh processes, medians and ranges):"));
+        Console.WriteLine(Invariant($"  per projectile in flight: battle frame +{BattleFrameMeasure.Median(flyingFrame):0.00} µs ({flyingFrame[0]:0.00} to {flyingFrame[^1]:0.00}), bare Aether step +{BattleFrameMeasure.Median(flyingBare):0.00} µs ({flyingBare[0]:0.00} to {flyingBare[^1]:0.00}), beyond the engine +{BattleFrameMeasure.Median(beyond):0.00} µs ({beyond[0]:0.00} to {beyond[^1]:0.00})"));
+        var parkedMedian = BattleFrameMeasure.Median(parkedFrame);
+        Console.WriteLine(Invariant($"  per projectile parked: battle frame {(parkedMedian < 0 ? "" : "+")}{parkedMedian:0.00} µs ({parkedFrame[0]:0.00} to {parkedFrame[^1]:0.00})"));
+        return 0;
+    }
 
     private static int Run(int processes, int computerLevel, string who)
     {
@@ -32,7 +65,7 @@ public static class QuickBattle
         for (var p = 0; p < processes; p++)
         {
             Console.WriteLine($"battle process {p + 1} of {processes} ({who}):");
-            var figures = RunChild(computerLevel);
+            var figures = RunChild([ChildCommand, computerLevel.ToString(CultureInfo.InvariantCulture)], BattleFrameMeasure.ResultPrefix, 5);
             if (figures is null)
                 return 1;
             results.Add(figures);
@@ -59,34 +92,34 @@ public static class QuickBattle
         return column;
     }
 
-    private static double[]? RunChild(int computerLevel)
+    private static double[]? RunChild(string[] arguments, string resultPrefix, int figureCount)
     {
         var start = new ProcessStartInfo { RedirectStandardOutput = true, UseShellExecute = false };
         var self = Environment.ProcessPath!;
         if (Path.GetFileNameWithoutExtension(self) == "dotnet")
             start.ArgumentList.Add(Assembly.GetEntryAssembly()!.Location);
         start.FileName = self;
-        start.ArgumentList.Add(ChildCommand);
-        start.ArgumentList.Add(computerLevel.ToString(CultureInfo.InvariantCulture));
+        foreach (var argument in arguments)
+            start.ArgumentList.Add(argument);
         using var child = Process.Start(start)!;
         double[]? figures = null;
         while (child.StandardOutput.ReadLine() is { } line)
         {
-            if (line.StartsWith(BattleFrameMeasure.ResultPrefix, StringComparison.Ordinal))
-                figures = Parse(line[BattleFrameMeasure.ResultPrefix.Length..]);
+            if (line.StartsWith(resultPrefix, StringComparison.Ordinal))
+                figures = Parse(line[resultPrefix.Length..], figureCount);
             else
                 Console.WriteLine(line);
         }
         child.WaitForExit();
         if (child.ExitCode != 0 || figures is null)
         {
-            Console.Error.WriteLine($"quick: the battle process ended with exit code {child.ExitCode} and {(figures is null ? "no" : "its")} figures");
+            Console.Error.WriteLine($"quick: the {arguments[0]} process ended with exit code {child.ExitCode} and {(figures is null ? "no" : "its")} figures");
             return null;
         }
         return figures;
     }
 
-    private static double[]? Parse(string text)
+    private static double[]? Parse(string text, int count)
     {
         var parts = text.Split(' ', StringSplitOptions.RemoveEmptyEntries);
         var figures = new double[parts.Length];
@@ -95,7 +128,7 @@ public static class QuickBattle
             if (!double.TryParse(parts[i], NumberStyles.Float, CultureInfo.InvariantCulture, out figures[i]))
                 return null;
         }
-        return figures.Length == 5 ? figures : null;
+        return figures.Length == count ? figures : null;
     }
 
     private static string Invariant(FormattableString text) => text.ToString(CultureInfo.InvariantCulture);

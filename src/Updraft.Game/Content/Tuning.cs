@@ -14,6 +14,10 @@ public sealed record FighterTuning
     /// <summary>Upward jump impulse; with mass and gravity scale it sets the jump height.</summary>
     public required float JumpForce { get; init; }
 
+    /// <summary>
+    /// What a hit's impulse is divided by: a lighter body flies farther from every hit. All four sit between 0.76 and 1;
+    /// some 15 % heavier, four computers at the default level took over four minutes a match, trading hits that moved no one.
+    /// </summary>
     public required float Mass { get; init; }
 
     public required float GravityScale { get; init; }
@@ -111,8 +115,8 @@ public static class Tuning
     {
         Character = CharacterName.vorla,
         MoveSpeed = 5.5f,                         // the middle pace
-        JumpForce = 15.45f,                       // 15 u/s up; under gravity 2.5 a 4.6-unit jump: one platform row
-        Mass = 1.03f,                             // a touch heavier than Pimsy; at 1 the four-way melees threw her out first
+        JumpForce = 12.3f,                        // 15 u/s up; under gravity 2.5 a 4.6-unit jump: one platform row
+        Mass = 0.82f,                             // a touch heavier than Pimsy; at 0.84 her fan won the most four-way melees
         GravityScale = 2.5f,                      // snappy arcs, about 1.2 s in the air
         BodySize = new(0.55f, 1.1f),              // the caped figure without hat tip and staff
         SkillBulletName = "vorlaBullet",
@@ -133,8 +137,8 @@ public static class Tuning
     {
         Character = CharacterName.pimsy,
         MoveSpeed = 6.5f,                         // still the fastest runner; at 7.5 it won less, not more
-        JumpForce = 13.55f,                       // 15.05 u/s on the light body: 4.8 units; at 5.4 she won the fewest matches
-        Mass = 0.9f,                              // the lightest: flies 14 % farther than Vorla from every hit; at 0.93 she still won the most
+        JumpForce = 11.52f,                       // 15.05 u/s on the light body: 4.8 units; at 5.4 she won the fewest matches
+        Mass = 0.765f,                            // the lightest: flies 7 % farther than Vorla from every hit
         GravityScale = 2.4f,
         BodySize = new(0.5f, 0.85f),              // the smallest target
         SkillBulletName = "bullet",
@@ -155,8 +159,8 @@ public static class Tuning
     {
         Character = CharacterName.drokk,
         MoveSpeed = 4.5f,                         // the slowest
-        JumpForce = 18.4f,                        // 16 u/s on the heavy body: 4.8 units, just one platform row
-        Mass = 1.15f,                             // the heaviest, knocked back least; at 1.4 it shrugged off every launcher and won most matches
+        JumpForce = 15.84f,                       // 16 u/s on the heavy body: 4.8 units, just one platform row
+        Mass = 0.99f,                             // the heaviest, knocked back least; at 1.4 (the others about 1) it shrugged off every launcher
         GravityScale = 2.7f,                      // drops like a stone
         BodySize = new(0.8f, 1.1f),               // the broadest target
         SkillBulletName = "basketBall",
@@ -177,9 +181,9 @@ public static class Tuning
     {
         Character = CharacterName.zelto,
         MoveSpeed = 6f,
-        JumpForce = 16.8f,                        // 15 u/s: under the lightest gravity a floaty 4.9-unit jump
-        Mass = 1.12f,                             // the tall body takes many hits; at 1 it was thrown out over the top first
-        GravityScale = 2.3f,
+        JumpForce = 15.34f,                       // 15.95 u/s: a 4.9-unit jump, the highest
+        Mass = 0.962f,                            // the tall body takes many hits; at 1.12 four-way matches lasted over four minutes
+        GravityScale = 2.6f,                      // at 2.3, this light, every hit that caught it falling floated it back: mirror matches never ended
         BodySize = new(0.45f, 1.2f),              // tall and thin
         SkillBulletName = "light",
         ShootNum = 1,                             // one lightning column a step ahead that hits everyone in it

@@ -63,6 +63,9 @@ public static class EventNames
     /// <summary>The match is over and its drop-out stack is complete. No payload.</summary>
     public const string MatchOver = "比赛结束";
 
+    /// <summary>A person's fighter is played by the computer from now on (its person left). Payload: a <c>ComputerTakeover</c>.</summary>
+    public const string HandedToComputer = "电脑接管";
+
     /// <summary>The players left the match before its end (the pause screen's "BackToMainMenu"). No payload.</summary>
     public const string MatchLeft = "中途退出比赛";
 }

@@ -52,6 +52,9 @@ public interface IOnlinePlay
 
     bool IsHost { get; }
 
+    /// <summary>While a join waits for a typed machine name to be looked up, that name; else absent.</summary>
+    string? LookingUp { get; }
+
     /// <summary>The room's code: made by the host, typed by a joining person.</summary>
     string Code { get; }
 

@@ -61,6 +61,8 @@ public sealed class AIControl : IControlStrategy
         canAction = false;
     }
 
+    public void JoinFight() => CanAction();
+
     /// <summary>Listens to <see cref="EventNames.CharacterDead"/>, <see cref="EventNames.BeginFight"/> and <see cref="EventNames.TargetDie"/>.</summary>
     public void AddListener()
     {

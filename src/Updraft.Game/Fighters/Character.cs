@@ -197,6 +197,7 @@ public partial class Character : Component
     {
         if (!isPlayer)
             return;
+        var inFight = listeningToPlayer;
         _controlStrategy?.RemoveListener();
         DisablePlayerInput();
         isPlayer = false;
@@ -204,7 +205,14 @@ public partial class Character : Component
         _controlStrategy = ComputerLevel.ControlFor(level);
         _controlStrategy.StrategyEnter(this);
         _controlStrategy.AddListener();
+        // Its person was playing: the fight's start has been, and the computer must not wait for it.
+        if (inFight)
+            _controlStrategy.JoinFight();
+        EventCenter.Instance.EventTrigger(EventNames.HandedToComputer, new ComputerTakeover(currentPlayerIndex, level));
     }
+
+    // Whether the person's controls reach the fighter: from the fight's start until a computer takes over.
+    private bool listeningToPlayer;
 
     /// <summary>Subscribes the six button handlers for this fighter's player; run when <see cref="EventNames.InitPlayerInput"/> is raised.</summary>
     public void EnablePlayerInput() => ListenToPlayer(true);
@@ -214,6 +222,7 @@ public partial class Character : Component
 
     private void ListenToPlayer(bool listen)
     {
+        listeningToPlayer = listen;
         var input = InputManager.Instance;
         var player = currentPlayerIndex;
         Apply(FighterAction.Jump, Jump);

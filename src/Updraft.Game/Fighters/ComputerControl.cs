@@ -60,6 +60,8 @@ public sealed class ComputerControl : IControlStrategy
 
     public void StrategyEnter(Character character) => me = character;
 
+    public void JoinFight() => fighting = true;
+
     /// <summary>Listens to <see cref="EventNames.BeginFight"/>, before which the computer gives no input.</summary>
     public void AddListener() => EventCenter.Instance.AddEventListener(EventNames.BeginFight, beginFight);
 

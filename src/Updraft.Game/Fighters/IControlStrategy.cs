@@ -12,6 +12,14 @@ public interface IControlStrategy
     /// <summary>Remembers the fighter to steer; called once at configuration, right after the strategy is made.</summary>
     void StrategyEnter(Character character);
 
+    /// <summary>
+    /// The fight has begun already (a computer taking over a person's fighter midway): act from now on rather than
+    /// from a start that has been and gone. Nothing for a strategy that does not wait for the start.
+    /// </summary>
+    void JoinFight()
+    {
+    }
+
     /// <summary>Brings the fighter's input direction up to date (and, for the computer, decides and acts); called every frame after the ground test and before the state step.</summary>
     void UpdateInput();
 }

@@ -47,14 +47,17 @@ public sealed record ReplaySeat(PlayerIndex Player, SeatKind Kind, ReplayDevice 
     };
 }
 
+/// <summary>From fight frame <see cref="Frame"/> on, the computer plays <see cref="Player"/>'s person seat at <see cref="Level"/>.</summary>
+public readonly record struct SeatTakeover(PlayerIndex Player, long Frame, byte Level);
+
 /// <summary>
 /// A whole recorded match: what it was set up with, every frame's fight input of the people in it (run-length coded),
 /// a state mark every 60 frames, and how it ended. A replay is the set-up plus the people: the game does the rest.
 /// </summary>
 public sealed class Replay
 {
-    /// <summary>The format this build writes; a file of a later one is refused.</summary>
-    public const int CurrentVersion = 1;
+    /// <summary>The format this build writes; a file of a later one is refused. Format 2 added the computer takeovers.</summary>
+    public const int CurrentVersion = 2;
 
     /// <summary>Longest build identity kept.</summary>
     public const int MaxBuildLength = 80;
@@ -79,6 +82,9 @@ public sealed class Replay
 
     /// <summary>False for a match left before its end (through "Main menu", say).</summary>
     public required bool Finished { get; init; }
+
+    /// <summary>People's seats the computer took over midway (their person left), in frame order.</summary>
+    public IReadOnlyList<SeatTakeover> Takeovers { get; init; } = [];
 
     /// <summary>Frames recorded: the sum of the runs.</summary>
     public long FrameCount

@@ -127,6 +127,13 @@ public static class ReplayFormat
             w.Write((byte)replay.Ranking.Count);
             foreach (var player in replay.Ranking)
                 w.Write((byte)player);
+            w.Write((byte)replay.Takeovers.Count);
+            foreach (var takeover in replay.Takeovers)
+            {
+                w.Write((byte)takeover.Player);
+                WriteCount(w, (uint)takeover.Frame);
+                w.Write(takeover.Level);
+            }
         }
 
         var length = (int)body.Length;
@@ -166,7 +173,7 @@ public static class ReplayFormat
             return Fail(ReplayProblem.Corrupt, "is damaged: its checksum does not match its content");
         try
         {
-            var replay = ReadBody(new BodyReader(data.Slice(HeaderBytes, (int)length)));
+            var replay = ReadBody(new BodyReader(data.Slice(HeaderBytes, (int)length)), version);
             return new ReplayReadResult(replay, ReplayProblem.None, "");
         }
         catch (DamagedReplayException e)
@@ -175,7 +182,7 @@ public static class ReplayFormat
         }
     }
 
-    private static Replay ReadBody(BodyReader r)
+    private static Replay ReadBody(BodyReader r, int version)
     {
         var buildLength = r.Byte();
         if (buildLength > Replay.MaxBuildLength)
@@ -285,6 +292,7 @@ public static class ReplayFormat
                 throw new DamagedReplayException("its ranking names a player twice or one who did not play");
             ranking[i] = player;
         }
+        var takeovers = version >= 2 ? ReadTakeovers(ref r, seats, total) : [];
         if (r.Remaining != 0)
             throw new DamagedReplayException("bytes are left over after its ranking");
         return new Replay
@@ -297,7 +305,31 @@ public static class ReplayFormat
             Marks = marks,
             Ranking = ranking,
             Finished = finished,
+            Takeovers = takeovers,
         };
+    }
+
+    /// <summary>The seats the computer took over: each a recorded person's, at most once, in frame order within the match.</summary>
+    private static SeatTakeover[] ReadTakeovers(ref BodyReader r, ReplaySeat[] seats, long total)
+    {
+        var count = r.Byte();
+        if (count > seats.Length)
+            throw new DamagedReplayException("it hands more seats to the computer than it has");
+        var takeovers = new SeatTakeover[count];
+        long last = 0;
+        for (var i = 0; i < count; i++)
+        {
+            var player = (PlayerIndex)r.Byte();
+            var frame = (long)r.Count();
+            var level = r.Byte();
+            if (Array.FindIndex(seats, s => s.Player == player && s.IsRecorded) < 0 || Array.FindIndex(takeovers, 0, i, t => t.Player == player) >= 0)
+                throw new DamagedReplayException("it hands to the computer a seat no person played, or one twice");
+            if (frame < last || frame > total || level > MaxLevel)
+                throw new DamagedReplayException("a computer takeover in it is out of order or out of range");
+            last = frame;
+            takeovers[i] = new SeatTakeover(player, frame, level);
+        }
+        return takeovers;
     }
 
     /// <summary>The slots whose actions the input holds, in slot order.</summary>

@@ -4,6 +4,7 @@ using Updraft.Game.Core;
 using Updraft.Game.Fighters;
 using Updraft.Game.Input;
 using Updraft.Runtime.Hosting;
+using Updraft.Runtime.Scenes;
 
 namespace Updraft.Game.Replays;
 
@@ -22,6 +23,8 @@ public sealed class ReplayPlayer : IFightTape
     private int run;
     private int inRun;
     private int nextMark;
+    private int nextTakeover;
+    private readonly List<Character> fighters = [];
     private bool started;
     private MatchStart start;
     private IFightTape? before;
@@ -139,6 +142,7 @@ public sealed class ReplayPlayer : IFightTape
             }
             nextMark++;
         }
+        HandOverDue();
         if (AtEnd)
         {
             fight = new FightFrame(fight.Paused, default, default, default, default);
@@ -163,6 +167,24 @@ public sealed class ReplayPlayer : IFightTape
             inRun = 0;
         }
         Frame++;
+    }
+
+    /// <summary>Hands the seats the recording handed to the computer at this frame, before the frame's actions reach anyone.</summary>
+    private void HandOverDue()
+    {
+        var takeovers = Replay.Takeovers;
+        while (nextTakeover < takeovers.Count && takeovers[nextTakeover].Frame <= Frame)
+        {
+            var takeover = takeovers[nextTakeover++];
+            fighters.Clear();
+            runtime.Scenes.FindComponents(fighters);
+            foreach (var fighter in fighters)
+            {
+                if (fighter.currentPlayerIndex == takeover.Player && fighter.IsAlive())
+                    fighter.HandToComputer(takeover.Level);
+            }
+            fighters.Clear();
+        }
     }
 
     private void Over()

@@ -20,6 +20,8 @@ public sealed class ReplayRecorder : IFightTape
     private readonly Action<MatchSetup> begins;
     private readonly Action over;
     private readonly Action left;
+    private readonly Action<ComputerTakeover> handed;
+    private readonly List<SeatTakeover> takeovers = [];
 
     private List<FrameRun>? runs;
     private List<StateMark>? marks;
@@ -39,6 +41,7 @@ public sealed class ReplayRecorder : IFightTape
         begins = Begin;
         over = Over;
         left = Left;
+        handed = Handed;
     }
 
     /// <summary>Receives each finished recording: the match's end, or its leaving.</summary>
@@ -66,6 +69,7 @@ public sealed class ReplayRecorder : IFightTape
         events.AddEventListener(EventNames.MatchBegins, recorder.begins);
         events.AddEventListener(EventNames.MatchOver, recorder.over);
         events.AddEventListener(EventNames.MatchLeft, recorder.left);
+        events.AddEventListener(EventNames.HandedToComputer, recorder.handed);
         InputManager.Instance.Tape = recorder;
         runtime.AddService(recorder);
         return recorder;
@@ -134,9 +138,18 @@ public sealed class ReplayRecorder : IFightTape
         stock = Math.Clamp(setup.Lives, MatchSetup.MinLives, MatchSetup.MaxLives);
         runs = [];
         marks = [];
+        takeovers.Clear();
         frame = 0;
         lastCount = 0;
         start.Begin(runtime);
+    }
+
+    /// <summary>A person's fighter goes to the computer: from the next recorded frame on, as a replay hands it over too.</summary>
+    private void Handed(ComputerTakeover takeover)
+    {
+        if (runs is null || !IsPerson(takeover.Player))
+            return;
+        takeovers.Add(new SeatTakeover(takeover.Player, frame, (byte)Math.Clamp(takeover.Level, 0, ReplayFormat.MaxLevel)));
     }
 
     private void Over()
@@ -173,9 +186,10 @@ public sealed class ReplayRecorder : IFightTape
             Ranking = ranking,
             // A ranking that is not the whole field is no finished match a replay could reach again.
             Finished = finished && ranking.Count == seats.Length,
+            Takeovers = [.. takeovers],
         };
         if (!replay.Finished)
-            replay = new Replay { Build = build, Seed = seed, Stock = stock, Seats = seats, Frames = runs!, Marks = marks!, Ranking = [], Finished = false };
+            replay = new Replay { Build = build, Seed = seed, Stock = stock, Seats = seats, Frames = runs!, Marks = marks!, Ranking = [], Finished = false, Takeovers = [.. takeovers] };
         runs = null;
         marks = null;
         Last = replay;

@@ -35,6 +35,7 @@ public sealed class OnlinePanel : BasePanel
     private UiTextField? addressField;
     private UiTextField? codeField;
     private OnlinePhase? shownPhase;
+    private string? shownLookingUp;
     private string? shownProblem;
     private int shownLives = -1;
     private bool shownCanBegin;
@@ -176,7 +177,8 @@ public sealed class OnlinePanel : BasePanel
 
     private bool Changed()
     {
-        if (online!.Phase != shownPhase || !ReferenceEquals(online.Problem, shownProblem) || online.Lives != shownLives || online.CanBegin != shownCanBegin)
+        if (online!.Phase != shownPhase || !ReferenceEquals(online.Problem, shownProblem) || online.Lives != shownLives || online.CanBegin != shownCanBegin
+            || !ReferenceEquals(online.LookingUp, shownLookingUp))
             return true;
         for (var i = 0; i < shownSeats.Length; i++)
         {
@@ -196,6 +198,7 @@ public sealed class OnlinePanel : BasePanel
         shownProblem = online.Problem;
         shownLives = online.Lives;
         shownCanBegin = online.CanBegin;
+        shownLookingUp = online.LookingUp;
         var inRoom = phase is OnlinePhase.Room or OnlinePhase.Connecting;
         foreach (var name in (ReadOnlySpan<string>)["NameLabel", "AddressLabel", "CodeLabel"])
             PanelControls.Show(GetControl<UiText>(name), !inRoom);
@@ -248,6 +251,7 @@ public sealed class OnlinePanel : BasePanel
             status.Color = online.Problem is null ? NewsColor : ProblemColor;
             status.Text = online.Problem ?? phase switch
             {
+                OnlinePhase.Connecting when shownLookingUp is { } name => $"Looking up {name}...",
                 OnlinePhase.Connecting => "Asking the host to let us in...",
                 OnlinePhase.Room when online.IsHost => online.CanBegin ? "Fight! begins the match for everyone" : "Waiting for a friend to join (or seat a computer)",
                 OnlinePhase.Room => "Pick your fighter; the host starts the match",

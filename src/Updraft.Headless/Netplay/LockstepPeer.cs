@@ -47,6 +47,9 @@ public sealed class LockstepPeer : IDisposable
     /// <summary>How long the match waits for a silent person before a computer takes the seat.</summary>
     public const double TakeoverSeconds = 10;
 
+    /// <summary>How much longer than <see cref="TakeoverSeconds"/> a guest waits for a host that still answers the transport.</summary>
+    public const double HostGraceSeconds = 5;
+
     private readonly NetSession session;
     private readonly ILockstepMatch match;
     private readonly InputTimeline timeline;
@@ -180,6 +183,15 @@ public sealed class LockstepPeer : IDisposable
                 waitingSince = seconds;
             if (IsHost && WaitingSeconds >= TakeoverSeconds && seats[WaitingSeat].Owner != localPeer)
                 HandOver(WaitingSeat);
+            // A guest hears every seat through the host, which hands a silent seat over after the same wait. A host
+            // silent that long is gone (the transport would take longer to give it up); one whose transport still
+            // answers but that hands nothing on a while longer has stopped too: nobody else can move the match on.
+            if (!IsHost && WaitingSeconds >= TakeoverSeconds
+                && (WaitingSeconds >= TakeoverSeconds + HostGraceSeconds || HostSilentSeconds() >= TakeoverSeconds))
+            {
+                Stop("the host stopped answering; the match is over");
+                return State;
+            }
             State = LockstepState.Waiting;
             return State;
         }
@@ -243,6 +255,14 @@ public sealed class LockstepPeer : IDisposable
                 values[i] = recent[seat, (int)((first + i) % RecentFrames)];
             session.SendRecentInputsToAll((byte)seat, (uint)first, values[..count], except: ownerPeers[seat]);
         }
+    }
+
+    private double HostSilentSeconds()
+    {
+        var silent = 0.0;
+        foreach (var peer in session.Peers)
+            silent = Math.Max(silent, session.SilentSeconds(peer));
+        return silent;
     }
 
     private bool IsStillPerson(int seat)

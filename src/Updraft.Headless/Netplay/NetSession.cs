@@ -83,6 +83,9 @@ public sealed class NetSession : IDisposable
     /// <summary>The transport's round trip to each connected peer, in milliseconds.</summary>
     public int RoundTripMs(int peer) => peers.TryGetValue(peer, out var p) ? p.RoundTripTime : 0;
 
+    /// <summary>How long nothing at all (not even the transport's pings) has come from <paramref name="peer"/>, in seconds; 0 for a peer not connected.</summary>
+    public double SilentSeconds(int peer) => peers.TryGetValue(peer, out var p) ? p.TimeSinceLastPacket / 1000.0 : 0;
+
     /// <summary>
     /// Whether the round trip to <paramref name="peer"/> has been measured a few times since it joined: before that
     /// the transport's figure is a guess, too low to choose an input delay by.

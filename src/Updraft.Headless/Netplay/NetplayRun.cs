@@ -79,9 +79,10 @@ public sealed record NetplayResult(int ExitCode, string? Problem, long Frames, d
 
 /// <summary>
 /// A headless online match on the wall clock: from its first frame to its last, how many of the display frames it had
-/// (60 a second, when paced) stepped, and the round trip it was played over.
+/// (60 a second, when paced) stepped, its waits for inputs, and the round trip its input delay was chosen from.
 /// </summary>
-public readonly record struct NetplayPace(double WallSeconds, long Frames, long HeldFrames, int Waits, double LongestWaitSeconds, int RoundTripMs, int Dropped)
+public readonly record struct NetplayPace(double WallSeconds, long Frames, long HeldFrames, int Waits, double LongestWaitSeconds, long LongestWaitFrame, int RoundTripMs,
+    int Dropped)
 {
     /// <summary>Frames stepped per wall second.</summary>
     public double FramesPerSecond => WallSeconds > 0 ? Frames / WallSeconds : 0;
@@ -90,7 +91,7 @@ public readonly record struct NetplayPace(double WallSeconds, long Frames, long 
     public string Describe(bool paced)
     {
         var text = string.Create(CultureInfo.InvariantCulture,
-            $"netplay: {Frames} frames in {WallSeconds:0.00} s of wall time ({FramesPerSecond:0.0} a second), round trip {RoundTripMs} ms, {Waits} waits for inputs (longest {LongestWaitSeconds * 1000:0} ms), {Dropped} messages dropped");
+            $"netplay: {Frames} frames in {WallSeconds:0.00} s of wall time ({FramesPerSecond:0.0} a second), round trip {RoundTripMs} ms at the start, {Waits} waits for inputs (longest {LongestWaitSeconds * 1000:0} ms, at frame {LongestWaitFrame}), {Dropped} messages dropped");
         return paced && Frames + HeldFrames > 0
             ? text + string.Create(CultureInfo.InvariantCulture, $"; {Frames * 100.0 / (Frames + HeldFrames):0.0} % of the display's frames stepped")
             : text;
@@ -209,6 +210,7 @@ public sealed class NetplayPeer : IDisposable
     private long heldFrames;
     private int waits;
     private double longestWait;
+    private long longestWaitFrame;
     private bool wasWaiting;
     private int roundTrip;
 
@@ -325,7 +327,12 @@ public sealed class NetplayPeer : IDisposable
     private bool Play(double now)
     {
         if (playBegan < 0)
+        {
             playBegan = nextFrameAt = now;
+            // The round trip the input delay was chosen from; a peer that goes later makes the transport's figure grow.
+            foreach (var peer in session.Peers)
+                roundTrip = Math.Max(roundTrip, session.RoundTripMs(peer));
+        }
         if (now < nextFrameAt)
         {
             Idle = true;
@@ -361,11 +368,12 @@ public sealed class NetplayPeer : IDisposable
             heldFrames++;
         if (waiting && !wasWaiting)
             waits++;
-        if (waiting)
-            longestWait = Math.Max(longestWait, lockstep!.WaitingSeconds);
+        if (waiting && lockstep!.WaitingSeconds > longestWait)
+        {
+            longestWait = lockstep.WaitingSeconds;
+            longestWaitFrame = lockstep.Frame;
+        }
         wasWaiting = waiting;
-        foreach (var peer in session.Peers)
-            roundTrip = Math.Max(roundTrip, session.RoundTripMs(peer));
     }
 
     private bool Linger(double now)
@@ -384,7 +392,7 @@ public sealed class NetplayPeer : IDisposable
             match.Frames, match.Game.Runtime.Time.Time - startTime, finished, finished ? RankingOf(match.Game) : [], lockstep!.LastChecksum.Value,
             start!.InputDelay, start.Seed, session.LocalPort)
         {
-            Pace = new NetplayPace(playEnded - playBegan, match.Frames, heldFrames, waits, longestWait, roundTrip, session.Dropped),
+            Pace = new NetplayPace(playEnded - playBegan, match.Frames, heldFrames, waits, longestWait, longestWaitFrame, roundTrip, session.Dropped),
         };
     }
 

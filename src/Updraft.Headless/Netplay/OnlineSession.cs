@@ -31,6 +31,7 @@ public sealed class OnlineSession : IOnlinePlay, IDisposable
 
     private readonly GameRuntime runtime;
     private readonly string build;
+    private readonly Func<string, Task<IPAddress[]>> resolve;
     private readonly Func<int, uint> sample;
     private readonly Action step;
     private NetSession? session;
@@ -44,14 +45,24 @@ public sealed class OnlineSession : IOnlinePlay, IDisposable
     private string? sign;
     private int signSeat = -1;
     private int signSeconds = -1;
+    private Task<IPAddress[]>? lookup;
+    private double lookupSince = -1;
+    private int lookupPort;
+    private string joinName = "";
+    private int handOversTold;
+
+    /// <summary>How long a name's lookup may take before the join gives up on it.</summary>
+    public const double MostLookupSeconds = 10;
 
     /// <param name="runtime">The game whose matches this session plays.</param>
     /// <param name="build">The build the peers compare; the real build's identity unless a test says otherwise.</param>
-    public OnlineSession(GameRuntime runtime, string? build = null)
+    /// <param name="resolve">Looks a machine's name up, off the frame's thread (the system's lookup unless a test gives one).</param>
+    public OnlineSession(GameRuntime runtime, string? build = null, Func<string, Task<IPAddress[]>>? resolve = null)
     {
         ArgumentNullException.ThrowIfNull(runtime);
         this.runtime = runtime;
         this.build = build ?? BuildIdentity.Current;
+        this.resolve = resolve ?? (static name => Dns.GetHostAddressesAsync(name));
         sample = seat => fight?.Sample(seat) ?? 0;
         step = () => runFrame?.Invoke();
     }
@@ -61,6 +72,8 @@ public sealed class OnlineSession : IOnlinePlay, IDisposable
     public string? Problem { get; private set; }
 
     public bool IsHost => session?.IsHost == true;
+
+    public string? LookingUp { get; private set; }
 
     public string Code { get; private set; } = "";
 
@@ -217,20 +230,75 @@ public sealed class OnlineSession : IOnlinePlay, IDisposable
     public bool Join(string address, string code, string name)
     {
         Leave();
-        if (ParseAddress(address, out var problem) is not { } endPoint)
+        if (!ReadAddress(address, out var endPoint, out var hostName, out var port, out var problem))
             return Fail(problem!);
         var cleanCode = (code ?? "").Trim();
         if (cleanCode.Length is 0 or > WireLimits.CodeChars)
             return Fail($"a room code has 1 to {WireLimits.CodeChars} characters");
         Code = cleanCode.ToUpperInvariant();
-        session = NetSession.Join(endPoint, Code, build, CleanName(name));
+        joinName = CleanName(name);
+        Phase = OnlinePhase.Connecting;
+        if (endPoint is not null)
+        {
+            Connect(endPoint);
+            return true;
+        }
+        // A name is looked up off the frame's thread: a slow resolver must not hold the window still.
+        LookingUp = hostName;
+        lookupPort = port;
+        lookupSince = -1;
+        try
+        {
+            lookup = resolve(hostName!);
+        }
+        catch (Exception e) when (e is SocketException or ArgumentException)
+        {
+            lookup = Task.FromException<IPAddress[]>(e);
+        }
+        return true;
+    }
+
+    private void Connect(IPEndPoint endPoint)
+    {
+        session = NetSession.Join(endPoint, Code, build, joinName);
         session.Refused += r => refused = NetplayPeer.DescribeRefusal(r);
         session.PeerLeft += (_, reason) => lost ??= $"the host {reason}";
         room = NetRoom.Enter(session, Roster.Characters.Count);
         room.Left += OnLeft;
-        Phase = OnlinePhase.Connecting;
-        return true;
     }
+
+    /// <summary>Once the name's lookup is done, joins the address it gave (an IPv4 one first), or fails with the reason.</summary>
+    private void FinishLookup(double now)
+    {
+        if (lookupSince < 0)
+            lookupSince = now;
+        var name = LookingUp;
+        if (!lookup!.IsCompleted)
+        {
+            if (now - lookupSince >= MostLookupSeconds)
+            {
+                Forget(lookup);
+                lookup = null;
+                LookingUp = null;
+                Fail($"looking {name} up took more than {MostLookupSeconds:0} s");
+            }
+            return;
+        }
+        var done = lookup;
+        lookup = null;
+        LookingUp = null;
+        if (done.IsCompletedSuccessfully && Pick(done.Result, lookupPort) is { } endPoint)
+        {
+            Connect(endPoint);
+            return;
+        }
+        _ = done.Exception;
+        Fail("no machine of that name was found");
+    }
+
+    /// <summary>A lookup given up on may still fail later; its failure is seen here, so nothing reports it as unnoticed.</summary>
+    private static void Forget(Task<IPAddress[]> task) =>
+        task.ContinueWith(static t => _ = t.Exception, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
 
     public void SetSeat(int seat, OnlineSeatKind kind)
     {
@@ -274,6 +342,10 @@ public sealed class OnlineSession : IOnlinePlay, IDisposable
 
     public void Leave()
     {
+        if (lookup is not null)
+            Forget(lookup);
+        lookup = null;
+        LookingUp = null;
         fight?.Detach();
         lockstep?.Dispose();
         session?.Dispose();
@@ -295,6 +367,8 @@ public sealed class OnlineSession : IOnlinePlay, IDisposable
     public bool Tick(double wallSeconds, Action runFrame)
     {
         ArgumentNullException.ThrowIfNull(runFrame);
+        if (lookup is not null)
+            FinishLookup(wallSeconds);
         if (session is null)
             return false;
         wall = wallSeconds;
@@ -398,6 +472,7 @@ public sealed class OnlineSession : IOnlinePlay, IDisposable
         played = start;
         fight = new LockstepFight(runtime, start, localSeat, step);
         fight.Begin();
+        handOversTold = 0;
         lockstep = new LockstepPeer(session!, start, local, fight, IsHost ? room.Numbers : null)
         {
             IsValidInput = static value => SeatActionsWire.TryUnpack(value, out _),
@@ -410,6 +485,12 @@ public sealed class OnlineSession : IOnlinePlay, IDisposable
     private void Play(double now)
     {
         var state = lockstep!.Tick(now, sample);
+        // Said once per seat, in the terminal too: a person who stopped answering is played by the computer now.
+        while (handOversTold < lockstep.HandedOver.Count)
+        {
+            var (seat, frame) = lockstep.HandedOver[handOversTold++];
+            runtime.Log.Info($"Online: the computer plays P{seat + 1} from frame {frame} on");
+        }
         if (state == LockstepState.Over)
         {
             Phase = OnlinePhase.Over;
@@ -470,48 +551,79 @@ public sealed class OnlineSession : IOnlinePlay, IDisposable
         return text.Length == 0 ? "player" : text.ToString();
     }
 
-    /// <summary>"host:port" (a name, an IPv4 address or a bracketed IPv6 one; the port 7777 when left out), or a reason it is not one.</summary>
+    /// <summary>
+    /// "host:port" (a name, an IPv4 address or a bracketed IPv6 one; the port 7777 when left out), a name looked up at
+    /// once, waiting for the answer; or a reason it is not one. The screen's join looks names up without waiting.
+    /// </summary>
     public static IPEndPoint? ParseAddress(string? text, out string? problem)
     {
-        problem = null;
-        var value = (text ?? "").Trim();
-        if (value.Length == 0)
-        {
-            problem = "type the host's address, like 192.168.1.20:7777";
+        if (!ReadAddress(text, out var direct, out var hostName, out var port, out problem))
             return null;
-        }
-        if (IPEndPoint.TryParse(value, out var direct))
-        {
-            if (direct.Port == 0)
-                direct.Port = IOnlinePlay.DefaultPort;
+        if (direct is not null)
             return direct;
-        }
-        var colon = value.LastIndexOf(':');
-        var hostName = colon < 0 ? value : value[..colon];
-        var port = IOnlinePlay.DefaultPort;
-        if (colon >= 0 && (!int.TryParse(value[(colon + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out port) || port is < 1 or > 65535))
-        {
-            problem = "the port after ':' must be a number from 1 to 65535";
-            return null;
-        }
-        if (hostName.Length == 0 || Uri.CheckHostName(hostName) != UriHostNameType.Dns)
-        {
-            problem = "that is not an address: type it like 192.168.1.20:7777";
-            return null;
-        }
         try
         {
-            foreach (var address in Dns.GetHostAddresses(hostName))
-            {
-                if (address.AddressFamily == AddressFamily.InterNetwork)
-                    return new IPEndPoint(address, port);
-            }
+            if (Pick(Dns.GetHostAddresses(hostName!), port) is { } found)
+                return found;
         }
         catch (SocketException)
         {
         }
         problem = "no machine of that name was found";
         return null;
+    }
+
+    /// <summary>
+    /// Reads "host:port" without looking anything up: an address gives <paramref name="endPoint"/>, a name gives
+    /// <paramref name="hostName"/> and <paramref name="port"/>; false, with the reason, for anything else.
+    /// </summary>
+    public static bool ReadAddress(string? text, out IPEndPoint? endPoint, out string? hostName, out int port, out string? problem)
+    {
+        endPoint = null;
+        hostName = null;
+        problem = null;
+        port = IOnlinePlay.DefaultPort;
+        var value = (text ?? "").Trim();
+        if (value.Length == 0)
+        {
+            problem = "type the host's address, like 192.168.1.20:7777";
+            return false;
+        }
+        if (IPEndPoint.TryParse(value, out var direct))
+        {
+            if (direct.Port == 0)
+                direct.Port = IOnlinePlay.DefaultPort;
+            endPoint = direct;
+            return true;
+        }
+        var colon = value.LastIndexOf(':');
+        var name = colon < 0 ? value : value[..colon];
+        if (colon >= 0 && (!int.TryParse(value[(colon + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out port) || port is < 1 or > 65535))
+        {
+            problem = "the port after ':' must be a number from 1 to 65535";
+            return false;
+        }
+        if (name.Length == 0 || Uri.CheckHostName(name) != UriHostNameType.Dns)
+        {
+            problem = "that is not an address: type it like 192.168.1.20:7777";
+            return false;
+        }
+        hostName = name;
+        return true;
+    }
+
+    /// <summary>The address to join among a name's: an IPv4 one first (every host listens there), else an IPv6 one.</summary>
+    private static IPEndPoint? Pick(IPAddress[]? addresses, int port)
+    {
+        IPEndPoint? v6 = null;
+        foreach (var address in addresses ?? [])
+        {
+            if (address.AddressFamily == AddressFamily.InterNetwork)
+                return new IPEndPoint(address, port);
+            if (address.AddressFamily == AddressFamily.InterNetworkV6 && v6 is null)
+                v6 = new IPEndPoint(address, port);
+        }
+        return v6;
     }
 
     private static string NewCode()

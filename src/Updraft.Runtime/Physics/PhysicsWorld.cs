@@ -611,13 +611,17 @@ public sealed class PhysicsWorld : IFrameStage
         var moved = runtime.Scenes.TransformVersion;
         if (!stale && moved == flushedTransforms && Collisions.Version == flushedMatrix)
             return;
+        // With only moves since the last look, just the bodies and areas whose objects (or their ancestors) moved can
+        // need anything: the rest are skipped.
+        var onlyMoves = !stale && Collisions.Version == flushedMatrix;
+        var since = flushedTransforms;
         stale = false;
         flushedTransforms = moved;
         flushedMatrix = Collisions.Version;
         for (var i = 0; i < bodies.Count; i++)
         {
             var body = bodies[i];
-            if (!body.WantsSimulation || body.Engine is null)
+            if (!body.WantsSimulation || body.Engine is null || (onlyMoves && !body.Owner.MovedSince(since)))
                 continue;
             var position = Flat(body.Owner.Position);
             if (position != body.SyncedPosition)
@@ -627,7 +631,10 @@ public sealed class PhysicsWorld : IFrameStage
             }
         }
         for (var i = 0; i < areas.Count; i++)
-            UpdateArea(areas[i]);
+        {
+            if (!onlyMoves || areas[i].Owner.MovedSince(since))
+                UpdateArea(areas[i]);
+        }
     }
 
     private void UpdateArea(PhysicsArea area)

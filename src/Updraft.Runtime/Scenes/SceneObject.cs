@@ -76,7 +76,7 @@ public sealed class SceneObject
             if (localPosition == value)
                 return;
             localPosition = value;
-            Scene?.World.NoteMoved();
+            NoteMoved();
         }
     }
 
@@ -88,7 +88,7 @@ public sealed class SceneObject
             if (localScale == value)
                 return;
             localScale = value;
-            Scene?.World.NoteMoved();
+            NoteMoved();
         }
     }
 
@@ -100,6 +100,29 @@ public sealed class SceneObject
         {
             LocalPosition = Parent is null ? value : SafeDivide(value - Parent.Position, Parent.WorldScale);
         }
+    }
+
+    // The scene's transform version at this object's last move, scaling or change of parent.
+    private long movedAt;
+
+    private void NoteMoved()
+    {
+        if (Scene is { } scene)
+            movedAt = scene.World.NoteMoved();
+    }
+
+    /// <summary>
+    /// Whether this object's place in the world may differ from what it was at transform version <paramref name="version"/>:
+    /// whether it or an ancestor moved, scaled or changed parent since.
+    /// </summary>
+    internal bool MovedSince(long version)
+    {
+        for (var node = this; node is not null; node = node.Parent)
+        {
+            if (node.movedAt > version)
+                return true;
+        }
+        return false;
     }
 
     /// <summary>The product of the scales from the root down to this object.</summary>
@@ -267,7 +290,8 @@ public sealed class SceneObject
             oldScene?.AddRoot(this);
         else
             parent.children.Add(this);
-        oldScene?.World.NoteMoved();
+        if (oldScene is not null)
+            movedAt = oldScene.World.NoteMoved();
 
         if (keepWorldPosition)
             Position = world;

@@ -46,7 +46,8 @@ public sealed class SceneWorld
     /// </summary>
     public long TransformVersion { get; private set; }
 
-    internal void NoteMoved() => TransformVersion++;
+    /// <summary>Counts a move; gives the new <see cref="TransformVersion"/>, which the moved object keeps as its own stamp.</summary>
+    internal long NoteMoved() => ++TransformVersion;
 
     /// <summary>Number of live objects in all loaded scenes, descendants included.</summary>
     public int ObjectCount => CountObjects(ActiveScene.RootList) + CountObjects(persistent.RootList);

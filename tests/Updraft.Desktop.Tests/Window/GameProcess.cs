@@ -131,6 +131,7 @@ public sealed partial class GameProcess : IDisposable
     public const int SigHup = 1;
     public const int SigInt = 2;
     public const int SigTerm = 15;
+    public const int SigKill = 9;
 
     [LibraryImport("libc", EntryPoint = "kill", SetLastError = true)]
     private static partial int Kill(int pid, int signal);

@@ -94,7 +94,7 @@ public sealed class ReplayFormatTests
         { "a byte more at the end", f => [.. f, 0], ReplayProblem.Corrupt },
         { "length says more than there is", f => SetLength(f, 1_000_000), ReplayProblem.Truncated },
         { "format version 0", f => SetVersion(f, 0), ReplayProblem.Corrupt },
-        { "format version from the future", f => SetVersion(f, 2), ReplayProblem.NewerVersion },
+        { "format version from the future", f => SetVersion(f, Replay.CurrentVersion + 1), ReplayProblem.NewerVersion },
         { "a picture", _ => [0x89, (byte)'P', (byte)'N', (byte)'G', 13, 10, 26, 10, 0, 0, 0, 13], ReplayProblem.Foreign },
         { "a text file", _ => "seed 12 stock 3\n"u8.ToArray(), ReplayProblem.Foreign },
         { "the mark in lower case", f => Lower(f), ReplayProblem.Foreign },
@@ -134,7 +134,34 @@ public sealed class ReplayFormatTests
         { "a ranking naming a player who did not play", r => With(r, ranking: [PlayerIndex.P1, PlayerIndex.P2]), "twice" },
         { "a finished match without a ranking", r => With(r, ranking: []), "ranking" },
         { "an unfinished match with a ranking", r => With(r, finished: false), "ranking" },
+        { "a computer's seat handed to the computer", r => Taken(r, new SeatTakeover(PlayerIndex.P3, 100, 5)), "no person played" },
+        { "a seat handed over twice", r => Taken(r, new SeatTakeover(PlayerIndex.P1, 100, 5), new SeatTakeover(PlayerIndex.P1, 200, 5)), "twice" },
+        { "a takeover after the last frame", r => Taken(r, new SeatTakeover(PlayerIndex.P1, 372, 5)), "out of range" },
+        { "a takeover at computer level 10", r => Taken(r, new SeatTakeover(PlayerIndex.P1, 100, 10)), "out of range" },
     };
+
+    private static Replay Taken(Replay r, params SeatTakeover[] takeovers) => new()
+    {
+        Build = r.Build, Seed = r.Seed, Stock = r.Stock, Seats = r.Seats, Frames = r.Frames, Marks = r.Marks, Ranking = r.Ranking,
+        Finished = r.Finished, Takeovers = takeovers,
+    };
+
+    [Fact]
+    public void A_seat_the_computer_took_over_reads_back_and_a_file_of_the_format_before_reads_with_none()
+    {
+        var taken = Taken(Sample(), new SeatTakeover(PlayerIndex.P1, 371, 5));
+        var read = ReplayFormat.Read(ReplayFormat.Write(taken));
+        Assert.True(read.Ok, read.Message);
+        Assert.Equal([new SeatTakeover(PlayerIndex.P1, 371, 5)], read.Replay!.Takeovers);
+
+        // Format 1 ended with the ranking: the same file without the takeovers' count, marked version 1.
+        var file = ReplayFormat.Write(Sample());
+        var older = Rehashed(SetVersion([.. file[..^33], .. file[^32..]], 1));
+        var old = ReplayFormat.Read(older);
+        Assert.True(old.Ok, old.Message);
+        Assert.Empty(old.Replay!.Takeovers);
+        Assert.Equal(Sample().Ranking, old.Replay.Ranking);
+    }
 
     [Theory]
     [MemberData(nameof(WellFormedButImpossible))]

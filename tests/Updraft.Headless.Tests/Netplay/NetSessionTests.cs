@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using System.Net;
+using System.Net.NetworkInformation;
+using System.Net.Sockets;
 using LiteNetLib;
 using LiteNetLib.Utils;
 using Updraft.Headless.Netplay;
@@ -90,6 +92,38 @@ public sealed class NetSessionTests
         PollUntil(() => refusal is not null, "the refusal", host, first, second);
 
         Assert.Equal(RefusalReason.RoomFull, refusal!.Reason);
+    }
+
+    /// <summary>An address of this machine that is neither loopback nor link-local, of the family asked for, if it has one.</summary>
+    private static IPAddress? OwnAddress(AddressFamily family)
+    {
+        foreach (var nic in NetworkInterface.GetAllNetworkInterfaces())
+        {
+            if (nic.OperationalStatus != OperationalStatus.Up)
+                continue;
+            foreach (var unicast in nic.GetIPProperties().UnicastAddresses)
+            {
+                var address = unicast.Address;
+                if (address.AddressFamily == family && !IPAddress.IsLoopback(address) && !address.IsIPv6LinkLocal)
+                    return address;
+            }
+        }
+        return null;
+    }
+
+    [Theory]
+    [InlineData(AddressFamily.InterNetwork, false)]
+    [InlineData(AddressFamily.InterNetworkV6, false)]
+    [InlineData(AddressFamily.InterNetworkV6, true)]
+    public void A_room_hosted_on_any_address_takes_peers_over_IPv4_and_IPv6_from_other_machines_too(AddressFamily family, bool simulated)
+    {
+        // A machine's own outward address stands for another machine's view of it (loopback would be taken anyway).
+        var address = OwnAddress(family) ?? (family == AddressFamily.InterNetwork ? IPAddress.Loopback : IPAddress.IPv6Loopback);
+        var conditions = simulated ? new NetConditions(10, 0) : NetConditions.None;
+        using var host = NetSession.Host(IPAddress.Any, 0, "K7Q2", Build, conditions: conditions);
+        using var guest = NetSession.Join(new IPEndPoint(address, host.LocalPort), "K7Q2", Build, "Ana", conditions);
+
+        PollUntil(() => host.Peers.Count == 1 && guest.Peers.Count == 1, $"the guest to join by {address}", host, guest);
     }
 
     [Theory]

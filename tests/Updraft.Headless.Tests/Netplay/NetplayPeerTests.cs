@@ -197,6 +197,21 @@ public sealed class NetplayPeerTests
         Assert.True(host.Session.Dropped > PeerGuard.MostMalformed);
     }
 
+    [Fact]
+    public void A_host_whose_game_freezes_ends_the_guests_match_with_a_line_instead_of_a_wait_for_ever()
+    {
+        using var host = NetplayPeer.Start(HostOptions(6));
+        using var guest = NetplayPeer.Start(GuestOptions(host.Port));
+        RunWhile(() => guest.Lockstep is not { Frame: > 120 }, 60, "the match to get going", host, guest);
+
+        // Its transport still answers (as a hung game's would): only the lockstep's own wait can end this.
+        host.Frozen = true;
+        RunAll(LockstepPeer.TakeoverSeconds + LockstepPeer.HostGraceSeconds + 30, host, guest);
+
+        Assert.Equal(NetplayRun.Failure, guest.Result!.ExitCode);
+        Assert.Equal("the host stopped answering; the match is over", guest.Result.Problem);
+    }
+
     public static TheoryData<string, string, string> Refusals() => new()
     {
         { "WRONG", Build, "wrong room code" },

@@ -18,12 +18,13 @@ internal sealed class OnlinePlayer : IDisposable
 {
     public const string Build = "test-build-1";
 
-    public OnlinePlayer(long seed, GameStartOptions? start = null)
+    /// <param name="resolve">Looks machine names up in place of the system (a test's stand-in), when given.</param>
+    public OnlinePlayer(long seed, GameStartOptions? start = null, Func<string, Task<System.Net.IPAddress[]>>? resolve = null)
     {
         Host = new HeadlessHost(seed, configure: runtime => BattleStart.Install(runtime, silent: true));
         Input = ScriptedInput.Install(Host.Runtime);
         // As the window does: the session is there before the game starts, so the title's Online duo is a real button.
-        Online = new OnlineSession(Host.Runtime, Build);
+        Online = new OnlineSession(Host.Runtime, Build, resolve);
         Host.Runtime.AddService<IOnlinePlay>(Online);
         GameStart.Run(Host.Runtime, start ?? new GameStartOptions());
         Host.RunFrames(2);

@@ -74,6 +74,34 @@ public sealed class OnlineReplayTests : IDisposable
     }
 
     [Fact]
+    public void A_match_whose_guest_left_midway_is_kept_on_the_host_with_the_computer_taking_over_and_verifies_identical()
+    {
+        var (host, guest) = Begun(75, lives: 3);
+        using var _ = host.Player;
+        using var __ = guest.Player;
+        MashingPlayer.RunUntil(() => host.Player.Online.Frames > 600, 30, "the fight", host, guest);
+
+        guest.Player.Online.Leave();
+        MashingPlayer.RunUntil(() => host.Player.Online.Lockstep!.HandedOver.Count == 1, 10, "the seat handed over", host);
+        // The computer that took over plays the fight from then on; it does not wait for a start that has been.
+        host.Player.Runtime.MakeCurrent();
+        var fighters = new List<Character>();
+        host.Player.Runtime.Scenes.FindComponents(fighters);
+        var taken = fighters.Find(f => f.currentPlayerIndex == PlayerIndex.P2)!;
+        MashingPlayer.RunUntil(() => !taken.IsPlayer, 5, "the computer to take the seat at the frame set for it", host);
+        Assert.True(taken.ControlStrategy switch { ComputerControl c => c.Fighting, AIControl a => a.CanActNow, _ => false });
+
+        MashingPlayer.RunUntil(() => host.Player.Online.Phase == OnlinePhase.Over, 90, "the host's match to end with a computer for the guest", host);
+        MashingPlayer.RunUntil(() => Keeper(host).LastPath is not null, 5, "the host's replay", host);
+        var replay = ReplayFormat.Read(File.ReadAllBytes(Keeper(host).LastPath!)).Replay!;
+        Assert.Equal(PlayerIndex.P2, Assert.Single(replay.Takeovers).Player);
+
+        var (code, line) = Verify(Keeper(host).LastPath!);
+        Assert.True(code == ReplayFiles.Identical, line);
+        Assert.EndsWith("same ranking)", line);
+    }
+
+    [Fact]
     public void When_one_peer_goes_out_of_step_both_stop_say_where_their_replay_went_and_the_replays_show_which_side_differed()
     {
         // Lives enough that the match is still on at the next checksum.

@@ -1,3 +1,5 @@
+using System.Net;
+using System.Net.Sockets;
 using Updraft.Game.Battle;
 using Updraft.Game.Core;
 using Updraft.Game.Fighters;
@@ -70,6 +72,104 @@ public sealed class OnlineScreenTests
             20, "both in the fight", host, guest);
         Assert.Null(host.Runtime.Scenes.FindComponent<OnlinePanel>() is { IsActive: true } ? "still up" : null);
         Assert.Equal(OnlinePhase.Playing, guest.Online.Phase);
+    }
+
+    /// <summary>A stand-in for the system's name lookup that answers only when the test says so.</summary>
+    private sealed class SlowLookup
+    {
+        private readonly TaskCompletionSource<IPAddress[]> answer = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        public List<string> Asked { get; } = [];
+
+        public Task<IPAddress[]> Resolve(string name)
+        {
+            Asked.Add(name);
+            return answer.Task;
+        }
+
+        public void Answer(params IPAddress[] addresses) => answer.SetResult(addresses);
+
+        public void Fail() => answer.SetException(new SocketException((int)SocketError.HostNotFound));
+    }
+
+    private static void TypeAndJoin(OnlinePlayer guest, string address, string code, params OnlinePlayer[] all)
+    {
+        guest.TypeInto(OnlinePanel.AddressField, address);
+        RunUntil(() => guest.FieldText(OnlinePanel.AddressField) == address, 2, "the address to be typed", all);
+        guest.TypeInto(OnlinePanel.CodeField, code);
+        RunUntil(() => guest.FieldText(OnlinePanel.CodeField).Length > 0, 2, "the code to be typed", all);
+        guest.Click("Join");
+    }
+
+    [Fact]
+    public void A_typed_name_is_looked_up_while_the_frames_go_on_and_the_join_goes_ahead_when_the_answer_comes()
+    {
+        var lookup = new SlowLookup();
+        using var host = new OnlinePlayer(24);
+        using var guest = new OnlinePlayer(25, resolve: lookup.Resolve);
+        host.Runtime.AddService(new OnlineStart { Port = 0 });
+        OpenOnline(host, host, guest);
+        OpenOnline(guest, host, guest);
+        host.Click("Host");
+
+        TypeAndJoin(guest, $"friends-pc:{host.Online.Port}", host.Online.Code, host, guest);
+        Assert.Equal(OnlinePhase.Connecting, guest.Online.Phase);
+        Assert.Equal(["friends-pc"], lookup.Asked);
+        // The window's frames run on while the answer is out: the screen says what it waits for.
+        var frame = guest.Runtime.Time.FrameCount;
+        RunUntil(() => guest.Runtime.Time.FrameCount > frame + 30, 5, "frames while the name is looked up", host, guest);
+        Assert.Equal("Looking up friends-pc...", guest.Status());
+        Assert.Equal(OnlinePhase.Connecting, guest.Online.Phase);
+        Assert.Empty(host.Online.SeatAt(1).Name);
+
+        // An IPv6 answer alone would do too; an IPv4 one is taken first.
+        lookup.Answer(IPAddress.IPv6Loopback, IPAddress.Loopback);
+        RunUntil(() => guest.Online.Phase == OnlinePhase.Room && host.Online.SeatAt(1).Kind == OnlineSeatKind.Person, 10, "the guest in the room", host, guest);
+        RunUntil(() => guest.Status() == "Pick your fighter; the host starts the match", 2, "the room's line", host, guest);
+        Assert.Null(guest.Online.LookingUp);
+        Assert.Single(lookup.Asked);
+    }
+
+    [Theory]
+    [InlineData("fails")]
+    [InlineData("no addresses")]
+    public void A_name_that_is_not_found_says_so_with_the_fields_as_typed(string answer)
+    {
+        var lookup = new SlowLookup();
+        using var guest = new OnlinePlayer(26, resolve: lookup.Resolve);
+        OpenOnline(guest, guest);
+        TypeAndJoin(guest, "nobody-here:7777", "ABCDE", guest);
+        RunUntil(() => guest.Status() == "Looking up nobody-here...", 2, "the lookup on the screen", guest);
+
+        if (answer == "fails")
+            lookup.Fail();
+        else
+            lookup.Answer();
+        RunUntil(() => guest.Online.Phase == OnlinePhase.Failed, 5, "the join to fail", guest);
+
+        RunUntil(() => guest.Status() == "no machine of that name was found", 2, "the reason on the screen", guest);
+        Assert.True(guest.FieldShown(OnlinePanel.AddressField));
+        Assert.Equal("nobody-here:7777", guest.FieldText(OnlinePanel.AddressField));
+        Assert.Equal("ABCDE", guest.FieldText(OnlinePanel.CodeField));
+    }
+
+    [Fact]
+    public void Back_while_a_name_is_looked_up_gives_the_form_back_and_a_late_answer_changes_nothing()
+    {
+        var lookup = new SlowLookup();
+        using var guest = new OnlinePlayer(27, resolve: lookup.Resolve);
+        OpenOnline(guest, guest);
+        TypeAndJoin(guest, "slow-dns:7777", "ABCDE", guest);
+        Assert.Equal("slow-dns", guest.Online.LookingUp);
+
+        guest.Click("Back");
+        RunUntil(() => guest.Online.Phase == OnlinePhase.Idle && guest.FieldShown(OnlinePanel.AddressField), 5, "the form again", guest);
+        lookup.Answer(IPAddress.Loopback);
+        var frame = guest.Runtime.Time.FrameCount;
+        RunUntil(() => guest.Runtime.Time.FrameCount > frame + 10, 5, "a few frames after the answer", guest);
+
+        Assert.Equal(OnlinePhase.Idle, guest.Online.Phase);
+        Assert.Null(guest.Online.LookingUp);
     }
 
     [Fact]

@@ -36,7 +36,10 @@ public sealed class FairPlayTests(ITestOutputHelper output)
             var result = game.PlayMatch(MatchSetup.Of(roster, people: 0, lives: stock, seed: seed), 600, between: () => watch.Observe(Frame));
 
             output.WriteLine($"seed {seed}: {watch}");
-            Assert.True(result.Finished, $"seed {seed}: {result.Failure ?? "unfinished"}");
+            // Two good computers may keep a one-on-one going past the limit (Vorla and Zelto now and then do); the watch
+            // has seen every frame of it all the same, so only a match that failed or stopped short is a fault here.
+            Assert.True(result.Failure is null, $"seed {seed}: {result.Failure}");
+            Assert.True(result.Finished || result.GameSeconds >= 600 - 1e-6, $"seed {seed}: stopped at {result.GameSeconds} s, neither over nor at the limit");
             Assert.True(watch.FightBegun);
             Assert.Equal(0, watch.LivesLostBeforeFight);
             Assert.InRange(watch.MostRiseBeforeFight, 0f, 2f);

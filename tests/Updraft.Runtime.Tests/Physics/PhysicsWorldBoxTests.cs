@@ -74,4 +74,65 @@ public class FindInBoxTests
         Assert.Null(PhysicsWorld.Of(host.Runtime).FindInBox(Vector2.Zero, new Vector2(halfWidth, halfHeight), uint.MaxValue));
         Assert.Single(host.Capture.TextsAt(Updraft.Runtime.Logging.LogLevel.Error));
     }
+
+    public enum Move
+    {
+        Itself,
+        Parent,
+        ParentScaled,
+        PutUnderAnother,
+        BodyOnTheParent,
+    }
+
+    // The test after a step finds a shape where code put it since, whatever it was that moved: the shape's object, an
+    // ancestor, or its place in the tree. Something unrelated moves first and is looked at, so the later look only
+    // takes over what moved after it.
+    [Theory]
+    [InlineData(Move.Itself, 1f, 5f)]
+    [InlineData(Move.Parent, 1f, 5f)]
+    [InlineData(Move.ParentScaled, 3f, 0f)]
+    [InlineData(Move.PutUnderAnother, 11f, 5f)]
+    [InlineData(Move.BodyOnTheParent, 1f, 5f)]
+    public void A_shape_is_tested_where_code_put_it_whatever_moved(Move move, float x, float y)
+    {
+        using var host = new HeadlessHost();
+        var scene = host.Scenes.ActiveScene;
+        var holder = scene.CreateObject("Holder");
+        if (move == Move.BodyOnTheParent)
+            holder.AddComponent<PhysicsBody>().IsKinematic = true;
+        var shape = holder.CreateChild("Shape");
+        shape.LocalPosition = new Vector3(1, 0, 0);
+        shape.Layer = BoxLayer;
+        shape.AddComponent<BoxArea>().Size = Vector2.One;
+        var far = scene.CreateObject("Far");
+        far.LocalPosition = new Vector3(10, 5, 0);
+        var unrelated = scene.CreateObject("Unrelated");
+        var world = PhysicsWorld.Of(host.Runtime);
+        var mask = LayerRegistry.MaskOf(BoxLayer);
+        var probe = new Vector2(0.1f, 0.1f);
+        host.Step();
+        Assert.Equal(Area(shape), world.FindInBox(new Vector2(1, 0), probe, mask));
+
+        unrelated.LocalPosition = new Vector3(-20, 0, 0);
+        Assert.Null(world.FindInBox(new Vector2(x, y), probe, mask));
+        switch (move)
+        {
+            case Move.Itself:
+                shape.LocalPosition = new Vector3(1, 5, 0);
+                break;
+            case Move.Parent:
+            case Move.BodyOnTheParent:
+                holder.LocalPosition = new Vector3(0, 5, 0);
+                break;
+            case Move.ParentScaled:
+                holder.LocalScale = new Vector3(3, 3, 1);
+                break;
+            case Move.PutUnderAnother:
+                shape.SetParent(far);
+                break;
+        }
+
+        Assert.Equal(Area(shape), world.FindInBox(new Vector2(x, y), probe, mask));
+        Assert.Null(world.FindInBox(new Vector2(1, 0), probe, mask));
+    }
 }

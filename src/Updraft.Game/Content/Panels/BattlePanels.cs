@@ -147,7 +147,7 @@ internal static class BattlePanels
         kit.Button(root, "Continue", "Main menu", new Vector2(960f, 95f), new Vector2(420f, 120f), 52f);
         kit.Button(root, GameOverPanel.WatchReplayButton, "Watch replay", new Vector2(1420f, 95f), new Vector2(420f, 120f), 44f);
         // After an online match: who left the room, or that the rematch waits for the host.
-        PanelKit.Label(root, GameOverPanel.RoomLine, "", new Vector2(960f, 215f), 40f, PanelKit.Gold, width: 1600f);
+        PanelKit.Label(root, GameOverPanel.RoomLine, "", new Vector2(960f, 860f), 40f, PanelKit.Gold, width: 1600f);
         root.AddComponent<GameOverPanel>();
         return root;
     }
