@@ -14,7 +14,7 @@ internal sealed class TriggerTracker(PhysicsWorld world, GameRuntime runtime)
 {
     private PairList previous = new();
     private PairList current = new();
-    private readonly List<PhysicsArea> partners = [];
+    private readonly List<Partner> partners = [];
     private readonly List<TriggerEvent> queue = [];
     private readonly List<TriggerEvent> endsOfRemoved = [];
 
@@ -46,7 +46,7 @@ internal sealed class TriggerTracker(PhysicsWorld world, GameRuntime runtime)
         {
             var area = areas[i];
             if (area.Fixture is { ProxyCount: > 0 } && area.WantsSimulation)
-                partners.Add(area);
+                partners.Add(new Partner(area, LayerRegistry.MaskOf(area.Owner.Layer)));
         }
         for (var i = 0; i < areas.Count; i++)
         {
@@ -79,12 +79,14 @@ internal sealed class TriggerTracker(PhysicsWorld world, GameRuntime runtime)
         if (!world.AlwaysSearchTree && trigger.TriggerPartners < 2 && partners.Count <= PhysicsWorld.DirectLookLimit)
         {
             PhysicsWorld.SearchBox(trigger, out var box);
+            // Layers are 0 to 31, so the trigger's mask tells at once which layers it meets.
+            var meets = world.Collisions.MaskFor(trigger.Owner.Layer);
             var found = 0;
             var only = default(AreaPair);
             for (var i = 0; i < partners.Count && found < 2; i++)
             {
-                var other = partners[i];
-                if (Passes(trigger, other) && world.InTreeNear(other, ref box) && Meets(trigger, other, out var pair))
+                var (other, layer) = partners[i];
+                if ((meets & layer) != 0 && Passes(trigger, other) && world.InTreeNear(other, ref box) && Meets(trigger, other, out var pair))
                 {
                     found++;
                     only = pair;
@@ -163,6 +165,9 @@ internal sealed class TriggerTracker(PhysicsWorld world, GameRuntime runtime)
         }
     }
 }
+
+/// <summary>An area whose shape is in the engine's tree, with its layer's bit.</summary>
+internal readonly record struct Partner(PhysicsArea Area, uint Layer);
 
 /// <summary>Two areas that overlap, the one with the lower id first.</summary>
 internal readonly record struct AreaPair(PhysicsArea First, PhysicsArea Second)

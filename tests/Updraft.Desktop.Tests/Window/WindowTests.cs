@@ -177,14 +177,15 @@ public sealed class WindowTests(XDisplay display) : IDisposable
         var window = Desk.WaitForWindow(game);
         Desk.Focus(window);
 
-        Desk.Tap("Escape");
+        // A tap inside one slow frame is not seen: the ones the test waits for are tapped again until the game says so.
+        game.WaitForLine("First frame shown");
+        Desk.TapUntil(game, "Escape", "Input trace: key Escape up");
+        Desk.TapUntil(game, "F11", "Input trace: key F11 up");
         Desk.Tap("F11");
-        game.WaitForLine("Input trace: key F11 up");
-        Desk.Tap("F11");
-        Desk.Tap("F3");
         Desk.Resize(window, 900, 700);
+        // The resized window still hears the keys.
+        Desk.TapUntil(game, "F3", "Input trace: key F3 up");
         Desk.Tap("Escape");
-        game.WaitForLine("Input trace: key Escape up");
         Thread.Sleep(300);
 
         Assert.False(game.HasExited, game.Transcript);
