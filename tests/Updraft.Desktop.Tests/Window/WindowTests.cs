@@ -177,12 +177,14 @@ public sealed class WindowTests(XDisplay display) : IDisposable
         var window = Desk.WaitForWindow(game);
         Desk.Focus(window);
 
-        // Each press is seen by the game before the next: fullscreen and back take slow frames that a short tap slips through.
+        // Each press is seen by the game, down and up, before the next: going fullscreen and back takes slow frames
+        // that a tap of a fixed length slips through.
         Desk.Press(game, "Escape", "Escape");
         Desk.Press(game, "F11", "F11");
         Desk.Press(game, "F11", "F11");
-        Desk.Press(game, "F3", "F3");
         Desk.Resize(window, 900, 700);
+        // The resized window still hears the keys.
+        Desk.Press(game, "F3", "F3");
         Desk.Press(game, "Escape", "Escape");
         Thread.Sleep(300);
 
