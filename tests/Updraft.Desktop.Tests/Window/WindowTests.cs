@@ -177,15 +177,15 @@ public sealed class WindowTests(XDisplay display) : IDisposable
         var window = Desk.WaitForWindow(game);
         Desk.Focus(window);
 
-        // A tap inside one slow frame is not seen: the ones the test waits for are tapped again until the game says so.
-        game.WaitForLine("First frame shown");
-        Desk.TapUntil(game, "Escape", "Input trace: key Escape up");
-        Desk.TapUntil(game, "F11", "Input trace: key F11 up");
-        Desk.Tap("F11");
+        // Each press is seen by the game, down and up, before the next: going fullscreen and back takes slow frames
+        // that a tap of a fixed length slips through.
+        Desk.Press(game, "Escape", "Escape");
+        Desk.Press(game, "F11", "F11");
+        Desk.Press(game, "F11", "F11");
         Desk.Resize(window, 900, 700);
         // The resized window still hears the keys.
-        Desk.TapUntil(game, "F3", "Input trace: key F3 up");
-        Desk.Tap("Escape");
+        Desk.Press(game, "F3", "F3");
+        Desk.Press(game, "Escape", "Escape");
         Thread.Sleep(300);
 
         Assert.False(game.HasExited, game.Transcript);
