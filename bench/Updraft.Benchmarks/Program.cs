@@ -6,7 +6,9 @@ using Updraft.Benchmarks.Window;
 // "quick" prints stopwatch figures in seconds: the battle first, in fresh processes of its own, then the small physics
 // world here; the battle is measured with the default computers and again with four at level 9, then what projectiles
 // cost it. "quick-battle [level]" is one such battle process, "quick-projectiles" one projectile process. "window"
-// times the game's start-up and memory against a minimal window of the same library (it needs a display). Anything else goes to BenchmarkDotNet (for example --filter *Battle*).
+// times the game's start-up and memory against a minimal window of the same library (it needs a display); "session
+// [seconds]" follows the memory of one long run of demo matches in the window. Anything else goes to BenchmarkDotNet
+// (for example --filter *Battle*).
 switch (args.Length > 0 ? args[0] : "")
 {
     case "quick":
@@ -15,6 +17,8 @@ switch (args.Length > 0 ? args[0] : "")
         return failed;
     case WindowMeasure.Command:
         return WindowMeasure.Run(args.Length > 1 && double.TryParse(args[1], System.Globalization.CultureInfo.InvariantCulture, out var seconds) && seconds is > 0 and <= 3600 ? seconds : 30);
+    case SessionMeasure.Command:
+        return SessionMeasure.Run(args.Length > 1 && double.TryParse(args[1], System.Globalization.CultureInfo.InvariantCulture, out var sessionSeconds) && sessionSeconds is >= 70 and <= 7200 ? sessionSeconds : 1200);
     case ProjectileMeasure.ChildCommand:
         ProjectileMeasure.Run();
         return 0;

@@ -176,7 +176,7 @@ public static partial class WindowMeasure
     }
 
     /// <summary>The CPU time of all the process's threads so far, in seconds, or NaN where /proc does not tell.</summary>
-    private static double CpuSeconds(int pid)
+    internal static double CpuSeconds(int pid)
     {
         try
         {
@@ -192,7 +192,7 @@ public static partial class WindowMeasure
     }
 
     /// <summary>The process's peak resident set (VmHWM) in MiB, or NaN where /proc does not tell.</summary>
-    private static double PeakMiB(int pid)
+    internal static double PeakMiB(int pid)
     {
         try
         {
@@ -210,7 +210,7 @@ public static partial class WindowMeasure
         return double.NaN;
     }
 
-    private static string? FindRepository()
+    internal static string? FindRepository()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {

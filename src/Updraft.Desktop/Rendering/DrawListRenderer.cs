@@ -43,6 +43,7 @@ internal sealed class DrawListRenderer : IDisposable
     // the command being drawn is one of those tiles, and room for a tile's cells.
     private readonly Veils veils = new();
     private int backdropCount;
+    private bool backdropOnGrid;
     private bool inBackdrop;
     private readonly Cell[] cells = new Cell[Veils.MaxCells];
 
@@ -103,7 +104,8 @@ internal sealed class DrawListRenderer : IDisposable
         // opaque tiles hide the whole letterbox, nothing would show the clear, so it is left out altogether.
         LastClearSkipped = BackdropCoversView(list);
         veils.Reset();
-        if (LastClearSkipped && backdropWorks)
+        // Folded shades are drawn in the tiles' cells, which only the copies on the pixel grid have.
+        if (LastClearSkipped && backdropWorks && backdropOnGrid)
             PlanVeils(list, pixel: 1f / zoom);
         else
             backdropCount = 0;
@@ -295,13 +297,16 @@ internal sealed class DrawListRenderer : IDisposable
         PixelGrid.Snap(ToWindow(placed), out x, out y, out width, out height);
 
     /// <summary>
-    /// Whether the world's first commands, opaque untinted sprites each with its copy on the pixel grid ready (the sky's
-    /// tiles), together hide every pixel of the letterbox. Call with the world pass's placement set.
+    /// Whether the world's first commands, opaque untinted sprites (the sky's tiles), together hide every pixel of the
+    /// letterbox. Each tile counts only the pixels it paints whether it is drawn from its copy on the pixel grid or
+    /// smoothly (while a zoom runs), so the clear is left out in both. Sets <see cref="backdropCount"/> and
+    /// <see cref="backdropOnGrid"/>; call with the world pass's placement set.
     /// </summary>
     private bool BackdropCoversView(DrawList list)
     {
         Span<PixelRect> tiles = stackalloc PixelRect[PixelGrid.MaxCoverRects];
         var count = 0;
+        backdropOnGrid = true;
         for (var i = 0; i < list.WorldCount && count < tiles.Length; i++)
         {
             var command = list.World(i);
@@ -311,10 +316,10 @@ internal sealed class DrawListRenderer : IDisposable
             if (!opaque)
                 break;
             var at = new Vector2(command.Position.X, -command.Position.Y);
-            SnapToWindow(Place(command, at, flipY: true), out var x, out var y, out var width, out var height);
-            if (!textures.HasOnGrid(command.Sprite, width, height))
-                break;
-            tiles[count++] = new PixelRect(x, y, x + width, y + height);
+            var placed = Place(command, at, flipY: true);
+            SnapToWindow(placed, out _, out _, out var width, out var height);
+            backdropOnGrid &= textures.HasOnGrid(command.Sprite, width, height);
+            tiles[count++] = PixelGrid.SurelyPainted(ToWindow(placed));
         }
         backdropCount = count;
         return count > 0 && PixelGrid.Covers(tiles[..count], clip);

@@ -25,6 +25,23 @@ internal static class PixelGrid
         height = Size(placed.Height);
     }
 
+    /// <summary>
+    /// The pixels an opaque sprite placed at <paramref name="inPixels"/> paints however it is drawn: smoothly it paints
+    /// those whose centres it holds, from its copy on the grid its snapped rectangle; only what both paint is sure.
+    /// </summary>
+    public static PixelRect SurelyPainted(Rectangle inPixels)
+    {
+        Snap(inPixels, out var x, out var y, out var width, out var height);
+        return Centres(inPixels).Intersect(new PixelRect(x, y, x + width, y + height));
+    }
+
+    /// <summary>The whole pixels a rectangle (in window pixels) paints when rasterised: those whose centres lie inside it.</summary>
+    public static PixelRect Centres(Rectangle inPixels) => new(
+        (int)MathF.Ceiling(inPixels.X - 0.5f),
+        (int)MathF.Ceiling(inPixels.Y - 0.5f),
+        (int)MathF.Ceiling(inPixels.X + inPixels.Width - 0.5f),
+        (int)MathF.Ceiling(inPixels.Y + inPixels.Height - 0.5f));
+
     /// <summary>A length in pixels rounded up to whole pixels, forgiving float noise just past a whole number; at least 1.</summary>
     public static int Size(float length) => Math.Max(1, (int)MathF.Ceiling(length - Slack));
 

@@ -105,11 +105,7 @@ internal sealed class Veils
     }
 
     /// <summary>The whole pixels a rectangle (in window pixels) paints: those whose centres lie inside it.</summary>
-    public static PixelRect Covered(Rectangle inPixels) => new(
-        (int)MathF.Ceiling(inPixels.X - 0.5f),
-        (int)MathF.Ceiling(inPixels.Y - 0.5f),
-        (int)MathF.Ceiling(inPixels.X + inPixels.Width - 0.5f),
-        (int)MathF.Ceiling(inPixels.Y + inPixels.Height - 0.5f));
+    public static PixelRect Covered(Rectangle inPixels) => PixelGrid.Centres(inPixels);
 
     /// <summary>Every pixel a rectangle (in window pixels) may touch, edges and smoothing included.</summary>
     public static PixelRect Touched(Rectangle inPixels) => new(

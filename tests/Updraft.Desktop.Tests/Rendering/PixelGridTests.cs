@@ -41,6 +41,35 @@ public sealed class PixelGridTests
         }
     }
 
+    /// <summary>
+    /// While a zoom runs the sky's tiles are drawn smoothly, later from their copies on the grid; the clear is left out
+    /// only if what they surely paint either way hides the view. Tiles edge to edge across a 1280 × 720 view, at zooms
+    /// the intro passes through and scroll offsets that fall between pixels, must still hide it.
+    /// </summary>
+    [Theory]
+    [InlineData(52.5f)]
+    [InlineData(61.37f)]
+    [InlineData(104.9f)]
+    public void What_tiles_surely_paint_still_hides_the_view_while_they_zoom(float zoom)
+    {
+        const float tileWidth = 8f, tileHeight = 16f;
+        for (var step = 0; step < 40; step++)
+        {
+            var scroll = (step * 0.173f) + 0.01f;
+            var tiles = new List<PixelRect>();
+            for (var column = -3; column <= 3; column++)
+            {
+                for (var row = -2; row <= 1; row++)
+                {
+                    var placed = new Rectangle(640f + ((column * tileWidth) + 0.31f) * zoom, 360f + ((row * tileHeight) - scroll) * zoom, tileWidth * zoom, tileHeight * zoom);
+                    tiles.Add(PixelGrid.SurelyPainted(placed));
+                }
+            }
+
+            Assert.True(PixelGrid.Covers(tiles.ToArray(), new PixelRect(0, 0, 1280, 720)), $"a gap at zoom {zoom}, scroll {scroll}");
+        }
+    }
+
     [Fact]
     public void Resampled_to_its_own_size_a_sprite_keeps_every_texel()
     {

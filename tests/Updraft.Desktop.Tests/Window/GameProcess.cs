@@ -108,6 +108,13 @@ public sealed partial class GameProcess : IDisposable
             return output.Exists(l => l.Contains(text, StringComparison.Ordinal)) || errors.Exists(l => l.Contains(text, StringComparison.Ordinal));
     }
 
+    /// <summary>How many lines on either stream contain <paramref name="text"/> so far.</summary>
+    public int CountLines(string text)
+    {
+        lock (gate)
+            return output.Count(l => l.Contains(text, StringComparison.Ordinal)) + errors.Count(l => l.Contains(text, StringComparison.Ordinal));
+    }
+
     /// <summary>The exit code, waiting at most <paramref name="seconds"/>; fails (and kills the game) when it does not end.</summary>
     public int WaitForExit(double seconds = 30)
     {

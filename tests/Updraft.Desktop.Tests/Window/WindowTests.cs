@@ -177,14 +177,15 @@ public sealed class WindowTests(XDisplay display) : IDisposable
         var window = Desk.WaitForWindow(game);
         Desk.Focus(window);
 
-        Desk.Tap("Escape");
-        Desk.Tap("F11");
-        game.WaitForLine("Input trace: key F11 up");
-        Desk.Tap("F11");
-        Desk.Tap("F3");
+        // Each press is seen by the game, down and up, before the next: going fullscreen and back takes slow frames
+        // that a tap of a fixed length slips through.
+        Desk.Press(game, "Escape", "Escape");
+        Desk.Press(game, "F11", "F11");
+        Desk.Press(game, "F11", "F11");
         Desk.Resize(window, 900, 700);
-        Desk.Tap("Escape");
-        game.WaitForLine("Input trace: key Escape up");
+        // The resized window still hears the keys.
+        Desk.Press(game, "F3", "F3");
+        Desk.Press(game, "Escape", "Escape");
         Thread.Sleep(300);
 
         Assert.False(game.HasExited, game.Transcript);

@@ -69,6 +69,29 @@ public sealed unsafe partial class XDesk(string display)
         }
     }
 
+    /// <summary>
+    /// One press of <paramref name="key"/> that the game sees, down and then up, whatever its frames take: held until
+    /// the game's input trace says it went down once more than before (<paramref name="traced"/> is the trace's name
+    /// for it), then let go until the trace says it came up. A tap of a fixed length is missed when a slow frame (the
+    /// window going fullscreen or being resized, on a busy machine) begins before it and ends after it.
+    /// </summary>
+    public void Press(GameProcess game, string key, string traced, double seconds = 20)
+    {
+        ArgumentNullException.ThrowIfNull(game);
+        var down = $"Input trace: key {traced} down";
+        var up = $"Input trace: key {traced} up";
+        var downs = game.CountLines(down);
+        var ups = game.CountLines(up);
+        Assert.True(HoldUntil(key, () => game.CountLines(down) > downs || game.HasExited, seconds),
+            $"The game did not see {key} go down within {seconds} s.\n{game.Transcript}");
+        var watch = Stopwatch.StartNew();
+        while (game.CountLines(up) == ups && !game.HasExited)
+        {
+            Assert.True(watch.Elapsed.TotalSeconds < seconds, $"The game did not see {key} come up within {seconds} s.\n{game.Transcript}");
+            Thread.Sleep(20);
+        }
+    }
+
     /// <summary>Holds every key of <paramref name="keys"/> together for <paramref name="holdMs"/>, as two people on one keyboard do.</summary>
     public void HoldTogether(int holdMs, params string[] keys)
     {

@@ -148,9 +148,10 @@ public sealed class NetSessionTests
     [Fact]
     public void Simulated_loss_drops_some_of_what_arrives_and_the_reliable_stream_still_gets_all_through_in_order()
     {
-        var conditions = new NetConditions(0, 40);
-        using var host = NetSession.Host(IPAddress.Loopback, 0, "K7Q2", Build, conditions: conditions);
-        using var guest = NetSession.Join(Loopback(host), "K7Q2", Build, "Ana", conditions);
+        // The loss is on what the host hears. The joining side's link carries none: the transport's handshake has ten
+        // tries of half a second, and with loss both ways one join in a hundred would give up before this test began.
+        using var host = NetSession.Host(IPAddress.Loopback, 0, "K7Q2", Build, conditions: new NetConditions(0, 40));
+        using var guest = NetSession.Join(Loopback(host), "K7Q2", Build, "Ana");
         var reliable = new List<uint>();
         var unreliable = 0;
         host.InputsReceived += (_, m) =>
@@ -162,17 +163,28 @@ public sealed class NetSessionTests
         };
         PollUntil(() => host.Peers.Count == 1 && guest.Peers.Count == 1, "the guest to join", host, guest);
 
+        // Far more at once than the transport keeps in flight, with two datagrams in five lost.
         for (uint f = 0; f < 400; f++)
         {
             guest.SendInputsToAll(1, f, f);
-            guest.SendRecentInputsToAll(2, f, [f]);
             guest.Flush();
         }
         PollUntil(() => reliable.Count == 400, "every reliable message", host, guest);
 
-        Assert.Equal(Enumerable.Range(0, 400).Select(i => (uint)i), reliable);
-        // The transport packs several messages into one datagram, so what is lost comes in lumps: some, never all.
-        Assert.InRange(unreliable, 1, 399);
+        // Unreliable ones, one a round, each on a datagram apart from the other rounds' (a round waits for the reliable
+        // message sent after its one), so each is lost or not on its own. Sent in one burst, they are packed into a
+        // few datagrams by a transport that a busy machine runs seldom, and now and then those few all get through.
+        const int Rounds = 24;
+        for (uint r = 0; r < Rounds; r++)
+        {
+            guest.SendRecentInputsToAll(2, r, [r]);
+            guest.SendInputsToAll(1, 400 + r, r);
+            guest.Flush();
+            PollUntil(() => reliable.Count == 401 + r, "the reliable message after unreliable " + r, host, guest);
+        }
+
+        Assert.Equal(Enumerable.Range(0, 400 + Rounds).Select(i => (uint)i), reliable);
+        Assert.InRange(unreliable, 1, Rounds - 1);
     }
 
     public static TheoryData<string, byte[]> Garbage() => new()

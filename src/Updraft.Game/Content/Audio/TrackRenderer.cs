@@ -30,15 +30,26 @@ public static class TrackRenderer
     private readonly record struct Bar(SongSection Section, int Chord, int BarInSection, int Pass, int BarInTune);
 
     /// <summary>Renders <paramref name="track"/>; the same description always gives the same samples.</summary>
-    public static PcmClip Render(TrackDescription track) => MasterStage.Finish(track.Name, Mix(track), MasterSettings(track));
+    public static PcmClip Render(TrackDescription track)
+    {
+        var bus = Mix(track);
+        var clip = MasterStage.Finish(track.Name, bus, MasterSettings(track));
+        bus.Release();
+        return clip;
+    }
 
     /// <summary>
     /// Renders <paramref name="track"/> as a compact clip named <paramref name="name"/>: the samples <see cref="Render"/>
     /// gives, as <see cref="SoundClip.Compact"/> keeps them, written as 16-bit integers from the start (tens of megabytes
     /// less held while a track is made).
     /// </summary>
-    public static SoundClip RenderCompact(TrackDescription track, string name) =>
-        SoundClip.FromPcm16(name, MasterStage.FinishPcm16(Mix(track), MasterSettings(track)), SynthFormat.SampleRate, SynthFormat.Channels);
+    public static SoundClip RenderCompact(TrackDescription track, string name)
+    {
+        var bus = Mix(track);
+        var samples = MasterStage.FinishPcm16(bus, MasterSettings(track));
+        bus.Release();
+        return SoundClip.FromPcm16(name, samples, SynthFormat.SampleRate, SynthFormat.Channels);
+    }
 
     private static MasterStage.Settings MasterSettings(TrackDescription track) =>
         new(TargetRms: 0.13f, RoomSize: track.Room, Damping: 0.5f, Wet: track.Wet, FadeIn: 0.05f, FadeOut: TailSeconds);

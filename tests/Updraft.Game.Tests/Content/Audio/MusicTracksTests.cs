@@ -76,6 +76,28 @@ public class MusicTracksTests
     }
 
     [Fact]
+    public void A_track_rendered_in_the_kept_buffers_of_a_longer_one_sounds_as_rendered_afresh()
+    {
+        var longest = MusicTracks.All.MaxBy(TrackRenderer.LengthSeconds)!;
+        var shortest = MusicTracks.All.MinBy(TrackRenderer.LengthSeconds)!;
+        Assert.True(TrackRenderer.LengthSeconds(shortest) < TrackRenderer.LengthSeconds(longest));
+
+        var before = TrackRenderer.RenderCompact(shortest, "before");
+        // The longest leaves its buffers, full of its own sound and longer than the next needs, for the next render.
+        _ = TrackRenderer.RenderCompact(longest, "longest");
+        var after = TrackRenderer.RenderCompact(shortest, "after");
+
+        Assert.Equal(before.FrameCount, after.FrameCount);
+        var differences = 0;
+        for (var i = 0; i < before.FrameCount * before.Channels; i++)
+        {
+            if (before.Sample(i) != after.Sample(i))
+                differences++;
+        }
+        Assert.Equal(0, differences);
+    }
+
+    [Fact]
     public void Rendering_a_track_twice_gives_the_same_samples()
     {
         var first = Rendered.Track("猫中谍");
