@@ -121,6 +121,28 @@ public sealed class CharacterManager : Singleton<CharacterManager>
     }
 
     /// <summary>
+    /// Ends a match that cannot go on (an online match whose host has gone) where it stands: the fighters still in play
+    /// join the ranking above those already out, more lives left ranked higher and, between equal lives, the lower seat,
+    /// and leave the stage as the last one standing does at a match's end.
+    /// </summary>
+    public void RankThoseStillIn()
+    {
+        var stillIn = new List<Character>(exitedCharacters);
+        // The stack's top is first place, so the lowest-ranked of them goes on first.
+        stillIn.Sort(static (a, b) => a.LifeTime != b.LifeTime
+            ? a.LifeTime.CompareTo(b.LifeTime)
+            : b.currentPlayerIndex.CompareTo(a.currentPlayerIndex));
+        exitedCharacters.Clear();
+        foreach (var fighter in stillIn)
+        {
+            gameOverInfo.Push(fighter);
+            fighter.dontRepeat = true;
+            fighter.DestroyMe();
+        }
+        Runtime.Log.Info($"The match ends where it stands; {gameOverInfo.Count} fighter(s) ranked");
+    }
+
+    /// <summary>
     /// Called by a fighter that has just left the match (it has already left <see cref="exitedCharacters"/> and joined
     /// <see cref="gameOverInfo"/>). With one fighter left, that survivor goes on top of the stack and the match ends.
     /// </summary>

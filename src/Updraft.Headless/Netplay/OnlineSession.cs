@@ -509,6 +509,10 @@ public sealed class OnlineSession : IOnlinePlay, IDisposable
             {
                 // A pause left standing (by a peer that then went) would hold the way to the ranking back for good.
                 controller.SetPausedByReplay(false);
+                // Kept as the unfinished match it is before the fighters still in are ranked where they stand: a replay
+                // cannot reach that ranking again.
+                runtime.TryGetService<ReplayRecorder>()?.Abandon();
+                CharacterManager.Instance.RankThoseStillIn();
                 controller.GameOver();
             }
         }

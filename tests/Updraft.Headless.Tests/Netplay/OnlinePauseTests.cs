@@ -1,5 +1,6 @@
 using Updraft.Game.Battle;
 using Updraft.Game.Core;
+using Updraft.Game.Fighters;
 using Updraft.Game.Input;
 using Updraft.Game.Ui;
 using Updraft.Runtime.Input;
@@ -38,6 +39,13 @@ public sealed class OnlinePauseTests
     {
         player.Runtime.MakeCurrent();
         return GameManager.Existing?.isPaused == true;
+    }
+
+    /// <summary>The fighters the results screen ranks, once it has built its ranking; null before the screen is up.</summary>
+    private static List<Character>? Ranked(OnlinePlayer player)
+    {
+        player.Runtime.MakeCurrent();
+        return UIManager.Instance.GetPanel<GameOverPanel>(GameOverPanel.PanelName)?.loadedCharacter;
     }
 
     private static bool PauseScreenUp(OnlinePlayer player)
@@ -151,6 +159,11 @@ public sealed class OnlinePauseTests
         // The pause the host left behind does not hold the way to the ranking.
         RunUntil(() => guest.Button("Continue") is not null, 15, "the guest's ranking", host, guest);
         Assert.False(Paused(guest));
+        // Both fighters were still in: the ranking shows them where the match stood, not an empty podium.
+        RunUntil(() => Ranked(guest) is { Count: > 0 }, 10, "the guest's results to rank the fighters", host, guest);
+        var ranked = Ranked(guest)!;
+        Assert.Equal(2, ranked.Count);
+        Assert.Equal(2, ranked.Select(c => c.currentPlayerIndex).Distinct().Count());
         Assert.Equal(OnlinePhase.Idle, host.Online.Phase);
     }
 }
