@@ -112,17 +112,26 @@ public sealed class NetRoom
     }
 
     /// <summary>
-    /// The host begins the match: the input delay follows the slowest peer's round trip, and every peer builds the
-    /// same match from the one message.
+    /// The host begins the match: the input delay follows the slowest way an input travels (to the host, or through
+    /// it to another guest), and every peer builds the same match from the one message.
     /// </summary>
     public StartMessage Begin(long seed)
     {
         if (!IsHost)
             throw new InvalidOperationException("Only the host begins");
+        // Guests hear each other through the host: the slowest path an input takes is the two slowest guests' halves
+        // of their round trips added up, so it counts as a round trip of their sum (of the one, with one guest).
         var slowest = 0;
+        var next = 0;
         foreach (var peer in session.Peers)
-            slowest = Math.Max(slowest, session.RoundTripMs(peer));
-        Started = new StartMessage(seed, Stock, LockstepPeer.InputDelayFor(slowest), [.. seats]);
+        {
+            var trip = session.RoundTripMs(peer);
+            if (trip > slowest)
+                (slowest, next) = (trip, slowest);
+            else if (trip > next)
+                next = trip;
+        }
+        Started = new StartMessage(seed, Stock, LockstepPeer.InputDelayFor(slowest + next), [.. seats]);
         session.SendToAll(Started);
         Changed?.Invoke();
         return Started;

@@ -51,6 +51,26 @@ public sealed class NetRoomTests : IDisposable
         return NetRoom.Enter(session, Roster);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void The_input_delay_covers_the_slowest_way_an_input_travels_through_the_host(int guests)
+    {
+        var conditions = new NetConditions(80, 0);
+        var hostSession = NetSession.Host(IPAddress.Loopback, 0, "ROOM", Build, conditions: conditions);
+        sessions.Add(hostSession);
+        var host = NetRoom.Open(hostSession, HostSeats, 3, Roster);
+        for (var i = 0; i < guests; i++)
+            sessions.Add(NetSession.Join(new IPEndPoint(IPAddress.Loopback, hostSession.LocalPort), "ROOM", Build, $"G{i}", conditions));
+        Until(() => hostSession.Peers.Count == guests && hostSession.Peers.All(hostSession.RoundTripKnown), "every round trip measured");
+
+        var start = host.Begin(1);
+
+        // One guest: half its 80 ms round trip; two: a guest's input goes to the host and on, two halves (a busy
+        // machine only adds to either).
+        Assert.InRange(start.InputDelay, LockstepPeer.InputDelayFor(80 * guests), 8);
+    }
+
     [Fact]
     public void People_who_join_take_the_empty_seats_before_a_computers_and_everyone_sees_the_same_room()
     {
