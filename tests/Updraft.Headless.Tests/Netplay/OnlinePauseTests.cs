@@ -139,7 +139,9 @@ public sealed class OnlinePauseTests
         Assert.Equal(OnlinePhase.Idle, guest.Online.Phase);
         Assert.Equal(1, host.Online.Lockstep!.HandedOver[0].Seat);
 
-        // The host resumes alone and plays on against the computer.
+        // The host resumes alone and plays on against the computer. Its pause screen loads in the background, so on a
+        // busy machine it can still be on its way when the guest is already back on the title.
+        RunUntil(() => host.Button("Cancel") is not null, 5, "the host's pause screen", host, guest);
         host.Click("Cancel");
         RunUntil(() => !Paused(host), 5, "the host to resume", host, guest);
         var from = host.Online.Frames;
