@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.InteropServices;
+using Updraft.Benchmarks.Battle;
 using Updraft.Game.Content.Art;
 using Updraft.Runtime.Graphics;
 
@@ -120,14 +121,8 @@ public static partial class WindowMeasure
         var m = (double[])minimal.Clone();
         Array.Sort(g);
         Array.Sort(m);
-        Console.WriteLine(Invariant($"{what}: game {Median(g):0.###} {unit} ({g[0]:0.###}-{g[^1]:0.###}), {baseline} {Median(m):0.###} {unit} ({m[0]:0.###}-{m[^1]:0.###})"));
-        Console.WriteLine(Invariant($"{what}, game/{(baseline == "minimal window" ? "minimal" : "pictures")} ratio: {Median(ratios):0.00} (range {ratios[0]:0.00}-{ratios[^1]:0.00} over {game.Length} paired runs)"));
-    }
-
-    private static double Median(double[] sorted)
-    {
-        var mid = sorted.Length / 2;
-        return sorted.Length % 2 == 1 ? sorted[mid] : (sorted[mid - 1] + sorted[mid]) / 2;
+        Console.WriteLine(Invariant($"{what}: game {BattleFrameMeasure.Median(g):0.###} {unit} ({g[0]:0.###}-{g[^1]:0.###}), {baseline} {BattleFrameMeasure.Median(m):0.###} {unit} ({m[0]:0.###}-{m[^1]:0.###})"));
+        Console.WriteLine(Invariant($"{what}, game/{(baseline == "minimal window" ? "minimal" : "pictures")} ratio: {BattleFrameMeasure.Median(ratios):0.00} (range {ratios[0]:0.00}-{ratios[^1]:0.00} over {game.Length} paired runs)"));
     }
 
     /// <summary>
