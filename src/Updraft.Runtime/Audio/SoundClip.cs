@@ -10,7 +10,8 @@ public sealed class SoundClip
     /// <summary>The most channels a clip may carry: mono or stereo.</summary>
     public const int MaxChannels = 2;
 
-    private const float Pcm16Step = 1f / 32768f;
+    /// <summary>What one step of a 16-bit sample is worth in −1 … 1.</summary>
+    internal const float Pcm16Step = 1f / 32768f;
 
     private readonly float[]? samples;
     private readonly short[]? pcm16;

@@ -281,6 +281,6 @@ public sealed class SoundPlayer : Component
 
     private readonly struct Pcm16Samples(short[] samples) : ISamples
     {
-        public float this[int index] => samples[index] * (1f / 32768f);
+        public float this[int index] => samples[index] * SoundClip.Pcm16Step;
     }
 }
