@@ -35,7 +35,6 @@ internal sealed unsafe class SpriteTextures : IDisposable
     private readonly List<AtlasPage> pages = [];
     private byte[] bordered = [];
     private readonly Dictionary<int, GridEntry> grid = [];
-    private readonly List<int> stale = [];
     private long frame;
 
     /// <summary>Textures currently on the GPU.</summary>
@@ -255,27 +254,22 @@ internal sealed unsafe class SpriteTextures : IDisposable
         frame++;
         if (frame % 120 != 0)
             return;
-        stale.Clear();
+        // A dictionary may lose entries while it is walked, so the idle ones go on the spot.
         foreach (var (id, entry) in entries)
         {
             if (frame - entry.LastUsed > IdleFramesBeforeUnload)
-                stale.Add(id);
+            {
+                Release(entry);
+                entries.Remove(id);
+            }
         }
-        foreach (var id in stale)
-        {
-            Release(entries[id]);
-            entries.Remove(id);
-        }
-        stale.Clear();
         foreach (var (id, entry) in grid)
         {
             if (frame - entry.LastUsed > IdleFramesBeforeUnload)
-                stale.Add(id);
-        }
-        foreach (var id in stale)
-        {
-            Unload(grid[id]);
-            grid.Remove(id);
+            {
+                Unload(entry);
+                grid.Remove(id);
+            }
         }
     }
 

@@ -205,7 +205,7 @@ public sealed class ComputerControl : IControlStrategy
         }
 
         var foe = target!;
-        var foeFeet = FeetOf(foe);
+        var foeFeet = ComputerSight.FeetOf(foe);
         var dx = foeFeet.X - sight.Feet.X;
         var dy = foeFeet.Y - sight.Feet.Y;
         var level = MathF.Abs(dy) < 0.8f;
@@ -546,12 +546,6 @@ public sealed class ComputerControl : IControlStrategy
             }
         }
         return best;
-    }
-
-    private Vector2 FeetOf(Character fighter)
-    {
-        var p = fighter.Owner.Position;
-        return new Vector2(p.X, p.Y + (fighter.physicsCheck?.DetectOffset.Y ?? -0.6f));
     }
 
     /// <summary>How far ahead the fighter's own hit area reaches, read once from the area itself.</summary>

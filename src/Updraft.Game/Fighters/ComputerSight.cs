@@ -158,9 +158,8 @@ internal sealed class ComputerSight
         Top = arena.Center.Y + arena.Extents.Y;
         Bottom = arena.Center.Y - arena.Extents.Y;
         var position = me.Owner.Position;
-        var feetOffset = me.physicsCheck?.DetectOffset.Y ?? -0.6f;
         Centre = new Vector2(position.X, position.Y);
-        Feet = new Vector2(position.X, position.Y + feetOffset);
+        Feet = new Vector2(position.X, position.Y + FeetOffset(me));
         if (me.rb is { } body)
         {
             Velocity = body.Velocity;
@@ -189,6 +188,16 @@ internal sealed class ComputerSight
         Fighters = view.Fighters;
         if (withProjectiles)
             projectiles = view.Projectiles;
+    }
+
+    /// <summary>Height of <paramref name="fighter"/>'s feet above its centre (negative): where its ground test looks.</summary>
+    public static float FeetOffset(Character fighter) => fighter.physicsCheck?.DetectOffset.Y ?? -0.6f;
+
+    /// <summary>Where <paramref name="fighter"/>'s feet are.</summary>
+    public static Vector2 FeetOf(Character fighter)
+    {
+        var p = fighter.Owner.Position;
+        return new Vector2(p.X, p.Y + FeetOffset(fighter));
     }
 
     /// <summary>Seconds until a body at the feet height, moving up at <paramref name="rise"/>, falls to <paramref name="surface"/> (a ledge rising at its own pace); infinity when it never gets there.</summary>

@@ -140,8 +140,7 @@ public sealed class GameOverPanel : BasePanel
             return;
         leaving = true;
         // Watching is done alone: the room of an online match is left as by "Continue".
-        if (Runtime.TryGetService<IOnlinePlay>() is { Phase: not OnlinePhase.Idle } online)
-            online.Leave();
+        Online?.Leave();
         CharacterManager.Instance.gameOverInfo.Clear();
         // A match begins from the menu, as every match does; the replay's begins as soon as the menu stands.
         var runtime = Runtime;

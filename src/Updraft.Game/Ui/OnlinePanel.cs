@@ -130,12 +130,10 @@ public sealed class OnlinePanel : BasePanel
                 online.Begin();
                 break;
             case "Back":
-                if (online.Phase is OnlinePhase.Room or OnlinePhase.Connecting)
-                {
-                    online.Leave();
-                    break;
-                }
+                var wasInRoom = online.Phase is OnlinePhase.Room or OnlinePhase.Connecting;
                 online.Leave();
+                if (wasInRoom)
+                    break;
                 UIManager.Instance.HidePanel(PanelName);
                 UIManager.Instance.ShowPanel<BasePanel>(MainMenuPanel.PanelName, null, UILayer.Middle);
                 return;

@@ -187,7 +187,7 @@ public sealed class LockstepPeer : IDisposable
             // silent that long is gone (the transport would take longer to give it up); one whose transport still
             // answers but that hands nothing on a while longer has stopped too: nobody else can move the match on.
             if (!IsHost && WaitingSeconds >= TakeoverSeconds
-                && (WaitingSeconds >= TakeoverSeconds + HostGraceSeconds || HostSilentSeconds() >= TakeoverSeconds))
+                && (WaitingSeconds >= TakeoverSeconds + HostGraceSeconds || session.LongestSilentSeconds() >= TakeoverSeconds))
             {
                 Stop("the host stopped answering; the match is over");
                 return State;
@@ -255,14 +255,6 @@ public sealed class LockstepPeer : IDisposable
                 values[i] = recent[seat, (int)((first + i) % RecentFrames)];
             session.SendRecentInputsToAll((byte)seat, (uint)first, values[..count], except: ownerPeers[seat]);
         }
-    }
-
-    private double HostSilentSeconds()
-    {
-        var silent = 0.0;
-        foreach (var peer in session.Peers)
-            silent = Math.Max(silent, session.SilentSeconds(peer));
-        return silent;
     }
 
     private bool IsStillPerson(int seat)

@@ -83,8 +83,17 @@ public sealed class NetSession : IDisposable
     /// <summary>The transport's round trip to each connected peer, in milliseconds.</summary>
     public int RoundTripMs(int peer) => peers.TryGetValue(peer, out var p) ? p.RoundTripTime : 0;
 
-    /// <summary>How long nothing at all (not even the transport's pings) has come from <paramref name="peer"/>, in seconds; 0 for a peer not connected.</summary>
-    public double SilentSeconds(int peer) => peers.TryGetValue(peer, out var p) ? p.TimeSinceLastPacket / 1000.0 : 0;
+    /// <summary>
+    /// The longest time nothing at all (not even the transport's pings) has come from a connected peer, in seconds; 0
+    /// with none. Asked every frame a guest waits, so it walks the peers without an enumerator object.
+    /// </summary>
+    public double LongestSilentSeconds()
+    {
+        var silent = 0.0;
+        foreach (var peer in peers.Values)
+            silent = Math.Max(silent, peer.TimeSinceLastPacket / 1000.0);
+        return silent;
+    }
 
     /// <summary>
     /// Whether the round trip to <paramref name="peer"/> has been measured a few times since it joined: before that
@@ -181,11 +190,7 @@ public sealed class NetSession : IDisposable
     public void SendToAll(WireMessage message, int except = -1)
     {
         WireCodec.Encode(message, writer);
-        foreach (var (id, peer) in peers)
-        {
-            if (id != except)
-                peer.Send(writer.Written, DeliveryMethod.ReliableOrdered);
-        }
+        SendWritten(DeliveryMethod.ReliableOrdered, except);
     }
 
     /// <summary>One seat's value for one frame to every connected peer, written without a message object (every frame).</summary>
@@ -195,11 +200,7 @@ public sealed class NetSession : IDisposable
     public void SendInputsToAll(byte seat, uint firstFrame, ReadOnlySpan<uint> values, int except = -1)
     {
         WireCodec.EncodeInputs(seat, firstFrame, values, writer);
-        foreach (var (id, peer) in peers)
-        {
-            if (id != except)
-                peer.Send(writer.Written, DeliveryMethod.ReliableOrdered);
-        }
+        SendWritten(DeliveryMethod.ReliableOrdered, except);
     }
 
     /// <summary>
@@ -210,10 +211,16 @@ public sealed class NetSession : IDisposable
     public void SendRecentInputsToAll(byte seat, uint firstFrame, ReadOnlySpan<uint> values, int except = -1)
     {
         WireCodec.EncodeInputs(seat, firstFrame, values, writer);
+        SendWritten(DeliveryMethod.Unreliable, except);
+    }
+
+    /// <summary>What the writer holds now, to every connected peer but <paramref name="except"/>.</summary>
+    private void SendWritten(DeliveryMethod delivery, int except)
+    {
         foreach (var (id, peer) in peers)
         {
             if (id != except)
-                peer.Send(writer.Written, DeliveryMethod.Unreliable);
+                peer.Send(writer.Written, delivery);
         }
     }
 
