@@ -39,9 +39,10 @@ internal static class MenuPanels
     public static void BuildMainMenu(PanelKit kit, SceneObject root)
     {
         PanelKit.Heading(root, "Title", "UPDRAFT", new Vector2(0f, 300f), 180f);
-        PanelKit.Label(root, "Tagline", "Climb the rising platforms. Knock the others out.", new Vector2(0f, 160f), 44f, PanelKit.Sky);
+        // The backdrop's platforms drift under these two lines, their pale tops too: the rim keeps them readable.
+        PanelKit.OutlinedLabel(root, "Tagline", "Climb the rising platforms. Knock the others out.", new Vector2(0f, 160f), 44f, PanelKit.Sky);
         // The one rule a newcomer cannot guess: the top edge is as deadly as the bottom.
-        PanelKit.Label(root, "Lives", LivesLine, new Vector2(0f, 100f), 36f, PanelKit.Cream);
+        PanelKit.OutlinedLabel(root, "Lives", LivesLine, new Vector2(0f, 100f), 36f, PanelKit.Cream);
         kit.Button(root, "StartGame", "Start", new Vector2(0f, -140f), new Vector2(460f, 130f), 58f);
         kit.Button(root, "Single", "Solo match", new Vector2(0f, -90f), new Vector2(460f, 120f));
         var duo = kit.Button(root, "Double", "Online duo", new Vector2(0f, -240f), new Vector2(460f, 120f));
