@@ -16,12 +16,16 @@ public sealed class SelectionSeatsTests : IDisposable
 {
     private readonly StartedGame game = new();
 
-    public SelectionSeatsTests()
+    public SelectionSeatsTests() => Panel = OpenSelection();
+
+    /// <summary>From the title: Start, then the match on this machine; the selection screen, up for a frame.</summary>
+    private ChooseMenuPanel OpenSelection()
     {
         game.Click("StartGame");
         game.Click("Single");
-        Panel = game.WaitForPanel<ChooseMenuPanel>(ChooseMenuPanel.PanelName);
+        var panel = game.WaitForPanel<ChooseMenuPanel>(ChooseMenuPanel.PanelName);
         game.Host.RunFrames(1);
+        return panel;
     }
 
     public void Dispose() => game.Dispose();
@@ -312,10 +316,7 @@ public sealed class SelectionSeatsTests : IDisposable
 
         game.Click("Back");
         game.Host.RunFrames(2);
-        game.Click("StartGame");
-        game.Click("Single");
-        var again = game.WaitForPanel<ChooseMenuPanel>(ChooseMenuPanel.PanelName);
-        game.Host.RunFrames(1);
+        var again = OpenSelection();
 
         Assert.NotSame(Panel, again);
         Assert.All(Slots, s => Assert.True(again.SaysNoFighter(s), $"{s} has no fighter after Back, yet does not say so"));
