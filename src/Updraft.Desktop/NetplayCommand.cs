@@ -15,12 +15,9 @@ public sealed class NetplayCommand
     /// <summary>Highest simulated latency accepted, in milliseconds.</summary>
     public const int MostLatencyMs = 2000;
 
-    /// <summary>Longest room code accepted.</summary>
-    public const int MostCodeChars = WireLimits.CodeChars;
-
     private readonly Option<bool> host = new("--host") { Description = "Open a room and wait for the seats marked remote to be joined" };
     private readonly Option<string?> join = new("--join") { Description = "Join the room at this address", HelpName = "HOST:PORT" };
-    private readonly Option<int> port = new("--port") { Description = "The port a host listens on", HelpName = "P", DefaultValueFactory = static _ => NetSession.DefaultPort };
+    private readonly Option<int> port = new("--port") { Description = "The port a host listens on", HelpName = "P", DefaultValueFactory = static _ => IOnlinePlay.DefaultPort };
     private readonly Option<string?> code = new("--code") { Description = "The room code (letters and digits)", HelpName = "C" };
     private readonly Option<bool> headless = new("--headless") { Description = "Play without a window (required: online play in the window starts from its menu)" };
     private readonly Option<string?> fighters = new("--fighters") { Description = $"The host's fighters in slot order: two to four of {Roster.Words}", HelpName = Roster.ValueHint };
@@ -67,8 +64,8 @@ public sealed class NetplayCommand
         if (!result.GetValue(headless))
             return (null, "netplay runs without a window: add --headless (to play online in the window, use Online duo on the title)");
         var room = result.GetValue(code);
-        if (string.IsNullOrWhiteSpace(room) || room.Length > MostCodeChars || !room.All(char.IsAsciiLetterOrDigit))
-            return (null, $"--code needs 1 to {MostCodeChars} letters or digits, not '{CommandLineValues.Quote(room ?? "")}'");
+        if (string.IsNullOrWhiteSpace(room) || room.Length > IOnlinePlay.CodeChars || !room.All(char.IsAsciiLetterOrDigit))
+            return (null, $"--code needs 1 to {IOnlinePlay.CodeChars} letters or digits, not '{CommandLineValues.Quote(room ?? "")}'");
         var portNumber = result.GetValue(port);
         if (portNumber is < 1 or > 65535)
             return (null, Invariant($"--port must be between 1 and 65535, not {portNumber}"));

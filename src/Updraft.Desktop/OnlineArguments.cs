@@ -76,8 +76,8 @@ internal sealed class OnlineArguments
         if (!codeGiven)
             return (null, "--join needs --code C, the room code the host's screen shows");
         var room = (result.GetValue(code) ?? "").Trim();
-        if (room.Length is 0 or > OnlinePanel.CodeChars || !room.All(OnlinePanel.CodeTakes))
-            return (null, $"--code needs 1 to {OnlinePanel.CodeChars} letters or digits, not '{CommandLineValues.Quote(room)}'");
+        if (room.Length is 0 or > IOnlinePlay.CodeChars || !room.All(OnlinePanel.CodeTakes))
+            return (null, $"--code needs 1 to {IOnlinePlay.CodeChars} letters or digits, not '{CommandLineValues.Quote(room)}'");
         return (OnlineStart.Join(address, room.ToUpperInvariant()), null);
     }
 
