@@ -1,6 +1,5 @@
 using System.CommandLine;
 using System.Globalization;
-using System.Net;
 using Updraft.Game.Core;
 using Updraft.Headless.Netplay;
 
@@ -63,12 +62,12 @@ public sealed class NetplayCommand
             return (null, "netplay needs either --host or --join HOST:PORT");
         if (!result.GetValue(headless))
             return (null, "netplay runs without a window: add --headless (to play online in the window, use Online duo on the title)");
-        var room = result.GetValue(code);
-        if (string.IsNullOrWhiteSpace(room) || room.Length > IOnlinePlay.CodeChars || !room.All(char.IsAsciiLetterOrDigit))
-            return (null, $"--code needs 1 to {IOnlinePlay.CodeChars} letters or digits, not '{CommandLineValues.Quote(room ?? "")}'");
+        var room = result.GetValue(code) ?? "";
+        if (OnlineValues.CodeProblem(room) is { } codeProblem)
+            return (null, codeProblem);
         var portNumber = result.GetValue(port);
-        if (portNumber is < 1 or > 65535)
-            return (null, Invariant($"--port must be between 1 and 65535, not {portNumber}"));
+        if (OnlineValues.PortProblem(portNumber) is { } portProblem)
+            return (null, portProblem);
         var ms = result.GetValue(latency);
         if (ms < 0 || ms > MostLatencyMs)
             return (null, Invariant($"--latency must be between 0 and {MostLatencyMs} ms, not {ms}"));
@@ -101,7 +100,8 @@ public sealed class NetplayCommand
         {
             if (result.GetResult(fighters) is not null)
                 return (null, "--fighters is the host's to set; a joining peer plays the seat the host gives it");
-            var endPoint = ReadEndPoint(joining!);
+            // Only a numeric address: a name would mean a lookup, which a measuring peer has no use for.
+            var endPoint = OnlineValues.NumericEndPoint(joining!);
             return endPoint is null ? (null, $"--join needs HOST:PORT with a numeric address, not '{CommandLineValues.Quote(joining!)}'") : (options with { Join = endPoint }, null);
         }
         var names = (result.GetValue(fighters) ?? "").Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
@@ -145,12 +145,6 @@ public sealed class NetplayCommand
         if (hosting && seats.Count(s => s.Kind == NetSeatKind.Person && !s.Remote) > 1)
             return ([], "--levels: the host's keys play one seat at most (one masher)");
         return (seats, null);
-    }
-
-    private static IPEndPoint? ReadEndPoint(string text)
-    {
-        // Only a numeric address: a name would mean a lookup, and what to look up comes from outside.
-        return IPEndPoint.TryParse(text.Trim(), out var endPoint) && endPoint.Port is > 0 and <= 65535 ? endPoint : null;
     }
 
     private static string Invariant(FormattableString text) => text.ToString(CultureInfo.InvariantCulture);
