@@ -304,22 +304,29 @@ internal sealed class DesktopHost : IDisposable
         framesRun++;
     }
 
-    /// <summary>One stepped frame of the game, built and drawn; the caller ends the drawing (and so swaps).</summary>
-    private void StepAndDraw()
+    /// <summary>
+    /// One stepped frame of the game, built and drawn; the caller ends the drawing (and so swaps). With
+    /// <paramref name="stats"/> the frame's parts are timed.
+    /// </summary>
+    private void StepAndDraw(FrameStats? stats = null)
     {
+        stats?.StartFrame();
         steppedClock.Advance(HeadlessHost.FrameSeconds);
         ReportWindowSize();
         Runtime.RunFrame();
         ApplyWindowMode();
-        DrawFrame();
+        stats?.EndPart(FramePart.Step);
+        DrawFrame(stats);
     }
 
     /// <summary>Builds this frame's draw list and draws it into the window; the caller ends the drawing (and so swaps).</summary>
-    private void DrawFrame()
+    private void DrawFrame(FrameStats? stats = null)
     {
         Builder.Build(drawList);
+        stats?.EndPart(FramePart.Build);
         Raylib.BeginDrawing();
         renderer.Draw(drawList, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        stats?.EndPart(FramePart.Draw);
     }
 
     /// <summary>
@@ -332,14 +339,17 @@ internal sealed class DesktopHost : IDisposable
         var finished = stats.Measure(
             () =>
             {
-                StepAndDraw();
+                StepAndDraw(stats);
                 Raylib.EndDrawing();
+                stats.EndPart(FramePart.Swap);
             },
-            static () =>
+            () =>
             {
+                stats.StartFrame();
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(Color.Black);
                 Raylib.EndDrawing();
+                stats.EndPart(FramePart.FloorFrame);
             },
             () => !stopRequested && !Raylib.WindowShouldClose());
         if (!finished)
