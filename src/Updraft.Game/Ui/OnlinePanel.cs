@@ -266,7 +266,6 @@ public sealed class OnlinePanel : BasePanel
     {
         if ((uint)character >= (uint)Roster.Characters.Count)
             return "?";
-        var word = Roster.Word(Roster.Characters[character]);
-        return char.ToUpperInvariant(word[0]) + word[1..];
+        return Roster.Title(Roster.Characters[character]);
     }
 }
