@@ -131,13 +131,17 @@ internal sealed class DesktopHost : IDisposable
         // A closed terminal ends the game the same orderly way.
         using var hangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, RequestStop);
 
-        if (DisplayProbe.WhyNoWindow() is { } reason)
+        var probe = DisplayProbe.Ask();
+        if (probe.Reason is { } reason)
         {
             Console.Error.WriteLine($"updraft: cannot open a window: {reason}");
             return StartFailure;
         }
         var ahead = Ahead.Start(options, log);
-        if (!OpenWindow(options))
+        var opened = OpenWindow(options);
+        // Held until now, so the X server never goes without a client between the probe and the window.
+        probe.Dispose();
+        if (!opened)
         {
             Console.Error.WriteLine("updraft: cannot open a window: the window library could not make one");
             ahead.Result.Abandon();

@@ -97,7 +97,7 @@ internal static class MenuPanels
         {
             var name = Roster.Characters[i];
             var centre = new Vector2(-555f + (370f * i), -250f);
-            var button = kit.Button(root, ChooseMenuPanel.ButtonOf(name), Capitalised(name), centre, new Vector2(340f, 120f));
+            var button = kit.Button(root, ChooseMenuPanel.ButtonOf(name), Roster.Title(name), centre, new Vector2(340f, 120f));
             var caption = button.Owner.FindChild("Caption")!.GetComponent<UiRect>()!;
             caption.SizeDelta = new Vector2(-110f, 0f);
             caption.Owner.LocalPosition = new Vector3(50f, 0f, 0f);
@@ -247,11 +247,5 @@ internal static class MenuPanels
         PanelKit.Label(root, name + "Heading", heading, new Vector2(x, 172f), 44f, PanelKit.Gold, width: 430f);
         for (var i = 0; i < lines.Length; i++)
             PanelKit.Label(root, $"{name}Line{i + 1}", lines[i], new Vector2(x, 105f - (i * 57f)), 32f, PanelKit.Cream, width: 430f);
-    }
-
-    private static string Capitalised(CharacterName name)
-    {
-        var word = name.ToString();
-        return char.ToUpperInvariant(word[0]) + word[1..];
     }
 }
