@@ -38,6 +38,8 @@ internal sealed class DrawListRenderer : IDisposable
     private bool backdropLoaded;
     private bool backdropWorks;
     private bool shading;
+    // Whether a frame was drawn already (see DrawSprite).
+    private bool drawnBefore;
 
     // The world's first commands that are the backdrop's tiles this frame, the flat layers folded into them, whether
     // the command being drawn is one of those tiles, and room for a tile's cells.
@@ -138,6 +140,7 @@ internal sealed class DrawListRenderer : IDisposable
 
         Raylib.EndScissorMode();
         textures.EndFrame();
+        drawnBefore = true;
     }
 
     private static void DrawBars(Letterbox box, int windowWidth, int windowHeight)
@@ -410,8 +413,18 @@ internal sealed class DrawListRenderer : IDisposable
         var texture = textures.Get(sprite, out var opaque, out var offset);
         // Nothing under an opaque sprite shows, so it is drawn without blending.
         var covers = opaque && color.A == 255;
-        Blend(on: !covers);
         var untinted = opaque && IsPlain(color) && backdropWorks;
+        if (!drawnBefore)
+        {
+            // The first frame draws opaque sprites as every other, blended through raylib's own shader, which shows
+            // them the same: the software GL compiles code for each new pairing of shader and blending it meets (about
+            // 9 ms for the backdrop's), and the first frame is the one a player waits for. It only asks for the copies
+            // on the pixel grid, which come with the second frame as they always have.
+            if (untinted)
+                AskForGrid(sprite, placed);
+            covers = untinted = false;
+        }
+        Blend(on: !covers);
         Shade(on: untinted);
         if (untinted && DrawOnGrid(sprite, placed, command.FlipX))
             return;
@@ -448,6 +461,13 @@ internal sealed class DrawListRenderer : IDisposable
         for (var i = 0; i < count; i++)
             DrawGridPart(texture, x, y, width, cells[i].Pixels, flipX, cells[i].KeepAdd);
         return true;
+    }
+
+    /// <summary>Makes the sprite's size on the pixel grid known, so its copy there is made when it is drawn at that size again.</summary>
+    private void AskForGrid(Sprite sprite, Rectangle placed)
+    {
+        SnapToWindow(placed, out _, out _, out var width, out var height);
+        _ = textures.TryGetOnGrid(sprite, width, height, out _);
     }
 
     /// <summary>Draws the part <paramref name="part"/> (window pixels) of a grid copy placed at (x, y).</summary>
