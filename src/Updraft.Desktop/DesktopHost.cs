@@ -186,7 +186,7 @@ internal sealed class DesktopHost : IDisposable
                     return;
                 }
                 if (TitleRehearsal.IsWorthwhile(Environment.ProcessorCount))
-                    _ = TitleRehearsal.Run(new Log());
+                    _ = TitleRehearsal.Run(log);
             })
             {
                 IsBackground = true,
