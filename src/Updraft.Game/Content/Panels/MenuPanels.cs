@@ -89,7 +89,9 @@ internal static class MenuPanels
             LevelRow(kit, root, (PlayerIndex)i, centre + new Vector2(0f, -154f));
             SitOutLines(root, (PlayerIndex)i, new Vector2(SlotColumns[i], SitOutRow));
         }
-        PanelKit.Label(root, "Hint", "Pick a slot, then a fighter: two or more fighters to begin", new Vector2(0f, 118f), 32f, PanelKit.Cream.WithAlpha(0.85f));
+        // Under the bottom row: between the seats and the stands the tallest fighters (Zelto's antenna, Vorla's hat)
+        // reached into it. Down here it lies on the pale clouds and the platforms drifting past, hence the rim.
+        PanelKit.OutlinedLabel(root, "Hint", "Pick a slot, then a fighter: two or more fighters to begin", new Vector2(0f, -508f), 30f, PanelKit.Cream);
         // Under the heading, above the slots: lower down, the fighters on their stands would stand in front of it.
         PanelKit.Label(root, "JoinHint", ChooseMenuPanel.JoinHint, new Vector2(0f, 418f), 28f, PanelKit.Sky, width: 1800f);
 
