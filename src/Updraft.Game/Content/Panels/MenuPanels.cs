@@ -26,6 +26,9 @@ internal static class MenuPanels
     /// <summary>How a fighter loses a life, in one line: the title and the guide both say it.</summary>
     public const string LivesLine = "Carried out over the top, or fallen out at the bottom: either costs a life.";
 
+    /// <summary>The guide's heading, and the caption of the settings button that opens it.</summary>
+    public const string GuideHeading = "How to play";
+
     /// <summary>The window keys, for the guide.</summary>
     public const string WindowKeysLine = "F11  -  fullscreen          F3  -  debug view";
 
@@ -133,7 +136,7 @@ internal static class MenuPanels
         // a second one under it makes the page solid and keeps the rounded corners.
         kit.Frame(root, "Backing", GuideFrameCentre, GuideFrameSize);
         kit.Frame(root, "Frame", GuideFrameCentre, GuideFrameSize);
-        PanelKit.Heading(root, "Title", "How to play", new Vector2(0f, 352f), 64f);
+        PanelKit.Heading(root, "Title", GuideHeading, new Vector2(0f, 352f), 64f);
         PanelKit.Label(root, "Goal", "Knock the others off the stage. Last fighter standing wins.", new Vector2(0f, 285f), 40f, PanelKit.Sky);
         PanelKit.Label(root, "Lives", LivesLine, new Vector2(0f, 236f), 36f, PanelKit.Cream);
 
@@ -190,7 +193,8 @@ internal static class MenuPanels
         kit.Button(root, VolumePanel.FullscreenButton, "Off", new Vector2(130f, -65f), new Vector2(300f, 84f), 40f);
         PanelKit.Label(root, "Hint", "Drag a slider, or focus it and use Left / Right", new Vector2(0f, -170f), 32f, PanelKit.Sky, width: 1100f);
         kit.Button(root, "Cancel", cancelCaption, new Vector2(-370f, -300f), new Vector2(330f, 110f));
-        kit.Button(root, "Guide", "Controls", new Vector2(0f, -300f), new Vector2(330f, 110f));
+        // Named as the page it opens is headed; that page's "Change keys" opens the one headed "Controls".
+        kit.Button(root, "Guide", GuideHeading, new Vector2(0f, -300f), new Vector2(330f, 110f));
         // Leaving ends the match or the game: one stray key must not do it.
         var leave = kit.Button(root, leaveName, leaveCaption, new Vector2(370f, -300f), new Vector2(330f, 110f));
         leave.Owner.AddComponent<ConfirmPress>().question = leaveQuestion;

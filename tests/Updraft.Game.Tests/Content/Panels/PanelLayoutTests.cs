@@ -287,6 +287,20 @@ public sealed class PanelLayoutTests : IDisposable
         Assert.Contains("life", line, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("SettingPanel")]
+    [InlineData("SettingPanelInBattle")]
+    public void The_settings_button_that_opens_the_guide_is_named_as_the_guide_is_headed_and_not_as_the_keys_page(string panelName)
+    {
+        static string CaptionOf(SceneObject button) => button.FindChild("Caption")!.GetComponent<UiText>()!.Text;
+        var caption = CaptionOf(Placed(panelName).FindChild("Guide")!);
+        var guide = Placed("GuidePanel");
+
+        Assert.Equal(guide.FindChild("Title")!.GetComponent<UiText>()!.Text, caption);
+        // The guide's own way on to the keys page is named for what it does there, not the same as the guide's button.
+        Assert.NotEqual(Placed(ControlsPanel.PanelName).FindChild("Title")!.GetComponent<UiText>()!.Text, caption);
+    }
+
     [Fact]
     public void The_guide_names_the_fullscreen_and_debug_view_keys()
     {
