@@ -50,7 +50,8 @@ internal static class MenuPanels
         // The one rule a newcomer cannot guess: the top edge is as deadly as the bottom.
         PanelKit.OutlinedLabel(root, "Lives", LivesLine, new Vector2(0f, 100f), 36f, PanelKit.Cream);
         kit.Button(root, "StartGame", "Start", new Vector2(0f, -140f), new Vector2(460f, 130f), 58f);
-        kit.Button(root, "Single", "Solo match", new Vector2(0f, -90f), new Vector2(460f, 120f));
+        // A match on this machine, for one to four people and the computers: "solo" read as one player alone.
+        kit.Button(root, "Single", "Local match", new Vector2(0f, -90f), new Vector2(460f, 120f));
         var duo = kit.Button(root, "Double", "Online duo", new Vector2(0f, -240f), new Vector2(460f, 120f));
         // The mode choice has a way back to the title, by this button or by Escape.
         kit.Button(root, "Back", "Back", new Vector2(0f, -395f), new Vector2(320f, 88f));
