@@ -32,12 +32,14 @@ internal sealed class DrawListRenderer : IDisposable
     // The letterbox in window pixels.
     private PixelRect clip;
 
-    // The backdrop shader (texel · keep + add, from the vertex colour), loaded with the first frame; whether it
-    // compiled, and whether it is the one in use.
+    // The backdrop shader (texel · keep + add, from the vertex colour) and the tint shader (texel × vertex colour, the
+    // colour flat across each quad), loaded with the first frame; whether each compiled, and which is in use.
     private Shader backdropShader;
+    private Shader tintShader;
     private bool backdropLoaded;
     private bool backdropWorks;
-    private bool shading;
+    private bool tintWorks;
+    private Shading shading;
 
     // The world's first commands that are the backdrop's tiles this frame, the flat layers folded into them, whether
     // the command being drawn is one of those tiles, and room for a tile's cells.
@@ -177,12 +179,13 @@ internal sealed class DrawListRenderer : IDisposable
     private void EndPass()
     {
         Blend(on: true);
-        Shade(on: false);
+        Use(Shading.Default);
     }
 
     /// <summary>
-    /// Loads the backdrop shader once, with the first frame. Should the driver refuse it (raylib then hands back its
-    /// default shader, which would show the keep-and-add colour as a tint), opaque sprites are drawn plainly instead.
+    /// Loads the backdrop and tint shaders once, with the first frame. Should the driver refuse one (raylib then hands
+    /// back its default shader, which would show the keep-and-add colour as a tint), opaque sprites are drawn plainly
+    /// instead, or the rest with raylib's default shader, which shows the same.
     /// </summary>
     private void LoadBackdropShader()
     {
@@ -191,22 +194,35 @@ internal sealed class DrawListRenderer : IDisposable
         backdropLoaded = true;
         backdropShader = Raylib.LoadShaderFromMemory(BackdropVertexShader, BackdropFragmentShader);
         backdropWorks = backdropShader.Id != 0 && backdropShader.Id != Rlgl.GetShaderIdDefault();
+        tintShader = Raylib.LoadShaderFromMemory(BackdropVertexShader, TintFragmentShader);
+        tintWorks = tintShader.Id != 0 && tintShader.Id != Rlgl.GetShaderIdDefault();
     }
 
     /// <summary>
     /// Switches the backdrop shader in or out. It shows a texel as texel · keep + add, with keep in the vertex colour's
     /// alpha and add in its red, green and blue: opaque black shows the texel as it is, with less work per pixel than
-    /// raylib's default (texel × tint × vertex colour). Switching sends off the batch.
+    /// raylib's default (texel × tint × vertex colour). Out of it, everything is drawn with the tint shader: texel ×
+    /// vertex colour, the colour flat across the quad (every corner of every quad the renderer draws has the same),
+    /// which shows what raylib's default shows with less work per pixel. Switching sends off the batch.
     /// </summary>
-    private void Shade(bool on)
+    private void Shade(bool on) => Use(on ? Shading.Backdrop : tintWorks ? Shading.Tint : Shading.Default);
+
+    private void Use(Shading wanted)
     {
-        if (on == shading)
+        if (wanted == shading)
             return;
-        if (on)
-            Raylib.BeginShaderMode(backdropShader);
-        else
+        if (wanted == Shading.Default)
             Raylib.EndShaderMode();
-        shading = on;
+        else
+            Raylib.BeginShaderMode(wanted == Shading.Backdrop ? backdropShader : tintShader);
+        shading = wanted;
+    }
+
+    private enum Shading
+    {
+        Default,
+        Backdrop,
+        Tint,
     }
 
     /// <summary>The vertex colour that shows a texel unchanged through the backdrop shader: keep all, add nothing.</summary>
@@ -237,6 +253,15 @@ internal sealed class DrawListRenderer : IDisposable
         uniform sampler2D texture0;
         out vec4 finalColor;
         void main() { finalColor = vec4((texture(texture0, fragTexCoord).rgb * fragColor.a) + fragColor.rgb, 1.0); }
+        """;
+
+    private const string TintFragmentShader = """
+        #version 330
+        in vec2 fragTexCoord;
+        flat in vec4 fragColor;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main() { finalColor = texture(texture0, fragTexCoord) * fragColor; }
         """;
 
     private void DrawCommand(in DrawCommand command, bool flipY, float pixel)
@@ -407,7 +432,14 @@ internal sealed class DrawListRenderer : IDisposable
             LastCulled++;
             return;
         }
-        var texture = textures.Get(sprite, out var opaque, out var offset);
+        var texture = textures.Get(sprite, out var opaque, out var offset, out var kept);
+        // Only the part the kept texels land on is drawn: past it the sprite is fully transparent and shows nothing.
+        var trimmed = kept.Right - kept.Left < sprite.Width || kept.Bottom - kept.Top < sprite.Height;
+        if (trimmed && !SpriteClip.Fit(SpriteClip.Kept(placed, kept, sprite.Width, sprite.Height, command.FlipX), view, out shown))
+        {
+            LastCulled++;
+            return;
+        }
         // Nothing under an opaque sprite shows, so it is drawn without blending.
         var covers = opaque && color.A == 255;
         Blend(on: !covers);
@@ -493,6 +525,8 @@ internal sealed class DrawListRenderer : IDisposable
     {
         if (backdropWorks)
             Raylib.UnloadShader(backdropShader);
+        if (tintWorks)
+            Raylib.UnloadShader(tintShader);
         textures.Dispose();
         Font.Dispose();
     }
