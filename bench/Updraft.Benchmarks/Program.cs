@@ -7,7 +7,8 @@ using Updraft.Benchmarks.Window;
 // world here; the battle is measured with the default computers and again with four at level 9, then what projectiles
 // cost it. "quick-battle [level]" is one such battle process, "quick-projectiles" one projectile process. "window"
 // times the game's start-up and memory against a minimal window of the same library (it needs a display); "session
-// [seconds]" follows the memory of one long run of demo matches in the window. Anything else goes to BenchmarkDotNet
+// [seconds]" follows the memory of one long run of demo matches in the window; "present" times a battle frame stepped
+// alone against one stepped and built into the draw list the window draws (fresh processes, no window needed). Anything else goes to BenchmarkDotNet
 // (for example --filter *Battle*).
 switch (args.Length > 0 ? args[0] : "")
 {
@@ -19,6 +20,11 @@ switch (args.Length > 0 ? args[0] : "")
         return WindowMeasure.Run(args.Length > 1 && double.TryParse(args[1], System.Globalization.CultureInfo.InvariantCulture, out var seconds) && seconds is > 0 and <= 3600 ? seconds : 30);
     case SessionMeasure.Command:
         return SessionMeasure.Run(args.Length > 1 && double.TryParse(args[1], System.Globalization.CultureInfo.InvariantCulture, out var sessionSeconds) && sessionSeconds is >= 70 and <= 7200 ? sessionSeconds : 1200);
+    case PresentMeasure.Command:
+        return PresentMeasure.Run();
+    case PresentMeasure.ChildCommand:
+        PresentMeasure.RunOne();
+        return 0;
     case ProjectileMeasure.ChildCommand:
         ProjectileMeasure.Run();
         return 0;

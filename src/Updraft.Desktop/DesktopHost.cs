@@ -131,13 +131,17 @@ internal sealed class DesktopHost : IDisposable
         // A closed terminal ends the game the same orderly way.
         using var hangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, RequestStop);
 
-        if (DisplayProbe.WhyNoWindow() is { } reason)
+        var probe = DisplayProbe.Ask();
+        if (probe.Reason is { } reason)
         {
             Console.Error.WriteLine($"updraft: cannot open a window: {reason}");
             return StartFailure;
         }
         var ahead = Ahead.Start(options, log);
-        if (!OpenWindow(options))
+        var opened = OpenWindow(options);
+        // Held until now, so the X server never goes without a client between the probe and the window.
+        probe.Dispose();
+        if (!opened)
         {
             Console.Error.WriteLine("updraft: cannot open a window: the window library could not make one");
             ahead.Result.Abandon();
@@ -304,22 +308,29 @@ internal sealed class DesktopHost : IDisposable
         framesRun++;
     }
 
-    /// <summary>One stepped frame of the game, built and drawn; the caller ends the drawing (and so swaps).</summary>
-    private void StepAndDraw()
+    /// <summary>
+    /// One stepped frame of the game, built and drawn; the caller ends the drawing (and so swaps). With
+    /// <paramref name="stats"/> the frame's parts are timed.
+    /// </summary>
+    private void StepAndDraw(FrameStats? stats = null)
     {
+        stats?.StartFrame();
         steppedClock.Advance(HeadlessHost.FrameSeconds);
         ReportWindowSize();
         Runtime.RunFrame();
         ApplyWindowMode();
-        DrawFrame();
+        stats?.EndPart(FramePart.Step);
+        DrawFrame(stats);
     }
 
     /// <summary>Builds this frame's draw list and draws it into the window; the caller ends the drawing (and so swaps).</summary>
-    private void DrawFrame()
+    private void DrawFrame(FrameStats? stats = null)
     {
         Builder.Build(drawList);
+        stats?.EndPart(FramePart.Build);
         Raylib.BeginDrawing();
         renderer.Draw(drawList, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        stats?.EndPart(FramePart.Draw);
     }
 
     /// <summary>
@@ -332,14 +343,17 @@ internal sealed class DesktopHost : IDisposable
         var finished = stats.Measure(
             () =>
             {
-                StepAndDraw();
+                StepAndDraw(stats);
                 Raylib.EndDrawing();
+                stats.EndPart(FramePart.Swap);
             },
-            static () =>
+            () =>
             {
+                stats.StartFrame();
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(Color.Black);
                 Raylib.EndDrawing();
+                stats.EndPart(FramePart.FloorFrame);
             },
             () => !stopRequested && !Raylib.WindowShouldClose());
         if (!finished)

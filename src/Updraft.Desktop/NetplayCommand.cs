@@ -1,6 +1,5 @@
 using System.CommandLine;
 using System.Globalization;
-using System.Net;
 using Updraft.Game.Core;
 using Updraft.Headless.Netplay;
 
@@ -15,12 +14,9 @@ public sealed class NetplayCommand
     /// <summary>Highest simulated latency accepted, in milliseconds.</summary>
     public const int MostLatencyMs = 2000;
 
-    /// <summary>Longest room code accepted.</summary>
-    public const int MostCodeChars = WireLimits.CodeChars;
-
     private readonly Option<bool> host = new("--host") { Description = "Open a room and wait for the seats marked remote to be joined" };
     private readonly Option<string?> join = new("--join") { Description = "Join the room at this address", HelpName = "HOST:PORT" };
-    private readonly Option<int> port = new("--port") { Description = "The port a host listens on", HelpName = "P", DefaultValueFactory = static _ => NetSession.DefaultPort };
+    private readonly Option<int> port = new("--port") { Description = "The port a host listens on", HelpName = "P", DefaultValueFactory = static _ => IOnlinePlay.DefaultPort };
     private readonly Option<string?> code = new("--code") { Description = "The room code (letters and digits)", HelpName = "C" };
     private readonly Option<bool> headless = new("--headless") { Description = "Play without a window (required: online play in the window starts from its menu)" };
     private readonly Option<string?> fighters = new("--fighters") { Description = $"The host's fighters in slot order: two to four of {Roster.Words}", HelpName = Roster.ValueHint };
@@ -66,12 +62,12 @@ public sealed class NetplayCommand
             return (null, "netplay needs either --host or --join HOST:PORT");
         if (!result.GetValue(headless))
             return (null, "netplay runs without a window: add --headless (to play online in the window, use Online duo on the title)");
-        var room = result.GetValue(code);
-        if (string.IsNullOrWhiteSpace(room) || room.Length > MostCodeChars || !room.All(char.IsAsciiLetterOrDigit))
-            return (null, $"--code needs 1 to {MostCodeChars} letters or digits, not '{CommandLineValues.Quote(room ?? "")}'");
+        var room = result.GetValue(code) ?? "";
+        if (OnlineValues.CodeProblem(room) is { } codeProblem)
+            return (null, codeProblem);
         var portNumber = result.GetValue(port);
-        if (portNumber is < 1 or > 65535)
-            return (null, Invariant($"--port must be between 1 and 65535, not {portNumber}"));
+        if (OnlineValues.PortProblem(portNumber) is { } portProblem)
+            return (null, portProblem);
         var ms = result.GetValue(latency);
         if (ms < 0 || ms > MostLatencyMs)
             return (null, Invariant($"--latency must be between 0 and {MostLatencyMs} ms, not {ms}"));
@@ -104,7 +100,8 @@ public sealed class NetplayCommand
         {
             if (result.GetResult(fighters) is not null)
                 return (null, "--fighters is the host's to set; a joining peer plays the seat the host gives it");
-            var endPoint = ReadEndPoint(joining!);
+            // Only a numeric address: a name would mean a lookup, which a measuring peer has no use for.
+            var endPoint = OnlineValues.NumericEndPoint(joining!);
             return endPoint is null ? (null, $"--join needs HOST:PORT with a numeric address, not '{CommandLineValues.Quote(joining!)}'") : (options with { Join = endPoint }, null);
         }
         var names = (result.GetValue(fighters) ?? "").Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
@@ -148,12 +145,6 @@ public sealed class NetplayCommand
         if (hosting && seats.Count(s => s.Kind == NetSeatKind.Person && !s.Remote) > 1)
             return ([], "--levels: the host's keys play one seat at most (one masher)");
         return (seats, null);
-    }
-
-    private static IPEndPoint? ReadEndPoint(string text)
-    {
-        // Only a numeric address: a name would mean a lookup, and what to look up comes from outside.
-        return IPEndPoint.TryParse(text.Trim(), out var endPoint) && endPoint.Port is > 0 and <= 65535 ? endPoint : null;
     }
 
     private static string Invariant(FormattableString text) => text.ToString(CultureInfo.InvariantCulture);

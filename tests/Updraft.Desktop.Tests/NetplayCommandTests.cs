@@ -40,6 +40,27 @@ public sealed class NetplayCommandTests
     }
 
     [Theory]
+    [InlineData("127.0.0.1:7001", "127.0.0.1:7001")]
+    [InlineData(" [::1]:7001 ", "[::1]:7001")]
+    [InlineData("10.1.2.3:65535", "10.1.2.3:65535")]
+    // Written in a form the window's --join refuses too.
+    [InlineData("127.1:7001", null)]
+    [InlineData("1:7001", null)]
+    [InlineData("127.0.0.1:0", null)]
+    [InlineData("127.0.0.1:+7001", null)]
+    // A name: the window looks it up, a peer without one does not.
+    [InlineData("localhost:7001", null)]
+    public void A_joining_peer_takes_the_numeric_addresses_that_the_window_takes(string address, string? expected)
+    {
+        var parsed = AppCommandLine.Parse(["netplay", "--join", address, "--code", "AB", "--headless", "--levels", "masher"]);
+        var window = AppCommandLine.Parse(["--join", address, "--code", "AB"]);
+
+        Assert.Equal(expected, parsed.Options?.Netplay?.Join?.ToString());
+        if (expected is not null)
+            Assert.Null(window.Error);
+    }
+
+    [Theory]
     [InlineData("needs either --host or --join", "--code", "AB", "--headless", "--levels", "masher")]
     [InlineData("needs either --host or --join", "--host", "--join", "127.0.0.1:1", "--code", "AB", "--headless", "--levels", "masher")]
     [InlineData("add --headless", "--join", "127.0.0.1:7001", "--code", "AB", "--levels", "masher")]

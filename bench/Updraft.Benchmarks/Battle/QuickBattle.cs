@@ -83,7 +83,8 @@ public static class QuickBattle
         return 0;
     }
 
-    private static double[] Column(List<double[]> rows, int index)
+    /// <summary>Column <paramref name="index"/> of <paramref name="rows"/>, sorted.</summary>
+    internal static double[] Column(List<double[]> rows, int index)
     {
         var column = new double[rows.Count];
         for (var i = 0; i < rows.Count; i++)
@@ -92,7 +93,8 @@ public static class QuickBattle
         return column;
     }
 
-    private static double[]? RunChild(string[] arguments, string resultPrefix, int figureCount)
+    /// <summary>Runs this program again with <paramref name="arguments"/>, echoing its lines, and reads its result line; null if it failed.</summary>
+    internal static double[]? RunChild(string[] arguments, string resultPrefix, int figureCount)
     {
         var start = new ProcessStartInfo { RedirectStandardOutput = true, UseShellExecute = false };
         var self = Environment.ProcessPath!;

@@ -1,6 +1,7 @@
 using Updraft.Headless.Simulation;
 using Updraft.Game.Battle;
 using Updraft.Game.Core;
+using Updraft.Runtime.Hosting;
 using Updraft.Runtime.Physics;
 
 namespace Updraft.Benchmarks.Battle;
@@ -28,6 +29,9 @@ public sealed class SteadyBattle : IDisposable
     }
 
     public PhysicsWorld Physics => PhysicsWorld.Of(game.Runtime);
+
+    /// <summary>The runtime of the match being played; a new match has a new one.</summary>
+    public GameRuntime Runtime => game.Runtime;
 
     /// <summary>How many times a new match was set up; a measure drops any burst in which this changed.</summary>
     public int Restarts { get; private set; }

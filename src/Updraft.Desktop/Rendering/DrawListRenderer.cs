@@ -38,8 +38,11 @@ internal sealed class DrawListRenderer : IDisposable
     private Shader tintShader;
     private bool backdropLoaded;
     private bool backdropWorks;
+    private bool tintLoaded;
     private bool tintWorks;
     private Shading shading;
+    // Whether a frame was drawn already (see DrawSprite).
+    private bool drawnBefore;
 
     // The world's first commands that are the backdrop's tiles this frame, the flat layers folded into them, whether
     // the command being drawn is one of those tiles, and room for a tile's cells.
@@ -100,6 +103,7 @@ internal sealed class DrawListRenderer : IDisposable
         pixelOrigin = world.Offset - (world.Target * zoom);
         clip = new PixelRect((int)box.X, (int)box.Y, (int)(box.X + box.Width), (int)(box.Y + box.Height));
         LoadBackdropShader();
+        LoadTintShader();
 
         // The clear paints the camera's background and only the bars beside the letterbox are painted black after it:
         // on a software rasteriser a full-window layer costs about as much as the clear itself. When the backdrop's
@@ -140,6 +144,7 @@ internal sealed class DrawListRenderer : IDisposable
 
         Raylib.EndScissorMode();
         textures.EndFrame();
+        drawnBefore = true;
     }
 
     private static void DrawBars(Letterbox box, int windowWidth, int windowHeight)
@@ -183,9 +188,9 @@ internal sealed class DrawListRenderer : IDisposable
     }
 
     /// <summary>
-    /// Loads the backdrop and tint shaders once, with the first frame. Should the driver refuse one (raylib then hands
-    /// back its default shader, which would show the keep-and-add colour as a tint), opaque sprites are drawn plainly
-    /// instead, or the rest with raylib's default shader, which shows the same.
+    /// Loads the backdrop shader once, with the first frame. Should the driver refuse it or the tint shader (raylib then
+    /// hands back its default shader, which would show the keep-and-add colour as a tint), opaque sprites are drawn
+    /// plainly instead, or the rest with raylib's default shader, which shows the same.
     /// </summary>
     private void LoadBackdropShader()
     {
@@ -194,6 +199,14 @@ internal sealed class DrawListRenderer : IDisposable
         backdropLoaded = true;
         backdropShader = Raylib.LoadShaderFromMemory(BackdropVertexShader, BackdropFragmentShader);
         backdropWorks = backdropShader.Id != 0 && backdropShader.Id != Rlgl.GetShaderIdDefault();
+    }
+
+    /// <summary>Loads the tint shader once, with the second frame: the first draws everything with raylib's own (see DrawSprite).</summary>
+    private void LoadTintShader()
+    {
+        if (tintLoaded || !drawnBefore)
+            return;
+        tintLoaded = true;
         tintShader = Raylib.LoadShaderFromMemory(BackdropVertexShader, TintFragmentShader);
         tintWorks = tintShader.Id != 0 && tintShader.Id != Rlgl.GetShaderIdDefault();
     }
@@ -442,8 +455,18 @@ internal sealed class DrawListRenderer : IDisposable
         }
         // Nothing under an opaque sprite shows, so it is drawn without blending.
         var covers = opaque && color.A == 255;
-        Blend(on: !covers);
         var untinted = opaque && IsPlain(color) && backdropWorks;
+        if (!drawnBefore)
+        {
+            // The first frame draws opaque sprites as every other, blended through raylib's own shader, which shows
+            // them the same: the software GL compiles code for each new pairing of shader and blending it meets (about
+            // 9 ms for the backdrop's), and the first frame is the one a player waits for. It only asks for the copies
+            // on the pixel grid, which come with the second frame as they always have.
+            if (untinted)
+                AskForGrid(sprite, placed);
+            covers = untinted = false;
+        }
+        Blend(on: !covers);
         Shade(on: untinted);
         if (untinted && DrawOnGrid(sprite, placed, command.FlipX))
             return;
@@ -480,6 +503,13 @@ internal sealed class DrawListRenderer : IDisposable
         for (var i = 0; i < count; i++)
             DrawGridPart(texture, x, y, width, cells[i].Pixels, flipX, cells[i].KeepAdd);
         return true;
+    }
+
+    /// <summary>Makes the sprite's size on the pixel grid known, so its copy there is made when it is drawn at that size again.</summary>
+    private void AskForGrid(Sprite sprite, Rectangle placed)
+    {
+        SnapToWindow(placed, out _, out _, out var width, out var height);
+        _ = textures.TryGetOnGrid(sprite, width, height, out _);
     }
 
     /// <summary>Draws the part <paramref name="part"/> (window pixels) of a grid copy placed at (x, y).</summary>

@@ -153,9 +153,7 @@ internal sealed unsafe class SpriteTextures : IDisposable
         }
         if (!found && pages.Count < AtlasMaxPages)
         {
-            var blank = Raylib.GenImageColor(AtlasPageWidth, AtlasPageHeight, new Color(0, 0, 0, 0));
-            var texture = Raylib.LoadTextureFromImage(blank);
-            Raylib.UnloadImage(blank);
+            var texture = BlankPage();
             if (texture.Id == 0)
                 return false;
             Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
@@ -175,6 +173,17 @@ internal sealed unsafe class SpriteTextures : IDisposable
         x++;
         y++;
         return true;
+    }
+
+    /// <summary>
+    /// A new atlas page, its texels left undefined: only the places handed out are ever drawn from, and each is written,
+    /// border and all, before it is. Filling a blank picture on the CPU and uploading it cost the first frame about 13 ms
+    /// on a software GL.
+    /// </summary>
+    private static Texture2D BlankPage()
+    {
+        var id = Rlgl.LoadTexture(null, AtlasPageWidth, AtlasPageHeight, PixelFormat.UncompressedR8G8B8A8, 1);
+        return new Texture2D { Id = id, Width = AtlasPageWidth, Height = AtlasPageHeight, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
     }
 
     /// <summary>

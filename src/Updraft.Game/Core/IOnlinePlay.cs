@@ -45,6 +45,9 @@ public interface IOnlinePlay
     /// <summary>How many seats a room has.</summary>
     const int Seats = 4;
 
+    /// <summary>The most characters a room code has (letters and digits).</summary>
+    const int CodeChars = 8;
+
     OnlinePhase Phase { get; }
 
     /// <summary>What went wrong, in one line for the players; absent while all is well.</summary>

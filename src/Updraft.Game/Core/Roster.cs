@@ -54,6 +54,13 @@ public static class Roster
         return index >= 0 && index < WordsByValue.Length ? WordsByValue[index] : "";
     }
 
+    /// <summary>A fighter's name as the screens write it, "Vorla"; "" for a value outside the roster.</summary>
+    public static string Title(CharacterName character)
+    {
+        var word = Word(character);
+        return word.Length == 0 ? "" : char.ToUpperInvariant(word[0]) + word[1..];
+    }
+
     /// <summary>
     /// <paramref name="suffix"/> joined to every fighter's word, by fighter, such as "_die" giving "vorla_die": for a
     /// table of derived names built once.

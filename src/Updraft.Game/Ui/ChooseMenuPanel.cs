@@ -247,6 +247,37 @@ public sealed class ChooseMenuPanel : BasePanel
     /// <summary>The name of the button that lowers (<paramref name="step"/> &lt; 0) or raises a slot's level, such as "P1_level_down".</summary>
     public static string LevelButtonOf(PlayerIndex slot, int step) => LevelRowOf(slot) + (step < 0 ? "_down" : "_up");
 
+    /// <summary>The line over a slot's stand that says it takes no part in the match the screen describes now.</summary>
+    public static string SitOutOf(PlayerIndex slot) => $"P{(int)slot + 1}_sitout";
+
+    /// <summary>The line under <see cref="SitOutOf"/> for a slot with a player but no fighter.</summary>
+    public static string NoFighterOf(PlayerIndex slot) => $"P{(int)slot + 1}_nofighter";
+
+    public const string SitOutText = "Sits out";
+
+    public const string NoFighterText = "no fighter picked";
+
+    /// <summary>Whether the slot's "Sits out" line is up: its seat is nobody's, or it has no fighter.</summary>
+    public bool SaysSitsOut(PlayerIndex slot) => IsShown(SitOutOf(slot));
+
+    /// <summary>Whether the slot's "no fighter picked" line is up: a person or computer seat without a fighter.</summary>
+    public bool SaysNoFighter(PlayerIndex slot) => IsShown(NoFighterOf(slot));
+
+    private bool IsShown(string line) => GetControl<UiText>(line)?.Owner.Parent is { ActiveSelf: true };
+
+    /// <summary>
+    /// Says over the slot's stand when it will not play: a seat that is nobody's, or one that has no fighter picked
+    /// (which <see cref="CurrentSetup"/> leaves out as well), so a match with fewer fighters surprises nobody.
+    /// </summary>
+    private void ShowSitOut(PlayerIndex slot)
+    {
+        var picked = CharacterManager.Instance.playerConfigs.TryGetValue(slot, out var config) && Roster.Contains(config.configCharacterName);
+        var nobody = Seats.KindOf(slot) == SeatKind.Nobody;
+        // The line sits in a group with its rim; the group shows and hides the whole.
+        GetControl<UiText>(SitOutOf(slot))?.Owner.Parent?.SetActive(nobody || !picked);
+        GetControl<UiText>(NoFighterOf(slot))?.Owner.Parent?.SetActive(!nobody && !picked);
+    }
+
     /// <summary>What a slot's level label says, such as "Lv 5".</summary>
     public static string LevelCaption(int level) => $"Lv {level.ToString(CultureInfo.InvariantCulture)}";
 
@@ -296,6 +327,7 @@ public sealed class ChooseMenuPanel : BasePanel
             level.Text = LevelCaption(Seats.LevelOf(slot));
             level.Owner.Parent?.SetActive(Seats.KindOf(slot) == SeatKind.Computer);
         }
+        ShowSitOut(slot);
     }
 
     private void WatchPads(InputSystem input)
@@ -474,6 +506,7 @@ public sealed class ChooseMenuPanel : BasePanel
     private void ChooseFor(PlayerIndex slot, CharacterName character)
     {
         CharacterManager.Instance.UpdatePlayerConfigName(slot, character);
+        ShowSitOut(slot);
         if (characterShowController is null)
             Log.Error($"No CharacterShowController in the scene; {character} for {slot} is chosen but not shown");
         else

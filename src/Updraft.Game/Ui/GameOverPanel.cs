@@ -34,6 +34,9 @@ public sealed class GameOverPanel : BasePanel
     /// <summary>The button that watches the match just played again.</summary>
     public const string WatchReplayButton = "WatchReplay";
 
+    /// <summary>The line under the heading that names the winner.</summary>
+    public const string WinnerLine = "WinnerLine";
+
     /// <summary>The line about the room after an online match: who left, or that the rematch waits for the host.</summary>
     public const string RoomLine = "RoomLine";
 
@@ -93,6 +96,8 @@ public sealed class GameOverPanel : BasePanel
 
         for (var place = 0; place < loadedCharacter.Count; place++)
             PlaceModel(loadedCharacter[place], place);
+        if (GetControl<UiText>(WinnerLine) is { } winnerLine)
+            winnerLine.Text = loadedCharacter.Count == 0 ? "" : WinnerCaptionOf(loadedCharacter[0]);
 
         StartRoutine(ShowContinueLater());
     }
@@ -129,6 +134,31 @@ public sealed class GameOverPanel : BasePanel
         if (online.RematchBegun && !leaving)
             Leave(rematch: true);
     }
+
+    /// <summary>
+    /// The line that names the winner by seat and fighter, "P2 · Zelto wins"; a computer's seat says it is one
+    /// ("P2 (computer) · Zelto wins"). After an online match a person's seat goes by the name the room shows,
+    /// "Bo · Zelto wins" ("Bo (you) · …" on the winner's own machine); a blank name falls back to the seat.
+    /// </summary>
+    public static string WinnerCaption(PlayerIndex slot, CharacterName character, SeatKind kind, OnlineSeat? online = null)
+    {
+        string who;
+        if (online is { Kind: OnlineSeatKind.Person } person && !string.IsNullOrWhiteSpace(person.Name))
+        {
+            who = person.Name.Trim() + (person.Mine ? " (you)" : "");
+        }
+        else
+        {
+            // Online the room says who sat where, unless the seat is empty now (its person left); else the match's seat.
+            var computer = online is { Kind: not OnlineSeatKind.Nobody } seat ? seat.Kind == OnlineSeatKind.Computer : kind == SeatKind.Computer;
+            who = PlayerIndexText.LabelOf(slot) + (computer ? " (computer)" : "");
+        }
+        return $"{who} · {Roster.Title(character)} wins";
+    }
+
+    private string WinnerCaptionOf(Character winner) =>
+        WinnerCaption(winner.currentPlayerIndex, winner.currentCharacterName, winner.CurrentPlayerConfig.seat.Kind,
+            Online?.SeatAt((int)winner.currentPlayerIndex));
 
     /// <summary>The session of the online match this ranking ends, or absent after a match on this machine alone.</summary>
     private IOnlinePlay? Online => Runtime.TryGetService<IOnlinePlay>() is { Phase: not OnlinePhase.Idle } online ? online : null;

@@ -43,9 +43,6 @@ public sealed class OnlinePanel : BasePanel
     /// <summary>The most characters the host's address field takes.</summary>
     public const int AddressChars = 60;
 
-    /// <summary>The most characters the room code field takes.</summary>
-    public const int CodeChars = 8;
-
     /// <summary>The port a room is hosted on: the one the game was started with (<see cref="OnlineStart"/>), else the usual one.</summary>
     public int PortToHost => Runtime.TryGetService<OnlineStart>()?.Port ?? IOnlinePlay.DefaultPort;
 
@@ -269,7 +266,6 @@ public sealed class OnlinePanel : BasePanel
     {
         if ((uint)character >= (uint)Roster.Characters.Count)
             return "?";
-        var word = Roster.Word(Roster.Characters[character]);
-        return char.ToUpperInvariant(word[0]) + word[1..];
+        return Roster.Title(Roster.Characters[character]);
     }
 }

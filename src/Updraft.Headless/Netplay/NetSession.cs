@@ -24,9 +24,6 @@ public readonly record struct NetConditions(int LatencyMs, double LossPercent)
 /// </summary>
 public sealed class NetSession : IDisposable
 {
-    /// <summary>The port a host listens on unless told otherwise.</summary>
-    public const int DefaultPort = 7777;
-
     /// <summary>A peer silent this long is taken for gone by the transport (the match itself waits less, see its driver).</summary>
     public const int DisconnectTimeoutMs = 15_000;
 

@@ -23,7 +23,6 @@ public readonly record struct NetplaySeat(NetSeatKind Kind, int Level, bool Remo
 /// <summary>What a headless online peer is asked to do.</summary>
 public sealed record NetplayOptions
 {
-    public const int DefaultPort = NetSession.DefaultPort;
     public const double DefaultMaxSeconds = 600;
 
     /// <summary>How long a host waits for its people to join, and a joining peer for the start, in wall seconds.</summary>
@@ -34,7 +33,7 @@ public sealed record NetplayOptions
 
     public IPEndPoint? Join { get; init; }
 
-    public int Port { get; init; } = DefaultPort;
+    public int Port { get; init; } = IOnlinePlay.DefaultPort;
 
     public required string Code { get; init; }
 

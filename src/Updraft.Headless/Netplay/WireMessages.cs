@@ -1,3 +1,5 @@
+using Updraft.Game.Core;
+
 namespace Updraft.Headless.Netplay;
 
 /// <summary>The first byte of every message between peers.</summary>
@@ -148,10 +150,11 @@ public static class WireLimits
     /// <summary>The version of this protocol; peers of different versions do not play together.</summary>
     public const ushort Protocol = 1;
 
-    public const int Seats = 4;
+    // A room's seats and its code's length are the game's; the wire holds to them.
+    public const int Seats = IOnlinePlay.Seats;
+    public const int CodeChars = IOnlinePlay.CodeChars;
     public const int NameChars = 16;
     public const int BuildChars = 96;
-    public const int CodeChars = 8;
     public const int DetailChars = 120;
 
     /// <summary>At most this many frames of one seat in one message (a peer resends recent frames to cover loss).</summary>

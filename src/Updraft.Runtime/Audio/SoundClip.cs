@@ -80,7 +80,13 @@ public sealed class SoundClip
         return new SoundClip(name, interleavedPcm16, sampleRate, channels);
     }
 
-    /// <summary>A sample in −1 … 1 as a 16-bit integer, as <see cref="Compact"/> keeps it: rounded, clamped, a non-finite one silent.</summary>
+    /// <summary>
+    /// A sample in −1 … 1 as a 16-bit integer: the one conversion every 16-bit path uses (what <see cref="Compact"/>
+    /// keeps, what <see cref="SoundFeed"/> hands a device, what an exported file holds). Steps of
+    /// <see cref="Pcm16Step"/>, so a sample read back from 16 bits converts to the same integer again: −1 is −32768,
+    /// +1 the highest step, 32767; beyond ±1 clamped; NaN and infinities silent, as a faulty generator's samples are
+    /// everywhere else.
+    /// </summary>
     public static short ToPcm16(float value) =>
         float.IsFinite(value) ? (short)MathF.Round(Math.Clamp(value, -1f, 32767f / 32768f) * 32768f) : (short)0;
 

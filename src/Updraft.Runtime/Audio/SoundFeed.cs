@@ -50,7 +50,7 @@ public sealed class SoundFeed
         return got;
     }
 
-    /// <summary>As <see cref="Read(Span{float})"/>, converted to signed 16-bit samples.</summary>
+    /// <summary>As <see cref="Read(Span{float})"/>, converted to signed 16-bit samples by <see cref="SoundClip.ToPcm16"/>.</summary>
     public int Read(Span<short> destination)
     {
         var frames = destination.Length / 2;
@@ -58,20 +58,11 @@ public sealed class SoundFeed
         var start = Volatile.Read(ref readFrames);
         for (var i = 0; i < available * 2; i++)
         {
-            destination[i] = ToPcm16(ring[(int)(((start * 2) + i) & sampleMask)]);
+            destination[i] = SoundClip.ToPcm16(ring[(int)(((start * 2) + i) & sampleMask)]);
         }
         Finish(start, available, frames);
         destination[(available * 2)..].Clear();
         return available;
-    }
-
-    /// <summary>Converts one mixed sample to 16-bit PCM; the mixer has already limited it, the clamp is a last guard.</summary>
-    public static short ToPcm16(float sample)
-    {
-        if (float.IsNaN(sample))
-            return 0;
-        var scaled = MathF.Round(Math.Clamp(sample, -1f, 1f) * short.MaxValue);
-        return (short)scaled;
     }
 
     private int Take(int frames, Span<float> destination)

@@ -248,26 +248,55 @@ public sealed class PhysicsWorld : IFrameStage
 
     // The areas an overlap test accepts are those the engine's tree hands out for the probe's box that pass the layer
     // mask and overlap exactly; the tree only narrows the search, and its order says which comes first. So the areas are
-    // first gone over directly, each tested against the box the tree keeps for it: when at most one is found, that is
-    // the answer, and only two or more (or a world too large to go over) need the tree. Gives 0, 1, or 2 for "2 or more".
+    // first gone over directly: when at most one is found, that is the answer, and only two or more (or a world too
+    // large to go over) need the tree. Gives 0, 1, or 2 for "2 or more".
     private int Measure(in Probe probe, uint layerMask, bool includeTriggers, out PhysicsArea? only)
     {
-        only = null;
         Flush();
-        if (AlwaysSearchTree || areas.Count > DirectLookLimit)
-            return 2;
+        var look = new ProbeLook(this, probe, layerMask, includeTriggers);
         var box = probe.Box;
+        return LookDirectly(ref look, ref box, out only);
+    }
+
+    /// <summary>
+    /// Goes over the look's areas without the engine's tree: each candidate is tested against the box the tree keeps
+    /// for it (so exactly the areas a search of the tree in <paramref name="box"/> would hand out are considered), then
+    /// by the look itself. Gives 0 or 1 (with <paramref name="only"/> the one found, in which case the tree's order does
+    /// not matter), or 2 for "two or more, or too many areas to go over, or the tree is always searched": then only the
+    /// tree gives the order the answers come in.
+    /// </summary>
+    internal int LookDirectly<TLook>(ref TLook look, ref AABB box, out PhysicsArea? only)
+        where TLook : struct, IDirectLook
+    {
+        only = null;
+        var count = look.Count;
+        if (AlwaysSearchTree || count > DirectLookLimit)
+            return 2;
         var found = 0;
-        for (var i = 0; i < areas.Count; i++)
+        for (var i = 0; i < count; i++)
         {
-            var area = areas[i];
-            if (!Accepts(area, layerMask, includeTriggers) || !InTreeNear(area, ref box) || !Overlaps(area, probe))
+            var area = look.Candidate(i);
+            if (area is null || !InTreeNear(area, ref box) || !look.Answers(area))
                 continue;
             if (++found == 2)
                 return found;
             only = area;
         }
         return found;
+    }
+
+    /// <summary>An overlap test's direct look: every area, by the test's layer mask and triggers rule, overlapping the probe.</summary>
+    private readonly struct ProbeLook(PhysicsWorld world, Probe probe, uint layerMask, bool includeTriggers) : IDirectLook
+    {
+        public int Count => world.areas.Count;
+
+        public PhysicsArea? Candidate(int index)
+        {
+            var area = world.areas[index];
+            return Accepts(area, layerMask, includeTriggers) ? area : null;
+        }
+
+        public bool Answers(PhysicsArea area) => world.Overlaps(area, probe);
     }
 
     /// <summary>Fills the candidate list with the areas whose boxes in the engine's tree meet the probe's box, in the tree's order.</summary>

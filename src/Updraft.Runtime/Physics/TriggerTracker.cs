@@ -76,26 +76,16 @@ internal sealed class TriggerTracker(PhysicsWorld world, GameRuntime runtime)
     // more after all: a projectile in flight mostly meets nothing and then never walks the tree.
     private void Collect(PhysicsArea trigger)
     {
-        if (!world.AlwaysSearchTree && trigger.TriggerPartners < 2 && partners.Count <= PhysicsWorld.DirectLookLimit)
+        if (trigger.TriggerPartners < 2)
         {
-            PhysicsWorld.SearchBox(trigger, out var box);
             // Layers are 0 to 31, so the trigger's mask tells at once which layers it meets.
-            var meets = world.Collisions.MaskFor(trigger.Owner.Layer);
-            var found = 0;
-            var only = default(AreaPair);
-            for (var i = 0; i < partners.Count && found < 2; i++)
-            {
-                var (other, layer) = partners[i];
-                if ((meets & layer) != 0 && Passes(trigger, other) && world.InTreeNear(other, ref box) && Meets(trigger, other, out var pair))
-                {
-                    found++;
-                    only = pair;
-                }
-            }
+            var look = new TriggerLook(this, trigger, world.Collisions.MaskFor(trigger.Owner.Layer));
+            PhysicsWorld.SearchBox(trigger, out var box);
+            var found = world.LookDirectly(ref look, ref box, out var only);
             if (found < 2)
             {
-                if (found == 1)
-                    current.Add(only);
+                if (only is not null)
+                    current.Add(PairOf(trigger, only));
                 trigger.TriggerPartners = found;
                 return;
             }
@@ -124,11 +114,28 @@ internal sealed class TriggerTracker(PhysicsWorld world, GameRuntime runtime)
     /// <summary>Whether <paramref name="other"/>, which passes the rules, forms a new pair with the trigger in this step.</summary>
     private bool Meets(PhysicsArea trigger, PhysicsArea other, out AreaPair pair)
     {
-        pair = trigger.Id < other.Id ? new AreaPair(trigger, other) : new AreaPair(other, trigger);
+        pair = PairOf(trigger, other);
         // Two triggers find their pair from both sides; it counts once, where it was found first.
         if (other.IsTrigger && current.Contains(pair))
             return false;
         return world.Overlaps(trigger, other);
+    }
+
+    private static AreaPair PairOf(PhysicsArea trigger, PhysicsArea other) =>
+        trigger.Id < other.Id ? new AreaPair(trigger, other) : new AreaPair(other, trigger);
+
+    /// <summary>A trigger's direct look: the areas in the tree on a layer it meets, by the pairing rules, forming a new pair with it.</summary>
+    private readonly struct TriggerLook(TriggerTracker tracker, PhysicsArea trigger, uint meets) : IDirectLook
+    {
+        public int Count => tracker.partners.Count;
+
+        public PhysicsArea? Candidate(int index)
+        {
+            var (other, layer) = tracker.partners[index];
+            return (meets & layer) != 0 && tracker.Passes(trigger, other) ? other : null;
+        }
+
+        public bool Answers(PhysicsArea area) => tracker.Meets(trigger, area, out _);
     }
 
     /// <summary>Delivers the queued callbacks: first the ends, then the beginnings, each to both objects.</summary>

@@ -5,6 +5,7 @@ using Updraft.Runtime.Graphics;
 using Updraft.Runtime.Input;
 using Updraft.Runtime.Logging;
 using Updraft.Runtime.Scenes;
+using Updraft.Runtime.Ui;
 
 namespace Updraft.Game.Tests.Ui;
 
@@ -135,5 +136,39 @@ public sealed class GameOverPanelTests : IDisposable
         Assert.Equal(2, panel.loadedCharacter.Count);
         Assert.True(panel.continueBtn!.Owner.ActiveSelf);
         Assert.Equal(0, stage.Runtime.CallbackErrorCount);
+    }
+    public static TheoryData<PlayerIndex, CharacterName, SeatKind, OnlineSeat?, string> Winners => new()
+    {
+        { PlayerIndex.P2, CharacterName.zelto, SeatKind.Person, null, "P2 · Zelto wins" },
+        { PlayerIndex.P1, CharacterName.vorla, SeatKind.Computer, null, "P1 (computer) · Vorla wins" },
+        { PlayerIndex.P3, CharacterName.drokk, SeatKind.Person, new OnlineSeat(OnlineSeatKind.Person, "Bo", 2, 0, Mine: false), "Bo · Drokk wins" },
+        { PlayerIndex.P1, CharacterName.vorla, SeatKind.Person, new OnlineSeat(OnlineSeatKind.Person, " Ann ", 0, 0, Mine: true), "Ann (you) · Vorla wins" },
+        { PlayerIndex.P4, CharacterName.pimsy, SeatKind.Computer, new OnlineSeat(OnlineSeatKind.Computer, "", 1, 5, Mine: false), "P4 (computer) · Pimsy wins" },
+        // The winner left the room before the results: the room's seat is empty now, the match's seat still says who it was.
+        { PlayerIndex.P2, CharacterName.zelto, SeatKind.Person, new OnlineSeat(OnlineSeatKind.Nobody, "", 0, 0, Mine: false), "P2 · Zelto wins" },
+        { PlayerIndex.P2, CharacterName.zelto, SeatKind.Person, new OnlineSeat(OnlineSeatKind.Person, "   ", 3, 0, Mine: false), "P2 · Zelto wins" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Winners))]
+    public void The_winner_is_named_by_seat_and_fighter_a_computer_as_one_and_an_online_person_by_name(PlayerIndex slot, CharacterName character, SeatKind kind, OnlineSeat? online, string caption) =>
+        Assert.Equal(caption, GameOverPanel.WinnerCaption(slot, character, kind, online));
+
+    private UiText WinnerLineOf(GameOverPanel panel) => panel.Owner.FindChild(GameOverPanel.WinnerLine)!.GetComponent<UiText>()!;
+
+    [Fact]
+    public void The_ranking_names_its_winner_under_the_heading_from_the_winners_own_seat()
+    {
+        MenuStage.Characters.gameOverInfo.Push(new Character { currentPlayerIndex = PlayerIndex.P1, currentCharacterName = CharacterName.vorla });
+        MenuStage.Characters.gameOverInfo.Push(new Character
+        {
+            currentPlayerIndex = PlayerIndex.P3,
+            currentCharacterName = CharacterName.drokk,
+            currentPlayerConfig = new PlayerConfig { seat = Seat.Computer(CharacterName.drokk, 4) },
+        });
+
+        var panel = ShowRanking();
+
+        Assert.Equal("P3 (computer) · Drokk wins", WinnerLineOf(panel).Text);
     }
 }

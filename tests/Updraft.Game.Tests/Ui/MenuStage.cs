@@ -253,6 +253,9 @@ public sealed class MenuStage : IDisposable
             rect.Pivot = Vector2.Zero;
             rect.SizeDelta = new Vector2(1920f, 1080f);
             Button(root, "Continue", new Vector2(960f, 200f));
+            var winner = root.CreateChild(GameOverPanel.WinnerLine);
+            winner.AddComponent<UiRect>().SizeDelta = new Vector2(1600f, 70f);
+            winner.AddComponent<UiText>();
             root.AddComponent<GameOverPanel>();
             return root;
         });

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Updraft.Game.Content.Panels;
 using Updraft.Game.Core;
 using Updraft.Game.Fighters;
 using Updraft.Game.Input;
@@ -15,12 +16,16 @@ public sealed class SelectionSeatsTests : IDisposable
 {
     private readonly StartedGame game = new();
 
-    public SelectionSeatsTests()
+    public SelectionSeatsTests() => Panel = OpenSelection();
+
+    /// <summary>From the title: Start, then the match on this machine; the selection screen, up for a frame.</summary>
+    private ChooseMenuPanel OpenSelection()
     {
         game.Click("StartGame");
         game.Click("Single");
-        Panel = game.WaitForPanel<ChooseMenuPanel>(ChooseMenuPanel.PanelName);
+        var panel = game.WaitForPanel<ChooseMenuPanel>(ChooseMenuPanel.PanelName);
         game.Host.RunFrames(1);
+        return panel;
     }
 
     public void Dispose() => game.Dispose();
@@ -243,5 +248,78 @@ public sealed class SelectionSeatsTests : IDisposable
         game.Click("Back");
         game.Host.RunFrames(1);
         Assert.True(UIManager.Instance.PadsWorkMenus);
+    }
+    /// <summary>How many lines the frame draws now that read <paramref name="text"/>, each rim copy counted as well.</summary>
+    private int DrawnLines(string text)
+    {
+        var list = new DrawList();
+        game.Widgets.Contribute(list);
+        var count = 0;
+        for (var i = 0; i < list.ScreenCount; i++)
+        {
+            if (list.Screen(i).Text == text)
+                count++;
+        }
+        return count;
+    }
+
+    private static readonly PlayerIndex[] Slots = [PlayerIndex.P1, PlayerIndex.P2, PlayerIndex.P3, PlayerIndex.P4];
+
+    private string SaidOverTheStands() =>
+        string.Join(" | ", Slots.Select(s => Panel.SaysNoFighter(s) ? "no fighter" : Panel.SaysSitsOut(s) ? "sits out" : "plays"));
+
+    // P2 starts as a computer; each press of its seat button moves it on: computer → nobody → a person on keys right.
+    [Theory]
+    [InlineData(0, false, "sits out, no fighter")]
+    [InlineData(0, true, "plays")]
+    [InlineData(1, false, "sits out")]
+    [InlineData(1, true, "sits out")]
+    [InlineData(2, false, "sits out, no fighter")]
+    [InlineData(2, true, "plays")]
+    public void A_seat_that_will_not_play_says_so_over_its_stand_and_why_when_it_lacks_a_fighter(int seatPresses, bool picked, string said)
+    {
+        for (var i = 0; i < seatPresses; i++)
+            game.Click(ChooseMenuPanel.SeatButtonOf(PlayerIndex.P2));
+        if (picked)
+        {
+            game.Click("P2_point");
+            game.Click(ChooseMenuPanel.ButtonOf(Roster.Characters[1]));
+            WaitForPreview(PlayerIndex.P2, Roster.Characters[1]);
+        }
+        game.Host.RunFrames(1);
+
+        var shown = Panel.SaysNoFighter(PlayerIndex.P2) ? "sits out, no fighter" : Panel.SaysSitsOut(PlayerIndex.P2) ? "sits out" : "plays";
+        Assert.Equal(said, shown);
+        // Saying so is what the match does: the seat is out of it exactly when the screen says it sits out.
+        Assert.Equal(said == "plays", Panel.CurrentSetup().SeatOf(PlayerIndex.P2).Plays);
+        // The others have no fighter yet, and say so; every line is drawn (each with its rim) or not at all.
+        Assert.Equal("no fighter", SaidOverTheStands().Split(" | ")[0]);
+        var sittingOut = Slots.Count(Panel.SaysSitsOut);
+        var lacking = Slots.Count(Panel.SaysNoFighter);
+        Assert.Equal(sittingOut * (PanelKit.OutlineDirections.Length + 1), DrawnLines(ChooseMenuPanel.SitOutText));
+        Assert.Equal(lacking * (PanelKit.OutlineDirections.Length + 1), DrawnLines(ChooseMenuPanel.NoFighterText));
+    }
+
+    [Fact]
+    public void The_sit_out_line_goes_as_a_fighter_is_picked_and_comes_back_on_every_stand_once_back_clears_the_picks()
+    {
+        Assert.Equal("no fighter | no fighter | no fighter | no fighter", SaidOverTheStands());
+
+        game.Click("P1_point");
+        game.Click(ChooseMenuPanel.ButtonOf(Roster.Characters[0]));
+        // Said at once, not when the preview arrives: the pick is what decides.
+        Assert.Equal("plays | no fighter | no fighter | no fighter", SaidOverTheStands());
+        game.Click("P3_point");
+        game.Click(ChooseMenuPanel.ButtonOf(Roster.Characters[2]));
+        WaitForPreview(PlayerIndex.P3, Roster.Characters[2]);
+        Assert.Equal("plays | no fighter | plays | no fighter", SaidOverTheStands());
+
+        game.Click("Back");
+        game.Host.RunFrames(2);
+        var again = OpenSelection();
+
+        Assert.NotSame(Panel, again);
+        Assert.All(Slots, s => Assert.True(again.SaysNoFighter(s), $"{s} has no fighter after Back, yet does not say so"));
+        Assert.Equal(4 * (PanelKit.OutlineDirections.Length + 1), DrawnLines(ChooseMenuPanel.SitOutText));
     }
 }

@@ -25,6 +25,9 @@ public sealed class OnlineRematchTests
     private static string RoomLine(MashingPlayer player) =>
         Results(player)!.Owner.FindChild(GameOverPanel.RoomLine)!.GetComponent<UiText>()!.Text;
 
+    private static string WinnerLine(MashingPlayer player) =>
+        Results(player)!.Owner.FindChild(GameOverPanel.WinnerLine)!.GetComponent<UiText>()!.Text;
+
     /// <summary>Plays the match on to its end and waits for both results screens with their buttons up.</summary>
     private static void ToTheResults(MashingPlayer host, MashingPlayer guest)
     {
@@ -46,6 +49,11 @@ public sealed class OnlineRematchTests
         Assert.Equal(first, (guest.Player.Online.Seed, Ranking(guest)));
         Assert.Equal(3, first.Item2.Split(' ').Length);
         Assert.NotNull(host.Player.Button("Rematch"));
+        // Both name the winner alike: a person by the name the room shows (its own machine adds "(you)"), the computer as one.
+        var winner = Results(host)!.loadedCharacter[0];
+        var seat = host.Player.Online.SeatAt((int)winner.currentPlayerIndex);
+        var who = seat.Kind == OnlineSeatKind.Person ? seat.Name : $"P{(int)winner.currentPlayerIndex + 1} (computer)";
+        Assert.All(new[] { host, guest }, p => Assert.StartsWith(who + (p.Player.Online.SeatAt((int)winner.currentPlayerIndex).Mine ? " (you) · " : " · "), WinnerLine(p), StringComparison.Ordinal));
 
         // The guest asks first: it stays on its results and says it waits for the host.
         guest.Player.Click("Rematch");

@@ -46,6 +46,33 @@ public class SoundClipTests
             Assert.Equal(expected[i], clip.Sample(i));
     }
 
+    [Theory]
+    [InlineData(0f, 0)]
+    [InlineData(1f, 32767)]
+    [InlineData(32767f / 32768f, 32767)]
+    [InlineData(-1f, -32768)]
+    [InlineData(0.5f, 16384)]
+    [InlineData(-0.5f, -16384)]
+    [InlineData(1f / 32768f, 1)]
+    [InlineData(0.4f / 32768f, 0)]
+    [InlineData(-1.6f / 32768f, -2)]
+    [InlineData(1.0001f, 32767)]
+    [InlineData(-1.0001f, -32768)]
+    [InlineData(1e30f, 32767)]
+    [InlineData(-1e30f, -32768)]
+    [InlineData(float.NaN, 0)]
+    [InlineData(float.PositiveInfinity, 0)]
+    [InlineData(float.NegativeInfinity, 0)]
+    public void A_float_sample_becomes_one_16_bit_step_clamped_at_full_scale_with_faulty_ones_silent(float value, short expected) =>
+        Assert.Equal(expected, SoundClip.ToPcm16(value));
+
+    [Fact]
+    public void Every_16_bit_step_read_back_converts_to_itself()
+    {
+        for (var step = (int)short.MinValue; step <= short.MaxValue; step++)
+            Assert.Equal(step, SoundClip.ToPcm16(step * (1f / 32768f)));
+    }
+
     [Fact]
     public void A_compact_clip_says_how_to_read_it_instead_of_handing_out_floats_it_does_not_have()
     {

@@ -57,12 +57,24 @@ public class SoundFeedTests
     [Theory]
     [InlineData(0f, 0)]
     [InlineData(1f, short.MaxValue)]
-    [InlineData(-1f, -short.MaxValue)]
+    [InlineData(-1f, short.MinValue)]
     [InlineData(2f, short.MaxValue)]
+    [InlineData(-2f, short.MinValue)]
     [InlineData(0.5f, 16384)]
     [InlineData(float.NaN, 0)]
-    public void Sixteen_bit_conversion_stays_in_range(float sample, short expected) =>
-        Assert.Equal(expected, SoundFeed.ToPcm16(sample));
+    [InlineData(float.PositiveInfinity, 0)]
+    public void Sixteen_bit_samples_for_the_device_stay_in_range_and_match_a_compact_clip(float sample, short expected)
+    {
+        var feed = new SoundFeed(4);
+        feed.Write([sample, -0.25f]);
+        var device = new short[2];
+
+        feed.Read(device);
+
+        Assert.Equal([expected, (short)-8192], device);
+        // A compact clip and the device get the same integer from the same float.
+        Assert.Equal(SoundClip.Compact("c", [sample], 8000).Sample(0), device[0] * (1f / 32768f));
+    }
 
     [Fact]
     public void A_device_thread_reads_everything_the_game_thread_writes_in_order()

@@ -117,8 +117,9 @@ public class SoundMixerTests
 
         var pcm = new short[FrameOfSound * 2];
         Assert.Equal(FrameOfSound, device.Feed!.Read(pcm));
-        Assert.All(pcm.AsSpan(0, 400).ToArray(), s => Assert.InRange((int)s, -short.MaxValue, -30000));
-        Assert.All(pcm.AsSpan(960).ToArray(), s => Assert.Equal((short)MathF.Round(0.25f * short.MaxValue), s));
+        // Full scale is 32768 steps each way (−1 is the lowest step), as every 16-bit path converts.
+        Assert.All(pcm.AsSpan(0, 400).ToArray(), s => Assert.InRange((int)s, short.MinValue, -30000));
+        Assert.All(pcm.AsSpan(960).ToArray(), s => Assert.Equal((short)(0.25f * 32768f), s));
     }
 
     [Theory]

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using Updraft.Runtime.Audio;
 
 namespace Updraft.Game.Content.Audio;
 
@@ -7,7 +8,7 @@ public static class WavWriter
 {
     private const int HeaderBytes = 44;
 
-    /// <summary>The whole file as bytes; samples are clamped to −1 … 1 and rounded to 16 bits.</summary>
+    /// <summary>The whole file as bytes; samples become 16 bits as the game's own 16-bit sound does (<see cref="SoundClip.ToPcm16"/>).</summary>
     public static byte[] Encode(PcmClip clip)
     {
         var dataBytes = clip.Samples.Length * 2;
@@ -27,10 +28,7 @@ public static class WavWriter
         "data"u8.CopyTo(span[36..]);
         BinaryPrimitives.WriteInt32LittleEndian(span[40..], dataBytes);
         for (var i = 0; i < clip.Samples.Length; i++)
-        {
-            var s = Math.Clamp(clip.Samples[i], -1f, 1f);
-            BinaryPrimitives.WriteInt16LittleEndian(span[(HeaderBytes + 2 * i)..], (short)MathF.Round(s * 32767f));
-        }
+            BinaryPrimitives.WriteInt16LittleEndian(span[(HeaderBytes + 2 * i)..], SoundClip.ToPcm16(clip.Samples[i]));
         return bytes;
     }
 

@@ -146,8 +146,10 @@ internal static class BattlePanels
         // "Continue" leads to the title, and says so, as the pause screen's way out does.
         kit.Button(root, "Continue", "Main menu", new Vector2(960f, 95f), new Vector2(420f, 120f), 52f);
         kit.Button(root, GameOverPanel.WatchReplayButton, "Watch replay", new Vector2(1420f, 95f), new Vector2(420f, 120f), 44f);
+        // Who won, in words, right under the heading: the podium's labels name seats only.
+        PanelKit.Label(root, GameOverPanel.WinnerLine, "", new Vector2(960f, 845f), 56f, PanelKit.Cream, width: 1600f);
         // After an online match: who left the room, or that the rematch waits for the host.
-        PanelKit.Label(root, GameOverPanel.RoomLine, "", new Vector2(960f, 860f), 40f, PanelKit.Gold, width: 1600f);
+        PanelKit.Label(root, GameOverPanel.RoomLine, "", new Vector2(960f, 775f), 40f, PanelKit.Gold, width: 1600f);
         root.AddComponent<GameOverPanel>();
         return root;
     }

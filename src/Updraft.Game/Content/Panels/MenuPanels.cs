@@ -20,6 +20,9 @@ internal static class MenuPanels
     /// <summary>Canvas y of the slot buttons.</summary>
     public const float SlotRow = 330f;
 
+    /// <summary>Canvas y of the line that says a slot sits the match out: over its stand, where its fighter would stand.</summary>
+    public const float SitOutRow = -20f;
+
     /// <summary>How a fighter loses a life, in one line: the title and the guide both say it.</summary>
     public const string LivesLine = "Carried out over the top, or fallen out at the bottom: either costs a life.";
 
@@ -39,9 +42,10 @@ internal static class MenuPanels
     public static void BuildMainMenu(PanelKit kit, SceneObject root)
     {
         PanelKit.Heading(root, "Title", "UPDRAFT", new Vector2(0f, 300f), 180f);
-        PanelKit.Label(root, "Tagline", "Climb the rising platforms. Knock the others out.", new Vector2(0f, 160f), 44f, PanelKit.Sky);
+        // The backdrop's platforms drift under these two lines, their pale tops too: the rim keeps them readable.
+        PanelKit.OutlinedLabel(root, "Tagline", "Climb the rising platforms. Knock the others out.", new Vector2(0f, 160f), 44f, PanelKit.Sky);
         // The one rule a newcomer cannot guess: the top edge is as deadly as the bottom.
-        PanelKit.Label(root, "Lives", LivesLine, new Vector2(0f, 100f), 36f, PanelKit.Cream);
+        PanelKit.OutlinedLabel(root, "Lives", LivesLine, new Vector2(0f, 100f), 36f, PanelKit.Cream);
         kit.Button(root, "StartGame", "Start", new Vector2(0f, -140f), new Vector2(460f, 130f), 58f);
         kit.Button(root, "Single", "Solo match", new Vector2(0f, -90f), new Vector2(460f, 120f));
         var duo = kit.Button(root, "Double", "Online duo", new Vector2(0f, -240f), new Vector2(460f, 120f));
@@ -83,6 +87,7 @@ internal static class MenuPanels
             kit.Button(root, $"P{i + 1}_point", $"P{i + 1}", centre, new Vector2(280f, 96f));
             SeatButton(kit, root, (PlayerIndex)i, centre + new Vector2(0f, -92f));
             LevelRow(kit, root, (PlayerIndex)i, centre + new Vector2(0f, -154f));
+            SitOutLines(root, (PlayerIndex)i, new Vector2(SlotColumns[i], SitOutRow));
         }
         PanelKit.Label(root, "Hint", "Pick a slot, then a fighter: two or more fighters to begin", new Vector2(0f, 118f), 32f, PanelKit.Cream.WithAlpha(0.85f));
         // Under the heading, above the slots: lower down, the fighters on their stands would stand in front of it.
@@ -92,7 +97,7 @@ internal static class MenuPanels
         {
             var name = Roster.Characters[i];
             var centre = new Vector2(-555f + (370f * i), -250f);
-            var button = kit.Button(root, ChooseMenuPanel.ButtonOf(name), Capitalised(name), centre, new Vector2(340f, 120f));
+            var button = kit.Button(root, ChooseMenuPanel.ButtonOf(name), Roster.Title(name), centre, new Vector2(340f, 120f));
             var caption = button.Owner.FindChild("Caption")!.GetComponent<UiRect>()!;
             caption.SizeDelta = new Vector2(-110f, 0f);
             caption.Owner.LocalPosition = new Vector3(50f, 0f, 0f);
@@ -210,6 +215,18 @@ internal static class MenuPanels
     }
 
     /// <summary>
+    /// "Sits out" over a slot's stand and, under it, why: each line in its own group with its rim, so the panel shows
+    /// and hides a line whole. The backdrop's platforms drift behind the stands, hence the rims.
+    /// </summary>
+    private static void SitOutLines(SceneObject root, PlayerIndex slot, Vector2 centre)
+    {
+        var line = PanelKit.Node(root, ChooseMenuPanel.SitOutOf(slot) + "Group", centre, new Vector2(380f, 60f));
+        PanelKit.OutlinedLabel(line, ChooseMenuPanel.SitOutOf(slot), ChooseMenuPanel.SitOutText, Vector2.Zero, 44f, PanelKit.Cream, width: 380f);
+        var why = PanelKit.Node(root, ChooseMenuPanel.NoFighterOf(slot) + "Group", centre + new Vector2(0f, -50f), new Vector2(380f, 42f));
+        PanelKit.OutlinedLabel(why, ChooseMenuPanel.NoFighterOf(slot), ChooseMenuPanel.NoFighterText, Vector2.Zero, 30f, PanelKit.Sky, width: 380f);
+    }
+
+    /// <summary>
     /// A computer seat's level under its seat button: "-", "Lv 5", "+"; the panel shows the row for computers only. The
     /// mouse presses the two buttons; the keys focus the plate in the middle (right under the seat button, where Down
     /// lands) and step it with Left and Right, so the buttons stay out of the arrows' way.
@@ -230,11 +247,5 @@ internal static class MenuPanels
         PanelKit.Label(root, name + "Heading", heading, new Vector2(x, 172f), 44f, PanelKit.Gold, width: 430f);
         for (var i = 0; i < lines.Length; i++)
             PanelKit.Label(root, $"{name}Line{i + 1}", lines[i], new Vector2(x, 105f - (i * 57f)), 32f, PanelKit.Cream, width: 430f);
-    }
-
-    private static string Capitalised(CharacterName name)
-    {
-        var word = name.ToString();
-        return char.ToUpperInvariant(word[0]) + word[1..];
     }
 }

@@ -23,7 +23,7 @@ internal static class OnlinePage
         PanelKit.Label(root, "AddressLabel", "Host's address", new Vector2(-560f, 220f), 40f, PanelKit.Gold, TextAlign.Right, 360f);
         Field(kit, root, OnlinePanel.AddressField, new Vector2(120f, 220f), "e.g. 192.168.1.20:7777", OnlinePanel.AddressChars);
         PanelKit.Label(root, "CodeLabel", "Room code", new Vector2(-560f, 110f), 40f, PanelKit.Gold, TextAlign.Right, 360f);
-        Field(kit, root, OnlinePanel.CodeField, new Vector2(120f, 110f), "the host's code", OnlinePanel.CodeChars);
+        Field(kit, root, OnlinePanel.CodeField, new Vector2(120f, 110f), "the host's code", IOnlinePlay.CodeChars);
         kit.Button(root, "Host", "Host a room", new Vector2(-260f, -10f), new Vector2(420f, 100f));
         kit.Button(root, "Join", "Join", new Vector2(260f, -10f), new Vector2(420f, 100f));
 

@@ -89,6 +89,28 @@ internal sealed class PanelKit(SpriteResources art)
         return label;
     }
 
+    /// <summary>Where the copies of an outlined line lie around it, as shares of its rim: all round, corners included.</summary>
+    public static readonly Vector2[] OutlineDirections =
+        [new(-1f, 0f), new(1f, 0f), new(0f, -1f), new(0f, 1f), new(-0.7f, -0.7f), new(0.7f, -0.7f), new(-0.7f, 0.7f), new(0.7f, 0.7f)];
+
+    /// <summary>Part of the name of each dark copy of an outlined line ("TaglineRim0" …), so a reader of the panel's lines can tell them apart.</summary>
+    public const string RimName = "Rim";
+
+    /// <summary>How thick the dark rim of an outlined line is, as a share of its text size.</summary>
+    public const float OutlineShare = 0.07f;
+
+    /// <summary>
+    /// A line of text ringed by a thin dark rim: dark copies of it drawn first all round. Whatever drifts behind it, a
+    /// pale platform top or the night sky, each letter keeps its own dark edge and reads.
+    /// </summary>
+    public static UiText OutlinedLabel(SceneObject parent, string name, string text, Vector2 centre, float size, Rgba color, float width = 1400f)
+    {
+        var rim = size * OutlineShare;
+        for (var i = 0; i < OutlineDirections.Length; i++)
+            Label(parent, name + RimName + i, text, centre + (OutlineDirections[i] * rim), size, Ink.WithAlpha(0.85f), width: width);
+        return Label(parent, name, text, centre, size, color, width: width);
+    }
+
     /// <summary>A heading with a soft shadow, so it stands out against any backdrop.</summary>
     public static UiText Heading(SceneObject parent, string name, string text, Vector2 centre, float size = HeadingSize, float width = 1400f)
     {

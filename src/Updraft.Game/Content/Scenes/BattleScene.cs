@@ -32,8 +32,9 @@ public static class BattleScene
     /// <summary>Height of the platform exit's box; only its lower edge matters.</summary>
     public const float PlatformExitHeight = 2f;
 
-    /// <summary>Where the podium's points are: the winner in the middle and highest, then left, right, and far right.</summary>
-    public static readonly Vector3[] PodiumPoints = [new(0f, -0.6f, 0f), new(-4.2f, -1.6f, 0f), new(4.2f, -2.3f, 0f), new(8f, -3f, 0f)];
+    /// <summary>Where the podium's points are built, as for four fighters; the ranking lays them out for as many as it has.</summary>
+    public static readonly Vector3[] PodiumPoints =
+        [PodiumLayout.PointOf(0, 4), PodiumLayout.PointOf(1, 4), PodiumLayout.PointOf(2, 4), PodiumLayout.PointOf(3, 4)];
 
     /// <summary>The podium's veil over the stage: the night sky's own blue, nearly opaque.</summary>
     public static readonly Rgba PodiumVeilColour = new(0.04f, 0.06f, 0.17f, 0.92f);
@@ -156,18 +157,20 @@ public static class BattleScene
         veilView.Sprite = VeilSprite.Value;
         veilView.Color = PodiumVeilColour;
         veilView.SortOrder = PodiumVeilOrder;
+        var points = new SceneObject[PodiumPoints.Length];
         var stands = new SceneObject[PodiumPoints.Length];
         var places = new SceneObject[PodiumPoints.Length];
         for (var i = 0; i < PodiumPoints.Length; i++)
         {
-            show.CreateChild("Point" + (i + 1)).Position = PodiumPoints[i];
+            var point = points[i] = show.CreateChild("Point" + (i + 1));
+            point.Position = PodiumPoints[i];
             var block = podium.CreateChild("Block" + (i + 1));
-            block.Position = PodiumPoints[i] - new Vector3(0f, StageArt.SurfaceAbovePivot, 0f);
+            block.Position = PodiumLayout.StandOf(PodiumPoints[i]);
             var blockView = block.AddComponent<SpriteView>();
             blockView.Sprite = art.Sprite(i == 0 ? "blue_3" : "white_3");
             blockView.SortOrder = -5;
             var place = podium.CreateChild("Place" + (i + 1));
-            place.Position = PodiumPoints[i] - new Vector3(0f, 0.9f, 0f);
+            place.Position = PodiumLayout.WordOf(PodiumPoints[i]);
             var text = place.AddComponent<TextView>();
             text.Text = PlaceWords[i];
             text.Size = i == 0 ? 0.9f : 0.7f;
@@ -176,6 +179,7 @@ public static class BattleScene
             places[i] = place;
         }
         var placesShown = podium.AddComponent<PodiumPlaces>();
+        placesShown.points = points;
         placesShown.stands = stands;
         placesShown.places = places;
         var reveal = show.AddComponent<ShowWhilePanel>();

@@ -20,6 +20,10 @@ public sealed class PixelCanvas
         Width = width;
         Height = height;
         data = new float[width * height * 4];
+        // Written once before anything reads it: a fresh page of memory read first is mapped to the shared zero page,
+        // and the first paint on it must then copy it and flush every core's cached mapping of it, once a page (a
+        // quarter of the title backdrop's drawing time, and a stall for the process's other threads while the window opens).
+        data.AsSpan().Clear();
     }
 
     public int Width { get; }

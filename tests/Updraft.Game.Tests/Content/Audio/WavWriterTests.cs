@@ -23,7 +23,8 @@ public class WavWriterTests
         Assert.Equal(16, BinaryPrimitives.ReadInt16LittleEndian(bytes.AsSpan(34)));
         Assert.Equal("data", Encoding.ASCII.GetString(bytes, 36, 4));
         Assert.Equal(12, BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(40)));
-        short[] expected = [0, 32767, -32767, 16384, 32767, -32767];
+        // As the game's own 16-bit sound: −1 is the lowest step, beyond ±1 clamped.
+        short[] expected = [0, 32767, -32768, 16384, 32767, -32768];
         for (var i = 0; i < expected.Length; i++)
             Assert.Equal(expected[i], BinaryPrimitives.ReadInt16LittleEndian(bytes.AsSpan(44 + 2 * i)));
     }

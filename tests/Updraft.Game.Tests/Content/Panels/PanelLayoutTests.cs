@@ -256,10 +256,12 @@ public sealed class PanelLayoutTests : IDisposable
         }
     }
 
+    /// <summary>The lines a player reads on <paramref name="root"/>: the dark rims drawn round some of them are not lines of their own.</summary>
     private static List<string> TextsOf(SceneObject root)
     {
         var labels = new List<UiText>();
         root.GetComponentsInChildren(labels);
+        labels.RemoveAll(l => l.Owner.Name.Contains(PanelKit.RimName, StringComparison.Ordinal));
         return labels.ConvertAll(l => l.Text);
     }
 
@@ -293,6 +295,36 @@ public sealed class PanelLayoutTests : IDisposable
     }
 
     private static Rgba Over(Rgba top, Rgba below) => Rgba.Lerp(below, top.WithAlpha(1f), top.A).WithAlpha(1f);
+
+    [Theory]
+    [InlineData("Tagline")]
+    [InlineData("Lives")]
+    public void Each_title_line_over_the_drifting_platforms_has_a_dark_rim_all_round_that_reads_against_white_and_night(string line)
+    {
+        var root = Placed("MainMenuPanel");
+        var label = root.FindChild(line)!.GetComponent<UiText>()!;
+        var centre = UiRect.FrameOf(label.Owner).Center;
+        var before = DrawOrder(root).TakeWhile(n => !ReferenceEquals(n, label.Owner)).ToList();
+
+        var rim = before.Select(n => n.GetComponent<UiText>())
+            .Where(t => t is not null && t.Text == label.Text && t.FontSize == label.FontSize && t.Color.A > 0f)
+            .Select(t => (Offset: UiRect.FrameOf(t!.Owner).Center - centre, t.Color))
+            .ToList();
+
+        Assert.NotEmpty(rim);
+        // Some copy sticks out on each side of the letters, so an edge of every letter is dark whatever lies behind.
+        Assert.True(rim.Max(r => r.Offset.X) >= 2f && rim.Min(r => r.Offset.X) <= -2f, $"'{line}' has no rim left and right: {string.Join(", ", rim.Select(r => r.Offset))}");
+        Assert.True(rim.Max(r => r.Offset.Y) >= 2f && rim.Min(r => r.Offset.Y) <= -2f, $"'{line}' has no rim above and below: {string.Join(", ", rim.Select(r => r.Offset))}");
+        Assert.All(rim, r => Assert.True(r.Offset.Length() <= label.FontSize * 0.12f, $"a copy of '{line}' {r.Offset} off reads as a second line, not a rim"));
+        foreach (var below in new[] { Palette.White, Palette.SkyTop, Palette.UiEdge })
+        {
+            foreach (var (_, colour) in rim)
+            {
+                var ratio = Contrast(label.Color, Over(colour, below));
+                Assert.True(ratio >= 4.5f, $"'{line}' has a contrast of only {ratio:0.0} against its rim over {below}");
+            }
+        }
+    }
 
     [Fact]
     public void The_veiled_duo_button_still_names_itself_in_text_that_reads_against_the_veil()
