@@ -18,6 +18,12 @@ internal sealed class ReplayViewer(GameRuntime runtime) : IDrawContributor
 {
     private static readonly float[] Speeds = [0.5f, 1f, 2f, 4f];
 
+    private const string PausedCaption = "Replay paused (Space resumes)";
+
+    // One caption per speed, made once: the caption is drawn on every shown frame of a replay.
+    private static readonly string[] SpeedCaptions = Array.ConvertAll(
+        Speeds, static s => string.Create(CultureInfo.InvariantCulture, $"Replay {s:0.#}x (Space pauses, 1-4 speed)"));
+
     private int speed = 1;
     private float owed;
     private string caption = "";
@@ -32,22 +38,33 @@ internal sealed class ReplayViewer(GameRuntime runtime) : IDrawContributor
     /// <summary>How many game frames this shown frame runs: one without a replay, else as the watcher's speed says.</summary>
     public int FramesThisLoop()
     {
-        var player = Playing();
-        if (player is null)
+        if (Playing() is null)
+            return Advance(playing: false, pausePressed: false, speedPicked: -1);
+        var picked = -1;
+        for (var i = 0; i < Speeds.Length; i++)
+        {
+            if (Raylib.IsKeyPressed(KeyboardKey.One + i))
+                picked = i;
+        }
+        return Advance(playing: true, Raylib.IsKeyPressed(KeyboardKey.Space), picked);
+    }
+
+    /// <summary>
+    /// Applies one shown frame's keys (<paramref name="speedPicked"/>: the speed key pressed, 0 to 3, or −1 for none)
+    /// and says how many game frames it runs.
+    /// </summary>
+    internal int Advance(bool playing, bool pausePressed, int speedPicked)
+    {
+        if (!playing)
         {
             caption = "";
             return 1;
         }
-        if (Raylib.IsKeyPressed(KeyboardKey.Space))
+        if (pausePressed)
             Paused = !Paused;
-        for (var i = 0; i < Speeds.Length; i++)
-        {
-            if (Raylib.IsKeyPressed(KeyboardKey.One + i))
-                speed = i;
-        }
-        caption = Paused
-            ? "Replay paused (Space resumes)"
-            : string.Create(CultureInfo.InvariantCulture, $"Replay {Speeds[speed]:0.#}x (Space pauses, 1-4 speed)");
+        if (speedPicked >= 0 && speedPicked < Speeds.Length)
+            speed = speedPicked;
+        caption = Paused ? PausedCaption : SpeedCaptions[speed];
         if (Paused)
             return 0;
         owed += Speeds[speed];

@@ -139,8 +139,9 @@ public sealed class GameManager : SingletonMono<GameManager>
 
     /// <summary>
     /// Pauses (time stopped, in-battle settings shown) or resumes (time running, settings hidden); a second call undoes
-    /// the first. While a replay plays, only the replay pauses and resumes: anything else asking is ignored. In an
-    /// online match the wish goes to every peer first, and the pause changes everywhere when it comes back as a press.
+    /// the first. While a tape drives the match the pause is not this machine's alone: in an online match the wish
+    /// goes to every peer first, and the pause changes everywhere when it comes back as a press; while a replay plays,
+    /// only the replay pauses and resumes, and anything else asking is ignored.
     /// </summary>
     public void TogglePause()
     {
@@ -148,14 +149,17 @@ public sealed class GameManager : SingletonMono<GameManager>
         // into the ranking there is nothing left to pause: the pause screen would only stand in front of the results.
         if (IsWaitingForPad || IsFadingToRanking)
             return;
-        if (InputManager.Instance.IsPlayingBack)
-        {
-            if (Runtime.TryGetService<IOnlinePlay>() is { Phase: OnlinePhase.Playing } online)
-                online.AskPause();
-            return;
-        }
-        Toggle();
+        // A press the fighters hear, live or handed out by a tape (a recorded pause, an online pause come back from
+        // every peer), comes here with IsPlayingBack false.
+        if (!InputManager.Instance.IsPlayingBack)
+            Toggle();
+        else if (OnlineMatchPlaying is { } online)
+            online.AskPause();
     }
+
+    /// <summary>The online match being played here (its tape is the one driving the match), or absent.</summary>
+    private IOnlinePlay? OnlineMatchPlaying =>
+        Runtime.TryGetService<IOnlinePlay>() is { Phase: OnlinePhase.Playing } online ? online : null;
 
     /// <summary>Pauses or resumes as a replay says; nothing when the match already is so.</summary>
     public void SetPausedByReplay(bool paused)

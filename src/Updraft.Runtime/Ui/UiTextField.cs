@@ -10,6 +10,12 @@ namespace Updraft.Runtime.Ui;
 public sealed class UiTextField : UiSelectable
 {
     private string text = "";
+    private int maxLength = 32;
+    private Func<char, bool>? allows;
+
+    // The text with its caret, made once the first time it is shown focused after the text changed, so a focused
+    // field shows it frame after frame without making it again.
+    private string? withCaret;
 
     /// <summary>The text as it stands.</summary>
     public string Text
@@ -21,16 +27,33 @@ public sealed class UiTextField : UiSelectable
             if (kept == text)
                 return;
             text = kept;
+            withCaret = null;
             Show();
             Guarded(Changed, text);
         }
     }
 
-    /// <summary>Most characters the field holds.</summary>
-    public int MaxLength { get; set; } = 32;
+    /// <summary>Most characters the field holds; text already in it beyond a new length is cut at once.</summary>
+    public int MaxLength
+    {
+        get => maxLength;
+        set
+        {
+            maxLength = value;
+            Text = text;
+        }
+    }
 
-    /// <summary>Which characters the field takes; everything printable when absent.</summary>
-    public Func<char, bool>? Allows { get; set; }
+    /// <summary>Which characters the field takes; everything printable when absent. Text already in it that a new rule refuses is taken out at once.</summary>
+    public Func<char, bool>? Allows
+    {
+        get => allows;
+        set
+        {
+            allows = value;
+            Text = text;
+        }
+    }
 
     /// <summary>The label that shows the text; the field writes into it.</summary>
     public UiText? Display { get; set; }
@@ -53,12 +76,13 @@ public sealed class UiTextField : UiSelectable
     /// <summary>Takes a frame's typing: <paramref name="typed"/> added, then one character taken away per <paramref name="erase"/>.</summary>
     internal void Take(ReadOnlySpan<char> typed, int erase)
     {
-        if (!Interactable)
+        // A frame without typing changes nothing: what the field holds already passed its rules.
+        if (!Interactable || (typed.IsEmpty && erase <= 0))
             return;
         var next = text;
         foreach (var c in typed)
         {
-            if (next.Length < MaxLength && Accepts(c))
+            if (next.Length < maxLength && Accepts(c))
                 next += c;
         }
         if (erase > 0 && next.Length > 0)
@@ -71,19 +95,31 @@ public sealed class UiTextField : UiSelectable
     {
         if (Display is null)
             return;
-        Display.Text = IsFocused ? text + "_" : text.Length > 0 ? text : Placeholder;
+        Display.Text = IsFocused ? withCaret ??= text + "_" : text.Length > 0 ? text : Placeholder;
     }
 
-    private bool Accepts(char c) => !char.IsControl(c) && !char.IsSurrogate(c) && (Allows?.Invoke(c) ?? true);
+    private bool Accepts(char c) => !char.IsControl(c) && !char.IsSurrogate(c) && (allows?.Invoke(c) ?? true);
 
     private string Filter(string value)
     {
-        var kept = new System.Text.StringBuilder(Math.Min(value.Length, MaxLength));
+        if (value.Length <= maxLength && Takes(value))
+            return value;
+        var kept = new System.Text.StringBuilder(Math.Min(value.Length, Math.Max(maxLength, 0)));
         foreach (var c in value)
         {
-            if (kept.Length < MaxLength && Accepts(c))
+            if (kept.Length < maxLength && Accepts(c))
                 kept.Append(c);
         }
         return kept.ToString();
+    }
+
+    private bool Takes(string value)
+    {
+        foreach (var c in value)
+        {
+            if (!Accepts(c))
+                return false;
+        }
+        return true;
     }
 }

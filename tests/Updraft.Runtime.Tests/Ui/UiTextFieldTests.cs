@@ -1,9 +1,11 @@
 using System.Numerics;
 using Updraft.Runtime.Input;
 using Updraft.Runtime.Ui;
+using Updraft.TestSupport;
 
 namespace Updraft.Runtime.Tests.Ui;
 
+[Collection(Allocations.Collection)]
 public sealed class UiTextFieldTests : IDisposable
 {
     private readonly UiScene scene = new();
@@ -86,5 +88,47 @@ public sealed class UiTextFieldTests : IDisposable
         scene.Tap(InputKey.Enter);
 
         Assert.Equal(["ab"], submitted);
+    }
+
+    [Fact]
+    public void A_focused_field_with_nothing_typed_allocates_nothing_frame_after_frame()
+    {
+        var field = Field(Vector2.Zero);
+        var changes = new List<string>();
+        field.Changed += changes.Add;
+        scene.ClickAt(Vector2.Zero);
+        Type("ab");
+        scene.Host.RunFrames(2);
+
+        var allocated = Allocations.Least(() =>
+        {
+            for (var i = 0; i < 50; i++)
+                scene.Ui.Run(scene.Host.Runtime, 1f / 60f);
+        });
+
+        Assert.Equal(0, allocated);
+        Assert.Equal("ab", field.Text);
+        Assert.Equal("ab_", field.Display!.Text);
+        Assert.Equal(["ab"], changes);
+    }
+
+    [Theory]
+    [InlineData(3, false, "12a")]
+    [InlineData(8, true, "125")]
+    [InlineData(0, false, "")]
+    public void A_new_length_or_rule_cuts_what_the_field_already_holds_at_once(int maxLength, bool digitsOnly, string kept)
+    {
+        var field = Field(Vector2.Zero);
+        field.Text = "12ab5";
+        var changes = new List<string>();
+        field.Changed += changes.Add;
+
+        field.MaxLength = maxLength;
+        if (digitsOnly)
+            field.Allows = char.IsAsciiDigit;
+
+        Assert.Equal(kept, field.Text);
+        Assert.Equal([kept], changes);
+        Assert.Equal(kept, field.Display!.Text);
     }
 }
