@@ -15,47 +15,120 @@ internal static partial class DisplayProbe
     /// <summary>Why no window can be opened, for "cannot open a window: …"; null when one can.</summary>
     public static string? WhyNoWindow(Func<string, string?>? environment = null)
     {
+        using var answer = Ask(environment);
+        return answer.Reason;
+    }
+
+    /// <summary>
+    /// Asks as <see cref="WhyNoWindow"/> does, keeping the connection to a display that can take a window open until the
+    /// answer is disposed. Dispose it once the window is open: an X server whose last client goes away resets itself
+    /// (a server of its own, as under Xvfb, has no other), and a window asked for during the reset waits for it, about
+    /// 30–45 ms on a software GL.
+    /// </summary>
+    public static Answer Ask(Func<string, string?>? environment = null)
+    {
         if (!OperatingSystem.IsLinux())
-            return null;
+            return new Answer(null, null);
         environment ??= Environment.GetEnvironmentVariable;
         var display = environment("DISPLAY");
         if (string.IsNullOrWhiteSpace(display))
-            return "no display is set (DISPLAY is empty); run the game inside a desktop session";
-        string? answer = null;
-        var asked = new Thread(() => answer = Ask(display)) { IsBackground = true, Name = "display probe" };
+            return new Answer("no display is set (DISPLAY is empty); run the game inside a desktop session", null);
+        var asking = new Asking(display);
+        var asked = new Thread(asking.Run) { IsBackground = true, Name = "display probe" };
         asked.Start();
-        // Left behind when the display never answers: a background thread, it does not keep the process alive.
+        // Left behind when the display never answers: a background thread, it does not keep the process alive, and it
+        // lets go of whatever connection it gets late.
         if (!asked.Join(AnswerLimit))
-            return $"the display '{CommandLineValues.Quote(display)}' did not answer within {AnswerLimit.TotalSeconds:0} s";
-        return answer;
+        {
+            asking.Abandon();
+            return new Answer($"the display '{CommandLineValues.Quote(display)}' did not answer within {AnswerLimit.TotalSeconds:0} s", null);
+        }
+        return new Answer(asking.Reason, asking.Kept);
     }
 
-    private static string? Ask(string display)
+    /// <summary>What the display said, and its connection while the answer is held (none when it said no).</summary>
+    public sealed class Answer : IDisposable
     {
-        nint connection;
-        try
+        private Connection? kept;
+
+        internal Answer(string? reason, Connection? kept)
         {
-            connection = XOpenDisplay(display);
+            Reason = reason;
+            this.kept = kept;
         }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+
+        /// <summary>Why no window can be opened; null when one can.</summary>
+        public string? Reason { get; }
+
+        public void Dispose()
         {
-            return "the X11 library (libX11.so.6) is not installed";
+            kept?.Close();
+            kept = null;
         }
-        if (connection == 0)
-            return $"the display '{CommandLineValues.Quote(display)}' cannot be reached (no X server there, or it refused the connection)";
-        try
+    }
+
+    /// <summary>An open connection to an X server, closed once.</summary>
+    internal sealed class Connection(nint display)
+    {
+        private nint display = display;
+
+        public void Close()
         {
-            return GlxQueryExtension(connection, out _, out _) != 0
-                ? null
-                : $"the display '{CommandLineValues.Quote(display)}' has no OpenGL (its X server lacks the GLX extension)";
+            var closing = Interlocked.Exchange(ref display, 0);
+            if (closing != 0)
+                _ = XCloseDisplay(closing);
         }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+    }
+
+    /// <summary>One question to one display, asked on the probe's thread.</summary>
+    private sealed class Asking(string display)
+    {
+        private int abandoned;
+
+        public string? Reason { get; private set; }
+
+        /// <summary>The connection of a display that can take a window, for the caller to close.</summary>
+        public Connection? Kept { get; private set; }
+
+        /// <summary>The caller stopped waiting: a connection made from now on is closed here.</summary>
+        public void Abandon()
         {
-            return "the OpenGL library (libGL.so.1) is not installed";
+            if (Interlocked.Exchange(ref abandoned, 1) == 0)
+                Kept?.Close();
         }
-        finally
+
+        public void Run()
         {
-            _ = XCloseDisplay(connection);
+            nint connection;
+            try
+            {
+                connection = XOpenDisplay(display);
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            {
+                Reason = "the X11 library (libX11.so.6) is not installed";
+                return;
+            }
+            if (connection == 0)
+            {
+                Reason = $"the display '{CommandLineValues.Quote(display)}' cannot be reached (no X server there, or it refused the connection)";
+                return;
+            }
+            var open = new Connection(connection);
+            try
+            {
+                Reason = GlxQueryExtension(connection, out _, out _) != 0
+                    ? null
+                    : $"the display '{CommandLineValues.Quote(display)}' has no OpenGL (its X server lacks the GLX extension)";
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            {
+                Reason = "the OpenGL library (libGL.so.1) is not installed";
+            }
+            if (Reason is null)
+                Kept = open;
+            if (Reason is not null || Volatile.Read(ref abandoned) != 0)
+                open.Close();
         }
     }
 

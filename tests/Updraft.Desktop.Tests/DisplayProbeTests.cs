@@ -56,4 +56,22 @@ public sealed class DisplayProbeTests
             Assert.StartsWith("updraft: cannot open a window: ", line, StringComparison.Ordinal);
         }
     }
+
+    [WindowFact]
+    public void The_probe_keeps_its_connection_until_the_window_has_its_own()
+    {
+        // A server told to stop when its last client leaves shows at once a connection let go too early: between the
+        // probe and the window an ordinary one would reset itself, and the window would wait for it.
+        using var server = new PrivateXServer("640x480x24", "-terminate");
+        string? Display(string name) => name == "DISPLAY" ? server.Display : null;
+
+        var answer = DisplayProbe.Ask(Display);
+        Assert.Null(answer.Reason);
+        // A second probe comes and goes while the first answer is held.
+        Assert.Null(DisplayProbe.WhyNoWindow(Display));
+        Assert.False(server.ExitsWithin(TimeSpan.FromSeconds(1)), "the server stopped while the probe's answer was held");
+
+        answer.Dispose();
+        Assert.True(server.ExitsWithin(TimeSpan.FromSeconds(10)), "the server kept a client after the probe's answer was let go");
+    }
 }

@@ -35,8 +35,22 @@ public sealed class FrameStats
     /// <summary>Frames per burst: long enough for the CPU clock's resolution, short enough that a pair sees the same load.</summary>
     public const int BurstFrames = 30;
 
-    /// <summary>Pairs of bursts measured after a warm-up pair.</summary>
+    /// <summary>Pairs of bursts measured after the warm-up.</summary>
     public const int Pairs = 15;
+
+    /// <summary>
+    /// The warm-up ends once its last <see cref="QuietPairs"/> pairs together had the JIT compile at most this many
+    /// methods (on any thread): the game's code has then reached its final form, and the background tier-up no longer
+    /// lands in the measured bursts. (A battle keeps meeting new code for half a minute or so, in spurts: one quiet pair
+    /// says little.)
+    /// </summary>
+    public const int QuietMethods = 15;
+
+    /// <summary>How many warm-up pairs in a row <see cref="QuietMethods"/> is counted over.</summary>
+    public const int QuietPairs = 5;
+
+    /// <summary>The most warm-up pairs before measuring anyway (the report says so).</summary>
+    public const int MaxWarmPairs = 80;
 
     private readonly double[] frameMs = new double[Pairs];
     private readonly double[] floorMs = new double[Pairs];
@@ -51,14 +65,26 @@ public sealed class FrameStats
     private bool marked;
     private long jitMethods;
     private double jitMs;
+    private readonly Func<long> compiledMethods;
+    private int warmPairs;
 
     public FrameStats()
-        : this(ThreadCpu.Milliseconds)
+        : this(ThreadCpu.Milliseconds, static () => JitInfo.GetCompiledMethodCount())
     {
     }
 
-    /// <summary>Stats whose parts are timed by <paramref name="threadClock"/> (milliseconds of the game's thread).</summary>
-    internal FrameStats(Func<double> threadClock) => this.threadClock = threadClock;
+    /// <summary>
+    /// Stats whose parts are timed by <paramref name="threadClock"/> (milliseconds of the game's thread) and whose
+    /// warm-up watches <paramref name="compiledMethods"/> (methods the JIT has compiled so far).
+    /// </summary>
+    internal FrameStats(Func<double> threadClock, Func<long> compiledMethods)
+    {
+        this.threadClock = threadClock;
+        this.compiledMethods = compiledMethods;
+    }
+
+    /// <summary>Warm-up pairs the last measure ran before counting.</summary>
+    public int WarmPairs => warmPairs;
 
     /// <summary>Starts timing a rendered frame's parts on the calling thread.</summary>
     public void StartFrame() => mark = threadClock();
@@ -74,25 +100,42 @@ public sealed class FrameStats
 
     /// <summary>
     /// Measures with <paramref name="frame"/> drawing one full game frame and <paramref name="floor"/> one frame that only
-    /// clears and swaps; a warm-up pair runs first and is not counted. Returns false if <paramref name="keepGoing"/> said stop.
+    /// clears and swaps. Warm-up pairs run first, uncounted, until the JIT was quiet over the last
+    /// <see cref="QuietPairs"/> of them (at most <see cref="QuietMethods"/> methods compiled in all), or for
+    /// <see cref="MaxWarmPairs"/> pairs. Returns false if <paramref name="keepGoing"/> said stop.
     /// </summary>
     public bool Measure(Action frame, Action floor, Func<bool> keepGoing)
     {
         ArgumentNullException.ThrowIfNull(frame);
         ArgumentNullException.ThrowIfNull(floor);
         ArgumentNullException.ThrowIfNull(keepGoing);
-        for (var pair = -1; pair < Pairs; pair++)
+        warmPairs = 0;
+        Span<long> recent = stackalloc long[QuietPairs];
+        while (warmPairs < MaxWarmPairs)
+        {
+            if (!keepGoing())
+                return false;
+            var before = compiledMethods();
+            Burst(frame);
+            Burst(floor);
+            recent[warmPairs % QuietPairs] = compiledMethods() - before;
+            warmPairs++;
+            long sum = 0;
+            foreach (var compiled in recent)
+                sum += compiled;
+            if (warmPairs >= QuietPairs && sum <= QuietMethods)
+                break;
+        }
+        for (var pair = 0; pair < Pairs; pair++)
         {
             if (!keepGoing())
                 return false;
             Array.Clear(burstParts);
-            var methods = JitInfo.GetCompiledMethodCount();
+            var methods = compiledMethods();
             var compiling = JitInfo.GetCompilationTime();
             var game = Burst(frame);
             var bare = Burst(floor);
-            if (pair < 0)
-                continue;
-            jitMethods += JitInfo.GetCompiledMethodCount() - methods;
+            jitMethods += compiledMethods() - methods;
             jitMs += (JitInfo.GetCompilationTime() - compiling).TotalMilliseconds;
             frameMs[pair] = game;
             floorMs[pair] = bare;
@@ -120,7 +163,7 @@ public sealed class FrameStats
     {
         var (frame, floor, ratio, low, high) = Summary();
         return string.Create(CultureInfo.InvariantCulture,
-            $"frame stats ({what}, {Pairs} paired bursts of {BurstFrames} frames, CPU of the whole process):\n"
+            $"frame stats ({what}, {Pairs} paired bursts of {BurstFrames} frames after {warmPairs} warm-up pairs{(warmPairs < MaxWarmPairs ? "" : " with the JIT still compiling")}, CPU of the whole process):\n"
             + $"  rendered frame: {frame:0.00} ms CPU\n"
             + $"  clear and swap: {floor:0.00} ms CPU\n"
             + $"  frame/floor ratio: {ratio:0.00} (range {low:0.00}-{high:0.00})")

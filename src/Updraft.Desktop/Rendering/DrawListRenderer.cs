@@ -32,12 +32,17 @@ internal sealed class DrawListRenderer : IDisposable
     // The letterbox in window pixels.
     private PixelRect clip;
 
-    // The backdrop shader (texel · keep + add, from the vertex colour), loaded with the first frame; whether it
-    // compiled, and whether it is the one in use.
+    // The backdrop shader (texel · keep + add, from the vertex colour) and the tint shader (texel × vertex colour, the
+    // colour flat across each quad), loaded with the first frame; whether each compiled, and which is in use.
     private Shader backdropShader;
+    private Shader tintShader;
     private bool backdropLoaded;
     private bool backdropWorks;
-    private bool shading;
+    private bool tintLoaded;
+    private bool tintWorks;
+    private Shading shading;
+    // Whether a frame was drawn already (see DrawSprite).
+    private bool drawnBefore;
 
     // The world's first commands that are the backdrop's tiles this frame, the flat layers folded into them, whether
     // the command being drawn is one of those tiles, and room for a tile's cells.
@@ -98,6 +103,7 @@ internal sealed class DrawListRenderer : IDisposable
         pixelOrigin = world.Offset - (world.Target * zoom);
         clip = new PixelRect((int)box.X, (int)box.Y, (int)(box.X + box.Width), (int)(box.Y + box.Height));
         LoadBackdropShader();
+        LoadTintShader();
 
         // The clear paints the camera's background and only the bars beside the letterbox are painted black after it:
         // on a software rasteriser a full-window layer costs about as much as the clear itself. When the backdrop's
@@ -138,6 +144,7 @@ internal sealed class DrawListRenderer : IDisposable
 
         Raylib.EndScissorMode();
         textures.EndFrame();
+        drawnBefore = true;
     }
 
     private static void DrawBars(Letterbox box, int windowWidth, int windowHeight)
@@ -177,12 +184,13 @@ internal sealed class DrawListRenderer : IDisposable
     private void EndPass()
     {
         Blend(on: true);
-        Shade(on: false);
+        Use(Shading.Default);
     }
 
     /// <summary>
-    /// Loads the backdrop shader once, with the first frame. Should the driver refuse it (raylib then hands back its
-    /// default shader, which would show the keep-and-add colour as a tint), opaque sprites are drawn plainly instead.
+    /// Loads the backdrop shader once, with the first frame. Should the driver refuse it or the tint shader (raylib then
+    /// hands back its default shader, which would show the keep-and-add colour as a tint), opaque sprites are drawn
+    /// plainly instead, or the rest with raylib's default shader, which shows the same.
     /// </summary>
     private void LoadBackdropShader()
     {
@@ -193,20 +201,41 @@ internal sealed class DrawListRenderer : IDisposable
         backdropWorks = backdropShader.Id != 0 && backdropShader.Id != Rlgl.GetShaderIdDefault();
     }
 
+    /// <summary>Loads the tint shader once, with the second frame: the first draws everything with raylib's own (see DrawSprite).</summary>
+    private void LoadTintShader()
+    {
+        if (tintLoaded || !drawnBefore)
+            return;
+        tintLoaded = true;
+        tintShader = Raylib.LoadShaderFromMemory(BackdropVertexShader, TintFragmentShader);
+        tintWorks = tintShader.Id != 0 && tintShader.Id != Rlgl.GetShaderIdDefault();
+    }
+
     /// <summary>
     /// Switches the backdrop shader in or out. It shows a texel as texel · keep + add, with keep in the vertex colour's
     /// alpha and add in its red, green and blue: opaque black shows the texel as it is, with less work per pixel than
-    /// raylib's default (texel × tint × vertex colour). Switching sends off the batch.
+    /// raylib's default (texel × tint × vertex colour). Out of it, everything is drawn with the tint shader: texel ×
+    /// vertex colour, the colour flat across the quad (every corner of every quad the renderer draws has the same),
+    /// which shows what raylib's default shows with less work per pixel. Switching sends off the batch.
     /// </summary>
-    private void Shade(bool on)
+    private void Shade(bool on) => Use(on ? Shading.Backdrop : tintWorks ? Shading.Tint : Shading.Default);
+
+    private void Use(Shading wanted)
     {
-        if (on == shading)
+        if (wanted == shading)
             return;
-        if (on)
-            Raylib.BeginShaderMode(backdropShader);
-        else
+        if (wanted == Shading.Default)
             Raylib.EndShaderMode();
-        shading = on;
+        else
+            Raylib.BeginShaderMode(wanted == Shading.Backdrop ? backdropShader : tintShader);
+        shading = wanted;
+    }
+
+    private enum Shading
+    {
+        Default,
+        Backdrop,
+        Tint,
     }
 
     /// <summary>The vertex colour that shows a texel unchanged through the backdrop shader: keep all, add nothing.</summary>
@@ -237,6 +266,15 @@ internal sealed class DrawListRenderer : IDisposable
         uniform sampler2D texture0;
         out vec4 finalColor;
         void main() { finalColor = vec4((texture(texture0, fragTexCoord).rgb * fragColor.a) + fragColor.rgb, 1.0); }
+        """;
+
+    private const string TintFragmentShader = """
+        #version 330
+        in vec2 fragTexCoord;
+        flat in vec4 fragColor;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main() { finalColor = texture(texture0, fragTexCoord) * fragColor; }
         """;
 
     private void DrawCommand(in DrawCommand command, bool flipY, float pixel)
@@ -407,11 +445,28 @@ internal sealed class DrawListRenderer : IDisposable
             LastCulled++;
             return;
         }
-        var texture = textures.Get(sprite, out var opaque, out var offset);
+        var texture = textures.Get(sprite, out var opaque, out var offset, out var kept);
+        // Only the part the kept texels land on is drawn: past it the sprite is fully transparent and shows nothing.
+        var trimmed = kept.Right - kept.Left < sprite.Width || kept.Bottom - kept.Top < sprite.Height;
+        if (trimmed && !SpriteClip.Fit(SpriteClip.Kept(placed, kept, sprite.Width, sprite.Height, command.FlipX), view, out shown))
+        {
+            LastCulled++;
+            return;
+        }
         // Nothing under an opaque sprite shows, so it is drawn without blending.
         var covers = opaque && color.A == 255;
-        Blend(on: !covers);
         var untinted = opaque && IsPlain(color) && backdropWorks;
+        if (!drawnBefore)
+        {
+            // The first frame draws opaque sprites as every other, blended through raylib's own shader, which shows
+            // them the same: the software GL compiles code for each new pairing of shader and blending it meets (about
+            // 9 ms for the backdrop's), and the first frame is the one a player waits for. It only asks for the copies
+            // on the pixel grid, which come with the second frame as they always have.
+            if (untinted)
+                AskForGrid(sprite, placed);
+            covers = untinted = false;
+        }
+        Blend(on: !covers);
         Shade(on: untinted);
         if (untinted && DrawOnGrid(sprite, placed, command.FlipX))
             return;
@@ -448,6 +503,13 @@ internal sealed class DrawListRenderer : IDisposable
         for (var i = 0; i < count; i++)
             DrawGridPart(texture, x, y, width, cells[i].Pixels, flipX, cells[i].KeepAdd);
         return true;
+    }
+
+    /// <summary>Makes the sprite's size on the pixel grid known, so its copy there is made when it is drawn at that size again.</summary>
+    private void AskForGrid(Sprite sprite, Rectangle placed)
+    {
+        SnapToWindow(placed, out _, out _, out var width, out var height);
+        _ = textures.TryGetOnGrid(sprite, width, height, out _);
     }
 
     /// <summary>Draws the part <paramref name="part"/> (window pixels) of a grid copy placed at (x, y).</summary>
@@ -493,6 +555,8 @@ internal sealed class DrawListRenderer : IDisposable
     {
         if (backdropWorks)
             Raylib.UnloadShader(backdropShader);
+        if (tintWorks)
+            Raylib.UnloadShader(tintShader);
         textures.Dispose();
         Font.Dispose();
     }

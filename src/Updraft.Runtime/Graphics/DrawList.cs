@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Updraft.Runtime.Graphics;
 
@@ -51,11 +52,13 @@ public struct DrawCommand
 /// </summary>
 public sealed class DrawList
 {
-    private static readonly Comparison<(DrawCommand Command, int Seq)> ByOrder =
-        static (a, b) => a.Command.Order != b.Command.Order ? a.Command.Order.CompareTo(b.Command.Order) : a.Seq.CompareTo(b.Seq);
+    private List<(DrawCommand Command, int Seq)> world = [];
+    private List<(DrawCommand Command, int Seq)> screen = [];
 
-    private readonly List<(DrawCommand Command, int Seq)> world = [];
-    private readonly List<(DrawCommand Command, int Seq)> screen = [];
+    // Room for sorting: one key per command (its order, then its place in the list) and a list the commands are put
+    // into in sorted order, which then takes the sorted list's place.
+    private ulong[] keys = new ulong[64];
+    private List<(DrawCommand Command, int Seq)> spare = [];
 
     /// <summary>Centre of the view in world units.</summary>
     public Vector2 CameraPosition { get; set; }
@@ -82,8 +85,34 @@ public sealed class DrawList
     /// <summary>Sorts both lists by order, keeping insertion order among equals. Call once after building.</summary>
     public void Sort()
     {
-        world.Sort(ByOrder);
-        screen.Sort(ByOrder);
+        SortByOrder(ref world);
+        SortByOrder(ref screen);
+    }
+
+    /// <summary>
+    /// Puts <paramref name="items"/> in order (ties by their place in the list), leaving a list already in order alone.
+    /// Commands are large, so rather than moving them about while sorting, a key per command is sorted (order in the
+    /// high half, flipped so that unsigned comparison follows the signed order, the place in the low half: no two alike)
+    /// and the commands are then copied once, in the keys' order. Allocates only while the buffers grow.
+    /// </summary>
+    private void SortByOrder(ref List<(DrawCommand Command, int Seq)> items)
+    {
+        var commands = CollectionsMarshal.AsSpan(items);
+        var inOrder = true;
+        for (var i = 1; i < commands.Length && inOrder; i++)
+            inOrder = commands[i - 1].Command.Order <= commands[i].Command.Order;
+        if (inOrder)
+            return;
+        if (keys.Length < commands.Length)
+            keys = new ulong[Math.Max(commands.Length, keys.Length * 2)];
+        var sorted = keys.AsSpan(0, commands.Length);
+        for (var i = 0; i < commands.Length; i++)
+            sorted[i] = ((ulong)(uint)(commands[i].Command.Order ^ int.MinValue) << 32) | (uint)i;
+        sorted.Sort();
+        spare.Clear();
+        for (var i = 0; i < sorted.Length; i++)
+            spare.Add(commands[(int)(uint)sorted[i]]);
+        (items, spare) = (spare, items);
     }
 
     public DrawCommand World(int index) => world[index].Command;

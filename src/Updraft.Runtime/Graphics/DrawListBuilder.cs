@@ -72,12 +72,10 @@ public sealed class DrawListBuilder
         }
 
         sprites.Clear();
-        scenes.FindComponents(sprites);
+        texts.Clear();
+        scenes.FindComponents(sprites, texts);
         for (var i = 0; i < sprites.Count; i++)
             AddSprite(list, sprites[i]);
-
-        texts.Clear();
-        scenes.FindComponents(texts);
         for (var i = 0; i < texts.Count; i++)
             AddText(list, texts[i]);
 

@@ -49,6 +49,13 @@ public abstract class Component
     /// <summary>Enabled, on an object active in the hierarchy of a scene, and not destroyed.</summary>
     public bool IsActive => enabled && !IsDestroyed && owner is { ActiveInHierarchy: true, Scene: not null };
 
+    /// <summary>
+    /// <see cref="IsActive"/> for a component of <paramref name="activeOwner"/>, an object the caller knows to be active
+    /// in the hierarchy: its parents are not walked again.
+    /// </summary>
+    internal bool IsActiveOn(SceneObject activeOwner) =>
+        ReferenceEquals(owner, activeOwner) ? enabled && !IsDestroyed && activeOwner.Scene is not null : IsActive;
+
     /// <summary>True after <see cref="OnFirstFrame"/> has run.</summary>
     public bool HasStarted => started;
 

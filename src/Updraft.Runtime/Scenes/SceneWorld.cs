@@ -125,6 +125,16 @@ public sealed class SceneWorld
         CollectComponents(persistent.RootList, results);
     }
 
+    /// <summary>
+    /// Every active, enabled component of type <typeparamref name="T1"/> and of type <typeparamref name="T2"/>, each list
+    /// in scene order, in one walk over the scenes: as <see cref="FindComponents{T}"/> twice would find them.
+    /// </summary>
+    public void FindComponents<T1, T2>(List<T1> first, List<T2> second) where T1 : class where T2 : class
+    {
+        CollectComponents(ActiveScene.RootList, first, second);
+        CollectComponents(persistent.RootList, first, second);
+    }
+
     // ---- destruction ----
 
     /// <summary>
@@ -482,12 +492,19 @@ public sealed class SceneWorld
         return n;
     }
 
+    /// <summary>
+    /// Whether an object is active in the hierarchy, for the walks below: they go down from the scenes' roots and only
+    /// into the children of objects that passed, so every parent on the way is known to be active, and the object's own
+    /// flags decide (asking <see cref="SceneObject.ActiveInHierarchy"/> would walk up its parents again, for every object).
+    /// </summary>
+    private static bool ActiveUnderActiveParent(SceneObject o) => o.ActiveSelf && !o.IsDestroyed;
+
     private static SceneObject? FindIn(List<SceneObject> objects, string key, bool byTag)
     {
         for (var i = 0; i < objects.Count; i++)
         {
             var o = objects[i];
-            if (!o.ActiveInHierarchy)
+            if (!ActiveUnderActiveParent(o))
                 continue;
             if ((byTag ? o.Tag : o.Name) == key)
                 return o;
@@ -503,7 +520,7 @@ public sealed class SceneWorld
         for (var i = 0; i < objects.Count; i++)
         {
             var o = objects[i];
-            if (!o.ActiveInHierarchy)
+            if (!ActiveUnderActiveParent(o))
                 continue;
             if (o.Tag == tag)
                 results.Add(o);
@@ -516,11 +533,11 @@ public sealed class SceneWorld
         for (var i = 0; i < objects.Count; i++)
         {
             var o = objects[i];
-            if (!o.ActiveInHierarchy)
+            if (!ActiveUnderActiveParent(o))
                 continue;
             foreach (var c in o.ComponentList)
             {
-                if (c is T t && c.IsActive)
+                if (c is T t && c.IsActiveOn(o))
                     return t;
             }
             var found = FindComponentIn<T>(o.ChildList);
@@ -530,16 +547,36 @@ public sealed class SceneWorld
         return null;
     }
 
+    private static void CollectComponents<T1, T2>(List<SceneObject> objects, List<T1> first, List<T2> second) where T1 : class where T2 : class
+    {
+        for (var i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            if (!ActiveUnderActiveParent(o))
+                continue;
+            foreach (var c in o.ComponentList)
+            {
+                if (!c.IsActiveOn(o))
+                    continue;
+                if (c is T1 t1)
+                    first.Add(t1);
+                if (c is T2 t2)
+                    second.Add(t2);
+            }
+            CollectComponents(o.ChildList, first, second);
+        }
+    }
+
     private static void CollectComponents<T>(List<SceneObject> objects, List<T> results) where T : class
     {
         for (var i = 0; i < objects.Count; i++)
         {
             var o = objects[i];
-            if (!o.ActiveInHierarchy)
+            if (!ActiveUnderActiveParent(o))
                 continue;
             foreach (var c in o.ComponentList)
             {
-                if (c is T t && c.IsActive)
+                if (c is T t && c.IsActiveOn(o))
                     results.Add(t);
             }
             CollectComponents(o.ChildList, results);

@@ -446,8 +446,9 @@ public sealed class UiSystem : IFrameStage, IDrawContributor
         for (var i = 0; i < children.Count; i++)
         {
             var child = children[i];
-            // Another canvas below this one is laid out as its own canvas.
-            if (!child.ActiveInHierarchy || child.GetComponent<UiCanvas>() is not null)
+            // Another canvas below this one is laid out as its own canvas. (The walk starts at an active canvas and
+            // goes only into active objects, so the child's own flags say whether it is active in the hierarchy.)
+            if (!child.ActiveSelf || child.IsDestroyed || child.GetComponent<UiCanvas>() is not null)
                 continue;
             var rect = child.GetComponent<UiRect>();
             // A rectangle switched off takes what it holds out of the layout with it: laid out in the frame above
@@ -455,7 +456,7 @@ public sealed class UiSystem : IFrameStage, IDrawContributor
             if (rect is { Enabled: false })
                 continue;
             var childScope = scope;
-            if (child.GetComponent<UiFocusScope>() is { IsActive: true })
+            if (child.GetComponent<UiFocusScope>() is { } focusScope && focusScope.IsActiveOn(child))
             {
                 // Visited in drawing order, so the last scope found is the one drawn on top.
                 childScope = child;
@@ -486,7 +487,8 @@ public sealed class UiSystem : IFrameStage, IDrawContributor
             for (var c = 0; c < components.Count; c++)
             {
                 var component = components[c];
-                if (!component.IsActive)
+                // Collected just now, so the element's object is active in the hierarchy.
+                if (!component.IsActiveOn(element.Node))
                     continue;
                 switch (component)
                 {

@@ -5,19 +5,62 @@ namespace Updraft.Desktop.Tests.Diagnostics;
 public sealed class FrameStatsTests
 {
     [Fact]
-    public void Bursts_of_frames_and_of_the_floor_alternate_after_one_warm_up_pair()
+    public void Bursts_of_frames_and_of_the_floor_alternate_after_the_warm_up()
     {
         var order = new List<char>();
-        var stats = new FrameStats();
+        // A JIT with nothing left to compile: the shortest warm-up.
+        var stats = new FrameStats(() => 0.0, () => 0);
 
         Assert.True(stats.Measure(() => order.Add('f'), () => order.Add('c'), () => true));
 
-        Assert.Equal((FrameStats.Pairs + 1) * FrameStats.BurstFrames * 2, order.Count);
+        Assert.Equal(FrameStats.QuietPairs, stats.WarmPairs);
+        Assert.Equal((FrameStats.Pairs + FrameStats.QuietPairs) * FrameStats.BurstFrames * 2, order.Count);
         for (var burst = 0; burst < order.Count / FrameStats.BurstFrames; burst++)
         {
             var expected = burst % 2 == 0 ? 'f' : 'c';
             Assert.All(order.GetRange(burst * FrameStats.BurstFrames, FrameStats.BurstFrames), c => Assert.Equal(expected, c));
         }
+    }
+
+    [Theory]
+    [InlineData(new int[0], FrameStats.QuietPairs)]
+    [InlineData(new[] { 40, 30, 0, 0, 0, 0, 0 }, 7)]
+    [InlineData(new[] { 0, 0, 0, 0, 20, 0, 0, 0, 0, 0 }, 10)]
+    [InlineData(new[] { 3, 3, 3, 3, 3 }, 5)]
+    [InlineData(new[] { 4, 3, 3, 3, 3 }, 6)]
+    public void The_warm_up_lasts_until_the_jit_was_quiet_over_its_last_pairs(int[] compiledPerPair, int warmPairs)
+    {
+        long compiled = 0;
+        var floorFrames = 0;
+        var frames = 0;
+        var stats = new FrameStats(() => 0.0, () => compiled);
+
+        Assert.True(stats.Measure(
+            () => frames++,
+            () =>
+            {
+                // The JIT's work of a pair lands while its bursts run.
+                var pair = floorFrames++ / FrameStats.BurstFrames;
+                if (floorFrames % FrameStats.BurstFrames == 1 && pair < compiledPerPair.Length)
+                    compiled += compiledPerPair[pair];
+            },
+            () => true));
+
+        Assert.Equal(warmPairs, stats.WarmPairs);
+        Assert.Equal((warmPairs + FrameStats.Pairs) * FrameStats.BurstFrames, frames);
+        Assert.DoesNotContain("still compiling", stats.Report("test"), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_jit_that_never_settles_ends_the_warm_up_at_its_limit_and_the_report_says_so()
+    {
+        long compiled = 0;
+        var stats = new FrameStats(() => 0.0, () => compiled);
+
+        Assert.True(stats.Measure(() => compiled++, () => { }, () => true));
+
+        Assert.Equal(FrameStats.MaxWarmPairs, stats.WarmPairs);
+        Assert.Contains("with the JIT still compiling", stats.Report("test"), StringComparison.Ordinal);
     }
 
     [Fact]
@@ -26,7 +69,7 @@ public sealed class FrameStatsTests
         var pairs = 0;
         var frames = 0;
 
-        var finished = new FrameStats().Measure(() => frames++, () => { }, () => ++pairs <= 3);
+        var finished = new FrameStats(() => 0.0, () => 0).Measure(() => frames++, () => { }, () => ++pairs <= 3);
 
         Assert.False(finished);
         Assert.Equal(3 * FrameStats.BurstFrames, frames);
@@ -48,7 +91,7 @@ public sealed class FrameStatsTests
     public void Marked_parts_get_the_thread_time_between_their_marks_and_the_rest_goes_to_the_other_threads()
     {
         var now = 0.0;
-        var stats = new FrameStats(() => now);
+        var stats = new FrameStats(() => now, () => 0);
 
         Assert.True(stats.Measure(
             () =>
@@ -83,7 +126,7 @@ public sealed class FrameStatsTests
     [Fact]
     public void Frames_that_mark_nothing_print_no_break_down()
     {
-        var stats = new FrameStats(() => 0.0);
+        var stats = new FrameStats(() => 0.0, () => 0);
 
         Assert.True(stats.Measure(() => { }, () => { }, () => true));
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Updraft.Runtime.Graphics;
 using Updraft.Runtime.Hosting;
 using Updraft.Runtime.Logging;
 using Updraft.Runtime.Scenes;
@@ -49,6 +50,92 @@ public sealed class SceneWorldTests : IDisposable
         Assert.Same(kept, World.Find("kept"));
         Assert.Same(keptHost, World.FindComponent<RoutineHost>());
         Assert.Null(World.FindWithTag("nobody"));
+    }
+
+    [Fact]
+    public void Finding_two_kinds_in_one_walk_finds_what_two_walks_find_in_the_same_order()
+    {
+        var scene = World.ActiveScene;
+        var a = scene.CreateObject("a");
+        a.AddComponent<SpriteView>();
+        a.AddComponent<TextView>();
+        var child = a.CreateChild("child");
+        child.AddComponent<TextView>();
+        child.CreateChild("grandchild").AddComponent<SpriteView>();
+        var b = scene.CreateObject("b");
+        b.AddComponent<SpriteView>();
+        b.AddComponent<SpriteView>().Enabled = false;
+        b.AddComponent<TextView>().Enabled = false;
+        var hidden = scene.CreateObject("hidden");
+        hidden.AddComponent<SpriteView>();
+        hidden.CreateChild("under hidden").AddComponent<TextView>();
+        hidden.SetActive(false);
+        var kept = scene.CreateObject("kept");
+        kept.AddComponent<TextView>();
+        kept.AddComponent<SpriteView>();
+        World.KeepAcrossLoads(kept);
+        scene.CreateObject("c").AddComponent<SpriteView>();
+
+        var sprites = new List<SpriteView>();
+        var texts = new List<TextView>();
+        World.FindComponents(sprites, texts);
+        var spritesAlone = new List<SpriteView>();
+        World.FindComponents(spritesAlone);
+        var textsAlone = new List<TextView>();
+        World.FindComponents(textsAlone);
+        // Both kinds of one base class: each list gets what it asks for, a component can be in both.
+        var all = new List<Component>();
+        var views = new List<SpriteView>();
+        World.FindComponents(all, views);
+        var allAlone = new List<Component>();
+        World.FindComponents(allAlone);
+
+        Assert.Equal(5, spritesAlone.Count);
+        Assert.Equal(3, textsAlone.Count);
+        Assert.Equal(spritesAlone, sprites);
+        Assert.Equal(textsAlone, texts);
+        Assert.Equal(allAlone, all);
+        Assert.Equal(spritesAlone, views);
+    }
+
+    [Theory]
+    [InlineData(-1, false)]
+    [InlineData(0, false)]
+    [InlineData(2, false)]
+    [InlineData(4, false)]
+    [InlineData(1, true)]
+    [InlineData(3, true)]
+    public void Queries_deep_in_a_chain_see_what_is_active_in_the_hierarchy(int switchedOff, bool destroyed)
+    {
+        // A chain five deep, each link with a sprite and a tag; one link switched off (or destroyed), or none.
+        var links = new SceneObject[5];
+        var views = new SpriteView[5];
+        for (var i = 0; i < links.Length; i++)
+        {
+            links[i] = i == 0 ? World.ActiveScene.CreateObject("link0") : links[i - 1].CreateChild($"link{i}");
+            links[i].Tag = "link";
+            views[i] = links[i].AddComponent<SpriteView>();
+        }
+        if (switchedOff >= 0)
+        {
+            if (destroyed)
+                World.Destroy(links[switchedOff]);
+            else
+                links[switchedOff].SetActive(false);
+        }
+        host.RunFrames(1);
+
+        var found = new List<SpriteView>();
+        World.FindComponents(found);
+        var tagged = new List<SceneObject>();
+        World.FindAllWithTag("link", tagged);
+
+        var shown = switchedOff < 0 ? links.Length : switchedOff;
+        Assert.Equal(views[..shown], found);
+        Assert.Equal(links[..shown], tagged);
+        Assert.All(views, v => Assert.Equal(found.Contains(v), v.IsActive));
+        Assert.Equal(shown > 0 ? views[0] : null, World.FindComponent<SpriteView>());
+        Assert.Equal(shown == links.Length ? links[4] : null, World.Find("link4"));
     }
 
     [Fact]
