@@ -202,10 +202,10 @@ public static class WireLimits
     /// <summary>The version of this protocol; peers of different versions do not play together.</summary>
     public const ushort Protocol = 2;
 
-    // A room's seats and its code's length are the game's; the wire holds to them.
+    // A room's seats and the lengths of its code and of a player's name are the game's; the wire holds to them.
     public const int Seats = IOnlinePlay.Seats;
     public const int CodeChars = IOnlinePlay.CodeChars;
-    public const int NameChars = 16;
+    public const int NameChars = IOnlinePlay.NameChars;
     public const int BuildChars = 96;
     public const int DetailChars = 120;
 
