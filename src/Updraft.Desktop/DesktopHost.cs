@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using Updraft.Desktop.Devices;
@@ -206,7 +207,7 @@ internal sealed class DesktopHost : IDisposable
                     return;
                 }
                 if (TitleRehearsal.IsWorthwhile(Environment.ProcessorCount))
-                    _ = TitleRehearsal.Run(new Log());
+                    _ = TitleRehearsal.Run(log);
             })
             {
                 IsBackground = true,
@@ -377,7 +378,11 @@ internal sealed class DesktopHost : IDisposable
             Console.Error.WriteLine("updraft: stopped before the frame stats were complete");
             return StartFailure;
         }
-        Console.WriteLine(stats.Report($"{Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} window, from {options.ScreenshotSeconds:0.###} s of game time"));
+        // The counted bursts are the last ones; each pair ran its frames and its floor's, but only the frames move the game.
+        var end = Runtime.Time.FrameCount * HeadlessHost.FrameSeconds;
+        var start = end - (FrameStats.Pairs * FrameStats.BurstFrames * HeadlessHost.FrameSeconds);
+        Console.WriteLine(stats.Report(string.Create(CultureInfo.InvariantCulture,
+            $"{Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} window, picture at {options.ScreenshotSeconds:0.###} s of game time, measured over {start:0.0}-{end:0.0} s")));
         return 0;
     }
 
