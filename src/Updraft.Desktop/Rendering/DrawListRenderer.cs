@@ -32,12 +32,15 @@ internal sealed class DrawListRenderer : IDisposable
     // The letterbox in window pixels.
     private PixelRect clip;
 
-    // The backdrop shader (texel · keep + add, from the vertex colour), loaded with the first frame; whether it
-    // compiled, and whether it is the one in use.
+    // The backdrop shader (texel · keep + add, from the vertex colour) and the tint shader (texel × vertex colour, the
+    // colour flat across each quad), loaded with the first frame; whether each compiled, and which is in use.
     private Shader backdropShader;
+    private Shader tintShader;
     private bool backdropLoaded;
     private bool backdropWorks;
-    private bool shading;
+    private bool tintLoaded;
+    private bool tintWorks;
+    private Shading shading;
     // Whether a frame was drawn already (see DrawSprite).
     private bool drawnBefore;
 
@@ -100,6 +103,7 @@ internal sealed class DrawListRenderer : IDisposable
         pixelOrigin = world.Offset - (world.Target * zoom);
         clip = new PixelRect((int)box.X, (int)box.Y, (int)(box.X + box.Width), (int)(box.Y + box.Height));
         LoadBackdropShader();
+        LoadTintShader();
 
         // The clear paints the camera's background and only the bars beside the letterbox are painted black after it:
         // on a software rasteriser a full-window layer costs about as much as the clear itself. When the backdrop's
@@ -180,12 +184,13 @@ internal sealed class DrawListRenderer : IDisposable
     private void EndPass()
     {
         Blend(on: true);
-        Shade(on: false);
+        Use(Shading.Default);
     }
 
     /// <summary>
-    /// Loads the backdrop shader once, with the first frame. Should the driver refuse it (raylib then hands back its
-    /// default shader, which would show the keep-and-add colour as a tint), opaque sprites are drawn plainly instead.
+    /// Loads the backdrop shader once, with the first frame. Should the driver refuse it or the tint shader (raylib then
+    /// hands back its default shader, which would show the keep-and-add colour as a tint), opaque sprites are drawn
+    /// plainly instead, or the rest with raylib's default shader, which shows the same.
     /// </summary>
     private void LoadBackdropShader()
     {
@@ -196,20 +201,41 @@ internal sealed class DrawListRenderer : IDisposable
         backdropWorks = backdropShader.Id != 0 && backdropShader.Id != Rlgl.GetShaderIdDefault();
     }
 
+    /// <summary>Loads the tint shader once, with the second frame: the first draws everything with raylib's own (see DrawSprite).</summary>
+    private void LoadTintShader()
+    {
+        if (tintLoaded || !drawnBefore)
+            return;
+        tintLoaded = true;
+        tintShader = Raylib.LoadShaderFromMemory(BackdropVertexShader, TintFragmentShader);
+        tintWorks = tintShader.Id != 0 && tintShader.Id != Rlgl.GetShaderIdDefault();
+    }
+
     /// <summary>
     /// Switches the backdrop shader in or out. It shows a texel as texel · keep + add, with keep in the vertex colour's
     /// alpha and add in its red, green and blue: opaque black shows the texel as it is, with less work per pixel than
-    /// raylib's default (texel × tint × vertex colour). Switching sends off the batch.
+    /// raylib's default (texel × tint × vertex colour). Out of it, everything is drawn with the tint shader: texel ×
+    /// vertex colour, the colour flat across the quad (every corner of every quad the renderer draws has the same),
+    /// which shows what raylib's default shows with less work per pixel. Switching sends off the batch.
     /// </summary>
-    private void Shade(bool on)
+    private void Shade(bool on) => Use(on ? Shading.Backdrop : tintWorks ? Shading.Tint : Shading.Default);
+
+    private void Use(Shading wanted)
     {
-        if (on == shading)
+        if (wanted == shading)
             return;
-        if (on)
-            Raylib.BeginShaderMode(backdropShader);
-        else
+        if (wanted == Shading.Default)
             Raylib.EndShaderMode();
-        shading = on;
+        else
+            Raylib.BeginShaderMode(wanted == Shading.Backdrop ? backdropShader : tintShader);
+        shading = wanted;
+    }
+
+    private enum Shading
+    {
+        Default,
+        Backdrop,
+        Tint,
     }
 
     /// <summary>The vertex colour that shows a texel unchanged through the backdrop shader: keep all, add nothing.</summary>
@@ -240,6 +266,15 @@ internal sealed class DrawListRenderer : IDisposable
         uniform sampler2D texture0;
         out vec4 finalColor;
         void main() { finalColor = vec4((texture(texture0, fragTexCoord).rgb * fragColor.a) + fragColor.rgb, 1.0); }
+        """;
+
+    private const string TintFragmentShader = """
+        #version 330
+        in vec2 fragTexCoord;
+        flat in vec4 fragColor;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main() { finalColor = texture(texture0, fragTexCoord) * fragColor; }
         """;
 
     private void DrawCommand(in DrawCommand command, bool flipY, float pixel)
@@ -410,7 +445,14 @@ internal sealed class DrawListRenderer : IDisposable
             LastCulled++;
             return;
         }
-        var texture = textures.Get(sprite, out var opaque, out var offset);
+        var texture = textures.Get(sprite, out var opaque, out var offset, out var kept);
+        // Only the part the kept texels land on is drawn: past it the sprite is fully transparent and shows nothing.
+        var trimmed = kept.Right - kept.Left < sprite.Width || kept.Bottom - kept.Top < sprite.Height;
+        if (trimmed && !SpriteClip.Fit(SpriteClip.Kept(placed, kept, sprite.Width, sprite.Height, command.FlipX), view, out shown))
+        {
+            LastCulled++;
+            return;
+        }
         // Nothing under an opaque sprite shows, so it is drawn without blending.
         var covers = opaque && color.A == 255;
         var untinted = opaque && IsPlain(color) && backdropWorks;
@@ -513,6 +555,8 @@ internal sealed class DrawListRenderer : IDisposable
     {
         if (backdropWorks)
             Raylib.UnloadShader(backdropShader);
+        if (tintWorks)
+            Raylib.UnloadShader(tintShader);
         textures.Dispose();
         Font.Dispose();
     }

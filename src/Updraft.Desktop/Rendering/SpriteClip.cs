@@ -20,6 +20,21 @@ internal static class SpriteClip
     }
 
     /// <summary>
+    /// The part of <paramref name="placed"/> (where the whole <paramref name="width"/> × <paramref name="height"/> sprite
+    /// goes, rows from the top) that the texels <paramref name="kept"/> land on; mirrored, the kept columns are counted
+    /// from the placed rectangle's right edge.
+    /// </summary>
+    public static Rectangle Kept(Rectangle placed, PixelRect kept, int width, int height, bool flipX)
+    {
+        var left = flipX ? width - kept.Right : kept.Left;
+        return new Rectangle(
+            placed.X + (left * placed.Width / width),
+            placed.Y + (kept.Top * placed.Height / height),
+            (kept.Right - kept.Left) * placed.Width / width,
+            (kept.Bottom - kept.Top) * placed.Height / height);
+    }
+
+    /// <summary>
     /// The texture rectangle (in texels of a <paramref name="width"/> × <paramref name="height"/> sprite) that lands on
     /// <paramref name="shown"/> when the whole sprite is drawn to <paramref name="placed"/>; a negative width mirrors it.
     /// </summary>

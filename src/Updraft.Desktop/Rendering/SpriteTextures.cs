@@ -10,7 +10,9 @@ namespace Updraft.Desktop.Rendering;
 /// pixels (<see cref="TryGetOnGrid"/>), which the renderer can sample nearest at a fraction of the cost.
 /// Sprites up to <see cref="AtlasMaxHeight"/> texels high share atlas pages, each with a border repeating its edge
 /// texels (so smooth sampling at its edge shows what a clamped texture of its own showed): sprites drawn one after the
-/// other from one page go to the GPU in one batch, where a texture each cost a batch each.
+/// other from one page go to the GPU in one batch, where a texture each cost a batch each. On a page a sprite keeps
+/// only the texels inside its fully transparent margins and one transparent texel around them (<see cref="Kept"/>; a
+/// fighter's frame is mostly margin): drawn to the matching part of its place, it shows what the whole sprite showed.
 /// </summary>
 internal sealed unsafe class SpriteTextures : IDisposable
 {
@@ -47,14 +49,19 @@ internal sealed unsafe class SpriteTextures : IDisposable
     public int PageCount => pages.Count;
 
     /// <summary>The texture of <paramref name="sprite"/>, uploading it on first use.</summary>
-    public Texture2D Get(Sprite sprite) => Get(sprite, out _, out _);
+    public Texture2D Get(Sprite sprite) => Get(sprite, out _, out _, out _);
+
+    /// <summary>The texture holding <paramref name="sprite"/>, whether it is fully opaque and where its first texel lies (see the overload).</summary>
+    public Texture2D Get(Sprite sprite, out bool opaque, out System.Numerics.Vector2 offset) => Get(sprite, out opaque, out offset, out _);
 
     /// <summary>
     /// The texture holding <paramref name="sprite"/> (its own, or an atlas page), uploading it on first use; where in
-    /// that texture the sprite's first texel lies; and whether every one of its pixels is fully opaque (such a sprite
-    /// may be drawn without blending: it covers whatever lies under it).
+    /// that texture the sprite's first texel lies (outside the kept texels that place holds nothing of it); the texels
+    /// of the sprite the texture holds (<paramref name="kept"/>: all of them, or those inside its transparent margins);
+    /// and whether every one of its pixels is fully opaque (such a sprite may be drawn without blending: it covers
+    /// whatever lies under it).
     /// </summary>
-    public Texture2D Get(Sprite sprite, out bool opaque, out System.Numerics.Vector2 offset)
+    public Texture2D Get(Sprite sprite, out bool opaque, out System.Numerics.Vector2 offset, out PixelRect kept)
     {
         if (entries.TryGetValue(sprite.Id, out var entry))
         {
@@ -62,16 +69,22 @@ internal sealed unsafe class SpriteTextures : IDisposable
             entries[sprite.Id] = entry;
             opaque = entry.Opaque;
             offset = new System.Numerics.Vector2(entry.X, entry.Y);
+            kept = entry.Kept;
             return entry.Texture;
         }
         opaque = IsOpaque(sprite.Pixels);
         Uploads++;
-        if (TryPlaceInAtlas(sprite, out var page, out var x, out var y))
+        kept = Kept(sprite.Pixels, sprite.Width, sprite.Height);
+        if (TryPlaceInAtlas(sprite, kept, out var page, out var x, out var y))
         {
-            entries[sprite.Id] = new Entry(pages[page].Texture, frame, opaque, page, x, y);
-            offset = new System.Numerics.Vector2(x, y);
+            // Where the sprite's texel (0, 0) would lie on the page: the kept part starts at (x, y).
+            var originX = x - kept.Left;
+            var originY = y - kept.Top;
+            entries[sprite.Id] = new Entry(pages[page].Texture, frame, opaque, page, originX, originY, kept);
+            offset = new System.Numerics.Vector2(originX, originY);
             return pages[page].Texture;
         }
+        kept = new PixelRect(0, 0, sprite.Width, sprite.Height);
         offset = System.Numerics.Vector2.Zero;
         Texture2D texture;
         fixed (byte* pixels = sprite.Pixels)
@@ -89,19 +102,47 @@ internal sealed unsafe class SpriteTextures : IDisposable
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
         // Clamped edges keep a neighbouring row from bleeding in along the sprite's border when it is scaled.
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
-        entries[sprite.Id] = new Entry(texture, frame, opaque, Page: -1, 0, 0);
+        entries[sprite.Id] = new Entry(texture, frame, opaque, Page: -1, 0, 0, kept);
         return texture;
+    }
+
+    /// <summary>
+    /// The texels of a straight RGBA sprite worth keeping: the smallest rectangle holding every texel that is not fully
+    /// transparent, grown by one texel each way (cut to the sprite). Smooth sampling anywhere outside it reads only
+    /// fully transparent texels, so it draws nothing there; a sprite with nothing in it keeps its first texel.
+    /// </summary>
+    internal static PixelRect Kept(ReadOnlySpan<byte> pixels, int width, int height)
+    {
+        if (pixels.Length < width * height * 4)
+            throw new ArgumentException("The buffer is smaller than its size says.", nameof(pixels));
+        int left = width, top = height, right = 0, bottom = 0;
+        for (var y = 0; y < height; y++)
+        {
+            var row = pixels.Slice(y * width * 4, width * 4);
+            for (var x = 0; x < width; x++)
+            {
+                if (row[(x * 4) + 3] == 0)
+                    continue;
+                left = Math.Min(left, x);
+                right = Math.Max(right, x + 1);
+                top = Math.Min(top, y);
+                bottom = y + 1;
+            }
+        }
+        if (right <= left)
+            return new PixelRect(0, 0, Math.Min(1, width), Math.Min(1, height));
+        return new PixelRect(Math.Max(0, left - 1), Math.Max(0, top - 1), Math.Min(width, right + 1), Math.Min(height, bottom + 1));
     }
 
     /// <summary>
     /// Puts a small enough sprite, with its border, on the first atlas page with room (opening a page, or starting an
     /// emptied one again, when none has); false when it must have a texture of its own.
     /// </summary>
-    private bool TryPlaceInAtlas(Sprite sprite, out int page, out int x, out int y)
+    private bool TryPlaceInAtlas(Sprite sprite, PixelRect kept, out int page, out int x, out int y)
     {
         page = x = y = 0;
-        var width = sprite.Width + 2;
-        var height = sprite.Height + 2;
+        var width = kept.Right - kept.Left + 2;
+        var height = kept.Bottom - kept.Top + 2;
         if (sprite.Height > AtlasMaxHeight || width > AtlasPageWidth)
             return false;
         var found = false;
@@ -125,7 +166,7 @@ internal sealed unsafe class SpriteTextures : IDisposable
             return false;
         if (bordered.Length < width * height * 4)
             bordered = new byte[Math.Max(width * height * 4, bordered.Length * 2)];
-        Border(sprite.Pixels, sprite.Width, sprite.Height, bordered);
+        Border(sprite.Pixels, sprite.Width, kept, bordered);
         fixed (byte* data = bordered)
             Raylib.UpdateTextureRec(pages[page].Texture, new Rectangle(x, y, width, height), data);
         pages[page].Live++;
@@ -149,14 +190,26 @@ internal sealed unsafe class SpriteTextures : IDisposable
     /// Copies straight RGBA <paramref name="pixels"/> (<paramref name="width"/> × <paramref name="height"/>) into
     /// <paramref name="target"/> one texel in from every side, the ring around it repeating the nearest edge texel.
     /// </summary>
-    internal static void Border(ReadOnlySpan<byte> pixels, int width, int height, Span<byte> target)
+    internal static void Border(ReadOnlySpan<byte> pixels, int width, int height, Span<byte> target) =>
+        Border(pixels, width, new PixelRect(0, 0, width, height), target);
+
+    /// <summary>
+    /// Copies the part <paramref name="part"/> of straight RGBA <paramref name="pixels"/> (rows <paramref name="width"/>
+    /// texels long) into <paramref name="target"/> one texel in from every side, the ring around it repeating the
+    /// nearest edge texel of the part.
+    /// </summary>
+    internal static void Border(ReadOnlySpan<byte> pixels, int width, PixelRect part, Span<byte> target)
     {
-        var wide = width + 2;
-        if (target.Length < wide * (height + 2) * 4 || pixels.Length < width * height * 4)
+        var across = part.Right - part.Left;
+        var down = part.Bottom - part.Top;
+        var wide = across + 2;
+        if (part.IsEmpty || part.Left < 0 || part.Top < 0 || part.Right > width)
+            throw new ArgumentOutOfRangeException(nameof(part), "The part must lie inside the sprite.");
+        if (target.Length < wide * (down + 2) * 4 || pixels.Length < width * part.Bottom * 4)
             throw new ArgumentException("A buffer is smaller than its size says.");
-        for (var y = 0; y < height + 2; y++)
+        for (var y = 0; y < down + 2; y++)
         {
-            var from = pixels.Slice(Math.Clamp(y - 1, 0, height - 1) * width * 4, width * 4);
+            var from = pixels.Slice((((part.Top + Math.Clamp(y - 1, 0, down - 1)) * width) + part.Left) * 4, across * 4);
             var row = target.Slice(y * wide * 4, wide * 4);
             from.CopyTo(row[4..]);
             from[..4].CopyTo(row);
@@ -311,8 +364,11 @@ internal sealed unsafe class SpriteTextures : IDisposable
         grid.Clear();
     }
 
-    /// <summary>A sprite's texture (its own, or page <see cref="Page"/> with its first texel at X, Y; -1 for its own).</summary>
-    private record struct Entry(Texture2D Texture, long LastUsed, bool Opaque, int Page, int X, int Y);
+    /// <summary>
+    /// A sprite's texture (its own, or page <see cref="Page"/> with its first texel at X, Y; -1 for its own) and the
+    /// texels of the sprite it holds.
+    /// </summary>
+    private record struct Entry(Texture2D Texture, long LastUsed, bool Opaque, int Page, int X, int Y, PixelRect Kept);
 
     private sealed class AtlasPage(Texture2D texture, ShelfPacker packer)
     {
