@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using Updraft.Desktop.Devices;
@@ -126,21 +127,25 @@ internal sealed class DesktopHost : IDisposable
         var log = new Log();
         log.AddSink(new ConsoleLogSink());
         stopRequested = false;
+        // The display is asked on the thread that then starts what runs ahead of the window, while this one gets on with
+        // its own set-up: the signals, and the window library loaded.
+        var starting = Ahead.Start(options, log);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, RequestStop);
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, RequestStop);
         // A closed terminal ends the game the same orderly way.
         using var hangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, RequestStop);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
 
-        var probe = DisplayProbe.Ask();
+        var probe = starting.Display.Result;
         if (probe.Reason is { } reason)
         {
             Console.Error.WriteLine($"updraft: cannot open a window: {reason}");
             return StartFailure;
         }
-        var ahead = Ahead.Start(options, log);
         var opened = OpenWindow(options);
         // Held until now, so the X server never goes without a client between the probe and the window.
         probe.Dispose();
+        var ahead = starting.Ready;
         if (!opened)
         {
             Console.Error.WriteLine("updraft: cannot open a window: the window library could not make one");
@@ -158,6 +163,9 @@ internal sealed class DesktopHost : IDisposable
         }
     }
 
+    /// <summary>The display's answer, and what was started ahead of the window once it said a window can open.</summary>
+    private sealed record Starting(Task<DisplayProbe.Answer> Display, Task<Ahead> Ready);
+
     /// <summary>
     /// What is started before the window opens and needs no window, so it runs while the window library sets up
     /// (about a sixth of a second): the sound device (not for a screenshot, which makes no sound), the text font's glyphs,
@@ -168,16 +176,25 @@ internal sealed class DesktopHost : IDisposable
     private sealed record Ahead(Task<ISoundOutput>? Sound, Task<TextFont.PreparedFont?> Font)
     {
         /// <summary>
-        /// Starts it all from one thread of its own, which then rehearses the title: starting a thread waits until the
-        /// new thread runs, which on a busy machine costs the game's thread milliseconds a thread.
+        /// Asks the display (<see cref="DisplayProbe.Ask"/>) and, when a window can open there, starts it all, from one
+        /// thread of its own, which then rehearses the title: starting a thread waits until the new thread runs, which
+        /// on a busy machine costs the game's thread milliseconds a thread. Nothing starts for a display that says no.
         /// </summary>
-        public static Task<Ahead> Start(AppOptions options, Log log)
+        public static Starting Start(AppOptions options, Log log)
         {
+            var display = new TaskCompletionSource<DisplayProbe.Answer>(TaskCreationOptions.RunContinuationsAsynchronously);
             var started = new TaskCompletionSource<Ahead>(TaskCreationOptions.RunContinuationsAsynchronously);
             var starter = new Thread(() =>
             {
                 try
                 {
+                    var answer = DisplayProbe.Ask();
+                    display.SetResult(answer);
+                    if (answer.Reason is not null)
+                    {
+                        started.SetResult(new Ahead(null, Task.FromResult<TextFont.PreparedFont?>(null)));
+                        return;
+                    }
                     if (options.QuickMatch.Count == 0)
                         _ = FirstFrameArt.DrawAhead();
                     var sound = options.IsScreenshot ? null : Task.Run(() => RaylibSoundOutput.OpenDevice(log));
@@ -185,19 +202,19 @@ internal sealed class DesktopHost : IDisposable
                     _ = Task.Run(static () => BuildIdentity.Current);
                     started.SetResult(new Ahead(sound, font));
                 }
-                catch (Exception e) when (started.TrySetException(e))
+                catch (Exception e) when (display.TrySetException(e) | started.TrySetException(e))
                 {
                     return;
                 }
                 if (TitleRehearsal.IsWorthwhile(Environment.ProcessorCount))
-                    _ = TitleRehearsal.Run(new Log());
+                    _ = TitleRehearsal.Run(log);
             })
             {
                 IsBackground = true,
                 Name = "ahead of the window",
             };
             starter.Start();
-            return started.Task;
+            return new Starting(display.Task, started.Task);
         }
 
         /// <summary>Closes what was opened for a game that will not run after all.</summary>
@@ -215,9 +232,9 @@ internal sealed class DesktopHost : IDisposable
         stopRequested = true;
     }
 
+    /// <summary>Opens the window; the window library's log level is set already (see <see cref="Run"/>).</summary>
     private static bool OpenWindow(AppOptions options)
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
         if (!Raylib.IsWindowReady())
@@ -361,7 +378,11 @@ internal sealed class DesktopHost : IDisposable
             Console.Error.WriteLine("updraft: stopped before the frame stats were complete");
             return StartFailure;
         }
-        Console.WriteLine(stats.Report($"{Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} window, from {options.ScreenshotSeconds:0.###} s of game time"));
+        // The counted bursts are the last ones; each pair ran its frames and its floor's, but only the frames move the game.
+        var end = Runtime.Time.FrameCount * HeadlessHost.FrameSeconds;
+        var start = end - (FrameStats.Pairs * FrameStats.BurstFrames * HeadlessHost.FrameSeconds);
+        Console.WriteLine(stats.Report(string.Create(CultureInfo.InvariantCulture,
+            $"{Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} window, picture at {options.ScreenshotSeconds:0.###} s of game time, measured over {start:0.0}-{end:0.0} s")));
         return 0;
     }
 

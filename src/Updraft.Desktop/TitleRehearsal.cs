@@ -26,15 +26,21 @@ internal static class TitleRehearsal
     /// <summary>
     /// Builds the title in a game of its own and runs <see cref="Frames"/> frames of it, each built into a draw list as
     /// the window would; the last list, or absent when the rehearsal failed (which the real game then simply pays for
-    /// itself). What goes wrong is logged to <paramref name="log"/>, which has no sinks in the game.
+    /// itself). The rehearsal's game keeps its information lines to itself; its warnings and errors (a fault the real
+    /// title may meet too, or one of two games sharing the process) and its failure go to <paramref name="log"/>,
+    /// marked as the rehearsal's.
     /// </summary>
     public static DrawList? Run(Log log)
     {
         ArgumentNullException.ThrowIfNull(log);
-        var clock = new ManualClock();
-        var runtime = new GameRuntime(clock, seed: 1, log);
+        var own = new Log();
+        own.AddSink(new Faults(log));
+        GameRuntime? runtime = null;
         try
         {
+            // Made inside the try: on the worker, anything that escaped would end the whole process.
+            var clock = new ManualClock();
+            runtime = new GameRuntime(clock, seed: 1, own);
             StandardModules.Install(runtime);
             GameContent.Install(runtime);
             // Nobody hears it: the menus' tune must not be synthesised for it.
@@ -56,12 +62,25 @@ internal static class TitleRehearsal
         catch (Exception error)
 #pragma warning restore CA1031
         {
-            log.Warning($"The title rehearsal stopped: {error.Message}");
+            log.Warning($"{Mark}stopped: {error.Message}");
             return null;
         }
         finally
         {
-            runtime.ReleaseCurrent();
+            runtime?.ReleaseCurrent();
+        }
+    }
+
+    /// <summary>What starts every line the rehearsal hands on.</summary>
+    internal const string Mark = "Title rehearsal: ";
+
+    /// <summary>Hands the rehearsal game's warnings and errors on to the real log, marked; its information lines stay unsaid.</summary>
+    internal sealed class Faults(Log to) : ILogSink
+    {
+        public void Write(in LogLine line)
+        {
+            if (line.Level >= LogLevel.Warning)
+                to.Write(line.Level, Mark + line.Text);
         }
     }
 }

@@ -62,7 +62,7 @@ public sealed class DisplayProbeTests
     {
         // A server told to stop when its last client leaves shows at once a connection let go too early: between the
         // probe and the window an ordinary one would reset itself, and the window would wait for it.
-        using var server = new PrivateXServer("-terminate");
+        using var server = new PrivateXServer("640x480x24", "-terminate");
         string? Display(string name) => name == "DISPLAY" ? server.Display : null;
 
         var answer = DisplayProbe.Ask(Display);

@@ -21,8 +21,24 @@ public sealed class TitleRehearsalTests
         // The title's own slow art, drawn into the shared catalogue the real title takes it from.
         Assert.All(FirstFrameArt.TitleSprites, name => Assert.Contains(commands, command => command.Contains($" {name} ", StringComparison.Ordinal)));
         Assert.True(ArtCatalogue.Shared.IsDrawn(FirstFrameArt.TitleSprites[0]));
+        Assert.Empty(capture.TextsAt(LogLevel.Info));
         Assert.Empty(capture.TextsAt(LogLevel.Warning));
         Assert.Empty(capture.TextsAt(LogLevel.Error));
+    }
+
+    [Theory]
+    [InlineData(LogLevel.Info, null)]
+    [InlineData(LogLevel.Warning, "Title rehearsal: a pad went missing")]
+    [InlineData(LogLevel.Error, "Title rehearsal: a pad went missing")]
+    public void The_rehearsal_game_hands_on_only_its_warnings_and_errors_marked_as_its_own(LogLevel level, string? handedOn)
+    {
+        var log = new Log();
+        var capture = new CaptureLogSink();
+        log.AddSink(capture);
+
+        new TitleRehearsal.Faults(log).Write(new LogLine(level, "a pad went missing"));
+
+        Assert.Equal(handedOn is null ? [] : [handedOn], capture.TextsAt(level));
     }
 
     [Fact]

@@ -48,6 +48,9 @@ public interface IOnlinePlay
     /// <summary>The most characters a room code has (letters and digits).</summary>
     const int CodeChars = 8;
 
+    /// <summary>The most characters of a player's name in a room.</summary>
+    const int NameChars = 16;
+
     OnlinePhase Phase { get; }
 
     /// <summary>What went wrong, in one line for the players; absent while all is well.</summary>

@@ -6,9 +6,15 @@ using Updraft.Runtime.Ui;
 
 namespace Updraft.Game.Ui;
 
-/// <summary>The life count of one player on the life panel; it rewrites itself when that player loses a life.</summary>
+/// <summary>
+/// The life count of one player on the life panel; it rewrites itself when that player loses a life, and once none is
+/// left fades itself and the slot's face (the icon it rides on): that fighter is out.
+/// </summary>
 public sealed class PlayerLifeTime : Component
 {
+    /// <summary>How opaque the face and count of a slot whose fighter is out are: still in the row, plainly out of play.</summary>
+    public const float OutAlpha = 0.35f;
+
     /// <summary>The label this component writes: the text on its own object.</summary>
     public UiText? lifeTimeText;
 
@@ -44,5 +50,11 @@ public sealed class PlayerLifeTime : Component
         lifeTimeText ??= GetComponent<UiText>();
         if (lifeTimeText is not null)
             lifeTimeText.Text = lives.ToString(CultureInfo.InvariantCulture);
+        // Nought lives means the last one is gone.
+        var alpha = lives > 0 ? 1f : OutAlpha;
+        if (lifeTimeText is not null)
+            lifeTimeText.Color = lifeTimeText.Color.WithAlpha(alpha);
+        if (Owner.Parent?.GetComponent<UiImage>() is { } face)
+            face.Color = face.Color.WithAlpha(alpha);
     }
 }

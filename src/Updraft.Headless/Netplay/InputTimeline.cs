@@ -107,6 +107,18 @@ public sealed class InputTimeline
         return true;
     }
 
+    /// <summary>Lets go of the values held for <paramref name="seat"/> from <paramref name="fromFrame"/> on: they are to come again from elsewhere.</summary>
+    public void Forget(int seat, long fromFrame)
+    {
+        if ((uint)seat >= (uint)inputSeats.Length)
+            return;
+        for (var frame = Math.Max(fromFrame, NextFrame); frame < NextFrame + Window; frame++)
+        {
+            present[seat, (int)(frame % Ring)] = false;
+            values[seat, (int)(frame % Ring)] = 0;
+        }
+    }
+
     /// <summary>From now on nobody sends for this seat (its person left and a computer took it over).</summary>
     public void StopInputs(int seat)
     {

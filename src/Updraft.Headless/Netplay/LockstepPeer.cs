@@ -35,11 +35,18 @@ public enum LockstepState
 /// <summary>
 /// One peer of a delay-based lockstep match. Every peer runs the whole match; each frame it samples its own people's
 /// inputs for the frame <see cref="StartMessage.InputDelay"/> ahead and sends them, and it steps a frame only once every
-/// person seat's input for it is there. The host relays: a guest sends only to the host and hears every other seat
-/// from it, so the host's order of events is the one everybody follows, which is what lets it hand a silent peer's seat
-/// to a computer at a frame all peers agree on. Checksums of the state are compared every
-/// <see cref="ChecksumEvery"/> frames; any difference stops the match everywhere.
+/// person seat's input for it is there. The host relays: a guest sends to the host and hears every other seat from it,
+/// so the host's order of events is the one everybody follows, which is what lets it hand a silent peer's seat to a
+/// computer at a frame all peers agree on. Checksums of the state are compared every <see cref="ChecksumEvery"/>
+/// frames; any difference stops the match everywhere.
 /// </summary>
+/// <remarks>
+/// With two or more guests, a guest also sends its inputs straight to the others over direct links (see
+/// <see cref="NetSession.LinkGuests"/>): the first copy of a value to arrive counts, the other is a repeat. A guest that
+/// has used such a value steps at most <see cref="MostLead"/> frames beyond the host's progress, so when the host hands a
+/// seat over it asks the guests what they hold of that seat (<see cref="HoldMessage"/>), takes it all, and chooses the
+/// frame of the hand-over after the last of it: no peer has stepped a value the host did not know of.
+/// </remarks>
 public sealed class LockstepPeer : IDisposable
 {
     public const int ChecksumEvery = 60;
@@ -65,13 +72,32 @@ public sealed class LockstepPeer : IDisposable
     private readonly long[,] recentFrames;
     private readonly long[] newest;
     private readonly int[] ownerPeers;
+    private readonly bool[] onlyFromHost;
+    private readonly List<Gathering> gatherings = [];
+    private readonly bool linkedRoom;
+    private readonly int hostSeat = -1;
     private long sampledUpTo;
     private double waitingSince = -1;
     private double now;
     private double nextRecentAt;
+    private long hostFrame;
+    private bool usedDirect;
 
-    /// <summary>Frames of each seat kept to send again: a message carries at most this many.</summary>
+    /// <summary>Frames sent again in each unreliable run: a message carries at most this many.</summary>
     private const int RecentFrames = WireLimits.InputsPerMessage;
+
+    /// <summary>Frames of every seat's values kept, stepped or not: what a hand-over may ask a guest for.</summary>
+    private const int History = 128;
+
+    /// <summary>
+    /// How many frames beyond the host's last word of its progress a guest that has used a value straight from another
+    /// guest may step: far more than the host's word lags by (one leg), and few enough that a hand-over's
+    /// <see cref="HeldMessage"/> covers every frame a guest can have stepped.
+    /// </summary>
+    public const int MostLead = 16;
+
+    /// <summary>How long the host waits for the guests' answers to a <see cref="HoldMessage"/> before it hands the seat over without them.</summary>
+    public const double GatherSeconds = 3;
 
     /// <param name="session">The connection, already joined or hosting.</param>
     /// <param name="start">The match as the host began it.</param>
@@ -91,15 +117,20 @@ public sealed class LockstepPeer : IDisposable
         frameInputs = new uint[seats.Length];
         timeline = new InputTimeline([.. seats.Select(s => s.Kind == NetSeatKind.Person)], inputDelay);
         sampledUpTo = inputDelay;
-        recent = new uint[seats.Length, RecentFrames];
-        recentFrames = new long[seats.Length, RecentFrames];
+        recent = new uint[seats.Length, History];
+        recentFrames = new long[seats.Length, History];
         newest = new long[seats.Length];
         ownerPeers = new int[seats.Length];
+        onlyFromHost = new bool[seats.Length];
+        // Guests link to each other when there are two or more of them: only then can a guest step ahead of what the host knows.
+        linkedRoom = seats.Where(s => s.Kind == NetSeatKind.Person && s.Owner != NetRoom.HostNumber).Select(s => s.Owner).Distinct().Count() >= 2;
         for (var seat = 0; seat < seats.Length; seat++)
         {
             newest[seat] = -1;
             ownerPeers[seat] = -1;
-            for (var i = 0; i < RecentFrames; i++)
+            if (hostSeat < 0 && seats[seat].Kind == NetSeatKind.Person && seats[seat].Owner == NetRoom.HostNumber)
+                hostSeat = seat;
+            for (var i = 0; i < History; i++)
                 recentFrames[seat, i] = -1;
             foreach (var (peer, number) in this.roomNumbers)
             {
@@ -108,20 +139,41 @@ public sealed class LockstepPeer : IDisposable
             }
         }
         onInputs = (peer, inputs) => ReceiveInputs(peer, inputs.Seat, inputs.FirstFrame, inputs.Values);
+        onDirectInputs = (peer, number, inputs) => ReceiveDirect(peer, number, inputs.Seat, inputs.FirstFrame, inputs.Values);
+        onProgress = OnProgress;
         session.Received += OnReceived;
         session.InputsReceived += onInputs;
+        session.DirectInputsReceived += onDirectInputs;
+        session.ProgressReceived += onProgress;
         session.PeerLeft += OnPeerLeft;
     }
 
     private readonly Action<int, ReceivedInputs> onInputs;
+    private readonly Action<int, byte, ReceivedInputs> onDirectInputs;
+    private readonly Action<uint> onProgress;
 
     /// <summary>Stops hearing the session (the room plays on: a rematch, with a lockstep of its own).</summary>
     public void Dispose()
     {
         session.Received -= OnReceived;
         session.InputsReceived -= onInputs;
+        session.DirectInputsReceived -= onDirectInputs;
+        session.ProgressReceived -= onProgress;
         session.PeerLeft -= OnPeerLeft;
     }
+
+    /// <summary>
+    /// The host's word of its next frame. The host is never far ahead of a guest (it steps only once every person's
+    /// input is in), so a word far beyond this guest's frame is a late one from the match before (a rematch's room).
+    /// </summary>
+    private void OnProgress(uint frame)
+    {
+        if (frame <= timeline.NextFrame + InputTimeline.Window)
+            hostFrame = Math.Max(hostFrame, frame);
+    }
+
+    /// <summary>Values of other guests' seats that reached this guest straight from them before the host's copy did.</summary>
+    public int DirectValues { get; private set; }
 
     /// <summary>Hears the messages that arrived before this peer was made (see <see cref="NetRoom.TakeEarly"/>).</summary>
     public void Replay(IEnumerable<(int Peer, WireMessage Message)> early)
@@ -174,14 +226,20 @@ public sealed class LockstepPeer : IDisposable
             return State;
         SampleLocal(sample);
         SendRecent();
+        if (IsHost && linkedRoom)
+            session.SendProgressToAll((uint)timeline.NextFrame);
         session.Flush();
+        if (IsHost)
+            FinishGatherings();
         ApplyTakeovers();
-        if (!timeline.TryTake(frameInputs))
+        // A guest that has used another guest's value straight from it keeps within reach of what the host knows.
+        var aheadOfHost = !IsHost && usedDirect && timeline.NextFrame >= hostFrame + MostLead;
+        if (aheadOfHost || !timeline.TryTake(frameInputs))
         {
-            WaitingSeat = timeline.WaitingFor();
+            WaitingSeat = aheadOfHost ? hostSeat : timeline.WaitingFor();
             if (waitingSince < 0)
                 waitingSince = seconds;
-            if (IsHost && WaitingSeconds >= TakeoverSeconds && seats[WaitingSeat].Owner != localPeer)
+            if (IsHost && WaitingSeat >= 0 && WaitingSeconds >= TakeoverSeconds && seats[WaitingSeat].Owner != localPeer)
                 HandOver(WaitingSeat);
             // A guest hears every seat through the host, which hands a silent seat over after the same wait. A host
             // silent that long is gone (the transport would take longer to give it up); one whose transport still
@@ -225,7 +283,7 @@ public sealed class LockstepPeer : IDisposable
 
     private void Remember(int seat, long frame, uint value)
     {
-        var slot = (int)(frame % RecentFrames);
+        var slot = (int)(frame % History);
         recent[seat, slot] = value;
         recentFrames[seat, slot] = frame;
         newest[seat] = Math.Max(newest[seat], frame);
@@ -248,11 +306,11 @@ public sealed class LockstepPeer : IDisposable
                 continue;
             // The run of values that ends at the newest, as far back as they are all held.
             var first = newest[seat];
-            while (first > newest[seat] - RecentFrames + 1 && first > 0 && recentFrames[seat, (int)((first - 1) % RecentFrames)] == first - 1)
+            while (first > newest[seat] - RecentFrames + 1 && first > 0 && recentFrames[seat, (int)((first - 1) % History)] == first - 1)
                 first--;
             var count = (int)(newest[seat] - first + 1);
             for (var i = 0; i < count; i++)
-                values[i] = recent[seat, (int)((first + i) % RecentFrames)];
+                values[i] = recent[seat, (int)((first + i) % History)];
             session.SendRecentInputsToAll((byte)seat, (uint)first, values[..count], except: ownerPeers[seat]);
         }
     }
@@ -285,6 +343,12 @@ public sealed class LockstepPeer : IDisposable
             case RefusalMessage refusal when !IsHost:
                 Stop(refusal.Detail, outOfStep: refusal.Reason == RefusalReason.OutOfStep);
                 break;
+            case HoldMessage hold when !IsHost:
+                AnswerHold(hold);
+                break;
+            case HeldMessage held when IsHost:
+                TakeHeld(peer, held);
+                break;
             default:
                 if (IsHost)
                     session.CountBroken(peer);
@@ -294,12 +358,16 @@ public sealed class LockstepPeer : IDisposable
 
     private void ReceiveInputs(int peer, byte seat, uint firstFrame, ReadOnlySpan<uint> values)
     {
-        // On the host a guest may speak only for its own seats; a guest hears every seat from the host alone.
+        // On the host a guest may speak only for its own seats; a guest hears every seat from the host (and a linked
+        // guest's own seats from that guest too, see ReceiveDirect).
         if (seat >= seats.Length || (IsHost && (!roomNumbers.TryGetValue(peer, out var number) || seats[seat].Owner != number)))
         {
             session.CountBroken(peer);
             return;
         }
+        // A seat being handed over takes no more of its person's inputs: what it gets is what the guests said they hold.
+        if (IsHost && IsGathering(seat))
+            return;
         for (var i = 0; i < values.Length; i++)
         {
             if (IsValidInput is { } valid && !valid(values[i]))
@@ -316,13 +384,155 @@ public sealed class LockstepPeer : IDisposable
                     session.CountBroken(peer);
                 return;
             }
+            if (result != OfferResult.Accepted)
+                continue;
+            Remember(seat, frame, values[i]);
             // Each value goes on the first time it arrives, by whichever stream, reliably and in the order the host
             // took them in: everyone gets every value, and gets it before a hand-over of the seat the host sends later.
-            if (IsHost && result == OfferResult.Accepted)
-            {
-                Remember(seat, frame, values[i]);
+            if (IsHost)
                 session.SendInputsToAll(seat, (uint)frame, values[i], except: peer);
+        }
+    }
+
+    /// <summary>
+    /// A linked guest's own inputs, straight from it: the first copy counts as the host's would, a repeat changes
+    /// nothing. Only that guest's own seats; a seat being handed over hears only the host from then on.
+    /// </summary>
+    private void ReceiveDirect(int peer, byte number, byte seat, uint firstFrame, ReadOnlySpan<uint> values)
+    {
+        if (IsHost || seat >= seats.Length || number == localPeer || seats[seat].Kind != NetSeatKind.Person || seats[seat].Owner != number)
+        {
+            session.CountBroken(peer);
+            return;
+        }
+        if (onlyFromHost[seat] || !IsStillPerson(seat))
+            return;
+        for (var i = 0; i < values.Length; i++)
+        {
+            if (IsValidInput is { } valid && !valid(values[i]))
+            {
+                session.CountBroken(peer);
+                return;
             }
+            var frame = firstFrame + (long)i;
+            var result = timeline.Offer(seat, frame, values[i]);
+            // Far ahead: the last inputs of the match before, late over a link that outlives it (a rematch's room).
+            if (result == OfferResult.OutOfWindow)
+                return;
+            if (result == OfferResult.Conflict)
+            {
+                session.CountBroken(peer);
+                return;
+            }
+            if (result != OfferResult.Accepted)
+                continue;
+            Remember(seat, frame, values[i]);
+            DirectValues++;
+            usedDirect = true;
+        }
+    }
+
+    /// <summary>
+    /// The host is handing a seat over and asks what this guest holds of it: the answer covers every frame this guest
+    /// can have stepped (it keeps within <see cref="MostLead"/> of the host, which lacks the seat from the asked frame
+    /// on), and from now on the seat's values come only from the host, so nothing this guest steps is unknown to it.
+    /// </summary>
+    private void AnswerHold(HoldMessage hold)
+    {
+        if (hold.Seat >= seats.Length || seats[hold.Seat].Kind != NetSeatKind.Person)
+            return;
+        onlyFromHost[hold.Seat] = true;
+        ulong present = 0;
+        var values = new List<uint>(WireLimits.HeldFrames);
+        for (var i = 0; i < WireLimits.HeldFrames; i++)
+        {
+            var frame = (long)hold.Frame + i;
+            var slot = (int)(frame % History);
+            if (recentFrames[hold.Seat, slot] != frame)
+                continue;
+            present |= 1UL << i;
+            values.Add(recent[hold.Seat, slot]);
+        }
+        timeline.Forget(hold.Seat, (long)hold.Frame + WireLimits.HeldFrames);
+        session.SendToAll(new HeldMessage(hold.Seat, hold.Frame, present, [.. values]));
+    }
+
+    /// <summary>A seat the host is handing over, waiting for the guests' word of what they hold of it.</summary>
+    private sealed record Gathering(int Seat, uint From, List<int> Awaited, double Until);
+
+    private bool IsGathering(int seat)
+    {
+        foreach (var gathering in gatherings)
+        {
+            if (gathering.Seat == seat)
+                return true;
+        }
+        return false;
+    }
+
+    /// <summary>A guest's word of what it holds of a seat being handed over: taken and passed on to everyone, as the seat's own would be.</summary>
+    private void TakeHeld(int peer, HeldMessage held)
+    {
+        var gathering = gatherings.Find(g => g.Seat == held.Seat);
+        if (gathering is null || !gathering.Awaited.Contains(peer))
+            return;
+        if (held.FirstFrame != gathering.From)
+        {
+            session.CountBroken(peer);
+            return;
+        }
+        gathering.Awaited.Remove(peer);
+        var next = 0;
+        for (var i = 0; i < WireLimits.HeldFrames; i++)
+        {
+            if ((held.Present & (1UL << i)) == 0)
+                continue;
+            var value = held.Values[next++];
+            var frame = (long)held.FirstFrame + i;
+            if (IsValidInput is { } valid && !valid(value))
+            {
+                session.CountBroken(peer);
+                return;
+            }
+            var result = timeline.Offer(held.Seat, frame, value);
+            if (result is OfferResult.Conflict or OfferResult.OutOfWindow)
+            {
+                session.CountBroken(peer);
+                return;
+            }
+            if (result != OfferResult.Accepted)
+                continue;
+            Remember(held.Seat, frame, value);
+            session.SendInputsToAll(held.Seat, (uint)frame, value, except: peer);
+        }
+    }
+
+    /// <summary>Hands over every seat whose guests have all answered, or that waited long enough for them.</summary>
+    private void FinishGatherings()
+    {
+        for (var i = gatherings.Count - 1; i >= 0; i--)
+        {
+            var gathering = gatherings[i];
+            if (gathering.Awaited.Count > 0 && now < gathering.Until)
+                continue;
+            gatherings.RemoveAt(i);
+            // The computer plays from the frame after the last one anybody holds: frames between that nobody holds
+            // have been stepped by nobody, and go by with the seat still (no buttons).
+            var seat = gathering.Seat;
+            var last = (long)gathering.From - 1;
+            for (var frame = (long)gathering.From; frame < gathering.From + WireLimits.HeldFrames; frame++)
+            {
+                if (timeline.Has(seat, frame))
+                    last = frame;
+            }
+            for (var frame = (long)gathering.From; frame <= last; frame++)
+            {
+                if (timeline.Offer(seat, frame, 0) != OfferResult.Accepted)
+                    continue;
+                Remember(seat, frame, 0);
+                session.SendInputsToAll((byte)seat, (uint)frame, 0);
+            }
+            Takeover(seat, last + 1);
         }
     }
 
@@ -375,6 +585,9 @@ public sealed class LockstepPeer : IDisposable
             Stop($"the host {reason}; the match is over");
             return;
         }
+        // A guest gone says no more of what it holds.
+        foreach (var gathering in gatherings)
+            gathering.Awaited.Remove(peer);
         // Gone for good: its seats go to computers at once rather than after the wait for a silent peer. The seats'
         // owners are the ones taken at the start: the room forgets a peer that leaves before this hears of it.
         for (var seat = 0; seat < seats.Length; seat++)
@@ -386,11 +599,32 @@ public sealed class LockstepPeer : IDisposable
 
     private void HandOver(int seat)
     {
+        if (IsGathering(seat))
+            return;
         // The host has every input of the seat up to the frame it waits at (they arrive in order), so from that frame on
         // the computer plays; the message follows the inputs already relayed, so guests apply it at the same frame.
         var frame = timeline.NextFrame;
         while (timeline.Has(seat, frame))
             frame++;
+        // Linked guests may hold, and may have stepped, values the host lacks: it asks them first (see Gathering).
+        var awaited = new List<int>();
+        foreach (var peer in session.Peers)
+        {
+            if (peer != ownerPeers[seat])
+                awaited.Add(peer);
+        }
+        if (linkedRoom && awaited.Count > 0)
+        {
+            gatherings.Add(new Gathering(seat, (uint)frame, awaited, now + GatherSeconds));
+            session.SendToAll(new HoldMessage((byte)seat, (uint)frame), except: ownerPeers[seat]);
+            waitingSince = -1;
+            return;
+        }
+        Takeover(seat, frame);
+    }
+
+    private void Takeover(int seat, long frame)
+    {
         session.SendToAll(new TakeoverMessage((byte)seat, (uint)frame));
         if (!takeovers.TryGetValue((uint)frame, out var list))
             takeovers[(uint)frame] = list = [];

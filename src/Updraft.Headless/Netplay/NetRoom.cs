@@ -119,8 +119,9 @@ public sealed class NetRoom
     {
         if (!IsHost)
             throw new InvalidOperationException("Only the host begins");
-        // Guests hear each other through the host: the slowest path an input takes is the two slowest guests' halves
-        // of their round trips added up, so it counts as a round trip of their sum (of the one, with one guest).
+        // Guests hear each other through the host, and each other directly once linked: the slowest path an input takes
+        // through the host is the two slowest guests' halves of their round trips added up, so it counts as a round trip
+        // of their sum (of the one, with one guest). Linked guests hear each other sooner than that.
         var slowest = 0;
         var next = 0;
         foreach (var peer in session.Peers)
@@ -132,6 +133,8 @@ public sealed class NetRoom
                 next = trip;
         }
         Started = new StartMessage(seed, Stock, LockstepPeer.InputDelayFor(slowest + next), [.. seats]);
+        // Told again at each start, so a link between guests that could not be made before is tried once more.
+        AnnounceGuests();
         session.SendToAll(Started);
         Changed?.Invoke();
         return Started;
@@ -189,6 +192,24 @@ public sealed class NetRoom
         seats[seat] = new NetSeat(NetSeatKind.Person, number, seats[seat].Character, 0, name);
         session.Send(peer, new WelcomeMessage(number));
         Broadcast();
+        AnnounceGuests();
+    }
+
+    /// <summary>
+    /// The host tells every guest where the others are, as it hears them, so guests link to each other directly and an
+    /// input between two of them takes one leg instead of two (the host's relay stays for when a link cannot be made).
+    /// </summary>
+    private void AnnounceGuests()
+    {
+        if (!IsHost || numbers.Count < 2)
+            return;
+        var guests = new List<MeshPeer>(numbers.Count);
+        foreach (var (peer, number) in numbers)
+        {
+            if (session.EndPointOf(peer) is { } at)
+                guests.Add(new MeshPeer(number, at));
+        }
+        session.SendToAll(new MeshMessage(guests));
     }
 
     private void OnPeerLeft(int peer, string reason)
@@ -219,6 +240,12 @@ public sealed class NetRoom
 
     private void OnReceived(int peer, WireMessage message)
     {
+        if (!IsHost && message is MeshMessage mesh)
+        {
+            if (LocalNumber is { } me)
+                session.LinkGuests(me, mesh.Peers);
+            return;
+        }
         if (!IsHost && Started is not null)
         {
             switch (message)
@@ -237,7 +264,7 @@ public sealed class NetRoom
         }
         if (Started is not null)
         {
-            if (holding && message is ChecksumMessage or TakeoverMessage or RefusalMessage && early.Count < MostEarly)
+            if (holding && message is ChecksumMessage or TakeoverMessage or RefusalMessage or HoldMessage && early.Count < MostEarly)
                 early.Add((peer, message));
             return;
         }

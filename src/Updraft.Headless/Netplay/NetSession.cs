@@ -22,6 +22,12 @@ public readonly record struct NetConditions(int LatencyMs, double LossPercent)
 /// malformed, out of turn or over the rate is dropped and counted, and a peer that keeps sending such things is sent
 /// away. Nothing happens on a thread of its own: <see cref="Poll"/> delivers every event on the caller's thread.
 /// </summary>
+/// <remarks>
+/// In a room of two or more guests each guest also links straight to the others (<see cref="LinkGuests"/>), with the
+/// same code and build checks as a join: over such a link only inputs of the other guest's own seats travel, and the
+/// room itself (its seats, the start, hand-overs) is still the host's alone. A link that cannot be made or is lost
+/// changes nothing else: the host relays every input as before.
+/// </remarks>
 public sealed class NetSession : IDisposable
 {
     /// <summary>A peer silent this long is taken for gone by the transport (the match itself waits less, see its driver).</summary>
@@ -37,6 +43,11 @@ public sealed class NetSession : IDisposable
     private readonly string code;
     private readonly int capacity;
     private readonly Dictionary<int, int> roundTrips = [];
+    private readonly Dictionary<int, DirectLink> direct = [];
+    private readonly Dictionary<int, byte> linking = [];
+    private readonly HashSet<int> unlinking = [];
+    private readonly HashSet<byte> announced = [];
+    private byte? meshNumber;
     private SimulatedLink? link;
     private double now;
     private bool open = true;
@@ -100,6 +111,38 @@ public sealed class NetSession : IDisposable
 
     private const int RoundTripsToKnow = 3;
 
+    /// <summary>The room numbers of the other guests this guest is linked to directly now.</summary>
+    public IReadOnlyCollection<byte> Linked
+    {
+        get
+        {
+            var numbers = new List<byte>(direct.Count);
+            foreach (var link in direct.Values)
+                numbers.Add(link.Number);
+            return numbers;
+        }
+    }
+
+    /// <summary>The session peer of the direct link to the guest of that number, or none.</summary>
+    public int? LinkTo(byte number)
+    {
+        foreach (var (id, link) in direct)
+        {
+            if (link.Number == number)
+                return id;
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// An inputs message over a direct link from another guest (its session peer and room number), checked, in the same
+    /// reused buffer as <see cref="InputsReceived"/>: only that guest's own seats may be in it, which the lockstep checks.
+    /// </summary>
+    public event Action<int, byte, ReceivedInputs>? DirectInputsReceived;
+
+    /// <summary>The host's word of the next frame it steps (see <see cref="ProgressMessage"/>).</summary>
+    public event Action<uint>? ProgressReceived;
+
     /// <summary>A message from a connected peer, already decoded and checked.</summary>
     public event Action<int, WireMessage>? Received;
 
@@ -158,7 +201,7 @@ public sealed class NetSession : IDisposable
         var session = new NetSession(false, build, code, 1, conditions);
         session.manager.Start();
         if (conditions.Any)
-            session.link = SimulatedLink.ForGuest(endPoint, conditions);
+            session.link = SimulatedLink.ForGuest(endPoint, conditions, session.manager.LocalPort);
         WireCodec.Encode(new HelloMessage(WireLimits.Protocol, build, code, name), session.writer);
         var hello = new LiteNetLib.Utils.NetDataWriter();
         hello.Put(session.writer.Written.ToArray());
@@ -187,7 +230,7 @@ public sealed class NetSession : IDisposable
     public void SendToAll(WireMessage message, int except = -1)
     {
         WireCodec.Encode(message, writer);
-        SendWritten(DeliveryMethod.ReliableOrdered, except);
+        SendWritten(DeliveryMethod.ReliableOrdered, except, inputs: false);
     }
 
     /// <summary>One seat's value for one frame to every connected peer, written without a message object (every frame).</summary>
@@ -211,13 +254,30 @@ public sealed class NetSession : IDisposable
         SendWritten(DeliveryMethod.Unreliable, except);
     }
 
-    /// <summary>What the writer holds now, to every connected peer but <paramref name="except"/>.</summary>
-    private void SendWritten(DeliveryMethod delivery, int except)
+    /// <summary>The host's next frame to every guest, unreliably: the next display frame says it again.</summary>
+    public void SendProgressToAll(uint frame)
+    {
+        WireCodec.EncodeProgress(frame, writer);
+        SendWritten(DeliveryMethod.Unreliable, -1, inputs: false);
+    }
+
+    /// <summary>
+    /// What the writer holds now, to every connected peer but <paramref name="except"/>; inputs also over the direct
+    /// links (a guest sends only its own seats', so they go to every other guest straight away as well as through the host).
+    /// </summary>
+    private void SendWritten(DeliveryMethod delivery, int except, bool inputs = true)
     {
         foreach (var (id, peer) in peers)
         {
             if (id != except)
                 peer.Send(writer.Written, delivery);
+        }
+        if (!inputs)
+            return;
+        foreach (var (id, link) in direct)
+        {
+            if (id != except)
+                link.Peer.Send(writer.Written, delivery);
         }
     }
 
@@ -228,12 +288,21 @@ public sealed class NetSession : IDisposable
             manager.TriggerUpdate();
     }
 
-    /// <summary>Sends a peer away (on the host), with a reason it is told.</summary>
+    /// <summary>Sends a peer away (on the host; or a guest's direct link), with a reason it is told.</summary>
     public void Disconnect(int peer, string reason)
     {
+        WireCodec.Encode(new RefusalMessage(RefusalReason.OtherProtocol, reason), writer);
+        if (direct.Remove(peer, out var link))
+        {
+            // Only the link goes: the room, and the host's relay of that guest's inputs, stay. The transport's word of
+            // the link's end comes later, and must not read as the host's.
+            unlinking.Add(peer);
+            link.Peer.Disconnect(writer.Written.ToArray());
+            guard.Forget(peer);
+            return;
+        }
         if (!peers.Remove(peer, out var target))
             return;
-        WireCodec.Encode(new RefusalMessage(RefusalReason.OtherProtocol, reason), writer);
         target.Disconnect(writer.Written.ToArray());
         // Gone from here on: the transport reports it only once the farewell is through or has timed out, and until
         // then the match would wait for the peer's seat as if it were only silent.
@@ -255,38 +324,120 @@ public sealed class NetSession : IDisposable
         link?.Dispose();
     }
 
+    /// <summary>
+    /// On a guest: where the other guests of the room are, as the host hears them (<see cref="MeshMessage"/>). This
+    /// guest asks each one with a lower number than its own for a direct link (those with higher numbers ask it), so
+    /// every pair makes one link. An address no guest could have (any, broadcast, multicast) is not asked.
+    /// </summary>
+    public void LinkGuests(byte localNumber, IReadOnlyList<MeshPeer> others)
+    {
+        ArgumentNullException.ThrowIfNull(others);
+        if (IsHost || !open)
+            return;
+        meshNumber = localNumber;
+        announced.Clear();
+        foreach (var other in others)
+            announced.Add(other.Number);
+        foreach (var other in others)
+        {
+            if (other.Number >= localNumber || IsLinkedOrLinking(other.Number) || !CouldBeAGuest(other.EndPoint)
+                || direct.Count + linking.Count >= WireLimits.Seats - 2)
+                continue;
+            WireCodec.Encode(new MeshHelloMessage(WireLimits.Protocol, build, code, localNumber), writer);
+            var peer = manager.Connect(link?.EntranceTo(other.EndPoint) ?? other.EndPoint, writer.Written);
+            if (peer is not null)
+                linking[peer.Id] = other.Number;
+        }
+    }
+
+    /// <summary>On the host: where a guest is heard from (past the simulated link, when there is one), for the others to reach it.</summary>
+    public IPEndPoint? EndPointOf(int peer)
+    {
+        if (!peers.TryGetValue(peer, out var target))
+            return null;
+        var seen = new IPEndPoint(target.Address, target.Port);
+        var outside = link?.RemoteOf(seen) ?? seen;
+        return outside.Address.IsIPv4MappedToIPv6 ? new IPEndPoint(outside.Address.MapToIPv4(), outside.Port) : outside;
+    }
+
+    private bool IsLinkedOrLinking(byte number)
+    {
+        foreach (var link in direct.Values)
+        {
+            if (link.Number == number)
+                return true;
+        }
+        return linking.ContainsValue(number);
+    }
+
+    private static bool CouldBeAGuest(IPEndPoint at) =>
+        at.Port > 0 && !at.Address.Equals(IPAddress.Any) && !at.Address.Equals(IPAddress.IPv6Any) && !at.Address.Equals(IPAddress.Broadcast)
+        && !at.Address.IsIPv6Multicast && !(at.AddressFamily == AddressFamily.InterNetwork && at.Address.GetAddressBytes()[0] is >= 224 and <= 239);
+
+    /// <summary>The refusal a hello of this protocol, build and code gets here, or none.</summary>
+    private RefusalMessage? RefusalFor(ushort protocol, string theirBuild, string theirCode) =>
+        protocol != WireLimits.Protocol ? new RefusalMessage(RefusalReason.OtherProtocol, $"protocol {WireLimits.Protocol} here, {protocol} there")
+        : !string.Equals(theirCode, code, StringComparison.OrdinalIgnoreCase) ? new RefusalMessage(RefusalReason.WrongCode, "wrong room code")
+        : theirBuild != build ? new RefusalMessage(RefusalReason.OtherBuild, build)
+        : null;
+
     private void OnConnectionRequest(ConnectionRequest request)
     {
         if (!IsHost)
         {
-            request.RejectForce();
+            AnswerLinkRequest(request);
             return;
         }
         var hello = WireCodec.Decode(request.Data.GetRemainingBytesSpan()) as HelloMessage;
-        RefusalMessage? refusal = hello switch
-        {
-            null => new RefusalMessage(RefusalReason.OtherProtocol, "not a game of ours"),
-            { Protocol: not WireLimits.Protocol } => new RefusalMessage(RefusalReason.OtherProtocol, $"protocol {WireLimits.Protocol} here, {hello.Protocol} there"),
-            _ when !string.Equals(hello.Code, code, StringComparison.OrdinalIgnoreCase) => new RefusalMessage(RefusalReason.WrongCode, "wrong room code"),
-            _ when hello.Build != build => new RefusalMessage(RefusalReason.OtherBuild, build),
-            _ when peers.Count >= capacity => new RefusalMessage(RefusalReason.RoomFull, "the room is full"),
-            _ => null,
-        };
+        var refusal = hello is null ? new RefusalMessage(RefusalReason.OtherProtocol, "not a game of ours")
+            : RefusalFor(hello.Protocol, hello.Build, hello.Code)
+              ?? (peers.Count >= capacity ? new RefusalMessage(RefusalReason.RoomFull, "the room is full") : null);
         if (refusal is not null)
         {
-            TurnedAway++;
-            WireCodec.Encode(refusal, writer);
-            request.Reject(writer.Written.ToArray());
+            Refuse(request, refusal);
             return;
         }
         var peer = request.Accept();
         pendingNames[peer.Id] = hello!.Name;
     }
 
+    /// <summary>
+    /// Another guest of the room asks this one for a direct link: the same protocol, build and code as the host asks for,
+    /// a guest's number that is not this one's (one the host named, once it has), and no second link to the same guest.
+    /// </summary>
+    private void AnswerLinkRequest(ConnectionRequest request)
+    {
+        var hello = WireCodec.Decode(request.Data.GetRemainingBytesSpan()) as MeshHelloMessage;
+        var refusal = hello is null ? new RefusalMessage(RefusalReason.OtherProtocol, "not a game of ours")
+            : RefusalFor(hello.Protocol, hello.Build, hello.Code)
+              ?? (hello.Number == meshNumber || (announced.Count > 0 && !announced.Contains(hello.Number)) || IsLinkedOrLinking(hello.Number)
+                  || direct.Count + linking.Count >= WireLimits.Seats - 2 || peers.Count == 0
+                  ? new RefusalMessage(RefusalReason.RoomFull, "no link for that guest")
+                  : null);
+        if (refusal is not null)
+        {
+            Refuse(request, refusal);
+            return;
+        }
+        linking[request.Accept().Id] = hello!.Number;
+    }
+
+    private void Refuse(ConnectionRequest request, RefusalMessage refusal)
+    {
+        TurnedAway++;
+        WireCodec.Encode(refusal, writer);
+        request.Reject(writer.Written.ToArray());
+    }
+
     private readonly Dictionary<int, string> pendingNames = [];
 
     private void OnPeerConnected(NetPeer peer)
     {
+        if (linking.Remove(peer.Id, out var number))
+        {
+            direct[peer.Id] = new DirectLink(peer, number);
+            return;
+        }
         peers[peer.Id] = peer;
         var name = pendingNames.Remove(peer.Id, out var given) ? given : "host";
         PeerJoined?.Invoke(peer.Id, name);
@@ -294,6 +445,13 @@ public sealed class NetSession : IDisposable
 
     private void OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
     {
+        // A direct link refused, never made or lost: nothing else changes, the host still relays that guest's inputs.
+        if (direct.Remove(peer.Id) | linking.Remove(peer.Id) | unlinking.Remove(peer.Id))
+        {
+            guard.Forget(peer.Id);
+            roundTrips.Remove(peer.Id);
+            return;
+        }
         var known = peers.Remove(peer.Id);
         pendingNames.Remove(peer.Id);
         roundTrips.Remove(peer.Id);
@@ -313,9 +471,19 @@ public sealed class NetSession : IDisposable
 
     private void OnReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
     {
-        if (!peers.ContainsKey(peer.Id) || !guard.Admit(peer.Id, now))
+        var isDirect = direct.TryGetValue(peer.Id, out var link);
+        if ((!isDirect && !peers.ContainsKey(peer.Id)) || !guard.Admit(peer.Id, now))
             return;
         var bytes = reader.GetRemainingBytesSpan();
+        if (isDirect)
+        {
+            // Over a direct link travel inputs and nothing else.
+            if (WireCodec.TryDecodeInputs(bytes, inputs))
+                DirectInputsReceived?.Invoke(peer.Id, link.Number, inputs);
+            else
+                CountMalformed(peer.Id);
+            return;
+        }
         if (bytes.Length > 0 && bytes[0] == (byte)MessageKind.Inputs)
         {
             if (WireCodec.TryDecodeInputs(bytes, inputs))
@@ -324,8 +492,16 @@ public sealed class NetSession : IDisposable
                 CountMalformed(peer.Id);
             return;
         }
+        if (bytes.Length > 0 && bytes[0] == (byte)MessageKind.Progress)
+        {
+            if (!IsHost && WireCodec.TryDecodeProgress(bytes, out var frame))
+                ProgressReceived?.Invoke(frame);
+            else
+                CountMalformed(peer.Id);
+            return;
+        }
         var message = WireCodec.Decode(bytes);
-        if (message is null or HelloMessage)
+        if (message is null or HelloMessage or MeshHelloMessage)
         {
             CountMalformed(peer.Id);
             return;
@@ -345,6 +521,8 @@ public sealed class NetSession : IDisposable
         if (guard.Malformed(peer))
             Disconnect(peer, "too many messages that break the rules");
     }
+
+    private readonly record struct DirectLink(NetPeer Peer, byte Number);
 
     private static string Describe(DisconnectReason reason) => reason switch
     {

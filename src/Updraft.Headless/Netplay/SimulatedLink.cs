@@ -16,7 +16,8 @@ namespace Updraft.Headless.Netplay;
 /// <remarks>
 /// Each peer the relay hears from has a lane: a socket on loopback that the manager talks to as if it were that peer.
 /// A host's relay listens on the host's port and opens a lane for each sender (up to <see cref="MostLanes"/>); a joining
-/// peer's relay has one lane, to the host, and the manager connects to that lane's socket.
+/// peer's relay has a lane to the host, which the manager connects to, and opens one for each other guest that links to
+/// it or that it links to (<see cref="EntranceTo"/>), so the direct links between guests cross the simulated link too.
 /// </remarks>
 internal sealed class SimulatedLink : IDisposable
 {
@@ -24,7 +25,7 @@ internal sealed class SimulatedLink : IDisposable
     public const int MostLanes = 32;
 
     private readonly Socket outer;
-    private readonly IPEndPoint? manager;
+    private readonly IPEndPoint manager;
     private readonly NetConditions conditions;
     private readonly Dictionary<EndPoint, Lane> lanes = [];
     private readonly PriorityQueue<(Lane Lane, byte[] Bytes), long> held = new();
@@ -32,7 +33,7 @@ internal sealed class SimulatedLink : IDisposable
     private ulong random;
     private volatile bool open = true;
 
-    private SimulatedLink(Socket outer, IPEndPoint? manager, NetConditions conditions)
+    private SimulatedLink(Socket outer, IPEndPoint manager, NetConditions conditions)
     {
         this.outer = outer;
         this.manager = manager;
@@ -61,16 +62,45 @@ internal sealed class SimulatedLink : IDisposable
         return link;
     }
 
-    /// <summary>A joining peer's relay to the host at <paramref name="host"/>; its manager connects to <see cref="Entrance"/>.</summary>
-    public static SimulatedLink ForGuest(IPEndPoint host, NetConditions conditions)
+    /// <summary>
+    /// A joining peer's relay to the host at <paramref name="host"/>, in front of the manager on
+    /// <paramref name="managerPort"/>; the manager connects to <see cref="Entrance"/>.
+    /// </summary>
+    public static SimulatedLink ForGuest(IPEndPoint host, NetConditions conditions, int managerPort)
     {
         ArgumentNullException.ThrowIfNull(host);
         var any = host.AddressFamily == AddressFamily.InterNetworkV6 ? IPAddress.IPv6Any : IPAddress.Any;
-        var link = new SimulatedLink(Bind(new IPEndPoint(any, 0)), null, conditions);
-        var lane = link.Open(host);
-        link.Entrance = (IPEndPoint)lane.Inner.LocalEndPoint!;
+        var link = new SimulatedLink(Bind(new IPEndPoint(any, 0)), new IPEndPoint(IPAddress.Loopback, managerPort), conditions);
+        link.Entrance = link.EntranceTo(host);
         link.Begin();
         return link;
+    }
+
+    /// <summary>Where the manager sends to reach <paramref name="remote"/> through the relay (a lane opened for it if need be).</summary>
+    public IPEndPoint EntranceTo(IPEndPoint remote)
+    {
+        ArgumentNullException.ThrowIfNull(remote);
+        lock (held)
+        {
+            if (!lanes.TryGetValue(remote, out var lane))
+                lane = Open(remote);
+            return (IPEndPoint)lane.Inner.LocalEndPoint!;
+        }
+    }
+
+    /// <summary>The outside end of the lane the manager sees as <paramref name="inside"/>, or none.</summary>
+    public IPEndPoint? RemoteOf(IPEndPoint inside)
+    {
+        ArgumentNullException.ThrowIfNull(inside);
+        lock (held)
+        {
+            foreach (var lane in lanes.Values)
+            {
+                if (((IPEndPoint)lane.Inner.LocalEndPoint!).Port == inside.Port)
+                    return (IPEndPoint)lane.Remote;
+            }
+        }
+        return null;
     }
 
     public void Dispose()
@@ -114,7 +144,7 @@ internal sealed class SimulatedLink : IDisposable
     {
         var inner = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
         inner.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-        var lane = new Lane(inner, remote) { Manager = manager };
+        var lane = new Lane(inner, remote);
         lanes[remote] = lane;
         new Thread(() => Return(lane)) { IsBackground = true, Name = "simulated link out" }.Start();
         return lane;
@@ -144,8 +174,8 @@ internal sealed class SimulatedLink : IDisposable
             {
                 if (!lanes.TryGetValue(from, out var lane))
                 {
-                    // A joining peer's relay hears only the host; a host's opens a lane per sender, up to a bound.
-                    if (manager is null || lanes.Count >= MostLanes || !open)
+                    // A lane per sender, up to a bound: the host's guests, or the other guests linking to a guest.
+                    if (lanes.Count >= MostLanes || !open)
                         continue;
                     lane = Open(Normal(from));
                 }
@@ -181,15 +211,12 @@ internal sealed class SimulatedLink : IDisposable
                     continue;
                 }
                 held.Dequeue();
-                if (next.Lane.Manager is { } to)
+                try
                 {
-                    try
-                    {
-                        next.Lane.Inner.SendTo(next.Bytes, to);
-                    }
-                    catch (Exception e) when (e is SocketException or ObjectDisposedException)
-                    {
-                    }
+                    next.Lane.Inner.SendTo(next.Bytes, manager);
+                }
+                catch (Exception e) when (e is SocketException or ObjectDisposedException)
+                {
                 }
             }
         }
@@ -205,7 +232,6 @@ internal sealed class SimulatedLink : IDisposable
             try
             {
                 var length = lane.Inner.ReceiveFrom(buffer, ref from);
-                lane.Manager ??= (IPEndPoint)from;
                 outer.SendTo(buffer.AsSpan(0, length), SocketFlags.None, lane.Remote);
             }
             catch (SocketException e) when (e.SocketErrorCode == SocketError.ConnectionReset)
@@ -239,7 +265,5 @@ internal sealed class SimulatedLink : IDisposable
         public Socket Inner { get; } = inner;
 
         public EndPoint Remote { get; } = remote;
-
-        public IPEndPoint? Manager { get; set; }
     }
 }

@@ -1,3 +1,6 @@
+using System.Net;
+using System.Numerics;
+
 namespace Updraft.Headless.Netplay;
 
 /// <summary>
@@ -46,6 +49,25 @@ public static class WireCodec
             case PauseMessage pause:
                 writer.Byte(pause.Seat).Byte(pause.Paused ? (byte)1 : (byte)0);
                 break;
+            case MeshMessage mesh:
+                WriteMesh(writer, mesh.Peers);
+                break;
+            case MeshHelloMessage hello:
+                writer.UInt16(hello.Protocol).Text(hello.Build, WireLimits.BuildChars).Text(hello.Code, WireLimits.CodeChars).Byte(hello.Number);
+                break;
+            case ProgressMessage progress:
+                EncodeProgress(progress.Frame, writer);
+                return;
+            case HoldMessage hold:
+                writer.Byte(hold.Seat).UInt32(hold.Frame);
+                break;
+            case HeldMessage held:
+                if (held.Values.Length != BitOperations.PopCount(held.Present))
+                    throw new ArgumentException("One value per frame held", nameof(message));
+                writer.Byte(held.Seat).UInt32(held.FirstFrame).UInt64(held.Present);
+                foreach (var value in held.Values)
+                    writer.UInt32(value);
+                break;
             default:
                 throw new ArgumentException($"No encoding for {message.GetType().Name}", nameof(message));
         }
@@ -62,6 +84,21 @@ public static class WireCodec
         writer.Clear().Byte((byte)MessageKind.Inputs).Byte(seat).UInt32(firstFrame).Byte((byte)values.Length);
         foreach (var value in values)
             writer.UInt32(value);
+    }
+
+    /// <summary>The host's next frame straight into <paramref name="writer"/>: sent every display frame, so no message object.</summary>
+    public static void EncodeProgress(uint frame, WireWriter writer)
+    {
+        ArgumentNullException.ThrowIfNull(writer);
+        writer.Clear().Byte((byte)MessageKind.Progress).UInt32(frame);
+    }
+
+    /// <summary>The frame of a progress message, with the same checks as <see cref="Decode"/>; allocates nothing.</summary>
+    public static bool TryDecodeProgress(ReadOnlySpan<byte> bytes, out uint frame)
+    {
+        frame = 0;
+        var reader = new WireReader(bytes);
+        return reader.Byte(out var kind) && kind == (byte)MessageKind.Progress && reader.UInt32(out frame) && reader.AtEnd;
     }
 
     /// <summary>The message in <paramref name="bytes"/>, or null when it is not a well-formed message of ours.</summary>
@@ -86,9 +123,59 @@ public static class WireCodec
                 ? new PauseMessage(pauser, flag == 1) : null,
             MessageKind.Takeover => reader.Byte(out var taken) && taken < WireLimits.Seats && reader.UInt32(out var from)
                 ? new TakeoverMessage(taken, from) : null,
+            MessageKind.Mesh => ReadMesh(ref reader),
+            MessageKind.MeshHello => reader.UInt16(out var protocol) && reader.Text(WireLimits.BuildChars, out var build)
+                && reader.Text(WireLimits.CodeChars, out var code) && reader.Byte(out var number) && number is > 0 and < WireLimits.Seats * 2
+                ? new MeshHelloMessage(protocol, build, code, number) : null,
+            MessageKind.Progress => reader.UInt32(out var reached) ? new ProgressMessage(reached) : null,
+            MessageKind.Hold => reader.Byte(out var held) && held < WireLimits.Seats && reader.UInt32(out var lacking)
+                ? new HoldMessage(held, lacking) : null,
+            MessageKind.Held => ReadHeld(ref reader),
             _ => null,
         };
         return message is not null && reader.AtEnd ? message : null;
+    }
+
+    private static void WriteMesh(WireWriter writer, IReadOnlyList<MeshPeer> peers)
+    {
+        if (peers.Count > WireLimits.Seats - 1)
+            throw new ArgumentException("A room has at most three guests", nameof(peers));
+        writer.Byte((byte)peers.Count);
+        Span<byte> address = stackalloc byte[16];
+        foreach (var peer in peers)
+        {
+            if (!peer.EndPoint.Address.TryWriteBytes(address, out var length))
+                throw new ArgumentException("Not an address of four or sixteen bytes", nameof(peers));
+            writer.Byte(peer.Number).Byte((byte)length).Bytes(address[..length]).UInt16((ushort)peer.EndPoint.Port);
+        }
+    }
+
+    private static MeshMessage? ReadMesh(ref WireReader reader)
+    {
+        if (!reader.Byte(out var count) || count > WireLimits.Seats - 1)
+            return null;
+        var peers = new MeshPeer[count];
+        for (var i = 0; i < count; i++)
+        {
+            if (!reader.Byte(out var number) || number is 0 or >= WireLimits.Seats * 2 || !reader.Byte(out var length) || length is not (4 or 16)
+                || !reader.Bytes(length, out var address) || !reader.UInt16(out var port) || port == 0)
+                return null;
+            peers[i] = new MeshPeer(number, new IPEndPoint(new IPAddress(address), port));
+        }
+        return new MeshMessage(peers);
+    }
+
+    private static HeldMessage? ReadHeld(ref WireReader reader)
+    {
+        if (!reader.Byte(out var seat) || seat >= WireLimits.Seats || !reader.UInt32(out var first) || !reader.UInt64(out var present))
+            return null;
+        var values = new uint[BitOperations.PopCount(present)];
+        for (var i = 0; i < values.Length; i++)
+        {
+            if (!reader.UInt32(out values[i]))
+                return null;
+        }
+        return new HeldMessage(seat, first, present, values);
     }
 
     private static HelloMessage? ReadHello(ref WireReader reader) =>

@@ -1,3 +1,4 @@
+using System.Net;
 using Updraft.Game.Core;
 
 namespace Updraft.Headless.Netplay;
@@ -15,6 +16,11 @@ public enum MessageKind : byte
     Checksum = 8,
     Pause = 9,
     Takeover = 10,
+    Mesh = 11,
+    MeshHello = 12,
+    Progress = 13,
+    Hold = 14,
+    Held = 15,
 }
 
 /// <summary>Why a host turned a joining peer away.</summary>
@@ -144,21 +150,70 @@ public sealed record TakeoverMessage(byte Seat, uint Frame) : WireMessage
     public override MessageKind Kind => MessageKind.Takeover;
 }
 
+/// <summary>A guest of the room and where the host hears it from, for the others to reach it directly.</summary>
+public readonly record struct MeshPeer(byte Number, IPEndPoint EndPoint);
+
+/// <summary>
+/// The host tells its guests where the others are: each guest links straight to the others too, so an input from one
+/// guest reaches another in one leg rather than through the host. Sent whenever the guests change and at each start.
+/// </summary>
+public sealed record MeshMessage(IReadOnlyList<MeshPeer> Peers) : WireMessage
+{
+    public override MessageKind Kind => MessageKind.Mesh;
+}
+
+/// <summary>A guest asks another guest for a direct link: sent inside the connection request, checked as a host checks a hello.</summary>
+public sealed record MeshHelloMessage(ushort Protocol, string Build, string Code, byte Number) : WireMessage
+{
+    public override MessageKind Kind => MessageKind.MeshHello;
+}
+
+/// <summary>
+/// The host's next frame to step, sent to its guests every display frame in a room of linked guests: a guest steps at
+/// most <see cref="LockstepPeer.MostLead"/> frames beyond it, which bounds what a hand-over has to gather.
+/// </summary>
+public sealed record ProgressMessage(uint Frame) : WireMessage
+{
+    public override MessageKind Kind => MessageKind.Progress;
+}
+
+/// <summary>
+/// The host is handing <see cref="Seat"/> to a computer and lacks its inputs from <see cref="Frame"/> on: each guest
+/// answers with what it holds of them (<see cref="HeldMessage"/>) and takes that seat's inputs only from the host after.
+/// </summary>
+public sealed record HoldMessage(byte Seat, uint Frame) : WireMessage
+{
+    public override MessageKind Kind => MessageKind.Hold;
+}
+
+/// <summary>
+/// A guest's answer to <see cref="HoldMessage"/>: the values it holds (stepped or not) of one seat for the
+/// <see cref="WireLimits.HeldFrames"/> frames from <see cref="FirstFrame"/> on; bit i of <see cref="Present"/> says frame
+/// FirstFrame + i is held, and <see cref="Values"/> has one value per bit set, in order.
+/// </summary>
+public sealed record HeldMessage(byte Seat, uint FirstFrame, ulong Present, uint[] Values) : WireMessage
+{
+    public override MessageKind Kind => MessageKind.Held;
+}
+
 /// <summary>The bounds every message is held to.</summary>
 public static class WireLimits
 {
     /// <summary>The version of this protocol; peers of different versions do not play together.</summary>
-    public const ushort Protocol = 1;
+    public const ushort Protocol = 2;
 
-    // A room's seats and its code's length are the game's; the wire holds to them.
+    // A room's seats and the lengths of its code and of a player's name are the game's; the wire holds to them.
     public const int Seats = IOnlinePlay.Seats;
     public const int CodeChars = IOnlinePlay.CodeChars;
-    public const int NameChars = 16;
+    public const int NameChars = IOnlinePlay.NameChars;
     public const int BuildChars = 96;
     public const int DetailChars = 120;
 
     /// <summary>At most this many frames of one seat in one message (a peer resends recent frames to cover loss).</summary>
     public const int InputsPerMessage = 16;
+
+    /// <summary>Frames of one seat a guest's answer to a hand-over covers (one bit each in <see cref="HeldMessage.Present"/>).</summary>
+    public const int HeldFrames = 64;
 
     /// <summary>The largest message any kind can make; anything longer is dropped unread.</summary>
     public const int MessageBytes = 512;

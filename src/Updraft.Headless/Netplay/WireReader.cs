@@ -44,6 +44,27 @@ public ref struct WireReader(ReadOnlySpan<byte> bytes)
         return true;
     }
 
+    public bool UInt64(out ulong value)
+    {
+        value = 0;
+        if (at + 8 > bytes.Length)
+            return false;
+        value = BinaryPrimitives.ReadUInt64LittleEndian(bytes[at..]);
+        at += 8;
+        return true;
+    }
+
+    /// <summary>The next <paramref name="count"/> bytes as they are.</summary>
+    public bool Bytes(int count, out ReadOnlySpan<byte> value)
+    {
+        value = default;
+        if (count < 0 || at + count > bytes.Length)
+            return false;
+        value = bytes.Slice(at, count);
+        at += count;
+        return true;
+    }
+
     public bool Int64(out long value)
     {
         value = 0;

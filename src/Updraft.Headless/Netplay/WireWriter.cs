@@ -39,6 +39,20 @@ public sealed class WireWriter
         return this;
     }
 
+    public WireWriter UInt64(ulong value)
+    {
+        BinaryPrimitives.WriteUInt64LittleEndian(Room(8), value);
+        length += 8;
+        return this;
+    }
+
+    public WireWriter Bytes(ReadOnlySpan<byte> value)
+    {
+        value.CopyTo(Room(value.Length));
+        length += value.Length;
+        return this;
+    }
+
     public WireWriter Int64(long value)
     {
         BinaryPrimitives.WriteInt64LittleEndian(Room(8), value);

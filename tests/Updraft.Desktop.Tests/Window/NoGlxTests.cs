@@ -6,7 +6,7 @@ public sealed class NoGlxTests
     [WindowFact]
     public void A_display_without_glx_is_refused_with_one_line_and_exit_1()
     {
-        using var server = new PrivateXServer("-extension", "GLX");
+        using var server = new PrivateXServer("640x480x24", "-extension", "GLX");
 
         Assert.Contains("GLX", DisplayProbe.WhyNoWindow(name => name == "DISPLAY" ? server.Display : null));
         using var game = GameProcess.Start(server.Display);

@@ -2,15 +2,15 @@ using System.Diagnostics;
 
 namespace Updraft.Desktop.Tests.Window;
 
-/// <summary>An Xvfb of a test's own, started with the given arguments on a free display number and stopped on dispose.</summary>
+/// <summary>An Xvfb of a test's own (or of the window tests'), started on a free display number with a screen of the given size (like 640x480x24) and the given arguments, stopped on dispose.</summary>
 internal sealed class PrivateXServer : IDisposable
 {
     private readonly Process server;
 
-    public PrivateXServer(params string[] arguments)
+    public PrivateXServer(string screen, params string[] arguments)
     {
         var start = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var arg in new[] { "-displayfd", "1", "-screen", "0", "640x480x24", "-nolisten", "tcp" }.Concat(arguments))
+        foreach (var arg in new[] { "-displayfd", "1", "-screen", "0", screen, "-nolisten", "tcp" }.Concat(arguments))
             start.ArgumentList.Add(arg);
         server = Process.Start(start) ?? throw new InvalidOperationException("Xvfb did not start");
         server.ErrorDataReceived += static (_, _) => { };
@@ -31,10 +31,17 @@ internal sealed class PrivateXServer : IDisposable
 
     public void Dispose()
     {
-        if (!server.HasExited)
+        try
         {
-            server.Kill();
-            server.WaitForExit(5000);
+            if (!server.HasExited)
+            {
+                server.Kill();
+                server.WaitForExit(5000);
+            }
+        }
+        catch (InvalidOperationException)
+        {
+            // Already gone.
         }
         server.Dispose();
     }

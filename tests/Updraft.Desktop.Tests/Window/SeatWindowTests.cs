@@ -96,7 +96,7 @@ public sealed class SeatWindowTests(XDisplay display) : IDisposable
             Thread.Sleep(400);
         }
 
-        // This time with the mouse: "Start", then "Solo match".
+        // This time with the mouse: "Start", then "Local match".
         Desk.Click(window, 640, 453, holdMs: 120);
         Thread.Sleep(600);
         Desk.ClickUntil(game, window, 640, 420, "Selection: Person · Keys left");

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Xunit.Abstractions;
 using Xunit.Sdk;
 
@@ -18,7 +17,7 @@ public sealed class XDisplay : IDisposable
             diagnostics.OnMessage(new DiagnosticMessage($"Window tests skipped. {reason}"));
     }
 
-    private Process? server;
+    private PrivateXServer? server;
     private string? name;
 
     /// <summary>The DISPLAY value to hand to the game and to xdotool.</summary>
@@ -33,50 +32,20 @@ public sealed class XDisplay : IDisposable
         {
             return existing;
         }
-        var start = new ProcessStartInfo("Xvfb")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var arg in new[] { "-displayfd", "1", "-screen", "0", "1600x1000x24", "-nolisten", "tcp", "-noreset" })
-            start.ArgumentList.Add(arg);
         try
         {
-            server = Process.Start(start) ?? throw new InvalidOperationException("Xvfb did not start");
+            server = new PrivateXServer("1600x1000x24", "-noreset");
         }
         catch (System.ComponentModel.Win32Exception e)
         {
             throw new InvalidOperationException("The window tests need Xvfb when no DISPLAY is set (apt-get install xvfb xdotool)", e);
         }
-        server.ErrorDataReceived += static (_, _) => { };
-        server.BeginErrorReadLine();
-        var read = server.StandardOutput.ReadLineAsync();
-        if (!read.Wait(TimeSpan.FromSeconds(20)) || !int.TryParse(read.Result, out var number))
-        {
-            Stop();
-            throw new InvalidOperationException("Xvfb did not report its display number");
-        }
-        return $":{number}";
+        return server.Display;
     }
 
     private void Stop()
     {
-        if (server is null)
-            return;
-        try
-        {
-            if (!server.HasExited)
-            {
-                server.Kill();
-                server.WaitForExit(5000);
-            }
-        }
-        catch (InvalidOperationException)
-        {
-            // Already gone.
-        }
-        server.Dispose();
+        server?.Dispose();
         server = null;
     }
 }

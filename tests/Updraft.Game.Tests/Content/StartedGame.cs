@@ -89,4 +89,20 @@ internal sealed class StartedGame : IDisposable
         Host.RunUntil(() => started, maxSeconds, "the fight to begin");
         EventCenter.Instance.RemoveEventListener(EventNames.BeginFight, Begin);
     }
+    /// <summary>
+    /// Ends the match now and waits until the ranking is up for two frames; with <paramref name="rankEveryone"/> every
+    /// fighter still in it goes on the drop-out stack first (the last of them the winner), as a finished match leaves them.
+    /// </summary>
+    public GameOverPanel EndAndRank(bool rankEveryone = true)
+    {
+        if (rankEveryone)
+        {
+            foreach (var fighter in CharacterManager.Instance.exitedCharacters)
+                CharacterManager.Instance.gameOverInfo.Push(fighter);
+        }
+        GameManager.Instance.GameOver();
+        var panel = WaitForPanel<GameOverPanel>(GameOverPanel.PanelName, maxSeconds: 6);
+        Host.RunFrames(2);
+        return panel;
+    }
 }

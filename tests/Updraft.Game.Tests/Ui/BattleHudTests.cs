@@ -6,6 +6,7 @@ using Updraft.Game.Ui;
 using Updraft.Runtime.Graphics;
 using Updraft.Runtime.Logging;
 using Updraft.Runtime.Scenes;
+using Updraft.Runtime.Ui;
 
 namespace Updraft.Game.Tests.Ui;
 
@@ -71,6 +72,27 @@ public sealed class BattleHudTests : IDisposable
 
         Assert.Equal("5", panel.P1_lifeText!.Text);
         Assert.Equal("3", panel.P2_lifeText!.Text);
+    }
+
+    [Fact]
+    public void A_slot_whose_last_life_is_gone_fades_its_face_and_count_and_the_others_stay_whole()
+    {
+        var characters = MenuStage.Characters;
+        characters.InitPlayerConfigLifeTime(2);
+        characters.InitializeCharacterConfig(false);
+        var panel = ShowLifePanel(Fighter(PlayerIndex.P1, -2f), Fighter(PlayerIndex.P2, 2f));
+        (float Face, float Count) Look(UiImage icon, UiText count) => (icon.Color.A, count.Color.A);
+
+        characters.playerConfigs[PlayerIndex.P2].lifeTime = 1;
+        EventCenter.Instance.EventTrigger(EventNames.LifeMinusOne, PlayerIndex.P2);
+        Assert.Equal((1f, 1f), Look(panel.P2_lifeIcon!, panel.P2_lifeText!));
+
+        characters.playerConfigs[PlayerIndex.P2].lifeTime = 0;
+        EventCenter.Instance.EventTrigger(EventNames.LifeMinusOne, PlayerIndex.P2);
+
+        Assert.Equal("0", panel.P2_lifeText!.Text);
+        Assert.Equal((PlayerLifeTime.OutAlpha, PlayerLifeTime.OutAlpha), Look(panel.P2_lifeIcon!, panel.P2_lifeText!));
+        Assert.Equal((1f, 1f), Look(panel.P1_lifeIcon!, panel.P1_lifeText!));
     }
 
     [Fact]

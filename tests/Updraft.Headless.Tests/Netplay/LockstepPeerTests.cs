@@ -46,7 +46,20 @@ public sealed class LockstepPeerTests
         public FoldMatch? Match { get; set; }
         public LockstepPeer? Lockstep { get; set; }
         public bool Silent { get; set; }
+        public Dictionary<int, byte> Numbers { get; set; } = [];
         public void Dispose() => Session.Dispose();
+    }
+
+    /// <summary>Where the host hears each guest, as its room tells the guests.</summary>
+    private static MeshPeer[] Guests(Peer host) => [.. host.Numbers.Select(n => new MeshPeer(n.Value, host.Session.EndPointOf(n.Key)!))];
+
+    /// <summary>Every guest told of the others, as the room does it, until every pair has its direct link.</summary>
+    private static void Link(Peer host, Peer[] guests)
+    {
+        var mesh = Guests(host);
+        foreach (var guest in guests)
+            guest.Session.LinkGuests(guest.Number, mesh);
+        Until(() => guests.All(g => g.Session.Linked.Count == guests.Length - 1), "the guests' direct links", 10, () => TickAll(host, guests));
     }
 
     private static readonly Stopwatch Clock = Stopwatch.StartNew();
@@ -63,22 +76,30 @@ public sealed class LockstepPeerTests
         }
     }
 
-    /// <summary>A host with a person on seat 0, <paramref name="guests"/> guests with a person each, and a computer last.</summary>
-    private static (Peer Host, Peer[] Guests) Room(int guests, int frames, NetConditions conditions, byte delay)
+    /// <summary>
+    /// A host with a person on seat 0, <paramref name="guests"/> guests with a person each, and a computer last. The
+    /// host's own link has <paramref name="hostConditions"/> when given (what it receives is held that long), else the same.
+    /// </summary>
+    private static (Peer Host, Peer[] Guests) Room(int guests, int frames, NetConditions conditions, byte delay, NetConditions? hostConditions = null)
     {
-        var hostSession = NetSession.Host(IPAddress.Loopback, 0, "ROOM", Build, conditions: conditions);
+        var hostSession = NetSession.Host(IPAddress.Loopback, 0, "ROOM", Build, conditions: hostConditions ?? conditions);
         var host = new Peer { Session = hostSession, Number = 0 };
         var numbers = new Dictionary<int, byte>();
         hostSession.PeerJoined += (id, _) => numbers[id] = (byte)(numbers.Count + 1);
+        host.Numbers = numbers;
         var joined = new Peer[guests];
+        // One at a time, so the host numbers them in the order they are made here (joins at once may land in any order).
         for (var i = 0; i < guests; i++)
-            joined[i] = new Peer { Session = NetSession.Join(new IPEndPoint(IPAddress.Loopback, hostSession.LocalPort), "ROOM", Build, $"G{i}", conditions), Number = (byte)(i + 1) };
-        Until(() => numbers.Count == guests && joined.All(g => g.Session.Peers.Count == 1), "everyone to join", 10, () =>
         {
-            host.Session.Poll(Clock.Elapsed.TotalSeconds);
-            foreach (var g in joined)
-                g.Session.Poll(Clock.Elapsed.TotalSeconds);
-        });
+            joined[i] = new Peer { Session = NetSession.Join(new IPEndPoint(IPAddress.Loopback, hostSession.LocalPort), "ROOM", Build, $"G{i}", conditions), Number = (byte)(i + 1) };
+            var count = i + 1;
+            Until(() => numbers.Count == count && joined[..count].All(g => g.Session.Peers.Count == 1), "everyone to join", 10, () =>
+            {
+                host.Session.Poll(Clock.Elapsed.TotalSeconds);
+                foreach (var g in joined[..count])
+                    g.Session.Poll(Clock.Elapsed.TotalSeconds);
+            });
+        }
         var seats = new List<NetSeat> { new(NetSeatKind.Person, 0, 0, 0, "Host") };
         for (var i = 0; i < guests; i++)
             seats.Add(new NetSeat(NetSeatKind.Person, (byte)(i + 1), 1, 0, $"G{i}"));
@@ -204,6 +225,123 @@ public sealed class LockstepPeerTests
         Until(() => host.Lockstep!.Frame >= 120 && guest.Lockstep!.Frame >= 120, "play to go on", 20, () => TickAll(host, joined));
 
         Assert.Equal(host.Match!.Checksums[..2], guest.Match!.Checksums[..2]);
+    }
+
+    public static TheoryData<string> Links() => ["linked", "refused", "lost midway"];
+
+    [Theory]
+    [MemberData(nameof(Links))]
+    public void Guests_linked_directly_or_not_step_the_same_match_and_a_copy_that_comes_twice_counts_once(string link)
+    {
+        var (host, joined) = Room(guests: 2, frames: 240, new NetConditions(80, 0), LockstepPeer.InputDelayFor(80));
+        using var _ = host;
+        if (link == "refused")
+        {
+            // The first guest was told of nobody else, so it turns the second's request away: the host relays as before.
+            joined[0].Session.LinkGuests(1, [.. Guests(host).Where(g => g.Number == 1)]);
+            joined[1].Session.LinkGuests(2, Guests(host));
+            Until(() => joined[0].Session.TurnedAway == 1, "the link to be refused", 10, () => TickAll(host, joined));
+        }
+        else
+        {
+            Link(host, joined);
+        }
+        var directAtLoss = new int[joined.Length];
+        if (link == "lost midway")
+        {
+            Until(() => joined.All(g => g.Lockstep!.DirectValues > 0), "values over the links", 20, () => TickAll(host, joined));
+            joined[0].Session.Disconnect(joined[0].Session.LinkTo(2)!.Value, "gone");
+            Until(() => joined.All(g => g.Session.Linked.Count == 0), "both ends to drop the link", 10, () => TickAll(host, joined));
+            for (var i = 0; i < joined.Length; i++)
+                directAtLoss[i] = joined[i].Lockstep!.DirectValues;
+        }
+
+        Until(() => joined.Prepend(host).All(p => p.Lockstep!.State == LockstepState.Over), "every peer to finish", 60, () => TickAll(host, joined));
+
+        Assert.Equal(4, host.Match!.Checksums.Count);
+        for (var i = 0; i < joined.Length; i++)
+        {
+            var guest = joined[i];
+            Assert.Equal(host.Match.Checksums, guest.Match!.Checksums);
+            Assert.Null(guest.Lockstep!.Problem);
+            // Every value of the other guest came twice once linked (straight and through the host): the second copy
+            // is a repeat, never a conflict or a dropped message.
+            Assert.Equal(0, guest.Session.Dropped);
+            switch (link)
+            {
+                case "linked":
+                    Assert.True(guest.Lockstep.DirectValues > 0, $"guest {guest.Number} got nothing over its link first");
+                    break;
+                case "refused":
+                    Assert.Equal(0, guest.Lockstep.DirectValues);
+                    break;
+                default:
+                    Assert.Equal(directAtLoss[i], guest.Lockstep.DirectValues);
+                    break;
+            }
+            guest.Dispose();
+        }
+        Assert.Equal(0, host.Session.Dropped);
+    }
+
+    [Fact]
+    public void A_linked_guest_that_leaves_goes_to_a_computer_after_what_the_other_guest_held_of_it_at_the_same_frame_everywhere()
+    {
+        // The host hears its guests 120 ms late and loses 30 % of what they send; the guests hear each other at once. The
+        // last inputs of the guest that leaves reach the other guest, which steps them, but some never reach the host:
+        // handed over at the first frame the host lacks, the other guest would be stuck past it or out of step.
+        var (host, joined) = Room(guests: 2, frames: 600, NetConditions.None, delay: 8, hostConditions: new NetConditions(240, 30));
+        using var _ = host;
+        Link(host, joined);
+        Until(() => joined[0].Lockstep!.Frame >= 200, "a few seconds of play", 30, () => TickAll(host, joined));
+
+        joined[1].Silent = true;
+        joined[1].Dispose();
+        Until(() => host.Lockstep!.State == LockstepState.Over && joined[0].Lockstep!.State == LockstepState.Over, "the others to finish", 60,
+            () => TickAll(host, joined), () => $"host {host.Lockstep!.State} at {host.Lockstep.Frame}, guest {joined[0].Lockstep!.State} at {joined[0].Lockstep!.Frame} ({joined[0].Lockstep!.Problem})");
+
+        var handed = Assert.Single(host.Lockstep!.HandedOver);
+        Assert.Equal(2, handed.Seat);
+        Assert.Equal(host.Lockstep.HandedOver, joined[0].Lockstep!.HandedOver);
+        Assert.Equal(host.Match!.Checksums, joined[0].Match!.Checksums);
+        Assert.Null(joined[0].Lockstep!.Problem);
+        joined[0].Dispose();
+    }
+
+    [Fact]
+    public void Over_a_direct_link_a_repeat_changes_nothing_another_value_or_seat_is_counted_and_garbage_ends_the_link()
+    {
+        var (host, joined) = Room(guests: 2, frames: 360, NetConditions.None, delay: 2);
+        using var _ = host;
+        var guest = joined[0];
+        // Linked as guest 2 would be, but sending what a test gives it.
+        using var raw = new RawPeer(guest.Session.LocalPort, "ROOM", Build, new MeshHelloMessage(WireLimits.Protocol, Build, "ROOM", 2));
+        Until(() => raw.Connected && guest.Session.Linked.Count == 1, "the link", 10, () => TickAll(host, joined));
+
+        // Guest 2's own value of a frame not sent yet (it sends the value of each frame two frames ahead), twice.
+        var frame = (uint)guest.Lockstep!.Frame + 60;
+        var writer = new WireWriter();
+        WireCodec.EncodeInputs(2, frame, [Press(2, frame - 2)], writer);
+        raw.Send(writer.Written.ToArray());
+        raw.Send(writer.Written.ToArray());
+        WireCodec.EncodeInputs(2, frame, [Press(2, frame - 2) ^ 1], writer);
+        raw.Send(writer.Written.ToArray());
+        Until(() => guest.Session.Dropped == 1, "another value for the same frame to be counted", 10, () => TickAll(host, joined));
+        Assert.Equal(1, guest.Lockstep.DirectValues);
+        // The host's seat is the host's to speak for, over any link.
+        WireCodec.EncodeInputs(0, frame, [Press(0, frame - 2)], writer);
+        raw.Send(writer.Written.ToArray());
+        Until(() => guest.Session.Dropped == 2, "another seat's value to be counted", 10, () => TickAll(host, joined));
+        for (var i = 0; i <= PeerGuard.MostMalformed; i++)
+            raw.Send([(byte)MessageKind.Checksum, 1]);
+        Until(() => raw.Disconnected && guest.Session.Linked.Count == 0, "the link to be dropped", 10, () => TickAll(host, joined));
+
+        Until(() => joined.Prepend(host).All(p => p.Lockstep!.State == LockstepState.Over), "every peer to finish", 60, () => TickAll(host, joined));
+        Assert.Equal(host.Match!.Checksums, guest.Match!.Checksums);
+        Assert.Equal(host.Match.Checksums, joined[1].Match!.Checksums);
+        Assert.Equal(1, guest.Lockstep.DirectValues);
+        foreach (var g in joined)
+            g.Dispose();
     }
 
     [Theory]

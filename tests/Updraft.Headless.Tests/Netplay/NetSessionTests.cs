@@ -214,6 +214,36 @@ public sealed class NetSessionTests
         Assert.Equal(60u, Assert.IsType<ChecksumMessage>(received[0]).Frame);
     }
 
+    public static TheoryData<string, WireMessage, bool> LinkRequests() => new()
+    {
+        { "the guest the host named", new MeshHelloMessage(WireLimits.Protocol, Build, "k7q2", 2), true },
+        { "a wrong code", new MeshHelloMessage(WireLimits.Protocol, Build, "NOPE", 2), false },
+        { "another build", new MeshHelloMessage(WireLimits.Protocol, "another-build", "K7Q2", 2), false },
+        { "another protocol", new MeshHelloMessage(WireLimits.Protocol + 1, Build, "K7Q2", 2), false },
+        { "a join's hello: a guest hosts nothing", new HelloMessage(WireLimits.Protocol, Build, "K7Q2", "raw"), false },
+        { "this guest's own number", new MeshHelloMessage(WireLimits.Protocol, Build, "K7Q2", 1), false },
+        { "a guest the host did not name", new MeshHelloMessage(WireLimits.Protocol, Build, "K7Q2", 3), false },
+    };
+
+    [Theory]
+    [MemberData(nameof(LinkRequests))]
+    public void A_guest_links_only_to_a_named_guest_of_the_same_room_code_and_build(string what, WireMessage hello, bool linked)
+    {
+        using var host = NetSession.Host(IPAddress.Loopback, 0, "K7Q2", Build);
+        using var guest = NetSession.Join(Loopback(host), "K7Q2", Build, "Ana");
+        PollUntil(() => host.Peers.Count == 1 && guest.Peers.Count == 1, "the guest to join", host, guest);
+        // Guest 1 of the room, told of guest 2 (which asks it, having the higher number).
+        guest.LinkGuests(1, [new MeshPeer(1, new IPEndPoint(IPAddress.Loopback, guest.LocalPort)), new MeshPeer(2, new IPEndPoint(IPAddress.Loopback, 9))]);
+
+        using var raw = new RawPeer(guest.LocalPort, "K7Q2", Build, hello);
+        PollUntil(() => linked ? guest.Linked.Count == 1 && raw.Connected : raw.Disconnected, what, host, guest);
+
+        Assert.Equal(linked ? [2] : Array.Empty<byte>(), guest.Linked);
+        Assert.Equal(linked ? 0 : 1, guest.TurnedAway);
+        // The room itself is untouched either way: the host is still this guest's only peer.
+        Assert.Single(guest.Peers);
+    }
+
     [Fact]
     public void A_peer_that_keeps_sending_garbage_is_sent_away()
     {

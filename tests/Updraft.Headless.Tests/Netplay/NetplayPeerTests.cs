@@ -2,11 +2,12 @@ using System.Diagnostics;
 using System.Net;
 using Updraft.Game.Core;
 using Updraft.Headless.Netplay;
+using Xunit.Abstractions;
 
 namespace Updraft.Headless.Tests.Netplay;
 
 /// <summary>Whole online matches of the real game between headless peers on loopback, stepped side by side on one thread.</summary>
-public sealed class NetplayPeerTests
+public sealed class NetplayPeerTests(ITestOutputHelper output)
 {
     private const string Build = "test-build-1";
 
@@ -83,6 +84,51 @@ public sealed class NetplayPeerTests
         // Chosen from a measured round trip (a busy machine only lengthens it), not from the guess before the first one.
         Assert.InRange(h.InputDelay, LockstepPeer.InputDelayFor(latencyMs), 8);
         Assert.Equal(h.InputDelay, g.InputDelay);
+    }
+
+    [Theory]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void Three_and_four_people_at_a_200_ms_round_trip_link_the_guests_to_each_other_and_play_the_same_match(int people)
+    {
+        var conditions = new NetConditions(200, 0);
+        var seats = Enumerable.Repeat(NetplaySeat.Joiner, people - 1).Prepend(NetplaySeat.Masher).ToArray();
+        var fighters = new[] { CharacterName.vorla, CharacterName.pimsy, CharacterName.drokk, CharacterName.zelto }[..people];
+        // Paced as a window is, so the share of the display's frames held is the one a player would see.
+        using var host = NetplayPeer.Start(HostOptions(31, conditions) with { Seats = seats, Fighters = fighters, Paced = true });
+        var guests = new NetplayPeer[people - 1];
+        for (var i = 0; i < guests.Length; i++)
+        {
+            guests[i] = NetplayPeer.Start(GuestOptions(host.Port, conditions) with { Paced = true });
+            // One at a time, so each guest is in before the next asks.
+            RunWhile(() => host.Session.Peers.Count <= i, 30, "the guest to join", [host, .. guests[..(i + 1)]]);
+        }
+        try
+        {
+            RunAll(240, [host, .. guests]);
+
+            foreach (var peer in guests.Prepend(host))
+            {
+                var pace = peer.Result!.Pace;
+                output.WriteLine($"{people} people, {(ReferenceEquals(peer, host) ? "host " : "guest")}: {pace.Describe(paced: true)}");
+            }
+            foreach (var guest in guests)
+            {
+                AssertSameMatch(host.Result!, guest.Result!);
+                // Linked to every other guest, and the others' inputs came over those links first.
+                Assert.Equal(people - 2, guest.Session.Linked.Count);
+                Assert.True(guest.Lockstep!.DirectValues > 0, "no input came straight from another guest");
+                Assert.Equal(0, guest.Session.Dropped);
+            }
+            Assert.Equal(people, host.Result!.Ranking.Count);
+            Assert.Equal(8, host.Result.InputDelay);
+            Assert.Equal(0, host.Session.Dropped);
+        }
+        finally
+        {
+            foreach (var guest in guests)
+                guest.Dispose();
+        }
     }
 
     [Fact]

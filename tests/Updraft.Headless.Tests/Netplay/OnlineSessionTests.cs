@@ -121,6 +121,35 @@ public sealed class OnlineSessionTests
     }
 
     [Fact]
+    public void Three_games_in_one_room_link_the_two_guests_and_play_the_same_match()
+    {
+        using var host = new Peer(13);
+        using var first = new Peer(17);
+        using var second = new Peer(19);
+        Assert.True(host.Online.Host(0, "Ann"));
+        Assert.True(first.Online.Join($"127.0.0.1:{host.Online.Port}", host.Online.Code, "Bo"));
+        RunUntil(() => host.Online.SeatAt(1).Kind == OnlineSeatKind.Person, 10, "the first guest to take a seat", host, first);
+        Assert.True(second.Online.Join($"127.0.0.1:{host.Online.Port}", host.Online.Code, "Cy"));
+        RunUntil(() => host.Online.SeatAt(2).Kind == OnlineSeatKind.Person && second.Online.SeatAt(2).Mine, 10, "the second guest to take a seat", host, first, second);
+        host.Online.SetLives(1);
+
+        host.Online.Begin();
+        host.Mashing = first.Mashing = second.Mashing = true;
+        RunUntil(() => new[] { host, first, second }.All(p => p.Online.Phase == OnlinePhase.Over), 90, "the match to end on all three", host, first, second);
+
+        foreach (var guest in new[] { first, second })
+        {
+            Assert.Equal(host.Online.Frames, guest.Online.Frames);
+            Assert.Equal(host.Online.LastChecksum, guest.Online.LastChecksum);
+            Assert.Equal(host.Ranking, guest.Ranking);
+            Assert.Null(guest.Online.Problem);
+            // The other guest's inputs came over the link between them, not only through the host.
+            Assert.True(guest.Online.Lockstep!.DirectValues > 0, "nothing came straight from the other guest");
+        }
+        Assert.Equal(3, host.Ranking!.Split(", ").Length);
+    }
+
+    [Fact]
     public void A_wrong_code_or_a_host_that_goes_leaves_one_clear_line()
     {
         using var host = new Peer(3);
@@ -144,6 +173,12 @@ public sealed class OnlineSessionTests
     [InlineData("10.0.0.1:99999", "the port after ':' must be a number from 1 to 65535")]
     [InlineData("my host:7777", "that is not an address")]
     [InlineData("a;rm -rf:7777", "that is not an address")]
+    [InlineData("10.0.0.1:0", "the port after ':' must be a number from 1 to 65535")]
+    // Forms that would join some other machine than the one meant: shorthand IPv4, an IPv6 address without brackets.
+    [InlineData("127.1:7777", "that is not an address")]
+    [InlineData("1234", "that is not an address")]
+    [InlineData("::1:7777", "that is not an address")]
+    [InlineData("[::1:7777", "that is not an address")]
     public void A_bad_address_fails_at_once_and_joins_nothing(string address, string problem)
     {
         using var guest = new Peer(5);
@@ -156,6 +191,7 @@ public sealed class OnlineSessionTests
     [InlineData("127.0.0.1:7800", "127.0.0.1", 7800)]
     [InlineData("127.0.0.1", "127.0.0.1", 7777)]
     [InlineData(" [::1]:9000 ", "::1", 9000)]
+    [InlineData("[::1]", "::1", 7777)]
     [InlineData("localhost:7001", "127.0.0.1", 7001)]
     public void An_address_is_read_with_the_usual_port_when_left_out(string text, string address, int port)
     {

@@ -12,17 +12,18 @@ internal sealed class RawPeer : IDisposable
     private readonly NetManager manager;
     private NetPeer? peer;
 
-    public RawPeer(int port, string code, string build)
+    /// <param name="hello">What it asks with: a join's hello with the code and build unless a test gives another (a guest's link request).</param>
+    public RawPeer(int port, string code, string build, WireMessage? hello = null)
     {
         manager = new NetManager(listener) { UnsyncedEvents = true };
         listener.PeerConnectedEvent += p => peer = p;
         listener.PeerDisconnectedEvent += (_, _) => Disconnected = true;
         manager.Start();
         var writer = new WireWriter();
-        WireCodec.Encode(new HelloMessage(WireLimits.Protocol, build, code, "raw"), writer);
-        var hello = new NetDataWriter();
-        hello.Put(writer.Written.ToArray());
-        manager.Connect(new IPEndPoint(IPAddress.Loopback, port), hello);
+        WireCodec.Encode(hello ?? new HelloMessage(WireLimits.Protocol, build, code, "raw"), writer);
+        var request = new NetDataWriter();
+        request.Put(writer.Written.ToArray());
+        manager.Connect(new IPEndPoint(IPAddress.Loopback, port), request);
     }
 
     public bool Connected => peer is not null;

@@ -1,3 +1,4 @@
+using System.Net;
 using Updraft.Headless.Netplay;
 
 namespace Updraft.Headless.Tests.Netplay;
@@ -22,6 +23,13 @@ public sealed class WireCodecTests
         new ChecksumMessage(600, 0xDEADBEEF),
         new PauseMessage(1, true),
         new TakeoverMessage(2, 1234),
+        new MeshMessage([new MeshPeer(1, new IPEndPoint(IPAddress.Loopback, 7777)), new MeshPeer(3, new IPEndPoint(IPAddress.Parse("fd00::2"), 65535))]),
+        new MeshMessage([]),
+        new MeshHelloMessage(WireLimits.Protocol, "1.0+abc123", "K7Q2", 3),
+        new ProgressMessage(uint.MaxValue),
+        new HoldMessage(3, 4321),
+        new HeldMessage(1, 4321, 0b1011UL | (1UL << 63), [7, 8, 9, 10]),
+        new HeldMessage(1, 0, 0, []),
     ];
 
     [Theory]
@@ -59,6 +67,12 @@ public sealed class WireCodecTests
         Assert.False(WireCodec.TryDecodeInputs([.. bytes, 0], into));
         // Only an inputs message decodes into the receiving buffer, and then to the same content.
         Assert.Equal(message is InputsMessage, WireCodec.TryDecodeInputs(bytes, into));
+        // Likewise the host's progress, which also comes every frame.
+        for (var length = 0; length < bytes.Length; length++)
+            Assert.False(WireCodec.TryDecodeProgress(bytes.AsSpan(0, length), out _));
+        Assert.False(WireCodec.TryDecodeProgress([.. bytes, 0], out _));
+        Assert.Equal(message is ProgressMessage, WireCodec.TryDecodeProgress(bytes, out var frame));
+        Assert.Equal(message is ProgressMessage progress ? progress.Frame : 0, frame);
     }
 
     [Fact]
@@ -100,6 +114,14 @@ public sealed class WireCodecTests
         { "control character in a name", [(byte)MessageKind.Hello, 1, 0, 1, (byte)'b', 1, (byte)'c', 2, (byte)'a', 0x1B] },
         { "text length past the end", [(byte)MessageKind.Hello, 1, 0, 200, (byte)'b'] },
         { "oversized", [(byte)MessageKind.Checksum, .. new byte[WireLimits.MessageBytes]] },
+        { "four guests to link to", [(byte)MessageKind.Mesh, 4, .. Enumerable.Repeat<byte[]>([1, 4, 127, 0, 0, 1, 0x61, 0x1E], 4).SelectMany(b => b)] },
+        { "an address of five bytes", [(byte)MessageKind.Mesh, 1, 1, 5, 127, 0, 0, 0, 1, 0x61, 0x1E] },
+        { "a guest at port 0", [(byte)MessageKind.Mesh, 1, 1, 4, 127, 0, 0, 1, 0, 0] },
+        { "the host's number as a guest", [(byte)MessageKind.Mesh, 1, 0, 4, 127, 0, 0, 1, 0x61, 0x1E] },
+        { "a link request as guest 0", [(byte)MessageKind.MeshHello, 2, 0, 1, (byte)'b', 1, (byte)'c', 0] },
+        { "a hold of seat 9", [(byte)MessageKind.Hold, 9, 0, 0, 0, 0] },
+        { "two frames held, one value", [(byte)MessageKind.Held, 1, 0, 0, 0, 0, 3, 0, 0, 0, 0, 0, 0, 0, 5, 0, 0, 0] },
+        { "one frame held, two values", [(byte)MessageKind.Held, 1, 0, 0, 0, 0, 1, 0, 0, 0, 0, 0, 0, 0, 5, 0, 0, 0, 6, 0, 0, 0] },
     };
 
     [Theory]

@@ -26,6 +26,9 @@ internal static class MenuPanels
     /// <summary>How a fighter loses a life, in one line: the title and the guide both say it.</summary>
     public const string LivesLine = "Carried out over the top, or fallen out at the bottom: either costs a life.";
 
+    /// <summary>The guide's heading, and the caption of the settings button that opens it.</summary>
+    public const string GuideHeading = "How to play";
+
     /// <summary>The window keys, for the guide.</summary>
     public const string WindowKeysLine = "F11  -  fullscreen          F3  -  debug view";
 
@@ -47,7 +50,8 @@ internal static class MenuPanels
         // The one rule a newcomer cannot guess: the top edge is as deadly as the bottom.
         PanelKit.OutlinedLabel(root, "Lives", LivesLine, new Vector2(0f, 100f), 36f, PanelKit.Cream);
         kit.Button(root, "StartGame", "Start", new Vector2(0f, -140f), new Vector2(460f, 130f), 58f);
-        kit.Button(root, "Single", "Solo match", new Vector2(0f, -90f), new Vector2(460f, 120f));
+        // A match on this machine, for one to four people and the computers: "solo" read as one player alone.
+        kit.Button(root, "Single", "Local match", new Vector2(0f, -90f), new Vector2(460f, 120f));
         var duo = kit.Button(root, "Double", "Online duo", new Vector2(0f, -240f), new Vector2(460f, 120f));
         // The mode choice has a way back to the title, by this button or by Escape.
         kit.Button(root, "Back", "Back", new Vector2(0f, -395f), new Vector2(320f, 88f));
@@ -89,7 +93,9 @@ internal static class MenuPanels
             LevelRow(kit, root, (PlayerIndex)i, centre + new Vector2(0f, -154f));
             SitOutLines(root, (PlayerIndex)i, new Vector2(SlotColumns[i], SitOutRow));
         }
-        PanelKit.Label(root, "Hint", "Pick a slot, then a fighter: two or more fighters to begin", new Vector2(0f, 118f), 32f, PanelKit.Cream.WithAlpha(0.85f));
+        // Under the bottom row: between the seats and the stands the tallest fighters (Zelto's antenna, Vorla's hat)
+        // reached into it. Down here it lies on the pale clouds and the platforms drifting past, hence the rim.
+        PanelKit.OutlinedLabel(root, "Hint", "Pick a slot, then a fighter: two or more fighters to begin", new Vector2(0f, -508f), 30f, PanelKit.Cream);
         // Under the heading, above the slots: lower down, the fighters on their stands would stand in front of it.
         PanelKit.Label(root, "JoinHint", ChooseMenuPanel.JoinHint, new Vector2(0f, 418f), 28f, PanelKit.Sky, width: 1800f);
 
@@ -131,7 +137,7 @@ internal static class MenuPanels
         // a second one under it makes the page solid and keeps the rounded corners.
         kit.Frame(root, "Backing", GuideFrameCentre, GuideFrameSize);
         kit.Frame(root, "Frame", GuideFrameCentre, GuideFrameSize);
-        PanelKit.Heading(root, "Title", "How to play", new Vector2(0f, 352f), 64f);
+        PanelKit.Heading(root, "Title", GuideHeading, new Vector2(0f, 352f), 64f);
         PanelKit.Label(root, "Goal", "Knock the others off the stage. Last fighter standing wins.", new Vector2(0f, 285f), 40f, PanelKit.Sky);
         PanelKit.Label(root, "Lives", LivesLine, new Vector2(0f, 236f), 36f, PanelKit.Cream);
 
@@ -188,7 +194,8 @@ internal static class MenuPanels
         kit.Button(root, VolumePanel.FullscreenButton, "Off", new Vector2(130f, -65f), new Vector2(300f, 84f), 40f);
         PanelKit.Label(root, "Hint", "Drag a slider, or focus it and use Left / Right", new Vector2(0f, -170f), 32f, PanelKit.Sky, width: 1100f);
         kit.Button(root, "Cancel", cancelCaption, new Vector2(-370f, -300f), new Vector2(330f, 110f));
-        kit.Button(root, "Guide", "Controls", new Vector2(0f, -300f), new Vector2(330f, 110f));
+        // Named as the page it opens is headed; that page's "Change keys" opens the one headed "Controls".
+        kit.Button(root, "Guide", GuideHeading, new Vector2(0f, -300f), new Vector2(330f, 110f));
         // Leaving ends the match or the game: one stray key must not do it.
         var leave = kit.Button(root, leaveName, leaveCaption, new Vector2(370f, -300f), new Vector2(330f, 110f));
         leave.Owner.AddComponent<ConfirmPress>().question = leaveQuestion;

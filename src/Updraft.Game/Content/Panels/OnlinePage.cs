@@ -15,11 +15,12 @@ internal static class OnlinePage
         var root = PanelKit.Root(OnlinePanel.PanelName);
         PanelKit.Dim(root);
         kit.Frame(root, "Frame", new Vector2(0f, -10f), new Vector2(1800f, 1000f));
-        PanelKit.Heading(root, "Title", "Online", new Vector2(0f, 440f), 76f);
+        // Low enough that its letters stay under the inner line of the page's rim.
+        PanelKit.Heading(root, "Title", "Online", new Vector2(0f, 420f), 76f);
 
         // Before a room: who we are, and where to go.
         PanelKit.Label(root, "NameLabel", "Your name", new Vector2(-560f, 330f), 40f, PanelKit.Gold, TextAlign.Right, 360f);
-        Field(kit, root, OnlinePanel.NameField, new Vector2(120f, 330f), "your name", 16);
+        Field(kit, root, OnlinePanel.NameField, new Vector2(120f, 330f), "your name", IOnlinePlay.NameChars);
         PanelKit.Label(root, "AddressLabel", "Host's address", new Vector2(-560f, 220f), 40f, PanelKit.Gold, TextAlign.Right, 360f);
         Field(kit, root, OnlinePanel.AddressField, new Vector2(120f, 220f), "e.g. 192.168.1.20:7777", OnlinePanel.AddressChars);
         PanelKit.Label(root, "CodeLabel", "Room code", new Vector2(-560f, 110f), 40f, PanelKit.Gold, TextAlign.Right, 360f);

@@ -155,6 +155,34 @@ public sealed class PanelLayoutTests : IDisposable
             Assert.True(Holds(inside, UiRect.FrameOf(part)), $"'{part.Name}' ({UiRect.FrameOf(part)}) reaches past the border ({inside})");
     }
 
+    /// <summary>
+    /// How far above the middle of its line a heading's tallest letters reach, as a share of its size: measured in the
+    /// window, "How to play" at 64 units has the tops of its H and l 21 units above the line's middle.
+    /// </summary>
+    private const float AscentShare = 0.35f;
+
+    /// <summary>Where the inner line of the page art's double rim lies, as a share of the page's height down from its top edge (pixel 17 of 480).</summary>
+    private const float InnerRimShare = 17f / 480f;
+
+    [Theory]
+    [InlineData("OnlinePanel")]
+    [InlineData("ControlsPanel")]
+    [InlineData("GuidePanel")]
+    [InlineData("SettingPanel")]
+    [InlineData("SettingPanelInBattle")]
+    [InlineData("SeatLostPanel")]
+    public void A_pages_heading_stays_under_the_inner_line_of_its_rim(string panelName)
+    {
+        var root = Placed(panelName);
+        var page = UiRect.FrameOf(root.FindChild("Frame")!);
+        var heading = root.FindChild("Title")!.GetComponent<UiText>()!;
+
+        var lettersTop = UiRect.FrameOf(heading.Owner).Center.Y + (heading.FontSize * AscentShare);
+        var rim = page.Max.Y - ((page.Max.Y - page.Min.Y) * InnerRimShare);
+
+        Assert.True(lettersTop <= rim, $"'{heading.Text}' reaches {lettersTop:0.0}, over its page's inner rim at {rim:0.0}");
+    }
+
     [Theory]
     [InlineData("GuidePanel")]
     [InlineData("SettingPanel")]
@@ -214,17 +242,28 @@ public sealed class PanelLayoutTests : IDisposable
         return new UiFrame(centre - half, centre + half, new(0.5f, 0.5f));
     }
 
-    [Fact]
-    public void No_line_of_the_selection_lies_under_a_fighter_standing_on_its_stand()
+    public static TheoryData<CharacterName[]> StandsFilled => new()
+    {
+        { [CharacterName.vorla, CharacterName.pimsy, CharacterName.drokk, CharacterName.zelto] },
+        // Each fighter on every stand: the tallest, wherever they stand, must not reach the lines either.
+        { [CharacterName.vorla, CharacterName.vorla, CharacterName.vorla, CharacterName.vorla] },
+        { [CharacterName.pimsy, CharacterName.pimsy, CharacterName.pimsy, CharacterName.pimsy] },
+        { [CharacterName.drokk, CharacterName.drokk, CharacterName.drokk, CharacterName.drokk] },
+        { [CharacterName.zelto, CharacterName.zelto, CharacterName.zelto, CharacterName.zelto] },
+    };
+
+    [Theory]
+    [MemberData(nameof(StandsFilled))]
+    public void No_line_of_the_selection_lies_under_a_fighter_standing_on_its_stand(CharacterName[] fighters)
     {
         game.Click("StartGame");
         game.Click("Single");
         var selection = game.WaitForPanel<ChooseMenuPanel>(ChooseMenuPanel.PanelName);
         game.Host.RunFrames(1);
-        foreach (var (slot, character) in new[] { (1, CharacterName.vorla), (2, CharacterName.pimsy), (3, CharacterName.drokk), (4, CharacterName.zelto) })
+        for (var slot = 1; slot <= 4; slot++)
         {
             game.Click($"P{slot}_point");
-            game.Click(ChooseMenuPanel.ButtonOf(character));
+            game.Click(ChooseMenuPanel.ButtonOf(fighters[slot - 1]));
         }
         var stands = game.Host.Scenes.FindComponent<CharacterShowController>()!;
         game.Host.RunUntil(() => stands.characterDict.Count == 4, 3, "all four fighters on their stands");
@@ -274,6 +313,20 @@ public sealed class PanelLayoutTests : IDisposable
 
         var line = Assert.Single(texts, t => t.Contains("top", StringComparison.Ordinal) && t.Contains("bottom", StringComparison.Ordinal));
         Assert.Contains("life", line, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("SettingPanel")]
+    [InlineData("SettingPanelInBattle")]
+    public void The_settings_button_that_opens_the_guide_is_named_as_the_guide_is_headed_and_not_as_the_keys_page(string panelName)
+    {
+        static string CaptionOf(SceneObject button) => button.FindChild("Caption")!.GetComponent<UiText>()!.Text;
+        var caption = CaptionOf(Placed(panelName).FindChild("Guide")!);
+        var guide = Placed("GuidePanel");
+
+        Assert.Equal(guide.FindChild("Title")!.GetComponent<UiText>()!.Text, caption);
+        // The guide's own way on to the keys page is named for what it does there, not the same as the guide's button.
+        Assert.NotEqual(Placed(ControlsPanel.PanelName).FindChild("Title")!.GetComponent<UiText>()!.Text, caption);
     }
 
     [Fact]

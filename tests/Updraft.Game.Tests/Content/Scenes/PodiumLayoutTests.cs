@@ -27,12 +27,7 @@ public sealed class PodiumLayoutTests
         using var game = new StartedGame(new GameStartOptions { QuickMatch = Four[..fighters], Humans = 0 });
         game.WaitForFight();
         game.Host.RunFor(1);
-        // Every fighter on the drop-out stack, as a finished match leaves them: the last pushed won.
-        foreach (var fighter in CharacterManager.Instance.exitedCharacters)
-            CharacterManager.Instance.gameOverInfo.Push(fighter);
-        GameManager.Instance.GameOver();
-        game.WaitForPanel<GameOverPanel>(GameOverPanel.PanelName, maxSeconds: 6);
-        game.Host.RunFrames(2);
+        game.EndAndRank();
         var frame = new DrawList();
         game.Runtime.GetService<DrawListBuilder>().Build(frame);
 

@@ -24,14 +24,7 @@ public sealed class RankingBackdropTests : IDisposable
     {
         game.WaitForFight();
         game.Host.RunFor(4);
-        if (bothRanked)
-        {
-            foreach (var fighter in CharacterManager.Instance.exitedCharacters)
-                CharacterManager.Instance.gameOverInfo.Push(fighter);
-        }
-        GameManager.Instance.GameOver();
-        game.WaitForPanel<GameOverPanel>(GameOverPanel.PanelName, maxSeconds: 6);
-        game.Host.RunFrames(2);
+        game.EndAndRank(rankEveryone: bothRanked);
         var list = new DrawList();
         game.Runtime.GetService<DrawListBuilder>().Build(list);
         return list;
