@@ -1,8 +1,8 @@
 using System.Globalization;
 using System.Net;
-using System.Net.Sockets;
 using Updraft.Game.Core;
 using Updraft.Game.Ui;
+using Updraft.Headless.Netplay;
 
 namespace Updraft.Desktop;
 
@@ -28,41 +28,25 @@ internal static class OnlineValues
 
     /// <summary>
     /// Why <paramref name="text"/> is not an address to join ("name:port", "192.168.1.20:port" or "[IPv6]:port", in
-    /// characters the address field takes), or null when it is one. Only the form is checked: a name is looked up when
-    /// the screen joins.
+    /// characters the address field takes), or null when it is one. The form is the online screen's
+    /// (<see cref="JoinAddress"/>), with the port required; a name is looked up when the screen joins.
     /// </summary>
     public static string? AddressProblem(string text)
     {
         var quoted = CommandLineValues.Quote(text);
         if (text.Length == 0 || text.Length > OnlinePanel.AddressChars || !text.All(OnlinePanel.AddressTakes))
             return $"--join needs HOST:PORT, like {Example}, not '{quoted}'";
-        string machine;
-        string portText;
-        if (text[0] == '[')
+        return JoinAddress.Read(text, portWhenLeftOut: 0, out var machine, out var portText, out _) switch
         {
-            var close = text.IndexOf(']', StringComparison.Ordinal);
-            if (close < 0 || close + 1 >= text.Length || text[close + 1] != ':')
-                return $"--join needs an IPv6 address in brackets and then the port, like [fd00::20]:7777, not '{quoted}'";
-            machine = text[1..close];
-            portText = text[(close + 2)..];
-            if (!IPAddress.TryParse(machine, out var v6) || v6.AddressFamily != AddressFamily.InterNetworkV6)
-                return $"--join: '{CommandLineValues.Quote(machine)}' in brackets is not an IPv6 address";
-        }
-        else
-        {
-            var colon = text.LastIndexOf(':');
-            if (colon < 0)
-                return $"--join needs the port too: HOST:PORT, like {Example}, not '{quoted}'";
-            machine = text[..colon];
-            portText = text[(colon + 1)..];
-            if (machine.Contains(':', StringComparison.Ordinal))
-                return $"--join: an IPv6 address goes in brackets before the port, like [fd00::20]:7777, not '{quoted}'";
-            if (!IsMachine(machine))
-                return $"--join: '{CommandLineValues.Quote(machine)}' is not a machine's name or address";
-        }
-        if (!int.TryParse(portText, NumberStyles.None, CultureInfo.InvariantCulture, out var number) || number is < 1 or > 65535)
-            return $"--join: the port after ':' must be a number from 1 to 65535, not '{CommandLineValues.Quote(portText)}'";
-        return null;
+            JoinAddressFault.None => null,
+            JoinAddressFault.BadBrackets => $"--join needs an IPv6 address in brackets and then the port, like [fd00::20]:7777, not '{quoted}'",
+            JoinAddressFault.NotIPv6 => $"--join: '{CommandLineValues.Quote(machine)}' in brackets is not an IPv6 address",
+            JoinAddressFault.NoPort => $"--join needs the port too: HOST:PORT, like {Example}, not '{quoted}'",
+            JoinAddressFault.Unbracketed => $"--join: an IPv6 address goes in brackets before the port, like [fd00::20]:7777, not '{quoted}'",
+            JoinAddressFault.NotAMachine => $"--join: '{CommandLineValues.Quote(machine)}' is not a machine's name or address",
+            JoinAddressFault.BadPort => $"--join: the port after ':' must be a number from 1 to 65535, not '{CommandLineValues.Quote(portText)}'",
+            _ => $"--join needs HOST:PORT, like {Example}, not '{quoted}'",
+        };
     }
 
     /// <summary>
@@ -73,13 +57,5 @@ internal static class OnlineValues
     {
         var trimmed = text.Trim();
         return AddressProblem(trimmed) is null && IPEndPoint.TryParse(trimmed, out var endPoint) ? endPoint : null;
-    }
-
-    /// <summary>An IPv4 address written out in full, or a name a lookup could find; digits and dots alone are an address or nothing.</summary>
-    private static bool IsMachine(string machine)
-    {
-        if (machine.All(static c => char.IsAsciiDigit(c) || c == '.'))
-            return machine.Count(static c => c == '.') == 3 && IPAddress.TryParse(machine, out _);
-        return Uri.CheckHostName(machine) == UriHostNameType.Dns;
     }
 }

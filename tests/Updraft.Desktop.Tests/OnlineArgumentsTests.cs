@@ -54,6 +54,21 @@ public sealed class OnlineArgumentsTests
     }
 
     [Theory]
+    [InlineData("127.1:7777")]
+    [InlineData("10.1.2:7777")]
+    [InlineData("::1:7777")]
+    [InlineData("[zz::1]:7777")]
+    [InlineData("a..b:7777")]
+    [InlineData("10.0.0.1:0")]
+    public void An_address_the_command_line_refuses_is_one_the_screen_refuses(string address)
+    {
+        Error("--join", address, "--code", "A");
+
+        Assert.False(OnlineSession.ReadAddress(address, out _, out _, out _, out var problem));
+        Assert.NotNull(problem);
+    }
+
+    [Theory]
     // Ports.
     [InlineData("--port must be between 1 and 65535, not 0", "--host", "--port", "0")]
     [InlineData("--port must be between 1 and 65535, not 65536", "--host", "--port", "65536")]

@@ -87,6 +87,7 @@ public sealed class MobileOperatePanel : BasePanel
         actionRects = [Rect(meleeAtk), Rect(rangedAtk), Rect(jump), Rect(fall), Rect(parry)];
         touch = TouchControls.Of(Runtime);
         touch.BattleView = StageView;
+        touch.Layer = Owner;
         ShowActions(touch.Visible);
     }
 
@@ -104,7 +105,10 @@ public sealed class MobileOperatePanel : BasePanel
             key.Unwire();
         touchKeys = [];
         if (touch is not null)
+        {
             touch.BattleView = null;
+            touch.Layer = null;
+        }
     }
 
     private static UiRect? Rect(SceneObject? image) => image?.GetComponent<UiRect>();

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Updraft.Runtime.Hosting;
 using Updraft.Runtime.Input;
+using Updraft.Runtime.Scenes;
 using Updraft.Runtime.Settings;
 using Updraft.Runtime.Ui;
 
@@ -83,6 +84,9 @@ public sealed class TouchControls : IFrameStage
     /// </summary>
     public UiFrame? BattleView { get; set; }
 
+    /// <summary>The touch layer's own root while it is up: a press on its pieces is a press on the stage.</summary>
+    public SceneObject? Layer { get; set; }
+
     /// <summary>Whether the touch layer is to be drawn now.</summary>
     public bool Visible => mode == TouchControlsMode.On || (mode == TouchControlsMode.Auto && TouchSeen);
 
@@ -156,9 +160,23 @@ public sealed class TouchControls : IFrameStage
         if (pressed && BattleView is { } view && runtime.TryGetService<UiScreen>() is { } screen)
         {
             var canvas = UiScreen.ScreenToCanvas(screen.WindowToScreen(frame.MousePosition));
-            if (Inside(view, canvas))
+            // A press on a dialog over the stage (the pause screen's Resume) was aimed at the dialog, not the stage.
+            if (Inside(view, canvas) && !OnAnotherWidget(runtime, canvas))
                 TouchSeen = true;
         }
+    }
+
+    // Runs on a press only, so the walk up the tree costs nothing per frame.
+    private bool OnAnotherWidget(GameRuntime runtime, Vector2 canvas)
+    {
+        if (runtime.TryGetService<UiSystem>()?.HitAt(canvas) is not { } hit)
+            return false;
+        for (var node = hit; node is not null; node = node.Parent)
+        {
+            if (ReferenceEquals(node, Layer) || node.GetComponent<OnScreenJoystick>() is not null)
+                return false;
+        }
+        return true;
     }
 
     private static bool Inside(UiFrame frame, Vector2 point) =>

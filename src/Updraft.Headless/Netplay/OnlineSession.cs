@@ -578,41 +578,29 @@ public sealed class OnlineSession : IOnlinePlay, IDisposable
     }
 
     /// <summary>
-    /// Reads "host:port" without looking anything up: an address gives <paramref name="endPoint"/>, a name gives
-    /// <paramref name="hostName"/> and <paramref name="port"/>; false, with the reason, for anything else.
+    /// Reads "host:port" as <see cref="JoinAddress"/> says (the port 7777 when left out) without looking anything up:
+    /// an address gives <paramref name="endPoint"/>, a name gives <paramref name="hostName"/> and
+    /// <paramref name="port"/>; false, with the reason, for anything else.
     /// </summary>
     public static bool ReadAddress(string? text, out IPEndPoint? endPoint, out string? hostName, out int port, out string? problem)
     {
         endPoint = null;
         hostName = null;
-        problem = null;
-        port = IOnlinePlay.DefaultPort;
         var value = (text ?? "").Trim();
-        if (value.Length == 0)
+        var fault = JoinAddress.Read(value, IOnlinePlay.DefaultPort, out var machine, out _, out port);
+        problem = fault switch
         {
-            problem = "type the host's address, like 192.168.1.20:7777";
+            JoinAddressFault.None => null,
+            JoinAddressFault.Empty => "type the host's address, like 192.168.1.20:7777",
+            JoinAddressFault.BadPort => "the port after ':' must be a number from 1 to 65535",
+            _ => "that is not an address: type it like 192.168.1.20:7777",
+        };
+        if (problem is not null)
             return false;
-        }
-        if (IPEndPoint.TryParse(value, out var direct))
-        {
-            if (direct.Port == 0)
-                direct.Port = IOnlinePlay.DefaultPort;
-            endPoint = direct;
-            return true;
-        }
-        var colon = value.LastIndexOf(':');
-        var name = colon < 0 ? value : value[..colon];
-        if (colon >= 0 && (!int.TryParse(value[(colon + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out port) || port is < 1 or > 65535))
-        {
-            problem = "the port after ':' must be a number from 1 to 65535";
-            return false;
-        }
-        if (name.Length == 0 || Uri.CheckHostName(name) != UriHostNameType.Dns)
-        {
-            problem = "that is not an address: type it like 192.168.1.20:7777";
-            return false;
-        }
-        hostName = name;
+        if (IPAddress.TryParse(machine, out var address))
+            endPoint = new IPEndPoint(address, port);
+        else
+            hostName = machine;
         return true;
     }
 

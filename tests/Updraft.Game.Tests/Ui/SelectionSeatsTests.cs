@@ -119,6 +119,30 @@ public sealed class SelectionSeatsTests : IDisposable
     }
 
     [Fact]
+    public void A_seated_keyboard_half_begins_with_its_attack_pressed_again_but_only_once_it_has_a_fighter_of_its_own()
+    {
+        // P1 sits on keys left; two computers have fighters, so the match could begin, only without P1.
+        game.Click("P2_point");
+        game.Click(ChooseMenuPanel.ButtonOf(Roster.Characters[1]));
+        game.Click("P3_point");
+        game.Click(ChooseMenuPanel.ButtonOf(Roster.Characters[2]));
+        WaitForPreview(PlayerIndex.P3, Roster.Characters[2]);
+
+        game.TapKey(InputKey.J);
+        game.Host.RunFrames(1);
+        Assert.False(Panel.IsBattleLoading, "P1's attack began a match that P1 would sit out");
+        Assert.Equal("Person · Keys left | Computer | Computer | Computer", Seats);
+
+        game.TapKey(InputKey.D);
+        WaitForPreview(PlayerIndex.P1, Roster.Characters[0]);
+        game.TapKey(InputKey.J);
+
+        Assert.True(Panel.IsBattleLoading);
+        game.WaitForFight();
+        Assert.Equal(3, StartedGame.Characters.exitedCharacters.Count);
+    }
+
+    [Fact]
     public void A_seated_halfs_left_and_right_pick_its_fighter_without_moving_the_focus_and_an_unseated_halfs_move_it()
     {
         var first = game.Widgets.Focused;

@@ -173,6 +173,12 @@ public sealed class OnlineSessionTests
     [InlineData("10.0.0.1:99999", "the port after ':' must be a number from 1 to 65535")]
     [InlineData("my host:7777", "that is not an address")]
     [InlineData("a;rm -rf:7777", "that is not an address")]
+    [InlineData("10.0.0.1:0", "the port after ':' must be a number from 1 to 65535")]
+    // Forms that would join some other machine than the one meant: shorthand IPv4, an IPv6 address without brackets.
+    [InlineData("127.1:7777", "that is not an address")]
+    [InlineData("1234", "that is not an address")]
+    [InlineData("::1:7777", "that is not an address")]
+    [InlineData("[::1:7777", "that is not an address")]
     public void A_bad_address_fails_at_once_and_joins_nothing(string address, string problem)
     {
         using var guest = new Peer(5);
@@ -185,6 +191,7 @@ public sealed class OnlineSessionTests
     [InlineData("127.0.0.1:7800", "127.0.0.1", 7800)]
     [InlineData("127.0.0.1", "127.0.0.1", 7777)]
     [InlineData(" [::1]:9000 ", "::1", 9000)]
+    [InlineData("[::1]", "::1", 7777)]
     [InlineData("localhost:7001", "127.0.0.1", 7001)]
     public void An_address_is_read_with_the_usual_port_when_left_out(string text, string address, int port)
     {

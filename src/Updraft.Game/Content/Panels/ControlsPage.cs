@@ -29,7 +29,8 @@ internal static class ControlsPage
         PanelKit.Dim(root);
         kit.Frame(root, "Backing", MenuPanels.GuideFrameCentre, MenuPanels.GuideFrameSize);
         kit.Frame(root, "Frame", MenuPanels.GuideFrameCentre, MenuPanels.GuideFrameSize);
-        PanelKit.Heading(root, "Title", "Controls", new Vector2(0f, 362f), 60f);
+        // As high as the guide's heading on the same page art: any higher and the letters cross the rim's inner line.
+        PanelKit.Heading(root, "Title", "Controls", new Vector2(0f, 352f), 60f);
         PanelKit.Label(root, "Pads", "No gamepad connected.", new Vector2(0f, 314f), 28f, PanelKit.Sky, width: 1680f);
 
         var x = FirstColumnX;

@@ -15,7 +15,8 @@ internal static class OnlinePage
         var root = PanelKit.Root(OnlinePanel.PanelName);
         PanelKit.Dim(root);
         kit.Frame(root, "Frame", new Vector2(0f, -10f), new Vector2(1800f, 1000f));
-        PanelKit.Heading(root, "Title", "Online", new Vector2(0f, 440f), 76f);
+        // Low enough that its letters stay under the inner line of the page's rim.
+        PanelKit.Heading(root, "Title", "Online", new Vector2(0f, 420f), 76f);
 
         // Before a room: who we are, and where to go.
         PanelKit.Label(root, "NameLabel", "Your name", new Vector2(-560f, 330f), 40f, PanelKit.Gold, TextAlign.Right, 360f);

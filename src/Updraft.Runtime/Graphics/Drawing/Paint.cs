@@ -31,18 +31,21 @@ public readonly record struct Paint(PaintKind Kind, Rgba From, Rgba To, Vector2 
 
     public static implicit operator Paint(Rgba color) => Solid(color);
 
-    /// <summary>The straight-alpha colour at a point of drawing space.</summary>
+    /// <summary>The straight-alpha colour at a point of drawing space (once a pixel: in floats, as <see cref="ShapeField"/> is).</summary>
     public Rgba At(Vector2 p)
     {
         switch (Kind)
         {
             case PaintKind.Linear:
-                var axis = End - Start;
-                var lengthSquared = axis.LengthSquared();
-                var t = lengthSquared > 1e-8f ? Vector2.Dot(p - Start, axis) / lengthSquared : 0f;
+                var ax = End.X - Start.X;
+                var ay = End.Y - Start.Y;
+                var lengthSquared = (ax * ax) + (ay * ay);
+                var t = lengthSquared > 1e-8f ? (((p.X - Start.X) * ax) + ((p.Y - Start.Y) * ay)) / lengthSquared : 0f;
                 return Rgba.Lerp(From, To, t);
             case PaintKind.Radial:
-                return Rgba.Lerp(From, To, Vector2.Distance(p, Start) / Radius);
+                var dx = p.X - Start.X;
+                var dy = p.Y - Start.Y;
+                return Rgba.Lerp(From, To, MathF.Sqrt((dx * dx) + (dy * dy)) / Radius);
             default:
                 return From;
         }

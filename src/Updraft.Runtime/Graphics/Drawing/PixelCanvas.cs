@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Updraft.Runtime.Graphics.Drawing;
 
@@ -9,6 +10,11 @@ namespace Updraft.Runtime.Graphics.Drawing;
 /// </summary>
 public sealed class PixelCanvas
 {
+    // The loops over every pixel (drawing a shape, the outline, compositing, the final bytes) are compiled fully
+    // optimised at their first call rather than ahead of time: run once per picture over hundreds of thousands of
+    // pixels, the ahead-of-time code (which calls the vector types' methods instead of inlining them) and then the
+    // runtime's instrumented recompiles of it cost a third more of the art's drawing, and the recompiles a worker's
+    // time while the window opens.
     // Premultiplied RGBA, so blending and the outline pass never darken soft edges.
     private readonly float[] data;
     private readonly Stack<Affine> saved = new();
@@ -126,6 +132,7 @@ public sealed class PixelCanvas
     /// Puts a dark rim of <paramref name="width"/> pixels around everything already drawn, under it, so the shapes read
     /// on any background. Faint pixels (glows, shadows below <paramref name="threshold"/> alpha) cast little rim.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Outline(Rgba color, float width = 2f, float threshold = 0.35f)
     {
         if (width <= 0f)
@@ -180,6 +187,7 @@ public sealed class PixelCanvas
     }
 
     /// <summary>Blends another canvas of any size over this one with its top-left at pixel (<paramref name="x"/>, <paramref name="y"/>).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Composite(PixelCanvas layer, int x = 0, int y = 0, float opacity = 1f)
     {
         ArgumentNullException.ThrowIfNull(layer);
@@ -232,6 +240,7 @@ public sealed class PixelCanvas
     }
 
     /// <summary>Straight-alpha RGBA bytes, row-major from the top row.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public byte[] ToRgbaBytes()
     {
         var bytes = new byte[data.Length];
@@ -263,6 +272,7 @@ public sealed class PixelCanvas
         return ShapeField.Box(centre, half, corner);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Draw(in ShapeField shape, Paint paint, float lineWidth)
     {
         var transform = Transform;

@@ -86,6 +86,10 @@ internal readonly struct ShapeField
         }
     }
 
+    // The distances are written out in floats, one operation for each the vector types would do (so every picture
+    // comes out bit for bit as before): they run once a pixel, and the ahead-of-time code calls those types' methods
+    // rather than inlining them.
+
     /// <summary>Signed distance from <paramref name="p"/> to the edge, in drawing units.</summary>
     public float Distance(Vector2 p) => kind switch
     {
@@ -93,22 +97,24 @@ internal readonly struct ShapeField
         ShapeKind.Ellipse => EllipseDistance(p),
         ShapeKind.Polygon => PolygonDistance(p),
         ShapeKind.Polyline => PolylineDistance(p),
-        _ => MathF.Max(Vector2.Distance(p, centre) - radius, cutRadius - Vector2.Distance(p, cutCentre)),
+        _ => MathF.Max(Length(p.X - centre.X, p.Y - centre.Y) - radius, cutRadius - Length(p.X - cutCentre.X, p.Y - cutCentre.Y)),
     };
 
     private float BoxDistance(Vector2 p)
     {
-        var q = Vector2.Abs(p - centre) - (size - new Vector2(radius));
-        var outside = Vector2.Max(q, Vector2.Zero).Length();
-        return outside + MathF.Min(MathF.Max(q.X, q.Y), 0f) - radius;
+        var qx = MathF.Abs(p.X - centre.X) - (size.X - radius);
+        var qy = MathF.Abs(p.Y - centre.Y) - (size.Y - radius);
+        var outside = Length(MathF.Max(qx, 0f), MathF.Max(qy, 0f));
+        return outside + MathF.Min(MathF.Max(qx, qy), 0f) - radius;
     }
 
     private float EllipseDistance(Vector2 p)
     {
         // A first-order estimate: exact on the rim, which is all the anti-aliasing needs.
-        var q = p - centre;
-        var k0 = (q / size).Length();
-        var k1 = (q / (size * size)).Length();
+        var qx = p.X - centre.X;
+        var qy = p.Y - centre.Y;
+        var k0 = Length(qx / size.X, qy / size.Y);
+        var k1 = Length(qx / (size.X * size.X), qy / (size.Y * size.Y));
         if (k1 < 1e-6f)
             return -MathF.Min(size.X, size.Y);
         return k0 * (k0 - 1f) / k1;
@@ -141,7 +147,7 @@ internal readonly struct ShapeField
         if (pts.Length == 0)
             return float.MaxValue;
         if (pts.Length == 1)
-            return Vector2.Distance(p, pts[0]) - radius;
+            return Length(p.X - pts[0].X, p.Y - pts[0].Y) - radius;
         var best = float.MaxValue;
         for (var i = 1; i < pts.Length; i++)
             best = MathF.Min(best, SegmentDistanceSquared(p, pts[i - 1], pts[i]));
@@ -150,9 +156,15 @@ internal readonly struct ShapeField
 
     private static float SegmentDistanceSquared(Vector2 p, Vector2 a, Vector2 b)
     {
-        var ab = b - a;
-        var lengthSquared = ab.LengthSquared();
-        var t = lengthSquared > 1e-12f ? Math.Clamp(Vector2.Dot(p - a, ab) / lengthSquared, 0f, 1f) : 0f;
-        return Vector2.DistanceSquared(p, a + ab * t);
+        var abx = b.X - a.X;
+        var aby = b.Y - a.Y;
+        var lengthSquared = (abx * abx) + (aby * aby);
+        var t = lengthSquared > 1e-12f ? Math.Clamp((((p.X - a.X) * abx) + ((p.Y - a.Y) * aby)) / lengthSquared, 0f, 1f) : 0f;
+        var dx = p.X - (a.X + (abx * t));
+        var dy = p.Y - (a.Y + (aby * t));
+        return (dx * dx) + (dy * dy);
     }
+
+    /// <summary>The length of (x, y), as the vector types work it out: the root of x² + y².</summary>
+    private static float Length(float x, float y) => MathF.Sqrt((x * x) + (y * y));
 }

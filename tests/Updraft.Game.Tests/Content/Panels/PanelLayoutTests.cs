@@ -155,6 +155,34 @@ public sealed class PanelLayoutTests : IDisposable
             Assert.True(Holds(inside, UiRect.FrameOf(part)), $"'{part.Name}' ({UiRect.FrameOf(part)}) reaches past the border ({inside})");
     }
 
+    /// <summary>
+    /// How far above the middle of its line a heading's tallest letters reach, as a share of its size: measured in the
+    /// window, "How to play" at 64 units has the tops of its H and l 21 units above the line's middle.
+    /// </summary>
+    private const float AscentShare = 0.35f;
+
+    /// <summary>Where the inner line of the page art's double rim lies, as a share of the page's height down from its top edge (pixel 17 of 480).</summary>
+    private const float InnerRimShare = 17f / 480f;
+
+    [Theory]
+    [InlineData("OnlinePanel")]
+    [InlineData("ControlsPanel")]
+    [InlineData("GuidePanel")]
+    [InlineData("SettingPanel")]
+    [InlineData("SettingPanelInBattle")]
+    [InlineData("SeatLostPanel")]
+    public void A_pages_heading_stays_under_the_inner_line_of_its_rim(string panelName)
+    {
+        var root = Placed(panelName);
+        var page = UiRect.FrameOf(root.FindChild("Frame")!);
+        var heading = root.FindChild("Title")!.GetComponent<UiText>()!;
+
+        var lettersTop = UiRect.FrameOf(heading.Owner).Center.Y + (heading.FontSize * AscentShare);
+        var rim = page.Max.Y - ((page.Max.Y - page.Min.Y) * InnerRimShare);
+
+        Assert.True(lettersTop <= rim, $"'{heading.Text}' reaches {lettersTop:0.0}, over its page's inner rim at {rim:0.0}");
+    }
+
     [Theory]
     [InlineData("GuidePanel")]
     [InlineData("SettingPanel")]

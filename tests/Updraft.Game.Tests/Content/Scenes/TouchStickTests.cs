@@ -117,6 +117,34 @@ public sealed class TouchStickTests : IDisposable
         Assert.True(TouchControls.Of(game.Runtime).TouchSeen);
     }
 
+    [Theory]
+    [InlineData("Cancel")]
+    [InlineData("Guide")]
+    public void On_auto_the_mouse_working_the_pause_screen_over_the_stage_is_no_sign_of_touch_play(string button)
+    {
+        RunIntoTheIntro();
+        game.WaitForFight();
+        var panel = game.WaitForPanel<MobileOperatePanel>(GameManager.MobileControlsPanel);
+        game.ClickAt(game.FindButton("Setting")!.Frame.Center);
+        game.WaitForPanel<SettingPanelInBattle>(SettingPanelInBattle.PanelName);
+        game.Host.RunFrames(2);
+        // The pause screen's buttons lie over the stage: a press on them is aimed at them.
+        Assert.True(MobileOperatePanel.StageView.Contains(game.FindButton(button)!.Frame.Center));
+
+        game.Click(button);
+        game.Host.RunFrames(2);
+        game.TapKey(Updraft.Runtime.Input.InputKey.Escape);
+        game.TapKey(Updraft.Runtime.Input.InputKey.Escape);
+        game.Host.RunUntil(() => !GameManager.Instance.isPaused, 2, "the match to play on");
+
+        Assert.False(TouchControls.Of(game.Runtime).TouchSeen);
+        Assert.False(panel.ActionsShown);
+        // A press on the stage itself still is.
+        game.ClickAt(new(0f, 0f));
+        game.Host.RunFrames(1);
+        Assert.True(panel.ActionsShown);
+    }
+
     [Fact]
     public void With_touch_controls_off_a_press_on_the_stage_shows_nothing()
     {
