@@ -12,7 +12,7 @@ namespace Updraft.Game.Ui;
 /// the stock, then "Begin" once two seats have fighters. The keyboard and the mouse pick the slot being edited, cycle
 /// any slot's seat and pick fighters; each device can also join by pressing (attack, or a pad's South), pick its own
 /// slot's fighter with its own left and right (which then move no menu focus), and leave (its pause key, or a pad's
-/// East or Back); a pad's Start begins.
+/// East or Back); a pad's Start begins, as does a keyboard half's attack pressed again once it has a fighter.
 /// Under each computer's seat its level shows between a "-" and a "+" for the mouse; focused, Left and Right step it.
 /// Every fighter choice goes straight into the character manager's table; the stock label is the value the stock
 /// buttons start from.
@@ -22,7 +22,7 @@ public sealed class ChooseMenuPanel : BasePanel
     public const string PanelName = "ChooseMenuPanel";
 
     /// <summary>The line that tells each device how to join and leave.</summary>
-    public const string JoinHint = "Join: attack (J, Numpad 1 or ,) or a pad's South · pick with your own left / right · leave: your pause key, East or Back · Start begins";
+    public const string JoinHint = "Join: attack (J, Numpad 1 or ,) or a pad's South · pick with your own left / right · leave: your pause key, East or Back · begin: attack again or Start";
 
     /// <summary>The seats as they stand: as the players left them on the last visit, or made from the table's people on the first.</summary>
     public SeatPlan Seats { get; private set; } = new(1);
@@ -219,6 +219,14 @@ public sealed class ChooseMenuPanel : BasePanel
                 Seats.Leave(device);
                 continue;
             }
+            // A keyboard half has no Start, and with both halves seated no arrow reaches "Fight!": its attack pressed
+            // again begins, once it has a fighter of its own (before that it would begin a match it sits out).
+            if (!device.IsGamepad && DevicePresses.WentDown(input, bindings, device, FighterAction.Attack))
+            {
+                if (HasFighter(slot))
+                    OnClick("Begin");
+                continue;
+            }
             if (DevicePresses.WentDown(input, bindings, device, FighterAction.Right))
                 StepFighter(slot, +1);
             else if (DevicePresses.WentDown(input, bindings, device, FighterAction.Left))
@@ -263,6 +271,9 @@ public sealed class ChooseMenuPanel : BasePanel
     /// <summary>Whether the slot's "no fighter picked" line is up: a person or computer seat without a fighter.</summary>
     public bool SaysNoFighter(PlayerIndex slot) => IsShown(NoFighterOf(slot));
 
+    private static bool HasFighter(PlayerIndex slot) =>
+        CharacterManager.Instance.playerConfigs.TryGetValue(slot, out var config) && Roster.Contains(config.configCharacterName);
+
     private bool IsShown(string line) => GetControl<UiText>(line)?.Owner.Parent is { ActiveSelf: true };
 
     /// <summary>
@@ -271,7 +282,7 @@ public sealed class ChooseMenuPanel : BasePanel
     /// </summary>
     private void ShowSitOut(PlayerIndex slot)
     {
-        var picked = CharacterManager.Instance.playerConfigs.TryGetValue(slot, out var config) && Roster.Contains(config.configCharacterName);
+        var picked = HasFighter(slot);
         var nobody = Seats.KindOf(slot) == SeatKind.Nobody;
         // The line sits in a group with its rim; the group shows and hides the whole.
         GetControl<UiText>(SitOutOf(slot))?.Owner.Parent?.SetActive(nobody || !picked);
