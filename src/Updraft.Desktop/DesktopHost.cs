@@ -145,6 +145,9 @@ internal sealed class DesktopHost : IDisposable
         var opened = OpenWindow(options);
         // Held until now, so the X server never goes without a client between the probe and the window.
         probe.Dispose();
+        // Before the renderer allocates anything, but after the window library's own set-up: it makes and frees large
+        // blocks by the hundred, and each in a mapping of its own cost the window 10-20 ms more to open.
+        NativeHeap.KeepLargeBlocksApart();
         var ahead = starting.Ready;
         if (!opened)
         {

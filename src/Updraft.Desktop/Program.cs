@@ -33,8 +33,6 @@ internal static class Program
     /// <summary>The window: the title screen, a quick match or a replay to watch, every match played recorded.</summary>
     private static int Play(AppOptions options)
     {
-        // Before the window library and the renderer allocate anything.
-        NativeHeap.KeepLargeBlocksApart();
         Replay? watch = null;
         if (options.Replay is { } request)
         {

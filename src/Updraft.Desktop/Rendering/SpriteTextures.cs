@@ -23,7 +23,7 @@ internal sealed unsafe class SpriteTextures : IDisposable
     public const int GridSideLimit = 4096;
 
     /// <summary>An atlas page's size in texels.</summary>
-    public const int AtlasPageWidth = 2048;
+    public const int AtlasPageWidth = 1280;
 
     public const int AtlasPageHeight = 1024;
 
@@ -31,7 +31,7 @@ internal sealed unsafe class SpriteTextures : IDisposable
     public const int AtlasMaxHeight = 256;
 
     /// <summary>The most atlas pages; sprites past them get a texture of their own, as larger ones do.</summary>
-    public const int AtlasMaxPages = 3;
+    public const int AtlasMaxPages = 5;
 
     private readonly Dictionary<int, Entry> entries = [];
     private readonly List<AtlasPage> pages = [];

@@ -370,9 +370,16 @@ public sealed class NetSession : IDisposable
         return linking.ContainsValue(number);
     }
 
-    private static bool CouldBeAGuest(IPEndPoint at) =>
-        at.Port > 0 && !at.Address.Equals(IPAddress.Any) && !at.Address.Equals(IPAddress.IPv6Any) && !at.Address.Equals(IPAddress.Broadcast)
-        && !at.Address.IsIPv6Multicast && !(at.AddressFamily == AddressFamily.InterNetwork && at.Address.GetAddressBytes()[0] is >= 224 and <= 239);
+    /// <summary>
+    /// Whether a guest could be at <paramref name="at"/>: not any, broadcast or multicast, nor port 0. An IPv4 address
+    /// written as IPv6 (::ffff:…, as a mesh message may carry it) is judged as the IPv4 address it is.
+    /// </summary>
+    internal static bool CouldBeAGuest(IPEndPoint at)
+    {
+        var address = at.Address.IsIPv4MappedToIPv6 ? at.Address.MapToIPv4() : at.Address;
+        return at.Port > 0 && !address.Equals(IPAddress.Any) && !address.Equals(IPAddress.IPv6Any) && !address.Equals(IPAddress.Broadcast)
+            && !address.IsIPv6Multicast && !(address.AddressFamily == AddressFamily.InterNetwork && address.GetAddressBytes()[0] is >= 224 and <= 239);
+    }
 
     /// <summary>The refusal a hello of this protocol, build and code gets here, or none.</summary>
     private RefusalMessage? RefusalFor(ushort protocol, string theirBuild, string theirCode) =>

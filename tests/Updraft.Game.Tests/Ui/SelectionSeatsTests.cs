@@ -38,6 +38,13 @@ public sealed class SelectionSeatsTests : IDisposable
 
 
 
+    /// <summary>With the mouse: the slot's button, then the fighter's.</summary>
+    private void Pick(PlayerIndex slot, CharacterName character)
+    {
+        game.Click($"P{(int)slot + 1}_point");
+        game.Click(ChooseMenuPanel.ButtonOf(character));
+    }
+
     private void WaitForPreview(PlayerIndex slot, CharacterName character)
     {
         var stands = game.Host.Scenes.FindComponent<CharacterShowController>()!;
@@ -122,10 +129,8 @@ public sealed class SelectionSeatsTests : IDisposable
     public void A_seated_keyboard_half_begins_with_its_attack_pressed_again_but_only_once_it_has_a_fighter_of_its_own()
     {
         // P1 sits on keys left; two computers have fighters, so the match could begin, only without P1.
-        game.Click("P2_point");
-        game.Click(ChooseMenuPanel.ButtonOf(Roster.Characters[1]));
-        game.Click("P3_point");
-        game.Click(ChooseMenuPanel.ButtonOf(Roster.Characters[2]));
+        Pick(PlayerIndex.P2, Roster.Characters[1]);
+        Pick(PlayerIndex.P3, Roster.Characters[2]);
         WaitForPreview(PlayerIndex.P3, Roster.Characters[2]);
 
         game.TapKey(InputKey.J);
@@ -225,10 +230,8 @@ public sealed class SelectionSeatsTests : IDisposable
     [Fact]
     public void A_match_of_one_fighter_does_not_begin_and_nobody_takes_no_part()
     {
-        game.Click("P1_point");
-        game.Click(ChooseMenuPanel.ButtonOf(Roster.Characters[0]));
-        game.Click("P2_point");
-        game.Click(ChooseMenuPanel.ButtonOf(Roster.Characters[1]));
+        Pick(PlayerIndex.P1, Roster.Characters[0]);
+        Pick(PlayerIndex.P2, Roster.Characters[1]);
         WaitForPreview(PlayerIndex.P2, Roster.Characters[1]);
         // P2 goes computer → nobody: one fighter left, so "Fight!" does nothing.
         game.Click(ChooseMenuPanel.SeatButtonOf(PlayerIndex.P2));
@@ -243,8 +246,7 @@ public sealed class SelectionSeatsTests : IDisposable
     {
         var stands = game.Host.Scenes.FindComponent<CharacterShowController>()!;
         float AlphaOf(PlayerIndex slot) => stands.characterDict[slot].GetComponent<SpriteView>()!.Color.A;
-        game.Click("P2_point");
-        game.Click(ChooseMenuPanel.ButtonOf(Roster.Characters[1]));
+        Pick(PlayerIndex.P2, Roster.Characters[1]);
         WaitForPreview(PlayerIndex.P2, Roster.Characters[1]);
         Assert.Equal(1f, AlphaOf(PlayerIndex.P2));
 
@@ -258,8 +260,7 @@ public sealed class SelectionSeatsTests : IDisposable
 
         // A pick for a seat that is nobody's already arrives faded; the others stay whole.
         game.Click(ChooseMenuPanel.SeatButtonOf(PlayerIndex.P3));
-        game.Click("P3_point");
-        game.Click(ChooseMenuPanel.ButtonOf(Roster.Characters[2]));
+        Pick(PlayerIndex.P3, Roster.Characters[2]);
         WaitForPreview(PlayerIndex.P3, Roster.Characters[2]);
         Assert.Equal(CharacterShowController.SittingOutAlpha, AlphaOf(PlayerIndex.P3));
         Assert.Equal(1f, AlphaOf(PlayerIndex.P2));
@@ -306,8 +307,7 @@ public sealed class SelectionSeatsTests : IDisposable
             game.Click(ChooseMenuPanel.SeatButtonOf(PlayerIndex.P2));
         if (picked)
         {
-            game.Click("P2_point");
-            game.Click(ChooseMenuPanel.ButtonOf(Roster.Characters[1]));
+            Pick(PlayerIndex.P2, Roster.Characters[1]);
             WaitForPreview(PlayerIndex.P2, Roster.Characters[1]);
         }
         game.Host.RunFrames(1);
@@ -329,12 +329,10 @@ public sealed class SelectionSeatsTests : IDisposable
     {
         Assert.Equal("no fighter | no fighter | no fighter | no fighter", SaidOverTheStands());
 
-        game.Click("P1_point");
-        game.Click(ChooseMenuPanel.ButtonOf(Roster.Characters[0]));
+        Pick(PlayerIndex.P1, Roster.Characters[0]);
         // Said at once, not when the preview arrives: the pick is what decides.
         Assert.Equal("plays | no fighter | no fighter | no fighter", SaidOverTheStands());
-        game.Click("P3_point");
-        game.Click(ChooseMenuPanel.ButtonOf(Roster.Characters[2]));
+        Pick(PlayerIndex.P3, Roster.Characters[2]);
         WaitForPreview(PlayerIndex.P3, Roster.Characters[2]);
         Assert.Equal("plays | no fighter | plays | no fighter", SaidOverTheStands());
 

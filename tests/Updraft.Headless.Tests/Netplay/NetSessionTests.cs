@@ -244,6 +244,27 @@ public sealed class NetSessionTests
         Assert.Single(guest.Peers);
     }
 
+    [Theory]
+    [InlineData("127.0.0.1", 7777, true)]
+    [InlineData("192.168.1.20", 7777, true)]
+    [InlineData("fd00::2", 7777, true)]
+    [InlineData("::ffff:192.168.1.20", 7777, true)]
+    [InlineData("192.168.1.20", 0, false)]
+    [InlineData("0.0.0.0", 7777, false)]
+    [InlineData("::", 7777, false)]
+    [InlineData("255.255.255.255", 7777, false)]
+    [InlineData("224.0.0.1", 7777, false)]
+    [InlineData("239.255.255.250", 7777, false)]
+    [InlineData("ff02::1", 7777, false)]
+    // The same addresses written as IPv6 (as a mesh message may carry them) are no more a guest's.
+    [InlineData("::ffff:0.0.0.0", 7777, false)]
+    [InlineData("::ffff:255.255.255.255", 7777, false)]
+    [InlineData("::ffff:224.0.0.1", 7777, false)]
+    public void Only_an_address_a_guest_could_have_is_asked_for_a_link(string address, int port, bool asked)
+    {
+        Assert.Equal(asked, NetSession.CouldBeAGuest(new IPEndPoint(IPAddress.Parse(address), port)));
+    }
+
     [Fact]
     public void A_peer_that_keeps_sending_garbage_is_sent_away()
     {

@@ -1,3 +1,4 @@
+using System.Reflection.PortableExecutable;
 using System.Text.RegularExpressions;
 using Updraft.Headless.Replays;
 
@@ -67,6 +68,24 @@ public sealed partial class BuildIdentityTests
                 break;
         }
         Assert.NotEqual(BuildIdentity.Of("1.0.0", Modules), BuildIdentity.Of(version, modules));
+    }
+
+    /// <summary>
+    /// A module id is a hash of the whole assembly, and the assembly names the file of its debug symbols: built at the
+    /// full path of the checkout, the same source built in two folders (two players' machines) would be two builds,
+    /// which an online room turns away from each other.
+    /// </summary>
+    [Theory]
+    [InlineData(typeof(Updraft.Runtime.Hosting.GameRuntime))]
+    [InlineData(typeof(Updraft.Game.Fighters.Character))]
+    public void A_deciding_assembly_names_no_folder_of_the_machine_it_was_built_on(Type inAssembly)
+    {
+        using var pe = new PEReader(File.OpenRead(inAssembly.Assembly.Location));
+        var symbols = Assert.Single(pe.ReadDebugDirectory(), entry => entry.Type == DebugDirectoryEntryType.CodeView);
+        var named = pe.ReadCodeViewDebugDirectoryData(symbols).Path;
+        var checkout = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", ".."));
+        Assert.DoesNotContain(checkout.TrimEnd(Path.DirectorySeparatorChar), named, StringComparison.Ordinal);
+        Assert.StartsWith("/_/", named, StringComparison.Ordinal);
     }
 
     [GeneratedRegex("^[^ ]+ [0-9a-f]{16}$")]
