@@ -60,14 +60,7 @@ public sealed class LockstepAllocationTests
         {
             guest.SendInputsToAll(1, (uint)(guestFrame + start.InputDelay), (uint)(guestFrame % 3) << 16);
             guestFrame++;
-            var target = lockstep.Frame + 1;
-            var limit = clock.Elapsed.TotalSeconds + 5;
-            while (lockstep.Frame < target && clock.Elapsed.TotalSeconds < limit)
-            {
-                guest.Poll(clock.Elapsed.TotalSeconds);
-                lockstep.Tick(clock.Elapsed.TotalSeconds, sample);
-            }
-            Assert.True(lockstep.Frame >= target, "the host stepped no frame within 5 s");
+            StepOne(lockstep, clock, sample, guest);
         }
 
         Assert.Equal(0, LeastAllocated(Frame));
@@ -122,21 +115,27 @@ public sealed class LockstepAllocationTests
             host.SendProgressToAll((uint)othersFrame);
             host.Flush();
             othersFrame++;
-            var target = lockstep.Frame + 1;
-            var limit = clock.Elapsed.TotalSeconds + 5;
-            while (lockstep.Frame < target && clock.Elapsed.TotalSeconds < limit)
-            {
-                host.Poll(clock.Elapsed.TotalSeconds);
-                other.Poll(clock.Elapsed.TotalSeconds);
-                lockstep.Tick(clock.Elapsed.TotalSeconds, sample);
-            }
-            Assert.True(lockstep.Frame >= target, "the guest stepped no frame within 5 s");
+            StepOne(lockstep, clock, sample, host, other);
         }
 
         Assert.Equal(0, LeastAllocated(Frame));
         Assert.Equal(LockstepState.Running, lockstep.State);
         Assert.True(lockstep.DirectValues > 0, "nothing came over the link first");
         Assert.Equal(0, guest.Dropped);
+    }
+
+    /// <summary>Ticks the measured peer, the other sessions polled beside it, until it has stepped one frame (5 s at most).</summary>
+    private static void StepOne(LockstepPeer lockstep, Stopwatch clock, Func<int, uint> sample, NetSession first, NetSession? second = null)
+    {
+        var target = lockstep.Frame + 1;
+        var limit = clock.Elapsed.TotalSeconds + 5;
+        while (lockstep.Frame < target && clock.Elapsed.TotalSeconds < limit)
+        {
+            first.Poll(clock.Elapsed.TotalSeconds);
+            second?.Poll(clock.Elapsed.TotalSeconds);
+            lockstep.Tick(clock.Elapsed.TotalSeconds, sample);
+        }
+        Assert.True(lockstep.Frame >= target, "the measured peer stepped no frame within 5 s");
     }
 
     /// <summary>
