@@ -70,24 +70,94 @@ public sealed class LockstepAllocationTests
             Assert.True(lockstep.Frame >= target, "the host stepped no frame within 5 s");
         }
 
-        // Past the first checksum, with every buffer grown to what the next frames need.
+        Assert.Equal(0, LeastAllocated(Frame));
+        Assert.Equal(LockstepState.Running, lockstep.State);
+        Assert.True(match.Stepped > 0, "the guest's values reached the match");
+    }
+
+    [Fact]
+    public void A_linked_guest_hearing_another_guest_straight_and_through_the_host_allocates_nothing()
+    {
+        var clock = Stopwatch.StartNew();
+        // The host's session stands in for the host's lockstep: it sends its own seat's value, relays the other guest's
+        // and says its progress, as the host does every frame. Guest 1 is the one measured; guest 2 sends it its value
+        // straight over their link too.
+        using var host = NetSession.Host(IPAddress.Loopback, 0, "ROOM", Build);
+        var ids = new List<int>();
+        host.PeerJoined += (id, _) => ids.Add(id);
+        var sessions = new[] { host, null!, null! };
+        void PollAll()
+        {
+            foreach (var session in sessions)
+                session?.Poll(clock.Elapsed.TotalSeconds);
+        }
+        using var guest = sessions[1] = NetSession.Join(new IPEndPoint(IPAddress.Loopback, host.LocalPort), "ROOM", Build, "Bo");
+        Until(() => ids.Count == 1 && guest.Peers.Count == 1, "the first guest to join", clock, PollAll);
+        using var other = sessions[2] = NetSession.Join(new IPEndPoint(IPAddress.Loopback, host.LocalPort), "ROOM", Build, "Cy");
+        Until(() => ids.Count == 2 && other.Peers.Count == 1, "the second guest to join", clock, PollAll);
+        MeshPeer[] mesh = [new(1, host.EndPointOf(ids[0])!), new(2, host.EndPointOf(ids[1])!)];
+        guest.LinkGuests(1, mesh);
+        other.LinkGuests(2, mesh);
+        Until(() => guest.Linked.Count == 1 && other.Linked.Count == 1, "the guests' link", clock, PollAll);
+        var start = new StartMessage(5, 3, 2,
+        [
+            new NetSeat(NetSeatKind.Person, 0, 0, 0, "Ann"),
+            new NetSeat(NetSeatKind.Person, 1, 1, 0, "Bo"),
+            new NetSeat(NetSeatKind.Person, 2, 2, 0, "Cy"),
+            new NetSeat(NetSeatKind.Nobody, 0, 0, 0, ""),
+        ]);
+        var match = new StillMatch();
+        var lockstep = new LockstepPeer(guest, start, 1, match) { IsValidInput = static value => SeatActionsWire.TryUnpack(value, out _) };
+        Func<int, uint> sample = static _ => 0x0001_0000;
+        long othersFrame = 0;
+
+        void Frame()
+        {
+            var ahead = (uint)(othersFrame + start.InputDelay);
+            var value = (uint)(othersFrame % 3) << 16;
+            other.SendInputsToAll(2, ahead, value);
+            other.Flush();
+            host.SendInputsToAll(0, ahead, value);
+            host.SendInputsToAll(2, ahead, value, except: ids[1]);
+            host.SendProgressToAll((uint)othersFrame);
+            host.Flush();
+            othersFrame++;
+            var target = lockstep.Frame + 1;
+            var limit = clock.Elapsed.TotalSeconds + 5;
+            while (lockstep.Frame < target && clock.Elapsed.TotalSeconds < limit)
+            {
+                host.Poll(clock.Elapsed.TotalSeconds);
+                other.Poll(clock.Elapsed.TotalSeconds);
+                lockstep.Tick(clock.Elapsed.TotalSeconds, sample);
+            }
+            Assert.True(lockstep.Frame >= target, "the guest stepped no frame within 5 s");
+        }
+
+        Assert.Equal(0, LeastAllocated(Frame));
+        Assert.Equal(LockstepState.Running, lockstep.State);
+        Assert.True(lockstep.DirectValues > 0, "nothing came over the link first");
+        Assert.Equal(0, guest.Dropped);
+    }
+
+    /// <summary>
+    /// The fewest bytes forty frames between two checksums allocated (checksums go once a second and are no per-frame
+    /// cost), in up to three tries, after enough frames to pass the first checksum with every buffer grown.
+    /// </summary>
+    private static long LeastAllocated(Action frame)
+    {
         for (var i = 0; i < 70; i++)
-            Frame();
-        // Forty frames between two checksums (which go once a second and are no per-frame cost).
+            frame();
         var least = long.MaxValue;
         for (var round = 0; round < 3 && least > 0; round++)
         {
             var before = GC.GetAllocatedBytesForCurrentThread();
             for (var i = 0; i < 40; i++)
-                Frame();
+                frame();
             least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
             for (var i = 0; i < 20; i++)
-                Frame();
+                frame();
         }
-
-        Assert.Equal(0, least);
-        Assert.Equal(LockstepState.Running, lockstep.State);
-        Assert.True(match.Stepped > 0, "the guest's values reached the match");
+        return least;
     }
 
     private static void Until(Func<bool> condition, string what, Stopwatch clock, Action tick)
