@@ -43,13 +43,7 @@ public sealed class LockstepAllocationTests
             host.Poll(clock.Elapsed.TotalSeconds);
             guest.Poll(clock.Elapsed.TotalSeconds);
         });
-        var start = new StartMessage(5, 3, 2,
-        [
-            new NetSeat(NetSeatKind.Person, 0, 0, 0, "Ann"),
-            new NetSeat(NetSeatKind.Person, 1, 1, 0, "Bo"),
-            new NetSeat(NetSeatKind.Nobody, 0, 0, 0, ""),
-            new NetSeat(NetSeatKind.Nobody, 0, 0, 0, ""),
-        ]);
+        var start = StartWith(people: 2);
         var match = new StillMatch();
         var lockstep = new LockstepPeer(host, start, 0, match, numbers) { IsValidInput = static value => SeatActionsWire.TryUnpack(value, out _) };
         Func<int, uint> sample = static _ => 0x0001_0000;
@@ -92,13 +86,7 @@ public sealed class LockstepAllocationTests
         guest.LinkGuests(1, mesh);
         other.LinkGuests(2, mesh);
         Until(() => guest.Linked.Count == 1 && other.Linked.Count == 1, "the guests' link", clock, PollAll);
-        var start = new StartMessage(5, 3, 2,
-        [
-            new NetSeat(NetSeatKind.Person, 0, 0, 0, "Ann"),
-            new NetSeat(NetSeatKind.Person, 1, 1, 0, "Bo"),
-            new NetSeat(NetSeatKind.Person, 2, 2, 0, "Cy"),
-            new NetSeat(NetSeatKind.Nobody, 0, 0, 0, ""),
-        ]);
+        var start = StartWith(people: 3);
         var match = new StillMatch();
         var lockstep = new LockstepPeer(guest, start, 1, match) { IsValidInput = static value => SeatActionsWire.TryUnpack(value, out _) };
         Func<int, uint> sample = static _ => 0x0001_0000;
@@ -123,6 +111,12 @@ public sealed class LockstepAllocationTests
         Assert.True(lockstep.DirectValues > 0, "nothing came over the link first");
         Assert.Equal(0, guest.Dropped);
     }
+
+    /// <summary>A match of the host's person and one person for each guest after it (room numbers 1, 2, …), the rest empty.</summary>
+    private static StartMessage StartWith(int people) => new(5, 3, 2,
+        [.. Enumerable.Range(0, WireLimits.Seats).Select(seat => seat < people
+            ? new NetSeat(NetSeatKind.Person, (byte)seat, (byte)seat, 0, $"P{seat + 1}")
+            : new NetSeat(NetSeatKind.Nobody, 0, 0, 0, ""))]);
 
     /// <summary>Ticks the measured peer, the other sessions polled beside it, until it has stepped one frame (5 s at most).</summary>
     private static void StepOne(LockstepPeer lockstep, Stopwatch clock, Func<int, uint> sample, NetSession first, NetSession? second = null)
