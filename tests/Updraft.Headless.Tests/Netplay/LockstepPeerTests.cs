@@ -285,6 +285,108 @@ public sealed class LockstepPeerTests
     }
 
     [Fact]
+    public void A_link_spoofed_for_another_guest_is_refused_before_and_after_the_hosts_word_and_the_genuine_link_is_still_made()
+    {
+        // 200 ms round trips everywhere, through the simulated link: the guests hear the host's word of the room late,
+        // and someone who knows the room code asks the first guest for guest 2's link before that word comes.
+        var (host, joined) = Room(guests: 2, frames: 300, new NetConditions(200, 0), LockstepPeer.InputDelayFor(200));
+        using var _ = host;
+        var first = joined[0].Session;
+        using var spoofer = new RawPeer(first.LocalPort, "ROOM", Build, new MeshHelloMessage(WireLimits.Protocol, Build, "ROOM", 2));
+        Until(() => Clock.Elapsed.TotalSeconds > 0, "a tick", 1, () => TickAll(host, joined));
+        var asked = Clock.Elapsed.TotalSeconds;
+        Until(() => Clock.Elapsed.TotalSeconds - asked > 0.5, "half a second of the spoofer's tries", 2, () => TickAll(host, joined));
+        Assert.False(spoofer.Connected || spoofer.Disconnected, "the spoofed request was answered before the host's word");
+
+        Link(host, joined);
+        Until(() => spoofer.Disconnected, "the spoofed request to be refused", 10, () => TickAll(host, joined));
+        // A second try after the host's word is refused at once.
+        using var again = new RawPeer(first.LocalPort, "ROOM", Build, new MeshHelloMessage(WireLimits.Protocol, Build, "ROOM", 2));
+        Until(() => again.Disconnected, "the second spoofed request to be refused", 10, () => TickAll(host, joined));
+        Assert.False(spoofer.Connected || again.Connected);
+        Assert.Equal(2, first.TurnedAway);
+
+        Until(() => joined.Prepend(host).All(p => p.Lockstep!.State == LockstepState.Over), "every peer to finish", 60, () => TickAll(host, joined));
+        foreach (var guest in joined)
+        {
+            Assert.Equal([(byte)(3 - guest.Number)], guest.Session.Linked);
+            Assert.True(guest.Lockstep!.DirectValues > 0, $"guest {guest.Number} got nothing over its link first");
+            Assert.Equal(0, guest.Lockstep.Conflicts);
+            Assert.Equal(host.Match!.Checksums, guest.Match!.Checksums);
+            guest.Dispose();
+        }
+    }
+
+    [Fact]
+    public void A_value_over_a_link_that_the_hosts_copy_contradicts_before_it_is_stepped_gives_way_and_is_told_once()
+    {
+        // Guest 2 is a raw peer: the test says what it tells the host and what it tells guest 1 over their link.
+        const byte Delay = 2;
+        const int Frames = 240;
+        using var hostSession = NetSession.Host(IPAddress.Loopback, 0, "ROOM", Build);
+        var numbers = new Dictionary<int, byte>();
+        hostSession.PeerJoined += (id, _) => numbers[id] = (byte)(numbers.Count + 1);
+        using var firstSession = NetSession.Join(new IPEndPoint(IPAddress.Loopback, hostSession.LocalPort), "ROOM", Build, "G1");
+        void Poll()
+        {
+            hostSession.Poll(Clock.Elapsed.TotalSeconds);
+            firstSession.Poll(Clock.Elapsed.TotalSeconds);
+        }
+        Until(() => numbers.Count == 1 && firstSession.Peers.Count == 1, "guest 1 to join", 10, Poll);
+        using var raw = new RawPeer(hostSession.LocalPort, "ROOM", Build);
+        Until(() => numbers.Count == 2 && raw.Connected, "guest 2 to join", 10, Poll);
+        var rawId = numbers.Single(n => n.Value == 2).Key;
+        firstSession.LinkGuests(1, [new MeshPeer(2, hostSession.EndPointOf(rawId)!)]);
+        raw.Link(firstSession.LocalPort, new MeshHelloMessage(WireLimits.Protocol, Build, "ROOM", 2));
+        Until(() => raw.Linked && firstSession.Linked.Count == 1, "guest 2's link to guest 1", 10, Poll);
+
+        NetSeat[] seats = [new(NetSeatKind.Person, 0, 0, 0, "Host"), new(NetSeatKind.Person, 1, 1, 0, "G1"), new(NetSeatKind.Person, 2, 2, 0, "G2")];
+        var start = new StartMessage(42, 3, Delay, seats);
+        var host = new Peer { Session = hostSession, Number = 0, Match = new FoldMatch(Frames) };
+        host.Lockstep = new LockstepPeer(hostSession, start, 0, host.Match, numbers);
+        var guest = new Peer { Session = firstSession, Number = 1, Match = new FoldMatch(Frames) };
+        guest.Lockstep = new LockstepPeer(firstSession, start, 1, guest.Match);
+        var writer = new WireWriter();
+        var fed = (long)Delay;
+        // Guest 2's own values to the host, frame by frame up to (not including) a frame, as a guest sends them.
+        void Feed(long upTo)
+        {
+            for (; fed < upTo; fed++)
+            {
+                WireCodec.EncodeInputs(2, (uint)fed, [Press(2, fed)], writer);
+                raw.Send(writer.Written.ToArray());
+            }
+        }
+        Action tick = () => TickAll(host, [guest]);
+
+        // The host stops short of sampling its own value of frame 100, so guest 1 cannot step that far.
+        const long Lied = 100;
+        Feed(Lied - Delay - 1);
+        Until(() => guest.Lockstep.Frame == Lied - Delay - 1 && host.Lockstep.Frame == Lied - Delay - 1, "both to wait for guest 2", 20, tick);
+        WireCodec.EncodeInputs(2, (uint)Lied, [Press(2, Lied) ^ 5], writer);
+        raw.SendOverLink(writer.Written.ToArray());
+        Until(() => guest.Lockstep.DirectValues == 1, "the link's value to be taken", 10, tick);
+        // The true value reaches guest 1 through the host, before that frame is stepped anywhere.
+        WireCodec.EncodeInputs(2, (uint)Lied, [Press(2, Lied)], writer);
+        raw.Send(writer.Written.ToArray());
+        Until(() => guest.Lockstep.Conflicts == 1, "the host's copy to meet the link's", 10, tick);
+        Assert.Contains($"P3's value for frame {Lied}", guest.Lockstep.Conflict, StringComparison.Ordinal);
+        Assert.Contains("the host's copy", guest.Lockstep.Conflict, StringComparison.Ordinal);
+
+        Until(() => host.Lockstep.State == LockstepState.Over && guest.Lockstep.State == LockstepState.Over, "both to finish", 60, () =>
+        {
+            Feed(Math.Min(Frames + Delay, host.Lockstep.Frame + 60));
+            tick();
+        }, () => $"host {host.Lockstep.State} at {host.Lockstep.Frame}, guest {guest.Lockstep.State} at {guest.Lockstep.Frame} ({guest.Lockstep.Problem})");
+
+        Assert.Null(guest.Lockstep.Problem);
+        Assert.Equal(host.Match.Checksums, guest.Match.Checksums);
+        Assert.Equal(Frames / LockstepPeer.ChecksumEvery, host.Match.Checksums.Count);
+        Assert.Equal(1, guest.Lockstep.Conflicts);
+        Assert.Equal(0, hostSession.Dropped);
+    }
+
+    [Fact]
     public void A_linked_guest_that_leaves_goes_to_a_computer_after_what_the_other_guest_held_of_it_at_the_same_frame_everywhere()
     {
         // The host hears its guests 120 ms late and loses 30 % of what they send; the guests hear each other at once. The
@@ -314,8 +416,9 @@ public sealed class LockstepPeerTests
         var (host, joined) = Room(guests: 2, frames: 360, NetConditions.None, delay: 2);
         using var _ = host;
         var guest = joined[0];
-        // Linked as guest 2 would be, but sending what a test gives it.
+        // Linked as guest 2 would be (the host names it where it asks from), but sending what a test gives it.
         using var raw = new RawPeer(guest.Session.LocalPort, "ROOM", Build, new MeshHelloMessage(WireLimits.Protocol, Build, "ROOM", 2));
+        guest.Session.LinkGuests(1, [new MeshPeer(2, raw.EndPoint)]);
         Until(() => raw.Connected && guest.Session.Linked.Count == 1, "the link", 10, () => TickAll(host, joined));
 
         // Guest 2's own value of a frame not sent yet (it sends the value of each frame two frames ahead), twice.
@@ -328,6 +431,8 @@ public sealed class LockstepPeerTests
         raw.Send(writer.Written.ToArray());
         Until(() => guest.Session.Dropped == 1, "another value for the same frame to be counted", 10, () => TickAll(host, joined));
         Assert.Equal(1, guest.Lockstep.DirectValues);
+        Assert.Equal(1, guest.Lockstep.Conflicts);
+        Assert.Contains("direct link was dropped", guest.Lockstep.Conflict, StringComparison.Ordinal);
         // The host's seat is the host's to speak for, over any link.
         WireCodec.EncodeInputs(0, frame, [Press(0, frame - 2)], writer);
         raw.Send(writer.Written.ToArray());
