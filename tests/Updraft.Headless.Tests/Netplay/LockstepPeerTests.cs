@@ -373,7 +373,7 @@ public sealed class LockstepPeerTests
         Assert.Contains($"P3's value for frame {Lied}", guest.Lockstep.Conflict, StringComparison.Ordinal);
         Assert.Contains("the host's copy", guest.Lockstep.Conflict, StringComparison.Ordinal);
 
-        Until(() => host.Lockstep.State == LockstepState.Over && guest.Lockstep.State == LockstepState.Over, "both to finish", 60, () =>
+        Until(() => host.Lockstep.State is LockstepState.Over or LockstepState.Stopped && guest.Lockstep.State is LockstepState.Over or LockstepState.Stopped, "both to finish", 60, () =>
         {
             Feed(Math.Min(Frames + Delay, host.Lockstep.Frame + 60));
             tick();
@@ -384,6 +384,92 @@ public sealed class LockstepPeerTests
         Assert.Equal(Frames / LockstepPeer.ChecksumEvery, host.Match.Checksums.Count);
         Assert.Equal(1, guest.Lockstep.Conflicts);
         Assert.Equal(0, hostSession.Dropped);
+    }
+
+    public static TheoryData<string> HeldAnswers() => ["what it holds", "nothing", "for another frame", "with a value no peer could send"];
+
+    [Theory]
+    [MemberData(nameof(HeldAnswers))]
+    public void A_guest_that_does_not_answer_a_hand_over_soundly_in_time_is_sent_away_and_the_match_goes_on(string answer)
+    {
+        // Guest 1 leaves; guest 2, a raw peer, is asked what it holds of guest 1's seat and answers as the row says.
+        const byte Delay = 2;
+        const int Frames = 300;
+        using var hostSession = NetSession.Host(IPAddress.Loopback, 0, "ROOM", Build);
+        var numbers = new Dictionary<int, byte>();
+        hostSession.PeerJoined += (id, _) => numbers[id] = (byte)(numbers.Count + 1);
+        var leaving = NetSession.Join(new IPEndPoint(IPAddress.Loopback, hostSession.LocalPort), "ROOM", Build, "G1");
+        Until(() => numbers.Count == 1 && leaving.Peers.Count == 1, "guest 1 to join", 10, () =>
+        {
+            hostSession.Poll(Clock.Elapsed.TotalSeconds);
+            leaving.Poll(Clock.Elapsed.TotalSeconds);
+        });
+        using var raw = new RawPeer(hostSession.LocalPort, "ROOM", Build);
+        Until(() => numbers.Count == 2 && raw.Connected, "guest 2 to join", 10, () => hostSession.Poll(Clock.Elapsed.TotalSeconds));
+        NetSeat[] seats = [new(NetSeatKind.Person, 0, 0, 0, "Host"), new(NetSeatKind.Person, 1, 1, 0, "G1"), new(NetSeatKind.Person, 2, 2, 0, "G2")];
+        var start = new StartMessage(42, 3, Delay, seats);
+        var host = new Peer { Session = hostSession, Number = 0, Match = new FoldMatch(Frames) };
+        host.Lockstep = new LockstepPeer(hostSession, start, 0, host.Match, numbers) { IsValidInput = value => value < 64 };
+        var guest = new Peer { Session = leaving, Number = 1, Match = new FoldMatch(Frames) };
+        guest.Lockstep = new LockstepPeer(leaving, start, 1, guest.Match);
+        var writer = new WireWriter();
+        var fed = (long)Delay;
+        void Feed()
+        {
+            for (; !raw.Disconnected && fed < Math.Min(Frames, host.Lockstep.Frame + 30); fed++)
+            {
+                WireCodec.EncodeInputs(2, (uint)fed, [Press(2, fed)], writer);
+                raw.Send(writer.Written.ToArray());
+            }
+        }
+        Until(() => host.Lockstep.Frame >= 60, "a second of play", 20, () =>
+        {
+            Feed();
+            TickAll(host, [guest]);
+        });
+
+        guest.Silent = true;
+        leaving.Dispose();
+        Until(() => raw.First<HoldMessage>() is not null, "the host to ask what guest 2 holds of seat 2", 20, () =>
+        {
+            Feed();
+            TickAll(host, []);
+        });
+        var hold = raw.First<HoldMessage>()!;
+        Assert.Equal(1, hold.Seat);
+        // What guest 2 says it holds of the first three frames the host lacks (as if they came over a link).
+        HeldMessage held = answer switch
+        {
+            "for another frame" => new(1, hold.Frame + 1, 0b111, [1, 2, 3]),
+            "with a value no peer could send" => new(1, hold.Frame, 0b111, [1, 1000, 3]),
+            _ => new(1, hold.Frame, 0b111, [1, 2, 3]),
+        };
+        if (answer != "nothing")
+        {
+            WireCodec.Encode(held, writer);
+            raw.Send(writer.Written.ToArray());
+        }
+        var asked = Clock.Elapsed.TotalSeconds;
+        Until(() => host.Lockstep.State == LockstepState.Over, "the host to finish", 30, () =>
+        {
+            Feed();
+            TickAll(host, []);
+        }, () => $"host {host.Lockstep.State} at {host.Lockstep.Frame}, handed over {string.Join(", ", host.Lockstep.HandedOver)}");
+
+        if (answer == "what it holds")
+        {
+            Assert.Equal([(1, (long)hold.Frame + 3)], host.Lockstep.HandedOver);
+            Assert.False(raw.Disconnected);
+            Assert.Equal(0, hostSession.Dropped);
+            return;
+        }
+        // Nothing it said was taken, and it may have stepped what nobody else holds: sent away once the wait is over,
+        // its own seat handed over too.
+        Assert.True(raw.Disconnected, "guest 2 was kept");
+        Assert.Equal([1, 2], host.Lockstep.HandedOver.Select(h => h.Seat));
+        Assert.Equal((long)hold.Frame, host.Lockstep.HandedOver[0].Frame);
+        Assert.True(Clock.Elapsed.TotalSeconds - asked >= LockstepPeer.GatherSeconds - 0.5, "sent away before the wait was over");
+        Assert.Equal(answer == "nothing" ? 0 : 1, hostSession.Dropped);
     }
 
     [Fact]

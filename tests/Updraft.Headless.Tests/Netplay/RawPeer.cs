@@ -35,7 +35,9 @@ internal sealed class RawPeer : IDisposable
         };
         listener.NetworkReceiveEvent += (p, reader, _, _) =>
         {
-            if (p != peer || WireCodec.Decode(reader.GetRemainingBytesSpan()) is not { } message)
+            // Inputs and the host's progress come every frame: only the room's other messages are kept.
+            var bytes = reader.GetRemainingBytesSpan();
+            if (p != peer || bytes.IsEmpty || bytes[0] is (byte)MessageKind.Inputs or (byte)MessageKind.Progress || WireCodec.Decode(bytes) is not { } message)
                 return;
             lock (received)
                 received.Add(message);
@@ -72,7 +74,7 @@ internal sealed class RawPeer : IDisposable
     /// <summary>Sends over the direct link.</summary>
     public void SendOverLink(byte[] bytes) => linked!.Send(bytes, DeliveryMethod.ReliableOrdered);
 
-    /// <summary>The first message of that kind the other side has sent (inputs included), if any came.</summary>
+    /// <summary>The first message of that kind the other side has sent (not inputs or progress), if any came.</summary>
     public T? First<T>() where T : WireMessage
     {
         lock (received)
