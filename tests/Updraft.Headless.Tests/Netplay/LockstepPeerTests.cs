@@ -304,7 +304,8 @@ public sealed class LockstepPeerTests
         using var again = new RawPeer(first.LocalPort, "ROOM", Build, new MeshHelloMessage(WireLimits.Protocol, Build, "ROOM", 2));
         Until(() => again.Disconnected, "the second spoofed request to be refused", 10, () => TickAll(host, joined));
         Assert.False(spoofer.Connected || again.Connected);
-        Assert.Equal(2, first.TurnedAway);
+        // Each counted at least once (a try of the first still on its way through the 100 ms leg when it was refused counts again).
+        Assert.True(first.TurnedAway >= 2, $"{first.TurnedAway} requests turned away");
 
         Until(() => joined.Prepend(host).All(p => p.Lockstep!.State == LockstepState.Over), "every peer to finish", 60, () => TickAll(host, joined));
         foreach (var guest in joined)

@@ -254,7 +254,8 @@ public sealed class NetSessionTests
         PollUntil(() => linked ? guest.Linked.Count == 1 && raw.Connected : raw.Disconnected, what, host, guest);
 
         Assert.Equal(linked ? [2] : Array.Empty<byte>(), guest.Linked);
-        Assert.Equal(linked ? 0 : 1, guest.TurnedAway);
+        // A try of the asker's already on its way when it was refused is counted again.
+        Assert.True(linked ? guest.TurnedAway == 0 : guest.TurnedAway >= 1, $"{guest.TurnedAway} turned away");
         // The room itself is untouched either way: the host is still this guest's only peer.
         Assert.Single(guest.Peers);
     }
@@ -279,7 +280,7 @@ public sealed class NetSessionTests
 
         PollUntil(() => named ? guest.Linked.Count == 1 && raw.Connected : raw.Disconnected, what, host, guest);
         Assert.Equal(named ? [2] : Array.Empty<byte>(), guest.Linked);
-        Assert.Equal(named ? 0 : 1, guest.TurnedAway);
+        Assert.True(named ? guest.TurnedAway == 0 : guest.TurnedAway >= 1, $"{guest.TurnedAway} turned away");
         // Turned away only once the wait is over (the session's clock is the poll's: this test's stopwatch, near enough).
         if (!named)
             Assert.True(clock.Elapsed.TotalSeconds >= NetSession.LinkRequestWaitSeconds - 0.5, $"turned away after {clock.Elapsed.TotalSeconds:0.0} s");
