@@ -26,7 +26,7 @@ internal static class MenuPanels
     /// <summary>How a fighter loses a life, in one line: the title and the guide both say it.</summary>
     public const string LivesLine = "Carried out over the top, or fallen out at the bottom: either costs a life.";
 
-    /// <summary>The guide's heading, and the caption of the settings button that opens it.</summary>
+    /// <summary>The guide's heading, and the caption of the title's and the settings' buttons that open it.</summary>
     public const string GuideHeading = "How to play";
 
     /// <summary>The window keys, for the guide.</summary>
@@ -50,9 +50,10 @@ internal static class MenuPanels
         // The one rule a newcomer cannot guess: the top edge is as deadly as the bottom.
         PanelKit.OutlinedLabel(root, "Lives", LivesLine, new Vector2(0f, 100f), 36f, PanelKit.Cream);
         kit.Button(root, "StartGame", "Start", new Vector2(0f, -140f), new Vector2(460f, 130f), 58f);
-        // A match on this machine, for one to four people and the computers: "solo" read as one player alone.
-        kit.Button(root, "Single", "Local match", new Vector2(0f, -90f), new Vector2(460f, 120f));
-        var duo = kit.Button(root, "Double", "Online duo", new Vector2(0f, -240f), new Vector2(460f, 120f));
+        // Under Start, where a newcomer looks first and Down from Start lands: the guide was only found through Settings.
+        kit.Button(root, MainMenuPanel.GuideButton, GuideHeading, new Vector2(0f, -295f), new Vector2(400f, 100f));
+        kit.Button(root, "Single", MainMenuPanel.LocalCaption, new Vector2(0f, -90f), new Vector2(460f, 120f));
+        var duo = kit.Button(root, "Double", MainMenuPanel.OnlineCaption, new Vector2(0f, -240f), new Vector2(460f, 120f));
         // The mode choice has a way back to the title, by this button or by Escape.
         kit.Button(root, "Back", "Back", new Vector2(0f, -395f), new Vector2(320f, 88f));
         // "Double" has no function yet: the keys pass over it, and a veil says so. The veil rides on the button, so it
@@ -66,7 +67,7 @@ internal static class MenuPanels
         // Under the veil the plate's dark caption could not be read at all; the name goes on the veil instead, pale
         // and muted, so the player can still see what is coming.
         duo.Owner.FindChild("Caption")!.GetComponent<UiText>()!.Color = Rgba.Clear;
-        PanelKit.Label(mask.Owner, "Name", "Online duo", Vector2.Zero, PanelKit.ButtonTextSize, PanelKit.Sky.WithAlpha(0.6f), width: 440f);
+        PanelKit.Label(mask.Owner, "Name", MainMenuPanel.OnlineCaption, Vector2.Zero, PanelKit.ButtonTextSize, PanelKit.Sky.WithAlpha(0.6f), width: 440f);
         PanelKit.Label(mask.Owner, "Soon", "coming later", new Vector2(0f, -80f), 34f, PanelKit.Sky, width: 400f);
         // The hint sits on the pale clouds of the backdrop, so it is dark.
         PanelKit.Label(root, "Hint", "Mouse, touch, or arrows / W A S D and Enter", new Vector2(0f, -470f), 36f, PanelKit.Ink.WithAlpha(0.9f));
