@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.Globalization;
 using Updraft.Game.Core;
+using Updraft.Game.Ui;
 using Updraft.Headless.Netplay;
 
 namespace Updraft.Desktop;
@@ -61,7 +62,7 @@ public sealed class NetplayCommand
         if (hosting == (joining is not null))
             return (null, "netplay needs either --host or --join HOST:PORT");
         if (!result.GetValue(headless))
-            return (null, "netplay runs without a window: add --headless (to play online in the window, use Online duo on the title)");
+            return (null, $"netplay runs without a window: add --headless (to play online in the window, use \"{MainMenuPanel.OnlineCaption}\" on the title)");
         var room = result.GetValue(code) ?? "";
         if (OnlineValues.CodeProblem(room) is { } codeProblem)
             return (null, codeProblem);

@@ -1,5 +1,6 @@
 using System.Net;
 using Updraft.Game.Core;
+using Updraft.Game.Ui;
 using Updraft.Headless.Netplay;
 
 namespace Updraft.Desktop.Tests;
@@ -64,6 +65,8 @@ public sealed class NetplayCommandTests
     [InlineData("needs either --host or --join", "--code", "AB", "--headless", "--levels", "masher")]
     [InlineData("needs either --host or --join", "--host", "--join", "127.0.0.1:1", "--code", "AB", "--headless", "--levels", "masher")]
     [InlineData("add --headless", "--join", "127.0.0.1:7001", "--code", "AB", "--levels", "masher")]
+    // Names the title's button as the title shows it, so a player finds it.
+    [InlineData("\"" + MainMenuPanel.OnlineCaption + "\" on the title", "--join", "127.0.0.1:7001", "--code", "AB", "--levels", "masher")]
     [InlineData("--code needs 1 to 8 letters or digits", "--join", "127.0.0.1:7001", "--code", "../../etc", "--headless", "--levels", "masher")]
     [InlineData("--code needs 1 to 8 letters or digits", "--join", "127.0.0.1:7001", "--headless", "--levels", "masher")]
     [InlineData("--join needs HOST:PORT with a numeric address", "--join", "example.org:7001", "--code", "AB", "--headless", "--levels", "masher")]

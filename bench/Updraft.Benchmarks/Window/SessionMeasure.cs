@@ -51,6 +51,7 @@ public static class SessionMeasure
         var silent = false;
         var tracks = 0;
         var matches = 0;
+        var streamFaults = 0;
         using var process = Process.Start(start)!;
         void Watch(string? line)
         {
@@ -62,6 +63,12 @@ public static class SessionMeasure
                 Interlocked.Increment(ref tracks);
             if (line.Contains("Match begins", StringComparison.Ordinal))
                 Interlocked.Increment(ref matches);
+            // A music stream that fell behind the mix or failed says so in one line when it ends.
+            if (line.Contains("Sound stream '", StringComparison.Ordinal))
+            {
+                Interlocked.Increment(ref streamFaults);
+                Console.WriteLine("  " + line.Trim());
+            }
         }
         process.OutputDataReceived += (_, e) => Watch(e.Data);
         process.ErrorDataReceived += (_, e) => Watch(e.Data);
@@ -88,6 +95,7 @@ public static class SessionMeasure
         if (silent)
             Console.WriteLine("session: no sound device opened, so no music was synthesised; start a sound server first (see README)");
         Console.WriteLine(Invariant($"session peak memory over {seconds / 60:0.#} min ({matches} matches, {tracks} tracks): first minute {firstMinute:0} MiB, whole session {peak:0} MiB, session/first-minute ratio {peak / firstMinute:0.00}"));
+        Console.WriteLine(Invariant($"session music streams that fell behind or failed: {Volatile.Read(ref streamFaults)}"));
         return 0;
     }
 

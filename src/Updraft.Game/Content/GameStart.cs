@@ -110,7 +110,7 @@ public static class GameStart
             yield return Wait.NextFrame;
             title = runtime.Scenes.FindComponent<MainMenuPanel>();
         }
-        // Out of the title the way "Start" and "Online duo" lead, so Back from the online screen returns to it.
+        // Out of the title the way "Start" and "Online match" lead, so Back from the online screen returns to it.
         UIManager.Instance.AddCurrentPanel(MainMenuPanel.PanelName, title);
         UIManager.Instance.HidePanel(MainMenuPanel.PanelName);
         UIManager.Instance.ShowPanel<OnlinePanel>(OnlinePanel.PanelName, panel =>

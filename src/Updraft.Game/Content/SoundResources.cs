@@ -10,16 +10,18 @@ using Updraft.Runtime.Resources;
 namespace Updraft.Game.Content;
 
 /// <summary>
-/// The synthesised music and effects as sound clips under "Audio/BGM/" + track and "Audio/FX/" + effect, and the effect
-/// names the game asks for. Nothing is rendered at registration: each clip is synthesised the first time it is loaded.
+/// The synthesised music under "Audio/BGM/" + track and the effects under "Audio/FX/" + effect, and the effect names the
+/// game asks for. Nothing is rendered at registration: each sound is made the first time it is loaded.
 /// </summary>
 /// <remarks>
-/// Every sound is a background provider, so the asynchronous loads the audio manager makes render it on a worker thread
-/// and the frame never waits for the synthesiser. A synchronous load still works (the store then renders on the calling
-/// thread, or waits for a render already running), but a track takes a second or more to render, so the game never loads
-/// a sound synchronously on the game thread; only tools and tests do.
-/// Music is released again by the audio manager once another track has started: one track is resident at a time (two
-/// while the next one loads), not all seven. Effects are small and stay once made.
+/// Every sound is a background provider, so the asynchronous loads the audio manager makes run it on a worker thread
+/// and the frame never waits for the synthesiser. A synchronous load still works (the store then runs it on the calling
+/// thread, or waits for a run already going), but a track takes a second or so, so the game never loads a sound
+/// synchronously on the game thread; only tools and tests do.
+/// The game's tracks are streamed sounds (<see cref="StreamedTrack"/>): loading one measures its loudness (once per
+/// track in a process), and the player makes it a piece at a time while it plays, so no track is ever held whole. A
+/// stand-in synthesiser's tracks are compact clips, released by the audio manager once another track has started.
+/// Effects are small clips and stay once made.
 /// </remarks>
 public static class SoundResources
 {
@@ -59,16 +61,15 @@ public static class SoundResources
 
     /// <summary>
     /// Registers every track and effect of the synthesiser; an error line names any sound the game asks for that it
-    /// lacks. The tracks are rendered straight into 16-bit samples.
+    /// lacks. The tracks are streamed: made while they play.
     /// </summary>
     public static void Register(GameRuntime runtime, ResourceStore store)
     {
         ArgumentNullException.ThrowIfNull(store);
         Register(runtime, store, RenderFromCatalogue);
-        // Same samples as compacting the rendered floats, without holding a track as floats as well.
         foreach (var track in AudioCatalogue.TrackNames)
-            AddCompactTrack(store, track);
-        AddCompactTrack(store, AudioCatalogue.MenuTrackName);
+            AddStreamedTrack(store, track);
+        AddStreamedTrack(store, AudioCatalogue.MenuTrackName);
     }
 
     /// <summary>
@@ -156,10 +157,10 @@ public static class SoundResources
             : new SoundClip(name, rendered.Samples, rendered.SampleRate, rendered.Channels);
     }
 
-    private static void AddCompactTrack(ResourceStore store, string track)
+    private static void AddStreamedTrack(ResourceStore store, string track)
     {
         var path = MusicPath(track);
-        store.AddBackgroundProvider(path, () => AudioCatalogue.RenderCompactTrack(path, track));
+        store.AddBackgroundProvider<StreamedSound>(path, () => AudioCatalogue.StreamTrack(path, track));
     }
 
     private static void AddSound(ResourceStore store, string name, string path, Func<string, PcmClip?> render, bool compact) =>

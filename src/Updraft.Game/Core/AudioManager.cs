@@ -8,8 +8,8 @@ namespace Updraft.Game.Core;
 
 /// <summary>
 /// Plays the music, a random playlist of the seven tracks without repeats, and the sound effects, each on a player of
-/// its own that is thrown away once finished; keeps the two volumes in the settings store. Clips load asynchronously
-/// from "Audio/BGM/" and "Audio/FX/".
+/// its own that is thrown away once finished; keeps the two volumes in the settings store. Sounds load asynchronously
+/// from "Audio/BGM/" (a streamed sound made while it plays, or a clip) and "Audio/FX/" (clips).
 /// </summary>
 public sealed class AudioManager : Singleton<AudioManager>
 {
@@ -48,8 +48,9 @@ public sealed class AudioManager : Singleton<AudioManager>
     // Music loads on their way; while one is, the playlist asks for no further track.
     private int musicLoadsInFlight;
 
-    // The path of the track that started last. A synthesised track is some 25 MB, so once a different one has started
-    // the store lets go of this one; a long session then holds one track (two while the next loads), not all seven.
+    // The path of the track that started last. A track held as a clip is some 12 MB, so once a different one has started
+    // the store lets go of this one; a long session then holds one track (two while the next loads), not all seven. (A
+    // streamed track holds nothing but its description and gain; its stream ends with the player's sound.)
     private string? residentMusicPath;
 
     // The music draws from a source of its own: when a track ends depends on the sound card and on how long a track
@@ -93,19 +94,32 @@ public sealed class AudioManager : Singleton<AudioManager>
         musicLoadsInFlight++;
         var path = "Audio/BGM/" + name;
         var player = BGM;
-        ResManager.Instance.LoadAsync<SoundClip>(path, clip =>
+        ResManager.Instance.LoadAsync<object>(path, sound =>
         {
             musicLoadsInFlight--;
             // A track asked for one scene's music player never lands on the next scene's: the menu's tune, still
-            // rendering as a match begins, would otherwise replace the battle's track.
-            if (clip is null || !player.IsAlive() || !ReferenceEquals(player, BGM))
+            // loading as a match begins, would otherwise replace the battle's track.
+            if (!player.IsAlive() || !ReferenceEquals(player, BGM))
                 return;
-            Runtime.Log.Info($"Music: {TitleOf(clip.Name)}");
-            player!.Clip = clip;
+            string name;
+            switch (sound)
+            {
+                case SoundClip clip:
+                    player!.Clip = clip;
+                    name = clip.Name;
+                    break;
+                case StreamedSound streamed:
+                    player!.Streamed = streamed;
+                    name = streamed.Name;
+                    break;
+                default:
+                    return;
+            }
+            Runtime.Log.Info($"Music: {TitleOf(name)}");
             player.Loop = isLoop;
             player.Volume = BGMVolume;
             player.Play();
-            BGMhasPlayed.Add(clip.Name);
+            BGMhasPlayed.Add(name);
             ReleaseReplacedTrack(path);
         });
     }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Updraft.Game.Battle;
 using Updraft.Game.Core;
 using Updraft.Game.Fighters;
@@ -46,6 +47,17 @@ public sealed class GameOverPanel : BasePanel
     /// <summary>The button "Continue".</summary>
     public UiButton? continueBtn;
 
+    /// <summary>Canvas y (from the lower edge) of the row of buttons, and the distance from one button's middle to the next.</summary>
+    public const float ButtonRowY = 95f;
+
+    public const float ButtonGap = 460f;
+
+    /// <summary>
+    /// Canvas x (from the left edge) of the middle of the <paramref name="index"/>th of <paramref name="count"/> buttons
+    /// shown: the row is centred under the podium whichever of them show.
+    /// </summary>
+    public static float ButtonX(int count, int index) => 960f + ((index - ((count - 1) / 2f)) * ButtonGap);
+
     /// <summary>The button "Watch replay", shown with "Continue" when the match just played was recorded.</summary>
     public UiButton? watchReplayBtn;
 
@@ -69,6 +81,9 @@ public sealed class GameOverPanel : BasePanel
     private bool waitingForHost;
     private bool buttonsShown;
 
+    // The row's buttons in their order from the left: "Rematch", "Continue", "Watch replay".
+    private readonly UiButton?[] row = new UiButton?[3];
+
     /// <summary>Runs once before the panel's first frame, after its creation and activation: builds the ranking and starts the wait for "Continue".</summary>
     protected override void OnFirstFrame()
     {
@@ -78,6 +93,9 @@ public sealed class GameOverPanel : BasePanel
         PanelControls.Show(rematchBtn, false);
         watchReplayBtn = GetControl<UiButton>(WatchReplayButton);
         PanelControls.Show(watchReplayBtn, false);
+        row[0] = rematchBtn;
+        row[1] = continueBtn;
+        row[2] = watchReplayBtn;
         roomLine = GetControl<UiText>(RoomLine);
 
         CharacterShow = Runtime.Scenes.Find("CharacterShow");
@@ -130,7 +148,10 @@ public sealed class GameOverPanel : BasePanel
         if (roomLine is not null && roomLine.Text != line)
             roomLine.Text = line;
         if (buttonsShown && rematchBtn is not null && rematchBtn.Owner.ActiveSelf != online.CanRematch)
+        {
             PanelControls.Show(rematchBtn, online.CanRematch);
+            LayOutRow();
+        }
         if (online.RematchBegun && !leaving)
             Leave(rematch: true);
     }
@@ -272,6 +293,23 @@ public sealed class GameOverPanel : BasePanel
         EventCenter.Instance.EventTrigger(EventNames.DesignateRankPlayerIndex, fighter.currentPlayerIndex);
     }
 
+    /// <summary>Puts the buttons that show side by side, centred, in their order; runs whenever which of them show changes.</summary>
+    private void LayOutRow()
+    {
+        var shown = 0;
+        foreach (var button in row)
+        {
+            if (button is { Owner.ActiveSelf: true })
+                shown++;
+        }
+        var index = 0;
+        foreach (var button in row)
+        {
+            if (button is { Owner.ActiveSelf: true })
+                button.Owner.LocalPosition = new Vector3(ButtonX(shown, index++), button.Owner.LocalPosition.Y, 0f);
+        }
+    }
+
     private IEnumerator<Wait> ShowContinueLater()
     {
         // Game time: the wait follows the time scale.
@@ -280,6 +318,7 @@ public sealed class GameOverPanel : BasePanel
         PanelControls.Show(rematchBtn, Online is { } online ? online.CanRematch : MatchHistory.Of(Runtime).Last is not null);
         buttonsShown = true;
         PanelControls.Show(watchReplayBtn, LastReplay() is not null);
+        LayOutRow();
         // The keys take "Continue" at once: one Enter continues, as it always has; Left reaches "Rematch".
         Runtime.TryGetService<UiSystem>()?.Focus(continueBtn);
         if (!MatchHistory.Of(Runtime).LastWasDemo)

@@ -4,7 +4,7 @@ using Updraft.Runtime.Ui;
 
 namespace Updraft.Game.Ui;
 
-/// <summary>The instructions screen, opened from either settings panel: it shows the bindings of the moment; "Keys" opens the Controls screen, "Back" closes it.</summary>
+/// <summary>The instructions screen, opened from the title and from either settings panel: it shows the bindings of the moment; "Keys" opens the Controls screen, "Back" closes it.</summary>
 public sealed class GuidePanel : BasePanel
 {
     public const string PanelName = "GuidePanel";

@@ -6,14 +6,24 @@ using Updraft.Runtime.Ui;
 namespace Updraft.Game.Ui;
 
 /// <summary>
-/// The title screen: "StartGame" sets the usual stock (<see cref="MatchSetup.DefaultLives"/>) and reveals the mode buttons; "Single" opens the character
-/// selection with a fresh configuration table; "Back" (or Escape) returns from the mode buttons to "StartGame".
+/// The title screen: "StartGame" sets the usual stock (<see cref="MatchSetup.DefaultLives"/>) and reveals the mode buttons; the
+/// guide's button beside it opens the guide; "Single" opens the character selection with a fresh configuration table;
+/// "Back" (or Escape) returns from the mode buttons to "StartGame".
 /// "Double" opens the online screen when the game has online play (the app's <see cref="IOnlinePlay"/>); without it,
 /// it is shown veiled and has no function.
 /// </summary>
 public sealed class MainMenuPanel : BasePanel
 {
     public const string PanelName = "MainMenuPanel";
+
+    /// <summary>What the title's button for a match on this machine says: one to four people and the computers ("solo" read as one player alone).</summary>
+    public const string LocalCaption = "Local match";
+
+    /// <summary>What the title's button for online play says: a room seats up to four people, each on a machine of their own.</summary>
+    public const string OnlineCaption = "Online match";
+
+    /// <summary>The title's button that opens the guide, under "StartGame" (not "Guide": the settings over the title have one of that name).</summary>
+    public const string GuideButton = "HowToPlay";
 
     /// <summary>The button "StartGame".</summary>
     public UiButton? startGame;
@@ -30,6 +40,9 @@ public sealed class MainMenuPanel : BasePanel
     /// <summary>The button "Back" shown with the mode buttons.</summary>
     public UiButton? back;
 
+    /// <summary>The button that opens the guide, shown with "StartGame".</summary>
+    public UiButton? guide;
+
     private bool Online => Runtime.TryGetService<IOnlinePlay>() is not null;
 
     /// <summary>Runs once before the panel's first frame, after its creation and activation: only the start button is visible.</summary>
@@ -40,6 +53,7 @@ public sealed class MainMenuPanel : BasePanel
         duo = GetControl<UiButton>("Double");
         duoMask = GetControl<UiImage>("Mask");
         back = GetControl<UiButton>("Back");
+        guide = GetControl<UiButton>(GuideButton);
         ShowModes(false);
     }
 
@@ -47,6 +61,7 @@ public sealed class MainMenuPanel : BasePanel
     private void ShowModes(bool modes)
     {
         PanelControls.Show(startGame, !modes);
+        PanelControls.Show(guide, !modes);
         PanelControls.Show(single, modes);
         PanelControls.Show(duo, modes);
         PanelControls.Show(back, modes);
@@ -85,6 +100,9 @@ public sealed class MainMenuPanel : BasePanel
             case "Double" when Online:
                 UIManager.Instance.HidePanel(PanelName);
                 UIManager.Instance.ShowPanel<BasePanel>(OnlinePanel.PanelName, null, UILayer.Middle);
+                break;
+            case GuideButton:
+                UIManager.Instance.ShowPanel<BasePanel>(GuidePanel.PanelName, null, UILayer.Middle);
                 break;
             case "Back":
                 ShowModes(false);

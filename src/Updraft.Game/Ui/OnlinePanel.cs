@@ -7,7 +7,7 @@ using Updraft.Runtime.Ui;
 namespace Updraft.Game.Ui;
 
 /// <summary>
-/// The online screen, opened by the title's "Online duo". Before a room: a name (kept in the settings), Host (a room
+/// The online screen, opened by the title's "Online match". Before a room: a name (kept in the settings), Host (a room
 /// on this machine: its addresses, port and code are shown to pass on) or Join (the host's address and code typed or
 /// pasted). In a room: the four seats with their people's names (plain text, as they came), this peer's own fighter,
 /// and on the host the empty seats (computer or nobody), the lives and "Fight!", enabled with two fighters or more.

@@ -61,7 +61,7 @@ public sealed class SoundResourcesTests
     }
 
     [Fact]
-    public void A_real_track_loads_in_the_background_plays_and_is_followed_by_another_when_it_ends()
+    public void A_real_track_loads_in_the_background_streams_and_is_followed_by_another_when_it_ends()
     {
         using var game = new ContentGame();
         game.Host.RunFrames(1);
@@ -69,21 +69,25 @@ public sealed class SoundResourcesTests
         Audio.PlayBGM("SeaOfTranquility");
         game.RunUntilReady(() => Audio.BGM!.IsPlaying, "the first track to play");
 
-        var first = Audio.BGM!.Clip!;
+        var first = Audio.BGM!.Streamed!;
+        Assert.Null(Audio.BGM.Clip);
         Assert.Equal("SeaOfTranquility", first.Name);
         Assert.True(first.Length >= 60f, $"a track lasts a minute or more, not {first.Length} s");
         Assert.Equal(["SeaOfTranquility"], Audio.BGMhasPlayed);
         Assert.Contains("Music: Sea of Tranquility", game.Host.Capture.TextsAt(LogLevel.Info));
+        // The stream holds a few seconds of the track, never all of it.
+        Assert.InRange(Audio.BGM.Stream!.CapacityFrames, 1, first.FrameCount / 10);
 
         // Skip to the last moments rather than run a minute of frames.
         Audio.BGM.Position = first.Length - 0.05f;
         game.RunUntilReady(() => Audio.BGMhasPlayed.Count == 2 && Audio.BGM.IsPlaying, "the next track to play");
 
-        var second = Audio.BGM.Clip!;
+        var second = Audio.BGM.Streamed!;
         Assert.NotEqual("SeaOfTranquility", second.Name);
         Assert.Contains(second.Name, AudioManager.BGMNames);
         Assert.Equal(second.Name, Audio.BGMhasPlayed[1]);
         Assert.Equal(0, game.Runtime.CallbackErrorCount);
+        Assert.Empty(game.Host.Capture.TextsAt(LogLevel.Warning));
     }
 
     [Fact]
@@ -157,16 +161,18 @@ public sealed class SoundResourcesTests
     }
 
     [Fact]
-    public void The_game_renders_a_track_straight_into_16_bit_samples_of_its_own_name()
+    public void The_game_streams_each_track_under_its_own_name_and_the_menus_tune_too()
     {
         using var game = new ContentGame(runtime => SoundResources.Register(runtime, runtime.GetService<ResourceStore>()));
         const string name = "SeaOfTranquility";
 
-        var track = game.Store.Load<SoundClip>(SoundResources.MusicPath(name))!;
+        var track = game.Store.Load<StreamedSound>(SoundResources.MusicPath(name))!;
+        var menu = game.Store.Load<StreamedSound>(SoundResources.MusicPath(AudioManager.MenuTrackName))!;
 
-        Assert.True(track.IsCompact);
+        Assert.IsType<StreamedTrack>(track);
         Assert.Equal(name, track.Name);
-        Assert.Equal(0, Updraft.Game.Tests.Content.Audio.Rendered.SamplesUnlikeCompactTrack(track, name));
+        Assert.Equal(AudioManager.MenuTrackName, menu.Name);
+        Assert.Equal(TrackRenderer.LengthSeconds(MusicTracks.SeaOfTranquility), track.Length, precision: 3);
     }
 
     public static TheoryData<string> GameEffects => [.. SoundResources.GameEffectNames];
@@ -202,12 +208,12 @@ public sealed class SoundResourcesTests
     }
 
     [Fact]
-    public void Every_track_of_the_music_table_is_registered_as_a_sound_clip_and_nothing_is_missing()
+    public void Every_track_of_the_music_table_is_registered_as_a_streamed_sound_every_effect_as_a_clip_and_nothing_is_missing()
     {
         using var game = new ContentGame();
 
         foreach (var track in AudioManager.BGMNames)
-            Assert.Equal(typeof(SoundClip), game.Store.KindOf("Audio/BGM/" + track));
+            Assert.Equal(typeof(StreamedSound), game.Store.KindOf("Audio/BGM/" + track));
         foreach (var effect in SoundResources.GameEffectNames)
             Assert.Equal(typeof(SoundClip), game.Store.KindOf("Audio/FX/" + effect));
         Assert.Empty(game.Host.Capture.TextsAt(LogLevel.Error));

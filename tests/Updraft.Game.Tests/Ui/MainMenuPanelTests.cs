@@ -100,6 +100,23 @@ public sealed class MainMenuPanelTests : IDisposable
     }
 
     [Fact]
+    public void The_guide_button_stands_beside_Start_opens_the_guide_over_the_title_and_steps_aside_for_the_modes()
+    {
+        stage.Click(MainMenuPanel.GuideButton);
+        var guide = stage.WaitForPanel<GuidePanel>(GuidePanel.PanelName);
+        // Straight from the title: no settings dialog under it.
+        Assert.Null(MenuStage.Ui.GetPanel<SettingPanel>(SettingPanel.PanelName));
+        stage.Click("Back");
+        Assert.True(guide.Owner.IsDestroyed);
+        Assert.NotNull(stage.FindButton("StartGame"));
+
+        stage.Click("StartGame");
+        Assert.Null(stage.FindButton(MainMenuPanel.GuideButton));
+        stage.Click("Back");
+        Assert.NotNull(stage.FindButton(MainMenuPanel.GuideButton));
+    }
+
+    [Fact]
     public void The_settings_button_panel_is_never_registered_and_other_names_do_nothing()
     {
         var persistent = stage.Find<PersistentPanel>()!;

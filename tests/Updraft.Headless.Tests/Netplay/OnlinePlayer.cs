@@ -23,7 +23,7 @@ internal sealed class OnlinePlayer : IDisposable
     {
         Host = new HeadlessHost(seed, configure: runtime => BattleStart.Install(runtime, silent: true));
         Input = ScriptedInput.Install(Host.Runtime);
-        // As the window does: the session is there before the game starts, so the title's Online duo is a real button.
+        // As the window does: the session is there before the game starts, so the title's Online match is a real button.
         Online = new OnlineSession(Host.Runtime, Build, resolve);
         Host.Runtime.AddService<IOnlinePlay>(Online);
         GameStart.Run(Host.Runtime, start ?? new GameStartOptions());

@@ -110,6 +110,10 @@ public sealed class OnlineRematchTests
         host.Player.Click("Continue");
         RunUntil(() => RoomLine(guest) == OnlineSession.RoomClosed && guest.Player.Button("Rematch") is null, 20, "the guest told the room is closed", host, guest);
         Assert.Equal(OnlinePhase.Idle, host.Player.Online.Phase);
+        // The buttons left are laid out again, centred under the podium, not left where three stood.
+        var left = new[] { "Continue", GameOverPanel.WatchReplayButton }.Select(guest.Player.Button).OfType<UiButton>().ToList();
+        Assert.NotEmpty(left);
+        Assert.Equal(0f, left.Average(b => b.Frame.Center.X), 1f);
 
         guest.Player.Click("Continue");
         RunUntil(() => guest.Player.Button("StartGame") is not null, 10, "the guest on the title", host, guest);

@@ -1,4 +1,3 @@
-using Updraft.Runtime.Audio;
 using Updraft.Runtime.Logging;
 
 namespace Updraft.Game.Content.Audio;
@@ -70,13 +69,13 @@ public static class AudioCatalogue
     }
 
     /// <summary>
-    /// Renders music track <paramref name="path"/> ("Audio/BGM/…") straight into a compact clip named
-    /// <paramref name="name"/> (see <see cref="TrackRenderer.RenderCompact"/>); null for a path that is no track.
+    /// Music track <paramref name="path"/> ("Audio/BGM/…") ready to be made while it plays, under <paramref name="name"/>
+    /// (see <see cref="StreamedTrack.Prepare"/>: the first time, its loudness is measured); null for a path that is no track.
     /// </summary>
-    public static SoundClip? RenderCompactTrack(string path, string name)
+    public static StreamedTrack? StreamTrack(string path, string name)
     {
         if (path.StartsWith(MusicPrefix, StringComparison.Ordinal) && Tracks.TryGetValue(path[MusicPrefix.Length..], out var track))
-            return TrackRenderer.RenderCompact(track, name);
+            return StreamedTrack.Prepare(track, name);
         return null;
     }
 

@@ -48,21 +48,12 @@ public sealed class DrumSamples
 
     public float[] Hat { get; }
 
-    /// <summary>Adds <paramref name="hit"/> at <paramref name="start"/> s with <paramref name="velocity"/> and <paramref name="pan"/>.</summary>
+    /// <summary>Adds <paramref name="hit"/> at <paramref name="start"/> s with <paramref name="velocity"/> and <paramref name="pan"/> to a whole-sound bus.</summary>
     public static void Mix(MixBus bus, float[] hit, float start, float velocity, float pan, float send)
     {
-        var first = (int)(start * Rate);
-        if (first < 0 || first >= bus.Frames)
-            return;
-        var (panLeft, panRight) = MixBus.PanGains(pan);
-        var count = Math.Min(hit.Length, bus.Frames - first);
-        for (var i = 0; i < count; i++)
-        {
-            var s = hit[i] * velocity;
-            bus.Left[first + i] += s * panLeft;
-            bus.Right[first + i] += s * panRight;
-            bus.Send[first + i] += s * send;
-        }
+        var voice = new Voice();
+        if (voice.StartHit(hit, start, velocity, pan, send, bus.Frames))
+            voice.RenderInto(bus);
     }
 
     private static float[] RenderKick(DrumKit kit)

@@ -4,7 +4,8 @@ namespace Updraft.Game.Content.Audio;
 
 /// <summary>
 /// The last steps of every render: reverb, removal of any DC offset, fades at both ends, loudness matching and a soft
-/// limiter that keeps every sample below <see cref="SynthFormat.Ceiling"/>.
+/// limiter that keeps every sample below <see cref="SynthFormat.Ceiling"/>. A whole sound is finished at once; a track
+/// that is made while it plays goes through a <see cref="Chain"/> a piece at a time.
 /// </summary>
 public static class MasterStage
 {
@@ -14,7 +15,7 @@ public static class MasterStage
     // Below this the limiter is a straight wire; above it, it bends smoothly towards the ceiling and never reaches it.
     private const float LimiterKnee = 0.62f;
 
-    /// <summary>Finishes <paramref name="bus"/> and returns it as interleaved stereo.</summary>
+    /// <summary>Finishes the whole sound in <paramref name="bus"/> and returns it as interleaved stereo.</summary>
     public static PcmClip Finish(string name, MixBus bus, Settings settings)
     {
         var gain = Prepare(bus, settings);
@@ -28,8 +29,8 @@ public static class MasterStage
     }
 
     /// <summary>
-    /// Finishes <paramref name="bus"/> straight into interleaved 16-bit stereo, each sample what
-    /// <see cref="SoundClip.Compact"/> makes of <see cref="Finish"/>'s: a long track never exists as floats twice over.
+    /// Finishes the whole sound in <paramref name="bus"/> straight into interleaved 16-bit stereo, each sample what
+    /// <see cref="SoundClip.Compact"/> makes of <see cref="Finish"/>'s.
     /// </summary>
     public static short[] FinishPcm16(MixBus bus, Settings settings)
     {
@@ -43,33 +44,12 @@ public static class MasterStage
         return samples;
     }
 
-    /// <summary>Reverb, offset removal and fades, in place; the gain that brings the result to the target loudness.</summary>
+    /// <summary>Reverb, offset removal and fades over the whole bus, in place; the gain that brings the result to the target loudness.</summary>
     private static float Prepare(MixBus bus, Settings settings)
     {
-        if (settings.Wet > 0f)
-            new Reverb(settings.RoomSize, settings.Damping).Apply(bus, settings.Wet);
-        RemoveDc(bus.Left);
-        RemoveDc(bus.Right);
-        Fade(bus, settings.FadeIn, settings.FadeOut);
-
-        var peak = 0f;
-        var energy = 0.0;
-        for (var i = 0; i < bus.Frames; i++)
-        {
-            var l = bus.Left[i];
-            var r = bus.Right[i];
-            peak = MathF.Max(peak, MathF.Max(MathF.Abs(l), MathF.Abs(r)));
-            energy += (double)l * l + (double)r * r;
-        }
-        var rms = (float)Math.Sqrt(energy / (2.0 * bus.Frames));
-        var gain = 0f;
-        if (peak > 1e-9f)
-        {
-            // Aim for the target loudness, but never drive peaks so far into the limiter that it audibly squashes them.
-            gain = rms > 1e-9f ? settings.TargetRms / rms : 1f;
-            gain = MathF.Min(gain, 1.15f * SynthFormat.Ceiling / peak);
-        }
-        return gain;
+        var chain = new Chain(settings, bus.Frames);
+        chain.Condition(bus.Left, bus.Right, bus.Send);
+        return chain.Gain;
     }
 
     /// <summary>The soft limiter: odd-symmetric, so it adds no offset, and smooth at the knee, so it adds no click.</summary>
@@ -85,38 +65,92 @@ public static class MasterStage
         return x < 0f ? -bent : bent;
     }
 
-    private static void RemoveDc(float[] channel)
+    /// <summary>
+    /// The master stage along one pass through a sound of known length, a piece at a time: the room, the offset filter
+    /// and the fades carry on from one piece to the next, and the loudness is measured as it goes, so the pieces come out
+    /// as the whole sound finished at once does. The gain needs the whole sound's loudness, so it is known at the end.
+    /// </summary>
+    internal sealed class Chain(Settings settings, int totalFrames)
     {
         // A first-order high-pass at about 10 Hz: inaudible, but it takes out any offset the voices left behind.
-        const float Pole = 0.9986f;
-        var previousIn = 0f;
-        var previousOut = 0f;
-        for (var i = 0; i < channel.Length; i++)
-        {
-            var x = channel[i];
-            var y = x - previousIn + Pole * previousOut;
-            previousIn = x;
-            previousOut = y;
-            channel[i] = y;
-        }
-    }
+        private const float Pole = 0.9986f;
 
-    private static void Fade(MixBus bus, float fadeIn, float fadeOut)
-    {
-        var inFrames = Math.Min(bus.Frames, (int)(fadeIn * SynthFormat.SampleRate));
-        for (var i = 0; i < inFrames; i++)
+        private readonly Reverb? room = settings.Wet > 0f ? new Reverb(settings.RoomSize, settings.Damping) : null;
+        private readonly int fadeInFrames = Math.Min(totalFrames, (int)(settings.FadeIn * SynthFormat.SampleRate));
+        private readonly int fadeOutFrames = Math.Min(totalFrames, (int)(settings.FadeOut * SynthFormat.SampleRate));
+        private float leftIn;
+        private float leftOut;
+        private float rightIn;
+        private float rightOut;
+        private int position;
+        private double energy;
+        private float peak;
+
+        /// <summary>Frames conditioned so far.</summary>
+        public int Position => position;
+
+        /// <summary>
+        /// Runs the next <c>left.Length</c> frames through the room, the offset filter and the fades, in place (the
+        /// three spans are as long), and adds them to the measured loudness.
+        /// </summary>
+        public void Condition(Span<float> left, Span<float> right, ReadOnlySpan<float> send)
         {
-            var g = (float)i / inFrames;
-            bus.Left[i] *= g;
-            bus.Right[i] *= g;
+            var frames = left.Length;
+            room?.Apply(send, left, right, settings.Wet);
+            (leftIn, leftOut) = RemoveDc(left, leftIn, leftOut);
+            (rightIn, rightOut) = RemoveDc(right, rightIn, rightOut);
+            for (var j = 0; j < frames; j++)
+            {
+                var k = position + j;
+                if (k < fadeInFrames)
+                {
+                    var g = (float)k / fadeInFrames;
+                    left[j] *= g;
+                    right[j] *= g;
+                }
+                var fromEnd = totalFrames - 1 - k;
+                if (fromEnd < fadeOutFrames)
+                {
+                    var g = (float)fromEnd / fadeOutFrames;
+                    left[j] *= g * g;
+                    right[j] *= g * g;
+                }
+            }
+            for (var j = 0; j < frames; j++)
+            {
+                var l = left[j];
+                var r = right[j];
+                peak = MathF.Max(peak, MathF.Max(MathF.Abs(l), MathF.Abs(r)));
+                energy += (double)l * l + (double)r * r;
+            }
+            position += frames;
         }
-        var outFrames = Math.Min(bus.Frames, (int)(fadeOut * SynthFormat.SampleRate));
-        for (var i = 0; i < outFrames; i++)
+
+        /// <summary>The gain that brings the conditioned sound to the target loudness: the whole sound's once it is all through.</summary>
+        public float Gain
         {
-            var g = (float)i / outFrames;
-            var k = bus.Frames - 1 - i;
-            bus.Left[k] *= g * g;
-            bus.Right[k] *= g * g;
+            get
+            {
+                var rms = (float)Math.Sqrt(energy / (2.0 * totalFrames));
+                if (peak <= 1e-9f)
+                    return 0f;
+                // Aim for the target loudness, but never drive peaks so far into the limiter that it audibly squashes them.
+                var gain = rms > 1e-9f ? settings.TargetRms / rms : 1f;
+                return MathF.Min(gain, 1.15f * SynthFormat.Ceiling / peak);
+            }
+        }
+
+        private static (float In, float Out) RemoveDc(Span<float> channel, float previousIn, float previousOut)
+        {
+            for (var i = 0; i < channel.Length; i++)
+            {
+                var x = channel[i];
+                var y = x - previousIn + Pole * previousOut;
+                previousIn = x;
+                previousOut = y;
+                channel[i] = y;
+            }
+            return (previousIn, previousOut);
         }
     }
 }

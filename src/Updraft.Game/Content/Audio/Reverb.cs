@@ -2,7 +2,8 @@ namespace Updraft.Game.Content.Audio;
 
 /// <summary>
 /// A light room: four damped feedback combs and two all-passes per side, with slightly different lengths left and right
-/// so the tail spreads across the stereo field.
+/// so the tail spreads across the stereo field. The room keeps ringing from one call to the next, so a sound run
+/// through it in pieces comes out as it does in one go.
 /// </summary>
 public sealed class Reverb
 {
@@ -12,6 +13,8 @@ public sealed class Reverb
 
     private readonly float feedback;
     private readonly float damping;
+    private readonly Side left = new(0);
+    private readonly Side right = new(StereoSpread);
 
     /// <param name="roomSize">0 … 1: how long the tail rings.</param>
     /// <param name="damping">0 … 1: how quickly the tail loses its highs.</param>
@@ -22,28 +25,40 @@ public sealed class Reverb
     }
 
     /// <summary>Runs the bus's send through the room and adds the wet result, scaled by <paramref name="wet"/>, to both sides.</summary>
-    public void Apply(MixBus bus, float wet)
+    public void Apply(MixBus bus, float wet) => Apply(bus.Send, bus.Left, bus.Right, wet);
+
+    /// <summary>Runs the next stretch of <paramref name="send"/> through the room into <paramref name="toLeft"/> and <paramref name="toRight"/>.</summary>
+    internal void Apply(ReadOnlySpan<float> send, Span<float> toLeft, Span<float> toRight, float wet)
     {
-        ProcessSide(bus.Send, bus.Left, wet, 0);
-        ProcessSide(bus.Send, bus.Right, wet, StereoSpread);
+        ProcessSide(left, send, toLeft, wet);
+        ProcessSide(right, send, toRight, wet);
     }
 
-    private void ProcessSide(float[] input, float[] output, float wet, int spread)
+    /// <summary>The delay lines and filter states of one side.</summary>
+    private sealed class Side(int spread)
+    {
+        public readonly float[] C0 = new float[CombLengths[0] + spread];
+        public readonly float[] C1 = new float[CombLengths[1] + spread];
+        public readonly float[] C2 = new float[CombLengths[2] + spread];
+        public readonly float[] C3 = new float[CombLengths[3] + spread];
+        public readonly float[] A0 = new float[AllPassLengths[0] + spread];
+        public readonly float[] A1 = new float[AllPassLengths[1] + spread];
+        public int I0, I1, I2, I3, J0, J1;
+        public float S0, S1, S2, S3;
+    }
+
+    private void ProcessSide(Side side, ReadOnlySpan<float> input, Span<float> output, float wet)
     {
         // Four combs and two all-passes, written out by hand: this loop runs for every sample of every track.
-        var c0 = new float[CombLengths[0] + spread];
-        var c1 = new float[CombLengths[1] + spread];
-        var c2 = new float[CombLengths[2] + spread];
-        var c3 = new float[CombLengths[3] + spread];
-        var a0 = new float[AllPassLengths[0] + spread];
-        var a1 = new float[AllPassLengths[1] + spread];
-        int i0 = 0, i1 = 0, i2 = 0, i3 = 0, j0 = 0, j1 = 0;
-        float s0 = 0f, s1 = 0f, s2 = 0f, s3 = 0f;
+        var (c0, c1, c2, c3, a0, a1) = (side.C0, side.C1, side.C2, side.C3, side.A0, side.A1);
+        int i0 = side.I0, i1 = side.I1, i2 = side.I2, i3 = side.I3, j0 = side.J0, j1 = side.J1;
+        float s0 = side.S0, s1 = side.S1, s2 = side.S2, s3 = side.S3;
         var keep = 1f - damping;
 
         // The input is scaled down because four combs in parallel add up, and the room must stay a light touch.
         const float InputGain = 0.015f;
-        for (var i = 0; i < input.Length; i++)
+        var length = Math.Min(input.Length, output.Length);
+        for (var i = 0; i < length; i++)
         {
             var x = input[i] * InputGain;
             var d0 = c0[i0];
@@ -80,5 +95,7 @@ public sealed class Reverb
                 j1 = 0;
             output[i] += sum * wet;
         }
+        (side.I0, side.I1, side.I2, side.I3, side.J0, side.J1) = (i0, i1, i2, i3, j0, j1);
+        (side.S0, side.S1, side.S2, side.S3) = (s0, s1, s2, s3);
     }
 }

@@ -141,11 +141,12 @@ internal static class BattlePanels
         rect.SizeDelta = new Vector2(1920f, 1080f);
         kit.Frame(root, "TitlePlate", new Vector2(960f, 975f), new Vector2(760f, 150f));
         PanelKit.Heading(root, "Title", "Results", new Vector2(960f, 975f), 84f);
-        // Three ways on, centred under the podium: the same match again, the title, or a look back at this one.
-        kit.Button(root, "Rematch", "Rematch", new Vector2(500f, 95f), new Vector2(420f, 120f), 52f);
+        // Three ways on, centred under the podium: the same match again, the title, or a look back at this one. The
+        // panel centres the row again for the ones it shows.
+        kit.Button(root, "Rematch", "Rematch", new Vector2(GameOverPanel.ButtonX(3, 0), GameOverPanel.ButtonRowY), new Vector2(420f, 120f), 52f);
         // "Continue" leads to the title, and says so, as the pause screen's way out does.
-        kit.Button(root, "Continue", "Main menu", new Vector2(960f, 95f), new Vector2(420f, 120f), 52f);
-        kit.Button(root, GameOverPanel.WatchReplayButton, "Watch replay", new Vector2(1420f, 95f), new Vector2(420f, 120f), 44f);
+        kit.Button(root, "Continue", "Main menu", new Vector2(GameOverPanel.ButtonX(3, 1), GameOverPanel.ButtonRowY), new Vector2(420f, 120f), 52f);
+        kit.Button(root, GameOverPanel.WatchReplayButton, "Watch replay", new Vector2(GameOverPanel.ButtonX(3, 2), GameOverPanel.ButtonRowY), new Vector2(420f, 120f), 44f);
         // Who won, in words, right under the heading: the podium's labels name seats only.
         PanelKit.Label(root, GameOverPanel.WinnerLine, "", new Vector2(960f, 845f), 56f, PanelKit.Cream, width: 1600f);
         // After an online match: who left the room, or that the rematch waits for the host.

@@ -26,7 +26,7 @@ internal static class MenuPanels
     /// <summary>How a fighter loses a life, in one line: the title and the guide both say it.</summary>
     public const string LivesLine = "Carried out over the top, or fallen out at the bottom: either costs a life.";
 
-    /// <summary>The guide's heading, and the caption of the settings button that opens it.</summary>
+    /// <summary>The guide's heading, and the caption of the title's and the settings' buttons that open it.</summary>
     public const string GuideHeading = "How to play";
 
     /// <summary>The window keys, for the guide.</summary>
@@ -50,9 +50,10 @@ internal static class MenuPanels
         // The one rule a newcomer cannot guess: the top edge is as deadly as the bottom.
         PanelKit.OutlinedLabel(root, "Lives", LivesLine, new Vector2(0f, 100f), 36f, PanelKit.Cream);
         kit.Button(root, "StartGame", "Start", new Vector2(0f, -140f), new Vector2(460f, 130f), 58f);
-        // A match on this machine, for one to four people and the computers: "solo" read as one player alone.
-        kit.Button(root, "Single", "Local match", new Vector2(0f, -90f), new Vector2(460f, 120f));
-        var duo = kit.Button(root, "Double", "Online duo", new Vector2(0f, -240f), new Vector2(460f, 120f));
+        // Under Start, where a newcomer looks first and Down from Start lands: the guide was only found through Settings.
+        kit.Button(root, MainMenuPanel.GuideButton, GuideHeading, new Vector2(0f, -295f), new Vector2(400f, 100f));
+        kit.Button(root, "Single", MainMenuPanel.LocalCaption, new Vector2(0f, -90f), new Vector2(460f, 120f));
+        var duo = kit.Button(root, "Double", MainMenuPanel.OnlineCaption, new Vector2(0f, -240f), new Vector2(460f, 120f));
         // The mode choice has a way back to the title, by this button or by Escape.
         kit.Button(root, "Back", "Back", new Vector2(0f, -395f), new Vector2(320f, 88f));
         // "Double" has no function yet: the keys pass over it, and a veil says so. The veil rides on the button, so it
@@ -66,7 +67,7 @@ internal static class MenuPanels
         // Under the veil the plate's dark caption could not be read at all; the name goes on the veil instead, pale
         // and muted, so the player can still see what is coming.
         duo.Owner.FindChild("Caption")!.GetComponent<UiText>()!.Color = Rgba.Clear;
-        PanelKit.Label(mask.Owner, "Name", "Online duo", Vector2.Zero, PanelKit.ButtonTextSize, PanelKit.Sky.WithAlpha(0.6f), width: 440f);
+        PanelKit.Label(mask.Owner, "Name", MainMenuPanel.OnlineCaption, Vector2.Zero, PanelKit.ButtonTextSize, PanelKit.Sky.WithAlpha(0.6f), width: 440f);
         PanelKit.Label(mask.Owner, "Soon", "coming later", new Vector2(0f, -80f), 34f, PanelKit.Sky, width: 400f);
         // The hint sits on the pale clouds of the backdrop, so it is dark.
         PanelKit.Label(root, "Hint", "Mouse, touch, or arrows / W A S D and Enter", new Vector2(0f, -470f), 36f, PanelKit.Ink.WithAlpha(0.9f));
@@ -91,6 +92,7 @@ internal static class MenuPanels
             kit.Button(root, $"P{i + 1}_point", $"P{i + 1}", centre, new Vector2(280f, 96f));
             SeatButton(kit, root, (PlayerIndex)i, centre + new Vector2(0f, -92f));
             LevelRow(kit, root, (PlayerIndex)i, centre + new Vector2(0f, -154f));
+            UnpluggedLine(root, (PlayerIndex)i, centre + new Vector2(0f, -154f));
             SitOutLines(root, (PlayerIndex)i, new Vector2(SlotColumns[i], SitOutRow));
         }
         // Under the bottom row: between the seats and the stands the tallest fighters (Zelto's antenna, Vorla's hat)
@@ -208,9 +210,10 @@ internal static class MenuPanels
     /// <summary>A slot's seat: a button that cycles it (person, computer, nobody), its caption and one icon per kind of seat, of which the panel shows one.</summary>
     private static void SeatButton(PanelKit kit, SceneObject root, PlayerIndex slot, Vector2 centre)
     {
-        var button = kit.Button(root, ChooseMenuPanel.SeatButtonOf(slot), "Computer", centre, new Vector2(360f, 68f), 28f);
+        const float Width = 360f;
+        var button = kit.Button(root, ChooseMenuPanel.SeatButtonOf(slot), "Computer", centre, new Vector2(Width, 68f), ChooseMenuPanel.SeatCaptionSize);
         var caption = button.Owner.FindChild("Caption")!.GetComponent<UiRect>()!;
-        caption.SizeDelta = new Vector2(-70f, 0f);
+        caption.SizeDelta = new Vector2(ChooseMenuPanel.SeatCaptionWidth - Width, 0f);
         caption.Owner.LocalPosition = new Vector3(30f, 0f, 0f);
         foreach (var name in SeatPlan.Icons)
         {
@@ -231,6 +234,17 @@ internal static class MenuPanels
         PanelKit.OutlinedLabel(line, ChooseMenuPanel.SitOutOf(slot), ChooseMenuPanel.SitOutText, Vector2.Zero, 44f, PanelKit.Cream, width: 380f);
         var why = PanelKit.Node(root, ChooseMenuPanel.NoFighterOf(slot) + "Group", centre + new Vector2(0f, -50f), new Vector2(380f, 42f));
         PanelKit.OutlinedLabel(why, ChooseMenuPanel.NoFighterOf(slot), ChooseMenuPanel.NoFighterText, Vector2.Zero, 30f, PanelKit.Sky, width: 380f);
+    }
+
+    /// <summary>
+    /// "unplugged" under a person's seat button whose device is not plugged in, in the level row's place (a person's
+    /// seat has none), warm and ringed, as the backdrop's platforms drift behind it; in a group the panel shows and hides
+    /// (shown in the template, so the panel finds it; it hides it at once where the device is there).
+    /// </summary>
+    private static void UnpluggedLine(SceneObject root, PlayerIndex slot, Vector2 centre)
+    {
+        var line = PanelKit.Node(root, ChooseMenuPanel.UnpluggedOf(slot) + "Group", centre, new Vector2(300f, 52f));
+        PanelKit.OutlinedLabel(line, ChooseMenuPanel.UnpluggedOf(slot), ChooseMenuPanel.UnpluggedText, Vector2.Zero, 32f, new Rgba(1f, 0.78f, 0.55f), width: 300f);
     }
 
     /// <summary>

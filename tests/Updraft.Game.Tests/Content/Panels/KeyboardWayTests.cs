@@ -74,6 +74,29 @@ public sealed class KeyboardWayTests : IDisposable
     }
 
     [Fact]
+    public void Down_from_Start_reaches_the_guide_Enter_opens_it_and_Escape_gives_the_focus_back_to_its_button()
+    {
+        Tap(InputKey.DownArrow);
+        Assert.Same(Button(MainMenuPanel.GuideButton), game.Widgets.Focused);
+
+        Tap(InputKey.Enter);
+        game.WaitForPanel<GuidePanel>(GuidePanel.PanelName);
+        game.Host.RunFrames(1);
+        // The keys work the guide in front, not the title under it.
+        Assert.Same(Button("Back"), game.Widgets.Focused);
+
+        Tap(InputKey.Escape);
+        Assert.Null(Panel(GuidePanel.PanelName));
+        Assert.Same(Button(MainMenuPanel.GuideButton), game.Widgets.Focused);
+
+        // Up goes back to Start, and Enter starts as before.
+        Tap(InputKey.UpArrow);
+        Tap(InputKey.Enter);
+        Assert.Same(Button("Single"), game.Widgets.Focused);
+        Assert.Null(game.FindButton(MainMenuPanel.GuideButton));
+    }
+
+    [Fact]
     public void Escape_on_the_title_leaves_it_as_it_is()
     {
         Tap(InputKey.Escape);

@@ -316,17 +316,50 @@ public sealed class PanelLayoutTests : IDisposable
     }
 
     [Theory]
-    [InlineData("SettingPanel")]
-    [InlineData("SettingPanelInBattle")]
-    public void The_settings_button_that_opens_the_guide_is_named_as_the_guide_is_headed_and_not_as_the_keys_page(string panelName)
+    [InlineData("SettingPanel", "Guide")]
+    [InlineData("SettingPanelInBattle", "Guide")]
+    [InlineData("MainMenuPanel", MainMenuPanel.GuideButton)]
+    public void Each_button_that_opens_the_guide_is_named_as_the_guide_is_headed_and_not_as_the_keys_page(string panelName, string buttonName)
     {
         static string CaptionOf(SceneObject button) => button.FindChild("Caption")!.GetComponent<UiText>()!.Text;
-        var caption = CaptionOf(Placed(panelName).FindChild("Guide")!);
+        var caption = CaptionOf(Placed(panelName).FindChild(buttonName)!);
         var guide = Placed("GuidePanel");
 
         Assert.Equal(guide.FindChild("Title")!.GetComponent<UiText>()!.Text, caption);
         // The guide's own way on to the keys page is named for what it does there, not the same as the guide's button.
         Assert.NotEqual(Placed(ControlsPanel.PanelName).FindChild("Title")!.GetComponent<UiText>()!.Text, caption);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void On_either_title_screen_no_button_shown_touches_another_or_a_line_of_the_title(bool modes)
+    {
+        if (modes)
+            game.Click("StartGame");
+        game.Host.RunFrames(1);
+        var title = game.Host.Scenes.FindComponent<MainMenuPanel>()!.Owner;
+        var buttons = new List<UiButton>();
+        title.GetComponentsInChildren(buttons);
+        var lines = new[] { "Title", "Tagline", "Lives", "Hint" }.Select(n => title.FindChild(n)!.GetComponent<UiText>()!).ToList();
+        // The settings button over the title is part of what the player sees there.
+        buttons.Add(game.FindButton("Setting")!);
+
+        Assert.Equal(modes ? 4 : 3, buttons.Count);
+        for (var i = 0; i < buttons.Count; i++)
+        {
+            var frame = UiRect.FrameOf(buttons[i].Owner);
+            for (var j = i + 1; j < buttons.Count; j++)
+                Assert.False(Overlap(frame, UiRect.FrameOf(buttons[j].Owner)), $"'{buttons[i].Owner.Name}' touches '{buttons[j].Owner.Name}'");
+            foreach (var line in lines)
+            {
+                // The letters are as high as the line's size, across the whole box the line is centred in.
+                var text = UiRect.FrameOf(line.Owner);
+                var half = new Vector2(0f, line.FontSize / 2f);
+                var letters = new UiFrame(new Vector2(text.Min.X, text.Center.Y) - half, new Vector2(text.Max.X, text.Center.Y) + half, text.Pivot);
+                Assert.False(Overlap(frame, letters), $"'{buttons[i].Owner.Name}' touches the line '{line.Text}'");
+            }
+        }
     }
 
     [Fact]
@@ -380,7 +413,7 @@ public sealed class PanelLayoutTests : IDisposable
     }
 
     [Fact]
-    public void The_veiled_duo_button_still_names_itself_in_text_that_reads_against_the_veil()
+    public void The_veiled_online_button_still_names_itself_in_text_that_reads_against_the_veil()
     {
         var root = Placed("MainMenuPanel");
         var mask = root.FindChild("Double")!.FindChild("Mask")!.GetComponent<UiImage>()!;
@@ -388,12 +421,12 @@ public sealed class PanelLayoutTests : IDisposable
         root.FindChild("Double")!.GetComponentsInChildren(texts, includeInactive: true);
         var veiled = Over(mask.Color, Palette.UiFace);
 
-        var names = texts.Where(t => t.Text == "Online duo" && t.Color.A > 0f).ToList();
+        var names = texts.Where(t => t.Text == MainMenuPanel.OnlineCaption && t.Color.A > 0f).ToList();
 
         var name = Assert.Single(names);
         // Drawn after the veil, so the veil does not darken it.
         Assert.Contains(name.Owner, DrawOrder(mask.Owner));
         var ratio = Contrast(Over(name.Color, veiled), veiled);
-        Assert.True(ratio >= 3f, $"the duo button's name has a contrast of only {ratio:0.0} against its veil");
+        Assert.True(ratio >= 3f, $"the online button's name has a contrast of only {ratio:0.0} against its veil");
     }
 }

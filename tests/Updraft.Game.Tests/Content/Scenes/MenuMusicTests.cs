@@ -30,7 +30,7 @@ public sealed class MenuMusicTests : IDisposable
         }
 
         var player = AudioManager.Instance.BGM!;
-        Assert.Equal(AudioManager.MenuTrackName, player.Clip!.Name);
+        Assert.Equal(AudioManager.MenuTrackName, player.Streamed!.Name);
         Assert.True(player.Loop);
         Assert.Equal(AudioManager.DefaultBGMVolume, player.Volume);
         Assert.DoesNotContain(AudioManager.MenuTrackName, AudioManager.BGMNames);
