@@ -261,6 +261,35 @@ public sealed class NetSessionTests
     }
 
     [Theory]
+    [InlineData("named again where it is", true)]
+    [InlineData("named at another address", false)]
+    [InlineData("no longer named", false)]
+    public void A_link_is_kept_only_while_the_host_names_that_guest_where_the_link_goes(string what, bool kept)
+    {
+        using var host = NetSession.Host(IPAddress.Loopback, 0, "K7Q2", Build);
+        using var guest = NetSession.Join(Loopback(host), "K7Q2", Build, "Ana");
+        PollUntil(() => host.Peers.Count == 1 && guest.Peers.Count == 1, "the guest to join", host, guest);
+        using var raw = new RawPeer(guest.LocalPort, "K7Q2", Build, new MeshHelloMessage(WireLimits.Protocol, Build, "K7Q2", 2));
+        guest.LinkGuests(1, [new MeshPeer(2, raw.EndPoint)]);
+        PollUntil(() => guest.Linked.Count == 1 && raw.Connected, "the link", host, guest);
+
+        // The host's word again, after a guest left and another came, say.
+        MeshPeer[] now = what switch
+        {
+            "named again where it is" => [new(2, raw.EndPoint), new(3, new IPEndPoint(IPAddress.Loopback, 9))],
+            "named at another address" => [new(2, new IPEndPoint(IPAddress.Loopback, raw.EndPoint.Port == 9 ? 10 : 9))],
+            _ => [new(3, raw.EndPoint)],
+        };
+        guest.LinkGuests(1, now);
+        var clock = Stopwatch.StartNew();
+        PollUntil(() => kept ? clock.Elapsed.TotalSeconds > 0.5 : raw.Disconnected, what, host, guest);
+
+        Assert.Equal(kept ? [2] : Array.Empty<byte>(), guest.Linked);
+        Assert.Equal(!kept, raw.Disconnected);
+        Assert.Single(guest.Peers);
+    }
+
+    [Theory]
     [InlineData("the host's word comes a moment later", true)]
     [InlineData("the host's word never comes", false)]
     public void A_link_request_before_the_host_names_the_guest_waits_for_that_word_a_while(string what, bool named)
