@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Runtime.InteropServices;
 
 namespace Updraft.Desktop;
@@ -25,8 +26,12 @@ internal static partial class DisplayProbe
     /// (a server of its own, as under Xvfb, has no other), and a window asked for during the reset waits for it, about
     /// 30–45 ms on a software GL.
     /// </summary>
-    /// <param name="limit">How long to wait for the display (<see cref="AnswerLimit"/> unless a test says otherwise).</param>
-    public static Answer Ask(Func<string, string?>? environment = null, TimeSpan? limit = null)
+    public static Answer Ask(Func<string, string?>? environment = null) => AskWithin(environment, AnswerLimit, null);
+
+    /// <summary>As <see cref="Ask(Func{string, string?}?)"/>, waiting at most <paramref name="limit"/> for the display.</summary>
+    /// <param name="limit">How long to wait for the display.</param>
+    /// <param name="beforeAsking">Run on the probe's thread before it asks (a test holds the display's answer back with it).</param>
+    internal static Answer AskWithin(Func<string, string?>? environment, TimeSpan limit, Action? beforeAsking)
     {
         if (!OperatingSystem.IsLinux())
             return new Answer(null, null);
@@ -34,16 +39,15 @@ internal static partial class DisplayProbe
         var display = environment("DISPLAY");
         if (string.IsNullOrWhiteSpace(display))
             return new Answer("no display is set (DISPLAY is empty); run the game inside a desktop session", null);
-        var asking = new Asking(display);
+        var asking = new Asking(display, beforeAsking);
         var asked = new Thread(asking.Run) { IsBackground = true, Name = "display probe" };
         asked.Start();
         // Left behind when the display never answers: a background thread, it does not keep the process alive, and it
         // lets go of whatever connection it gets late.
-        var waited = limit ?? AnswerLimit;
-        if (!asked.Join(waited))
+        if (!asked.Join(limit))
         {
             asking.Abandon();
-            return new Answer($"the display '{CommandLineValues.Quote(display)}' did not answer within {waited.TotalSeconds:0} s", null);
+            return new Answer($"the display '{CommandLineValues.Quote(display)}' did not answer within {limit.TotalSeconds.ToString("0.#", CultureInfo.InvariantCulture)} s", null);
         }
         return new Answer(asking.Reason, asking.Kept);
     }
@@ -100,7 +104,7 @@ internal static partial class DisplayProbe
     }
 
     /// <summary>One question to one display, asked on the probe's thread.</summary>
-    private sealed class Asking(string display)
+    private sealed class Asking(string display, Action? beforeAsking)
     {
         // The probe's thread keeping its connection and the caller giving up on it are decided under one lock: either
         // the caller sees the kept connection and closes it, or the thread sees the abandonment and closes it itself.
@@ -127,6 +131,7 @@ internal static partial class DisplayProbe
 
         public void Run()
         {
+            beforeAsking?.Invoke();
             nint connection;
             try
             {

@@ -86,9 +86,11 @@ public sealed class DisplayProbeTests
 
         if (what == "the display answers too late")
         {
-            // Given up on at once: the connection the probe's thread gets afterwards is closed by that thread.
-            var late = DisplayProbe.Ask(Display, TimeSpan.Zero);
-            Assert.Contains("did not answer within 0 s", late.Reason, StringComparison.Ordinal);
+            // Given up on before the display answers: the connection the probe's thread gets afterwards is closed by that thread.
+            using var answering = new ManualResetEventSlim();
+            var late = DisplayProbe.AskWithin(Display, TimeSpan.FromMilliseconds(100), () => answering.Wait());
+            Assert.Contains("did not answer within 0.1 s", late.Reason, StringComparison.Ordinal);
+            answering.Set();
         }
         else
         {
