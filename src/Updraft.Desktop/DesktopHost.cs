@@ -134,7 +134,7 @@ internal sealed class DesktopHost : IDisposable
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, RequestStop);
         // A closed terminal ends the game the same orderly way.
         using var hangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, RequestStop);
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetTraceLogLevel(TextFont.WindowLogLevel);
 
         var probe = starting.Display.Result;
         if (probe.Reason is { } reason)

@@ -92,6 +92,7 @@ internal static class MenuPanels
             kit.Button(root, $"P{i + 1}_point", $"P{i + 1}", centre, new Vector2(280f, 96f));
             SeatButton(kit, root, (PlayerIndex)i, centre + new Vector2(0f, -92f));
             LevelRow(kit, root, (PlayerIndex)i, centre + new Vector2(0f, -154f));
+            UnpluggedLine(root, (PlayerIndex)i, centre + new Vector2(0f, -154f));
             SitOutLines(root, (PlayerIndex)i, new Vector2(SlotColumns[i], SitOutRow));
         }
         // Under the bottom row: between the seats and the stands the tallest fighters (Zelto's antenna, Vorla's hat)
@@ -209,9 +210,10 @@ internal static class MenuPanels
     /// <summary>A slot's seat: a button that cycles it (person, computer, nobody), its caption and one icon per kind of seat, of which the panel shows one.</summary>
     private static void SeatButton(PanelKit kit, SceneObject root, PlayerIndex slot, Vector2 centre)
     {
-        var button = kit.Button(root, ChooseMenuPanel.SeatButtonOf(slot), "Computer", centre, new Vector2(360f, 68f), 28f);
+        const float Width = 360f;
+        var button = kit.Button(root, ChooseMenuPanel.SeatButtonOf(slot), "Computer", centre, new Vector2(Width, 68f), ChooseMenuPanel.SeatCaptionSize);
         var caption = button.Owner.FindChild("Caption")!.GetComponent<UiRect>()!;
-        caption.SizeDelta = new Vector2(-70f, 0f);
+        caption.SizeDelta = new Vector2(ChooseMenuPanel.SeatCaptionWidth - Width, 0f);
         caption.Owner.LocalPosition = new Vector3(30f, 0f, 0f);
         foreach (var name in SeatPlan.Icons)
         {
@@ -232,6 +234,17 @@ internal static class MenuPanels
         PanelKit.OutlinedLabel(line, ChooseMenuPanel.SitOutOf(slot), ChooseMenuPanel.SitOutText, Vector2.Zero, 44f, PanelKit.Cream, width: 380f);
         var why = PanelKit.Node(root, ChooseMenuPanel.NoFighterOf(slot) + "Group", centre + new Vector2(0f, -50f), new Vector2(380f, 42f));
         PanelKit.OutlinedLabel(why, ChooseMenuPanel.NoFighterOf(slot), ChooseMenuPanel.NoFighterText, Vector2.Zero, 30f, PanelKit.Sky, width: 380f);
+    }
+
+    /// <summary>
+    /// "unplugged" under a person's seat button whose device is not plugged in, in the level row's place (a person's
+    /// seat has none), warm and ringed, as the backdrop's platforms drift behind it; in a group the panel shows and hides
+    /// (shown in the template, so the panel finds it; it hides it at once where the device is there).
+    /// </summary>
+    private static void UnpluggedLine(SceneObject root, PlayerIndex slot, Vector2 centre)
+    {
+        var line = PanelKit.Node(root, ChooseMenuPanel.UnpluggedOf(slot) + "Group", centre, new Vector2(300f, 52f));
+        PanelKit.OutlinedLabel(line, ChooseMenuPanel.UnpluggedOf(slot), ChooseMenuPanel.UnpluggedText, Vector2.Zero, 32f, new Rgba(1f, 0.78f, 0.55f), width: 300f);
     }
 
     /// <summary>
