@@ -24,6 +24,8 @@ internal static class SoundShutdown
         ArgumentNullException.ThrowIfNull(mixer);
         ArgumentNullException.ThrowIfNull(log);
         var bound = limit ?? Limit;
+        if (mixer.Output.PlaysSound)
+            log.Info(Report(mixer.Feed));
         var closing = new Thread(() =>
         {
             try
@@ -48,4 +50,9 @@ internal static class SoundShutdown
         log.Warning(string.Create(CultureInfo.InvariantCulture, $"The sound device did not close within {bound.TotalSeconds:0.#} s (its sound server may have gone away); quitting without it"));
         return false;
     }
+
+    /// <summary>The line a run ends with when it played sound: how often the device found the mix late, and what was lost.</summary>
+    internal static string Report(SoundFeed feed) => string.Create(
+        CultureInfo.InvariantCulture,
+        $"Sound device: {feed.UnderrunCount} reads found the mix late (padded with silence), {feed.DroppedFrames} mixed frames dropped");
 }
