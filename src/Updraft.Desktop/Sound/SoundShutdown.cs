@@ -25,7 +25,7 @@ internal static class SoundShutdown
         ArgumentNullException.ThrowIfNull(log);
         var bound = limit ?? Limit;
         if (mixer.Output.PlaysSound)
-            log.Info(Report(mixer.Feed));
+            log.Info(Report(mixer));
         var closing = new Thread(() =>
         {
             try
@@ -51,8 +51,11 @@ internal static class SoundShutdown
         return false;
     }
 
-    /// <summary>The line a run ends with when it played sound: how often the device found the mix late, and what was lost.</summary>
-    internal static string Report(SoundFeed feed) => string.Create(
+    /// <summary>
+    /// The line a run ends with when it played sound: how often the device found the mix late, what was lost, and how
+    /// often a streamed sound (the music) was not made in time for the mix.
+    /// </summary>
+    internal static string Report(SoundMixer mixer) => string.Create(
         CultureInfo.InvariantCulture,
-        $"Sound device: {feed.UnderrunCount} reads found the mix late (padded with silence), {feed.DroppedFrames} mixed frames dropped");
+        $"Sound device: {mixer.Feed.UnderrunCount} reads found the mix late (padded with silence), {mixer.Feed.DroppedFrames} mixed frames dropped; streams fell behind the mix {mixer.StreamUnderrunCount} times");
 }

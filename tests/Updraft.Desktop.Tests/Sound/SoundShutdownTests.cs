@@ -115,6 +115,6 @@ public sealed class SoundShutdownTests : IDisposable
             Assert.Empty(reports);
             return;
         }
-        Assert.Equal($"Sound device: {lateReads} reads found the mix late (padded with silence), 0 mixed frames dropped", Assert.Single(reports));
+        Assert.Equal($"Sound device: {lateReads} reads found the mix late (padded with silence), 0 mixed frames dropped; streams fell behind the mix 0 times", Assert.Single(reports));
     }
 }
