@@ -1,6 +1,7 @@
 using System.Numerics;
 using Updraft.Game.Core;
 using Updraft.Game.Input;
+using Updraft.Game.Stage;
 using Updraft.Runtime.Input;
 using Updraft.Runtime.Physics;
 using Updraft.Runtime.Routines;
@@ -109,6 +110,22 @@ public partial class Character : Component
 
     /// <summary>True for a human-steered fighter.</summary>
     public bool IsPlayer => isPlayer;
+
+    /// <summary>
+    /// True once this fighter's person has moved or pressed a fight control since the fight began. It comes from the
+    /// seat's input alone, which a replay and every online peer hand on alike, so every copy of the match agrees on it.
+    /// </summary>
+    public bool HasPressedAnything { get; internal set; }
+
+    /// <summary>
+    /// Seconds from "Fight!" for which a person who has pressed nothing yet is spared: no hit lands on their fighter and
+    /// the computers leave it alone, so someone new reading the controls is not knocked out before touching a key.
+    /// Their first press ends it.
+    /// </summary>
+    public const float NewcomerGraceSeconds = 8f;
+
+    /// <summary>True while this fighter's person is spared (see <see cref="NewcomerGraceSeconds"/>); the match's own clock decides, never the wall's.</summary>
+    public bool InNewcomerGrace => isPlayer && !HasPressedAnything && PlatformManager.Instance.FightSeconds < NewcomerGraceSeconds;
 
     /// <summary>The control strategy made at configuration; absent before.</summary>
     public IControlStrategy? ControlStrategy => _controlStrategy;
@@ -368,24 +385,28 @@ public partial class Character : Component
 
     private void Jump(ActionEvent context)
     {
+        HasPressedAnything = true;
         if (!IsFrozen)
             Jump();
     }
 
     private void Fall(ActionEvent context)
     {
+        HasPressedAnything = true;
         if (!IsFrozen)
             Fall();
     }
 
     private void Attack(ActionEvent context)
     {
+        HasPressedAnything = true;
         if (!IsFrozen)
             Attack();
     }
 
     private void Parry(ActionEvent context)
     {
+        HasPressedAnything = true;
         if (!IsFrozen)
             Parry();
     }
@@ -394,6 +415,7 @@ public partial class Character : Component
 
     private void Skill(ActionEvent context)
     {
+        HasPressedAnything = true;
         if (!IsFrozen)
             Skill();
     }

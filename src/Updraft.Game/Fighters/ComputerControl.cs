@@ -122,7 +122,7 @@ public sealed class ComputerControl : IControlStrategy
     {
         // Held up by a platform's corner beside the ground test: step off it when a lower platform is in reach, else
         // onto it, where the ground test finds it; never back and forth.
-        if (MathF.Abs(sight.Velocity.Y - Platform.RiseSpeed) < 0.2f && sight.LedgeUnder(sight.Feet, 0.6f) is var corner and >= 0)
+        if (MathF.Abs(sight.Velocity.Y - sight.Rise) < 0.2f && sight.LedgeUnder(sight.Feet, 0.6f) is var corner and >= 0)
         {
             ref readonly var held = ref sight.LedgeAt(corner);
             var outward = sight.Feet.X < (held.Left + held.Right) * 0.5f ? held.Left - 0.8f : held.Right + 0.8f;
@@ -534,7 +534,7 @@ public sealed class ComputerControl : IControlStrategy
         for (var i = 0; i < fighters.Count; i++)
         {
             var other = fighters[i];
-            if (ReferenceEquals(other, self) || !other.IsAlive() || other.LifeTime <= 0)
+            if (ReferenceEquals(other, self) || !other.IsAlive() || other.LifeTime <= 0 || other.InNewcomerGrace)
                 continue;
             var d = other.Owner.Position - self.Owner.Position;
             // Height counts double: a foe on another row takes a jump or a drop to reach.

@@ -144,6 +144,9 @@ internal sealed class ComputerSight
 
     public ref readonly Ledge LedgeAt(int index) => ref ledges[index];
 
+    /// <summary>How fast the platforms rise at this look, units per second.</summary>
+    public float Rise { get; private set; } = Platform.RiseSpeed;
+
     /// <summary>Looks again: arena, platforms and this fighter; the projectiles only when <paramref name="withProjectiles"/>.</summary>
     public void Look(Character me, bool withProjectiles)
     {
@@ -157,6 +160,7 @@ internal sealed class ComputerSight
         var arena = stage.arenaBound;
         Top = arena.Center.Y + arena.Extents.Y;
         Bottom = arena.Center.Y - arena.Extents.Y;
+        Rise = stage.RiseSpeed;
         var position = me.Owner.Position;
         Centre = new Vector2(position.X, position.Y);
         Feet = new Vector2(position.X, position.Y + FeetOffset(me));
@@ -205,7 +209,7 @@ internal sealed class ComputerSight
     {
         // Relative to the ledge, which rises at the platforms' speed, the drop is a fall with a smaller upward start.
         var drop = Feet.Y - surface;
-        var v = rise - Platform.RiseSpeed;
+        var v = rise - Rise;
         var d = v * v + 2f * gravity * drop;
         if (d < 0f)
             return float.PositiveInfinity;

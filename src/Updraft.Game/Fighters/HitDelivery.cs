@@ -7,14 +7,19 @@ namespace Updraft.Game.Fighters;
 internal static class HitDelivery
 {
     /// <summary>
-    /// True when <paramref name="target"/> takes no hit at all: it is untagged, or it is a parrying fighter, which is
-    /// then told that <paramref name="attackerTag"/> was parried.
+    /// True when <paramref name="target"/> takes no hit at all: it is untagged, a person's fighter still spared at the
+    /// fight's start (<see cref="Character.InNewcomerGrace"/>), or a parrying fighter, which is then told that
+    /// <paramref name="attackerTag"/> was parried.
     /// </summary>
     public static bool Stopped(SceneObject target, string? attackerTag, AttackType type)
     {
         if (target.Tag == SceneObject.Untagged)
             return true;
-        if (target.GetComponent<Character>() is not { IsInvulnerable: true } guarded)
+        if (target.GetComponent<Character>() is not { } fighter)
+            return false;
+        if (fighter.InNewcomerGrace)
+            return true;
+        if (fighter is not { IsInvulnerable: true } guarded)
             return false;
         guarded.ReportParried(attackerTag, type);
         return true;

@@ -33,7 +33,10 @@ public sealed class PlayerControl : IControlStrategy
     public void UpdateInput()
     {
         var character = _currentCharacter;
-        if (character is not null)
-            InputManager.Instance.ReadMove(character.currentPlayerIndex, out character.inputDirection);
+        if (character is null)
+            return;
+        InputManager.Instance.ReadMove(character.currentPlayerIndex, out character.inputDirection);
+        if (character.inputDirection != System.Numerics.Vector2.Zero)
+            character.HasPressedAnything = true;
     }
 }

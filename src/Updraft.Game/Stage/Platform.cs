@@ -6,12 +6,12 @@ using Updraft.Runtime.Scenes;
 namespace Updraft.Game.Stage;
 
 /// <summary>
-/// A spawned platform: rises at one unit per second until stopped, publishes the height of its standing surface every
+/// A spawned platform: rises at the stage's pace (one unit per second, faster late in a long fight) until stopped, publishes the height of its standing surface every
 /// frame, and removes its own object when the platform manager announces its removal.
 /// </summary>
 public sealed class Platform : Component
 {
-    /// <summary>Rise speed in units per second, the same for every kind.</summary>
+    /// <summary>Rise speed in units per second at the start of a fight, the same for every kind; <see cref="PlatformManager.RiseSpeed"/> is the pace now.</summary>
     public const float RiseSpeed = 1f;
 
     /// <summary>The platform's own body; made kinematic on creation.</summary>
@@ -28,6 +28,11 @@ public sealed class Platform : Component
 
     /// <summary>While true the platform rises; cleared at game over.</summary>
     public bool canMoveUp = true;
+
+    /// <summary>Units per second the platform was given to rise at this frame: 0 while stopped.</summary>
+    public float Rise { get; private set; }
+
+    private PlatformManager? stage;
 
     /// <summary>World height of the standing surface as the platform stands now, between two frames too.</summary>
     public float StandingSurface => Owner.Position.Y + offSet.Y;
@@ -54,11 +59,12 @@ public sealed class Platform : Component
     protected override void OnFrame()
     {
         platformHeight = Owner.Position.Y + offSet.Y;
-        var velocity = canMoveUp ? new Vector2(0, RiseSpeed) : Vector2.Zero;
+        stage ??= PlatformManager.Instance;
+        Rise = canMoveUp ? stage.RiseSpeed : 0f;
         if (rb is not null)
-            rb.Velocity = velocity;
-        else if (canMoveUp)
-            Owner.Position += new Vector3(0, RiseSpeed * Time.DeltaTime, 0);
+            rb.Velocity = new Vector2(0, Rise);
+        else if (Rise != 0f)
+            Owner.Position += new Vector3(0, Rise * Time.DeltaTime, 0);
     }
 
     /// <summary>Listener of <see cref="EventNames.DestroyPlatform"/>: destroys this platform's object when it is the one named.</summary>

@@ -54,8 +54,30 @@ public sealed class PlatformManager : Singleton<PlatformManager>
     /// <summary>Seconds of rising and spawning the opening stage shows: its oldest platform stands near the middle.</summary>
     public const float OpeningSeconds = 7f;
 
+    /// <summary>Seconds of fighting after which the stage starts to rise faster: long enough for nearly every match to end at the usual pace.</summary>
+    public const float SpeedUpAfter = 240f;
+
+    /// <summary>Seconds between one quickening of the stage and the next.</summary>
+    public const float SpeedUpEvery = 20f;
+
+    /// <summary>Units per second each quickening adds to the rise.</summary>
+    public const float SpeedUpStep = 0.25f;
+
+    /// <summary>
+    /// The fastest the stage rises, reached seven minutes into a fight. A jump begins from standstill, so it loses the
+    /// platform's rise: at 3 units per second a jump lifts a fighter less than a row over its own platform, and late in
+    /// a long fight the only way away from the top is down, past the others.
+    /// </summary>
+    public const float FastestRise = 3f;
+
     /// <summary>How far above its standing surface a fighter is dropped when it arrives or is reborn.</summary>
     public const float DropHeight = 4f;
+
+    /// <summary>Half the widest fighter's body and a little more: how far from a platform's end a drop clears it.</summary>
+    public const float DropClearance = 0.5f;
+
+    /// <summary>A little over the tallest fighter's height: the least room a drop begins in.</summary>
+    public const float BodyHeight = 1.3f;
 
     /// <summary>Room kept between a platform chosen for a landing and the arena's lower edge, and between the drop point and its upper edge.</summary>
     public const float LandingMargin = 1f;
@@ -86,6 +108,9 @@ public sealed class PlatformManager : Singleton<PlatformManager>
     /// <summary>Seconds the held chain still had to wait for its next spawn when the stage was laid out.</summary>
     private float heldSpawnDelay;
 
+    /// <summary>Game time at which the stage was let go for the fight; not a number before it.</summary>
+    private double fightBeganAt = double.NaN;
+
     private readonly PhysicsWorld physics;
 
     public PlatformManager()
@@ -101,6 +126,27 @@ public sealed class PlatformManager : Singleton<PlatformManager>
 
     /// <summary>True from the opening layout until <see cref="ReleaseStage"/>: the platforms stand still and none spawn.</summary>
     public bool IsStageHeld { get; private set; }
+
+    /// <summary>Seconds of game time since the stage was let go for the fight; 0 before that.</summary>
+    public double FightSeconds => double.IsNaN(fightBeganAt) ? 0d : Math.Max(0d, Runtime.Time.Time - fightBeganAt);
+
+    /// <summary>How fast the platforms rise now, in units per second (see <see cref="RiseAfter"/>); a stopped platform does not rise at all.</summary>
+    public float RiseSpeed => RiseAfter(FightSeconds);
+
+    /// <summary>
+    /// The rise after <paramref name="fightSeconds"/> of fighting: <see cref="Platform.RiseSpeed"/> for the first
+    /// <see cref="SpeedUpAfter"/> seconds, then <see cref="SpeedUpStep"/> faster every <see cref="SpeedUpEvery"/>
+    /// seconds, up to <see cref="FastestRise"/>. Fighters that neither fall nor get knocked out are carried toward the
+    /// top ever sooner and must keep moving down past each other, so a match between two who shut each other out still
+    /// ends; it comes only from the match's own clock, so replays and online peers see the same stage.
+    /// </summary>
+    public static float RiseAfter(double fightSeconds)
+    {
+        if (!(fightSeconds >= SpeedUpAfter))
+            return Platform.RiseSpeed;
+        var steps = 1 + Math.Floor((fightSeconds - SpeedUpAfter) / SpeedUpEvery);
+        return (float)Math.Min(FastestRise, Platform.RiseSpeed + (steps * SpeedUpStep));
+    }
 
     /// <summary>Loads the four platform templates and their spawn rows; kinds loaded before are skipped.</summary>
     public void PreLoadAllPlatformTemplates()
@@ -134,6 +180,7 @@ public sealed class PlatformManager : Singleton<PlatformManager>
     {
         currentPlatforms.Clear();
         platformBounds.Clear();
+        fightBeganAt = double.NaN;
         LayOutOpeningStage();
         var arena = Runtime.Scenes.FindWithTag(ArenaTag);
         var box = arena?.GetComponentInChildren<BoxArea>(includeInactive: true);
@@ -150,7 +197,8 @@ public sealed class PlatformManager : Singleton<PlatformManager>
     {
         if (!MaySpawn())
             return;
-        var interval = SpawnPlatform(0f, out _);
+        // The rows keep their spacing on a quicker stage: the next one comes as much sooner as the stage rises faster.
+        var interval = SpawnPlatform(0f, out _) / RiseSpeed;
         MonoManager.Instance.StartRoutine(CreataNewAndUpdate(interval));
         if (currentPlatforms.Count == 1)
             MonoManager.Instance.StartRoutine(WaitToBegin());
@@ -167,6 +215,7 @@ public sealed class PlatformManager : Singleton<PlatformManager>
         IsStageHeld = false;
         if (!canCreatePlatform)
             return;
+        fightBeganAt = Runtime.Time.Time;
         foreach (var obj in currentPlatforms)
         {
             if (obj.IsAlive() && obj.GetComponent<Platform>() is { } platform)
@@ -184,6 +233,7 @@ public sealed class PlatformManager : Singleton<PlatformManager>
     public Platform? PickLandingPlatform(float fallSeconds)
     {
         var fall = Math.Max(0f, fallSeconds);
+        var riseSpeed = RiseSpeed;
         var hasArena = arenaBound.Extents.Y > 0;
         var lowest = hasArena ? arenaBound.Min.Y + LandingMargin : float.NegativeInfinity;
         var highest = hasArena ? arenaBound.Max.Y - LandingMargin - DropHeight : float.PositiveInfinity;
@@ -195,7 +245,7 @@ public sealed class PlatformManager : Singleton<PlatformManager>
             if (!currentPlatforms[i].IsAlive() || currentPlatforms[i].GetComponent<Platform>() is not { } platform)
                 continue;
             var surface = platform.StandingSurface;
-            var rise = platform.canMoveUp ? Platform.RiseSpeed * fall : 0f;
+            var rise = platform.canMoveUp ? riseSpeed * fall : 0f;
             var miss = Math.Max(0f, lowest - (surface + rise)) + Math.Max(0f, surface - highest);
             // The lowest of those that fit gives the fighter the longest time before the stage carries it out.
             if (miss < bestMiss || (miss == bestMiss && surface <= bestSurface))
@@ -218,16 +268,84 @@ public sealed class PlatformManager : Singleton<PlatformManager>
     /// <summary>
     /// Where to drop a fighter over <paramref name="platform"/>: <see cref="DropHeight"/> above its surface and
     /// <paramref name="sideways"/> from its middle, held within its <see cref="StandingReach"/> and inside the arena.
+    /// Where another platform lies in the way down, the nearest spot within that reach past its end is taken instead:
+    /// the fighter lands on the platform picked for it, not on one higher up that the rise would carry out sooner.
+    /// A platform covered across its whole reach keeps the spot asked for, and the drop begins under the lowest
+    /// platform in the way (<see cref="DropClearance"/> and a body's height below it, never nearer the surface than a body).
     /// </summary>
     public Vector3 DropPointOver(Platform platform, float sideways)
     {
         ArgumentNullException.ThrowIfNull(platform);
         var middle = platform.coll?.WorldBox.Center.X ?? platform.Owner.Position.X;
         var reach = StandingReach(platform);
-        var x = middle + Math.Clamp(sideways, -reach, reach);
+        var low = middle - reach;
+        var high = middle + reach;
         if (arenaBound.Extents.X > EdgeMargin)
-            x = Math.Clamp(x, arenaBound.Min.X + EdgeMargin, arenaBound.Max.X - EdgeMargin);
-        return new Vector3(x, platform.StandingSurface + DropHeight, 0f);
+        {
+            low = Math.Clamp(low, arenaBound.Min.X + EdgeMargin, arenaBound.Max.X - EdgeMargin);
+            high = Math.Clamp(high, arenaBound.Min.X + EdgeMargin, arenaBound.Max.X - EdgeMargin);
+        }
+        var surface = platform.StandingSurface;
+        var x = ClearOfPlatformsAbove(platform, Math.Clamp(middle + sideways, low, high), low, high, surface);
+        var y = surface + DropHeight;
+        for (var i = 0; i < currentPlatforms.Count && i < MaxSensedPlatforms; i++)
+        {
+            if (InTheWayDown(currentPlatforms[i], platform, surface, out var left, out var right, out var underside)
+                && x > left - DropClearance && x < right + DropClearance)
+                y = Math.Min(y, underside - DropClearance - BodyHeight);
+        }
+        return new Vector3(x, Math.Max(y, surface + BodyHeight), 0f);
+    }
+
+    /// <summary>The spot in [<paramref name="low"/>, <paramref name="high"/>] nearest <paramref name="wanted"/> from which a drop onto <paramref name="surface"/> meets no other platform.</summary>
+    private float ClearOfPlatformsAbove(Platform target, float wanted, float low, float high, float surface)
+    {
+        if (IsClearDown(target, wanted, surface))
+            return wanted;
+        var best = wanted;
+        var bestDistance = float.PositiveInfinity;
+        for (var i = 0; i < currentPlatforms.Count && i < MaxSensedPlatforms; i++)
+        {
+            if (!InTheWayDown(currentPlatforms[i], target, surface, out var left, out var right, out _))
+                continue;
+            // Just past either end of a platform in the way is where a clear drop may begin.
+            for (var side = 0; side < 2; side++)
+            {
+                var candidate = side == 0 ? left - DropClearance : right + DropClearance;
+                if (candidate < low || candidate > high || MathF.Abs(candidate - wanted) >= bestDistance || !IsClearDown(target, candidate, surface))
+                    continue;
+                best = candidate;
+                bestDistance = MathF.Abs(candidate - wanted);
+            }
+        }
+        return best;
+    }
+
+    private bool IsClearDown(Platform target, float x, float surface)
+    {
+        for (var i = 0; i < currentPlatforms.Count && i < MaxSensedPlatforms; i++)
+        {
+            if (InTheWayDown(currentPlatforms[i], target, surface, out var left, out var right, out _)
+                && x > left - DropClearance && x < right + DropClearance)
+                return false;
+        }
+        return true;
+    }
+
+    /// <summary>Whether <paramref name="obj"/> is a platform other than <paramref name="target"/> between its surface and the drop height, and its ends and underside if so.</summary>
+    private static bool InTheWayDown(SceneObject obj, Platform target, float surface, out float left, out float right, out float underside)
+    {
+        left = right = underside = 0f;
+        if (!obj.IsAlive() || obj.GetComponent<Platform>() is not { coll: { } box } other || ReferenceEquals(other, target))
+            return false;
+        var height = other.StandingSurface;
+        if (height <= surface || height > surface + DropHeight)
+            return false;
+        var world = box.WorldBox;
+        left = world.Min.X;
+        right = world.Max.X;
+        underside = world.Min.Y;
+        return true;
     }
 
     /// <summary>

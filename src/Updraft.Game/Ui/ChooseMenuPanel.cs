@@ -112,7 +112,7 @@ public sealed class ChooseMenuPanel : BasePanel
         return new SeatPlan(people, table.TryGetValue(PlayerIndex.P1, out var first) ? first.seat.Level : 0);
     }
 
-    /// <summary>The line over "Fight!" that says why it did nothing.</summary>
+    /// <summary>The line under "Fight!" that says why it did nothing.</summary>
     public const string BeginHintName = "BeginHint";
 
     /// <summary>What that line says, and for how many seconds.</summary>
@@ -122,15 +122,19 @@ public sealed class ChooseMenuPanel : BasePanel
 
     private double beginHintUntil = double.NegativeInfinity;
 
-    /// <summary>The line over "Fight!" as it reads now: empty unless a press found fewer than two fighters.</summary>
+    /// <summary>The line under "Fight!" as it reads now: empty unless a press found fewer than two fighters.</summary>
     public string BeginHintText => GetControl<UiText>(BeginHintName)?.Text ?? "";
 
+    /// <summary>Writes the line and the dark copies round it that make its rim: every text of the line's group.</summary>
     private void WriteHint(string text)
     {
-        if (GetControl<UiText>(BeginHintName) is { } hint)
-            hint.Text = text;
-        if (GetControl<UiText>(BeginHintName + "Shadow") is { } shadow)
-            shadow.Text = text;
+        if (GetControl<UiText>(BeginHintName)?.Owner.Parent is not { } group)
+            return;
+        foreach (var child in group.Children)
+        {
+            if (child.GetComponent<UiText>() is { } line)
+                line.Text = text;
+        }
     }
 
     /// <summary>
@@ -243,6 +247,16 @@ public sealed class ChooseMenuPanel : BasePanel
     /// <summary>The name of a slot's seat button, such as "P1_seat".</summary>
     public static string SeatButtonOf(PlayerIndex slot) => $"P{(int)slot + 1}_seat";
 
+    /// <summary>The line under a slot's seat button, where a computer's level goes, while the person's device is unplugged.</summary>
+    public static string UnpluggedOf(PlayerIndex slot) => $"P{(int)slot + 1}_unplugged";
+
+    public const string UnpluggedText = "unplugged";
+
+    /// <summary>Width of the seat button's caption box (the icon takes the button's left end), and the caption's size.</summary>
+    public const float SeatCaptionWidth = 290f;
+
+    public const float SeatCaptionSize = 28f;
+
     /// <summary>The name of one of a slot's seat icons, such as "P1_seat_Pad".</summary>
     public static string SeatIconOf(PlayerIndex slot, string icon) => $"P{(int)slot + 1}_seat_{icon}";
 
@@ -267,6 +281,9 @@ public sealed class ChooseMenuPanel : BasePanel
 
     /// <summary>Whether the slot's "Sits out" line is up: its seat is nobody's, or it has no fighter.</summary>
     public bool SaysSitsOut(PlayerIndex slot) => IsShown(SitOutOf(slot));
+
+    /// <summary>Whether the slot's "unplugged" line is up: a person's seat whose device is not plugged in.</summary>
+    public bool SaysUnplugged(PlayerIndex slot) => IsShown(UnpluggedOf(slot));
 
     /// <summary>Whether the slot's "no fighter picked" line is up: a person or computer seat without a fighter.</summary>
     public bool SaysNoFighter(PlayerIndex slot) => IsShown(NoFighterOf(slot));
@@ -305,14 +322,17 @@ public sealed class ChooseMenuPanel : BasePanel
         return available;
     }
 
-    /// <summary>What a slot's seat button says now.</summary>
+    /// <summary>What a slot's seat button says now, its two lines in one: "Person · Pad 3 (unplugged)".</summary>
     public string SeatCaption(PlayerIndex slot)
     {
         var text = Seats.Describe(slot);
-        if (Seats.KindOf(slot) == SeatKind.Person && !Seats.DeviceOf(slot).IsConnectedIn(Runtime.GetService<InputSystem>()))
-            text += " (unplugged)";
+        if (IsUnplugged(slot))
+            text += $" ({UnpluggedText})";
         return text;
     }
+
+    private bool IsUnplugged(PlayerIndex slot) =>
+        Seats.KindOf(slot) == SeatKind.Person && !Seats.DeviceOf(slot).IsConnectedIn(Runtime.GetService<InputSystem>());
 
     private void OnSeatChanged(PlayerIndex slot)
     {
@@ -326,8 +346,11 @@ public sealed class ChooseMenuPanel : BasePanel
     {
         if (GetControl<UiButton>(SeatButtonOf(slot)) is not { } button)
             return;
+        // "Unplugged" goes on a line of its own under the button, where a person's seat shows no level: in one line
+        // with the longest device name it filled the caption box from edge to edge.
         if (button.Owner.FindChild("Caption")?.GetComponent<UiText>() is { } caption)
-            caption.Text = SeatCaption(slot);
+            caption.Text = Seats.Describe(slot);
+        GetControl<UiText>(UnpluggedOf(slot))?.Owner.Parent?.SetActive(IsUnplugged(slot));
         // A fighter picked for a seat that is nobody's stays on its stand, faded: it takes no part in the match.
         characterShowController?.SetSittingOut(slot, Seats.KindOf(slot) == SeatKind.Nobody);
         var icon = Seats.IconOf(slot);

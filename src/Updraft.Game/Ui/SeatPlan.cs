@@ -83,9 +83,12 @@ public sealed class SeatPlan
     }
 
     /// <summary>What the slot shows: "Person · Keys left", "Computer", "Nobody".</summary>
-    public string Describe(PlayerIndex slot) => KindOf(slot) switch
+    public string Describe(PlayerIndex slot) => Describe(KindOf(slot), DeviceOf(slot));
+
+    /// <summary>What a seat of <paramref name="kind"/> on <paramref name="device"/> (a person's only) shows.</summary>
+    public static string Describe(SeatKind kind, SeatDevice device) => kind switch
     {
-        SeatKind.Person => $"Person · {DeviceOf(slot).Label}",
+        SeatKind.Person => $"Person · {device.Label}",
         SeatKind.Computer => "Computer",
         _ => "Nobody",
     };

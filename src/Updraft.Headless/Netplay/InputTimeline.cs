@@ -70,6 +70,20 @@ public sealed class InputTimeline
         return OfferResult.Accepted;
     }
 
+    /// <summary>
+    /// Puts <paramref name="value"/> in place of the one held for a frame not stepped yet (the word that decides has
+    /// come after another copy said otherwise); false, and nothing changes, for a frame stepped or out of the window.
+    /// </summary>
+    public bool Replace(int seat, long frame, uint value)
+    {
+        if ((uint)seat >= (uint)inputSeats.Length || !inputSeats[seat] || frame < NextFrame || frame >= NextFrame + Window)
+            return false;
+        var slot = (int)(frame % Ring);
+        values[seat, slot] = value;
+        present[seat, slot] = true;
+        return true;
+    }
+
     /// <summary>The first person seat whose value for <see cref="NextFrame"/> is still missing, or -1 when it can be stepped.</summary>
     public int WaitingFor()
     {

@@ -175,6 +175,15 @@ public sealed class LockstepPeer : IDisposable
     /// <summary>Values of other guests' seats that reached this guest straight from them before the host's copy did.</summary>
     public int DirectValues { get; private set; }
 
+    /// <summary>
+    /// Values of a seat and frame that came two ways (or twice from one peer) and differed. An honest room has none:
+    /// a link that lies, or a guest that sends two values for its own seat, makes them.
+    /// </summary>
+    public int Conflicts { get; private set; }
+
+    /// <summary>What the first of the <see cref="Conflicts"/> was, in words for the log; absent while there is none.</summary>
+    public string? Conflict { get; private set; }
+
     /// <summary>Hears the messages that arrived before this peer was made (see <see cref="NetRoom.TakeEarly"/>).</summary>
     public void Replay(IEnumerable<(int Peer, WireMessage Message)> early)
     {
@@ -378,14 +387,29 @@ public sealed class LockstepPeer : IDisposable
             }
             var frame = firstFrame + (long)i;
             var result = timeline.Offer(seat, frame, values[i]);
-            if (result is OfferResult.Conflict or OfferResult.OutOfWindow)
+            if (result == OfferResult.OutOfWindow || (IsHost && result == OfferResult.Conflict))
             {
+                if (result == OfferResult.Conflict)
+                    NoteConflict(seat, frame, "a guest sent two values for its own seat; the first was kept");
                 if (IsHost)
                     session.CountBroken(peer);
                 return;
             }
-            if (result != OfferResult.Accepted)
+            if (result == OfferResult.Conflict)
+            {
+                // On a guest the host's copy decides: the other came straight from a linked guest, and the host's is
+                // the one the host itself and every other guest step, and the one its hand-overs are judged by.
+                timeline.Replace(seat, frame, values[i]);
+                Remember(seat, frame, values[i]);
+                NoteConflict(seat, frame, "the host's copy took the place of the one a linked guest sent");
                 continue;
+            }
+            if (result != OfferResult.Accepted)
+            {
+                if (!IsHost)
+                    CheckStepped(seat, frame, values[i], "the host's copy differs from the one stepped here");
+                continue;
+            }
             Remember(seat, frame, values[i]);
             // Each value goes on the first time it arrives, by whichever stream, reliably and in the order the host
             // took them in: everyone gets every value, and gets it before a hand-over of the seat the host sends later.
@@ -419,8 +443,10 @@ public sealed class LockstepPeer : IDisposable
             // Far ahead: the last inputs of the match before, late over a link that outlives it (a rematch's room).
             if (result == OfferResult.OutOfWindow)
                 return;
-            if (result == OfferResult.Conflict)
+            if (result == OfferResult.Conflict || (result == OfferResult.Repeated && CheckStepped(seat, frame, values[i], "a linked guest's copy differs from the one stepped here")))
             {
+                if (result == OfferResult.Conflict)
+                    NoteConflict(seat, frame, $"the copy guest {number} sent over its direct link was dropped");
                 session.CountBroken(peer);
                 return;
             }
@@ -430,6 +456,27 @@ public sealed class LockstepPeer : IDisposable
             DirectValues++;
             usedDirect = true;
         }
+    }
+
+    /// <summary>
+    /// Whether <paramref name="frame"/> of <paramref name="seat"/> was stepped here with another value than
+    /// <paramref name="value"/>, noted if so. Said by the host, the peers' states now differ and the next checksum stops
+    /// the match; said over a link, the link is the one that is wrong.
+    /// </summary>
+    private bool CheckStepped(int seat, long frame, uint value, string how)
+    {
+        var slot = (int)(frame % History);
+        if (frame >= timeline.NextFrame || recentFrames[seat, slot] != frame || recent[seat, slot] == value)
+            return false;
+        NoteConflict(seat, frame, how);
+        return true;
+    }
+
+    /// <summary>Counts a value that came two ways and differed; the first one is told in <see cref="Conflict"/>.</summary>
+    private void NoteConflict(int seat, long frame, string how)
+    {
+        Conflicts++;
+        Conflict ??= $"P{seat + 1}'s value for frame {frame} came two ways and differed: {how}";
     }
 
     /// <summary>
@@ -470,13 +517,22 @@ public sealed class LockstepPeer : IDisposable
         return false;
     }
 
-    /// <summary>A guest's word of what it holds of a seat being handed over: taken and passed on to everyone, as the seat's own would be.</summary>
+    /// <summary>
+    /// A guest's word of what it holds of a seat being handed over: checked whole first (a broken one is counted and the
+    /// guest is still awaited), then taken and passed on to everyone, as the seat's own values would be. A value that
+    /// differs from the one the host holds leaves the host's in place.
+    /// </summary>
     private void TakeHeld(int peer, HeldMessage held)
     {
-        var gathering = gatherings.Find(g => g.Seat == held.Seat);
+        Gathering? gathering = null;
+        foreach (var g in gatherings)
+        {
+            if (g.Seat == held.Seat)
+                gathering = g;
+        }
         if (gathering is null || !gathering.Awaited.Contains(peer))
             return;
-        if (held.FirstFrame != gathering.From)
+        if (held.FirstFrame != gathering.From || !IsSound(held))
         {
             session.CountBroken(peer);
             return;
@@ -489,17 +545,9 @@ public sealed class LockstepPeer : IDisposable
                 continue;
             var value = held.Values[next++];
             var frame = (long)held.FirstFrame + i;
-            if (IsValidInput is { } valid && !valid(value))
-            {
-                session.CountBroken(peer);
-                return;
-            }
             var result = timeline.Offer(held.Seat, frame, value);
-            if (result is OfferResult.Conflict or OfferResult.OutOfWindow)
-            {
-                session.CountBroken(peer);
-                return;
-            }
+            if (result == OfferResult.Conflict)
+                NoteConflict(held.Seat, frame, "a guest held another value of a seat being handed over; the host's was kept");
             if (result != OfferResult.Accepted)
                 continue;
             Remember(held.Seat, frame, value);
@@ -507,7 +555,25 @@ public sealed class LockstepPeer : IDisposable
         }
     }
 
-    /// <summary>Hands over every seat whose guests have all answered, or that waited long enough for them.</summary>
+    /// <summary>Whether every value of a guest's answer is one a peer could send, for frames this host can hold.</summary>
+    private bool IsSound(HeldMessage held)
+    {
+        if (System.Numerics.BitOperations.PopCount(held.Present) != held.Values.Length
+            || (long)held.FirstFrame + WireLimits.HeldFrames > timeline.NextFrame + InputTimeline.Window)
+            return false;
+        foreach (var value in held.Values)
+        {
+            if (IsValidInput is { } valid && !valid(value))
+                return false;
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// Hands over every seat whose guests have all answered, or that waited long enough for them. A guest that has not
+    /// answered by then is sent away (its seats go to computers, as anyone's who leaves): it may have stepped values of
+    /// the seat that nobody else holds, and would go out of step with the others, which would stop the match for all.
+    /// </summary>
     private void FinishGatherings()
     {
         for (var i = gatherings.Count - 1; i >= 0; i--)
@@ -516,6 +582,7 @@ public sealed class LockstepPeer : IDisposable
             if (gathering.Awaited.Count > 0 && now < gathering.Until)
                 continue;
             gatherings.RemoveAt(i);
+            unanswered.AddRange(gathering.Awaited);
             // The computer plays from the frame after the last one anybody holds: frames between that nobody holds
             // have been stepped by nobody, and go by with the seat still (no buttons).
             var seat = gathering.Seat;
@@ -534,7 +601,13 @@ public sealed class LockstepPeer : IDisposable
             }
             Takeover(seat, last + 1);
         }
+        // After the hand-overs are sent: leaving hands the guest's own seats over in turn, and may begin a gathering.
+        foreach (var peer in unanswered)
+            session.Disconnect(peer, $"no answer to the host within {GatherSeconds:0} s while a seat was handed over");
+        unanswered.Clear();
     }
+
+    private readonly List<int> unanswered = [];
 
     private void RecordChecksum(uint frame)
     {

@@ -46,7 +46,9 @@ public sealed class NetSession : IDisposable
     private readonly Dictionary<int, DirectLink> direct = [];
     private readonly Dictionary<int, byte> linking = [];
     private readonly HashSet<int> unlinking = [];
-    private readonly HashSet<byte> announced = [];
+    private readonly Dictionary<byte, IPEndPoint> announced = [];
+    private readonly List<WaitingRequest> waitingRequests = [];
+    private readonly List<int> stale = [];
     private byte? meshNumber;
     private SimulatedLink? link;
     private double now;
@@ -54,6 +56,16 @@ public sealed class NetSession : IDisposable
 
     /// <summary>How often the transport measures the round trip to each peer.</summary>
     public const int PingIntervalMs = 250;
+
+    /// <summary>
+    /// How long a guest keeps another guest's link request that came before the host's word of who is in the room
+    /// (<see cref="LinkGuests"/>): both hear the host at once, but one may hear it a leg later. The asking side's
+    /// transport tries for 5 s, so a request answered within this is never given up on.
+    /// </summary>
+    public const double LinkRequestWaitSeconds = 3;
+
+    /// <summary>Link requests kept at once while the host's word is awaited: at most two guests ask any one.</summary>
+    private const int MostWaitingRequests = WireLimits.Seats;
 
     private NetSession(bool hosting, string build, string code, int capacity, NetConditions conditions)
     {
@@ -213,8 +225,18 @@ public sealed class NetSession : IDisposable
     public void Poll(double seconds)
     {
         now = seconds;
-        if (open)
-            manager.PollEvents();
+        if (!open)
+            return;
+        manager.PollEvents();
+        // A link request kept for the host's word that has not come in time is turned away (its asker gives up anyway).
+        for (var i = waitingRequests.Count - 1; i >= 0; i--)
+        {
+            if (now < waitingRequests[i].Until)
+                continue;
+            var waited = waitingRequests[i];
+            waitingRequests.RemoveAt(i);
+            Refuse(waited.Request, new RefusalMessage(RefusalReason.RoomFull, "no word from the host of that guest"));
+        }
     }
 
     /// <summary>Sends to one peer. Inputs and checksums go reliably and in order, so the lockstep never waits on a lost packet for long.</summary>
@@ -327,7 +349,9 @@ public sealed class NetSession : IDisposable
     /// <summary>
     /// On a guest: where the other guests of the room are, as the host hears them (<see cref="MeshMessage"/>). This
     /// guest asks each one with a lower number than its own for a direct link (those with higher numbers ask it), so
-    /// every pair makes one link. An address no guest could have (any, broadcast, multicast) is not asked.
+    /// every pair makes one link. An address no guest could have (any, broadcast, multicast) is not asked. From now
+    /// on a guest's request is taken only from the address the host gave for its number; requests that came before
+    /// this word are answered now.
     /// </summary>
     public void LinkGuests(byte localNumber, IReadOnlyList<MeshPeer> others)
     {
@@ -337,7 +361,18 @@ public sealed class NetSession : IDisposable
         meshNumber = localNumber;
         announced.Clear();
         foreach (var other in others)
-            announced.Add(other.Number);
+            announced[other.Number] = other.EndPoint;
+        // A link to a guest the host no longer names where the link goes (it left, and its number went to someone new)
+        // is let go: the new guest's link can then be made, and nobody speaks for a number from an address not named.
+        foreach (var (id, kept) in direct)
+        {
+            var at = new IPEndPoint(kept.Peer.Address, kept.Peer.Port);
+            if (!announced.TryGetValue(kept.Number, out var named) || !SameEndPoint(link?.RemoteOf(at) ?? at, named))
+                stale.Add(id);
+        }
+        foreach (var id in stale)
+            Disconnect(id, "the host names another guest there");
+        stale.Clear();
         foreach (var other in others)
         {
             if (other.Number >= localNumber || IsLinkedOrLinking(other.Number) || !CouldBeAGuest(other.EndPoint)
@@ -348,6 +383,9 @@ public sealed class NetSession : IDisposable
             if (peer is not null)
                 linking[peer.Id] = other.Number;
         }
+        for (var i = 0; i < waitingRequests.Count; i++)
+            AnswerLinkRequest(waitingRequests[i].Request, waitingRequests[i].Hello, waitingRequests[i].From);
+        waitingRequests.Clear();
     }
 
     /// <summary>On the host: where a guest is heard from (past the simulated link, when there is one), for the others to reach it.</summary>
@@ -376,9 +414,29 @@ public sealed class NetSession : IDisposable
     /// </summary>
     internal static bool CouldBeAGuest(IPEndPoint at)
     {
-        var address = at.Address.IsIPv4MappedToIPv6 ? at.Address.MapToIPv4() : at.Address;
+        var address = Plain(at.Address);
         return at.Port > 0 && !address.Equals(IPAddress.Any) && !address.Equals(IPAddress.IPv6Any) && !address.Equals(IPAddress.Broadcast)
             && !address.IsIPv6Multicast && !(address.AddressFamily == AddressFamily.InterNetwork && address.GetAddressBytes()[0] is >= 224 and <= 239);
+    }
+
+    /// <summary>An IPv4 address written as IPv6 (::ffff:…) as the IPv4 address it is; any other as it is.</summary>
+    private static IPAddress Plain(IPAddress address) => address.IsIPv4MappedToIPv6 ? address.MapToIPv4() : address;
+
+    /// <summary>
+    /// Whether two end points are the same machine's same port: an IPv4 address and the same written as IPv6 are one
+    /// address, and an IPv6 address's scope (which the wire does not carry) does not count.
+    /// </summary>
+    internal static bool SameEndPoint(IPEndPoint a, IPEndPoint b)
+    {
+        if (a.Port != b.Port)
+            return false;
+        var x = Plain(a.Address);
+        var y = Plain(b.Address);
+        if (x.AddressFamily != y.AddressFamily)
+            return false;
+        Span<byte> first = stackalloc byte[16];
+        Span<byte> second = stackalloc byte[16];
+        return x.TryWriteBytes(first, out var length) && y.TryWriteBytes(second, out var other) && first[..length].SequenceEqual(second[..other]);
     }
 
     /// <summary>The refusal a hello of this protocol, build and code gets here, or none.</summary>
@@ -410,24 +468,56 @@ public sealed class NetSession : IDisposable
 
     /// <summary>
     /// Another guest of the room asks this one for a direct link: the same protocol, build and code as the host asks for,
-    /// a guest's number that is not this one's (one the host named, once it has), and no second link to the same guest.
+    /// while this guest is in a room. Before the host's word of who else is in it (<see cref="LinkGuests"/>) the request
+    /// is kept (a while, and only a few); after it, see the overload.
     /// </summary>
     private void AnswerLinkRequest(ConnectionRequest request)
     {
         var hello = WireCodec.Decode(request.Data.GetRemainingBytesSpan()) as MeshHelloMessage;
         var refusal = hello is null ? new RefusalMessage(RefusalReason.OtherProtocol, "not a game of ours")
             : RefusalFor(hello.Protocol, hello.Build, hello.Code)
-              ?? (hello.Number == meshNumber || (announced.Count > 0 && !announced.Contains(hello.Number)) || IsLinkedOrLinking(hello.Number)
-                  || direct.Count + linking.Count >= WireLimits.Seats - 2 || peers.Count == 0
-                  ? new RefusalMessage(RefusalReason.RoomFull, "no link for that guest")
-                  : null);
+              ?? (peers.Count == 0 ? new RefusalMessage(RefusalReason.RoomFull, "this guest is in no room") : null);
         if (refusal is not null)
         {
             Refuse(request, refusal);
             return;
         }
-        linking[request.Accept().Id] = hello!.Number;
+        // Where the request comes from, as the world sees it: past the simulated link when there is one, as the host
+        // gives the guests' addresses.
+        var from = link?.RemoteOf(request.RemoteEndPoint) ?? request.RemoteEndPoint;
+        if (meshNumber is null)
+        {
+            if (waitingRequests.Count >= MostWaitingRequests)
+                Refuse(request, new RefusalMessage(RefusalReason.RoomFull, "too many link requests"));
+            else
+                waitingRequests.Add(new WaitingRequest(request, hello!, from, now + LinkRequestWaitSeconds));
+            return;
+        }
+        AnswerLinkRequest(request, hello!, from);
     }
+
+    /// <summary>
+    /// A link request judged by the host's word: a guest's number the host named, that is not this one's, asked from
+    /// the very address the host gave for it (so nobody else who knows the room code can speak for that guest), and no
+    /// second link to the same guest.
+    /// </summary>
+    private void AnswerLinkRequest(ConnectionRequest request, MeshHelloMessage hello, IPEndPoint from)
+    {
+        var refusal = hello.Number == meshNumber || !announced.TryGetValue(hello.Number, out var named)
+                || IsLinkedOrLinking(hello.Number) || direct.Count + linking.Count >= WireLimits.Seats - 2
+            ? new RefusalMessage(RefusalReason.RoomFull, "no link for that guest")
+            : !SameEndPoint(from, named) ? new RefusalMessage(RefusalReason.RoomFull, "not where the host says that guest is")
+            : null;
+        if (refusal is not null)
+        {
+            Refuse(request, refusal);
+            return;
+        }
+        linking[request.Accept().Id] = hello.Number;
+    }
+
+    /// <summary>A guest's link request kept until the host's word of the room comes, or until <see cref="Until"/>.</summary>
+    private readonly record struct WaitingRequest(ConnectionRequest Request, MeshHelloMessage Hello, IPEndPoint From, double Until);
 
     private void Refuse(ConnectionRequest request, RefusalMessage refusal)
     {
@@ -463,6 +553,7 @@ public sealed class NetSession : IDisposable
         pendingNames.Remove(peer.Id);
         roundTrips.Remove(peer.Id);
         guard.Forget(peer.Id);
+        var reason = Describe(info.Reason);
         if (info.Reason == DisconnectReason.ConnectionRejected || (!IsHost && info.Reason == DisconnectReason.RemoteConnectionClose))
         {
             if (info.AdditionalData is { AvailableBytes: > 0 } data && WireCodec.Decode(data.GetRemainingBytesSpan()) is RefusalMessage refusal)
@@ -470,10 +561,12 @@ public sealed class NetSession : IDisposable
                 Refused?.Invoke(refusal);
                 if (!known)
                     return;
+                // The host sent this guest away in the middle of things: the players are told why, not just "left".
+                reason = $"sent this side away ({refusal.Detail})";
             }
         }
         if (known || !IsHost)
-            PeerLeft?.Invoke(peer.Id, Describe(info.Reason));
+            PeerLeft?.Invoke(peer.Id, reason);
     }
 
     private void OnReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)

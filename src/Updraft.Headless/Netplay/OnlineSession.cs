@@ -50,6 +50,7 @@ public sealed class OnlineSession : IOnlinePlay, IDisposable
     private int lookupPort;
     private string joinName = "";
     private int handOversTold;
+    private bool conflictTold;
 
     /// <summary>How long a name's lookup may take before the join gives up on it.</summary>
     public const double MostLookupSeconds = 10;
@@ -473,6 +474,7 @@ public sealed class OnlineSession : IOnlinePlay, IDisposable
         fight = new LockstepFight(runtime, start, localSeat, step);
         fight.Begin();
         handOversTold = 0;
+        conflictTold = false;
         lockstep = new LockstepPeer(session!, start, local, fight, IsHost ? room.Numbers : null)
         {
             IsValidInput = static value => SeatActionsWire.TryUnpack(value, out _),
@@ -490,6 +492,12 @@ public sealed class OnlineSession : IOnlinePlay, IDisposable
         {
             var (seat, frame) = lockstep.HandedOver[handOversTold++];
             runtime.Log.Info($"Online: the computer plays P{seat + 1} from frame {frame} on");
+        }
+        // Said once a match: a value that came two ways and differed (a link that lies); the checksums judge the rest.
+        if (!conflictTold && lockstep.Conflict is { } conflict)
+        {
+            conflictTold = true;
+            runtime.Log.Warning($"Online: {conflict}; any more are only counted");
         }
         if (state == LockstepState.Over)
         {

@@ -88,7 +88,10 @@ internal sealed class SimulatedLink : IDisposable
         }
     }
 
-    /// <summary>The outside end of the lane the manager sees as <paramref name="inside"/>, or none.</summary>
+    /// <summary>
+    /// The outside end of the lane the manager sees as <paramref name="inside"/> (the lane's own loopback socket, not
+    /// merely its port: a guest's manager also hears the world straight), or none.
+    /// </summary>
     public IPEndPoint? RemoteOf(IPEndPoint inside)
     {
         ArgumentNullException.ThrowIfNull(inside);
@@ -96,7 +99,7 @@ internal sealed class SimulatedLink : IDisposable
         {
             foreach (var lane in lanes.Values)
             {
-                if (((IPEndPoint)lane.Inner.LocalEndPoint!).Port == inside.Port)
+                if (NetSession.SameEndPoint((IPEndPoint)lane.Inner.LocalEndPoint!, inside))
                     return (IPEndPoint)lane.Remote;
             }
         }

@@ -149,7 +149,7 @@ public sealed class FairPlayWatch : IDisposable
             if (platform?.coll is not { } coll)
                 continue;
             var top = coll.WorldBox;
-            var rise = platform.canMoveUp ? Platform.RiseSpeed : 0f;
+            var rise = platform.Rise;
             if (MathF.Abs(feet - top.Max.Y) < HoldTolerance
                 && own.Max.X > top.Min.X && own.Min.X < top.Max.X
                 && MathF.Abs(body.Velocity.Y - rise) < HoldTolerance)

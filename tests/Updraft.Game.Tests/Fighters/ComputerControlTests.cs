@@ -82,6 +82,7 @@ public class ComputerControlTests
         stage.Host.RunFrames(1);
         var computer = stage.Spawn(CharacterName.drokk, PlayerIndex.P1, new Vector2(-5f, 1.5f), computerLevel: 9);
         var foe = stage.Spawn(CharacterName.vorla, PlayerIndex.P3, new Vector2(6f, 1.5f), isPlayer: true);
+        foe.HasPressedAnything = true; // a person at the keys already, whom the computer goes after
         stage.Host.RunUntil(() => computer.IsGround && foe.IsGround, 3, $"both fighters to land ({string.Join(", ", PlatformManager.Instance.platformBounds)})");
         BeginFight();
 
@@ -128,6 +129,7 @@ public class ComputerControlTests
         stage.Host.RunFrames(1);
         var computer = stage.Spawn(CharacterName.vorla, PlayerIndex.P1, new Vector2(0f, 1.5f), computerLevel: level);
         var foe = stage.Spawn(CharacterName.drokk, PlayerIndex.P3, new Vector2(0.8f, 1.5f), isPlayer: true);
+        foe.HasPressedAnything = true;
         stage.Settle(computer, foe);
         var start = stage.Runtime.Time.Time;
         BeginFight();
@@ -136,6 +138,27 @@ public class ComputerControlTests
             "the computer's first fight action");
 
         Assert.InRange(stage.Runtime.Time.Time - start, earliest, latest);
+    }
+
+    [Theory]
+    [InlineData(false, false)] // pressed nothing yet: left alone
+    [InlineData(true, true)] // at the keys: fair game
+    public void A_levelled_computer_goes_after_a_person_only_once_they_have_pressed_something(bool pressed, bool hunted)
+    {
+        using var stage = Stage(seed: 5);
+        stage.AddPlatform("white_3", new Vector2(0f, 0f));
+        stage.Host.RunFrames(1);
+        var computer = stage.Spawn(CharacterName.vorla, PlayerIndex.P1, new Vector2(0f, 1.5f), computerLevel: 9);
+        var person = stage.Spawn(CharacterName.drokk, PlayerIndex.P3, new Vector2(0.8f, 1.5f), isPlayer: true);
+        person.HasPressedAnything = pressed;
+        stage.Settle(computer, person);
+        var hits = TemplateStage.Record<AttackInfo>(EventNames.CharacterHurt);
+        BeginFight();
+
+        stage.Host.RunFor(2);
+
+        Assert.Equal(hunted, ((ComputerControl)computer.ControlStrategy!).Target == person);
+        Assert.Equal(hunted, hits.Exists(h => h.hitedPlayerIndex == PlayerIndex.P3));
     }
 
     [Fact]

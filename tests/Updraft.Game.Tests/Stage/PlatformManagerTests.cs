@@ -380,6 +380,70 @@ public sealed class OpeningStageTests : IDisposable
         Assert.True(Platforms.currentPlatforms[0].Position.Y > opening[0] + (-left * Platform.RiseSpeed) - 0.1f);
     }
 
+    [Theory]
+    [InlineData(0.0, 1f)]
+    [InlineData(239.9, 1f)] // four minutes at the usual pace
+    [InlineData(240.0, 1.25f)] // then a quarter faster every 20 s
+    [InlineData(259.9, 1.25f)]
+    [InlineData(260.0, 1.5f)]
+    [InlineData(300.0, 2f)]
+    [InlineData(379.9, 2.75f)]
+    [InlineData(380.0, 3f)] // the fastest
+    [InlineData(3600.0, 3f)]
+    public void The_stage_rises_at_its_usual_pace_for_four_minutes_of_fighting_then_faster_step_by_step(double fightSeconds, float rise) =>
+        Assert.Equal(rise, PlatformManager.RiseAfter(fightSeconds), 4);
+
+    [Fact]
+    public void Late_in_a_long_fight_the_platforms_rise_faster_and_come_as_much_sooner_so_the_rows_keep_their_spacing()
+    {
+        Platforms.InitializePlatformList();
+        Platforms.ReleaseStage();
+        var released = stage.Runtime.Time.Time;
+        var spawns = new List<(double Time, string Kind)>();
+        var seen = Platforms.currentPlatforms.Count;
+        void RunTo(double fightSeconds)
+        {
+            for (var frames = 0; Platforms.FightSeconds < fightSeconds; frames++)
+            {
+                Assert.True(frames < 60 * 500, $"the fight clock stands at {Platforms.FightSeconds} s");
+                stage.Host.Step();
+                for (; seen < Platforms.currentPlatforms.Count; seen++)
+                    spawns.Add((stage.Runtime.Time.Time - released, Platforms.currentPlatforms[seen].Name));
+            }
+        }
+        // How far the newest platform rises in the second before the fight's clock reaches the moment.
+        float RiseInSecondBefore(double fightSeconds)
+        {
+            RunTo(fightSeconds - 1);
+            var newest = Platforms.currentPlatforms[^1];
+            var from = newest.Position.Y;
+            RunTo(fightSeconds);
+            return newest.Position.Y - from;
+        }
+
+        Assert.Equal(1.0, RiseInSecondBefore(PlatformManager.SpeedUpAfter - 1), 0.02);
+        Assert.Equal(1.25, RiseInSecondBefore(PlatformManager.SpeedUpAfter + 19), 0.02);
+        Assert.Equal(2.0, RiseInSecondBefore(310), 0.02);
+        Assert.Equal(PlatformManager.FastestRise, RiseInSecondBefore(420), 0.02);
+
+        // Every gap between spawns is its kind's interval at the pace of the moment: the same height of rise apart.
+        var quick = 0;
+        for (var i = 1; i < spawns.Count; i++)
+        {
+            var interval = spawns[i - 1].Kind.EndsWith('2') ? 3.2 : 4.0;
+            var pace = PlatformManager.RiseAfter(spawns[i - 1].Time);
+            Assert.Equal(interval / pace, spawns[i].Time - spawns[i - 1].Time, 2.0 / 60);
+            if (pace >= PlatformManager.FastestRise)
+                quick++;
+        }
+        Assert.True(quick >= 5, $"{quick} spawns at the fastest pace");
+
+        // At game over the stage stops whatever its pace.
+        Platforms.StopPlatformMovement();
+        stage.Host.RunFrames(2);
+        Assert.All(Platforms.currentPlatforms, p => Assert.Equal(0f, p.GetComponent<Platform>()!.Rise));
+    }
+
     [Fact]
     public void A_release_after_game_over_or_a_second_release_starts_nothing()
     {
@@ -418,6 +482,43 @@ public sealed class OpeningStageTests : IDisposable
 
         Assert.NotNull(picked);
         Assert.Equal(expected, picked.StandingSurface, 3);
+    }
+
+    // The landing platform is 3 wide with its surface at −4 and its middle at 0: drops within 0.9 of the middle.
+    [Theory]
+    [InlineData(1.5f, -1f, 0.9f, -0.5f)] // another platform over the spot asked for: just past its left end
+    [InlineData(-1.5f, -1f, -0.5f, 0.5f)] // ... or its right end, whichever is nearer
+    [InlineData(1.5f, -1f, -0.8f, -0.8f)] // the spot asked for is clear already
+    [InlineData(1.5f, 0.5f, 0.9f, 0.9f)] // above the drop point: not in the way
+    [InlineData(1.5f, -6f, 0.9f, 0.9f)] // below the landing platform: not in the way
+    [InlineData(0f, -1f, 0.3f, 0.3f, true)] // covered across the whole reach: the spot asked for, under the platform in the way
+    [InlineData(0f, -2.2f, 0.3f, 0.3f, true)] // ... but never nearer the surface than a body's height
+    public void A_drop_point_is_moved_clear_of_a_platform_in_the_way_down(float otherX, float otherSurface, float sideways, float expectedX, bool under = false)
+    {
+        Platform Add(float x, float surface)
+        {
+            var obj = stage.Store.Load<Updraft.Runtime.Resources.ObjectTemplate>("Platforms/white_2")!
+                .Instantiate(stage.Host.Scenes.ActiveScene, new Vector3(x, surface - (TestStage.PlatformSize.Y / 2f), 0f));
+            Platforms.AddPlatformToList(obj);
+            return obj.GetComponent<Platform>()!;
+        }
+        var other = Add(otherX, otherSurface);
+        var landing = Add(0f, -4f);
+        Platforms.arenaBound = new AreaBox(Vector3.Zero, new Vector3(TestStage.ArenaSize / 2f, 0f));
+        Assert.NotSame(other, landing);
+
+        var drop = Platforms.DropPointOver(landing, sideways);
+
+        Assert.Equal(expectedX, drop.X, 3);
+        var expectedY = landing.StandingSurface + PlatformManager.DropHeight;
+        if (under)
+        {
+            // Under the platform in the way, with room for a body between it and the drop.
+            var underside = other.coll!.WorldBox.Min.Y;
+            expectedY = Math.Max(underside - PlatformManager.DropClearance - PlatformManager.BodyHeight, landing.StandingSurface + PlatformManager.BodyHeight);
+            Assert.True(expectedY < landing.StandingSurface + PlatformManager.DropHeight);
+        }
+        Assert.Equal(expectedY, drop.Y, 3);
     }
 
     [Fact]

@@ -95,9 +95,30 @@ public sealed class SelectionSeatsTests : IDisposable
         game.Input.ConnectGamepad(0, false);
         game.Host.RunFrames(2);
         Assert.Equal("Person · Pad 1 (unplugged)", Panel.SeatCaption(PlayerIndex.P2));
+        // The button keeps its one line; "unplugged" is a line of its own under it.
+        Assert.Equal("Person · Pad 1", SeatButtonText(PlayerIndex.P2));
+        Assert.True(Panel.SaysUnplugged(PlayerIndex.P2));
+        Assert.False(Panel.SaysUnplugged(PlayerIndex.P1));
+        var button = UiRect.FrameOf(game.FindButton(ChooseMenuPanel.SeatButtonOf(PlayerIndex.P2))!.Owner);
+        var line = UiRect.FrameOf(Panel.GetControl<UiText>(ChooseMenuPanel.UnpluggedOf(PlayerIndex.P2))!.Owner);
+        Assert.True(line.Max.Y <= button.Min.Y, "the unplugged line reaches into its seat button");
+        Assert.InRange(line.Center.X, button.Min.X, button.Max.X);
         game.Input.ConnectGamepad(0);
         game.Host.RunFrames(2);
         Assert.Equal("Person · Pad 1", Panel.SeatCaption(PlayerIndex.P2));
+        Assert.False(Panel.SaysUnplugged(PlayerIndex.P2));
+    }
+
+    private string SeatButtonText(PlayerIndex slot) =>
+        game.FindButton(ChooseMenuPanel.SeatButtonOf(slot))!.Owner.FindChild("Caption")!.GetComponent<UiText>()!.Text;
+
+    [Fact]
+    public void The_seat_buttons_caption_box_and_size_are_those_the_captions_are_measured_against()
+    {
+        var caption = game.FindButton(ChooseMenuPanel.SeatButtonOf(PlayerIndex.P1))!.Owner.FindChild("Caption")!;
+
+        Assert.Equal(ChooseMenuPanel.SeatCaptionWidth, UiRect.FrameOf(caption).Size.X, 0.5f);
+        Assert.Equal(ChooseMenuPanel.SeatCaptionSize, caption.GetComponent<UiText>()!.FontSize);
     }
 
     [Fact]

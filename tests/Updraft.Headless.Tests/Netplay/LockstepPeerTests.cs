@@ -285,6 +285,195 @@ public sealed class LockstepPeerTests
     }
 
     [Fact]
+    public void A_link_spoofed_for_another_guest_is_refused_before_and_after_the_hosts_word_and_the_genuine_link_is_still_made()
+    {
+        // 200 ms round trips everywhere, through the simulated link: the guests hear the host's word of the room late,
+        // and someone who knows the room code asks the first guest for guest 2's link before that word comes.
+        var (host, joined) = Room(guests: 2, frames: 300, new NetConditions(200, 0), LockstepPeer.InputDelayFor(200));
+        using var _ = host;
+        var first = joined[0].Session;
+        using var spoofer = new RawPeer(first.LocalPort, "ROOM", Build, new MeshHelloMessage(WireLimits.Protocol, Build, "ROOM", 2));
+        Until(() => Clock.Elapsed.TotalSeconds > 0, "a tick", 1, () => TickAll(host, joined));
+        var asked = Clock.Elapsed.TotalSeconds;
+        Until(() => Clock.Elapsed.TotalSeconds - asked > 0.5, "half a second of the spoofer's tries", 2, () => TickAll(host, joined));
+        Assert.False(spoofer.Connected || spoofer.Disconnected, "the spoofed request was answered before the host's word");
+
+        Link(host, joined);
+        Until(() => spoofer.Disconnected, "the spoofed request to be refused", 10, () => TickAll(host, joined));
+        // A second try after the host's word is refused at once.
+        using var again = new RawPeer(first.LocalPort, "ROOM", Build, new MeshHelloMessage(WireLimits.Protocol, Build, "ROOM", 2));
+        Until(() => again.Disconnected, "the second spoofed request to be refused", 10, () => TickAll(host, joined));
+        Assert.False(spoofer.Connected || again.Connected);
+        // Each counted at least once (a try of the first still on its way through the 100 ms leg when it was refused counts again).
+        Assert.True(first.TurnedAway >= 2, $"{first.TurnedAway} requests turned away");
+
+        Until(() => joined.Prepend(host).All(p => p.Lockstep!.State == LockstepState.Over), "every peer to finish", 60, () => TickAll(host, joined));
+        foreach (var guest in joined)
+        {
+            Assert.Equal([(byte)(3 - guest.Number)], guest.Session.Linked);
+            Assert.True(guest.Lockstep!.DirectValues > 0, $"guest {guest.Number} got nothing over its link first");
+            Assert.Equal(0, guest.Lockstep.Conflicts);
+            Assert.Equal(host.Match!.Checksums, guest.Match!.Checksums);
+            guest.Dispose();
+        }
+    }
+
+    [Fact]
+    public void A_value_over_a_link_that_the_hosts_copy_contradicts_before_it_is_stepped_gives_way_and_is_told_once()
+    {
+        // Guest 2 is a raw peer: the test says what it tells the host and what it tells guest 1 over their link.
+        const byte Delay = 2;
+        const int Frames = 240;
+        using var hostSession = NetSession.Host(IPAddress.Loopback, 0, "ROOM", Build);
+        var numbers = new Dictionary<int, byte>();
+        hostSession.PeerJoined += (id, _) => numbers[id] = (byte)(numbers.Count + 1);
+        using var firstSession = NetSession.Join(new IPEndPoint(IPAddress.Loopback, hostSession.LocalPort), "ROOM", Build, "G1");
+        void Poll()
+        {
+            hostSession.Poll(Clock.Elapsed.TotalSeconds);
+            firstSession.Poll(Clock.Elapsed.TotalSeconds);
+        }
+        Until(() => numbers.Count == 1 && firstSession.Peers.Count == 1, "guest 1 to join", 10, Poll);
+        using var raw = new RawPeer(hostSession.LocalPort, "ROOM", Build);
+        Until(() => numbers.Count == 2 && raw.Connected, "guest 2 to join", 10, Poll);
+        var rawId = numbers.Single(n => n.Value == 2).Key;
+        firstSession.LinkGuests(1, [new MeshPeer(2, hostSession.EndPointOf(rawId)!)]);
+        raw.Link(firstSession.LocalPort, new MeshHelloMessage(WireLimits.Protocol, Build, "ROOM", 2));
+        Until(() => raw.Linked && firstSession.Linked.Count == 1, "guest 2's link to guest 1", 10, Poll);
+
+        NetSeat[] seats = [new(NetSeatKind.Person, 0, 0, 0, "Host"), new(NetSeatKind.Person, 1, 1, 0, "G1"), new(NetSeatKind.Person, 2, 2, 0, "G2")];
+        var start = new StartMessage(42, 3, Delay, seats);
+        var host = new Peer { Session = hostSession, Number = 0, Match = new FoldMatch(Frames) };
+        host.Lockstep = new LockstepPeer(hostSession, start, 0, host.Match, numbers);
+        var guest = new Peer { Session = firstSession, Number = 1, Match = new FoldMatch(Frames) };
+        guest.Lockstep = new LockstepPeer(firstSession, start, 1, guest.Match);
+        var writer = new WireWriter();
+        var fed = (long)Delay;
+        // Guest 2's own values to the host, frame by frame up to (not including) a frame, as a guest sends them.
+        void Feed(long upTo)
+        {
+            for (; fed < upTo; fed++)
+            {
+                WireCodec.EncodeInputs(2, (uint)fed, [Press(2, fed)], writer);
+                raw.Send(writer.Written.ToArray());
+            }
+        }
+        Action tick = () => TickAll(host, [guest]);
+
+        // The host stops short of sampling its own value of frame 100, so guest 1 cannot step that far.
+        const long Lied = 100;
+        Feed(Lied - Delay - 1);
+        Until(() => guest.Lockstep.Frame == Lied - Delay - 1 && host.Lockstep.Frame == Lied - Delay - 1, "both to wait for guest 2", 20, tick);
+        WireCodec.EncodeInputs(2, (uint)Lied, [Press(2, Lied) ^ 5], writer);
+        raw.SendOverLink(writer.Written.ToArray());
+        Until(() => guest.Lockstep.DirectValues == 1, "the link's value to be taken", 10, tick);
+        // The true value reaches guest 1 through the host, before that frame is stepped anywhere.
+        WireCodec.EncodeInputs(2, (uint)Lied, [Press(2, Lied)], writer);
+        raw.Send(writer.Written.ToArray());
+        Until(() => guest.Lockstep.Conflicts == 1, "the host's copy to meet the link's", 10, tick);
+        Assert.Contains($"P3's value for frame {Lied}", guest.Lockstep.Conflict, StringComparison.Ordinal);
+        Assert.Contains("the host's copy", guest.Lockstep.Conflict, StringComparison.Ordinal);
+
+        Until(() => host.Lockstep.State is LockstepState.Over or LockstepState.Stopped && guest.Lockstep.State is LockstepState.Over or LockstepState.Stopped, "both to finish", 60, () =>
+        {
+            Feed(Math.Min(Frames + Delay, host.Lockstep.Frame + 60));
+            tick();
+        }, () => $"host {host.Lockstep.State} at {host.Lockstep.Frame}, guest {guest.Lockstep.State} at {guest.Lockstep.Frame} ({guest.Lockstep.Problem})");
+
+        Assert.Null(guest.Lockstep.Problem);
+        Assert.Equal(host.Match.Checksums, guest.Match.Checksums);
+        Assert.Equal(Frames / LockstepPeer.ChecksumEvery, host.Match.Checksums.Count);
+        Assert.Equal(1, guest.Lockstep.Conflicts);
+        Assert.Equal(0, hostSession.Dropped);
+    }
+
+    public static TheoryData<string> HeldAnswers() => ["what it holds", "nothing", "for another frame", "with a value no peer could send"];
+
+    [Theory]
+    [MemberData(nameof(HeldAnswers))]
+    public void A_guest_that_does_not_answer_a_hand_over_soundly_in_time_is_sent_away_and_the_match_goes_on(string answer)
+    {
+        // Guest 1 leaves; guest 2, a raw peer, is asked what it holds of guest 1's seat and answers as the row says.
+        const byte Delay = 2;
+        const int Frames = 300;
+        using var hostSession = NetSession.Host(IPAddress.Loopback, 0, "ROOM", Build);
+        var numbers = new Dictionary<int, byte>();
+        hostSession.PeerJoined += (id, _) => numbers[id] = (byte)(numbers.Count + 1);
+        var leaving = NetSession.Join(new IPEndPoint(IPAddress.Loopback, hostSession.LocalPort), "ROOM", Build, "G1");
+        Until(() => numbers.Count == 1 && leaving.Peers.Count == 1, "guest 1 to join", 10, () =>
+        {
+            hostSession.Poll(Clock.Elapsed.TotalSeconds);
+            leaving.Poll(Clock.Elapsed.TotalSeconds);
+        });
+        using var raw = new RawPeer(hostSession.LocalPort, "ROOM", Build);
+        Until(() => numbers.Count == 2 && raw.Connected, "guest 2 to join", 10, () => hostSession.Poll(Clock.Elapsed.TotalSeconds));
+        NetSeat[] seats = [new(NetSeatKind.Person, 0, 0, 0, "Host"), new(NetSeatKind.Person, 1, 1, 0, "G1"), new(NetSeatKind.Person, 2, 2, 0, "G2")];
+        var start = new StartMessage(42, 3, Delay, seats);
+        var host = new Peer { Session = hostSession, Number = 0, Match = new FoldMatch(Frames) };
+        host.Lockstep = new LockstepPeer(hostSession, start, 0, host.Match, numbers) { IsValidInput = value => value < 64 };
+        var guest = new Peer { Session = leaving, Number = 1, Match = new FoldMatch(Frames) };
+        guest.Lockstep = new LockstepPeer(leaving, start, 1, guest.Match);
+        var writer = new WireWriter();
+        var fed = (long)Delay;
+        void Feed()
+        {
+            for (; !raw.Disconnected && fed < Math.Min(Frames, host.Lockstep.Frame + 30); fed++)
+            {
+                WireCodec.EncodeInputs(2, (uint)fed, [Press(2, fed)], writer);
+                raw.Send(writer.Written.ToArray());
+            }
+        }
+        Until(() => host.Lockstep.Frame >= 60, "a second of play", 20, () =>
+        {
+            Feed();
+            TickAll(host, [guest]);
+        });
+
+        guest.Silent = true;
+        leaving.Dispose();
+        Until(() => raw.First<HoldMessage>() is not null, "the host to ask what guest 2 holds of seat 2", 20, () =>
+        {
+            Feed();
+            TickAll(host, []);
+        });
+        var hold = raw.First<HoldMessage>()!;
+        Assert.Equal(1, hold.Seat);
+        // What guest 2 says it holds of the first three frames the host lacks (as if they came over a link).
+        HeldMessage held = answer switch
+        {
+            "for another frame" => new(1, hold.Frame + 1, 0b111, [1, 2, 3]),
+            "with a value no peer could send" => new(1, hold.Frame, 0b111, [1, 1000, 3]),
+            _ => new(1, hold.Frame, 0b111, [1, 2, 3]),
+        };
+        if (answer != "nothing")
+        {
+            WireCodec.Encode(held, writer);
+            raw.Send(writer.Written.ToArray());
+        }
+        var asked = Clock.Elapsed.TotalSeconds;
+        Until(() => host.Lockstep.State == LockstepState.Over, "the host to finish", 30, () =>
+        {
+            Feed();
+            TickAll(host, []);
+        }, () => $"host {host.Lockstep.State} at {host.Lockstep.Frame}, handed over {string.Join(", ", host.Lockstep.HandedOver)}");
+
+        if (answer == "what it holds")
+        {
+            Assert.Equal([(1, (long)hold.Frame + 3)], host.Lockstep.HandedOver);
+            Assert.False(raw.Disconnected);
+            Assert.Equal(0, hostSession.Dropped);
+            return;
+        }
+        // Nothing it said was taken, and it may have stepped what nobody else holds: sent away once the wait is over,
+        // its own seat handed over too.
+        Assert.True(raw.Disconnected, "guest 2 was kept");
+        Assert.Equal([1, 2], host.Lockstep.HandedOver.Select(h => h.Seat));
+        Assert.Equal((long)hold.Frame, host.Lockstep.HandedOver[0].Frame);
+        Assert.True(Clock.Elapsed.TotalSeconds - asked >= LockstepPeer.GatherSeconds - 0.5, "sent away before the wait was over");
+        Assert.Equal(answer == "nothing" ? 0 : 1, hostSession.Dropped);
+    }
+
+    [Fact]
     public void A_linked_guest_that_leaves_goes_to_a_computer_after_what_the_other_guest_held_of_it_at_the_same_frame_everywhere()
     {
         // The host hears its guests 120 ms late and loses 30 % of what they send; the guests hear each other at once. The
@@ -314,8 +503,9 @@ public sealed class LockstepPeerTests
         var (host, joined) = Room(guests: 2, frames: 360, NetConditions.None, delay: 2);
         using var _ = host;
         var guest = joined[0];
-        // Linked as guest 2 would be, but sending what a test gives it.
+        // Linked as guest 2 would be (the host names it where it asks from), but sending what a test gives it.
         using var raw = new RawPeer(guest.Session.LocalPort, "ROOM", Build, new MeshHelloMessage(WireLimits.Protocol, Build, "ROOM", 2));
+        guest.Session.LinkGuests(1, [new MeshPeer(2, raw.EndPoint)]);
         Until(() => raw.Connected && guest.Session.Linked.Count == 1, "the link", 10, () => TickAll(host, joined));
 
         // Guest 2's own value of a frame not sent yet (it sends the value of each frame two frames ahead), twice.
@@ -328,6 +518,8 @@ public sealed class LockstepPeerTests
         raw.Send(writer.Written.ToArray());
         Until(() => guest.Session.Dropped == 1, "another value for the same frame to be counted", 10, () => TickAll(host, joined));
         Assert.Equal(1, guest.Lockstep.DirectValues);
+        Assert.Equal(1, guest.Lockstep.Conflicts);
+        Assert.Contains("direct link was dropped", guest.Lockstep.Conflict, StringComparison.Ordinal);
         // The host's seat is the host's to speak for, over any link.
         WireCodec.EncodeInputs(0, frame, [Press(0, frame - 2)], writer);
         raw.Send(writer.Written.ToArray());

@@ -92,11 +92,13 @@ internal static class MenuPanels
             kit.Button(root, $"P{i + 1}_point", $"P{i + 1}", centre, new Vector2(280f, 96f));
             SeatButton(kit, root, (PlayerIndex)i, centre + new Vector2(0f, -92f));
             LevelRow(kit, root, (PlayerIndex)i, centre + new Vector2(0f, -154f));
+            UnpluggedLine(root, (PlayerIndex)i, centre + new Vector2(0f, -154f));
             SitOutLines(root, (PlayerIndex)i, new Vector2(SlotColumns[i], SitOutRow));
         }
         // Under the bottom row: between the seats and the stands the tallest fighters (Zelto's antenna, Vorla's hat)
-        // reached into it. Down here it lies on the pale clouds and the platforms drifting past, hence the rim.
-        PanelKit.OutlinedLabel(root, "Hint", "Pick a slot, then a fighter: two or more fighters to begin", new Vector2(0f, -508f), 30f, PanelKit.Cream);
+        // reached into it. Down here it lies on the pale clouds and the platforms drifting past, hence the rim. Short, so
+        // the line that says why "Fight!" did nothing fits beside it, under that button.
+        PanelKit.OutlinedLabel(root, "Hint", "Pick a slot, then a fighter: two or more to begin", new Vector2(0f, -508f), 30f, PanelKit.Cream);
         // Under the heading, above the slots: lower down, the fighters on their stands would stand in front of it.
         PanelKit.Label(root, "JoinHint", ChooseMenuPanel.JoinHint, new Vector2(0f, 418f), 28f, PanelKit.Sky, width: 1800f);
 
@@ -120,10 +122,12 @@ internal static class MenuPanels
 
         kit.Button(root, "Back", "Back", new Vector2(-700f, -420f), new Vector2(320f, 110f));
         kit.Button(root, "Begin", "Fight!", new Vector2(700f, -420f), new Vector2(360f, 120f), 54f);
-        // Says why "Fight!" did nothing, right over it, where the player is looking; empty until then. A dark shadow
-        // keeps it readable on the dusk and on the pale clouds alike.
-        PanelKit.Label(root, ChooseMenuPanel.BeginHintName + "Shadow", "", new Vector2(663f, -324f), 38f, PanelKit.Ink.WithAlpha(0.9f), width: 600f);
-        PanelKit.Label(root, ChooseMenuPanel.BeginHintName, "", new Vector2(660f, -320f), 38f, new Rgba(1f, 0.78f, 0.55f), width: 600f);
+        // Says why "Fight!" did nothing, right under it, where the player is looking; empty until then. Over it the line
+        // ran into the last fighter's button (and its focus frame) and into the frame of "Fight!" itself. Down here it
+        // lies on the pale clouds and the platforms drifting past: the rim keeps it readable, and the panel writes the
+        // line and its rim together (the group holds nothing else).
+        var why = PanelKit.Node(root, ChooseMenuPanel.BeginHintName + "Group", new Vector2(690f, -512f), new Vector2(520f, 40f));
+        PanelKit.OutlinedLabel(why, ChooseMenuPanel.BeginHintName, "", Vector2.Zero, 30f, new Rgba(1f, 0.78f, 0.55f), width: 520f);
         root.AddComponent<FocusOnShow>().controlName = ChooseMenuPanel.ButtonOf(Roster.Characters[0]);
         root.AddComponent<SeatAssignment>();
         root.AddComponent<ChooseMenuPanel>();
@@ -209,9 +213,10 @@ internal static class MenuPanels
     /// <summary>A slot's seat: a button that cycles it (person, computer, nobody), its caption and one icon per kind of seat, of which the panel shows one.</summary>
     private static void SeatButton(PanelKit kit, SceneObject root, PlayerIndex slot, Vector2 centre)
     {
-        var button = kit.Button(root, ChooseMenuPanel.SeatButtonOf(slot), "Computer", centre, new Vector2(360f, 68f), 28f);
+        const float Width = 360f;
+        var button = kit.Button(root, ChooseMenuPanel.SeatButtonOf(slot), "Computer", centre, new Vector2(Width, 68f), ChooseMenuPanel.SeatCaptionSize);
         var caption = button.Owner.FindChild("Caption")!.GetComponent<UiRect>()!;
-        caption.SizeDelta = new Vector2(-70f, 0f);
+        caption.SizeDelta = new Vector2(ChooseMenuPanel.SeatCaptionWidth - Width, 0f);
         caption.Owner.LocalPosition = new Vector3(30f, 0f, 0f);
         foreach (var name in SeatPlan.Icons)
         {
@@ -232,6 +237,17 @@ internal static class MenuPanels
         PanelKit.OutlinedLabel(line, ChooseMenuPanel.SitOutOf(slot), ChooseMenuPanel.SitOutText, Vector2.Zero, 44f, PanelKit.Cream, width: 380f);
         var why = PanelKit.Node(root, ChooseMenuPanel.NoFighterOf(slot) + "Group", centre + new Vector2(0f, -50f), new Vector2(380f, 42f));
         PanelKit.OutlinedLabel(why, ChooseMenuPanel.NoFighterOf(slot), ChooseMenuPanel.NoFighterText, Vector2.Zero, 30f, PanelKit.Sky, width: 380f);
+    }
+
+    /// <summary>
+    /// "unplugged" under a person's seat button whose device is not plugged in, in the level row's place (a person's
+    /// seat has none), warm and ringed, as the backdrop's platforms drift behind it; in a group the panel shows and hides
+    /// (shown in the template, so the panel finds it; it hides it at once where the device is there).
+    /// </summary>
+    private static void UnpluggedLine(SceneObject root, PlayerIndex slot, Vector2 centre)
+    {
+        var line = PanelKit.Node(root, ChooseMenuPanel.UnpluggedOf(slot) + "Group", centre, new Vector2(300f, 52f));
+        PanelKit.OutlinedLabel(line, ChooseMenuPanel.UnpluggedOf(slot), ChooseMenuPanel.UnpluggedText, Vector2.Zero, 32f, new Rgba(1f, 0.78f, 0.55f), width: 300f);
     }
 
     /// <summary>
