@@ -52,6 +52,10 @@ internal sealed class DrawListRenderer : IDisposable
     private bool copyWorks;
     private bool fillWorks;
     private bool uniformTintWorks;
+    // The shader that draws large text from the font's distance face (see DrawText), loaded with that face.
+    private Shader distanceShader;
+    private bool distanceLoaded;
+    private bool distanceWorks;
     private Shading shading;
     // Whether a frame was drawn already (see DrawSprite).
     private bool drawnBefore;
@@ -127,6 +131,10 @@ internal sealed class DrawListRenderer : IDisposable
         clip = new PixelRect((int)box.X, (int)box.Y, (int)(box.X + box.Width), (int)(box.Y + box.Height));
         LoadBackdropShader();
         LoadTintShader();
+        // Off the first frame's path, like the tint shader: until the distances are there, large text is drawn from
+        // the baked glyphs.
+        if (drawnBefore)
+            Font.PrepareDistance();
 
         // The clear paints the camera's background and only the bars beside the letterbox are painted black after it:
         // on a software rasteriser a full-window layer costs about as much as the clear itself. When the backdrop's
@@ -293,6 +301,9 @@ internal sealed class DrawListRenderer : IDisposable
             case Shading.UniformTint:
                 Raylib.BeginShaderMode(uniformTintShader);
                 break;
+            case Shading.Distance:
+                Raylib.BeginShaderMode(distanceShader);
+                break;
         }
         shading = wanted;
     }
@@ -305,6 +316,7 @@ internal sealed class DrawListRenderer : IDisposable
         Copy,
         Fill,
         UniformTint,
+        Distance,
     }
 
     /// <summary>
@@ -321,6 +333,23 @@ internal sealed class DrawListRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Raylib.SetShaderValue(uniformTintShader, uniformTintAt, new Vector4(color.R, color.G, color.B, color.A) / 255f, ShaderUniformDataType.Vec4);
         uniformTint = color;
+    }
+
+    /// <summary>
+    /// Whether large text can be drawn from the font's distance face: the face is ready and its shader compiled (loaded
+    /// once, when the face first is). Should either fail, large text keeps the baked glyphs.
+    /// </summary>
+    private bool DistanceTextWorks()
+    {
+        if (!Font.HasDistance())
+            return false;
+        if (!distanceLoaded)
+        {
+            distanceLoaded = true;
+            distanceShader = Raylib.LoadShaderFromMemory(BackdropVertexShader, DistanceFragmentShader);
+            distanceWorks = distanceShader.Id != 0 && distanceShader.Id != Rlgl.GetShaderIdDefault();
+        }
+        return distanceWorks;
     }
 
     /// <summary>The vertex colour that shows a texel unchanged through the backdrop shader: keep all, add nothing.</summary>
@@ -404,6 +433,22 @@ internal sealed class DrawListRenderer : IDisposable
         uniform sampler2D texture0;
         out vec4 finalColor;
         void main() { finalColor = texture(texture0, fragTexCoord) * fragColor; }
+        """;
+
+    // The glyph's edge is where its distance reads one half; the edge is smoothed over about one window pixel, whatever
+    // the size the text is drawn at.
+    private const string DistanceFragmentShader = """
+        #version 330
+        in vec2 fragTexCoord;
+        flat in vec4 fragColor;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main()
+        {
+            float d = texture(texture0, fragTexCoord).a - 0.5;
+            float w = length(vec2(dFdx(d), dFdy(d)));
+            finalColor = vec4(fragColor.rgb, fragColor.a * smoothstep(-w, w, d));
+        }
         """;
 
     private void DrawCommand(in DrawCommand command, bool flipY, float pixel)
@@ -679,13 +724,18 @@ internal sealed class DrawListRenderer : IDisposable
         if (!(height > 0f))
             return;
         var text = command.Text!;
+        // Drawn larger than they were baked, the glyphs would show their pixels (the "Fight!" banner as it pops in,
+        // the title): such text comes from the distances.
+        var fromDistances = height * pixelScale >= TextFont.DistanceFrom && DistanceTextWorks();
+        if (fromDistances)
+            Use(Shading.Distance);
         var left = at.X;
         if (command.Align != TextAlign.Left)
         {
-            var width = Font.Measure(text, height);
+            var width = Font.Measure(text, height, fromDistances);
             left -= command.Align == TextAlign.Center ? width / 2f : width;
         }
-        Font.Draw(text, new Vector2(left, at.Y - (height / 2f)), height, color);
+        Font.Draw(text, new Vector2(left, at.Y - (height / 2f)), height, color, fromDistances);
     }
 
     private static Rectangle Centred(Vector2 centre, Vector2 size)
@@ -705,6 +755,8 @@ internal sealed class DrawListRenderer : IDisposable
             Raylib.UnloadShader(backdropShader);
         if (tintWorks)
             Raylib.UnloadShader(tintShader);
+        if (distanceWorks)
+            Raylib.UnloadShader(distanceShader);
         if (copyWorks)
             Raylib.UnloadShader(copyShader);
         if (fillWorks)

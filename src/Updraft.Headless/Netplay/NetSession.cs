@@ -48,6 +48,7 @@ public sealed class NetSession : IDisposable
     private readonly HashSet<int> unlinking = [];
     private readonly Dictionary<byte, IPEndPoint> announced = [];
     private readonly List<WaitingRequest> waitingRequests = [];
+    private readonly List<int> stale = [];
     private byte? meshNumber;
     private SimulatedLink? link;
     private double now;
@@ -361,6 +362,17 @@ public sealed class NetSession : IDisposable
         announced.Clear();
         foreach (var other in others)
             announced[other.Number] = other.EndPoint;
+        // A link to a guest the host no longer names where the link goes (it left, and its number went to someone new)
+        // is let go: the new guest's link can then be made, and nobody speaks for a number from an address not named.
+        foreach (var (id, kept) in direct)
+        {
+            var at = new IPEndPoint(kept.Peer.Address, kept.Peer.Port);
+            if (!announced.TryGetValue(kept.Number, out var named) || !SameEndPoint(link?.RemoteOf(at) ?? at, named))
+                stale.Add(id);
+        }
+        foreach (var id in stale)
+            Disconnect(id, "the host names another guest there");
+        stale.Clear();
         foreach (var other in others)
         {
             if (other.Number >= localNumber || IsLinkedOrLinking(other.Number) || !CouldBeAGuest(other.EndPoint)
