@@ -335,7 +335,10 @@ public sealed class SoundPlayer : Component
         }
         // The start is not an underrun: the first frames are on their way.
         if (segment < frames && made > source.StartFrame)
+        {
             source.CountUnderrun();
+            mixer?.CountStreamUnderrun();
+        }
         return false;
     }
 
