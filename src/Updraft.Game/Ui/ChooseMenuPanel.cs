@@ -112,7 +112,7 @@ public sealed class ChooseMenuPanel : BasePanel
         return new SeatPlan(people, table.TryGetValue(PlayerIndex.P1, out var first) ? first.seat.Level : 0);
     }
 
-    /// <summary>The line over "Fight!" that says why it did nothing.</summary>
+    /// <summary>The line under "Fight!" that says why it did nothing.</summary>
     public const string BeginHintName = "BeginHint";
 
     /// <summary>What that line says, and for how many seconds.</summary>
@@ -122,15 +122,19 @@ public sealed class ChooseMenuPanel : BasePanel
 
     private double beginHintUntil = double.NegativeInfinity;
 
-    /// <summary>The line over "Fight!" as it reads now: empty unless a press found fewer than two fighters.</summary>
+    /// <summary>The line under "Fight!" as it reads now: empty unless a press found fewer than two fighters.</summary>
     public string BeginHintText => GetControl<UiText>(BeginHintName)?.Text ?? "";
 
+    /// <summary>Writes the line and the dark copies round it that make its rim: every text of the line's group.</summary>
     private void WriteHint(string text)
     {
-        if (GetControl<UiText>(BeginHintName) is { } hint)
-            hint.Text = text;
-        if (GetControl<UiText>(BeginHintName + "Shadow") is { } shadow)
-            shadow.Text = text;
+        if (GetControl<UiText>(BeginHintName)?.Owner.Parent is not { } group)
+            return;
+        foreach (var child in group.Children)
+        {
+            if (child.GetComponent<UiText>() is { } line)
+                line.Text = text;
+        }
     }
 
     /// <summary>

@@ -338,7 +338,10 @@ public sealed class SoundPlayer : Component
         // machine can hold back for a few blocks after the frames themselves.
         var passMade = made % source.Sound.FrameCount == 0 && !loop;
         if (segment < frames && made > source.StartFrame && !passMade)
+        {
             source.CountUnderrun();
+            mixer?.CountStreamUnderrun();
+        }
         return false;
     }
 

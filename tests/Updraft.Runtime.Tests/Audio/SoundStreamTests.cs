@@ -267,6 +267,7 @@ public sealed class SoundStreamTests
         Assert.True(player.IsPlaying);
         Assert.Equal(0f, player.Position);
         Assert.Equal(0, stream.UnderrunCount);
+        Assert.Equal(0, stage.Mixer.StreamUnderrunCount);
 
         // One chunk comes; the mix plays it, then runs dry.
         gate.Release();
@@ -275,6 +276,7 @@ public sealed class SoundStreamTests
         stage.Host.RunFor(0.5);
         var heard = device.Drain();
         Assert.True(stream.UnderrunCount > 0);
+        Assert.Equal(stream.UnderrunCount, stage.Mixer.StreamUnderrunCount);
         Assert.True(player.IsPlaying);
         // Until the last frame is followed by the next, the player holds just before it.
         Assert.Equal((SoundStream.ChunkFrames - 1) / (float)SoundMixer.DefaultSampleRate, player.Position, precision: 4);
