@@ -152,6 +152,27 @@ public sealed class SoundStreamTests
     }
 
     [Fact]
+    public void A_full_ring_is_refilled_a_quarter_at_a_time_not_after_every_frame()
+    {
+        var sound = new CountingSound(60L * SoundMixer.DefaultSampleRate);
+        using var stage = new SoundStage(new PullingOutput());
+        var player = StreamPlayer(stage, sound);
+        player.Play();
+        var stream = player.Stream!;
+        WaitFor(() => stream.BufferedFrames == stream.CapacityFrames, "the ring to fill");
+
+        // 2 s of frames take 96,000 frames from a ring of 131,072: a quarter of it freed about three times over.
+        for (var frame = 0; frame < 120; frame++)
+        {
+            stage.Host.RunFrames(1);
+            WaitFor(() => stream.BufferedFrames > stream.CapacityFrames / 2, "the worker to keep ahead");
+        }
+
+        Assert.InRange(stream.RefillCount, 2, 5);
+        Assert.Equal(0, stream.UnderrunCount);
+    }
+
+    [Fact]
     public void A_looping_stream_goes_round_again_with_a_fresh_producer_each_pass()
     {
         var sound = new CountingSound(SoundMixer.DefaultSampleRate / 2);
