@@ -134,7 +134,7 @@ internal sealed class DesktopHost : IDisposable
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, RequestStop);
         // A closed terminal ends the game the same orderly way.
         using var hangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, RequestStop);
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetTraceLogLevel(TextFont.WindowLogLevel);
 
         var probe = starting.Display.Result;
         if (probe.Reason is { } reason)
@@ -142,9 +142,9 @@ internal sealed class DesktopHost : IDisposable
             Console.Error.WriteLine($"updraft: cannot open a window: {reason}");
             return StartFailure;
         }
-        var opened = OpenWindow(options);
-        // Held until now, so the X server never goes without a client between the probe and the window.
-        probe.Dispose();
+        // Held until the window is open (or failed to open), so the X server never goes without a client between the
+        // probe and the window.
+        var opened = probe.HoldWhile(() => OpenWindow(options));
         // Before the renderer allocates anything, but after the window library's own set-up: it makes and frees large
         // blocks by the hundred, and each in a mapping of its own cost the window 10-20 ms more to open.
         NativeHeap.KeepLargeBlocksApart();

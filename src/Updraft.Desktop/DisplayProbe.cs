@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Runtime.InteropServices;
 
 namespace Updraft.Desktop;
@@ -25,7 +26,12 @@ internal static partial class DisplayProbe
     /// (a server of its own, as under Xvfb, has no other), and a window asked for during the reset waits for it, about
     /// 30–45 ms on a software GL.
     /// </summary>
-    public static Answer Ask(Func<string, string?>? environment = null)
+    public static Answer Ask(Func<string, string?>? environment = null) => AskWithin(environment, AnswerLimit, null);
+
+    /// <summary>As <see cref="Ask(Func{string, string?}?)"/>, waiting at most <paramref name="limit"/> for the display.</summary>
+    /// <param name="limit">How long to wait for the display.</param>
+    /// <param name="beforeAsking">Run on the probe's thread before it asks (a test holds the display's answer back with it).</param>
+    internal static Answer AskWithin(Func<string, string?>? environment, TimeSpan limit, Action? beforeAsking)
     {
         if (!OperatingSystem.IsLinux())
             return new Answer(null, null);
@@ -33,15 +39,15 @@ internal static partial class DisplayProbe
         var display = environment("DISPLAY");
         if (string.IsNullOrWhiteSpace(display))
             return new Answer("no display is set (DISPLAY is empty); run the game inside a desktop session", null);
-        var asking = new Asking(display);
+        var asking = new Asking(display, beforeAsking);
         var asked = new Thread(asking.Run) { IsBackground = true, Name = "display probe" };
         asked.Start();
         // Left behind when the display never answers: a background thread, it does not keep the process alive, and it
         // lets go of whatever connection it gets late.
-        if (!asked.Join(AnswerLimit))
+        if (!asked.Join(limit))
         {
             asking.Abandon();
-            return new Answer($"the display '{CommandLineValues.Quote(display)}' did not answer within {AnswerLimit.TotalSeconds:0} s", null);
+            return new Answer($"the display '{CommandLineValues.Quote(display)}' did not answer within {limit.TotalSeconds.ToString("0.#", CultureInfo.InvariantCulture)} s", null);
         }
         return new Answer(asking.Reason, asking.Kept);
     }
@@ -59,6 +65,23 @@ internal static partial class DisplayProbe
 
         /// <summary>Why no window can be opened; null when one can.</summary>
         public string? Reason { get; }
+
+        /// <summary>
+        /// Runs <paramref name="open"/> (opening the window) with the connection held, and lets it go afterwards, also
+        /// when opening throws.
+        /// </summary>
+        public T HoldWhile<T>(Func<T> open)
+        {
+            ArgumentNullException.ThrowIfNull(open);
+            try
+            {
+                return open();
+            }
+            finally
+            {
+                Dispose();
+            }
+        }
 
         public void Dispose()
         {
@@ -81,24 +104,34 @@ internal static partial class DisplayProbe
     }
 
     /// <summary>One question to one display, asked on the probe's thread.</summary>
-    private sealed class Asking(string display)
+    private sealed class Asking(string display, Action? beforeAsking)
     {
-        private int abandoned;
+        // The probe's thread keeping its connection and the caller giving up on it are decided under one lock: either
+        // the caller sees the kept connection and closes it, or the thread sees the abandonment and closes it itself.
+        private readonly Lock deciding = new();
+        private bool abandoned;
 
         public string? Reason { get; private set; }
 
-        /// <summary>The connection of a display that can take a window, for the caller to close.</summary>
+        /// <summary>The connection of a display that can take a window, for the caller to close (read once the thread is done).</summary>
         public Connection? Kept { get; private set; }
 
-        /// <summary>The caller stopped waiting: a connection made from now on is closed here.</summary>
+        /// <summary>The caller stopped waiting: a connection kept by now is closed here, one made later by the thread.</summary>
         public void Abandon()
         {
-            if (Interlocked.Exchange(ref abandoned, 1) == 0)
-                Kept?.Close();
+            Connection? kept;
+            lock (deciding)
+            {
+                abandoned = true;
+                kept = Kept;
+                Kept = null;
+            }
+            kept?.Close();
         }
 
         public void Run()
         {
+            beforeAsking?.Invoke();
             nint connection;
             try
             {
@@ -125,10 +158,15 @@ internal static partial class DisplayProbe
             {
                 Reason = "the OpenGL library (libGL.so.1) is not installed";
             }
-            if (Reason is null)
-                Kept = open;
-            if (Reason is not null || Volatile.Read(ref abandoned) != 0)
-                open.Close();
+            lock (deciding)
+            {
+                if (Reason is null && !abandoned)
+                {
+                    Kept = open;
+                    return;
+                }
+            }
+            open.Close();
         }
     }
 

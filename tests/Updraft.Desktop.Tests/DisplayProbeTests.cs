@@ -74,4 +74,34 @@ public sealed class DisplayProbeTests
         answer.Dispose();
         Assert.True(server.ExitsWithin(TimeSpan.FromSeconds(10)), "the server kept a client after the probe's answer was let go");
     }
+
+    public static TheoryData<string> LettingGo => ["the window opens", "opening the window throws", "the display answers too late"];
+
+    [WindowTheory]
+    [MemberData(nameof(LettingGo))]
+    public void The_probe_lets_its_connection_go_whatever_becomes_of_the_window(string what)
+    {
+        using var server = new PrivateXServer("640x480x24", "-terminate");
+        string? Display(string name) => name == "DISPLAY" ? server.Display : null;
+
+        if (what == "the display answers too late")
+        {
+            // Given up on before the display answers: the connection the probe's thread gets afterwards is closed by that thread.
+            using var answering = new ManualResetEventSlim();
+            var late = DisplayProbe.AskWithin(Display, TimeSpan.FromMilliseconds(100), () => answering.Wait());
+            Assert.Contains("did not answer within 0.1 s", late.Reason, StringComparison.Ordinal);
+            answering.Set();
+        }
+        else
+        {
+            var answer = DisplayProbe.Ask(Display);
+            Assert.Null(answer.Reason);
+            if (what == "the window opens")
+                Assert.True(answer.HoldWhile(() => !server.ExitsWithin(TimeSpan.FromMilliseconds(300))), "the server stopped while the window opened");
+            else
+                Assert.Throws<InvalidOperationException>(() => answer.HoldWhile<bool>(() => throw new InvalidOperationException("no window")));
+        }
+
+        Assert.True(server.ExitsWithin(TimeSpan.FromSeconds(10)), $"the server kept a client after {what}");
+    }
 }

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.InteropServices;
 
 namespace Updraft.Benchmarks.Window;
 
@@ -52,6 +53,7 @@ public static class SessionMeasure
         var tracks = 0;
         var matches = 0;
         var streamFaults = 0;
+        string? deviceReport = null;
         using var process = Process.Start(start)!;
         void Watch(string? line)
         {
@@ -63,6 +65,8 @@ public static class SessionMeasure
                 Interlocked.Increment(ref tracks);
             if (line.Contains("Match begins", StringComparison.Ordinal))
                 Interlocked.Increment(ref matches);
+            if (line.Contains("Sound device: ", StringComparison.Ordinal))
+                Volatile.Write(ref deviceReport, line.Trim());
             // A music stream that fell behind the mix or failed says so in one line when it ends.
             if (line.Contains("Sound stream '", StringComparison.Ordinal))
             {
@@ -91,13 +95,21 @@ public static class SessionMeasure
             Console.Error.WriteLine($"session: the game ended after {clock.Elapsed.TotalSeconds:0} s (exit code {process.ExitCode})");
             return 1;
         }
-        process.Kill();
+        // Asked to stop as a player's close would, the game ends its run and reports what its sound device went through.
+        _ = Terminate(process.Id, 15);
+        if (!process.WaitForExit(TimeSpan.FromSeconds(15)))
+            process.Kill();
+        process.WaitForExit();
         if (silent)
             Console.WriteLine("session: no sound device opened, so no music was synthesised; start a sound server first (see README)");
         Console.WriteLine(Invariant($"session peak memory over {seconds / 60:0.#} min ({matches} matches, {tracks} tracks): first minute {firstMinute:0} MiB, whole session {peak:0} MiB, session/first-minute ratio {peak / firstMinute:0.00}"));
         Console.WriteLine(Invariant($"session music streams that fell behind or failed: {Volatile.Read(ref streamFaults)}"));
+        Console.WriteLine("session sound device at the end: " + (Volatile.Read(ref deviceReport) ?? "no report (a build from before the report, or no sound)"));
         return 0;
     }
+
+    [DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int Terminate(int pid, int signal);
 
     private static double Resident(int pid)
     {

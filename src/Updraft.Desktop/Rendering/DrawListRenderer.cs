@@ -12,14 +12,18 @@ namespace Updraft.Desktop.Rendering;
 /// cut to it, and opaque sprites are not blended. An opaque untinted sprite is drawn with a shader that only copies its
 /// texels, and once it has held one size for a frame (the sky) from a copy resampled to the window's pixel grid, placed
 /// on whole pixels and sampled nearest: on a software rasteriser the sky is most of the frame's cost, and this way it
-/// costs about half. When the sky's tiles hide the whole view the clear is left out, and flat see-through layers over
-/// the sky (<see cref="Veils"/>) are folded into it. A scissor keeps both inside the letterbox; no off-screen render target
-/// is used, because a full-size one cost about three times the CPU on software GL. Call between BeginDrawing and
-/// EndDrawing.
+/// costs about half. When the sky's tiles hide the whole view the clear is left out. From the second frame on the frame
+/// is drawn into a <see cref="FrameTarget"/> (colour alone, in the window's byte order, as the textures are) and copied
+/// into the window: there the software rasteriser copies the sky's texels straight and fills flat layers on its fast
+/// path, where the window's unused depth buffer keeps every draw on the general one. Straight into the window, flat
+/// see-through layers over the sky (<see cref="Veils"/>) are folded into it instead. A scissor keeps both inside the
+/// letterbox. (A render target of raylib's own, with a depth buffer and red-first texels, cost about three times the
+/// CPU of the window itself.) Call between BeginDrawing and EndDrawing.
 /// </summary>
 internal sealed class DrawListRenderer : IDisposable
 {
     private readonly SpriteTextures textures = new();
+    private readonly FrameTarget target;
 
     // What the pass being drawn can show, in its own coordinates (y down): sprites outside it are skipped, those
     // across its edge cut to it.
@@ -36,10 +40,22 @@ internal sealed class DrawListRenderer : IDisposable
     // colour flat across each quad), loaded with the first frame; whether each compiled, and which is in use.
     private Shader backdropShader;
     private Shader tintShader;
+    private Shader copyShader;
+    private Shader fillShader;
+    private Shader uniformTintShader;
+    private int uniformTintAt = -1;
+    private Color uniformTint;
     private bool backdropLoaded;
     private bool backdropWorks;
     private bool tintLoaded;
     private bool tintWorks;
+    private bool copyWorks;
+    private bool fillWorks;
+    private bool uniformTintWorks;
+    // The shader that draws large text from the font's distance face (see DrawText), loaded with that face.
+    private Shader distanceShader;
+    private bool distanceLoaded;
+    private bool distanceWorks;
     private Shading shading;
     // Whether a frame was drawn already (see DrawSprite).
     private bool drawnBefore;
@@ -52,10 +68,18 @@ internal sealed class DrawListRenderer : IDisposable
     private bool inBackdrop;
     private readonly Cell[] cells = new Cell[Veils.MaxCells];
 
-    public DrawListRenderer(Log log) => Font = TextFont.Load(log);
+    public DrawListRenderer(Log log)
+    {
+        Font = TextFont.Load(log);
+        target = new FrameTarget(log, FrameTarget.StraightWanted);
+    }
 
     /// <summary>A renderer whose font was started by <see cref="TextFont.Prepare"/> before the window opened.</summary>
-    public DrawListRenderer(Log log, Task<TextFont.PreparedFont?> font) => Font = TextFont.Load(log, font);
+    public DrawListRenderer(Log log, Task<TextFont.PreparedFont?> font)
+    {
+        Font = TextFont.Load(log, font);
+        target = new FrameTarget(log, FrameTarget.StraightWanted);
+    }
 
     public TextFont Font { get; }
 
@@ -72,6 +96,9 @@ internal sealed class DrawListRenderer : IDisposable
 
     /// <summary>Whether the last frame left out the clear because opaque backdrop tiles hid the whole letterbox.</summary>
     public bool LastClearSkipped { get; private set; }
+
+    /// <summary>Whether the last frame was drawn into the <see cref="FrameTarget"/> and copied into the window.</summary>
+    public bool LastIntoTarget { get; private set; }
 
     /// <summary>Flat see-through layers folded into the backdrop in the last frame instead of being drawn over it.</summary>
     public int LastFolded => veils.Count;
@@ -104,21 +131,32 @@ internal sealed class DrawListRenderer : IDisposable
         clip = new PixelRect((int)box.X, (int)box.Y, (int)(box.X + box.Width), (int)(box.Y + box.Height));
         LoadBackdropShader();
         LoadTintShader();
+        // Off the first frame's path, like the tint shader: until the distances are there, large text is drawn from
+        // the baked glyphs.
+        if (drawnBefore)
+            Font.PrepareDistance();
 
         // The clear paints the camera's background and only the bars beside the letterbox are painted black after it:
         // on a software rasteriser a full-window layer costs about as much as the clear itself. When the backdrop's
         // opaque tiles hide the whole letterbox, nothing would show the clear, so it is left out altogether.
         LastClearSkipped = BackdropCoversView(list);
+        // From the second frame on (the first is drawn as plainly as can be, see DrawSprite) into the frame target.
+        LastIntoTarget = drawnBefore && copyWorks && fillWorks && uniformTintAt >= 0 && target.Begin(windowWidth, windowHeight);
         veils.Reset();
-        // Folded shades are drawn in the tiles' cells, which only the copies on the pixel grid have.
-        if (LastClearSkipped && backdropWorks && backdropOnGrid)
+        // Folded shades are drawn in the tiles' cells, which only the copies on the pixel grid have. In the frame
+        // target the tiles are plain copies, which cost far less there than shaded cells, and the shades are drawn
+        // over them as flat fills, which cost little there too.
+        if (LastClearSkipped && backdropWorks && backdropOnGrid && !LastIntoTarget)
             PlanVeils(list, pixel: 1f / zoom);
         else
             backdropCount = 0;
         if (!LastClearSkipped)
             Raylib.ClearBackground(Opaque(list.Background));
         DrawBars(box, windowWidth, windowHeight);
-        Raylib.BeginScissorMode((int)box.X, (int)box.Y, (int)box.Width, (int)box.Height);
+        if (LastIntoTarget)
+            FrameTarget.Scissor((int)box.X, (int)box.Y, (int)box.Width, (int)box.Height);
+        else
+            Raylib.BeginScissorMode((int)box.X, (int)box.Y, (int)box.Width, (int)box.Height);
 
         Raylib.BeginMode2D(world);
         for (var i = 0; i < list.WorldCount; i++)
@@ -143,6 +181,7 @@ internal sealed class DrawListRenderer : IDisposable
         Raylib.EndMode2D();
 
         Raylib.EndScissorMode();
+        target.End();
         textures.EndFrame();
         drawnBefore = true;
     }
@@ -201,7 +240,10 @@ internal sealed class DrawListRenderer : IDisposable
         backdropWorks = backdropShader.Id != 0 && backdropShader.Id != Rlgl.GetShaderIdDefault();
     }
 
-    /// <summary>Loads the tint shader once, with the second frame: the first draws everything with raylib's own (see DrawSprite).</summary>
+    /// <summary>
+    /// Loads the tint, copy and fill shaders once, with the second frame: the first draws everything with raylib's own
+    /// (see DrawSprite). Without the copy, the fill and the set tint the frame is not drawn into the frame target.
+    /// </summary>
     private void LoadTintShader()
     {
         if (tintLoaded || !drawnBefore)
@@ -209,6 +251,14 @@ internal sealed class DrawListRenderer : IDisposable
         tintLoaded = true;
         tintShader = Raylib.LoadShaderFromMemory(BackdropVertexShader, TintFragmentShader);
         tintWorks = tintShader.Id != 0 && tintShader.Id != Rlgl.GetShaderIdDefault();
+        copyShader = Raylib.LoadShaderFromMemory(BackdropVertexShader, CopyFragmentShader);
+        copyWorks = copyShader.Id != 0 && copyShader.Id != Rlgl.GetShaderIdDefault();
+        fillShader = Raylib.LoadShaderFromMemory(SmoothVertexShader, FillFragmentShader);
+        fillWorks = fillShader.Id != 0 && fillShader.Id != Rlgl.GetShaderIdDefault();
+        uniformTintShader = Raylib.LoadShaderFromMemory(BackdropVertexShader, UniformTintFragmentShader);
+        uniformTintWorks = uniformTintShader.Id != 0 && uniformTintShader.Id != Rlgl.GetShaderIdDefault();
+        if (uniformTintWorks)
+            uniformTintAt = Raylib.GetShaderLocation(uniformTintShader, "tint");
     }
 
     /// <summary>
@@ -218,16 +268,43 @@ internal sealed class DrawListRenderer : IDisposable
     /// vertex colour, the colour flat across the quad (every corner of every quad the renderer draws has the same),
     /// which shows what raylib's default shows with less work per pixel. Switching sends off the batch.
     /// </summary>
-    private void Shade(bool on) => Use(on ? Shading.Backdrop : tintWorks ? Shading.Tint : Shading.Default);
+    private void Shade(bool on) => Use(on ? (LastIntoTarget ? Shading.Copy : Shading.Backdrop) : tintWorks ? Shading.Tint : Shading.Default);
+
+    /// <summary>
+    /// Switches to the shader for a flat colour (shapes, and the flat layers over the backdrop): the vertex colour
+    /// alone, no texel read. It shows what the tint shader shows of raylib's white texel, and in the frame target it
+    /// takes the rasteriser's fast path.
+    /// </summary>
+    private void ShadeFlat() => Use(LastIntoTarget ? Shading.Fill : tintWorks ? Shading.Tint : Shading.Default);
 
     private void Use(Shading wanted)
     {
         if (wanted == shading)
             return;
-        if (wanted == Shading.Default)
-            Raylib.EndShaderMode();
-        else
-            Raylib.BeginShaderMode(wanted == Shading.Backdrop ? backdropShader : tintShader);
+        switch (wanted)
+        {
+            case Shading.Default:
+                Raylib.EndShaderMode();
+                break;
+            case Shading.Backdrop:
+                Raylib.BeginShaderMode(backdropShader);
+                break;
+            case Shading.Tint:
+                Raylib.BeginShaderMode(tintShader);
+                break;
+            case Shading.Copy:
+                Raylib.BeginShaderMode(copyShader);
+                break;
+            case Shading.Fill:
+                Raylib.BeginShaderMode(fillShader);
+                break;
+            case Shading.UniformTint:
+                Raylib.BeginShaderMode(uniformTintShader);
+                break;
+            case Shading.Distance:
+                Raylib.BeginShaderMode(distanceShader);
+                break;
+        }
         shading = wanted;
     }
 
@@ -236,6 +313,43 @@ internal sealed class DrawListRenderer : IDisposable
         Default,
         Backdrop,
         Tint,
+        Copy,
+        Fill,
+        UniformTint,
+        Distance,
+    }
+
+    /// <summary>
+    /// Draws what follows with the tint shader whose colour is set once for all its quads: in the frame target the
+    /// rasteriser's fast path takes a texel times such a colour, where it leaves a texel times the vertex colour to the
+    /// general path (and draws a texel times a smoothly carried colour as nothing at all). A new colour sends off the
+    /// batch first.
+    /// </summary>
+    private void TintBy(Color color)
+    {
+        Use(Shading.UniformTint);
+        if (uniformTint.Equals(color))
+            return;
+        Rlgl.DrawRenderBatchActive();
+        Raylib.SetShaderValue(uniformTintShader, uniformTintAt, new Vector4(color.R, color.G, color.B, color.A) / 255f, ShaderUniformDataType.Vec4);
+        uniformTint = color;
+    }
+
+    /// <summary>
+    /// Whether large text can be drawn from the font's distance face: the face is ready and its shader compiled (loaded
+    /// once, when the face first is). Should either fail, large text keeps the baked glyphs.
+    /// </summary>
+    private bool DistanceTextWorks()
+    {
+        if (!Font.HasDistance())
+            return false;
+        if (!distanceLoaded)
+        {
+            distanceLoaded = true;
+            distanceShader = Raylib.LoadShaderFromMemory(BackdropVertexShader, DistanceFragmentShader);
+            distanceWorks = distanceShader.Id != 0 && distanceShader.Id != Rlgl.GetShaderIdDefault();
+        }
+        return distanceWorks;
     }
 
     /// <summary>The vertex colour that shows a texel unchanged through the backdrop shader: keep all, add nothing.</summary>
@@ -268,6 +382,50 @@ internal sealed class DrawListRenderer : IDisposable
         void main() { finalColor = vec4((texture(texture0, fragTexCoord).rgb * fragColor.a) + fragColor.rgb, 1.0); }
         """;
 
+    // An opaque texel as it is: in the frame target the rasteriser copies such texels straight (see FrameTarget).
+    private const string CopyFragmentShader = """
+        #version 330
+        in vec2 fragTexCoord;
+        flat in vec4 fragColor;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main() { finalColor = texture(texture0, fragTexCoord); }
+        """;
+
+    // raylib's own vertex shader: in the frame target the rasteriser's fast path fills with a colour carried smoothly
+    // across the quad, not with a flat one (the same colour at every corner, so the same value everywhere).
+    private const string SmoothVertexShader = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        uniform mat4 mvp;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string UniformTintFragmentShader = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform vec4 tint;
+        out vec4 finalColor;
+        void main() { finalColor = texture(texture0, fragTexCoord) * tint; }
+        """;
+
+    private const string FillFragmentShader = """
+        #version 330
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main() { finalColor = fragColor; }
+        """;
+
     private const string TintFragmentShader = """
         #version 330
         in vec2 fragTexCoord;
@@ -275,6 +433,22 @@ internal sealed class DrawListRenderer : IDisposable
         uniform sampler2D texture0;
         out vec4 finalColor;
         void main() { finalColor = texture(texture0, fragTexCoord) * fragColor; }
+        """;
+
+    // The glyph's edge is where its distance reads one half; the edge is smoothed over about one window pixel, whatever
+    // the size the text is drawn at.
+    private const string DistanceFragmentShader = """
+        #version 330
+        in vec2 fragTexCoord;
+        flat in vec4 fragColor;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main()
+        {
+            float d = texture(texture0, fragTexCoord).a - 0.5;
+            float w = length(vec2(dFdx(d), dFdy(d)));
+            finalColor = vec4(fragColor.rgb, fragColor.a * smoothstep(-w, w, d));
+        }
         """;
 
     private void DrawCommand(in DrawCommand command, bool flipY, float pixel)
@@ -288,7 +462,10 @@ internal sealed class DrawListRenderer : IDisposable
         if (command.Kind != DrawKind.Sprite)
         {
             Blend(on: true);
-            Shade(on: false);
+            if (command.Kind == DrawKind.Text)
+                Shade(on: false);
+            else
+                ShadeFlat();
         }
         switch (command.Kind)
         {
@@ -445,6 +622,14 @@ internal sealed class DrawListRenderer : IDisposable
             LastCulled++;
             return;
         }
+        if (LastIntoTarget && Veils.IsFlat(command, out var flat))
+        {
+            // A single texel stretched (a shade) shows its colour all over, as a flat fill does.
+            Blend(on: flat.A < 255);
+            ShadeFlat();
+            Raylib.DrawRectangleRec(shown, flat);
+            return;
+        }
         var texture = textures.Get(sprite, out var opaque, out var offset, out var kept);
         // Only the part the kept texels land on is drawn: past it the sprite is fully transparent and shows nothing.
         var trimmed = kept.Right - kept.Left < sprite.Width || kept.Bottom - kept.Top < sprite.Height;
@@ -467,7 +652,15 @@ internal sealed class DrawListRenderer : IDisposable
             covers = untinted = false;
         }
         Blend(on: !covers);
-        Shade(on: untinted);
+        // In the frame target an untinted sprite, see-through or not, shows its texels as they are (copied, or blended
+        // by their own alpha), and a tinted one its texels times a colour set for the draw: the rasteriser's fast path
+        // takes both, where it leaves a texel times the vertex colour to the general one.
+        if (LastIntoTarget && IsPlain(color))
+            Use(Shading.Copy);
+        else if (LastIntoTarget)
+            TintBy(color);
+        else
+            Shade(on: untinted);
         if (untinted && DrawOnGrid(sprite, placed, command.FlipX))
             return;
         var source = SpriteClip.Source(placed, shown, sprite.Width, sprite.Height, command.FlipX);
@@ -531,13 +724,18 @@ internal sealed class DrawListRenderer : IDisposable
         if (!(height > 0f))
             return;
         var text = command.Text!;
+        // Drawn larger than they were baked, the glyphs would show their pixels (the "Fight!" banner as it pops in,
+        // the title): such text comes from the distances.
+        var fromDistances = height * pixelScale >= TextFont.DistanceFrom && DistanceTextWorks();
+        if (fromDistances)
+            Use(Shading.Distance);
         var left = at.X;
         if (command.Align != TextAlign.Left)
         {
-            var width = Font.Measure(text, height);
+            var width = Font.Measure(text, height, fromDistances);
             left -= command.Align == TextAlign.Center ? width / 2f : width;
         }
-        Font.Draw(text, new Vector2(left, at.Y - (height / 2f)), height, color);
+        Font.Draw(text, new Vector2(left, at.Y - (height / 2f)), height, color, fromDistances);
     }
 
     private static Rectangle Centred(Vector2 centre, Vector2 size)
@@ -557,6 +755,15 @@ internal sealed class DrawListRenderer : IDisposable
             Raylib.UnloadShader(backdropShader);
         if (tintWorks)
             Raylib.UnloadShader(tintShader);
+        if (distanceWorks)
+            Raylib.UnloadShader(distanceShader);
+        if (copyWorks)
+            Raylib.UnloadShader(copyShader);
+        if (fillWorks)
+            Raylib.UnloadShader(fillShader);
+        if (uniformTintWorks)
+            Raylib.UnloadShader(uniformTintShader);
+        target.Dispose();
         textures.Dispose();
         Font.Dispose();
     }

@@ -86,19 +86,7 @@ internal sealed unsafe class SpriteTextures : IDisposable
         }
         kept = new PixelRect(0, 0, sprite.Width, sprite.Height);
         offset = System.Numerics.Vector2.Zero;
-        Texture2D texture;
-        fixed (byte* pixels = sprite.Pixels)
-        {
-            var image = new Image
-            {
-                Data = pixels,
-                Width = sprite.Width,
-                Height = sprite.Height,
-                Mipmaps = 1,
-                Format = PixelFormat.UncompressedR8G8B8A8,
-            };
-            texture = Raylib.LoadTextureFromImage(image);
-        }
+        var texture = Load(sprite.Pixels, sprite.Width, sprite.Height);
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
         // Clamped edges keep a neighbouring row from bleeding in along the sprite's border when it is scaled.
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
@@ -167,8 +155,15 @@ internal sealed unsafe class SpriteTextures : IDisposable
         if (bordered.Length < width * height * 4)
             bordered = new byte[Math.Max(width * height * 4, bordered.Length * 2)];
         Border(sprite.Pixels, sprite.Width, kept, bordered);
-        fixed (byte* data = bordered)
-            Raylib.UpdateTextureRec(pages[page].Texture, new Rectangle(x, y, width, height), data);
+        if (WindowOrder.Available)
+        {
+            WindowOrder.Update(pages[page].Texture, x, y, width, height, bordered);
+        }
+        else
+        {
+            fixed (byte* data = bordered)
+                Raylib.UpdateTextureRec(pages[page].Texture, new Rectangle(x, y, width, height), data);
+        }
         pages[page].Live++;
         x++;
         y++;
@@ -182,6 +177,9 @@ internal sealed unsafe class SpriteTextures : IDisposable
     /// </summary>
     private static Texture2D BlankPage()
     {
+        var page = WindowOrder.Load([], AtlasPageWidth, AtlasPageHeight);
+        if (page.Id != 0)
+            return page;
         var id = Rlgl.LoadTexture(null, AtlasPageWidth, AtlasPageHeight, PixelFormat.UncompressedR8G8B8A8, 1);
         return new Texture2D { Id = id, Width = AtlasPageWidth, Height = AtlasPageHeight, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
     }
@@ -273,7 +271,18 @@ internal sealed unsafe class SpriteTextures : IDisposable
     {
         var pixels = new byte[width * height * 4];
         PixelGrid.Resample(sprite.Pixels, sprite.Width, sprite.Height, pixels, width, height);
-        Texture2D texture;
+        var texture = Load(pixels, width, height);
+        Raylib.SetTextureFilter(texture, TextureFilter.Point);
+        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+        return texture;
+    }
+
+    /// <summary>A texture of straight RGBA <paramref name="pixels"/>, in the window's byte order where the GL allows (<see cref="WindowOrder"/>).</summary>
+    private static Texture2D Load(ReadOnlySpan<byte> pixels, int width, int height)
+    {
+        var texture = WindowOrder.Load(pixels, width, height);
+        if (texture.Id != 0)
+            return texture;
         fixed (byte* data = pixels)
         {
             var image = new Image
@@ -284,11 +293,8 @@ internal sealed unsafe class SpriteTextures : IDisposable
                 Mipmaps = 1,
                 Format = PixelFormat.UncompressedR8G8B8A8,
             };
-            texture = Raylib.LoadTextureFromImage(image);
+            return Raylib.LoadTextureFromImage(image);
         }
-        Raylib.SetTextureFilter(texture, TextureFilter.Point);
-        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
-        return texture;
     }
 
     private void Unload(GridEntry entry)

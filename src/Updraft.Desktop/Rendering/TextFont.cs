@@ -6,13 +6,27 @@ using Updraft.Runtime.Logging;
 namespace Updraft.Desktop.Rendering;
 
 /// <summary>
-/// The font text is drawn with: a system TrueType font when one is installed (smooth at every size), else raylib's
-/// built-in bitmap font. Also turns strings into the zero-terminated UTF-8 raylib reads, in a reused buffer.
+/// The font text is drawn with: a system TrueType font when one is installed (smooth at every size: baked glyphs up to
+/// a little over their size, signed distances above it), else raylib's built-in bitmap font. Also turns strings into
+/// the zero-terminated UTF-8 raylib reads, in a reused buffer.
 /// </summary>
 internal sealed unsafe class TextFont : IDisposable
 {
     /// <summary>Pixel height the glyphs are baked at; text drawn smaller is sampled down through mipmaps.</summary>
     public const int BakeSize = 64;
+
+    /// <summary>
+    /// Pixel height the glyphs' signed distances are made at, for large text: drawn larger than <see cref="BakeSize"/>
+    /// the baked glyphs are magnified and show their pixels, the distances give a sharp edge at any size. A small size
+    /// keeps their atlas small.
+    /// </summary>
+    public const int DistanceBakeSize = 48;
+
+    /// <summary>Window pixels from which text is drawn from the distances rather than the baked glyphs.</summary>
+    public const float DistanceFrom = BakeSize * 1.25f;
+
+    /// <summary>The raylib log level the window runs at (set as it opens).</summary>
+    public const TraceLogLevel WindowLogLevel = TraceLogLevel.Warning;
 
     /// <summary>Where Linux distributions put a plain sans-serif face, most wanted first.</summary>
     public static readonly string[] Candidates =
@@ -28,6 +42,12 @@ internal sealed unsafe class TextFont : IDisposable
 
     private readonly bool owned;
     private byte[] utf8 = new byte[256];
+
+    // The face as signed distances (see DistanceBakeSize): made off the window's thread once asked for, on the GPU
+    // from the first frame after it is ready.
+    private Task<PreparedFont?>? distancePrepared;
+    private Font distance;
+    private bool hasDistance;
 
     private TextFont(Font font, bool owned, string source)
     {
@@ -84,7 +104,48 @@ internal sealed unsafe class TextFont : IDisposable
         return Task.Factory.StartNew(() => Rasterise(paths), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
     }
 
-    private static PreparedFont? Rasterise(IReadOnlyList<string> candidates)
+    /// <summary>Starts making the distance face of this font on a worker, once; the built-in font has none.</summary>
+    public void PrepareDistance()
+    {
+        if (!owned || distancePrepared is not null)
+            return;
+        var path = Source;
+        distancePrepared = Task.Run(() => Rasterise([path], FontType.Sdf, DistanceBakeSize));
+    }
+
+    /// <summary>
+    /// True once the distance face can be drawn with; the first call after its glyphs are ready puts them on the GPU
+    /// (so call it from the window's thread). False for good when they could not be made.
+    /// </summary>
+    public bool HasDistance()
+    {
+        if (hasDistance)
+            return true;
+        if (distancePrepared is not { IsCompleted: true } task)
+            return false;
+        distancePrepared = Task.FromResult<PreparedFont?>(null);
+        if (task.Result is not { } ready)
+            return false;
+        var texture = Raylib.LoadTextureFromImage(ready.Atlas);
+        Raylib.UnloadImage(ready.Atlas);
+        var font = ready.Font;
+        if (texture.Id == 0)
+        {
+            Raylib.UnloadFontData(font.Glyphs, font.GlyphCount);
+            Raylib.MemFree(font.Recs);
+            return false;
+        }
+        // Smooth sampling between the distances is what makes the edge; smaller sizes need no mipmaps of them.
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        font.Texture = texture;
+        distance = font;
+        hasDistance = true;
+        return true;
+    }
+
+    private static PreparedFont? Rasterise(IReadOnlyList<string> candidates) => Rasterise(candidates, FontType.Default, BakeSize);
+
+    private static PreparedFont? Rasterise(IReadOnlyList<string> candidates, FontType type, int size)
     {
         // Latin-1 as well as ASCII, so names with accents still read; the game's Chinese texts are never drawn.
         var codepoints = new int[256 - 32];
@@ -104,15 +165,21 @@ internal sealed unsafe class TextFont : IDisposable
                 continue;
             }
             GlyphInfo* glyphs;
+            // Each distance glyph carries a margin, so raylib warns that the tall ones ($, J, brackets) are taller
+            // than the size asked for, a line each: nothing is wrong, and the window's log level is put back after.
+            if (type == FontType.Sdf)
+                Raylib.SetTraceLogLevel(TraceLogLevel.Error);
             fixed (byte* file = data)
             fixed (int* points = codepoints)
-                glyphs = Raylib.LoadFontData(file, data.Length, BakeSize, points, codepoints.Length, FontType.Default);
+                glyphs = Raylib.LoadFontData(file, data.Length, size, points, codepoints.Length, type);
+            if (type == FontType.Sdf)
+                Raylib.SetTraceLogLevel(WindowLogLevel);
             if (glyphs is null)
                 continue;
             // As raylib's own font loading does: four pixels of padding around each glyph in the atlas.
             const int Padding = 4;
             Rectangle* recs = null;
-            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, BakeSize, Padding, 0);
+            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, Padding, 0);
             if (atlas.Data is null || recs is null)
             {
                 Raylib.UnloadFontData(glyphs, codepoints.Length);
@@ -120,10 +187,11 @@ internal sealed unsafe class TextFont : IDisposable
             }
             // The smaller sizes are made here too, off the window's thread: text drawn smaller than it was baked is
             // sampled from them. (Made by the GPU driver instead, they cost a tenth of a second on a software one.)
-            Raylib.ImageMipmaps(&atlas);
+            if (type == FontType.Default)
+                Raylib.ImageMipmaps(&atlas);
             var font = new Font
             {
-                BaseSize = BakeSize,
+                BaseSize = size,
                 GlyphCount = codepoints.Length,
                 GlyphPadding = Padding,
                 Glyphs = glyphs,
@@ -137,19 +205,25 @@ internal sealed unsafe class TextFont : IDisposable
     /// <summary>A font's glyphs rasterised into an atlas image still in memory, waiting for the window to take it.</summary>
     public sealed record PreparedFont(Font Font, Image Atlas, string Path);
 
-    /// <summary>Draws <paramref name="text"/> with its top-left corner at <paramref name="topLeft"/>, <paramref name="height"/> units high.</summary>
-    public void Draw(string text, Vector2 topLeft, float height, Color color)
+    /// <summary>
+    /// Draws <paramref name="text"/> with its top-left corner at <paramref name="topLeft"/>, <paramref name="height"/>
+    /// units high; from the distance face with <paramref name="fromDistances"/> (once <see cref="HasDistance"/>, under
+    /// a shader that reads the distances).
+    /// </summary>
+    public void Draw(string text, Vector2 topLeft, float height, Color color, bool fromDistances = false)
     {
         fixed (byte* bytes = Encode(text))
-            Raylib.DrawTextEx(Font, (sbyte*)bytes, topLeft, height, height * SpacingFactor, color);
+            Raylib.DrawTextEx(FaceFor(fromDistances), (sbyte*)bytes, topLeft, height, height * SpacingFactor, color);
     }
 
-    /// <summary>Width of <paramref name="text"/> drawn <paramref name="height"/> units high.</summary>
-    public float Measure(string text, float height)
+    /// <summary>Width of <paramref name="text"/> drawn <paramref name="height"/> units high, from the face <see cref="Draw"/> would use.</summary>
+    public float Measure(string text, float height, bool fromDistances = false)
     {
         fixed (byte* bytes = Encode(text))
-            return Raylib.MeasureTextEx(Font, (sbyte*)bytes, height, height * SpacingFactor).X;
+            return Raylib.MeasureTextEx(FaceFor(fromDistances), (sbyte*)bytes, height, height * SpacingFactor).X;
     }
+
+    private Font FaceFor(bool fromDistances) => fromDistances && hasDistance ? distance : Font;
 
     private byte[] Encode(string text)
     {
@@ -165,5 +239,8 @@ internal sealed unsafe class TextFont : IDisposable
     {
         if (owned)
             Raylib.UnloadFont(Font);
+        // Distances still being made when the window closes are left to the process's end.
+        if (hasDistance)
+            Raylib.UnloadFont(distance);
     }
 }

@@ -24,6 +24,8 @@ internal static class SoundShutdown
         ArgumentNullException.ThrowIfNull(mixer);
         ArgumentNullException.ThrowIfNull(log);
         var bound = limit ?? Limit;
+        if (mixer.Output.PlaysSound)
+            log.Info(Report(mixer));
         var closing = new Thread(() =>
         {
             try
@@ -48,4 +50,12 @@ internal static class SoundShutdown
         log.Warning(string.Create(CultureInfo.InvariantCulture, $"The sound device did not close within {bound.TotalSeconds:0.#} s (its sound server may have gone away); quitting without it"));
         return false;
     }
+
+    /// <summary>
+    /// The line a run ends with when it played sound: how often the device found the mix late, what was lost, and how
+    /// often a streamed sound (the music) was not made in time for the mix.
+    /// </summary>
+    internal static string Report(SoundMixer mixer) => string.Create(
+        CultureInfo.InvariantCulture,
+        $"Sound device: {mixer.Feed.UnderrunCount} reads found the mix late (padded with silence), {mixer.Feed.DroppedFrames} mixed frames dropped; streams fell behind the mix {mixer.StreamUnderrunCount} times");
 }

@@ -32,6 +32,12 @@ public sealed class CharacterManager : Singleton<CharacterManager>
     /// <summary>Least sideways gap between one arrival's drop point and the next, where the platform is wide enough for it.</summary>
     public const float ArrivalSpacing = 1f;
 
+    /// <summary>
+    /// How far above the landing platform's surface the camera centres its zoom on an arriving fighter: the drop, the
+    /// landing and the fighter standing there stay in the zoomed view while the camera drifts up until the next arrival.
+    /// </summary>
+    public const float ArrivalViewHeight = 1.5f;
+
     // A range too narrow for the minimum difference would never yield an acceptable draw; the last try is taken then.
     private const int MaxOffsetDraws = 64;
 
@@ -261,7 +267,8 @@ public sealed class CharacterManager : Singleton<CharacterManager>
         var created = CreatePlayer(config);
         if (created is null)
             return;
-        CameraController.Instance.MoveToTarget(config.spawnPosition);
+        // The camera frames where the fighter lands, which lies further below the drop point when a platform was in the way.
+        CameraController.Instance.MoveToTarget(config.spawnPosition with { Y = platform.StandingSurface + ArrivalViewHeight });
         InitializePlayer(created, config);
     }
 

@@ -74,6 +74,8 @@ public sealed class ChooseMenuPanel : BasePanel
         P2_point = GetControl<UiButton>("P2_point");
         P3_point = GetControl<UiButton>("P3_point");
         P4_point = GetControl<UiButton>("P4_point");
+        // Down from the settings button over the last column reaches that column's slot, not the seat under it.
+        PersistentPanel.SettingsButton(Runtime)?.DownTo = P4_point;
         characterButtons.Clear();
         foreach (var character in Roster.Characters)
             characterButtons.Add(GetControl<UiButton>(ButtonOf(character)));
@@ -112,7 +114,7 @@ public sealed class ChooseMenuPanel : BasePanel
         return new SeatPlan(people, table.TryGetValue(PlayerIndex.P1, out var first) ? first.seat.Level : 0);
     }
 
-    /// <summary>The line over "Fight!" that says why it did nothing.</summary>
+    /// <summary>The line under "Fight!" that says why it did nothing.</summary>
     public const string BeginHintName = "BeginHint";
 
     /// <summary>What that line says, and for how many seconds.</summary>
@@ -122,15 +124,19 @@ public sealed class ChooseMenuPanel : BasePanel
 
     private double beginHintUntil = double.NegativeInfinity;
 
-    /// <summary>The line over "Fight!" as it reads now: empty unless a press found fewer than two fighters.</summary>
+    /// <summary>The line under "Fight!" as it reads now: empty unless a press found fewer than two fighters.</summary>
     public string BeginHintText => GetControl<UiText>(BeginHintName)?.Text ?? "";
 
+    /// <summary>Writes the line and the dark copies round it that make its rim: every text of the line's group.</summary>
     private void WriteHint(string text)
     {
-        if (GetControl<UiText>(BeginHintName) is { } hint)
-            hint.Text = text;
-        if (GetControl<UiText>(BeginHintName + "Shadow") is { } shadow)
-            shadow.Text = text;
+        if (GetControl<UiText>(BeginHintName)?.Owner.Parent is not { } group)
+            return;
+        foreach (var child in group.Children)
+        {
+            if (child.GetComponent<UiText>() is { } line)
+                line.Text = text;
+        }
     }
 
     /// <summary>

@@ -460,7 +460,8 @@ public sealed class LockstepPeer : IDisposable
 
     /// <summary>
     /// Whether <paramref name="frame"/> of <paramref name="seat"/> was stepped here with another value than
-    /// <paramref name="value"/>, noted if so: the peers' states now differ, and the next checksum stops the match.
+    /// <paramref name="value"/>, noted if so. Said by the host, the peers' states now differ and the next checksum stops
+    /// the match; said over a link, the link is the one that is wrong.
     /// </summary>
     private bool CheckStepped(int seat, long frame, uint value, string how)
     {

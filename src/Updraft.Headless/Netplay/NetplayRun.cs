@@ -81,7 +81,7 @@ public sealed record NetplayResult(int ExitCode, string? Problem, long Frames, d
 /// (60 a second, when paced) stepped, its waits for inputs, and the round trip its input delay was chosen from.
 /// </summary>
 public readonly record struct NetplayPace(double WallSeconds, long Frames, long HeldFrames, int Waits, double LongestWaitSeconds, long LongestWaitFrame, int RoundTripMs,
-    int Dropped)
+    int Dropped, int Conflicts = 0, string? Conflict = null)
 {
     /// <summary>Frames stepped per wall second.</summary>
     public double FramesPerSecond => WallSeconds > 0 ? Frames / WallSeconds : 0;
@@ -90,7 +90,7 @@ public readonly record struct NetplayPace(double WallSeconds, long Frames, long 
     public string Describe(bool paced)
     {
         var text = string.Create(CultureInfo.InvariantCulture,
-            $"netplay: {Frames} frames in {WallSeconds:0.00} s of wall time ({FramesPerSecond:0.0} a second), round trip {RoundTripMs} ms at the start, {Waits} waits for inputs (longest {LongestWaitSeconds * 1000:0} ms, at frame {LongestWaitFrame}), {Dropped} messages dropped");
+            $"netplay: {Frames} frames in {WallSeconds:0.00} s of wall time ({FramesPerSecond:0.0} a second), round trip {RoundTripMs} ms at the start, {Waits} waits for inputs (longest {LongestWaitSeconds * 1000:0} ms, at frame {LongestWaitFrame}), {Dropped} messages dropped, {Conflicts} values that came two ways and differed{(Conflict is null ? "" : $" (the first: {Conflict})")}");
         return paced && Frames + HeldFrames > 0
             ? text + string.Create(CultureInfo.InvariantCulture, $"; {Frames * 100.0 / (Frames + HeldFrames):0.0} % of the display's frames stepped")
             : text;
@@ -391,7 +391,7 @@ public sealed class NetplayPeer : IDisposable
             match.Frames, match.Game.Runtime.Time.Time - startTime, finished, finished ? RankingOf(match.Game) : [], lockstep!.LastChecksum.Value,
             start!.InputDelay, start.Seed, session.LocalPort)
         {
-            Pace = new NetplayPace(playEnded - playBegan, match.Frames, heldFrames, waits, longestWait, longestWaitFrame, roundTrip, session.Dropped),
+            Pace = new NetplayPace(playEnded - playBegan, match.Frames, heldFrames, waits, longestWait, longestWaitFrame, roundTrip, session.Dropped, lockstep.Conflicts, lockstep.Conflict),
         };
     }
 

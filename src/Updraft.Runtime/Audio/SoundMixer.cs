@@ -75,6 +75,9 @@ public sealed class SoundMixer : IFrameStage
     /// <summary>Players that are playing now.</summary>
     public int PlayingCount => playing.Count;
 
+    /// <summary>Mixer blocks in which a streamed sound's worker had fallen behind (see <see cref="SoundStream.UnderrunCount"/>), over every stream so far.</summary>
+    public long StreamUnderrunCount { get; private set; }
+
     /// <summary>Loudness of the whole mix, 0 … 1; values outside are clamped, a non-finite value is refused.</summary>
     public float MasterVolume
     {
@@ -184,6 +187,8 @@ public sealed class SoundMixer : IFrameStage
             }
         }
     }
+
+    internal void CountStreamUnderrun() => StreamUnderrunCount++;
 
     internal void Attach(SoundPlayer player)
     {

@@ -88,4 +88,33 @@ public sealed class SoundShutdownTests : IDisposable
         Assert.IsType<NullSoundOutput>(mixer.Output);
         Assert.Empty(capture.TextsAt(LogLevel.Warning));
     }
+
+    [Theory]
+    [InlineData(true, 3)]
+    [InlineData(true, 0)]
+    [InlineData(false, 0)]
+    public void A_run_that_played_sound_ends_with_one_line_of_how_often_the_device_found_the_mix_late(bool playsSound, int lateReads)
+    {
+        using var host = new HeadlessHost();
+        var capture = new CaptureLogSink();
+        host.Runtime.Log.AddSink(capture);
+        var mixer = host.Runtime.GetService<SoundMixer>();
+        serverBack.Set();
+        var device = new StuckOutput(serverBack, stuckInClose: false);
+        if (playsSound)
+            mixer.UseOutput(device);
+        var pulled = new float[64];
+        for (var i = 0; i < lateReads; i++)
+            mixer.Feed.Read(pulled);
+
+        Assert.True(SoundShutdown.Close(mixer, device, host.Runtime.Log));
+
+        var reports = capture.TextsAt(LogLevel.Info).Where(t => t.StartsWith("Sound device: ", StringComparison.Ordinal)).ToList();
+        if (!playsSound)
+        {
+            Assert.Empty(reports);
+            return;
+        }
+        Assert.Equal($"Sound device: {lateReads} reads found the mix late (padded with silence), 0 mixed frames dropped; streams fell behind the mix 0 times", Assert.Single(reports));
+    }
 }

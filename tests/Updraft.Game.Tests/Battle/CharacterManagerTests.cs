@@ -196,6 +196,10 @@ public sealed class CharacterManagerTests : IDisposable
         stage.Host.RunFor(1);
         Assert.True(CameraController.Instance.isChasing);
         Assert.Equal(CameraController.Instance.zoomInSize, stage.Camera.Size);
+        // The zoomed view shows the whole drop: where the fighter starts and the surface it lands on.
+        var view = stage.Camera.Owner.Position.Y;
+        Assert.InRange(firstConfig.spawnPosition.Y, view - stage.Camera.Size, view + stage.Camera.Size);
+        Assert.InRange(surface, view - stage.Camera.Size, view + stage.Camera.Size);
 
         stage.Host.RunUntil(() => stage.Host.Scenes.Find(secondName) is not null, 2, "the second fighter");
         Assert.Equal(1.5, stage.Runtime.Time.Time - start, 1.0 / 60 + 1e-6);

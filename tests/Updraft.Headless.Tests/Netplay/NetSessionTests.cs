@@ -214,6 +214,33 @@ public sealed class NetSessionTests
         Assert.Equal(60u, Assert.IsType<ChecksumMessage>(received[0]).Frame);
     }
 
+    /// <summary>A host with one guest in its room, and a raw peer on this machine asking that guest for a link with a hello.</summary>
+    private sealed class AskedGuest : IDisposable
+    {
+        public AskedGuest(WireMessage hello)
+        {
+            Host = NetSession.Host(IPAddress.Loopback, 0, "K7Q2", Build);
+            Guest = NetSession.Join(Loopback(Host), "K7Q2", Build, "Ana");
+            PollUntil(() => Host.Peers.Count == 1 && Guest.Peers.Count == 1, "the guest to join", Host, Guest);
+            Raw = new RawPeer(Guest.LocalPort, "K7Q2", Build, hello);
+        }
+
+        public NetSession Host { get; }
+        public NetSession Guest { get; }
+        public RawPeer Raw { get; }
+
+        public void Until(Func<bool> condition, string what) => PollUntil(condition, what, Host, Guest);
+
+        public void Dispose()
+        {
+            Raw.Dispose();
+            Guest.Dispose();
+            Host.Dispose();
+        }
+    }
+
+    private static MeshHelloMessage AsGuest2 => new(WireLimits.Protocol, Build, "K7Q2", 2);
+
     public static TheoryData<string, WireMessage, string, bool> LinkRequests() => new()
     {
         { "the guest the host named", new MeshHelloMessage(WireLimits.Protocol, Build, "k7q2", 2), "there", true },
@@ -243,15 +270,13 @@ public sealed class NetSessionTests
     public void A_guest_links_only_to_a_named_guest_of_the_same_room_code_and_build_asking_from_where_the_host_says_it_is(
         string what, WireMessage hello, string where, bool linked)
     {
-        using var host = NetSession.Host(IPAddress.Loopback, 0, "K7Q2", Build);
-        using var guest = NetSession.Join(Loopback(host), "K7Q2", Build, "Ana");
-        PollUntil(() => host.Peers.Count == 1 && guest.Peers.Count == 1, "the guest to join", host, guest);
-        using var raw = new RawPeer(guest.LocalPort, "K7Q2", Build, hello);
+        using var room = new AskedGuest(hello);
+        var (guest, raw) = (room.Guest, room.Raw);
         // Guest 1 of the room, told of guest 2 (which asks it, having the higher number); the request may come before
         // this word or after it.
         guest.LinkGuests(1, [new MeshPeer(1, new IPEndPoint(IPAddress.Loopback, guest.LocalPort)), new MeshPeer(2, Named(where, raw.EndPoint))]);
 
-        PollUntil(() => linked ? guest.Linked.Count == 1 && raw.Connected : raw.Disconnected, what, host, guest);
+        room.Until(() => linked ? guest.Linked.Count == 1 && raw.Connected : raw.Disconnected, what);
 
         Assert.Equal(linked ? [2] : Array.Empty<byte>(), guest.Linked);
         // A try of the asker's already on its way when it was refused is counted again.
@@ -261,28 +286,65 @@ public sealed class NetSessionTests
     }
 
     [Theory]
-    [InlineData("the host's word comes a moment later", true)]
-    [InlineData("the host's word never comes", false)]
-    public void A_link_request_before_the_host_names_the_guest_waits_for_that_word_a_while(string what, bool named)
+    [InlineData("named again where it is", true)]
+    [InlineData("named at another address", false)]
+    [InlineData("no longer named", false)]
+    public void A_link_is_kept_only_while_the_host_names_that_guest_where_the_link_goes(string what, bool kept)
     {
-        using var host = NetSession.Host(IPAddress.Loopback, 0, "K7Q2", Build);
-        using var guest = NetSession.Join(Loopback(host), "K7Q2", Build, "Ana");
-        PollUntil(() => host.Peers.Count == 1 && guest.Peers.Count == 1, "the guest to join", host, guest);
-        using var raw = new RawPeer(guest.LocalPort, "K7Q2", Build, new MeshHelloMessage(WireLimits.Protocol, Build, "K7Q2", 2));
+        using var room = new AskedGuest(AsGuest2);
+        var (guest, raw) = (room.Guest, room.Raw);
+        guest.LinkGuests(1, [new MeshPeer(2, raw.EndPoint)]);
+        room.Until(() => guest.Linked.Count == 1 && raw.Connected, "the link");
 
-        // A second of the asker's tries: neither taken nor turned away, as long as the host has not said who is in the room.
+        // The host's word again, after a guest left and another came, say.
+        MeshPeer[] now = what switch
+        {
+            "named again where it is" => [new(2, raw.EndPoint), new(3, new IPEndPoint(IPAddress.Loopback, 9))],
+            "named at another address" => [new(2, new IPEndPoint(IPAddress.Loopback, raw.EndPoint.Port == 9 ? 10 : 9))],
+            _ => [new(3, raw.EndPoint)],
+        };
+        guest.LinkGuests(1, now);
         var clock = Stopwatch.StartNew();
-        PollUntil(() => clock.Elapsed.TotalSeconds >= 1, "a second", host, guest);
+        room.Until(() => kept ? clock.Elapsed.TotalSeconds > 0.5 : raw.Disconnected, what);
+
+        Assert.Equal(kept ? [2] : Array.Empty<byte>(), guest.Linked);
+        Assert.Equal(!kept, raw.Disconnected);
+        Assert.Single(guest.Peers);
+    }
+
+    /// <summary>The host's word as a test writes it: "2@raw" names guest 2 where the raw peer is, "2@other" at another port.</summary>
+    private static MeshPeer[] Word(string word, RawPeer raw) =>
+    [
+        .. word.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(named => new MeshPeer(byte.Parse(named[..1], System.Globalization.CultureInfo.InvariantCulture),
+            named[2..] == "raw" ? raw.EndPoint : new IPEndPoint(IPAddress.Loopback, raw.EndPoint.Port == 9 ? 10 : 9))),
+    ];
+
+    [Theory]
+    [InlineData("the host's first word comes a moment later", null, "2@raw", true)]
+    [InlineData("a newer word naming a guest who just came comes a moment later", "3@other", "2@raw 3@other", true)]
+    [InlineData("a newer word naming the number's new guest comes a moment later", "2@other", "2@raw", true)]
+    [InlineData("the host's word never comes", null, null, false)]
+    [InlineData("the word that comes names that guest elsewhere", null, "2@other", false)]
+    public void A_link_request_before_the_host_names_the_guest_there_waits_for_that_word_a_while(string what, string? before, string? after, bool linked)
+    {
+        using var room = new AskedGuest(AsGuest2);
+        var (guest, raw) = (room.Guest, room.Raw);
+        if (before is not null)
+            guest.LinkGuests(1, Word(before, raw));
+
+        // A second of the asker's tries: neither taken nor turned away, as long as the host has not named it there.
+        var clock = Stopwatch.StartNew();
+        room.Until(() => clock.Elapsed.TotalSeconds >= 1, "a second");
         Assert.False(raw.Connected || raw.Disconnected, "answered before the host's word");
         Assert.Equal(0, guest.TurnedAway);
-        if (named)
-            guest.LinkGuests(1, [new MeshPeer(2, raw.EndPoint)]);
+        if (after is not null)
+            guest.LinkGuests(1, Word(after, raw));
 
-        PollUntil(() => named ? guest.Linked.Count == 1 && raw.Connected : raw.Disconnected, what, host, guest);
-        Assert.Equal(named ? [2] : Array.Empty<byte>(), guest.Linked);
-        Assert.True(named ? guest.TurnedAway == 0 : guest.TurnedAway >= 1, $"{guest.TurnedAway} turned away");
+        room.Until(() => linked ? guest.Linked.Count == 1 && raw.Connected : raw.Disconnected, what);
+        Assert.Equal(linked ? [2] : Array.Empty<byte>(), guest.Linked);
+        Assert.True(linked ? guest.TurnedAway == 0 : guest.TurnedAway >= 1, $"{guest.TurnedAway} turned away");
         // Turned away only once the wait is over (the session's clock is the poll's: this test's stopwatch, near enough).
-        if (!named)
+        if (!linked)
             Assert.True(clock.Elapsed.TotalSeconds >= NetSession.LinkRequestWaitSeconds - 0.5, $"turned away after {clock.Elapsed.TotalSeconds:0.0} s");
     }
 

@@ -119,6 +119,8 @@ public sealed class NetplayPeerTests(ITestOutputHelper output)
                 Assert.Equal(people - 2, guest.Session.Linked.Count);
                 Assert.True(guest.Lockstep!.DirectValues > 0, "no input came straight from another guest");
                 Assert.Equal(0, guest.Session.Dropped);
+                // The copies over the links and through the host always agree in an honest room.
+                Assert.Equal(0, guest.Result!.Pace.Conflicts);
             }
             Assert.Equal(people, host.Result!.Ranking.Count);
             Assert.Equal(8, host.Result.InputDelay);

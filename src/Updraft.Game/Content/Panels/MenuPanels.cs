@@ -96,8 +96,9 @@ internal static class MenuPanels
             SitOutLines(root, (PlayerIndex)i, new Vector2(SlotColumns[i], SitOutRow));
         }
         // Under the bottom row: between the seats and the stands the tallest fighters (Zelto's antenna, Vorla's hat)
-        // reached into it. Down here it lies on the pale clouds and the platforms drifting past, hence the rim.
-        PanelKit.OutlinedLabel(root, "Hint", "Pick a slot, then a fighter: two or more fighters to begin", new Vector2(0f, -508f), 30f, PanelKit.Cream);
+        // reached into it. Down here it lies on the pale clouds and the platforms drifting past, hence the rim. Short, so
+        // the line that says why "Fight!" did nothing fits beside it, under that button.
+        PanelKit.OutlinedLabel(root, "Hint", "Pick a slot, then a fighter: two or more to begin", new Vector2(0f, -508f), 30f, PanelKit.Cream);
         // Under the heading, above the slots: lower down, the fighters on their stands would stand in front of it.
         PanelKit.Label(root, "JoinHint", ChooseMenuPanel.JoinHint, new Vector2(0f, 418f), 28f, PanelKit.Sky, width: 1800f);
 
@@ -121,10 +122,12 @@ internal static class MenuPanels
 
         kit.Button(root, "Back", "Back", new Vector2(-700f, -420f), new Vector2(320f, 110f));
         kit.Button(root, "Begin", "Fight!", new Vector2(700f, -420f), new Vector2(360f, 120f), 54f);
-        // Says why "Fight!" did nothing, right over it, where the player is looking; empty until then. A dark shadow
-        // keeps it readable on the dusk and on the pale clouds alike.
-        PanelKit.Label(root, ChooseMenuPanel.BeginHintName + "Shadow", "", new Vector2(663f, -324f), 38f, PanelKit.Ink.WithAlpha(0.9f), width: 600f);
-        PanelKit.Label(root, ChooseMenuPanel.BeginHintName, "", new Vector2(660f, -320f), 38f, new Rgba(1f, 0.78f, 0.55f), width: 600f);
+        // Says why "Fight!" did nothing, right under it, where the player is looking; empty until then. Over it the line
+        // ran into the last fighter's button (and its focus frame) and into the frame of "Fight!" itself. Down here it
+        // lies on the pale clouds and the platforms drifting past: the rim keeps it readable, and the panel writes the
+        // line and its rim together (the group holds nothing else).
+        var why = PanelKit.Node(root, ChooseMenuPanel.BeginHintName + "Group", new Vector2(690f, -512f), new Vector2(520f, 40f));
+        PanelKit.OutlinedLabel(why, ChooseMenuPanel.BeginHintName, "", Vector2.Zero, 30f, new Rgba(1f, 0.78f, 0.55f), width: 520f);
         root.AddComponent<FocusOnShow>().controlName = ChooseMenuPanel.ButtonOf(Roster.Characters[0]);
         root.AddComponent<SeatAssignment>();
         root.AddComponent<ChooseMenuPanel>();

@@ -242,6 +242,39 @@ public sealed class PanelLayoutTests : IDisposable
         return new UiFrame(centre - half, centre + half, new(0.5f, 0.5f));
     }
 
+    [Fact]
+    public void Why_Fight_did_nothing_is_said_next_to_it_clear_of_every_button_and_its_focus_frame()
+    {
+        game.Click("StartGame");
+        game.Click("Single");
+        var selection = game.WaitForPanel<ChooseMenuPanel>(ChooseMenuPanel.PanelName);
+        game.Host.RunFrames(1);
+        game.Click("Begin");
+        game.Host.RunFrames(1);
+        var hint = selection.GetControl<UiText>(ChooseMenuPanel.BeginHintName)!;
+        Assert.Equal(ChooseMenuPanel.FewerThanTwoText, hint.Text);
+        // Down on the pale clouds it has its dark rim, saying the same.
+        var rim = hint.Owner.Parent!.Children.Where(c => c.Name.Contains(PanelKit.RimName, StringComparison.Ordinal)).Select(c => c.GetComponent<UiText>()!).ToList();
+        Assert.Equal(PanelKit.OutlineDirections.Length, rim.Count);
+        Assert.All(rim, r => Assert.Equal(hint.Text, r.Text));
+
+        var letters = LettersOf(hint);
+        var buttons = new List<UiButton>();
+        selection.Owner.GetComponentsInChildren(buttons);
+        var margin = new Vector2(game.Widgets.FocusThickness);
+        foreach (var button in buttons)
+        {
+            var frame = UiRect.FrameOf(button.Owner);
+            var framed = new UiFrame(frame.Min - margin, frame.Max + margin, frame.Pivot);
+            Assert.False(Overlap(letters, framed), $"the line '{hint.Text}' touches '{button.Owner.Name}' or its focus frame");
+        }
+        Assert.False(Overlap(letters, LettersOf(selection.GetControl<UiText>("Hint")!)), "the line runs into the selection's own hint");
+        Assert.True(Holds(UiFrame.Canvas, letters), $"the line runs off the view: {letters}");
+        // Next to "Fight!": no farther from its middle than the button's own size.
+        var begin = UiRect.FrameOf(game.FindButton("Begin")!.Owner);
+        Assert.True(Vector2.Distance(letters.Center, begin.Center) <= begin.Size.X, "the line is far from Fight!");
+    }
+
     public static TheoryData<CharacterName[]> StandsFilled => new()
     {
         { [CharacterName.vorla, CharacterName.pimsy, CharacterName.drokk, CharacterName.zelto] },
