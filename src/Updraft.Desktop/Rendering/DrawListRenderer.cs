@@ -42,12 +42,16 @@ internal sealed class DrawListRenderer : IDisposable
     private Shader tintShader;
     private Shader copyShader;
     private Shader fillShader;
+    private Shader uniformTintShader;
+    private int uniformTintAt = -1;
+    private Color uniformTint;
     private bool backdropLoaded;
     private bool backdropWorks;
     private bool tintLoaded;
     private bool tintWorks;
     private bool copyWorks;
     private bool fillWorks;
+    private bool uniformTintWorks;
     // The shader that draws large text from the font's distance face (see DrawText), loaded with that face.
     private Shader distanceShader;
     private bool distanceLoaded;
@@ -137,7 +141,7 @@ internal sealed class DrawListRenderer : IDisposable
         // opaque tiles hide the whole letterbox, nothing would show the clear, so it is left out altogether.
         LastClearSkipped = BackdropCoversView(list);
         // From the second frame on (the first is drawn as plainly as can be, see DrawSprite) into the frame target.
-        LastIntoTarget = drawnBefore && copyWorks && fillWorks && target.Begin(windowWidth, windowHeight);
+        LastIntoTarget = drawnBefore && copyWorks && fillWorks && uniformTintAt >= 0 && target.Begin(windowWidth, windowHeight);
         veils.Reset();
         // Folded shades are drawn in the tiles' cells, which only the copies on the pixel grid have. In the frame
         // target the tiles are plain copies, which cost far less there than shaded cells, and the shades are drawn
@@ -238,7 +242,7 @@ internal sealed class DrawListRenderer : IDisposable
 
     /// <summary>
     /// Loads the tint, copy and fill shaders once, with the second frame: the first draws everything with raylib's own
-    /// (see DrawSprite). Without the copy and the fill the frame is not drawn into the frame target.
+    /// (see DrawSprite). Without the copy, the fill and the set tint the frame is not drawn into the frame target.
     /// </summary>
     private void LoadTintShader()
     {
@@ -249,8 +253,12 @@ internal sealed class DrawListRenderer : IDisposable
         tintWorks = tintShader.Id != 0 && tintShader.Id != Rlgl.GetShaderIdDefault();
         copyShader = Raylib.LoadShaderFromMemory(BackdropVertexShader, CopyFragmentShader);
         copyWorks = copyShader.Id != 0 && copyShader.Id != Rlgl.GetShaderIdDefault();
-        fillShader = Raylib.LoadShaderFromMemory(FillVertexShader, FillFragmentShader);
+        fillShader = Raylib.LoadShaderFromMemory(SmoothVertexShader, FillFragmentShader);
         fillWorks = fillShader.Id != 0 && fillShader.Id != Rlgl.GetShaderIdDefault();
+        uniformTintShader = Raylib.LoadShaderFromMemory(BackdropVertexShader, UniformTintFragmentShader);
+        uniformTintWorks = uniformTintShader.Id != 0 && uniformTintShader.Id != Rlgl.GetShaderIdDefault();
+        if (uniformTintWorks)
+            uniformTintAt = Raylib.GetShaderLocation(uniformTintShader, "tint");
     }
 
     /// <summary>
@@ -290,6 +298,9 @@ internal sealed class DrawListRenderer : IDisposable
             case Shading.Fill:
                 Raylib.BeginShaderMode(fillShader);
                 break;
+            case Shading.UniformTint:
+                Raylib.BeginShaderMode(uniformTintShader);
+                break;
             case Shading.Distance:
                 Raylib.BeginShaderMode(distanceShader);
                 break;
@@ -304,7 +315,24 @@ internal sealed class DrawListRenderer : IDisposable
         Tint,
         Copy,
         Fill,
+        UniformTint,
         Distance,
+    }
+
+    /// <summary>
+    /// Draws what follows with the tint shader whose colour is set once for all its quads: in the frame target the
+    /// rasteriser's fast path takes a texel times such a colour, where it leaves a texel times the vertex colour to the
+    /// general path (and draws a texel times a smoothly carried colour as nothing at all). A new colour sends off the
+    /// batch first.
+    /// </summary>
+    private void TintBy(Color color)
+    {
+        Use(Shading.UniformTint);
+        if (uniformTint.Equals(color))
+            return;
+        Rlgl.DrawRenderBatchActive();
+        Raylib.SetShaderValue(uniformTintShader, uniformTintAt, new Vector4(color.R, color.G, color.B, color.A) / 255f, ShaderUniformDataType.Vec4);
+        uniformTint = color;
     }
 
     /// <summary>
@@ -364,18 +392,31 @@ internal sealed class DrawListRenderer : IDisposable
         void main() { finalColor = texture(texture0, fragTexCoord); }
         """;
 
-    // A flat colour: the rasteriser's fast path in the frame target takes a colour carried smoothly, not a flat one.
-    private const string FillVertexShader = """
+    // raylib's own vertex shader: in the frame target the rasteriser's fast path fills with a colour carried smoothly
+    // across the quad, not with a flat one (the same colour at every corner, so the same value everywhere).
+    private const string SmoothVertexShader = """
         #version 330
         in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
         in vec4 vertexColor;
+        out vec2 fragTexCoord;
         out vec4 fragColor;
         uniform mat4 mvp;
         void main()
         {
+            fragTexCoord = vertexTexCoord;
             fragColor = vertexColor;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
+        """;
+
+    private const string UniformTintFragmentShader = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform vec4 tint;
+        out vec4 finalColor;
+        void main() { finalColor = texture(texture0, fragTexCoord) * tint; }
         """;
 
     private const string FillFragmentShader = """
@@ -611,7 +652,15 @@ internal sealed class DrawListRenderer : IDisposable
             covers = untinted = false;
         }
         Blend(on: !covers);
-        Shade(on: untinted);
+        // In the frame target an untinted sprite, see-through or not, shows its texels as they are (copied, or blended
+        // by their own alpha), and a tinted one its texels times a colour set for the draw: the rasteriser's fast path
+        // takes both, where it leaves a texel times the vertex colour to the general one.
+        if (LastIntoTarget && IsPlain(color))
+            Use(Shading.Copy);
+        else if (LastIntoTarget)
+            TintBy(color);
+        else
+            Shade(on: untinted);
         if (untinted && DrawOnGrid(sprite, placed, command.FlipX))
             return;
         var source = SpriteClip.Source(placed, shown, sprite.Width, sprite.Height, command.FlipX);
@@ -712,6 +761,8 @@ internal sealed class DrawListRenderer : IDisposable
             Raylib.UnloadShader(copyShader);
         if (fillWorks)
             Raylib.UnloadShader(fillShader);
+        if (uniformTintWorks)
+            Raylib.UnloadShader(uniformTintShader);
         target.Dispose();
         textures.Dispose();
         Font.Dispose();

@@ -13,7 +13,8 @@ namespace Updraft.Game.Ui;
 /// The touch layer of a match: five action images that press player 1's actions while a finger holds them, five shape
 /// images for looks, the on-screen joystick, and a settings button. Showing it switches the input manager to mobile
 /// mode; the keyboard and the pad keep working beside it. The stick and the action images are drawn only while
-/// <see cref="TouchControls"/> says so (by default once a touch has been seen); the pause button always is.
+/// <see cref="TouchControls"/> says so (by default once a touch has been seen); the pause button always is, but for a
+/// replay, which shows none of the layer.
 /// </summary>
 public sealed class MobileOperatePanel : BasePanel
 {
@@ -88,15 +89,19 @@ public sealed class MobileOperatePanel : BasePanel
         touch = TouchControls.Of(Runtime);
         touch.BattleView = StageView;
         touch.Layer = Owner;
-        ShowActions(touch.Visible);
+        // In a replay the pause button pauses nothing: the match is the replay's to pause.
+        PanelControls.Show(GetControl<UiButton>("Setting"), !TouchControls.ReplayPlaying);
+        ShowActions(Wanted);
     }
 
     /// <summary>Runs every frame: the stick and the action images follow the touch controls' choice.</summary>
     protected override void OnFrame()
     {
-        if (touch is not null && touch.Visible != ActionsShown)
-            ShowActions(touch.Visible);
+        if (Wanted != ActionsShown)
+            ShowActions(Wanted);
     }
+
+    private bool Wanted => touch is not null && touch.DrawnInMatch;
 
     /// <summary>Runs each time the panel stops being active: a finger still on an action image lets go of its action.</summary>
     protected override void OnDeactivate()

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Updraft.Game.Input;
+using Updraft.Game.Replays;
 using Updraft.Runtime.Hosting;
 using Updraft.Runtime.Input;
 using Updraft.Runtime.Scenes;
@@ -89,6 +91,15 @@ public sealed class TouchControls : IFrameStage
 
     /// <summary>Whether the touch layer is to be drawn now.</summary>
     public bool Visible => mode == TouchControlsMode.On || (mode == TouchControlsMode.Auto && TouchSeen);
+
+    /// <summary>
+    /// Whether the stick and the action buttons are drawn in the match now: as <see cref="Visible"/> says, but for a
+    /// replay, where they would play nobody.
+    /// </summary>
+    public bool DrawnInMatch => Visible && !ReplayPlaying;
+
+    /// <summary>True while a replay drives the match (the watcher pauses it with Space, as its caption says).</summary>
+    public static bool ReplayPlaying => InputManager.Instance.Tape is ReplayPlayer { Stopped: false };
 
     /// <summary>The word the store keeps for <paramref name="value"/>.</summary>
     public static string Word(TouchControlsMode value) => value switch

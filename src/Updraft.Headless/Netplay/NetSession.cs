@@ -48,6 +48,7 @@ public sealed class NetSession : IDisposable
     private readonly HashSet<int> unlinking = [];
     private readonly Dictionary<byte, IPEndPoint> announced = [];
     private readonly List<WaitingRequest> waitingRequests = [];
+    private readonly List<WaitingRequest> judging = [];
     private readonly List<int> stale = [];
     private byte? meshNumber;
     private SimulatedLink? link;
@@ -58,13 +59,13 @@ public sealed class NetSession : IDisposable
     public const int PingIntervalMs = 250;
 
     /// <summary>
-    /// How long a guest keeps another guest's link request that came before the host's word of who is in the room
+    /// How long a guest keeps another guest's link request that came before the host's word naming that guest
     /// (<see cref="LinkGuests"/>): both hear the host at once, but one may hear it a leg later. The asking side's
     /// transport tries for 5 s, so a request answered within this is never given up on.
     /// </summary>
     public const double LinkRequestWaitSeconds = 3;
 
-    /// <summary>Link requests kept at once while the host's word is awaited: at most two guests ask any one.</summary>
+    /// <summary>Link requests kept at once while the host's word is awaited (at most two guests ask any one); one that passes is taken at once.</summary>
     private const int MostWaitingRequests = WireLimits.Seats;
 
     private NetSession(bool hosting, string build, string code, int capacity, NetConditions conditions)
@@ -235,7 +236,7 @@ public sealed class NetSession : IDisposable
                 continue;
             var waited = waitingRequests[i];
             waitingRequests.RemoveAt(i);
-            Refuse(waited.Request, new RefusalMessage(RefusalReason.RoomFull, "no word from the host of that guest"));
+            AnswerLinkRequest(waited);
         }
     }
 
@@ -383,9 +384,12 @@ public sealed class NetSession : IDisposable
             if (peer is not null)
                 linking[peer.Id] = other.Number;
         }
-        for (var i = 0; i < waitingRequests.Count; i++)
-            AnswerLinkRequest(waitingRequests[i].Request, waitingRequests[i].Hello, waitingRequests[i].From);
+        // Requests kept for this word are judged by it now; those it does not name where they come from wait on.
+        judging.AddRange(waitingRequests);
         waitingRequests.Clear();
+        foreach (var asked in judging)
+            AnswerLinkRequest(asked);
+        judging.Clear();
     }
 
     /// <summary>On the host: where a guest is heard from (past the simulated link, when there is one), for the others to reach it.</summary>
@@ -468,8 +472,7 @@ public sealed class NetSession : IDisposable
 
     /// <summary>
     /// Another guest of the room asks this one for a direct link: the same protocol, build and code as the host asks for,
-    /// while this guest is in a room. Before the host's word of who else is in it (<see cref="LinkGuests"/>) the request
-    /// is kept (a while, and only a few); after it, see the overload.
+    /// while this guest is in a room; then judged by the host's word of who else is in it (see the overload).
     /// </summary>
     private void AnswerLinkRequest(ConnectionRequest request)
     {
@@ -485,38 +488,40 @@ public sealed class NetSession : IDisposable
         // Where the request comes from, as the world sees it: past the simulated link when there is one, as the host
         // gives the guests' addresses.
         var from = link?.RemoteOf(request.RemoteEndPoint) ?? request.RemoteEndPoint;
-        if (meshNumber is null)
-        {
-            if (waitingRequests.Count >= MostWaitingRequests)
-                Refuse(request, new RefusalMessage(RefusalReason.RoomFull, "too many link requests"));
-            else
-                waitingRequests.Add(new WaitingRequest(request, hello!, from, now + LinkRequestWaitSeconds));
-            return;
-        }
-        AnswerLinkRequest(request, hello!, from);
+        AnswerLinkRequest(new WaitingRequest(request, hello!, from, now + LinkRequestWaitSeconds));
     }
 
     /// <summary>
     /// A link request judged by the host's word: a guest's number the host named, that is not this one's, asked from
     /// the very address the host gave for it (so nobody else who knows the room code can speak for that guest), and no
-    /// second link to the same guest.
+    /// second link to the same guest. A number the host has not named (yet), or named at another address, may be a
+    /// guest that has just come, whose word from the host is still on its way here: kept until that word comes (a few
+    /// requests, until <see cref="WaitingRequest.Until"/>), then refused.
     /// </summary>
-    private void AnswerLinkRequest(ConnectionRequest request, MeshHelloMessage hello, IPEndPoint from)
+    private void AnswerLinkRequest(WaitingRequest asked)
     {
-        var refusal = hello.Number == meshNumber || !announced.TryGetValue(hello.Number, out var named)
-                || IsLinkedOrLinking(hello.Number) || direct.Count + linking.Count >= WireLimits.Seats - 2
-            ? new RefusalMessage(RefusalReason.RoomFull, "no link for that guest")
-            : !SameEndPoint(from, named) ? new RefusalMessage(RefusalReason.RoomFull, "not where the host says that guest is")
-            : null;
-        if (refusal is not null)
+        var (request, hello, from, until) = asked;
+        if (hello.Number == meshNumber || IsLinkedOrLinking(hello.Number) || direct.Count + linking.Count >= WireLimits.Seats - 2)
         {
-            Refuse(request, refusal);
+            Refuse(request, new RefusalMessage(RefusalReason.RoomFull, "no link for that guest"));
             return;
         }
-        linking[request.Accept().Id] = hello.Number;
+        var named = announced.TryGetValue(hello.Number, out var at);
+        if (at is not null && SameEndPoint(from, at))
+        {
+            linking[request.Accept().Id] = hello.Number;
+            return;
+        }
+        if (now >= until || waitingRequests.Count >= MostWaitingRequests)
+        {
+            Refuse(request, new RefusalMessage(RefusalReason.RoomFull,
+                now < until ? "too many link requests" : named ? "not where the host says that guest is" : "no word from the host of that guest"));
+            return;
+        }
+        waitingRequests.Add(asked);
     }
 
-    /// <summary>A guest's link request kept until the host's word of the room comes, or until <see cref="Until"/>.</summary>
+    /// <summary>A guest's link request kept until the host's word names that guest where it asks from, or until <see cref="Until"/>.</summary>
     private readonly record struct WaitingRequest(ConnectionRequest Request, MeshHelloMessage Hello, IPEndPoint From, double Until);
 
     private void Refuse(ConnectionRequest request, RefusalMessage refusal)

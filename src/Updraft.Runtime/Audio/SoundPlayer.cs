@@ -333,8 +333,11 @@ public sealed class SoundPlayer : Component
                 placedLog?.Error($"Sound stream '{source.Sound.Name}' failed ({why}); it ends here");
             return true;
         }
-        // The start is not an underrun: the first frames are on their way.
-        if (segment < frames && made > source.StartFrame)
+        // The start is not an underrun: the first frames are on their way. Nor is the end of a pass that does not go
+        // round: every frame is made, and the last waits only for the worker's word that it has finished, which a busy
+        // machine can hold back for a few blocks after the frames themselves.
+        var passMade = made % source.Sound.FrameCount == 0 && !loop;
+        if (segment < frames && made > source.StartFrame && !passMade)
         {
             source.CountUnderrun();
             mixer?.CountStreamUnderrun();

@@ -95,19 +95,19 @@ public sealed class WindowTests(XDisplay display) : IDisposable
 
         // The 1280×720 window shows the 1920×1080 layout at two thirds: "Settings" top right, the effects slider's
         // middle (the menu plays no music, so only the effects volume is stored), then "Quit game".
-        Desk.Click(window, 1160, 47);
-        game.WaitForLine("Input trace: touch lifted");
+        // Each click is held until the game has seen it go down, and let go until it has seen it come up: a press and
+        // release inside one slow frame is never seen.
+        Desk.ClickSeen(game, window, 1160, 47);
         // The panel arrives a frame or more after the press, on a slow machine later: press the slider until it answers.
         for (var attempt = 0; attempt < 10 && !game.HasLine(Updraft.Game.Ui.SettingPanel.EffectsVolumeLine); attempt++)
         {
             Thread.Sleep(400);
-            Desk.Click(window, 727 + (attempt * 7), 270);
+            Desk.ClickSeen(game, window, 727 + (attempt * 7), 270);
         }
         game.WaitForLine(Updraft.Game.Ui.SettingPanel.EffectsVolumeLine);
-        // A press and release inside one slow frame is never seen; on a loaded machine press "Quit game" again until it is.
         for (var attempt = 0; attempt < 5 && !game.HasLine("Quit from the game"); attempt++)
         {
-            Desk.Click(window, 887, 560, holdMs: 150);
+            Desk.ClickSeen(game, window, 887, 560);
             for (var wait = 0; wait < 10 && !game.HasExited; wait++)
                 Thread.Sleep(100);
         }

@@ -108,6 +108,42 @@ public sealed unsafe partial class XDesk(string display)
         Run("mouseup", "1");
     }
 
+    /// <summary>
+    /// One click at a point of the window that the game sees, down and then up, whatever its frames take: the button is
+    /// held until the game's input trace says a touch began once more than before, then let go until it says the touch
+    /// lifted (or the game has ended, as a click on "Quit" ends it). A click of a fixed length is missed when one slow
+    /// frame begins before it and ends after it.
+    /// </summary>
+    public void ClickSeen(GameProcess game, string window, int x, int y, double seconds = 20)
+    {
+        ArgumentNullException.ThrowIfNull(game);
+        const string Down = "Input trace: touch at ";
+        const string Up = "Input trace: touch lifted";
+        var downs = game.CountLines(Down);
+        var ups = game.CountLines(Up);
+        Run("mousemove", "--window", window, x.ToString(), y.ToString());
+        Run("mousedown", "1");
+        var watch = Stopwatch.StartNew();
+        try
+        {
+            while (game.CountLines(Down) == downs && !game.HasExited)
+            {
+                Assert.True(watch.Elapsed.TotalSeconds < seconds, $"The game did not see the mouse go down at {x},{y} within {seconds} s.\n{game.Transcript}");
+                Thread.Sleep(20);
+            }
+        }
+        finally
+        {
+            Run("mouseup", "1");
+        }
+        watch.Restart();
+        while (game.CountLines(Up) == ups && !game.HasExited)
+        {
+            Assert.True(watch.Elapsed.TotalSeconds < seconds, $"The game did not see the mouse come up at {x},{y} within {seconds} s.\n{game.Transcript}");
+            Thread.Sleep(20);
+        }
+    }
+
     /// <summary>Clicks at a point of the window until <paramref name="game"/> prints <paramref name="line"/> (a click inside one slow frame is not seen); fails after that.</summary>
     public void ClickUntil(GameProcess game, string window, int x, int y, string line, double seconds = 5) =>
         PressUntil(game, line, seconds, () => Click(window, x, y, holdMs: 120));

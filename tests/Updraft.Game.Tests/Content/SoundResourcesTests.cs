@@ -80,6 +80,11 @@ public sealed class SoundResourcesTests
 
         // Skip to the last moments rather than run a minute of frames.
         Audio.BGM.Position = first.Length - 0.05f;
+        // The frames below run far faster than real time, and a busy machine can hold the worker back meanwhile: the
+        // last moments are made first, so that what follows is about the playlist, not about keeping up with it.
+        var last = Audio.BGM.Stream!;
+        Assert.True(SpinWait.SpinUntil(() => last.HasEnded, TimeSpan.FromSeconds(120)), "the last moments of the track were never made");
+        Assert.Null(last.Failure);
         game.RunUntilReady(() => Audio.BGMhasPlayed.Count == 2 && Audio.BGM.IsPlaying, "the next track to play");
 
         var second = Audio.BGM.Streamed!;

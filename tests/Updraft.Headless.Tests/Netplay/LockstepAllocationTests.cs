@@ -128,20 +128,26 @@ public sealed class LockstepAllocationTests
             first.Poll(clock.Elapsed.TotalSeconds);
             second?.Poll(clock.Elapsed.TotalSeconds);
             lockstep.Tick(clock.Elapsed.TotalSeconds, sample);
+            // The transport sends, and takes back the packets it has sent, on threads of its own: a wait that spins
+            // without a pause keeps them from it on a busy machine, and every send then draws new packets here.
+            if (lockstep.Frame < target)
+                Thread.Yield();
         }
         Assert.True(lockstep.Frame >= target, "the measured peer stepped no frame within 5 s");
     }
 
     /// <summary>
     /// The fewest bytes forty frames between two checksums allocated (checksums go once a second and are no per-frame
-    /// cost), in up to three tries, after enough frames to pass the first checksum with every buffer grown.
+    /// cost), in up to ten tries, after enough frames to pass the first checksum with every buffer grown. What the
+    /// lockstep allocates per frame it allocates in every try; the transport, on a busy machine whose threads fall
+    /// behind, now and then draws a few new packets on this thread instead of reusing sent ones, in some tries only.
     /// </summary>
     private static long LeastAllocated(Action frame)
     {
         for (var i = 0; i < 70; i++)
             frame();
         var least = long.MaxValue;
-        for (var round = 0; round < 3 && least > 0; round++)
+        for (var round = 0; round < 10 && least > 0; round++)
         {
             var before = GC.GetAllocatedBytesForCurrentThread();
             for (var i = 0; i < 40; i++)

@@ -312,27 +312,39 @@ public sealed class NetSessionTests
         Assert.Single(guest.Peers);
     }
 
+    /// <summary>The host's word as a test writes it: "2@raw" names guest 2 where the raw peer is, "2@other" at another port.</summary>
+    private static MeshPeer[] Word(string word, RawPeer raw) =>
+    [
+        .. word.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(named => new MeshPeer(byte.Parse(named[..1], System.Globalization.CultureInfo.InvariantCulture),
+            named[2..] == "raw" ? raw.EndPoint : new IPEndPoint(IPAddress.Loopback, raw.EndPoint.Port == 9 ? 10 : 9))),
+    ];
+
     [Theory]
-    [InlineData("the host's word comes a moment later", true)]
-    [InlineData("the host's word never comes", false)]
-    public void A_link_request_before_the_host_names_the_guest_waits_for_that_word_a_while(string what, bool named)
+    [InlineData("the host's first word comes a moment later", null, "2@raw", true)]
+    [InlineData("a newer word naming a guest who just came comes a moment later", "3@other", "2@raw 3@other", true)]
+    [InlineData("a newer word naming the number's new guest comes a moment later", "2@other", "2@raw", true)]
+    [InlineData("the host's word never comes", null, null, false)]
+    [InlineData("the word that comes names that guest elsewhere", null, "2@other", false)]
+    public void A_link_request_before_the_host_names_the_guest_there_waits_for_that_word_a_while(string what, string? before, string? after, bool linked)
     {
         using var room = new AskedGuest(AsGuest2);
         var (guest, raw) = (room.Guest, room.Raw);
+        if (before is not null)
+            guest.LinkGuests(1, Word(before, raw));
 
-        // A second of the asker's tries: neither taken nor turned away, as long as the host has not said who is in the room.
+        // A second of the asker's tries: neither taken nor turned away, as long as the host has not named it there.
         var clock = Stopwatch.StartNew();
         room.Until(() => clock.Elapsed.TotalSeconds >= 1, "a second");
         Assert.False(raw.Connected || raw.Disconnected, "answered before the host's word");
         Assert.Equal(0, guest.TurnedAway);
-        if (named)
-            guest.LinkGuests(1, [new MeshPeer(2, raw.EndPoint)]);
+        if (after is not null)
+            guest.LinkGuests(1, Word(after, raw));
 
-        room.Until(() => named ? guest.Linked.Count == 1 && raw.Connected : raw.Disconnected, what);
-        Assert.Equal(named ? [2] : Array.Empty<byte>(), guest.Linked);
-        Assert.True(named ? guest.TurnedAway == 0 : guest.TurnedAway >= 1, $"{guest.TurnedAway} turned away");
+        room.Until(() => linked ? guest.Linked.Count == 1 && raw.Connected : raw.Disconnected, what);
+        Assert.Equal(linked ? [2] : Array.Empty<byte>(), guest.Linked);
+        Assert.True(linked ? guest.TurnedAway == 0 : guest.TurnedAway >= 1, $"{guest.TurnedAway} turned away");
         // Turned away only once the wait is over (the session's clock is the poll's: this test's stopwatch, near enough).
-        if (!named)
+        if (!linked)
             Assert.True(clock.Elapsed.TotalSeconds >= NetSession.LinkRequestWaitSeconds - 0.5, $"turned away after {clock.Elapsed.TotalSeconds:0.0} s");
     }
 

@@ -22,6 +22,9 @@ internal sealed class CountingSound(long frames, int channels = 1, int rate = So
     /// <summary>When set, the producer makes each chunk only once the test lets it through.</summary>
     public SemaphoreSlim? Gate { get; init; }
 
+    /// <summary>When set, the producer closes only once the test lets it through.</summary>
+    public SemaphoreSlim? CloseGate { get; init; }
+
     public int Opened => Volatile.Read(ref opened);
 
     public int Closed => Volatile.Read(ref closed);
@@ -56,7 +59,11 @@ internal sealed class CountingSound(long frames, int channels = 1, int rate = So
             return frames;
         }
 
-        public void Dispose() => Interlocked.Increment(ref sound.closed);
+        public void Dispose()
+        {
+            sound.CloseGate?.Wait(TimeSpan.FromSeconds(10));
+            Interlocked.Increment(ref sound.closed);
+        }
     }
 }
 
@@ -307,6 +314,37 @@ public sealed class SoundStreamTests
         player.Stop();
         var line = Assert.Single(stage.Host.Capture.TextsAt(LogLevel.Warning));
         Assert.Contains("'counting' fell behind the mix", line, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_worker_still_closing_its_producer_after_the_last_frame_is_no_underrun()
+    {
+        using var closing = new SemaphoreSlim(0);
+        var sound = new CountingSound(SoundMixer.DefaultSampleRate / 2) { CloseGate = closing };
+        var device = new PullingOutput();
+        using var stage = new SoundStage(device);
+        var player = StreamPlayer(stage, sound);
+        player.Play();
+        var stream = player.Stream!;
+        WaitFor(() => stream.WrittenFrames == sound.FrameCount, "every frame to be made");
+
+        // Half a second of sound, then blocks while the worker is still closing its producer (as a descheduled worker is).
+        var heard = 0;
+        for (var frame = 0; frame < 42; frame++)
+        {
+            stage.Host.RunFrames(1);
+            heard += device.Drain().Count(s => s != 0f) / 2;
+        }
+        Assert.False(stream.HasEnded);
+        Assert.True(player.IsPlaying, "the last frame waits for the worker's word that the sound ends");
+        Assert.Equal(0, stream.UnderrunCount);
+
+        closing.Release();
+        WaitFor(() => stream.HasEnded, "the worker to finish");
+        stage.Host.RunUntil(() => !player.IsPlaying, 1, "the end");
+        Assert.Equal(sound.FrameCount, heard + (device.Drain().Count(s => s != 0f) / 2));
+        Assert.Equal(0, stream.UnderrunCount);
+        Assert.Empty(stage.Host.Capture.TextsAt(LogLevel.Warning));
     }
 
     [Theory]

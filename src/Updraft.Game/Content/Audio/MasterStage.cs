@@ -20,28 +20,31 @@ public static class MasterStage
     {
         var gain = Prepare(bus, settings);
         var samples = new float[bus.Frames * SynthFormat.Channels];
-        for (var i = 0; i < bus.Frames; i++)
-        {
-            samples[2 * i] = Limit(bus.Left[i] * gain);
-            samples[2 * i + 1] = Limit(bus.Right[i] * gain);
-        }
+        Finish(bus.Left.AsSpan(0, bus.Frames), bus.Right.AsSpan(0, bus.Frames), gain, samples);
         return new PcmClip(name, samples, SynthFormat.SampleRate, SynthFormat.Channels);
     }
 
     /// <summary>
-    /// Finishes the whole sound in <paramref name="bus"/> straight into interleaved 16-bit stereo, each sample what
-    /// <see cref="SoundClip.Compact"/> makes of <see cref="Finish"/>'s.
+    /// The last step, for conditioned sound (see <see cref="Chain"/>): each frame of <paramref name="left"/> and
+    /// <paramref name="right"/> brought to <paramref name="gain"/> and through the limiter, interleaved into <paramref name="into"/>.
     /// </summary>
-    public static short[] FinishPcm16(MixBus bus, Settings settings)
+    internal static void Finish(ReadOnlySpan<float> left, ReadOnlySpan<float> right, float gain, Span<float> into)
     {
-        var gain = Prepare(bus, settings);
-        var samples = new short[bus.Frames * SynthFormat.Channels];
-        for (var i = 0; i < bus.Frames; i++)
+        for (var i = 0; i < left.Length; i++)
         {
-            samples[2 * i] = SoundClip.ToPcm16(Limit(bus.Left[i] * gain));
-            samples[2 * i + 1] = SoundClip.ToPcm16(Limit(bus.Right[i] * gain));
+            into[2 * i] = Limit(left[i] * gain);
+            into[2 * i + 1] = Limit(right[i] * gain);
         }
-        return samples;
+    }
+
+    /// <summary>As the other <see cref="Finish(ReadOnlySpan{float}, ReadOnlySpan{float}, float, Span{float})"/>, into 16-bit samples: each what <see cref="SoundClip.Compact"/> makes of the float one.</summary>
+    internal static void Finish(ReadOnlySpan<float> left, ReadOnlySpan<float> right, float gain, Span<short> into)
+    {
+        for (var i = 0; i < left.Length; i++)
+        {
+            into[2 * i] = SoundClip.ToPcm16(Limit(left[i] * gain));
+            into[2 * i + 1] = SoundClip.ToPcm16(Limit(right[i] * gain));
+        }
     }
 
     /// <summary>Reverb, offset removal and fades over the whole bus, in place; the gain that brings the result to the target loudness.</summary>

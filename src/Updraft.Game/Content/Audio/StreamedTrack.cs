@@ -53,14 +53,7 @@ public sealed class StreamedTrack : StreamedSound
                         break;
                 }
                 var take = Math.Min(frames - written, available - at);
-                var left = pass.Left.Slice(at, take);
-                var right = pass.Right.Slice(at, take);
-                var into = destination.Slice(written * 2, take * 2);
-                for (var i = 0; i < take; i++)
-                {
-                    into[2 * i] = SoundClip.ToPcm16(MasterStage.Limit(left[i] * gain));
-                    into[2 * i + 1] = SoundClip.ToPcm16(MasterStage.Limit(right[i] * gain));
-                }
+                MasterStage.Finish(pass.Left.Slice(at, take), pass.Right.Slice(at, take), gain, destination.Slice(written * 2, take * 2));
                 at += take;
                 written += take;
             }

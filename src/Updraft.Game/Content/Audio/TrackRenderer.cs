@@ -22,11 +22,7 @@ public static class TrackRenderer
     {
         var (left, right, gain) = Conditioned(track);
         var samples = new float[left.Length * SynthFormat.Channels];
-        for (var i = 0; i < left.Length; i++)
-        {
-            samples[2 * i] = MasterStage.Limit(left[i] * gain);
-            samples[2 * i + 1] = MasterStage.Limit(right[i] * gain);
-        }
+        MasterStage.Finish(left, right, gain, samples);
         return new PcmClip(track.Name, samples, SynthFormat.SampleRate, SynthFormat.Channels);
     }
 
@@ -38,11 +34,7 @@ public static class TrackRenderer
     {
         var (left, right, gain) = Conditioned(track);
         var samples = new short[left.Length * SynthFormat.Channels];
-        for (var i = 0; i < left.Length; i++)
-        {
-            samples[2 * i] = SoundClip.ToPcm16(MasterStage.Limit(left[i] * gain));
-            samples[2 * i + 1] = SoundClip.ToPcm16(MasterStage.Limit(right[i] * gain));
-        }
+        MasterStage.Finish(left, right, gain, samples);
         return SoundClip.FromPcm16(name, samples, SynthFormat.SampleRate, SynthFormat.Channels);
     }
 

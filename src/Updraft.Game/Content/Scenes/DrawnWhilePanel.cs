@@ -33,7 +33,7 @@ public sealed class DrawnWhilePanel : Component
         if (rect is null)
             return;
         // A rectangle switched off is left out of the layout, which is what draws widgets and finds them under a finger.
-        var shown = UIManager.Instance.GetPanel<BasePanel>(panelName) is not null && (!followsTouchControls || TouchControls.Of(Runtime).Visible);
+        var shown = UIManager.Instance.GetPanel<BasePanel>(panelName) is not null && (!followsTouchControls || TouchControls.Of(Runtime).DrawnInMatch);
         if (rect.Enabled != shown)
             rect.Enabled = shown;
     }
