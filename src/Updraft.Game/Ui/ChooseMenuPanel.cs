@@ -74,6 +74,8 @@ public sealed class ChooseMenuPanel : BasePanel
         P2_point = GetControl<UiButton>("P2_point");
         P3_point = GetControl<UiButton>("P3_point");
         P4_point = GetControl<UiButton>("P4_point");
+        // Down from the settings button over the last column reaches that column's slot, not the seat under it.
+        PersistentPanel.SettingsButton(Runtime)?.DownTo = P4_point;
         characterButtons.Clear();
         foreach (var character in Roster.Characters)
             characterButtons.Add(GetControl<UiButton>(ButtonOf(character)));

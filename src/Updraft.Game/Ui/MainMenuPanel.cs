@@ -60,6 +60,9 @@ public sealed class MainMenuPanel : BasePanel
     /// <summary>The mode buttons and their way back, or the start button alone.</summary>
     private void ShowModes(bool modes)
     {
+        // Down from the settings button in the corner reaches the top of the column, not its far end (Back), which is
+        // all that lies in line below it.
+        PersistentPanel.SettingsButton(Runtime)?.DownTo = modes ? single : startGame;
         PanelControls.Show(startGame, !modes);
         PanelControls.Show(guide, !modes);
         PanelControls.Show(single, modes);

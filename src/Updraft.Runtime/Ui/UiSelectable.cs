@@ -18,6 +18,12 @@ public abstract class UiSelectable : Component, IUiPointerHandler
     /// </summary>
     public bool Navigable { get; set; } = true;
 
+    /// <summary>
+    /// Where Down takes the focus from this widget, when that one can take it, before any looking around: for a widget
+    /// off to the side of a column (a corner button), whose nearest widget in line is the column's far end, not its top.
+    /// </summary>
+    public UiSelectable? DownTo { get; set; }
+
     /// <summary>Whether the widget is the one the keys act on.</summary>
     public bool IsFocused => Owner.Runtime?.TryGetService<UiSystem>()?.Focused == this;
 

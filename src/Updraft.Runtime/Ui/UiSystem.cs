@@ -250,6 +250,11 @@ public sealed class UiSystem : IFrameStage, IDrawContributor
         }
         if (Focused.Navigate(direction))
             return;
+        if (direction.Y < 0f && Focused.DownTo is { IsDestroyed: false, Navigable: true } below && Usable(below) && InTopScope(below))
+        {
+            Focused = below;
+            return;
+        }
         var next = Neighbour(Focused, direction);
         if (next is not null)
             Focused = next;

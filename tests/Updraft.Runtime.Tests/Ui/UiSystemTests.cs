@@ -223,6 +223,32 @@ public sealed class UiSystemTests : IDisposable
         Assert.Equal(expected, scene.Ui.Focused?.Owner.Name);
     }
 
+    // A corner button over a column: in line below it lies only the column's far end. Named, Down goes to the column's
+    // top instead, while that one can take the focus; hidden or switched off, Down looks around as before.
+    [Theory]
+    [InlineData("named", "Top")]
+    [InlineData("hidden", "Bottom")]
+    [InlineData("switched off", "Bottom")]
+    [InlineData("none", "Bottom")]
+    public void Down_goes_where_a_widget_names_while_that_one_can_take_the_focus(string named, string expected)
+    {
+        var corner = UiScene.Button(scene.Canvas, "Corner", new Vector2(780f, 470f));
+        var top = UiScene.Button(scene.Canvas, "Top", new Vector2(0f, -90f));
+        UiScene.Button(scene.Canvas, "Bottom", new Vector2(0f, -395f));
+        if (named != "none")
+            corner.DownTo = top;
+        if (named == "hidden")
+            top.Owner.SetActive(false);
+        if (named == "switched off")
+            top.Interactable = false;
+        scene.Host.RunFrames(1);
+        scene.Ui.Focus(corner);
+
+        scene.Tap(InputKey.DownArrow);
+
+        Assert.Equal(expected, scene.Ui.Focused?.Owner.Name);
+    }
+
     [Fact]
     public void A_held_arrow_repeats_after_a_pause_and_an_inactive_button_is_skipped()
     {

@@ -96,6 +96,40 @@ public sealed class KeyboardWayTests : IDisposable
         Assert.Null(game.FindButton(MainMenuPanel.GuideButton));
     }
 
+    // Escape gives the focus back to the settings button; from that corner Down carries on at the top of the title's
+    // column, the button one Enter from a match (in line below the corner lies only the mode screen's Back).
+    [Theory]
+    [InlineData(false, "StartGame")]
+    [InlineData(true, "Single")]
+    public void After_the_settings_close_Down_from_their_button_reaches_the_top_of_the_title(bool modes, string expected)
+    {
+        if (modes)
+            Tap(InputKey.Enter);
+        game.Click("Setting");
+        game.WaitForPanel<SettingPanel>(SettingPanel.PanelName);
+        game.Host.RunFrames(1);
+        Tap(InputKey.Escape);
+        Assert.Same(Button("Setting"), game.Widgets.Focused);
+
+        Tap(InputKey.DownArrow);
+
+        Assert.Same(Button(expected), game.Widgets.Focused);
+    }
+
+    [Fact]
+    public void Down_from_the_settings_button_on_the_selection_reaches_the_last_slot()
+    {
+        game.Click("StartGame");
+        game.Click("Single");
+        game.WaitForPanel<ChooseMenuPanel>(ChooseMenuPanel.PanelName);
+        game.Host.RunFrames(1);
+        game.Widgets.Focus(Button("Setting"));
+
+        Tap(InputKey.DownArrow);
+
+        Assert.Same(Button("P4_point"), game.Widgets.Focused);
+    }
+
     [Fact]
     public void Escape_on_the_title_leaves_it_as_it_is()
     {
