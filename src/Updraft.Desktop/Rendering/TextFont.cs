@@ -48,6 +48,7 @@ internal sealed unsafe class TextFont : IDisposable
     private Task<PreparedFont?>? distancePrepared;
     private Font distance;
     private bool hasDistance;
+    private bool distanceTaken;
 
     private TextFont(Font font, bool owned, string source)
     {
@@ -121,10 +122,11 @@ internal sealed unsafe class TextFont : IDisposable
     {
         if (hasDistance)
             return true;
-        if (distancePrepared is not { IsCompleted: true } task)
+        if (distanceTaken || distancePrepared is not { IsCompleted: true } task)
             return false;
-        distancePrepared = Task.FromResult<PreparedFont?>(null);
-        if (task.Result is not { } ready)
+        // Taken once, whatever comes of it: a face that could not be made is not asked for again every frame.
+        distanceTaken = true;
+        if (!task.IsCompletedSuccessfully || task.Result is not { } ready)
             return false;
         var texture = Raylib.LoadTextureFromImage(ready.Atlas);
         Raylib.UnloadImage(ready.Atlas);

@@ -115,8 +115,8 @@ public static class Tuning
     {
         Character = CharacterName.vorla,
         MoveSpeed = 5.5f,                         // the middle pace
-        JumpForce = 12.3f,                        // 15 u/s up; under gravity 2.5 a 4.6-unit jump: one platform row
-        Mass = 0.82f,                             // a touch heavier than Pimsy; at 0.84 her fan won the most four-way melees
+        JumpForce = 12.9f,                        // 15 u/s up; under gravity 2.5 a 4.6-unit jump: one platform row
+        Mass = 0.86f,                             // at 0.82, once Zelto could reach farther, she won a sixth of four-way matches
         GravityScale = 2.5f,                      // snappy arcs, about 1.2 s in the air
         BodySize = new(0.55f, 1.1f),              // the caped figure without hat tip and staff
         SkillBulletName = "vorlaBullet",
@@ -256,7 +256,7 @@ public static class Tuning
         SpawnOffset = new(0f, 0.5f, 0f),          // from Zelto's own chest, so the burst surrounds it
         DelayTime = 0f,
         Duration = 0.9f,                          // a ring about 7.5 units across
-        RangedForce = 8f,
+        RangedForce = 6f,                         // it hits everyone around at once: at 8 it won a crowd too easily
         Scale = new(0.9f, 0.9f),
         HitSize = new(0.45f, 0.45f),
         Round = true,
@@ -301,7 +301,8 @@ public static class Tuning
         Speed = 0f,                               // "light" has no motion: it stays where it strikes
         Mass = 1f,
         GravityScale = 0f,                        // and does not fall
-        SpawnOffset = new(1.5f, 0.95f, 0f),       // a step ahead; 2.5 units tall, from the feet up
+        SpawnOffset = new(2.3f, 0.95f, 0f),       // a long step ahead; 2.5 units tall, from the feet up. At 1.5 foes
+                                                  // that keep their distance and shoot were out of its reach
         DelayTime = 0.15f,                        // the antenna charges first, then the bolt lands where Zelto faces then
         Duration = 0.5f,
         RangedForce = 9f,                         // the hardest regular hit: it is how Zelto keeps others away

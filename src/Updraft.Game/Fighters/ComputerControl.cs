@@ -472,7 +472,7 @@ public sealed class ComputerControl : IControlStrategy
     private void WatchThreats(Character self, double now)
     {
         var threat = ThreatNow(self);
-        if (!threat)
+        if (threat == Threat.None)
         {
             threatSince = double.NaN;
             threatDecided = false;
@@ -488,7 +488,7 @@ public sealed class ComputerControl : IControlStrategy
         threatDecided = true;
         if (self.currentPlayerState == PlayerState.parry || !CanAct(self))
             return;
-        if (self.Runtime.Random.Range(0f, 1f) >= Level.ParryChance)
+        if (self.Runtime.Random.Range(0f, 1f) >= ParryChance(self.currentCharacterName, threat))
             return;
         pending = Pending.None;
         self.inputDirection.X = 0f;
@@ -508,7 +508,16 @@ public sealed class ComputerControl : IControlStrategy
         }
     }
 
-    private bool ThreatNow(Character self)
+    /// <summary>
+    /// Chance of parrying a threat seen in time. Zelto fights up close and has to walk in through the others' shots: it
+    /// walks in behind its parry, taking a shot it has seen coming halfway from its level's chance to certain.
+    /// Without that, a level-5 Zelto lost nine one-on-ones in ten to Pimsy and seven in ten to Vorla, who keep their
+    /// distance and shoot.
+    /// </summary>
+    private float ParryChance(CharacterName character, Threat threat) =>
+        character == CharacterName.zelto && threat == Threat.Shot ? (1f + Level.ParryChance) * 0.5f : Level.ParryChance;
+
+    private Threat ThreatNow(Character self)
     {
         var fighters = sight.Fighters;
         for (var i = 0; i < fighters.Count; i++)
@@ -519,9 +528,9 @@ public sealed class ComputerControl : IControlStrategy
             var d = other.Owner.Position - self.Owner.Position;
             var facingMe = d.X < 0f ? other.Owner.LocalScale.X > 0f : other.Owner.LocalScale.X < 0f;
             if (facingMe && MathF.Abs(d.X) < meleeReach + 0.7f && MathF.Abs(d.Y) < 1.2f)
-                return true;
+                return Threat.Swing;
         }
-        return sight.ProjectileComing(self, 0.45f);
+        return sight.ProjectileComing(self, 0.45f) ? Threat.Shot : Threat.None;
     }
 
     // ---- what the computer knows of the characters ----
@@ -567,7 +576,7 @@ public sealed class ComputerControl : IControlStrategy
         CharacterName.vorla => (1.5f, 6f),
         CharacterName.pimsy => (1.5f, 8f),
         CharacterName.drokk => (3f, 6.5f),
-        CharacterName.zelto => (0.9f, 2.2f),
+        CharacterName.zelto => (1.7f, 3.0f),
         _ => (1.5f, 5f),
     };
 
@@ -592,6 +601,13 @@ public sealed class ComputerControl : IControlStrategy
         CharacterName.zelto => (dx * dx) + (dy * dy) < 12f,
         _ => MathF.Abs(dx) < 1.5f && MathF.Abs(dy) < 1f,
     };
+
+    private enum Threat
+    {
+        None,
+        Swing,
+        Shot,
+    }
 
     private enum Pending
     {
