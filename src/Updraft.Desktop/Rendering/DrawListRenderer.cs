@@ -54,6 +54,7 @@ internal sealed class DrawListRenderer : IDisposable
     private bool uniformTintWorks;
     // The shader that draws large text from the font's distance face (see DrawText), loaded with that face.
     private Shader distanceShader;
+    private readonly Log log;
     private bool distanceLoaded;
     private bool distanceWorks;
     private Shading shading;
@@ -70,6 +71,7 @@ internal sealed class DrawListRenderer : IDisposable
 
     public DrawListRenderer(Log log)
     {
+        this.log = log;
         Font = TextFont.Load(log);
         target = new FrameTarget(log, FrameTarget.StraightWanted);
     }
@@ -77,6 +79,7 @@ internal sealed class DrawListRenderer : IDisposable
     /// <summary>A renderer whose font was started by <see cref="TextFont.Prepare"/> before the window opened.</summary>
     public DrawListRenderer(Log log, Task<TextFont.PreparedFont?> font)
     {
+        this.log = log;
         Font = TextFont.Load(log, font);
         target = new FrameTarget(log, FrameTarget.StraightWanted);
     }
@@ -134,7 +137,12 @@ internal sealed class DrawListRenderer : IDisposable
         // Off the first frame's path, like the tint shader: until the distances are there, large text is drawn from
         // the baked glyphs.
         if (drawnBefore)
+        {
             Font.PrepareDistance();
+            // The face goes onto the GPU and its shader is compiled in the first frame after its glyphs are made, not in
+            // the frame that first shows large text: "Fight!" popping in would stall on both.
+            DistanceTextWorks();
+        }
 
         // The clear paints the camera's background and only the bars beside the letterbox are painted black after it:
         // on a software rasteriser a full-window layer costs about as much as the clear itself. When the backdrop's
@@ -348,6 +356,10 @@ internal sealed class DrawListRenderer : IDisposable
             distanceLoaded = true;
             distanceShader = Raylib.LoadShaderFromMemory(BackdropVertexShader, DistanceFragmentShader);
             distanceWorks = distanceShader.Id != 0 && distanceShader.Id != Rlgl.GetShaderIdDefault();
+            if (distanceWorks)
+                log.Info("Large text is drawn from the glyphs' distances");
+            else
+                log.Warning("The shader for large text did not compile; large text keeps the baked glyphs");
         }
         return distanceWorks;
     }

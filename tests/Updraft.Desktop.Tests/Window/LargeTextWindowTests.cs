@@ -26,6 +26,20 @@ public sealed class LargeTextWindowTests(XDisplay display) : IDisposable
         Assert.True(ramp <= 1.3, $"the title's letter edges are {ramp:0.00} pixels soft on average");
     }
 
+    [WindowFact]
+    public void The_large_text_face_is_ready_in_a_battles_first_seconds_before_any_large_text_shows()
+    {
+        var shot = Path.Combine(folder, "battle.png");
+        // A second and a half in, the fighters are still arriving: nothing on screen is large enough for the distance
+        // face, yet it must be on the GPU already, or the frame "Fight!" first shows in pays for its upload and shader.
+        using var game = GameProcess.Start(display.Name, "--seed", "7", "--quick-match", "vorla,pimsy", "--cpu-only", "screenshot", "--out", shot, "--seconds", "1.5", "--settings", Path.Combine(folder, "settings.json"));
+        Assert.True(game.WaitForExit() == 0, game.Transcript);
+
+        var ready = game.Transcript.IndexOf("Large text is drawn from the glyphs' distances", StringComparison.Ordinal);
+        var written = game.Transcript.IndexOf("Screenshot of", StringComparison.Ordinal);
+        Assert.True(ready >= 0 && written > ready, game.Transcript);
+    }
+
     /// <summary>
     /// Across the middle rows of the title's name (window 1280 × 720: "UPDRAFT", 120 pixels high, centred at y 160), how
     /// many edges between the gold letters and what lies around them, and how many pixels each edge takes on average
