@@ -17,7 +17,7 @@ public sealed class SoundStream
     internal const int ChunkFrames = 4096;
 
     // A worker that missed a wake-up still looks again this often.
-    private static readonly TimeSpan IdleWait = TimeSpan.FromMilliseconds(50);
+    private static readonly TimeSpan IdleWait = TimeSpan.FromMilliseconds(200);
 
     private readonly short[] ring;
     private readonly long sampleMask;
@@ -30,6 +30,7 @@ public sealed class SoundStream
     private int stopping;
     private int loop;
     private long underrunCount;
+    private long refills;
     private string? failure;
 
     /// <summary>Starts a worker that makes <paramref name="sound"/> from frame <paramref name="startFrame"/> on (the frames before are made and thrown away).</summary>
@@ -92,11 +93,20 @@ public sealed class SoundStream
     {
         if (frame <= Volatile.Read(ref consumedFrames))
             return;
-        Volatile.Write(ref consumedFrames, Math.Min(frame, Volatile.Read(ref writtenFrames)));
-        wake.Set();
+        var written = Volatile.Read(ref writtenFrames);
+        Volatile.Write(ref consumedFrames, Math.Min(frame, written));
+        // The worker is woken only once a good part of the ring is free: a few refills a second, not one a frame.
+        if (CapacityFrames - (written - Volatile.Read(ref consumedFrames)) >= RefillFrames)
+            wake.Set();
     }
 
+    /// <summary>Free frames that make the worker refill the ring: a quarter of it (about 0.7 s of sound).</summary>
+    private int RefillFrames => CapacityFrames / 4;
+
     internal void CountUnderrun() => Interlocked.Increment(ref underrunCount);
+
+    /// <summary>Times the worker went back to a ring it had filled (woken by the reader or by its own timeout).</summary>
+    internal long RefillCount => Interlocked.Read(ref refills);
 
     /// <summary>Asks the worker to finish; it does once the chunk it is making is done, and the game thread never waits for it.</summary>
     internal void Stop()
@@ -158,22 +168,26 @@ public sealed class SoundStream
 
     private void Fill(ref ISoundProducer producer, long passMade)
     {
+        // Filling until the ring is full; then it waits until a quarter of it is free and fills it up again in one go.
+        var filling = true;
         while (Volatile.Read(ref stopping) == 0)
         {
             var written = Volatile.Read(ref writtenFrames);
             var free = CapacityFrames - (int)(written - Volatile.Read(ref consumedFrames));
-            if (free < ChunkFrames / 4)
+            if (free == 0 && filling)
+            {
+                filling = false;
+                Interlocked.Increment(ref refills);
+            }
+            if (!filling && free < RefillFrames)
             {
                 // Reset, look again, then wait: a reader that hands frames back in between has set the event already.
                 wake.Reset();
-                written = Volatile.Read(ref writtenFrames);
-                free = CapacityFrames - (int)(written - Volatile.Read(ref consumedFrames));
-                if (free < ChunkFrames / 4)
-                {
+                if (CapacityFrames - (int)(Volatile.Read(ref writtenFrames) - Volatile.Read(ref consumedFrames)) < RefillFrames)
                     wake.Wait(IdleWait);
-                    continue;
-                }
+                continue;
             }
+            filling = true;
             var first = (int)((written * channels) & sampleMask) / channels;
             var want = (int)Math.Min(Math.Min(free, Math.Min(ChunkFrames, CapacityFrames - first)), Sound.FrameCount - passMade);
             var got = Checked(producer.Produce(ring.AsSpan(first * channels, want * channels)), want);

@@ -80,13 +80,15 @@ public sealed class SeatWindowTests(XDisplay display) : IDisposable
         Thread.Sleep(300);
 
         // Settings (top right), Controls, Change keys, then keys left's second slot for Left.
-        Desk.ClickUntil(game, window, 1160, 47, "Input trace: touch lifted");
+        // Each click is held until the game has seen it go down and let go until it has seen it come up: a click
+        // inside one slow frame is never seen, and one clicked again in case lands on the next screen.
+        Desk.ClickSeen(game, window, 1160, 47);
         Thread.Sleep(600);
-        Desk.Click(window, 640, 560, holdMs: 120);
+        Desk.ClickSeen(game, window, 640, 560);
         Thread.Sleep(600);
-        Desk.Click(window, 987, 657, holdMs: 120);
+        Desk.ClickSeen(game, window, 987, 657);
         Thread.Sleep(600);
-        Desk.Click(window, 387, 219, holdMs: 120);
+        Desk.ClickSeen(game, window, 387, 219);
         Thread.Sleep(300);
         Desk.TapUntil(game, "g", "Controls: Left on keys left: A / G");
         // Back out of the Controls screen, the guide and the settings.
@@ -97,7 +99,7 @@ public sealed class SeatWindowTests(XDisplay display) : IDisposable
         }
 
         // This time with the mouse: "Start", then "Local match".
-        Desk.Click(window, 640, 453, holdMs: 120);
+        Desk.ClickSeen(game, window, 640, 453);
         Thread.Sleep(600);
         Desk.ClickUntil(game, window, 640, 420, "Selection: Person · Keys left");
         Desk.TapUntil(game, "d", "Input trace: key D up");

@@ -74,6 +74,17 @@ public sealed class SoundStreamTests
     private static void WaitFor(Func<bool> condition, string what) =>
         Assert.True(SpinWait.SpinUntil(condition, Patience), $"gave up after {Patience.TotalSeconds} s waiting for {what}");
 
+    /// <summary>A stage with a device, playing <paramref name="sound"/>, once the stream's worker has filled its ring.</summary>
+    private static (SoundStage Stage, SoundPlayer Player, SoundStream Stream) PlayingWithAFullRing(StreamedSound sound)
+    {
+        var stage = new SoundStage(new PullingOutput());
+        var player = StreamPlayer(stage, sound);
+        player.Play();
+        var stream = player.Stream!;
+        WaitFor(() => stream.BufferedFrames == stream.CapacityFrames, "the ring to fill");
+        return (stage, player, stream);
+    }
+
     private static SoundPlayer StreamPlayer(SoundStage stage, StreamedSound sound, bool loop = false)
     {
         var player = stage.AddPlayer(null, loop: loop);
@@ -159,6 +170,24 @@ public sealed class SoundStreamTests
     }
 
     [Fact]
+    public void A_full_ring_is_refilled_a_quarter_at_a_time_not_after_every_frame()
+    {
+        var sound = new CountingSound(60L * SoundMixer.DefaultSampleRate);
+        var (stage, player, stream) = PlayingWithAFullRing(sound);
+        using var owned = stage;
+
+        // 2 s of frames take 96,000 frames from a ring of 131,072: a quarter of it freed about three times over.
+        for (var frame = 0; frame < 120; frame++)
+        {
+            stage.Host.RunFrames(1);
+            WaitFor(() => stream.BufferedFrames > stream.CapacityFrames / 2, "the worker to keep ahead");
+        }
+
+        Assert.InRange(stream.RefillCount, 2, 5);
+        Assert.Equal(0, stream.UnderrunCount);
+    }
+
+    [Fact]
     public void A_looping_stream_goes_round_again_with_a_fresh_producer_each_pass()
     {
         var sound = new CountingSound(SoundMixer.DefaultSampleRate / 2);
@@ -188,11 +217,8 @@ public sealed class SoundStreamTests
     public void A_stream_stopped_or_replaced_mid_play_ends_its_worker_and_closes_its_producer(string how)
     {
         var sound = new CountingSound(60L * SoundMixer.DefaultSampleRate);
-        using var stage = new SoundStage(new PullingOutput());
-        var player = StreamPlayer(stage, sound);
-        player.Play();
-        var stream = player.Stream!;
-        WaitFor(() => stream.BufferedFrames == stream.CapacityFrames, "the ring to fill");
+        var (stage, player, stream) = PlayingWithAFullRing(sound);
+        using var owned = stage;
         stage.Host.RunFor(0.5);
 
         switch (how)
@@ -399,11 +425,8 @@ public sealed class SoundStreamTests
     public void Mixing_a_stream_allocates_nothing()
     {
         var sound = new CountingSound(SoundMixer.DefaultSampleRate * 60L, channels: 2, rate: 44100);
-        using var stage = new SoundStage(new PullingOutput());
-        var player = StreamPlayer(stage, sound);
-        player.Play();
-        var stream = player.Stream!;
-        WaitFor(() => stream.BufferedFrames == stream.CapacityFrames, "the ring to fill");
+        var (stage, player, stream) = PlayingWithAFullRing(sound);
+        using var owned = stage;
         var mix = new float[1600];
         stage.Mixer.Mix(mix);
 
