@@ -309,7 +309,9 @@ internal sealed unsafe class SpriteTextures : IDisposable
     {
         var pixels = new byte[width * height * 4];
         PixelGrid.Resample(sprite.Pixels, sprite.Width, sprite.Height, pixels, width, height);
-        var texture = Load(pixels, width, height);
+        var texture = WindowOrder.LoadSwappingInPlace(pixels, width, height);
+        if (texture.Id == 0)
+            texture = Load(pixels, width, height);
         Raylib.SetTextureFilter(texture, TextureFilter.Point);
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
         return texture;

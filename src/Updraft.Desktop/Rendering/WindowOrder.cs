@@ -34,7 +34,15 @@ internal static unsafe partial class WindowOrder
     /// leaves its texels undefined) kept in the window's order; id 0 where it cannot be had, for the caller to load it
     /// as raylib does.
     /// </summary>
-    public static Texture2D Load(ReadOnlySpan<byte> rgba, int width, int height)
+    public static Texture2D Load(ReadOnlySpan<byte> rgba, int width, int height) => LoadWith(rgba, width, height, scratch: null);
+
+    /// <summary>
+    /// As <see cref="Load(ReadOnlySpan{byte}, int, int)"/>, from texels the caller lets go of: once a texture is had, red
+    /// and blue are swapped in place, with no copy of the picture made (with none, the texels are left as they were).
+    /// </summary>
+    public static Texture2D LoadSwappingInPlace(byte[] rgba, int width, int height) => LoadWith(rgba, width, height, scratch: rgba);
+
+    private static Texture2D LoadWith(ReadOnlySpan<byte> rgba, int width, int height, byte[]? scratch)
     {
         if (!Available || width <= 0 || height <= 0)
             return default;
@@ -45,6 +53,12 @@ internal static unsafe partial class WindowOrder
         if (rgba.IsEmpty)
         {
             TexImage2D(Texture2DTarget, 0, UnsizedRgba, width, height, 0, Bgra, UnsignedByte, null);
+        }
+        else if (scratch is not null)
+        {
+            SwapRedBlue(scratch, scratch);
+            fixed (byte* data = scratch)
+                TexImage2D(Texture2DTarget, 0, UnsizedRgba, width, height, 0, Bgra, UnsignedByte, data);
         }
         else
         {
@@ -64,28 +78,40 @@ internal static unsafe partial class WindowOrder
         Rlgl.DisableTexture();
     }
 
-    /// <summary>The first <paramref name="texels"/> texels of <paramref name="rgba"/> in the window's order, in a buffer kept for the next upload.</summary>
+    /// <summary>The most bytes of swapped texels kept between uploads (a sprite's place on an atlas page fits).</summary>
+    public const int KeptBytes = 1 << 20;
+
+    /// <summary>
+    /// The first <paramref name="texels"/> texels of <paramref name="rgba"/> in the window's order: in a buffer kept for
+    /// the next upload, or for a large picture (the sky, a copy on the pixel grid) in one of its own, let go after it,
+    /// so the largest picture ever uploaded is not held for the rest of the run.
+    /// </summary>
     private static byte[] Swapped(ReadOnlySpan<byte> rgba, int texels)
     {
         var bytes = texels * 4;
         if (rgba.Length < bytes)
             throw new ArgumentException("The buffer is smaller than its size says.", nameof(rgba));
-        if (swapped.Length < bytes)
-            swapped = new byte[Math.Max(bytes, swapped.Length * 2)];
-        SwapRedBlue(rgba[..bytes], swapped);
-        return swapped;
+        var into = swapped;
+        if (bytes > KeptBytes)
+            into = new byte[bytes];
+        else if (swapped.Length < bytes)
+            into = swapped = new byte[Math.Min(KeptBytes, Math.Max(bytes, swapped.Length * 2))];
+        SwapRedBlue(rgba[..bytes], into);
+        return into;
     }
 
-    /// <summary>Copies texels, red and blue changing places (RGBA to BGRA, or back).</summary>
+    /// <summary>Copies texels, red and blue changing places (RGBA to BGRA, or back); the two may be the same buffer.</summary>
     internal static void SwapRedBlue(ReadOnlySpan<byte> from, Span<byte> to)
     {
         if (to.Length < from.Length || from.Length % 4 != 0)
             throw new ArgumentException("Whole texels, and room for them.", nameof(to));
         for (var i = 0; i < from.Length; i += 4)
         {
-            to[i] = from[i + 2];
+            var red = from[i];
+            var blue = from[i + 2];
+            to[i] = blue;
             to[i + 1] = from[i + 1];
-            to[i + 2] = from[i];
+            to[i + 2] = red;
             to[i + 3] = from[i + 3];
         }
     }

@@ -9,6 +9,12 @@ public static class EventNames
     /// <summary>Start the fight. No payload.</summary>
     public const string BeginFight = "开始战斗";
 
+    /// <summary>
+    /// The stage rises faster from now on: raised once at each of its quickenings late in a long fight, from the fight's
+    /// own clock. Payload: the new rise speed (a <c>float</c>, units per second).
+    /// </summary>
+    public const string StageQuickens = "平台加速";
+
     /// <summary>Initialise the players' input. No payload.</summary>
     public const string InitPlayerInput = "初始化玩家的输入";
 

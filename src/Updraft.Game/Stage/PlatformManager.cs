@@ -111,6 +111,9 @@ public sealed class PlatformManager : Singleton<PlatformManager>
     /// <summary>Game time at which the stage was let go for the fight; not a number before it.</summary>
     private double fightBeganAt = double.NaN;
 
+    /// <summary>The routine that raises <see cref="EventNames.StageQuickens"/> for the fight now under way, if any.</summary>
+    private Routine? quickenings;
+
     private readonly PhysicsWorld physics;
 
     public PlatformManager()
@@ -181,6 +184,7 @@ public sealed class PlatformManager : Singleton<PlatformManager>
         currentPlatforms.Clear();
         platformBounds.Clear();
         fightBeganAt = double.NaN;
+        StopQuickenings();
         LayOutOpeningStage();
         var arena = Runtime.Scenes.FindWithTag(ArenaTag);
         var box = arena?.GetComponentInChildren<BoxArea>(includeInactive: true);
@@ -222,6 +226,47 @@ public sealed class PlatformManager : Singleton<PlatformManager>
                 platform.canMoveUp = true;
         }
         MonoManager.Instance.StartRoutine(CreataNewAndUpdate(heldSpawnDelay));
+        StopQuickenings();
+        quickenings = MonoManager.Instance.StartRoutine(AnnounceQuickenings());
+    }
+
+    /// <summary>The fight second of the stage's quickening number <paramref name="step"/> (0 for the first).</summary>
+    public static double QuickeningAt(int step) => SpeedUpAfter + (step * (double)SpeedUpEvery);
+
+    /// <summary>How many times the stage quickens in a fight: the last one reaches <see cref="FastestRise"/>.</summary>
+    public static int QuickeningCount => (int)Math.Round((FastestRise - Platform.RiseSpeed) / SpeedUpStep);
+
+    // Seconds before a quickening from which the announcing routine watches the clock frame by frame.
+    private const float QuickeningLookout = 0.1f;
+
+    private void StopQuickenings()
+    {
+        if (quickenings is null)
+            return;
+        MonoManager.Instance.StopRoutine(quickenings);
+        quickenings = null;
+    }
+
+    /// <summary>
+    /// Raises <see cref="EventNames.StageQuickens"/> in the first frame of each quickening, with the new pace, until the
+    /// fastest; a match that is over (no more platforms) or left for the menu hears no more of it.
+    /// </summary>
+    private IEnumerator<Wait> AnnounceQuickenings()
+    {
+        var pace = RiseSpeed;
+        for (var step = 0; step < QuickeningCount; step++)
+        {
+            // Scaled time, so a pause holds the wait. It ends a little early and the clock has the last word, as it
+            // has for the rise itself: the event comes in the very frame the platforms speed up.
+            yield return Wait.Seconds((float)(QuickeningAt(step) - FightSeconds) - QuickeningLookout);
+            while (RiseSpeed <= pace && MaySpawn())
+                yield return Wait.NextFrame;
+            if (!MaySpawn())
+                break;
+            pace = RiseSpeed;
+            EventCenter.Instance.EventTrigger(EventNames.StageQuickens, pace);
+        }
+        quickenings = null;
     }
 
     /// <summary>

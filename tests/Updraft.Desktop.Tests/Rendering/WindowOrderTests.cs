@@ -18,6 +18,16 @@ public sealed class WindowOrderTests
         Assert.Equal(rgba, back);
     }
 
+    [Fact]
+    public void Swapped_in_place_every_texel_is_swapped_once()
+    {
+        byte[] texels = [10, 20, 30, 40, 255, 0, 128, 255];
+
+        WindowOrder.SwapRedBlue(texels, texels);
+
+        Assert.Equal([30, 20, 10, 40, 128, 0, 255, 255], texels);
+    }
+
     [Theory]
     [InlineData(8, 4)]  // no room for the second texel
     [InlineData(6, 8)]  // half a texel

@@ -272,13 +272,13 @@ public sealed class EventCenterTests : IDisposable
     }
 
     [Fact]
-    public void The_catalogue_holds_twenty_two_distinct_names()
+    public void The_catalogue_holds_twenty_three_distinct_names()
     {
         var names = new HashSet<string>(StringComparer.Ordinal);
         foreach (var field in typeof(EventNames).GetFields(BindingFlags.Public | BindingFlags.Static))
             names.Add((string)field.GetRawConstantValue()!);
 
-        Assert.Equal(22, names.Count);
-        Assert.Equal(22, typeof(EventNames).GetFields(BindingFlags.Public | BindingFlags.Static).Length);
+        Assert.Equal(23, names.Count);
+        Assert.Equal(23, typeof(EventNames).GetFields(BindingFlags.Public | BindingFlags.Static).Length);
     }
 }

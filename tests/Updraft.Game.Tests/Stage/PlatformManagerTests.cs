@@ -444,6 +444,102 @@ public sealed class OpeningStageTests : IDisposable
         Assert.All(Platforms.currentPlatforms, p => Assert.Equal(0f, p.GetComponent<Platform>()!.Rise));
     }
 
+    /// <summary>Records each quickening the stage announces: the fight second it came at, its pace, and the pace the platforms were given in that frame.</summary>
+    private List<(double FightSeconds, float Pace, float StageRise)> RecordQuickenings()
+    {
+        var heard = new List<(double, float, float)>();
+        EventCenter.Instance.AddEventListener<float>(EventNames.StageQuickens, pace => heard.Add((Platforms.FightSeconds, pace, Platforms.RiseSpeed)));
+        return heard;
+    }
+
+    private void RunToFightSecond(double fightSeconds)
+    {
+        for (var frames = 0; Platforms.FightSeconds < fightSeconds; frames++)
+        {
+            Assert.True(frames < 60 * 500, $"the fight clock stands at {Platforms.FightSeconds} s");
+            stage.Host.Step();
+        }
+    }
+
+    [Fact]
+    public void Each_quickening_is_announced_once_in_the_frame_the_platforms_speed_up_and_the_fastest_is_the_last()
+    {
+        var heard = RecordQuickenings();
+        Platforms.InitializePlatformList();
+        Platforms.ReleaseStage();
+
+        RunToFightSecond(PlatformManager.SpeedUpAfter - (1.0 / 60));
+        Assert.Empty(heard);
+        RunToFightSecond(440);
+
+        Assert.Equal(PlatformManager.QuickeningCount, heard.Count);
+        Assert.Equal(8, heard.Count); // 1 → 3 units per second a quarter at a time
+        for (var i = 0; i < heard.Count; i++)
+        {
+            var (at, pace, rise) = heard[i];
+            var due = PlatformManager.SpeedUpAfter + (i * PlatformManager.SpeedUpEvery);
+            Assert.InRange(at, due, due + (1.0 / 60) + 1e-6);
+            Assert.Equal(PlatformManager.RiseAfter(due), pace, 4);
+            // The platforms got the new pace in the same frame the event came, not a frame before it.
+            Assert.Equal(pace, rise);
+            Assert.True(PlatformManager.RiseAfter(at - (1.0 / 60)) < pace, $"step {i} at {at} s came a frame late");
+        }
+        Assert.Equal(PlatformManager.FastestRise, heard[^1].Pace);
+    }
+
+    public enum Interruption
+    {
+        Paused,
+        GameOver,
+        NewStage,
+    }
+
+    [Theory]
+    [InlineData(Interruption.Paused)]
+    [InlineData(Interruption.GameOver)]
+    [InlineData(Interruption.NewStage)]
+    public void The_first_quickening_follows_the_fights_own_clock(Interruption interruption)
+    {
+        var heard = RecordQuickenings();
+        Platforms.InitializePlatformList();
+        Platforms.ReleaseStage();
+        RunToFightSecond(PlatformManager.SpeedUpAfter - 0.5);
+        var fightBegan = stage.Runtime.Time.Time - Platforms.FightSeconds;
+
+        switch (interruption)
+        {
+            case Interruption.Paused:
+                // Ten seconds of frames in a paused match: its clock, and with it the stage, stands still.
+                stage.Runtime.Time.TimeScale = 0f;
+                stage.Host.RunFrames(600);
+                Assert.Empty(heard);
+                stage.Runtime.Time.TimeScale = 1f;
+                stage.Host.RunFor(1);
+                var (at, pace, _) = Assert.Single(heard);
+                Assert.InRange(at, PlatformManager.SpeedUpAfter, PlatformManager.SpeedUpAfter + (1.0 / 60) + 1e-6);
+                Assert.Equal(1.25f, pace);
+                break;
+            case Interruption.GameOver:
+                Platforms.canCreatePlatform = false;
+                Platforms.StopPlatformMovement();
+                stage.Host.RunFor(PlatformManager.SpeedUpEvery * 2);
+                Assert.Empty(heard);
+                break;
+            case Interruption.NewStage:
+                // The next match's stage: the old fight's clock no longer counts, the new one starts from naught.
+                Platforms.InitializePlatformList();
+                Platforms.ReleaseStage();
+                var restarted = stage.Runtime.Time.Time;
+                Assert.True(restarted - fightBegan > PlatformManager.SpeedUpAfter - 1);
+                RunToFightSecond(PlatformManager.SpeedUpAfter - 0.1);
+                Assert.Empty(heard);
+                RunToFightSecond(PlatformManager.SpeedUpAfter + 1);
+                var first = Assert.Single(heard);
+                Assert.InRange(first.FightSeconds, PlatformManager.SpeedUpAfter, PlatformManager.SpeedUpAfter + (1.0 / 60) + 1e-6);
+                break;
+        }
+    }
+
     [Fact]
     public void A_release_after_game_over_or_a_second_release_starts_nothing()
     {

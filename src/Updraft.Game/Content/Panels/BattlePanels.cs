@@ -82,6 +82,8 @@ internal static class BattlePanels
             count.Owner.AddComponent<PlayerLifeTime>().thisPlayerIndex = slot;
         }
         root.AddComponent<CharacterLifeIcon>();
+        // The HUD is up for the whole fight, so it is where the stage's quickenings are heard.
+        root.AddComponent<QuickeningCue>();
         return root;
     }
 
@@ -119,6 +121,18 @@ internal static class BattlePanels
         PanelKit.Label(root, "WordShadow", "Fight!", new Vector2(8f, 52f), 220f, PanelKit.Ink.WithAlpha(0.85f), width: 1200f);
         PanelKit.Label(root, "Word", "Fight!", new Vector2(0f, 60f), 220f, PanelKit.Gold, width: 1200f);
         root.AddComponent<Ui.FightBanner>();
+        return root;
+    }
+
+    /// <summary>Canvas height of the quickening line: near the arena's top edge, under the HUD strip, clear of the fighters' usual ground.</summary>
+    public const float QuickeningLineY = HudStripBottom - 100f;
+
+    /// <summary>The stage's quickening, in gold with a dark rim over the top of the arena; like "Fight!" it catches no pointer.</summary>
+    public static SceneObject QuickeningBanner()
+    {
+        var root = PanelKit.Root(Ui.QuickeningBanner.PanelName);
+        PanelKit.OutlinedLabel(root, Ui.QuickeningBanner.LineName, QuickeningCue.QuickensLine, new Vector2(0f, QuickeningLineY), 92f, PanelKit.Gold, width: 1800f);
+        root.AddComponent<Ui.QuickeningBanner>();
         return root;
     }
 

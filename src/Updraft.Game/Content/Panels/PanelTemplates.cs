@@ -15,6 +15,7 @@ public static class PanelTemplates
     [
         MainMenuPanel.PanelName, ChooseMenuPanel.PanelName, OnlinePanel.PanelName, GuidePanel.PanelName, ControlsPanel.PanelName, SeatLostPanel.PanelName, SettingPanel.PanelName, SettingPanelInBattle.PanelName,
         CharacterLifeIcon.PanelName, GameOverPanel.PanelName, "MobileOperatePanel", "FadePanel", FightBanner.PanelName,
+        QuickeningBanner.PanelName,
     ];
 
     /// <summary>The resource path of a panel's template, such as "UI/GuidePanel".</summary>
@@ -39,6 +40,7 @@ public static class PanelTemplates
         store.AddTemplate(PathOf("MobileOperatePanel"), () => BattlePanels.TouchLayer(kit.Value));
         store.AddTemplate(PathOf("FadePanel"), BattlePanels.Fade);
         store.AddTemplate(PathOf(FightBanner.PanelName), BattlePanels.FightBanner);
+        store.AddTemplate(PathOf(QuickeningBanner.PanelName), BattlePanels.QuickeningBanner);
     }
 
     /// <summary>The title screen as the menu scene places it under its main canvas.</summary>

@@ -55,7 +55,7 @@ public sealed class PanelTemplatesTests : IDisposable
     [Fact]
     public void Every_listed_panel_name_has_a_template_under_UI()
     {
-        Assert.Equal(13, PanelTemplates.PanelNames.Count);
+        Assert.Equal(14, PanelTemplates.PanelNames.Count);
         foreach (var name in PanelTemplates.PanelNames)
             Assert.True(game.Store.Contains("UI/" + name), name);
     }
