@@ -286,6 +286,8 @@ internal sealed class DesktopHost : IDisposable
         var seconds = watch.Elapsed.TotalSeconds;
         var frames = Runtime.Time.FrameCount;
         log.Info($"Ran {frames} frames in {seconds:0.0} s ({(seconds > 0 ? frames / seconds : 0):0.0} fps on average)");
+        var textures = renderer.Textures;
+        log.Info($"Sprite textures at the end: {textures.Uploads} uploads, {textures.Count} sprites on the GPU, {textures.PageCount} atlas pages ({textures.PagesReclaimed} started again)");
         return 0;
     }
 

@@ -5,7 +5,10 @@ namespace Updraft.Desktop.Rendering;
 
 /// <summary>
 /// GPU textures of the game's sprites, uploaded the first time a sprite is drawn and keyed by <see cref="Sprite.Id"/>.
-/// Textures not drawn for a while are unloaded, so sprites made and dropped during play do not pile up on the GPU.
+/// Textures of their own not drawn for a while are unloaded, so sprites made and dropped during play do not pile up on
+/// the GPU. A sprite on an atlas page keeps its place while it goes undrawn (letting it go frees nothing, and placed
+/// anew when it came back it took fresh texels of the page, so the pages filled with dead places and more of them
+/// opened as the matches went by); a full atlas starts again a page none of whose sprites has been drawn for a while.
 /// An opaque sprite drawn at one size frame after frame (the sky) also gets a copy resampled to that size in window
 /// pixels (<see cref="TryGetOnGrid"/>), which the renderer can sample nearest at a fraction of the cost.
 /// Sprites up to <see cref="AtlasMaxHeight"/> texels high share atlas pages, each with a border repeating its edge
@@ -139,6 +142,8 @@ internal sealed unsafe class SpriteTextures : IDisposable
             found = pages[i].Packer.TryPlace(width, height, out x, out y);
             page = i;
         }
+        if (!found && pages.Count == AtlasMaxPages && TryReclaimIdlePage(out page))
+            found = pages[page].Packer.TryPlace(width, height, out x, out y);
         if (!found && pages.Count < AtlasMaxPages)
         {
             var texture = BlankPage();
@@ -164,11 +169,44 @@ internal sealed unsafe class SpriteTextures : IDisposable
             fixed (byte* data = bordered)
                 Raylib.UpdateTextureRec(pages[page].Texture, new Rectangle(x, y, width, height), data);
         }
-        pages[page].Live++;
         x++;
         y++;
         return true;
     }
+
+    /// <summary>
+    /// Starts again the first page none of whose sprites has been drawn for <see cref="IdleFramesBeforeUnload"/> frames:
+    /// its sprites lose their places (they are placed anew if they come back); false when every page has one in use.
+    /// </summary>
+    private bool TryReclaimIdlePage(out int page)
+    {
+        for (page = 0; page < pages.Count; page++)
+        {
+            var idle = true;
+            foreach (var entry in entries.Values)
+            {
+                if (entry.Page == page && frame - entry.LastUsed <= IdleFramesBeforeUnload)
+                {
+                    idle = false;
+                    break;
+                }
+            }
+            if (!idle)
+                continue;
+            foreach (var (id, entry) in entries)
+            {
+                if (entry.Page == page)
+                    entries.Remove(id);
+            }
+            pages[page].Packer.Clear();
+            PagesReclaimed++;
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>Atlas pages started again to make room, since the first frame.</summary>
+    public int PagesReclaimed { get; private set; }
 
     /// <summary>
     /// A new atlas page, its texels left undefined: only the places handed out are ever drawn from, and each is written,
@@ -327,9 +365,9 @@ internal sealed unsafe class SpriteTextures : IDisposable
         // A dictionary may lose entries while it is walked, so the idle ones go on the spot.
         foreach (var (id, entry) in entries)
         {
-            if (frame - entry.LastUsed > IdleFramesBeforeUnload)
+            if (entry.Page < 0 && frame - entry.LastUsed > IdleFramesBeforeUnload)
             {
-                Release(entry);
+                Raylib.UnloadTexture(entry.Texture);
                 entries.Remove(id);
             }
         }
@@ -341,19 +379,6 @@ internal sealed unsafe class SpriteTextures : IDisposable
                 grid.Remove(id);
             }
         }
-    }
-
-    /// <summary>Lets a sprite's texture go, or its place on a page (a page whose sprites are all gone starts again).</summary>
-    private void Release(Entry entry)
-    {
-        if (entry.Page < 0)
-        {
-            Raylib.UnloadTexture(entry.Texture);
-            return;
-        }
-        var page = pages[entry.Page];
-        if (--page.Live == 0)
-            page.Packer.Clear();
     }
 
     public void Dispose()
@@ -383,9 +408,6 @@ internal sealed unsafe class SpriteTextures : IDisposable
         public Texture2D Texture { get; } = texture;
 
         public ShelfPacker Packer { get; } = packer;
-
-        /// <summary>Sprites on the page still in use.</summary>
-        public int Live { get; set; }
     }
 
     /// <summary>A sprite's resampled copy, or only the size it was last wished for (and when) while none is loaded.</summary>

@@ -1,6 +1,5 @@
 using System.Buffers.Binary;
 using System.Globalization;
-using System.Security.Cryptography;
 using System.Text;
 using Updraft.Game.Core;
 using Updraft.Game.Input;
@@ -142,7 +141,7 @@ public static class ReplayFormat
         BinaryPrimitives.WriteUInt16LittleEndian(file.AsSpan(8), Replay.CurrentVersion);
         BinaryPrimitives.WriteUInt32LittleEndian(file.AsSpan(10), (uint)length);
         body.GetBuffer().AsSpan(0, length).CopyTo(file.AsSpan(HeaderBytes));
-        SHA256.HashData(file.AsSpan(0, HeaderBytes + length), file.AsSpan(HeaderBytes + length));
+        Sha256.HashData(file.AsSpan(0, HeaderBytes + length), file.AsSpan(HeaderBytes + length));
         return file;
     }
 
@@ -168,7 +167,7 @@ public static class ReplayFormat
         if (data.Length > expected)
             return Fail(ReplayProblem.Corrupt, Invariant($"is damaged: {data.Length - expected} bytes follow its end"));
         Span<byte> hash = stackalloc byte[HashBytes];
-        SHA256.HashData(data[..(int)(HeaderBytes + length)], hash);
+        Sha256.HashData(data[..(int)(HeaderBytes + length)], hash);
         if (!hash.SequenceEqual(data.Slice((int)(HeaderBytes + length), HashBytes)))
             return Fail(ReplayProblem.Corrupt, "is damaged: its checksum does not match its content");
         try

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Updraft.Game.Content.Art;
 using Updraft.Runtime.Graphics;
 using Updraft.Runtime.Graphics.Drawing;
@@ -13,6 +14,9 @@ internal static class FighterArt
     // Drawn once for the process: sprites are plain pixels and every runtime may share them.
     private static readonly Lazy<Sprite> SharedRing = new(DrawRing);
 
+    // The marks at their sizes, by the sprite they copy (its pixels are shared, not copied).
+    private static readonly ConcurrentDictionary<(Sprite Source, string Name, float PixelsPerUnit), Sprite> ResizedSprites = new();
+
     /// <summary>A red ring with a faint red inside, drawn at the fighters' 64 pixels per unit: 2 units across at scale 1.</summary>
     public static Sprite ParryRing => SharedRing.Value;
 
@@ -22,12 +26,15 @@ internal static class FighterArt
     /// <summary>
     /// The same pixels as <paramref name="triangle"/>, with the pixels-per-unit that makes it <paramref name="worldWidth"/>
     /// wide under <paramref name="worldScale"/>: the mark sits two scales deep below the fighter, which draws it tiny at
-    /// the art's own 64 pixels per unit.
+    /// the art's own 64 pixels per unit. Made once per sprite, name and size for the process: a new sprite for every
+    /// fighter of every match was a new texture to the renderer each time, and a new place on its atlas.
     /// </summary>
     public static Sprite Resized(Sprite triangle, string name, float worldWidth, float worldScale)
     {
+        ArgumentNullException.ThrowIfNull(triangle);
         var pixelsPerUnit = triangle.Width * worldScale / worldWidth;
-        return new Sprite(name, triangle.Width, triangle.Height, triangle.Pixels, pixelsPerUnit, triangle.PivotX, triangle.PivotY);
+        return ResizedSprites.GetOrAdd((triangle, name, pixelsPerUnit), static key =>
+            new Sprite(key.Name, key.Source.Width, key.Source.Height, key.Source.Pixels, key.PixelsPerUnit, key.Source.PivotX, key.Source.PivotY));
     }
 
     /// <summary>How far above its pivot the highest visible pixel of <paramref name="sprite"/> is, in the sprite's units; 0 for an empty sprite.</summary>

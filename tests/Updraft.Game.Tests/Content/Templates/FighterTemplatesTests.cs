@@ -91,6 +91,30 @@ public sealed class FighterTemplatesTests : IDisposable
         Assert.Empty(stage.Complaints());
     }
 
+    [Theory]
+    [MemberData(nameof(Characters))]
+    public void A_later_match_draws_the_marks_with_the_sprites_of_the_first(CharacterName character)
+    {
+        // A new sprite per fighter per match was a new texture for the renderer every match, and a new place on its atlas.
+        var first = MarksOf(stage.Spawn(character, PlayerIndex.P1, new Vector2(0f, 2f)));
+        using var rematch = new TemplateStage(seed: 2);
+        var later = MarksOf(rematch.Spawn(character, PlayerIndex.P2, new Vector2(1f, 2f)));
+
+        Assert.Same(first.Triangle, later.Triangle);
+        Assert.Same(first.Bolt, later.Bolt);
+        Assert.NotSame(first.Triangle, first.Bolt);
+        Assert.Equal("triangle_mark", first.Triangle.Name);
+        Assert.Equal("energy_bolt_mark", first.Bolt.Name);
+    }
+
+    private static (Sprite Triangle, Sprite Bolt) MarksOf(Character fighter)
+    {
+        var root = fighter.Owner;
+        var triangle = root.FindChild(FighterTemplates.TriangleName)!.GetComponent<SpriteView>()!.Sprite!;
+        var bolt = root.FindByPath($"{FighterTemplates.EnergyName}/{FighterTemplates.EnergyIconName}")!.GetComponent<SpriteView>()!.Sprite!;
+        return (triangle, bolt);
+    }
+
     [Fact]
     public void A_fighter_standing_on_a_rising_platform_rides_it_up()
     {
