@@ -63,12 +63,10 @@ public sealed class FightBanner : BasePanel
     }
 
     /// <summary>The word's size as a share of its settled size, <paramref name="t"/> seconds after the banner came up.</summary>
-    public static float ScaleAt(float t) =>
-        t >= PopSeconds ? 1f : PopScale - ((PopScale - 1f) * Math.Clamp(t / PopSeconds, 0f, 1f));
+    public static float ScaleAt(float t) => BannerCurve.Pop(t, PopSeconds, PopScale);
 
     /// <summary>The word's opacity <paramref name="t"/> seconds after the banner came up: full, then fading out over the last <see cref="FadeSeconds"/>.</summary>
-    public static float OpacityAt(float t) =>
-        Math.Clamp((ShowSeconds - t) / FadeSeconds, 0f, 1f);
+    public static float OpacityAt(float t) => BannerCurve.Fade(t, ShowSeconds, FadeSeconds);
 
     private void Apply()
     {

@@ -100,12 +100,12 @@ public sealed class QuickeningBanner : BasePanel
     {
         if (quiet)
             return QuietSize;
-        return t >= PopSeconds ? 1f : PopScale - ((PopScale - 1f) * Math.Clamp(t / PopSeconds, 0f, 1f));
+        return BannerCurve.Pop(t, PopSeconds, PopScale);
     }
 
     /// <summary>The line's opacity <paramref name="t"/> seconds after it came up: full (less for the quiet form), then fading out over the last <see cref="FadeSeconds"/>.</summary>
     public static float OpacityAt(float t, bool quiet) =>
-        Math.Clamp((ShowSeconds - t) / FadeSeconds, 0f, 1f) * (quiet ? QuietOpacity : 1f);
+        BannerCurve.Fade(t, ShowSeconds, FadeSeconds) * (quiet ? QuietOpacity : 1f);
 
     private void Apply()
     {
